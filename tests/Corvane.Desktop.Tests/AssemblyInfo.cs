@@ -1,0 +1,2 @@
+// Tests share the engine statics, so they run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
