@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// A component on a scene object. Game classes override the lifecycle methods they need;
+/// the engine calls only the ones a type actually overrides.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool enabled_ = true;
+    internal bool awoken, started, enabledCalled, startQueued;
+    internal long order;
+    internal LifecycleMask mask;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public override string name { get => gameObject?.name ?? ""; set { if (gameObject != null) gameObject.name = value; } }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    public bool enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (enabled_ == value || destroyed) return;
+            enabled_ = value;
+            Engine.EnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active object, and not destroyed.</summary>
+    public bool isActiveAndEnabled => enabled_ && !destroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+    public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine; its first part runs at once, inside this call.</summary>
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        var r = new Routine(this, routine);
+        if (destroyed || !gameObject.activeInHierarchy)
+        {
+            Log.Error($"Routine not started: '{name}' is inactive or destroyed");
+            r.finished = true;
+            return r;
+        }
+        Scheduler.Start(r);
+        return r;
+    }
+
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine != null && routine.owner == this) routine.Stop();
+    }
+
+    public void StopAllCoroutines() => Scheduler.StopAll(this);
+
+    // ---- delayed calls by method name ----
+
+    public void Invoke(string methodName, float delay) => Scheduler.AddInvoke(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Scheduler.AddInvoke(this, methodName, delay, rate);
+    public void CancelInvoke() => Scheduler.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => Scheduler.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => Scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking() => Scheduler.IsInvoking(this, null);
+
+    internal static LifecycleMask MaskOf(Type t)
+    {
+        lock (maskCache)
+        {
+            if (maskCache.TryGetValue(t, out var m)) return m;
+            m = LifecycleMask.None;
+            if (Overrides(t, nameof(Update))) m |= LifecycleMask.Update;
+            if (Overrides(t, nameof(FixedUpdate))) m |= LifecycleMask.FixedUpdate;
+            if (Overrides(t, nameof(LateUpdate))) m |= LifecycleMask.LateUpdate;
+            if (Overrides(t, nameof(OnTriggerEnter2D)) || Overrides(t, nameof(OnTriggerExit2D)) || Overrides(t, nameof(OnTriggerStay2D)))
+                m |= LifecycleMask.Triggers;
+            maskCache[t] = m;
+            return m;
+        }
+    }
+
+    static readonly Dictionary<Type, LifecycleMask> maskCache = new();
+
+    static bool Overrides(Type t, string method)
+    {
+        var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null,
+            method.StartsWith("OnTrigger") ? new[] { typeof(Collider2D) } : Type.EmptyTypes, null);
+        return mi != null && mi.DeclaringType != typeof(Component);
+    }
+}
+
+[Flags]
+internal enum LifecycleMask
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    Triggers = 8,
+}

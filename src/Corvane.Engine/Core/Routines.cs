@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Corvane.Engine;
+
+/// <summary>Handle of a running routine.</summary>
+public sealed class Routine
+{
+    internal readonly Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? wait;
+    internal double waitUntil;
+    internal int resumeFrame;
+    internal bool finished;
+
+    internal Routine(Component owner, IEnumerator e)
+    {
+        this.owner = owner;
+        stack.Push(e);
+    }
+
+    public bool IsRunning => !finished;
+    public void Stop() => finished = true;
+}
+
+/// <summary>Waits the given game seconds (scaled time).</summary>
+public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
+/// <summary>Waits the given real seconds, unaffected by the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
+/// <summary>Resumes after the next fixed step's triggers.</summary>
+public sealed class WaitForFixedUpdate { public static readonly WaitForFixedUpdate Instance = new(); }
+public sealed class WaitUntil(Func<bool> condition) { public readonly Func<bool> condition = condition; }
+public sealed class WaitWhile(Func<bool> condition) { public readonly Func<bool> condition = condition; }
+
+/// <summary>Something a routine can wait for (scene loads, backend calls).</summary>
+public class AsyncOperation
+{
+    public bool isDone { get; protected internal set; }
+    public float progress { get; protected internal set; }
+    public bool allowSceneActivation { get; set; } = true;
+    public event Action<AsyncOperation>? completed;
+
+    protected internal void Complete()
+    {
+        if (isDone) return;
+        progress = 1f;
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}
+
+internal static class Scheduler
+{
+    static readonly List<Routine> frameRoutines = new();
+    static readonly List<Routine> fixedRoutines = new();
+    static readonly List<Routine> scratch = new();
+    static readonly List<Invocation> invokes = new();
+    static readonly List<Invocation> dueScratch = new();
+    static long invokeSeq;
+
+    sealed class Invocation
+    {
+        public Component owner = null!;
+        public string name = "";
+        public MethodInfo method = null!;
+        public double due;
+        public float rate;
+        public long seq;
+        public bool cancelled;
+    }
+
+    internal static void Reset()
+    {
+        frameRoutines.Clear();
+        fixedRoutines.Clear();
+        invokes.Clear();
+        invokeSeq = 0;
+    }
+
+    internal static void Start(Routine r) => Advance(r);
+
+    /// <summary>Runs the routine until its next wait and files it under the list that wakes it.</summary>
+    static void Advance(Routine r)
+    {
+        while (!r.finished)
+        {
+            if (!Engine.IsAlive(r.owner) || !r.owner.gameObject.activeInHierarchy) { r.finished = true; break; }
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"Routine of '{r.owner.name}' failed: {ex}");
+                r.finished = true;
+                break;
+            }
+            if (r.finished) break;
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { r.finished = true; break; }
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
+            r.wait = y;
+            r.resumeFrame = Time.frameCount + 1;
+            switch (y)
+            {
+                case WaitForSeconds s: r.waitUntil = Time.timeD + s.seconds; frameRoutines.Add(r); break;
+                case WaitForSecondsRealtime s: r.waitUntil = Time.unscaledTimeD + s.seconds; frameRoutines.Add(r); break;
+                case WaitForFixedUpdate: fixedRoutines.Add(r); break;
+                default: frameRoutines.Add(r); break;
+            }
+            return;
+        }
+    }
+
+    static bool Ready(Routine r)
+    {
+        switch (r.wait)
+        {
+            case null: return Time.frameCount >= r.resumeFrame;
+            case WaitForSeconds: return Time.timeD >= r.waitUntil - 1e-9;
+            case WaitForSecondsRealtime: return Time.unscaledTimeD >= r.waitUntil - 1e-9;
+            case WaitUntil u: return u.condition();
+            case WaitWhile w: return !w.condition();
+            case AsyncOperation op: return op.isDone;
+            case Routine other: return other.finished;
+            default: return Time.frameCount >= r.resumeFrame;
+        }
+    }
+
+    internal static void RunFrameRoutines() => RunList(frameRoutines, true);
+    internal static void RunFixedRoutines() => RunList(fixedRoutines, false);
+
+    static void RunList(List<Routine> list, bool checkReady)
+    {
+        if (list.Count == 0) return;
+        scratch.Clear();
+        scratch.AddRange(list);
+        list.Clear();
+        foreach (var r in scratch)
+        {
+            if (r.finished) continue;
+            if (!Engine.IsAlive(r.owner) || !r.owner.gameObject.activeInHierarchy) { r.finished = true; continue; }
+            bool ready;
+            try { ready = !checkReady || Ready(r); }
+            catch (Exception ex) { Log.Error($"Routine wait of '{r.owner.name}' failed: {ex}"); r.finished = true; continue; }
+            if (ready) Advance(r);
+            else list.Add(r);
+        }
+        scratch.Clear();
+    }
+
+    internal static void StopAll(Component owner)
+    {
+        foreach (var r in frameRoutines) if (r.owner == (object)owner) r.finished = true;
+        foreach (var r in fixedRoutines) if (r.owner == (object)owner) r.finished = true;
+    }
+
+    internal static void StopAllOf(GameObject go)
+    {
+        foreach (var r in frameRoutines) if (r.owner.gameObject == (object)go) r.finished = true;
+        foreach (var r in fixedRoutines) if (r.owner.gameObject == (object)go) r.finished = true;
+    }
+
+    // ---- delayed calls ----
+
+    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    static MethodInfo? FindMethod(Type t, string name)
+    {
+        if (methodCache.TryGetValue((t, name), out var m)) return m;
+        for (var ty = t; ty != null && m == null; ty = ty.BaseType)
+            m = ty.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+        methodCache[(t, name)] = m;
+        return m;
+    }
+
+    internal static void AddInvoke(Component owner, string name, float delay, float rate)
+    {
+        var m = FindMethod(owner.GetType(), name);
+        if (m == null)
+        {
+            Log.Error($"Invoke: '{owner.GetType().Name}' has no method '{name}'");
+            return;
+        }
+        invokes.Add(new Invocation { owner = owner, name = name, method = m, due = Time.timeD + Math.Max(0f, delay), rate = rate, seq = invokeSeq++ });
+    }
+
+    internal static void CancelInvokes(Component owner, string? name)
+    {
+        foreach (var i in invokes)
+            if (i.owner == (object)owner && (name == null || i.name == name)) i.cancelled = true;
+    }
+
+    internal static bool IsInvoking(Component owner, string? name)
+    {
+        foreach (var i in invokes)
+            if (!i.cancelled && i.owner == (object)owner && (name == null || i.name == name)) return true;
+        return false;
+    }
+
+    internal static void RunInvokes()
+    {
+        if (invokes.Count == 0) return;
+        dueScratch.Clear();
+        foreach (var i in invokes)
+            if (!i.cancelled && i.due <= Time.timeD + 1e-9) dueScratch.Add(i);
+        if (dueScratch.Count > 1) dueScratch.Sort((a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
+        foreach (var i in dueScratch)
+        {
+            if (i.cancelled) continue;
+            if (i.rate > 0f) i.due += i.rate; else i.cancelled = true;
+            if (!Engine.IsAlive(i.owner)) { i.cancelled = true; continue; }
+            if (!i.owner.gameObject.activeInHierarchy) continue;
+            try { i.method.Invoke(i.owner, null); }
+            catch (TargetInvocationException ex) { Log.Error($"Invoke '{i.name}' on '{i.owner.name}' failed: {ex.InnerException}"); }
+        }
+        invokes.RemoveAll(i => i.cancelled);
+        dueScratch.Clear();
+    }
+
+    internal static void DropOwner(Component c)
+    {
+        StopAll(c);
+        CancelInvokes(c, null);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>Position, rotation and scale with a parent/child hierarchy. Every object has exactly one.</summary>
+public sealed class Transform : Component
+{
+    internal Transform? parentInternal;
+    internal readonly List<Transform> children = new();
+    Vector3 localPosition_;
+    Quaternion localRotation_ = Quaternion.Identity;
+    Vector3 localScale_ = Vector3.One;
+
+    public Transform? parent
+    {
+        get => parentInternal;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentInternal != null) t = t.parentInternal;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public int GetSiblingIndex() => parentInternal?.children.IndexOf(this) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentInternal == null) return;
+        var list = parentInternal.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform? Find(string childName)
+    {
+        // A path "a/b" walks down by names.
+        Transform? t = this;
+        foreach (var part in childName.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t!.children)
+                if (!c.destroyed && c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == this || parentInternal == newParent) return;
+        for (var p = newParent; p != null; p = p.parentInternal)
+            if (p == this) return; // no cycles
+        bool wasActive = gameObject.activeInHierarchy;
+        Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        parentInternal?.children.Remove(this);
+        parentInternal = newParent;
+        newParent?.children.Add(this);
+        if (newParent != null) gameObject.persistent = false;
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale_ = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        bool nowActive = gameObject.activeInHierarchy;
+        if (wasActive != nowActive) Engine.HierarchyActiveChanged(gameObject, nowActive);
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public Vector3 localPosition { get => localPosition_; set => localPosition_ = value; }
+    public Quaternion localRotation { get => localRotation_; set => localRotation_ = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => localScale_; set => localScale_ = value; }
+
+    /// <summary>Matrix from local space to world space (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+            return parentInternal == null ? m : m * parentInternal.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parentInternal == null ? localPosition_ : Vector3.Transform(localPosition_, parentInternal.localToWorldMatrix);
+        set
+        {
+            if (parentInternal == null) { localPosition_ = value; return; }
+            Matrix4x4.Invert(parentInternal.localToWorldMatrix, out var inv);
+            localPosition_ = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parentInternal == null ? localRotation_ : Quaternion.Normalize(parentInternal.rotation * localRotation_);
+        set => localRotation_ = parentInternal == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentInternal.rotation) * value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScale_;
+            for (var p = parentInternal; p != null; p = p.parentInternal) s *= p.localScale_;
+            return s;
+        }
+    }
+
+    /// <summary>Rotation about the map's z axis in degrees (the game turns things in the map plane).</summary>
+    public float eulerZ
+    {
+        get => Mathx.AngleZ(rotation);
+        set => rotation = Mathx.RotZ(value);
+    }
+
+    public float localEulerZ
+    {
+        get => Mathx.AngleZ(localRotation_);
+        set => localRotation_ = Mathx.RotZ(value);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Mathx.ToEuler(localRotation_);
+        set => localRotation_ = Mathx.FromEuler(value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Mathx.ToEuler(rotation);
+        set => rotation = Mathx.FromEuler(value);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(p, inv);
+    }
+
+    public void Translate(Vector3 delta) => position += delta;
+    public void Rotate(float degreesZ) => localRotation_ = Quaternion.Normalize(localRotation_ * Mathx.RotZ(degreesZ));
+}
