@@ -40,13 +40,19 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        try
+        if (Captured is { } captured)
         {
-            Captured?.Invoke(level, message);
-        }
-        catch
-        {
-            // a faulty listener must not stop the line from being logged
+            foreach (var d in captured.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<LogLevel, string>)d)(level, message);
+                }
+                catch
+                {
+                    // a faulty listener must not stop the others or the line itself
+                }
+            }
         }
 
         string line;
