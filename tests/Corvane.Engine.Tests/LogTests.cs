@@ -16,7 +16,7 @@ public sealed class LogTests : IDisposable
     {
         Log.ConsoleOutput = true;
         Log.FileOutput = true;
-        Prefs.ResetForTests();
+        Prefs.UseDirectory(TestFolders.Root);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

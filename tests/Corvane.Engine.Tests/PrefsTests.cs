@@ -19,7 +19,7 @@ public sealed class PrefsTests : IDisposable
     {
         Log.Captured -= OnLog;
         Log.ConsoleOutput = true;
-        Prefs.ResetForTests();
+        Prefs.UseDirectory(TestFolders.Root);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

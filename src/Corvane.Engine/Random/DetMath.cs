@@ -14,10 +14,9 @@ public static class DetMath
     private const double InvLn2 = 1.44269504088896338700;
     private const double Sqrt2 = 1.41421356237309504880;
 
-    // pi/2 split into three parts so that k * part is exact for moderate k.
+    // pi/2 as a 33-bit head (k * head is exact for |k| < 2^20) and the rest.
     private const double PiO2Hi = 1.57079632673412561417e+00;
-    private const double PiO2Mid = 6.07710050650619224932e-11;
-    private const double PiO2Lo = 2.02226624879595063154e-21;
+    private const double PiO2Lo = 6.07710050650619224932e-11;
     private const double TwoOverPi = 6.36619772367581382433e-01;
 
     public static float Sqrt(float x) => MathF.Sqrt(x); // IEEE, correctly rounded everywhere
@@ -182,7 +181,7 @@ public static class DetMath
     internal static double SinD(double x)
     {
         double k = Math.Round(x * TwoOverPi, MidpointRounding.ToEven);
-        double r = ((x - k * PiO2Hi) - k * PiO2Mid) - k * PiO2Lo;
+        double r = (x - k * PiO2Hi) - k * PiO2Lo;
         int q = (int)((long)k & 3);
         return q switch
         {
@@ -196,7 +195,7 @@ public static class DetMath
     internal static double CosD(double x)
     {
         double k = Math.Round(x * TwoOverPi, MidpointRounding.ToEven);
-        double r = ((x - k * PiO2Hi) - k * PiO2Mid) - k * PiO2Lo;
+        double r = (x - k * PiO2Hi) - k * PiO2Lo;
         int q = (int)((long)k & 3);
         return q switch
         {

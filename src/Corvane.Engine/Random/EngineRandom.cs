@@ -38,7 +38,13 @@ public static class EngineRandom
 
     private static uint _s0, _s1, _s2, _s3;
 
-    static EngineRandom() => InitState(0);
+    // Seeded from the clock at start-up, so draws before any explicit seeding (a fresh random seed
+    // for a new map) differ between runs. Everything reproducible seeds with InitState first.
+    static EngineRandom()
+    {
+        long t = DateTime.UtcNow.Ticks;
+        InitState(unchecked((int)(t ^ (t >> 32))));
+    }
 
     /// <summary>Seeds the generator: the seed is expanded by splitmix32 into the four state words.</summary>
     public static void InitState(int seed)
