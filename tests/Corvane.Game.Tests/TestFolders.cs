@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>
+/// Keeps every test run out of the user's real config folder: preferences and the log file go to
+/// a temp folder for the whole assembly, removed when the run ends.
+/// </summary>
+internal static class TestFolders
+{
+    public static readonly string Root = Path.Combine(Path.GetTempPath(), "corvane-game-tests-" + Environment.ProcessId);
+
+#pragma warning disable CA2255 // a test assembly is exactly where a module initializer belongs
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        Prefs.UseDirectory(Root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Root, true); } catch { }
+        };
+    }
+}
