@@ -1,0 +1,114 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The player's money and lives during a match and their HUD. Every change goes through
+/// <see cref="UpdateCash"/> and <see cref="UpdateLives"/>, which take deltas (0 only redraws);
+/// in a duel the lives show the battle line's share as a percentage instead.
+/// </summary>
+public class LivesAndCash : Component
+{
+    public static LivesAndCash? SP;
+    public static int Cash;
+    public static int Lives;
+    public static int multiplayerLives = 50;
+    public static int LivesStart;
+
+    public AnimatorActivator? cashAnim;
+    public string cashText = "";
+    public AnimatorActivator? livesAnim;
+    public string livesText = "";
+    /// <summary>Colour of the image behind the lives.</summary>
+    public Color livesBackGround = new(1f, 1f, 1f, 0.85f);
+    public GameObject? livesMultiplayerForGround;
+    public object? multiplayerBackground;
+    /// <summary>The picture behind the lives in use.</summary>
+    public object? livesBackGroundSprite;
+
+    /// <summary>
+    /// The start button's "Flash" hint: nothing on offer is affordable. Read by the start button
+    /// of the game-scene controller.
+    /// </summary>
+    public static bool startButtonFlash;
+
+    protected override void Awake() => SP = this;
+
+    protected override void OnDestroy()
+    {
+        if (SP == this) SP = null;
+    }
+
+    protected override void Start()
+    {
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        {
+            livesMultiplayerForGround?.SetActive(true);
+            if (multiplayerBackground != null) livesBackGroundSprite = multiplayerBackground;
+        }
+        if (AutoBalancer.testingActive && cashAnim != null) cashAnim.gameObject.SetActive(false);
+    }
+
+    public static void UpdateCash(int amount)
+    {
+        if (amount != 0)
+        {
+            Cash += amount;
+            if (!AutoBalancer.testingActive)
+            {
+                if (SP?.cashAnim != null) SP.cashAnim.SetTrigger(amount > 0 ? "Gain" : "Lost", -1f);
+                UpdateStartHint();
+            }
+        }
+        if (SP != null) SP.cashText = Cash.ToString();
+        pricesRedrawn++;
+    }
+
+    /// <summary>How many times the tower prices were redrawn (each cash update redraws them).</summary>
+    public static int pricesRedrawn;
+
+    /// <summary>Between waves the start button flashes when no tower slot is affordable.</summary>
+    static void UpdateStartHint()
+    {
+        if (Game.SP == null || Globals.SP == null || Globals.SP.waveon) return;
+        startButtonFlash = NothingAffordable(Cash, Globals.SP.towercosts);
+    }
+
+    /// <summary>Cash is below the price of every slot.</summary>
+    public static bool NothingAffordable(int cash, int[] costs)
+    {
+        foreach (var c in costs)
+            if (cash >= c) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Outside duels a delta of lives; in <c>multiPlayer</c> the battle line's share (0..100) to show.
+    /// </summary>
+    public static void UpdateLives(int amount)
+    {
+        if (UseR.gameMode != UseR.GameModes.multiPlayer)
+        {
+            if (amount != 0)
+            {
+                Lives += amount;
+                if (SP?.livesAnim != null) SP.livesAnim.SetTrigger(amount > 0 ? "Gain" : "Lost", -1f);
+            }
+            if (SP == null) return;
+            SP.livesText = Lives.ToString();
+            SP.livesBackGround = Lives < LivesStart
+                ? Color.Lerp(Color.red, Color.white, LivesStart == 0 ? 0f : Lives / (float)LivesStart).WithAlpha(0.85f)
+                : Color.white.WithAlpha(0.85f);
+            return;
+        }
+
+        if (amount == multiplayerLives) return;
+        multiplayerLives = amount;
+        if (SP == null) return;
+        SP.livesText = amount + "%";
+        var table = HealthBar.lifeColorP;
+        int n = table.Length;
+        int idx = (int)Mathx.Lerp(0, n - 1, amount / 100f);
+        SP.livesBackGround = table[idx];
+    }
+}

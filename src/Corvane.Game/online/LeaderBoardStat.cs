@@ -1,0 +1,13 @@
+namespace Corvane.Game;
+
+/// <summary>One board row.</summary>
+public class LeaderBoardStat
+{
+    public enum Kind { entry, own, around }
+
+    public int rank;
+    public int score;
+    public string playFabId = "";
+    public string name = "";
+    public Kind kind;
+}

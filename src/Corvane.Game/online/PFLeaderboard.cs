@@ -1,0 +1,77 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>One board, as the match sees it: its name, version, best score and the start of a match.</summary>
+public class PFLeaderboard : Component
+{
+    public static readonly List<PFLeaderboard> SPs = new();
+    /// <summary>The board of the running match, or none.</summary>
+    public static PFLeaderboard? playedLeaderboard;
+
+    public string LeaderBoardName = "";
+    public int currentVersion;
+    public string titleString = "";
+    /// <summary>The player's best board score value on the server, 0 when none.</summary>
+    public double DamageHighestServer;
+    public bool oneTry;
+    public List<LeaderBoardStat> scores = new();
+    public DateTime endsTime;
+    /// <summary>The board seed of the current period.</summary>
+    public int seed;
+    public int seedDifficulty = -1;
+
+    bool timerRunning = true;
+
+    protected override void Awake() => SPs.Add(this);
+    protected override void OnDestroy() => SPs.Remove(this);
+
+    public bool periodTimerRunning => timerRunning;
+
+    /// <summary>A match is starting: the board stops its timers and hides.</summary>
+    public void GameStarted()
+    {
+        timerRunning = false;
+        StopAllCoroutines();
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Starts a match on this board: its period's map, or a fresh map for a challenge set-up.</summary>
+    public void StartGame()
+    {
+        playedLeaderboard = this;
+        UseR.gameMode = UseR.GameModes.leaderBoard;
+        if (UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup)
+        {
+            EngineRandom.InitState((int)(Time.realtimeSinceStartup * 1000f));
+            UseR.Seed = EngineRandom.Range(0, int.MaxValue);
+            UseR.seeddifficulty = ChallangeMapGen.overRideDiff != -1 ? ChallangeMapGen.overRideDiff : EngineRandom.Range(0, 100);
+        }
+        else
+        {
+            UseR.Seed = seed;
+            UseR.seeddifficulty = seedDifficulty;
+            UseR.ChallangeMod = UseR.ChallangeModes.none;
+        }
+        UseR.mainmenu = false;
+        SceneManager.LoadScene(UseR.gameSceneName);
+    }
+
+    /// <summary>The board score value of a run: waves first, then damage.</summary>
+    public static long ScoreValue(int wave, float damage)
+        => Math.Min(99, wave) * 20_000_000L + (long)Math.Min(19_999_999f, damage);
+
+    /// <summary>Uploads a board score when it beats the best stored for the board's version.</summary>
+    public static void UpdateLeaderboardScore(int wave, float damage)
+    {
+        if (UseR.gameMode != UseR.GameModes.leaderBoard || playedLeaderboard == null || wave <= 0) return;
+        long value = ScoreValue(wave, damage);
+        string key = "LBBest" + playedLeaderboard.LeaderBoardName + "v" + playedLeaderboard.currentVersion;
+        if (Prefs.HasKey(key) && long.TryParse(Prefs.GetString(key), out long best) && value <= best) return;
+        Prefs.SetString(key, value.ToString());
+        uploaded.Add((playedLeaderboard.LeaderBoardName, value));
+    }
+
+    /// <summary>Scores sent to the backend in this run: board name and value.</summary>
+    public static readonly List<(string board, long value)> uploaded = new();
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// A skin pack: the looks of towers, rocks, enemies and effects. Picture, texture and material
+/// slots hold whatever the render layer uses for them.
+/// </summary>
+public class SOSkinPack
+{
+    public object?[] cursor = Array.Empty<object?>();
+    public object?[] cursorPressed = Array.Empty<object?>();
+    public object? cursorGrab;
+    public object? cursorLetItGo;
+    public Vector2 cursorOffset;
+    public Template? STstun;
+    public Template? STrevenge;
+    public Template? STstunConnection;
+    public Template? SThug;
+    public Template? SThugConnection;
+    public GameObject?[] Towers = Array.Empty<GameObject?>();
+    public Template?[] muzzleEffects = Array.Empty<Template?>();
+    public Template?[] Projectiles = Array.Empty<Template?>();
+    public Template?[] Impacts = Array.Empty<Template?>();
+    public Template?[] Rock = Array.Empty<Template?>();
+    public Template?[] Enemy = Array.Empty<Template?>();
+    public Template?[] borderObjects = Array.Empty<Template?>();
+    public Template?[] borderObjectsFoliage = Array.Empty<Template?>();
+    public Template?[] borderObjectsParticles = Array.Empty<Template?>();
+    public object?[] towerSplat = Array.Empty<object?>();
+    public object?[] towerSplatEnemy = Array.Empty<object?>();
+    public object?[] towerSplatUnderWave = Array.Empty<object?>();
+    public object?[] towerSplatEnemyUnderWave = Array.Empty<object?>();
+    public object?[] towerIcons = Array.Empty<object?>();
+    public bool skinPack3D = true;
+    public bool upgradeMaterialTiled;
+    public SOEnemyType[] enemyTypes = Array.Empty<SOEnemyType>();
+    public Template? placeHolder;
+    public Template? placeHolderBlocker;
+    public Template? placeHolderBlockerSmall;
+    public object? builtUnderWaveMat;
+
+    static readonly Dictionary<string, SOSkinPack> loaded = new();
+
+    /// <summary>
+    /// Registers the content of a skin pack under its resource path (the game's content set-up
+    /// does this; a path nobody registered loads as a pack with default looks).
+    /// </summary>
+    public static void Register(string path, SOSkinPack pack) => loaded[path] = pack;
+
+    public static SOSkinPack Load(string path)
+    {
+        if (!loaded.TryGetValue(path, out var pack))
+        {
+            pack = CreateDefault();
+            loaded[path] = pack;
+        }
+        return pack;
+    }
+
+    /// <summary>A pack with a record per attribute ID (1..35) and slots for every tower type id up to 40.</summary>
+    public static SOSkinPack CreateDefault()
+    {
+        const int typeSlots = 41;
+        var p = new SOSkinPack
+        {
+            towerSplat = new object?[typeSlots],
+            towerSplatEnemy = new object?[typeSlots],
+            towerSplatUnderWave = new object?[typeSlots],
+            towerSplatEnemyUnderWave = new object?[typeSlots],
+            towerIcons = new object?[typeSlots],
+            muzzleEffects = new Template?[typeSlots],
+            Towers = new GameObject?[typeSlots],
+            enemyTypes = new SOEnemyType[WaveType.MaxTypes + 1],
+        };
+        for (int i = 0; i < p.enemyTypes.Length; i++) p.enemyTypes[i] = new SOEnemyType();
+        return p;
+    }
+}
+
+/// <summary>The enemy look for one wave attribute ID.</summary>
+public class SOEnemyType
+{
+    public float SinFreq = 4f;
+    public float SinSpeed = 12f;
+    public float SinAmp = 0.4f;
+    public Vector4 Tiling = new(2, 2, 0, 0);
+    public float NoiseDensity = 2f;
+    public float NoiseSpeed = 1f;
+    public Color Color = Color.red;
+    public Vector3 scale = Vector3.Zero;
+}
+
+/// <summary>A captured icon set; the first sprite is the icon.</summary>
+public class SOIconCapture
+{
+    public object?[] Sprites = Array.Empty<object?>();
+    public string saveLocation = "Assets\\Sprite Assets\\IconCaptures\\Wave\\Icons";
+    public int id;
+}
+
+/// <summary>An enemy record of another form; kept as content, read by nothing in the match.</summary>
+public class SOEnemyPCType
+{
+    public string displayName = "";
+    public string description = "";
+    public Template? prefab;
+    public Vector3 scale = Vector3.One;
+}

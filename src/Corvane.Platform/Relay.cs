@@ -1,0 +1,84 @@
+namespace Corvane.Platform;
+
+/// <summary>A player in a relay room: nick name and custom properties ("c" backend id, "t&lt;type&gt;" tower levels).</summary>
+public sealed class RelayPlayer
+{
+    public int ActorNumber { get; }
+    public string NickName { get; set; }
+    public Dictionary<string, object> CustomProperties { get; } = new();
+
+    public RelayPlayer(int actorNumber, string nickName)
+    {
+        ActorNumber = actorNumber;
+        NickName = nickName;
+    }
+}
+
+/// <summary>Who a remote call goes to.</summary>
+public enum RpcTarget { Others, All, AllViaServer, One }
+
+/// <summary>The realtime relay as the game uses it.</summary>
+public interface IRelay
+{
+    bool InRoom { get; }
+    bool IsMasterClient { get; }
+    RelayPlayer LocalPlayer { get; }
+    IReadOnlyList<RelayPlayer> PlayerList { get; }
+    IReadOnlyDictionary<string, object> RoomProperties { get; }
+    void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> props);
+    void SetRoomProperty(string key, object value);
+    /// <summary>Sends a remote call; the handler registered under its name runs on each receiver.</summary>
+    void Rpc(string name, RpcTarget target, RelayPlayer? to, params object[] args);
+    void RegisterRpc(string name, Action<RelayPlayer, object[]> handler);
+    void ClearRpcs();
+}
+
+/// <summary>
+/// The relay in offline mode: one client alone in its room, master of it. Remote calls to
+/// all players come straight back to this client; calls to the others go nowhere.
+/// </summary>
+public sealed class OfflineRelay : IRelay
+{
+    readonly Dictionary<string, Action<RelayPlayer, object[]>> handlers = new();
+    readonly Dictionary<string, object> room = new();
+    readonly List<RelayPlayer> players;
+
+    public OfflineRelay(string nickName = "Player")
+    {
+        LocalPlayer = new RelayPlayer(1, nickName);
+        players = new List<RelayPlayer> { LocalPlayer };
+    }
+
+    public bool InRoom => true;
+    public bool IsMasterClient => true;
+    public RelayPlayer LocalPlayer { get; }
+    public IReadOnlyList<RelayPlayer> PlayerList => players;
+    public IReadOnlyDictionary<string, object> RoomProperties => room;
+
+    /// <summary>Remote calls sent, in order (for tests and the replay of a practice match).</summary>
+    public List<(string name, RpcTarget target, object[] args)> Sent { get; } = new();
+
+    public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> props)
+    {
+        foreach (var kv in props) LocalPlayer.CustomProperties[kv.Key] = kv.Value;
+    }
+
+    public void SetRoomProperty(string key, object value) => room[key] = value;
+
+    public void Rpc(string name, RpcTarget target, RelayPlayer? to, params object[] args)
+    {
+        Sent.Add((name, target, args));
+        bool toSelf = target is RpcTarget.All or RpcTarget.AllViaServer || (target == RpcTarget.One && to == LocalPlayer);
+        if (toSelf && handlers.TryGetValue(name, out var h)) h(LocalPlayer, args);
+    }
+
+    public void RegisterRpc(string name, Action<RelayPlayer, object[]> handler) => handlers[name] = handler;
+    public void ClearRpcs() => handlers.Clear();
+}
+
+/// <summary>The relay in use (offline until a room on a relay server is joined).</summary>
+public static class Relay
+{
+    public static IRelay Current { get; set; } = new OfflineRelay();
+    public static bool IsMasterClient => Current.IsMasterClient;
+}
