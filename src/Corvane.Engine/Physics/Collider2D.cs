@@ -1,7 +1,74 @@
+using System.Numerics;
+
 namespace Corvane.Engine;
 
-/// <summary>Base of the 2D trigger colliders.</summary>
+/// <summary>
+/// Base of the 2D trigger colliders. A collider takes part in the trigger world while it is enabled
+/// on an active object; switching it off, deactivating its object or destroying it ends its contacts
+/// at once (the other side gets its exit), so range lists never keep a collider that has gone.
+/// </summary>
 public abstract class Collider2D : Component
 {
     public bool isTrigger = true;
+
+    /// <summary>Centre of the shape in the object's local space (scaled and turned with it).</summary>
+    public Vector2 offset;
+
+    // Slot in the trigger world while registered, -1 otherwise.
+    internal int slot = -1;
+
+    /// <summary>The body this collider moves with: a Rigidbody2D on its object or on a parent.</summary>
+    public Rigidbody2D? attachedRigidbody => FindBody();
+
+    /// <summary>World-space box around the shape, from the transform as it is now.</summary>
+    public Bounds2D bounds
+    {
+        get
+        {
+            var s = Physics2D.Shape(this);
+            return Bounds2D.FromMinMax(new Vector2(s.minX, s.minY), new Vector2(s.maxX, s.maxY));
+        }
+    }
+
+    /// <summary>True when the world point lies inside the shape (edge included).</summary>
+    public bool OverlapPoint(Vector2 point) => Physics2D.Contains(Physics2D.Shape(this), point);
+
+    internal Rigidbody2D? FindBody()
+    {
+        if (destroyed) return null;
+        for (var t = transform; t != null; t = t.parentInternal)
+        {
+            var comps = t.gameObject.comps;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && !rb.destroyed) return rb;
+        }
+        return null;
+    }
+
+    internal abstract ShapeKind kind { get; }
+
+    protected internal sealed override void OnEnable() => Physics2D.Register(this);
+
+    protected internal sealed override void OnDisable()
+    {
+        // Switched off by itself: its own object stays up and hears the exits too.
+        // Object deactivated or destroyed: only the other side hears them.
+        Physics2D.Unregister(this, notifySelf: !enabled);
+    }
+}
+
+internal enum ShapeKind : byte { Circle, Box }
+
+/// <summary>A circle; its world radius is the radius times the larger of the object's x and y scale.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+    internal override ShapeKind kind => ShapeKind.Circle;
+}
+
+/// <summary>A box of the given size, scaled and turned (about z) with its object.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+    internal override ShapeKind kind => ShapeKind.Box;
 }
