@@ -40,6 +40,7 @@ public partial class Globals : Component
     public int teleportpointamount;
     public Vector3[] underGroundPoints = Array.Empty<Vector3>();
     public int underGroundPointAmount;
+    public Tile[,] mapTileType = new Tile[0, 0];
     public int[,] maptiledamageid = new int[0, 0];
     public List<int> damageareabonus = new();
     public int[,] maptilerangeid = new int[0, 0];

@@ -82,6 +82,7 @@ public class CheckPoint : Component
     /// <summary>Switches a teleport or passage marker between in use and idle (after each route rebuild).</summary>
     public void TeleportActivate(bool on)
     {
+        activeCheck = false;
         active = on;
     }
 

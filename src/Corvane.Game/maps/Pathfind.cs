@@ -1,0 +1,319 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The path finder of the game scene: an A* search over the blocked-cell grid, in a ground kind
+/// (eight directions, no cut corners, underground passages) and an air kind (ignores blocks).
+/// Routes and everything seeded from them must repeat, so costs, neighbour order and the heap's
+/// tie-breaking are fixed: do not "improve" them.
+/// </summary>
+public partial class Pathfind : Component
+{
+    public static Pathfind? SP;
+
+    /// <summary>Only the square grid is used.</summary>
+    public static bool HexGrid = false;
+
+    // Direction table; odd indices are diagonals, the ninth repeats the first so i + 1 is valid for i = 7.
+    public static readonly int[] sqxGrid = { 0, 1, 1, 1, 0, -1, -1, -1, 0 };
+    public static readonly int[] sqyGrid = { 1, 1, 0, -1, -1, -1, 0, 1, 1 };
+
+    /// <summary>True = blocked for ground routes (tower, blocker, rock).</summary>
+    public bool[,] nodes = new bool[0, 0];
+    /// <summary>True = underground passage cell; created with the other map grids.</summary>
+    public bool[,] underPass = new bool[0, 0];
+    /// <summary>The passage cells in the order they were added.</summary>
+    public List<Vector2Int> underPasses = new();
+    /// <summary>Running length: every successful search adds the cost of its finish cell.</summary>
+    public int lastPathTotalLength;
+
+    public int sizex, sizey;
+    public bool[,] closednodes = new bool[0, 0];
+    public bool[,] openlistnodes = new bool[0, 0];
+    public int[,] parentx = new int[0, 0];
+    public int[,] parenty = new int[0, 0];
+    public int[,] Gcost = new int[0, 0];
+    /// <summary>The heap of node ids, positions from 1.</summary>
+    public int[] openListid = Array.Empty<int>();
+    /// <summary>F value and cell of each node id; ids are handed out from 1 upward per search.</summary>
+    public int[] openListF = Array.Empty<int>();
+    public int[] openListx = Array.Empty<int>();
+    public int[] openListy = Array.Empty<int>();
+    public int openListlength, openListidlength;
+    public int[] sqx, sqy;
+    public int sqMax;
+    /// <summary>The last search reached its finish.</summary>
+    public bool found;
+    /// <summary>The last neighbour cell examined; after a successful search, the finish cell.</summary>
+    public int borderx, bordery;
+
+    // Decrease-key finds a node through these instead of scanning the heap: the same node is found
+    // (each cell enters the heap at most once per search), so the pops stay the same.
+    int[] heapPos = Array.Empty<int>();   // node id -> heap position
+    int[,] cellNode = new int[0, 0];      // cell -> node id of this search (valid while the cell is open)
+
+    public Pathfind()
+    {
+        sqx = sqxGrid;
+        sqy = sqyGrid;
+        sqMax = 8;
+    }
+
+    protected override void Awake()
+    {
+        SP = this;
+    }
+
+    /// <summary>Sizes the search to Globals.mapSize; with <paramref name="resize"/> the blocked grid keeps its overlapping part.</summary>
+    public void Initpath(bool resize)
+    {
+        var g = Globals.SP!;
+        sizex = g.mapSize.x;
+        sizey = g.mapSize.y;
+
+        var newNodes = new bool[sizex, sizey];
+        if (resize)
+        {
+            int w = Math.Min(sizex, nodes.GetLength(0)), h = Math.Min(sizey, nodes.GetLength(1));
+            for (int x = 0; x < w; x++)
+                for (int y = 0; y < h; y++)
+                    newNodes[x, y] = nodes[x, y];
+        }
+        nodes = newNodes;
+
+        Gcost = new int[sizex, sizey];
+        parentx = new int[sizex, sizey];
+        parenty = new int[sizex, sizey];
+        closednodes = new bool[sizex, sizey];
+        openlistnodes = new bool[sizex, sizey];
+        cellNode = new int[sizex, sizey];
+        int n = sizex * sizey + 1; // entry 0 is never filled
+        openListid = new int[n];
+        openListF = new int[n];
+        openListx = new int[n];
+        openListy = new int[n];
+        heapPos = new int[n];
+        nodesCopy = new bool[sizex, sizey];
+
+        CPwayamount = (g.spawnpoints?.Length ?? 0) - 1;
+        int legs = Math.Max(0, CPwayamount);
+        waypoints = new List<Vector2>[legs];
+        waypointsGrid = new List<Vector2Int>[legs];
+        for (int i = 0; i < legs; i++)
+        {
+            waypoints[i] = new List<Vector2>();
+            waypointsGrid[i] = new List<Vector2Int>();
+        }
+        ResetBlockedFlashes();
+
+        sqx = sqxGrid;
+        sqy = sqyGrid;
+        sqMax = 8;
+    }
+
+    // ---------------------------------------------------------------- costs
+
+    /// <summary>Octile-like estimate from absolute distances to the finish.</summary>
+    public int calculateH(int xDist, int yDist) => yDist < xDist ? 10 * xDist + 4 * yDist : 10 * yDist + 4 * xDist;
+
+    int H(int x, int y, int fx, int fy)
+    {
+        int dx = x - fx, dy = y - fy;
+        return calculateH(dx < 0 ? -dx : dx, dy < 0 ? -dy : dy);
+    }
+
+    /// <summary>Cost to reach the neighbour of (x, y) in direction i: +10 straight, +14 diagonal.</summary>
+    public int calculateG(int x, int y, int i) => Gcost[x, y] + ((i & 1) == 0 ? 10 : 14);
+
+    /// <summary>A diagonal move may not cut a blocked corner (the blocked grid, not the closed set).</summary>
+    public bool DiagonalPathPossible(int id2, int x, int y)
+    {
+        if ((id2 & 1) == 0) return true;
+        return !nodes[x + sqx[id2 - 1], y + sqy[id2 - 1]] && !nodes[x + sqx[id2 + 1], y + sqy[id2 + 1]];
+    }
+
+    // ---------------------------------------------------------------- heap
+
+    /// <summary>Adds a node; a node whose F equals its parent's rises above it.</summary>
+    public void heapadd(int Fcost, int x, int y)
+    {
+        openListlength++;
+        openListidlength++;
+        int id = openListidlength;
+        openListF[id] = Fcost;
+        openListx[id] = x;
+        openListy[id] = y;
+        cellNode[x, y] = id;
+        openListid[openListlength] = id;
+        heapPos[id] = openListlength;
+        SiftUp(openListlength);
+    }
+
+    /// <summary>Removes the top node; an equal child rises over its parent, of two equal children the right one.</summary>
+    public void heapdel()
+    {
+        int moved = openListid[openListlength];
+        openListid[1] = moved;
+        heapPos[moved] = 1;
+        openListlength--;
+
+        int p = 1;
+        while (true)
+        {
+            int best = p;
+            int l = 2 * p, r = l + 1;
+            if (l <= openListlength)
+            {
+                if (!(openListF[openListid[best]] < openListF[openListid[l]])) best = l;
+                if (r <= openListlength && !(openListF[openListid[best]] < openListF[openListid[r]])) best = r;
+            }
+            if (best == p) break;
+            Swap(p, best);
+            p = best;
+        }
+    }
+
+    /// <summary>Lowers the F of the node at (x, y) and restores the heap; (a, b), the cell being expanded, does not matter.</summary>
+    public void heapreplace(int Fcost, int x, int y, int a, int b)
+    {
+        int id = cellNode[x, y];
+        int p = heapPos[id];
+        if (p < 1 || p > openListlength || openListid[p] != id) return;
+        openListF[id] = Fcost;
+        SiftUp(p);
+    }
+
+    void SiftUp(int p)
+    {
+        while (p > 1)
+        {
+            int parent = p / 2;
+            if (openListF[openListid[p]] > openListF[openListid[parent]]) break;
+            Swap(p, parent);
+            p = parent;
+        }
+    }
+
+    void Swap(int p, int q)
+    {
+        int a = openListid[p], b = openListid[q];
+        openListid[p] = b;
+        openListid[q] = a;
+        heapPos[b] = p;
+        heapPos[a] = q;
+    }
+
+    // ---------------------------------------------------------------- searches
+
+    /// <summary>
+    /// Ground search from (startx, starty) to (finishx, finishy). Sets found, the parent chain and the
+    /// border cell; a found route adds its cost to lastPathTotalLength.
+    /// </summary>
+    public void PathCalculate(int startx, int starty, int finishx, int finishy) => Search(startx, starty, finishx, finishy, false);
+
+    /// <summary>Air search: blocked cells, corners and passages are ignored.</summary>
+    public void PathcalculateAir(int startx, int starty, int finishx, int finishy) => Search(startx, starty, finishx, finishy, true);
+
+    void Search(int sx, int sy, int fx, int fy, bool air)
+    {
+        Array.Clear(openlistnodes);
+        Array.Clear(parentx);
+        Array.Clear(parenty);
+        Array.Clear(Gcost);
+        if (air) Array.Clear(closednodes);
+        else Array.Copy(nodes, closednodes, nodes.Length); // blocked cells start closed
+
+        openListlength = 0;
+        openListidlength = 0;
+        heapadd(H(sx, sy, fx, fy), sx, sy);
+        openlistnodes[sx, sy] = true;
+        Gcost[sx, sy] = 0;
+        found = false;
+        borderx = 0;
+        bordery = 0;
+
+        bool passages = !air && underPasses.Count > 0 && underPass.GetLength(0) == sizex && underPass.GetLength(1) == sizey;
+        while (openListlength > 0 && !found)
+        {
+            int top = openListid[1];
+            int cx = openListx[top], cy = openListy[top];
+            heapdel();
+            closednodes[cx, cy] = true;
+            openlistnodes[cx, cy] = false;
+
+            Expand(cx, cy, fx, fy, air, 0);
+            if (!found && passages && underPass[cx, cy]) Underground(cx, cy, fx, fy);
+        }
+    }
+
+    /// <summary>
+    /// Examines the eight neighbours of (cx, cy). <paramref name="jump"/> = 1 after an underground
+    /// jump, where the direction index is added to the F of the landing cell's neighbours.
+    /// </summary>
+    void Expand(int cx, int cy, int fx, int fy, bool air, int jump)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            int nx = cx + sqx[i], ny = cy + sqy[i];
+            borderx = nx;
+            bordery = ny;
+
+            if (nx == fx && ny == fy && (air || DiagonalPathPossible(i, cx, cy)))
+            {
+                found = true;
+                parentx[fx, fy] = cx;
+                parenty[fx, fy] = cy;
+                lastPathTotalLength += calculateG(cx, cy, i);
+                return;
+            }
+
+            if ((uint)nx >= (uint)sizex || (uint)ny >= (uint)sizey) continue;
+            if (closednodes[nx, ny]) continue;
+            if (!air && !DiagonalPathPossible(i, cx, cy)) continue;
+
+            if (openlistnodes[nx, ny])
+            {
+                int g = calculateG(cx, cy, i);
+                if (g < Gcost[nx, ny])
+                {
+                    parentx[nx, ny] = cx;
+                    parenty[nx, ny] = cy;
+                    Gcost[nx, ny] = g;
+                    heapreplace(g + H(nx, ny, fx, fy) + jump * i, nx, ny, cx, cy);
+                }
+            }
+            else
+            {
+                parentx[nx, ny] = cx;
+                parenty[nx, ny] = cy;
+                openlistnodes[nx, ny] = true;
+                Gcost[nx, ny] = calculateG(cx, cy, i);
+                heapadd(Gcost[nx, ny] + H(nx, ny, fx, fy) + jump * i, nx, ny);
+            }
+        }
+    }
+
+    /// <summary>From passage cell c the route may come up at any passage cell farther than one cell away, for 10.</summary>
+    void Underground(int cx, int cy, int fx, int fy)
+    {
+        foreach (var q in underPasses)
+        {
+            int qx = q.x, qy = q.y;
+            int ddx = qx - cx, ddy = qy - cy;
+            if (ddx >= -1 && ddx <= 1 && ddy >= -1 && ddy <= 1) continue;
+            if ((uint)qx >= (uint)sizex || (uint)qy >= (uint)sizey) continue;
+            if (closednodes[qx, qy]) continue;
+            if (openlistnodes[qx, qy] && !(Gcost[cx, cy] < Gcost[qx, qy])) continue;
+
+            parentx[qx, qy] = cx;
+            parenty[qx, qy] = cy;
+            Gcost[qx, qy] = Gcost[cx, cy] + 10;
+            closednodes[qx, qy] = true; // an entry still in the heap stays and is expanded again at the top
+
+            Expand(qx, qy, fx, fy, false, 1);
+            if (found) return;
+        }
+    }
+}
