@@ -1,0 +1,60 @@
+using Corvane.Engine;
+using Corvane.Platform;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>
+/// A fresh engine, an empty preferences folder of its own and the match statics at their
+/// process-start values; the shared test folder is put back afterwards.
+/// </summary>
+internal sealed class CoreTestEnv : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly string dir;
+
+    public CoreTestEnv()
+    {
+        Host = new HeadlessHost();
+        dir = Path.Combine(TestFolders.Root, "core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Prefs.UseDirectory(dir);
+        DeviceInfo.Reset();
+        Messenger.Cleanup();
+        UseR.gameMode = UseR.GameModes.leaderBoard;
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        UseR.GameModeClassicMultiplayer = false;
+        UseR.AITraining = false;
+        UseR.Seed = -1;
+        UseR.seeddifficulty = -1;
+        UseR.mainmenu = true;
+        UseR.previosVersionMapGen = false;
+        LivesAndCash.Cash = 0;
+        LivesAndCash.Lives = 0;
+        LivesAndCash.LivesStart = 0;
+        LivesAndCash.multiplayerLives = 50;
+        LivesAndCash.startButtonFlash = false;
+        AutoBalancer.testingActive = false;
+        BattleLine.yourId = 0;
+        Warning.awakeMessage = "";
+        PFLeaderboard.playedLeaderboard = null;
+    }
+
+    /// <summary>Creates the user object as the boot scene does.</summary>
+    public UseR CreateUser(Action<UseR>? init = null) => new GameObject("UseR").AddComponent(init);
+
+    /// <summary>Loads the game scene and returns its world state.</summary>
+    public Globals LoadGame()
+    {
+        GameScene.Register();
+        Host.LoadScene(UseR.gameSceneName);
+        return Globals.SP ?? throw new InvalidOperationException("no world state after loading the game scene");
+    }
+
+    public void Dispose()
+    {
+        Prefs.UseDirectory(TestFolders.Root);
+        Corvane.Engine.Engine.Reset();
+        Messenger.Cleanup();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}
