@@ -433,7 +433,7 @@ public static class Physics2D
 
     static int CompareReports(Report x, Report y)
     {
-        if (x.kind != y.kind) return x.kind.CompareTo(y.kind);
+        if (x.kind != y.kind) return (int)x.kind - (int)y.kind;
         int c = x.a.order.CompareTo(y.a.order);
         return c != 0 ? c : x.b.order.CompareTo(y.b.order);
     }
