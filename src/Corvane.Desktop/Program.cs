@@ -1,1 +1,17 @@
-Console.WriteLine("Corvane TD");
+using Corvane.Desktop;
+using Corvane.Engine;
+
+DemoScene.Register();
+using var host = new DesktopHost();
+host.Open();
+SceneManager.LoadScene(DemoScene.Name);
+int shotAt = Array.IndexOf(args, "--screenshot");
+if (shotAt >= 0 && shotAt + 1 < args.Length)
+{
+    // A picture of the first frames, for checking the drawing by eye.
+    host.Run(30);
+    host.Screenshot(args[shotAt + 1]);
+}
+else host.Run();
+host.Close();
+return 0;

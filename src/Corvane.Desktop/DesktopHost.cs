@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Numerics;
+using Corvane.Engine;
+using Raylib_cs;
+using ECamera = Corvane.Engine.Camera;
+using Color = Raylib_cs.Color;
+using Eng = Corvane.Engine.Engine;
+
+namespace Corvane.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool Resizable { get; set; } = true;
+    public string Title { get; set; } = "Corvane TD";
+    /// <summary>0 = as fast as possible.</summary>
+    public int TargetFps { get; set; } = 60;
+    public bool VSync { get; set; }
+    public bool Audio { get; set; } = true;
+    /// <summary>Real seconds per frame to feed the engine instead of the measured frame time (tests).</summary>
+    public float? FixedDt { get; set; }
+    /// <summary>Read the real mouse and keyboard (off in tests, which inject events).</summary>
+    public bool PollDevices { get; set; } = true;
+}
+
+/// <summary>
+/// The window: runs the engine's frame, draws the scene, the screen effects and the UI, feeds input and plays
+/// audio. Everything happens on the thread that called <see cref="Open"/>.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopHostOptions options;
+    readonly SceneRenderer scene = new();
+    readonly PostEffect post = new();
+    readonly AudioPlayer audio = new();
+    readonly Fonts fonts = new();
+    readonly UIPainter ui;
+    readonly Queue<RawInputEvent> injected = new();
+    readonly List<RawInputEvent> frameEvents = new();
+    RenderTexture2D sceneTarget, finalTarget;
+    int targetW, targetH;
+    Vector2 lastPolledMouse = new(float.NaN, float.NaN);
+    bool open, closed;
+    readonly Stopwatch frameClock = new();
+
+    public bool IsOpen => open && !closed;
+    public Fonts Fonts => fonts;
+    public bool AudioReady => audio.Ready;
+    /// <summary>Mesh draws and immediate-mode batches of the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+    public double LastFrameMs { get; private set; }
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        this.options = options ?? new DesktopHostOptions();
+        ui = new UIPainter(fonts);
+    }
+
+    public void Open()
+    {
+        if (open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL)");
+        open = true;
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        // Escape is the game's back key, never raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        fonts.Load();
+        scene.Init();
+        post.Init();
+        if (options.Audio) audio.Init();
+        Application.clipboardGet = static () => Raylib.GetClipboardText_() ?? "";
+        Application.clipboardSet = static s => Raylib.SetClipboardText(s ?? "");
+        ui.Register();
+        RenderHost.drawing = true;
+        UpdateScreenSize();
+        EnsureTargets();
+    }
+
+    /// <summary>Queues a raw event as if raylib had reported it; it takes effect in the next frame.</summary>
+    public void Inject(RawInputEvent e) => injected.Enqueue(e);
+
+    /// <summary>Runs frames until the window closes or the engine asks to quit (or <paramref name="maxFrames"/> ran).</summary>
+    public void Run(int maxFrames = -1)
+    {
+        Open();
+        for (int i = 0; maxFrames < 0 || i < maxFrames; i++)
+            if (!RunFrame()) break;
+    }
+
+    /// <summary>One frame; false when the window should close.</summary>
+    public bool RunFrame()
+    {
+        if (!IsOpen) return false;
+        if (Raylib.WindowShouldClose() || Eng.QuitRequested) return false;
+        frameClock.Restart();
+        float dt = options.FixedDt ?? Raylib.GetFrameTime();
+        ApplyResolutionRequest();
+        UpdateScreenSize();
+        FeedInput();
+        Eng.FrameLogic(dt);
+        audio.Update();
+        Draw();
+        Eng.EndFrame();
+        LastFrameMs = frameClock.Elapsed.TotalMilliseconds;
+        return true;
+    }
+
+    void UpdateScreenSize()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    void ApplyResolutionRequest()
+    {
+        if (Screen.requestedResolution is not { } r) return;
+        Screen.ClearResolutionRequest();
+        if (r.full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (!r.full && r.w >= 320 && r.h >= 240) Raylib.SetWindowSize(r.w, r.h);
+    }
+
+    void EnsureTargets()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        if (w == targetW && h == targetH) return;
+        if (targetW > 0) { Raylib.UnloadRenderTexture(sceneTarget); Raylib.UnloadRenderTexture(finalTarget); }
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        finalTarget = Raylib.LoadRenderTexture(w, h);
+        targetW = w; targetH = h;
+    }
+
+    // ---- input ----
+
+    void FeedInput()
+    {
+        frameEvents.Clear();
+        if (options.PollDevices) PollDevices(frameEvents);
+        while (injected.TryDequeue(out var e)) frameEvents.Add(e);
+        foreach (var e in frameEvents) Apply(e);
+    }
+
+    void PollDevices(List<RawInputEvent> into)
+    {
+        var mp = Raylib.GetMousePosition();
+        if (mp != lastPolledMouse) { lastPolledMouse = mp; into.Add(RawInputEvent.MouseMove(mp.X, mp.Y)); }
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) into.Add(RawInputEvent.Mouse((MouseButton)b, true));
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) into.Add(RawInputEvent.Mouse((MouseButton)b, false));
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) into.Add(RawInputEvent.Wheel(wheel));
+        foreach (var k in KeyMap.RaylibKeys)
+        {
+            if (Raylib.IsKeyPressed(k)) into.Add(RawInputEvent.KeyEvent(k, true));
+            if (Raylib.IsKeyReleased(k)) into.Add(RawInputEvent.KeyEvent(k, false));
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(RawInputEvent.Char(c));
+        // Editing keys reach text fields as characters, with key repeat.
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add(RawInputEvent.Char('\b'));
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) into.Add(RawInputEvent.Char('\n'));
+    }
+
+    /// <summary>The one path from raylib's terms to the engine's: origin bottom-left, engine key names.</summary>
+    static void Apply(in RawInputEvent e)
+    {
+        switch (e.kind)
+        {
+            case RawInputKind.MouseMove:
+                Input.FeedMousePosition(new Vector2(e.x, Screen.height - e.y));
+                break;
+            case RawInputKind.MouseButton:
+                // raylib: 0 left, 1 right, 2 middle — the engine's numbering too (left is touch 0).
+                Input.FeedMouseButton(e.button, e.down);
+                break;
+            case RawInputKind.Wheel:
+                Input.FeedScroll(e.y);
+                break;
+            case RawInputKind.Key:
+                if (KeyMap.TryToEngine(e.key, out var k)) Input.FeedKey(k, e.down);
+                break;
+            case RawInputKind.Char:
+                if (e.codepoint is > 0 and <= 0xFFFF && !char.IsSurrogate((char)e.codepoint)) Input.FeedChar((char)e.codepoint);
+                break;
+        }
+    }
+
+    // ---- drawing ----
+
+    void Draw()
+    {
+        EnsureTargets();
+        scene.BeginFrame();
+        ui.BeginFrame();
+        var cam = ECamera.main;
+        var vol = PostProcessVolume.Active;
+        float sat = vol == null ? 0f : vol.colorAdjustments.effectiveSaturation / 100f * Math.Clamp(vol.weight, 0f, 1f);
+        float ca = vol == null ? 0f : vol.chromaticAberration.effectiveIntensity * Math.Clamp(vol.weight, 0f, 1f);
+        bool usePost = post.Ready && (MathF.Abs(sat) > 1e-3f || ca > 1e-3f);
+
+        Raylib.BeginTextureMode(usePost ? sceneTarget : finalTarget);
+        Raylib.ClearBackground(cam != null ? GpuCache.ToRl(cam.backgroundColor) : Color.Black);
+        if (cam != null)
+        {
+            Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.1, cam.farClipPlane));
+            Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
+            scene.Draw3D(cam);
+            Raylib.EndMode3D();
+        }
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(finalTarget);
+        if (usePost) post.Draw(sceneTarget, sat, ca);
+        if (cam != null) scene.DrawLabels(cam, fonts, targetH);
+        ui.Paint(targetW, targetH);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, targetW, -targetH),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+        LastDrawCalls = scene.DrawCalls + scene.Primitives + ui.Batches + (usePost ? 1 : 0) + 1;
+        RenderHost.drawCalls = LastDrawCalls;
+    }
+
+    /// <summary>Writes the last drawn frame (scene, effects and UI) to a PNG file.</summary>
+    public void Screenshot(string path)
+    {
+        if (!IsOpen) throw new InvalidOperationException("no window");
+        var img = Raylib.LoadImageFromTexture(finalTarget.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref img);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, path)) throw new IOException($"could not write {path}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Quits cleanly: the engine's quit callbacks, preferences saved, the window closed.</summary>
+    public void Close()
+    {
+        if (!open || closed) return;
+        closed = true;
+        try { Eng.NotifyQuit(); }
+        finally
+        {
+            try { Prefs.Save(); } catch (Exception ex) { Log.Error($"Preferences not saved: {ex.Message}"); }
+            RenderHost.drawing = false;
+            ui.Unregister();
+            Application.clipboardGet = null;
+            Application.clipboardSet = null;
+            audio.Dispose();
+            scene.Dispose();
+            post.Dispose();
+            fonts.Dispose();
+            if (targetW > 0) { Raylib.UnloadRenderTexture(sceneTarget); Raylib.UnloadRenderTexture(finalTarget); targetW = targetH = 0; }
+            Raylib.CloseWindow();
+        }
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corvane.Desktop;
+
+/// <summary>
+/// The UI and label fonts: DejaVu Sans (regular and bold) from the usual fontconfig folders, with the Latin-1
+/// glyphs, the no-break space and a few symbols; raylib's built-in font when none is found.
+/// </summary>
+public sealed class Fonts : IDisposable
+{
+    /// <summary>Pixel size the glyph atlases are rasterised at; drawing scales from it.</summary>
+    public const int AtlasSize = 48;
+    public const float Spacing = 0f;
+
+    static readonly string[] RegularPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+    };
+
+    Font regular, bold;
+    bool ownRegular, ownBold;
+
+    public bool UsingSystemFont => ownRegular;
+    public Font Regular => regular;
+    public Font Bold => bold;
+
+    /// <summary>Codepoints loaded into the atlases.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        // Punctuation and symbols the game's texts use beyond Latin-1.
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x221E, 0x25B6, 0x2191 }.Distinct());
+        return list.Distinct().ToArray();
+    }
+
+    public void Load()
+    {
+        var cps = Codepoints();
+        var reg = RegularPaths.FirstOrDefault(File.Exists);
+        if (reg != null)
+        {
+            regular = Raylib.LoadFontEx(reg, AtlasSize, cps, cps.Length);
+            ownRegular = Raylib.IsFontValid(regular) && regular.GlyphCount > 0;
+            var boldPath = reg.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf");
+            if (ownRegular && File.Exists(boldPath))
+            {
+                bold = Raylib.LoadFontEx(boldPath, AtlasSize, cps, cps.Length);
+                ownBold = Raylib.IsFontValid(bold) && bold.GlyphCount > 0;
+            }
+        }
+        if (!ownRegular) regular = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+        if (!ownBold) bold = regular;
+        else Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+    }
+
+    public Font Get(bool isBold) => isBold ? bold : regular;
+
+    /// <summary>Width and height in pixels of one line of text.</summary>
+    public Vector2 Measure(string text, float sizePx, bool isBold = false)
+        => string.IsNullOrEmpty(text) ? new Vector2(0, sizePx) : Raylib.MeasureTextEx(Get(isBold), text, sizePx, Spacing);
+
+    /// <summary>Draws one line with its top-left at <paramref name="topLeft"/> (window pixels, y down).</summary>
+    public void Draw(string text, Vector2 topLeft, float sizePx, Color color, bool isBold = false)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        Raylib.DrawTextEx(Get(isBold), text, topLeft, sizePx, Spacing, color);
+    }
+
+    public void Dispose()
+    {
+        if (ownBold) Raylib.UnloadFont(bold);
+        if (ownRegular) Raylib.UnloadFont(regular);
+        ownBold = ownRegular = false;
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Corvane.Engine;
+using Raylib_cs;
+using Rl = Raylib_cs;
+using ECamera = Corvane.Engine.Camera;
+using EColor = Corvane.Engine.Color;
+
+namespace Corvane.Desktop;
+
+/// <summary>Draws the render components of the scene. Reads engine state only.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int RlQuads = 0x0007;
+
+    readonly GpuCache cache = new();
+    Shader lit;
+    bool litOk;
+    Rl.Material material;
+    Rl.Texture2D white;
+    int locLightDir = -1, locLightColor = -1, locAmbient = -1, locUnlit = -1;
+    readonly List<(MeshRenderer r, float dist)> transparent = new();
+    readonly List<(TextLabel l, float dist)> labels = new();
+
+    public int DrawCalls { get; private set; }
+    public int Primitives { get; private set; }
+    public GpuCache Cache => cache;
+
+    public void Init()
+    {
+        material = Raylib.LoadMaterialDefault();
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        litOk = Raylib.IsShaderValid(lit) && lit.Id != Rlgl.GetShaderIdDefault();
+        if (litOk)
+        {
+            lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+            locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+            locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+            locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+            locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+            material.Shader = lit;
+        }
+        else Log.Warning("Lit shader unavailable; meshes drawn unshaded");
+    }
+
+    public static Camera3D ToRaylib(ECamera cam)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        return new Camera3D
+        {
+            Position = Space.ToRaylib(pos),
+            Target = Space.ToRaylib(pos + t.forward),
+            Up = Space.ToRaylib(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    public void BeginFrame()
+    {
+        cache.NextFrame();
+        DrawCalls = 0;
+        Primitives = 0;
+    }
+
+    /// <summary>Everything 3D; call between BeginMode3D and EndMode3D.</summary>
+    public void Draw3D(ECamera cam)
+    {
+        Rlgl.DisableBackfaceCulling();
+        SetLight();
+        var camPos = cam.transform.position;
+        var fwd = cam.transform.forward;
+        transparent.Clear();
+        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.enabled) continue;
+            if (r.sharedMaterial.color.a < 0.999f) { transparent.Add((r, Vector3.Dot(r.transform.position - camPos, fwd))); continue; }
+            DrawMesh(r);
+        }
+        transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        foreach (var (r, _) in transparent) DrawMesh(r);
+
+        DrawSprites(cam);
+        DrawLines(cam);
+        DrawParticles(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void SetLight()
+    {
+        if (!litOk) return;
+        Light? best = null;
+        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+            if (l.enabled && l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
+        var dir = best != null ? best.direction : Vector3.Normalize(new Vector3(0.35f, 0.55f, 1f));
+        var c = best?.color ?? EColor.white;
+        float k = best?.intensity ?? 1f;
+        var d = Vector3.Normalize(Space.ToRaylib(dir));
+        var col = new Vector3(c.r * k, c.g * k, c.b * k);
+        Raylib.SetShaderValue(lit, locLightDir, d, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, col, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, 0.45f, ShaderUniformDataType.Float);
+    }
+
+    void DrawMesh(MeshRenderer r)
+    {
+        if (!cache.TryGetMesh(r.sharedMesh, out var mesh)) return;
+        var m = r.sharedMaterial;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ToRl(m.color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture != null ? cache.GetTexture(m.mainTexture) : white;
+        if (litOk) Raylib.SetShaderValue(lit, locUnlit, m.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, material, Space.ModelMatrix(r.transform.localToWorldMatrix));
+        DrawCalls++;
+    }
+
+    void DrawSprites(ECamera cam)
+    {
+        var sprites = EngineObject.FindObjectsOfType<SpriteRenderer>();
+        if (sprites.Count == 0) return;
+        sprites.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var s in sprites)
+        {
+            if (!s.enabled || s.sprite == null || s.color.a <= 0f) continue;
+            var sp = s.sprite;
+            var tex = cache.GetTexture(sp.texture);
+            var size = sp.worldSize;
+            float x0 = -sp.pivot.X * size.X, y0 = -sp.pivot.Y * size.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
+            Vector3 p00, p10, p11, p01;
+            if (s.billboard)
+            {
+                var o = s.transform.position; var sc = s.transform.lossyScale;
+                var right = cam.transform.right * sc.X; var up = cam.transform.up * sc.Y;
+                p00 = o + right * x0 + up * y0; p10 = o + right * x1 + up * y0; p11 = o + right * x1 + up * y1; p01 = o + right * x0 + up * y1;
+            }
+            else
+            {
+                var w = s.transform.localToWorldMatrix;
+                p00 = Vector3.Transform(new Vector3(x0, y0, 0), w); p10 = Vector3.Transform(new Vector3(x1, y0, 0), w);
+                p11 = Vector3.Transform(new Vector3(x1, y1, 0), w); p01 = Vector3.Transform(new Vector3(x0, y1, 0), w);
+            }
+            float tw = sp.texture.width, th = sp.texture.height;
+            float u0 = sp.rect.x / tw, u1 = (sp.rect.x + sp.rect.width) / tw;
+            float vb = 1f - sp.rect.y / th, vt = 1f - (sp.rect.y + sp.rect.height) / th;
+            if (s.flipX) (u0, u1) = (u1, u0);
+            if (s.flipY) (vb, vt) = (vt, vb);
+            var c = GpuCache.ToRl(s.color);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(RlQuads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vert(p00, u0, vb); Vert(p10, u1, vb); Vert(p11, u1, vt); Vert(p01, u0, vt);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Primitives++;
+        }
+    }
+
+    static void Vert(Vector3 enginePoint, float u, float v)
+    {
+        var p = Space.ToRaylib(enginePoint);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void DrawLines(ECamera cam)
+    {
+        var camPos = cam.transform.position;
+        var pts = new List<Vector3>();
+        foreach (var lr in EngineObject.FindObjectsOfType<LineRenderer>())
+        {
+            if (!lr.enabled || lr.positionCount < 2) continue;
+            pts.Clear();
+            pts.AddRange(lr.WorldPoints());
+            if (lr.loop) pts.Add(pts[0]);
+            int segs = pts.Count - 1;
+            Rlgl.SetTexture(white.Id);
+            Rlgl.Begin(RlQuads);
+            for (int i = 0; i < segs; i++)
+            {
+                float t0 = i / (float)segs, t1 = (i + 1) / (float)segs;
+                float w0 = Mathx.LerpUnclamped(lr.startWidth, lr.endWidth, t0) * lr.widthMultiplier * 0.5f;
+                float w1 = Mathx.LerpUnclamped(lr.startWidth, lr.endWidth, t1) * lr.widthMultiplier * 0.5f;
+                var a = pts[i]; var b = pts[i + 1];
+                var side = Vector3.Cross(b - a, camPos - a);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side);
+                var c0 = GpuCache.ToRl(EColor.Lerp(lr.startColor, lr.endColor, t0));
+                var c1 = GpuCache.ToRl(EColor.Lerp(lr.startColor, lr.endColor, t1));
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Vert(a - side * w0, 0, 0); Vert(a + side * w0, 0, 1);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Vert(b + side * w1, 1, 1); Vert(b - side * w1, 1, 0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Primitives++;
+        }
+    }
+
+    void DrawParticles(ECamera cam)
+    {
+        var right = cam.transform.right; var up = cam.transform.up;
+        bool any = false;
+        foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>())
+        {
+            if (!ps.enabled || ps.particleCount == 0) continue;
+            if (!any) { Rlgl.SetTexture(white.Id); Rlgl.Begin(RlQuads); any = true; }
+            foreach (var p in ps.Particles)
+            {
+                var c = GpuCache.ToRl(ps.ColorAt(p));
+                float h = p.size * 0.5f;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vert(p.position - right * h - up * h, 0, 0); Vert(p.position + right * h - up * h, 1, 0);
+                Vert(p.position + right * h + up * h, 1, 1); Vert(p.position - right * h + up * h, 0, 1);
+            }
+        }
+        if (any) { Rlgl.End(); Rlgl.SetTexture(0); Primitives++; }
+    }
+
+    /// <summary>World labels, drawn flat over the 3D picture (after EndMode3D).</summary>
+    public void DrawLabels(ECamera cam, Fonts fonts, int screenH)
+    {
+        labels.Clear();
+        foreach (var l in EngineObject.FindObjectsOfType<TextLabel>())
+        {
+            if (!l.enabled || string.IsNullOrEmpty(l.text) || l.color.a <= 0f) continue;
+            var sp = cam.WorldToScreenPoint(l.transform.position);
+            if (sp.Z <= cam.nearClipPlane) continue;
+            labels.Add((l, sp.Z));
+        }
+        labels.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+        float tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Mathx.Deg2Rad);
+        foreach (var (l, dist) in labels)
+        {
+            var sp = cam.WorldToScreenPoint(l.transform.position);
+            float unitsToPx = cam.orthographic ? screenH / (2f * cam.orthographicSize) : screenH / (2f * dist * tanHalf);
+            float size = l.fontSize * unitsToPx * MathF.Abs(l.transform.lossyScale.Y);
+            if (size < 2f || size > 4000f) continue;
+            var lines = l.text.Split('\n');
+            float lineH = size * 1.15f;
+            float totalH = lineH * lines.Length;
+            int col = (int)l.alignment % 3, row = (int)l.alignment / 3;
+            float top = (screenH - sp.Y) - row * totalH * 0.5f;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var m = fonts.Measure(lines[i], size, l.bold);
+                float left = sp.X - col * m.X * 0.5f;
+                var pos = new Vector2(left, top + i * lineH);
+                if (l.outlineColor.a > 0f)
+                {
+                    var oc = GpuCache.ToRl(l.outlineColor);
+                    float o = MathF.Max(1f, size * 0.06f);
+                    fonts.Draw(lines[i], pos + new Vector2(-o, 0), size, oc, l.bold); fonts.Draw(lines[i], pos + new Vector2(o, 0), size, oc, l.bold);
+                    fonts.Draw(lines[i], pos + new Vector2(0, -o), size, oc, l.bold); fonts.Draw(lines[i], pos + new Vector2(0, o), size, oc, l.bold);
+                }
+                fonts.Draw(lines[i], pos, size, GpuCache.ToRl(l.color), l.bold);
+            }
+            Primitives++;
+        }
+    }
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        if (litOk) Raylib.UnloadShader(lit);
+        litOk = false;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+public enum AnimatorUpdateMode { Normal, UnscaledTime }
+
+/// <summary>One animated value of a state: runs from its start to its end over <see cref="duration"/> seconds.</summary>
+public sealed class Tween
+{
+    internal Action<GameObject, float> apply = static (_, _) => { };
+    public float duration { get; private set; }
+    public float delay { get; private set; }
+    /// <summary>Path of a child object ("a/b") to animate instead of the animator's own object.</summary>
+    public string? target { get; private set; }
+    public Func<float, float> ease { get; private set; } = static t => t;
+
+    Tween() { }
+
+    public static Tween Position(Vector3 from, Vector3 to, float duration)
+        => new() { duration = duration, apply = (g, t) => g.transform.localPosition = Vector3.Lerp(from, to, t) };
+
+    public static Tween Scale(Vector3 from, Vector3 to, float duration)
+        => new() { duration = duration, apply = (g, t) => g.transform.localScale = Vector3.Lerp(from, to, t) };
+
+    public static Tween RotationZ(float from, float to, float duration)
+        => new() { duration = duration, apply = (g, t) => g.transform.localEulerZ = Mathx.LerpUnclamped(from, to, t) };
+
+    /// <summary>Drives the colour of every tintable component on the target (renderers, labels, UI graphics).</summary>
+    public static Tween Colour(Color from, Color to, float duration)
+        => new() { duration = duration, apply = (g, t) => { foreach (var c in g.GetComponents<ITintable>()) c.color = Color.Lerp(from, to, t); } };
+
+    /// <summary>Drives only the alpha of every tintable component on the target.</summary>
+    public static Tween Alpha(float from, float to, float duration)
+        => new() { duration = duration, apply = (g, t) => { foreach (var c in g.GetComponents<ITintable>()) c.color = c.color.WithAlpha(Mathx.Lerp(from, to, t)); } };
+
+    /// <summary>Anything else: <paramref name="apply"/> receives the eased progress 0..1.</summary>
+    public static Tween Custom(float duration, Action<GameObject, float> apply) => new() { duration = duration, apply = apply };
+
+    public static Tween Active(bool active) => new() { duration = 0f, apply = (g, _) => g.SetActive(active) };
+
+    public Tween On(string childPath) { target = childPath; return this; }
+    public Tween After(float seconds) { delay = MathF.Max(0f, seconds); return this; }
+    public Tween Ease(Func<float, float> f) { ease = f; return this; }
+    public Tween EaseInOut() { ease = static t => t * t * (3f - 2f * t); return this; }
+}
+
+/// <summary>A named state: tweens that start together when the state is entered.</summary>
+public sealed class AnimatorState
+{
+    internal readonly List<Tween> tweens = new();
+    internal readonly List<Transition> transitions = new();
+    public string name { get; }
+    /// <summary>Play the tweens again from the start when they end.</summary>
+    public bool loop { get; set; }
+    /// <summary>State to move to when every tween has ended (none: stay).</summary>
+    public string? next { get; set; }
+    public float length => tweens.Count == 0 ? 0f : tweens.Max(static t => t.delay + t.duration);
+
+    internal AnimatorState(string name) { this.name = name; }
+
+    public AnimatorState Add(params Tween[] ts) { tweens.AddRange(ts); return this; }
+    public AnimatorState Then(string nextState) { next = nextState; return this; }
+    public AnimatorState Looping() { loop = true; return this; }
+}
+
+internal sealed class Transition
+{
+    public string to = "";
+    public string? trigger;
+    public Func<Animator, bool>? condition;
+}
+
+/// <summary>
+/// Animator-lite: named triggers, bools and floats move between code-defined states whose tweens drive
+/// position, scale, rotation, colour and alpha. Transitions are checked each frame in the order they were
+/// added (transitions from any state first); a trigger stays set until a transition uses it.
+/// </summary>
+public sealed class Animator : Component
+{
+    readonly Dictionary<string, AnimatorState> states = new();
+    readonly List<Transition> anyTransitions = new();
+    readonly Dictionary<string, bool> bools = new();
+    readonly Dictionary<string, float> floats = new();
+    readonly HashSet<string> triggers = new();
+    AnimatorState? current;
+    float stateTime;
+
+    public AnimatorUpdateMode updateMode { get; set; }
+    public float speed { get; set; } = 1f;
+    public string? defaultState { get; set; }
+    public string? currentStateName => current?.name;
+    public float currentStateTime => stateTime;
+
+    public AnimatorState AddState(string stateName, params Tween[] tweens)
+    {
+        if (!states.TryGetValue(stateName, out var s)) states[stateName] = s = new AnimatorState(stateName);
+        s.Add(tweens);
+        defaultState ??= stateName;
+        return s;
+    }
+
+    /// <summary>From <paramref name="from"/> ("*" for any state) to <paramref name="to"/> when the trigger fires.</summary>
+    public void AddTriggerTransition(string from, string to, string trigger)
+        => AddTransition(from, new Transition { to = to, trigger = trigger });
+
+    /// <summary>From <paramref name="from"/> ("*" for any state) to <paramref name="to"/> while the condition holds.</summary>
+    public void AddTransition(string from, string to, Func<Animator, bool> condition)
+        => AddTransition(from, new Transition { to = to, condition = condition });
+
+    void AddTransition(string from, Transition t)
+    {
+        if (from == "*") anyTransitions.Add(t);
+        else AddState(from).transitions.Add(t);
+    }
+
+    public void SetTrigger(string n) { if (!string.IsNullOrEmpty(n)) triggers.Add(n); }
+    public void ResetTrigger(string n) => triggers.Remove(n);
+    public bool IsTriggerSet(string n) => triggers.Contains(n);
+    public void SetBool(string n, bool v) => bools[n] = v;
+    public bool GetBool(string n) => bools.TryGetValue(n, out var v) && v;
+    public void SetFloat(string n, float v) => floats[n] = float.IsFinite(v) ? v : 0f;
+    public float GetFloat(string n) => floats.TryGetValue(n, out var v) ? v : 0f;
+
+    /// <summary>Jumps straight into a state and restarts its tweens.</summary>
+    public void Play(string stateName)
+    {
+        if (!states.TryGetValue(stateName, out var s)) { Log.Warning($"Animator on '{name}': no state '{stateName}'"); return; }
+        Enter(s);
+    }
+
+    public bool IsInState(string stateName) => current?.name == stateName;
+
+    void Enter(AnimatorState s)
+    {
+        current = s;
+        stateTime = 0f;
+        Apply();
+    }
+
+    protected internal override void Start()
+    {
+        if (current == null && defaultState != null && states.TryGetValue(defaultState, out var s)) Enter(s);
+    }
+
+    protected internal override void Update() => Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+
+    /// <summary>Advances by <paramref name="dt"/> seconds: transitions first, then the tweens.</summary>
+    public void Step(float dt)
+    {
+        if (current == null && defaultState != null && states.TryGetValue(defaultState, out var d)) Enter(d);
+        if (current == null) return;
+        if (TryTransition(anyTransitions) || TryTransition(current.transitions)) return;
+        stateTime += dt * speed;
+        float len = current.length;
+        if (stateTime >= len)
+        {
+            if (current.loop && len > 0f) stateTime %= len;
+            else if (current.next != null && states.TryGetValue(current.next, out var n)) { Apply(); Enter(n); return; }
+        }
+        Apply();
+    }
+
+    bool TryTransition(List<Transition> list)
+    {
+        foreach (var t in list)
+        {
+            bool fire = t.trigger != null ? triggers.Contains(t.trigger) : t.condition?.Invoke(this) == true;
+            if (!fire) continue;
+            if (t.condition == null && t.trigger == null) continue;
+            // A condition transition into the state it is in would restart it every frame.
+            if (t.trigger == null && current?.name == t.to) continue;
+            if (!states.TryGetValue(t.to, out var s)) continue;
+            if (t.trigger != null) triggers.Remove(t.trigger);
+            Enter(s);
+            return true;
+        }
+        return false;
+    }
+
+    void Apply()
+    {
+        if (current == null) return;
+        foreach (var tw in current.tweens)
+        {
+            var go = tw.target == null ? gameObject : transform.Find(tw.target)?.gameObject;
+            if (go == null) continue;
+            float t = tw.duration <= 0f ? (stateTime >= tw.delay ? 1f : 0f) : Mathx.Clamp01((stateTime - tw.delay) / tw.duration);
+            if (stateTime < tw.delay && tw.duration <= 0f) continue;
+            tw.apply(go, tw.ease(t));
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Corvane.Engine;
+
+/// <summary>Something whose colour a tween or effect can drive.</summary>
+public interface ITintable
+{
+    Color color { get; set; }
+}
+
+/// <summary>Surface look: colour, optional texture, and named shader values for effects.</summary>
+public sealed class Material
+{
+    readonly Dictionary<string, float> floats = new();
+    readonly Dictionary<string, Color> colors = new();
+
+    public string name { get; set; } = "";
+    public Color color { get; set; } = Color.white;
+    public Texture2D? mainTexture { get; set; }
+    /// <summary>Unlit materials ignore the scene light (labels, effects, the ground picture).</summary>
+    public bool unlit { get; set; }
+
+    public Material() { }
+    public Material(Material other)
+    {
+        name = other.name; color = other.color; mainTexture = other.mainTexture; unlit = other.unlit;
+        foreach (var kv in other.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in other.colors) colors[kv.Key] = kv.Value;
+    }
+
+    public void SetFloat(string prop, float v) => floats[prop] = v;
+    public float GetFloat(string prop) => floats.TryGetValue(prop, out var v) ? v : 0f;
+    public bool HasProperty(string prop) => floats.ContainsKey(prop) || colors.ContainsKey(prop);
+    public void SetColor(string prop, Color c) { if (prop == "_Color") color = c; else colors[prop] = c; }
+    public Color GetColor(string prop) => prop == "_Color" ? color : colors.TryGetValue(prop, out var c) ? c : Color.black;
+}
+
+/// <summary>Base of everything the host draws in the 3D scene.</summary>
+public abstract class Renderer : Component, ITintable
+{
+    Material? material_;
+
+    /// <summary>The material shared between renderers; reading <see cref="material"/> makes a private copy.</summary>
+    public Material sharedMaterial { get; set; } = new();
+
+    public Material material
+    {
+        get
+        {
+            if (material_ == null) { material_ = new Material(sharedMaterial); sharedMaterial = material_; }
+            return material_;
+        }
+        set { material_ = value; sharedMaterial = value; }
+    }
+
+    public Color color { get => sharedMaterial.color; set => material.color = value; }
+    /// <summary>Draw order among transparent and flat things (higher later).</summary>
+    public int sortingOrder { get; set; }
+    public bool isVisible => isActiveAndEnabled;
+}
+
+/// <summary>Draws a primitive shape or a generated <see cref="Mesh"/> with the object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    Mesh? mesh_;
+    public PrimitiveType primitive { get; set; } = PrimitiveType.Cube;
+    /// <summary>A generated mesh; when null the primitive shape is drawn.</summary>
+    public Mesh? mesh { get => mesh_; set => mesh_ = value; }
+    public Mesh sharedMesh => mesh_ ?? Mesh.Primitive(primitive);
+}
+
+/// <summary>Draws a sprite as a flat picture in the map plane (facing up, towards -z).</summary>
+public sealed class SpriteRenderer : Component, ITintable
+{
+    public Sprite? sprite { get; set; }
+    public Color color { get; set; } = Color.white;
+    public bool flipX { get; set; }
+    public bool flipY { get; set; }
+    public int sortingOrder { get; set; }
+    /// <summary>Turns the picture to face the camera instead of lying flat.</summary>
+    public bool billboard { get; set; }
+}
+
+/// <summary>A polyline of world points drawn with a width that runs from start to end.</summary>
+public sealed class LineRenderer : Component, ITintable
+{
+    Vector3[] points = Array.Empty<Vector3>();
+
+    public bool useWorldSpace { get; set; } = true;
+    public bool loop { get; set; }
+    public float startWidth { get; set; } = 0.1f;
+    public float endWidth { get; set; } = 0.1f;
+    public Color startColor { get; set; } = Color.white;
+    public Color endColor { get; set; } = Color.white;
+    public Color color { get => startColor; set { startColor = value; endColor = value; } }
+    public float widthMultiplier { get; set; } = 1f;
+    public int sortingOrder { get; set; }
+
+    public int positionCount
+    {
+        get => points.Length;
+        set
+        {
+            if (value < 0) value = 0;
+            if (value != points.Length) Array.Resize(ref points, value);
+        }
+    }
+
+    public void SetPosition(int index, Vector3 p) { if ((uint)index < (uint)points.Length) points[index] = p; }
+    public Vector3 GetPosition(int index) => (uint)index < (uint)points.Length ? points[index] : Vector3.Zero;
+
+    public void SetPositions(IReadOnlyList<Vector3> ps)
+    {
+        positionCount = ps.Count;
+        for (int i = 0; i < ps.Count; i++) points[i] = ps[i];
+    }
+
+    /// <summary>The points in world space.</summary>
+    public IEnumerable<Vector3> WorldPoints()
+    {
+        foreach (var p in points) yield return useWorldSpace ? p : transform.TransformPoint(p);
+    }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Text shown at a world position, turned to the camera; <see cref="fontSize"/> is in world units.</summary>
+public sealed class TextLabel : Component, ITintable
+{
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 1f;
+    public Color color { get; set; } = Color.white;
+    public bool bold { get; set; }
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public Color outlineColor { get; set; } = Color.clear;
+    public int sortingOrder { get; set; }
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A scene light. The host shades meshes with the brightest directional light.</summary>
+public sealed class Light : Component, ITintable
+{
+    public LightType type { get; set; } = LightType.Directional;
+    public Color color { get; set; } = Color.white;
+    public float intensity { get; set; } = 1f;
+    public float range { get; set; } = 10f;
+    /// <summary>Light travels along the transform's forward (+z) for a directional light.</summary>
+    public Vector3 direction => transform.forward;
+}
+
+/// <summary>A parameter of a screen effect that is either left to its default or overridden.</summary>
+public sealed class VolumeParameter<T>
+{
+    public bool overrideState { get; set; }
+    public T value { get; set; }
+    public VolumeParameter(T value) { this.value = value; }
+    public void Override(T v) { overrideState = true; value = v; }
+}
+
+public sealed class ColorAdjustments
+{
+    public bool active { get; set; } = true;
+    /// <summary>-100 (grey) .. 0 (unchanged) .. 100 (doubled).</summary>
+    public VolumeParameter<float> saturation { get; } = new(0f);
+    public float effectiveSaturation => active && saturation.overrideState ? Mathx.Clamp(saturation.value, -100f, 100f) : 0f;
+}
+
+public sealed class ChromaticAberration
+{
+    public bool active { get; set; }
+    /// <summary>0 .. 1.</summary>
+    public VolumeParameter<float> intensity { get; } = new(0f);
+    public float effectiveIntensity => active ? Mathx.Clamp01(intensity.overrideState ? intensity.value : 0.5f) : 0f;
+}
+
+/// <summary>Screen effects applied after the 3D scene and before the UI.</summary>
+public sealed class PostProcessVolume : Component
+{
+    public float weight { get; set; } = 1f;
+    public ColorAdjustments colorAdjustments { get; } = new();
+    public ChromaticAberration chromaticAberration { get; } = new();
+
+    /// <summary>The active volume with the highest weight, or null.</summary>
+    public static PostProcessVolume? Active
+    {
+        get
+        {
+            PostProcessVolume? best = null;
+            foreach (var v in EngineObject.FindObjectsOfType<PostProcessVolume>())
+                if (v.enabled && (best == null || v.weight > best.weight)) best = v;
+            return best;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Corvane.Desktop;
+using Corvane.Engine;
+using Xunit.Abstractions;
+
+namespace Corvane.Desktop.Tests;
+
+/// <summary>Opens the window host on a virtual display when there is one; tests skip with a printed reason otherwise.</summary>
+internal static class WindowEnv
+{
+    public static bool TryPrepare(ITestOutputHelper output, out string prefsDir)
+    {
+        prefsDir = Path.Combine(Path.GetTempPath(), "corvane-desktop-tests-" + Guid.NewGuid().ToString("N"));
+        if (!VirtualDisplay.Ensure(out var reason))
+        {
+            var msg = $"Window test skipped: {reason}";
+            output.WriteLine(msg);
+            Console.WriteLine(msg);
+            return false;
+        }
+        Directory.CreateDirectory(prefsDir);
+        Prefs.UseDirectory(prefsDir);
+        return true;
+    }
+
+    public static DesktopHost NewHost() => new(new DesktopHostOptions
+    {
+        FixedDt = 1f / 60f,
+        PollDevices = false,
+        Audio = false,
+        TargetFps = 0,
+        Resizable = false,
+        Title = "Corvane TD window test",
+    });
+
+    /// <summary>Mean and variance of the grey level of a PNG, and the colour at a pixel (y from the top).</summary>
+    public static unsafe (double variance, Raylib_cs.Color at) Analyse(string png, int x, int y)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(img.Width > 0 && img.Height > 0, $"{png} is not a readable picture");
+            var colors = Raylib_cs.Raylib.LoadImageColors(img);
+            try
+            {
+                int n = img.Width * img.Height;
+                double sum = 0, sq = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = colors[i];
+                    double g = (c.R + c.G + c.B) / 3.0;
+                    sum += g; sq += g * g;
+                }
+                double mean = sum / n;
+                return (sq / n - mean * mean, colors[Math.Clamp(y, 0, img.Height - 1) * img.Width + Math.Clamp(x, 0, img.Width - 1)]);
+            }
+            finally { Raylib_cs.Raylib.UnloadImageColors(colors); }
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Corvane.Desktop;
+using Corvane.Engine;
+using Raylib_cs;
+using Xunit.Abstractions;
+using ECamera = Corvane.Engine.Camera;
+using EColor = Corvane.Engine.Color;
+using Eng = Corvane.Engine.Engine;
+
+namespace Corvane.Desktop.Tests;
+
+public sealed class WindowTests
+{
+    readonly ITestOutputHelper output;
+    public WindowTests(ITestOutputHelper output) { this.output = output; }
+
+    sealed class ClickProbe : Component
+    {
+        public readonly List<Vector2> ups = new();
+        public bool escape;
+        public string typed = "";
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonUp(0)) ups.Add(Input.mousePosition);
+            if (Input.BackPressed) escape = true;
+            typed += Input.inputString;
+        }
+    }
+
+    [Fact]
+    public void Window_draws_scene_and_takes_input_through_the_host_path()
+    {
+        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
+        Eng.Reset();
+        Eng.ThrowOnCallbackError = true;
+        var host = WindowEnv.NewHost();
+        try
+        {
+            host.Open();
+            Assert.Equal(1280, Screen.width);
+            Assert.Equal(720, Screen.height);
+            var cam = DemoScene.AddCamera(new Vector3(0, -6, -10), Vector3.Zero);
+            DemoScene.AddShape("Ground", PrimitiveType.Plane, new Vector3(0, 0, 0.01f), new Vector3(20, 12, 1), new EColor(0.2f, 0.5f, 0.2f));
+            var cube = DemoScene.AddShape("Cube", PrimitiveType.Cube, new Vector3(0, 0, -0.5f), Vector3.One * 1.5f, new EColor(0.1f, 0.2f, 1f));
+            cube.sharedMaterial.unlit = true;
+            var label = new GameObject("Label");
+            label.transform.position = new Vector3(-3, 0, -2);
+            label.AddComponent<TextLabel>(t => { t.text = "Wave 1"; t.fontSize = 0.8f; });
+            var probe = new GameObject("Probe").AddComponent<ClickProbe>();
+
+            for (int i = 0; i < 3; i++) Assert.True(host.RunFrame());
+
+            // A click, a key and a typed character, as raylib would report them (window pixels, y down).
+            host.Inject(RawInputEvent.MouseMove(200, 100));
+            host.Inject(RawInputEvent.Mouse(MouseButton.Left, true));
+            host.Inject(RawInputEvent.KeyEvent(KeyboardKey.Escape, true));
+            host.Inject(RawInputEvent.Char('é'));
+            host.RunFrame();
+            host.Inject(RawInputEvent.Mouse(MouseButton.Left, false));
+            host.Inject(RawInputEvent.KeyEvent(KeyboardKey.Escape, false));
+            host.RunFrame();
+            Assert.Equal(new[] { new Vector2(200, 720 - 100) }, probe.ups);
+            Assert.True(probe.escape);
+            Assert.Equal("é", probe.typed);
+            // Escape is the back key, not the window's exit key.
+            Assert.True(host.RunFrame());
+
+            var shot = Path.Combine(prefsDir, "shot.png");
+            host.Screenshot(shot);
+            var at = cam.WorldToScreenPoint(cube.transform.position);
+            var (variance, c) = WindowEnv.Analyse(shot, (int)at.X, 720 - (int)at.Y);
+            output.WriteLine($"variance {variance:F1}, cube pixel {c.R},{c.G},{c.B}, draw calls {host.LastDrawCalls}");
+            Assert.True(variance > 50, $"screenshot looks blank (grey variance {variance:F1})");
+            // The unlit cube's colour sits where the camera maths says it is.
+            Assert.True(c.B > 200 && c.R < 60 && c.G < 90, $"expected the blue cube at {at}, got {c.R},{c.G},{c.B}");
+            Prefs.SetInt("WindowTestRan", 1);
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+        Assert.True(File.Exists(Prefs.FilePath), "closing the window saves the preferences");
+    }
+}

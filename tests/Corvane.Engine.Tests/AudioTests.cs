@@ -1,0 +1,76 @@
+using Corvane.Engine;
+
+namespace Corvane.Engine.Tests;
+
+public class AudioTests
+{
+    [Fact]
+    public void Exposed_volumes_set_and_read_in_decibels_and_refuse_bad_input()
+    {
+        new HeadlessHost();
+        var mixer = AudioMixer.CreateDefault();
+        foreach (var p in new[] { "MusicVol", "GameVol", "InterfaceVol", "TowerAttackVol" })
+        {
+            Assert.True(mixer.SetFloat(p, -6f));
+            Assert.True(mixer.GetFloat(p, out var v));
+            Assert.Equal(-6f, v);
+        }
+        Assert.False(mixer.SetFloat("NoSuchVol", 0f));
+        Assert.False(mixer.GetFloat("NoSuchVol", out _));
+        Assert.False(mixer.SetFloat("MusicVol", float.NaN));
+        Assert.True(mixer.GetFloat("MusicVol", out var kept));
+        Assert.Equal(-6f, kept);
+        Assert.True(mixer.SetFloat("MusicVol", -200f));
+        Assert.True(mixer.GetFloat("MusicVol", out var low));
+        Assert.Equal(AudioMixer.MinDb, low);
+        Assert.Equal(0f, mixer.FindGroup("Music")!.EffectiveLinearVolume());
+        // A child group follows its parent: tower attacks go through the game group.
+        mixer.SetFloat("GameVol", -20f);
+        mixer.SetFloat("TowerAttackVol", 0f);
+        Assert.Equal(0.1f, mixer.FindGroup("TowerAttack")!.EffectiveLinearVolume(), 3);
+    }
+
+    [Fact]
+    public void Snapshot_transition_blends_over_real_time_even_while_paused()
+    {
+        var host = new HeadlessHost(0.05f);
+        var mixer = AudioMixer.CreateDefault();
+        var game = mixer.FindGroup("Game")!;
+        Time.timeScale = 0f;
+        Assert.Equal(0f, game.VolumeDb());
+        mixer.FindSnapshot("Pause")!.TransitionTo(0.5f);
+        host.Step(5); // 0.25 s
+        Assert.Equal(-6f, game.VolumeDb(), 1);
+        host.Step(10);
+        Assert.Equal(-12f, game.VolumeDb(), 3);
+        Assert.Same(mixer.FindSnapshot("Pause"), mixer.currentSnapshot);
+        // Cut short midway, the way back starts from where the blend was.
+        mixer.FindSnapshot("Game")!.TransitionTo(1f);
+        host.Step(10);
+        Assert.Equal(-6f, game.VolumeDb(), 1);
+        mixer.FindSnapshot("Pause")!.TransitionTo(0f);
+        Assert.Equal(-12f, game.VolumeDb(), 3);
+    }
+
+    [Fact]
+    public void Source_stops_when_its_clip_ends_unless_looping()
+    {
+        var host = new HeadlessHost(0.1f);
+        var clip = AudioClip.Synthesize("beep", 0.5f, t => MathF.Sin(t * 440f * MathF.Tau));
+        Assert.Equal(0.5f, clip.length, 2);
+        var src = new GameObject("s").AddComponent<AudioSource>(s => s.clip = clip);
+        src.Play();
+        Assert.True(src.isPlaying);
+        host.Step(7);
+        Assert.False(src.isPlaying);
+        src.loop = true;
+        src.Play();
+        host.Step(20);
+        Assert.True(src.isPlaying);
+        Assert.True(src.time < clip.length);
+        Assert.False(clip.SetData(new float[4], -1));
+        Assert.True(clip.SetData(new[] { float.NaN, 2f }, 0));
+        Assert.Equal(0f, clip.Samples[0]);
+        Assert.Equal(1f, clip.Samples[1]);
+    }
+}
