@@ -25,13 +25,19 @@ public sealed class Tween
     public static Tween RotationZ(float from, float to, float duration)
         => new() { duration = duration, apply = (g, t) => g.transform.localEulerZ = Mathx.LerpUnclamped(from, to, t) };
 
-    /// <summary>Drives the colour of every tintable component on the target (renderers, labels, UI graphics).</summary>
+    /// <summary>Drives the colour of every tintable component and UI graphic on the target.</summary>
     public static Tween Colour(Color from, Color to, float duration)
-        => new() { duration = duration, apply = (g, t) => { foreach (var c in g.GetComponents<ITintable>()) c.color = Color.Lerp(from, to, t); } };
+        => new() { duration = duration, apply = (g, t) => SetColour(g, _ => Color.Lerp(from, to, t)) };
 
     /// <summary>Drives only the alpha of every tintable component on the target.</summary>
     public static Tween Alpha(float from, float to, float duration)
-        => new() { duration = duration, apply = (g, t) => { foreach (var c in g.GetComponents<ITintable>()) c.color = c.color.WithAlpha(Mathx.Lerp(from, to, t)); } };
+        => new() { duration = duration, apply = (g, t) => SetColour(g, c => c.WithAlpha(Mathx.Lerp(from, to, t))) };
+
+    static void SetColour(GameObject g, Func<Color, Color> f)
+    {
+        foreach (var c in g.GetComponents<ITintable>()) c.color = f(c.color);
+        foreach (var gr in g.GetComponents<Corvane.Engine.UI.Graphic>()) gr.color = f(gr.color);
+    }
 
     /// <summary>Anything else: <paramref name="apply"/> receives the eased progress 0..1.</summary>
     public static Tween Custom(float duration, Action<GameObject, float> apply) => new() { duration = duration, apply = apply };

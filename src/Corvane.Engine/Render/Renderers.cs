@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine.UI;
 
 namespace Corvane.Engine;
 
@@ -121,8 +122,6 @@ public sealed class LineRenderer : Component, ITintable
         foreach (var p in points) yield return useWorldSpace ? p : transform.TransformPoint(p);
     }
 }
-
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>Text shown at a world position, turned to the camera; <see cref="fontSize"/> is in world units.</summary>
 public sealed class TextLabel : Component, ITintable
