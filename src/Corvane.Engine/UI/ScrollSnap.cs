@@ -21,7 +21,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public int currentPage { get; private set; }
     public bool isDragging { get; private set; }
     ScrollRect? scroll;
-    bool started, settling;
+    bool begun, settling;
     float dragStartX;
 
     public ScrollRect? scrollRect => scroll ??= GetComponent<ScrollRect>();
@@ -52,7 +52,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected internal override void Start()
     {
-        started = true;
+        begun = true;
         ConfigureScroll();
         Layout();
         currentPage = Math.Clamp(startingPage, 0, Math.Max(0, pageCount - 1));
@@ -103,7 +103,7 @@ public class ScrollSnap : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         Layout();
         page = Math.Clamp(page, 0, Math.Max(0, pageCount - 1));
         SetCurrent(page);
-        if (!useEasing || !started) Jump(page);
+        if (!useEasing || !begun) Jump(page);
         else settling = true;
     }
 
