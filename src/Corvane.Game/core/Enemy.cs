@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -100,6 +101,222 @@ public partial class Enemy : Component
     {
         get => transform.position.XY();
         set { var p = transform.position; transform.position = new Vector3(value.X, value.Y, p.Z); }
+    }
+
+    Routine? spawnAccelRoutine;
+
+    /// <summary>The plain enemy template used when a spawn type brings none of its own.</summary>
+    public static Template DefaultTemplate => Template.Find("Enemy") ?? Template.Register("Enemy", () =>
+    {
+        var go = new GameObject("Enemy") { tag = TagEnemy };
+        go.AddComponent<Enemy>();
+        return go;
+    });
+
+    Routine? accelercpRoutine;
+
+    static float Step => Time.fixedDeltaTime;
+
+    protected override void Awake()
+    {
+        if (gameObject.tag == "Untagged") gameObject.tag = TagEnemy;
+        SetGraphics();
+    }
+
+    /// <summary>Creates or refreshes the model. The looks come with the presentation; the walk value is re-applied.</summary>
+    public void SetGraphics()
+    {
+        speed = speed;
+    }
+
+    protected override void Start()
+    {
+        tpsvisited = new List<int>();
+        var legs = Pathfind.SP?.waypoints;
+        if (legs != null && legs.Length > 0 && legs[0].Count > 0)
+            nextpoint = new Vector3(legs[0][0], 0f);
+        st.STdrunkenghostlastpoint = nextpoint;
+        spawnAccelRoutine = StartCoroutine(SpawnAcceleration());
+    }
+
+    IEnumerator SpawnAcceleration()
+    {
+        while (accel < 1f && !dead)
+        {
+            if (!stopped) accel *= 1f + 3f * Step;
+            animWalkSpeed = stopped ? 0f : speed * accel;
+            yield return WaitForFixedUpdate.Instance;
+        }
+        if (dead) yield break;
+        animWalkSpeed = stopped ? 0f : speed;
+        accel = 1f;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (dead) return;
+        var pf = Pathfind.SP;
+        if (pf == null || pf.waypoints == null || checkpoint >= pf.waypoints.Length) return;
+
+        // 1. walk along the heading
+        if (!stopped)
+            bodyPosition += DirectionFromDegree(rotation) * (speed * Step * accel * turnSpeedUp);
+
+        // 2.-3. still approaching the target
+        waydist = Vector2.Distance(nextpoint.XY(), bodyPosition);
+        if (waydist <= waydistb) { waydistb = waydist; return; }
+
+        // 4. the target has been passed
+        var legs = pf.waypoints;
+        var leg = legs[checkpoint];
+        if (leg.Count == 0) return;
+        if (waypoint >= leg.Count) waypoint = leg.Count - 1;
+        Vector2 P = leg[waypoint];
+        var T = TileAt(P);
+        bool lastOfLeg = waypoint == leg.Count - 1;
+
+        if (T != null && T.type == Tile.Type.universalTP && !lastOfLeg
+            && TileAt(leg[waypoint + 1]) is { } nextTile && nextTile.type == Tile.Type.universalTP && nextTile.typeId != T.typeId)
+        {
+            // 5. underground passage: come up at the other end
+            var cp = MarkerOf(T);
+            cp?.Entered(false);
+            waypoint += 1;
+            Trigger("Teleport");
+            waydistb = 100000f;
+            bodyPosition = leg[waypoint];
+        }
+        else if (T != null && T.type == Tile.Type.TPin && !lastOfLeg && !tpsvisited.Contains(T.typeId) && IsTpEntry(P))
+        {
+            // 6. teleport, once per teleport id
+            tpsvisited.Add(T.typeId);
+            waypoint += 1;
+            Trigger("Teleport");
+            waydistb = 100000f;
+            MarkerAtCell(leg[waypoint])?.Entered(false);
+            MarkerOf(T)?.Entered(false);
+            bodyPosition = leg[waypoint];
+        }
+        else
+        {
+            // 7. ordinary point
+            waydistb = 100000f;
+            bodyPosition = nextpoint.XY();
+            if (lastOfLeg)
+            {
+                int old = checkpoint;
+                checkpoint += 1;
+                if (old + 1 >= legs.Length)
+                {
+                    ReachFinish(T);
+                    return;
+                }
+                Trigger("Checkpoint");
+                waypoint = 0;
+                checkpointnext = true;
+                if (st.STacceleration) accelercpstart(new Vector3(legs[checkpoint][0], 0f));
+            }
+            else
+            {
+                if (checkpointnext)
+                {
+                    ArmorDown();
+                    checkpointnext = false;
+                    if (!st.STdrunkenghost) MarkerAtCell(P)?.Entered(false);
+                }
+                waypoint += 1;
+            }
+        }
+
+        // 8. next target
+        leg = legs[checkpoint];
+        if (st.STdrunkenghost) DrunkFlyTarget(leg);
+        else nextpoint = new Vector3(leg[waypoint], 0f);
+
+        // 9. turn towards it
+        var pos = bodyPosition;
+        rotation = MathF.Atan2(nextpoint.Y - pos.Y, nextpoint.X - pos.X) * 57.29578f;
+
+        // 10. carry the overshoot so no distance is lost at a point
+        bodyPosition += DirectionFromDegree(rotation) * waydist;
+    }
+
+    void DrunkFlyTarget(List<Vector2> leg)
+    {
+        bool Plain(int i) => i < leg.Count - 1 && !IsTpEntry(leg[i]);
+        if (Plain(waypoint))
+        {
+            waypoint += 1;
+            if (Plain(waypoint))
+            {
+                var wp = leg[waypoint];
+                var from = st.STdrunkenghostlastpoint.XY();
+                float ang = MathF.Atan2(wp.Y - from.Y, wp.X - from.X) * 57.29578f + (st.STdrunkenghostdir ? 90f : 270f);
+                st.STdrunkenghostdir = !st.STdrunkenghostdir;
+                nextpoint = new Vector3(wp + 2.5f * DirectionFromDegree(ang), 0f);
+            }
+            else nextpoint = new Vector3(leg[waypoint], 0f);
+        }
+        else nextpoint = new Vector3(leg[waypoint], 0f);
+        st.STdrunkenghostlastpoint = new Vector3(leg[waypoint], 0f);
+    }
+
+    void ReachFinish(Tile? T)
+    {
+        Globals.SP?.spawned.Remove(this);
+        bool single = UseR.gameMode != UseR.GameModes.multiPlayer;
+        if (single)
+        {
+            livesLostPerWave += 1;
+            LivesAndCash.UpdateLives(-1);
+            float pitch = plusLivesGained < livesLostPerWave ? 1f : 0.65f;
+            Game.StartLifeLostAudioSnapshot(pitch);
+            if (plusLivesGained < livesLostPerWave) CameraMove.SP?.StartCameraShake(0.5f);
+            if (Globals.SP != null && !Globals.SP.gameEnded && LivesAndCash.Lives < 1 && !AutoBalancer.testingActive)
+                Game.SP?.EndscreenOn(-2, false, null, false);
+        }
+        var marker = MarkerOf(T);
+        if (marker != null) marker.Entered(single && st.STrevive);
+        else Log.Error($"Enemy '{name}' reached the finish, but the finish has no marker");
+        DestroyEnemy(true);
+    }
+
+    /// <summary>Armor down: a share of the current armour goes at the first point after each checkpoint.</summary>
+    void ArmorDown()
+    {
+        if (st.STarmordown <= 0) return;
+        int legCount = Pathfind.SP?.waypoints?.Length ?? 1;
+        st.STarmor -= (int)((1f / legCount) * st.STarmor);
+        if (st.STarmor < 0) st.STarmor = 0;
+    }
+
+    internal static bool IsTpEntry(Vector2 p)
+    {
+        var list = Pathfind.SP?.tpEntryPoints;
+        if (list == null) return false;
+        foreach (var q in list)
+            if (Mathx.Approx(q.XY(), p)) return true;
+        return false;
+    }
+
+    internal static Tile? TileAt(Vector2 p)
+    {
+        var g = Globals.SP;
+        if (g == null || g.mapTileType == null) return null;
+        var c = Coord.GridInt(new Vector3(p, 0f));
+        if (c.x < 0 || c.y < 0 || c.x >= g.mapTileType.GetLength(0) || c.y >= g.mapTileType.GetLength(1)) return null;
+        return g.mapTileType[c.x, c.y];
+    }
+
+    static CheckPoint? MarkerOf(Tile? t) => t?.typeObj?.GetComponent<CheckPoint>();
+
+    static CheckPoint? MarkerAtCell(Vector2 p)
+    {
+        var g = Globals.SP;
+        if (g == null || g.towers == null) return null;
+        var c = Coord.GridInt(new Vector3(p, 0f));
+        if (c.x < 0 || c.y < 0 || c.x >= g.towers.GetLength(0) || c.y >= g.towers.GetLength(1)) return null;
+        return g.towers[c.x, c.y]?.GetComponent<CheckPoint>();
     }
 
     public static Vector2 DirectionFromDegree(float degree)

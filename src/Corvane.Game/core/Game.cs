@@ -1,3 +1,4 @@
+using System.Collections;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -7,8 +8,13 @@ public partial class Game : Component
 {
     public static Game? SP;
     public static bool sceneUnloading;
+    /// <summary>Time scale to the power 0.6 from 1 up, else 1; the route preview arrows move by it.</summary>
     public static float timeScaleRoot = 1f;
+    /// <summary>Game scenes created in this run.</summary>
     public static int loads;
+
+    /// <summary>The tower highlight's "_speed" shader value, read by the presentation.</summary>
+    public static float highlightSpeed = -2.5f;
 
     /// <summary>0 stopped, else 1, 2, 4, 8, 16 or 32.</summary>
     public int gamespeed = 1;
@@ -16,9 +22,56 @@ public partial class Game : Component
     public bool aMenuActive;
     /// <summary>Decaying count of recent tower attacks; each weapon attack adds 1.</summary>
     public float towerAttacks;
+    public bool speedUpGraphics;
+    public float lifeLostWaitTime;
 
-    /// <summary>The tower highlight's "_speed" shader value, read by the presentation.</summary>
-    public static float highlightSpeed = -2.5f;
+    // The HUD state of the start button, drawn by the interface.
+    public string spawnStartText = "Start";
+    public float spawnStartCountDown = 1f;
+    public bool startButtonInteractable = true;
+    public bool startButtonFlash;
+
+    // Which covering panels are open (the panels themselves come with the interface).
+    public bool menuOpen;
+    public bool quitOpen;
+    public bool settingsOpen;
+
+    /// <summary>Mix in force: "game", "pause" or "lifelost".</summary>
+    public string audioSnapshot = "game";
+    public float lastLifeLostPitch;
+
+    Routine? startEnableRoutine;
+
+    protected override void Awake()
+    {
+        SP = this;
+        if (UseR.gameMode == UseR.GameModes.multiPlayer) UseR.previosVersionMapGen = false;
+        timeScaleRoot = 1f;
+        gamespeed = 1;
+        SetTimeScale(1);
+        if (UseR.gameMode == UseR.GameModes.multiPlayer) spawnStartText = "<size=27>Waiting</size>";
+        sceneUnloading = false;
+        loads += 1;
+    }
+
+    protected override void Start()
+    {
+        if (UseR.mainmenu) gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        SpeedUpGraphics(false);
+        if (SP == this) SP = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed) BackKey();
+        if (towerAttacks > 0f) towerAttacks = Mathx.Clamp(towerAttacks - 20f * Time.unscaledDeltaTime, 0f, 120f);
+    }
+
+    // ---- time scale ----
 
     public static void SetTimeScale(float newTimeScale)
     {
@@ -34,5 +87,232 @@ public partial class Game : Component
             Time.timeScale = newTimeScale;
             timeScaleRoot = 1f;
         }
+    }
+
+    // ---- the start button ----
+
+    /// <summary>Starts a wave between waves; during a wave moves the speed to the next enabled step.</summary>
+    public void GameSpeedButton()
+    {
+        var g = Globals.SP;
+        if (g == null || g.gameEnded) return;
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        {
+            // Online the peers agree on the speed, and practice against the computer runs the local
+            // cycle; both land with the duel and the opponent.
+            return;
+        }
+        if (!g.waveon)
+        {
+            Spawner.SP?.spawnstart();
+            return;
+        }
+        int next = NextSpeed(gamespeed, UseR.SP);
+        if (next == gamespeed && (gamespeed <= 0 || !IsCycleSpeed(gamespeed))) return;
+        gamespeed = next;
+        if (UseR.SP != null && UseR.SP.SxLowGraphics) SpeedUpGraphics(gamespeed != 1);
+        spawnStartText = "x " + gamespeed;
+        if (!quitOpen) SetTimeScale(gamespeed);
+    }
+
+    static readonly int[] speedCycle = { 1, 2, 4, 8, 16, 32 };
+
+    static bool IsCycleSpeed(int s) => Array.IndexOf(speedCycle, s) >= 0;
+
+    static bool SpeedAllowed(int s, UseR? u) => s switch
+    {
+        1 => true,
+        2 => u?.Sx2 ?? true,
+        4 => u?.Sx4 ?? true,
+        8 => u?.Sx8 ?? false,
+        16 => u?.Sx16 ?? false,
+        32 => u?.Sx32 ?? false,
+        _ => false,
+    };
+
+    /// <summary>The speed after <paramref name="current"/> in 1, 2, 4, 8, 16, 32, 1 with disabled steps passed over.
+    /// A stopped game or a speed outside the cycle stays as it is.</summary>
+    public static int NextSpeed(int current, UseR? u)
+    {
+        int i = Array.IndexOf(speedCycle, current);
+        if (i < 0) return current;
+        for (int k = 1; k <= speedCycle.Length; k++)
+        {
+            int s = speedCycle[(i + k) % speedCycle.Length];
+            if (SpeedAllowed(s, u)) return s;
+        }
+        return 1;
+    }
+
+    /// <summary>Pause or resume.</summary>
+    public void GameStopButton()
+    {
+        if (gamespeed <= 0) gamespeed = 1;
+        else
+        {
+            gamespeed = 0;
+            spawnStartText = "x " + 1;
+        }
+        if (!quitOpen) SetTimeScale(gamespeed);
+    }
+
+    /// <summary>Called by the wave cycle at a wave's start (true) and end (false).</summary>
+    public void WaveOn(bool active)
+    {
+        if (active)
+        {
+            startButtonFlash = false;
+            spawnStartCountDown = 0f;
+            spawnStartText = "x " + gamespeed;
+        }
+        else
+        {
+            spawnStartCountDown = 1f;
+            if (UseR.gameMode != UseR.GameModes.multiPlayer)
+            {
+                StopCoroutine(startEnableRoutine);
+                startEnableRoutine = StartCoroutine(StartEnable());
+            }
+            else if (Globals.SP == null || !Globals.SP.gameEnded) spawnStartText = "Wait";
+        }
+    }
+
+    /// <summary>Re-enables the start button 0.7 s (real time) after a wave, once a press held across the wave end is let go.</summary>
+    IEnumerator StartEnable()
+    {
+        startButtonInteractable = false;
+        yield return new WaitForSecondsRealtime(0.7f);
+        if (Globals.SP != null && Globals.SP.gameEnded) yield break;
+        spawnStartText = "Start";
+        int touches = Input.touchCount;
+        while ((touches > 0 && Input.touchCount == touches) || Input.GetMouseButton(0)) yield return null;
+        EnableStart();
+    }
+
+    public void EnableStart() => startButtonInteractable = true;
+
+    public void SpeedUpGraphics(bool speedup)
+    {
+        var u = UseR.SP;
+        if (u == null) { speedUpGraphics = speedup; return; }
+        if (!speedUpGraphics) u.SGraphicsUnchanged = u.SGraphics;
+        speedUpGraphics = speedup;
+        u.SGraphics = speedup ? 0 : u.SGraphicsUnchanged;
+    }
+
+    public static void StartLifeLostAudioSnapshot(float pitch)
+    {
+        var game = SP;
+        if (game == null) return;
+        game.lastLifeLostPitch = pitch;
+        game.lifeLostWaitTime = Time.unscaledTime;
+        game.audioSnapshot = "lifelost";
+        game.StartCoroutine(game.LifeLostBack());
+    }
+
+    IEnumerator LifeLostBack()
+    {
+        yield return new WaitForSecondsRealtime(0.1f);
+        if (audioSnapshot == "lifelost" && (Globals.SP == null || !Globals.SP.gameEnded)) audioSnapshot = "game";
+    }
+
+    // ---- menus ----
+
+    /// <summary>A menu, dialog or the settings pauses the game, except in multiPlayer.</summary>
+    public void IfAnyMenuActive()
+    {
+        if (menuOpen || quitOpen || settingsOpen)
+        {
+            aMenuActive = true;
+            if (UseR.gameMode != UseR.GameModes.multiPlayer) SetTimeScale(0);
+            audioSnapshot = "pause";
+        }
+        else
+        {
+            aMenuActive = false;
+            SetTimeScale(gamespeed);
+            audioSnapshot = "game";
+        }
+    }
+
+    public void MenuOpen()
+    {
+        if (menuOpen || quitOpen)
+        {
+            settingsOpen = false;
+            menuOpen = false;
+            quitOpen = false;
+            aMenuActive = false;
+            SetTimeScale(gamespeed);
+            audioSnapshot = "game";
+            return;
+        }
+        menuOpen = true;
+        aMenuActive = true;
+        if (UseR.gameMode != UseR.GameModes.multiPlayer) SetTimeScale(0);
+        audioSnapshot = "pause";
+    }
+
+    public void OpenMenu(bool active) => menuOpen = active;
+
+    public void MenuResume() { OpenMenu(false); IfAnyMenuActive(); }
+    public void MenuQuit() { quitOpen = true; IfAnyMenuActive(); }
+    public void Quitcancelbutton() { quitOpen = false; IfAnyMenuActive(); }
+
+    public void MenuSettings()
+    {
+        settingsOpen = !settingsOpen;
+        quitOpen = false;
+        IfAnyMenuActive();
+    }
+
+    public void Quitbutton()
+    {
+        sceneUnloading = true;
+        Application.Quit();
+    }
+
+    /// <summary>Leaves the match for the menu.</summary>
+    public void MenuMainmenu()
+    {
+        UseR.mainmenu = true;
+        audioSnapshot = "game";
+        sceneUnloading = true;
+        SceneManager.LoadScene(UseR.menuSceneName);
+    }
+
+    /// <summary>Plays the same match again.</summary>
+    public void RestartSceneExecute()
+    {
+        audioSnapshot = "game";
+        sceneUnloading = true;
+        SceneManager.LoadScene(UseR.gameSceneName);
+    }
+
+    void BackKey()
+    {
+        // A keyboard's Escape never goes down and up in one frame, so the down edge is enough here.
+        if (!menuOpen && !quitOpen) menuOpen = true;
+        else if (!menuOpen && quitOpen) Quitbutton();
+        else quitOpen = true;
+        IfAnyMenuActive();
+    }
+
+    // ---- the end of the match ----
+
+    /// <summary>Ends the match once. The scores, rewards and the end screen come with the end-of-match work;
+    /// for now it stops the game and records the end.</summary>
+    public void EndscreenOn(int winner, bool youWon, object? dc, bool enemyDC)
+    {
+        var g = Globals.SP;
+        if (g == null || g.gameEnded) return;
+        g.gameEnded = true;
+        Spawner.SP?.WaveEndEvenAtDeath();
+        gamespeed = 0;
+        SetTimeScale(0);
+        aMenuActive = true;
+        spawnStartText = "End";
+        audioSnapshot = "lifelost";
+        Log.Info($"Match ended at wave {g.wave} (winner {winner}, won {youWon})");
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -6,16 +8,440 @@ namespace Corvane.Game;
 public partial class Spawner : Component
 {
     public static Spawner? SP;
+
     /// <summary>Flags of the enemy spawned last, i.e. of the running wave.</summary>
     public Enemy.ST st = new();
-
     /// <summary>Fixed-step time at which the current wave's spawning began.</summary>
     public float spawnFixedTimeStart;
     public float spawntime = 0.9f;
     public int finalspawnamount = 10;
     public float wavehealthwithatt;
+    /// <summary>Duel countdown between waves, in tenths of a second.</summary>
     public int roundWaitMultiPlayer = 250;
     public int gameSpeedInPrevWave = 1;
     public List<GameObject> effectsForWave = new();
     public GameObject? STbold;
+    public Routine? slowDown;
+
+    /// <summary>Time scale over real seconds of the last-kill slow motion (keys: time, value).</summary>
+    public (float t, float v)[] slowDownCurve = { (0f, 0.25f), (0.4f, 0.25f), (0.8f, 1f) };
+
+    // Designer templates; when absent the enemy carries plain marker objects or none.
+    public Template? speedfieldeffect;
+    public Template? STstun;
+    public Template? STtowerhug;
+    public Template? STtowerSpeedDown;
+
+    /// <summary>Number of wave ends that ran their closing steps (each wave ends once).</summary>
+    public int wavesEnded { get; private set; }
+
+    protected override void Start()
+    {
+        SP = this;
+        var g = Globals.SP;
+        if (g != null) g.wavecurrenttype = SpawnTypeOf(g.wave);
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+            StartCoroutine(AutoStartSpawn(600));
+        Enemy.firstDamage = false;
+    }
+
+    static int SpawnTypeOf(int wave)
+    {
+        int n = Globals.SP?.spawntypeattribute?.Length ?? 0;
+        return n > 0 ? wave % n : 0;
+    }
+
+    static List<WaveType> AttributesOf(int spawnType)
+    {
+        var all = Globals.SP?.spawntypeattribute;
+        if (all == null || spawnType < 0 || spawnType >= all.Length || all[spawnType] == null) return new List<WaveType>();
+        return all[spawnType];
+    }
+
+    // ---- formulas ----
+
+    /// <summary>Cash paid when a wave ends, for the new wave number.</summary>
+    public static int IncomeCalc(int wave)
+    {
+        float p = 0.7f;
+        if (UseR.gameMode == UseR.GameModes.multiPlayer && wave >= 22)
+            p = 0.7f * MathF.Min(3.6f, MathF.Pow(1.05f, wave - 21));
+        return (int)(MathF.Pow(wave, p) * 10f + 3f * wave + 1f);
+    }
+
+    /// <summary>Enemy life of wave <paramref name="wave"/>; the first argument is not used.</summary>
+    public static float WaveHealthCalc(float health, int wave)
+    {
+        var g = Globals.SP!;
+        float B = WaveType.GetWaveLifeBase(g.mapWorldSize.x * g.mapWorldSize.y, wave);
+        int n = g.spawnAmount;
+        int s = g.spawnpoints?.Length ?? 0;
+        int t = g.teleportpointamount;
+        float H = (0.06f * wave + 0.9f) * (MathF.Pow(0.9f, MathF.Pow(n, 0.9f)) + 0.1f) * B * (0.04f * t + 0.15f * s + 0.5f);
+        if (wave >= 13)
+        {
+            // The match's own difficulty: the static of the user object may still be -1 or from an earlier match.
+            int d = g.seedDifficulty;
+            float D = d < 60 ? 8f : MathF.Ceiling((d - 60) / 20f) * 3f + 8f;
+            H *= MathF.Pow((wave - 12) / D + 1f, 3.5f);
+        }
+        return H;
+    }
+
+    /// <summary>What one cash spot pays at the end of a wave.</summary>
+    public static int CashSpotCalc(float bonus, int activeCount, int wave)
+        => Math.Max(1, (int)MathF.Round((wave - 1) * bonus * activeCount, MidpointRounding.ToEven));
+
+    /// <summary>Number of enemies of spawn type <paramref name="waveType"/>.</summary>
+    public static int GetWaveAmount(int waveType)
+    {
+        int n = Globals.SP?.spawnAmount ?? 0;
+        foreach (var a in AttributesOf(waveType))
+        {
+            if (a.ID == 13) n = 1;
+            else if (a.ID == 1) n = n / 5 + 1;
+        }
+        return n;
+    }
+
+    // ---- starting a wave ----
+
+    /// <summary>Single-player start of the next wave (the start button).</summary>
+    public void spawnstart()
+    {
+        var g = Globals.SP;
+        if (g == null || g.waveon) return;
+        if (Game.SP != null && Game.SP.aMenuActive) return;
+        if (Game.SP != null && Game.SP.gamespeed == 0) Game.SP.GameStopButton();
+        StartCoroutine(Spawn());
+    }
+
+    public void SlowDownEffect()
+    {
+        StopCoroutine(slowDown);
+        slowDown = StartCoroutine(SlowDown());
+    }
+
+    IEnumerator SlowDown()
+    {
+        if (Globals.SP == null || Globals.SP.gameEnded) yield break;
+        float t = 0f;
+        float end = slowDownCurve[^1].t;
+        while (t < end)
+        {
+            t += Time.unscaledDeltaTime;
+            Game.SetTimeScale(EvaluateSlowDown(t));
+            yield return null;
+        }
+    }
+
+    float EvaluateSlowDown(float t)
+    {
+        var k = slowDownCurve;
+        if (t <= k[0].t) return k[0].v;
+        for (int i = 1; i < k.Length; i++)
+            if (t <= k[i].t) return Mathx.Lerp(k[i - 1].v, k[i].v, (t - k[i - 1].t) / (k[i].t - k[i - 1].t));
+        return k[^1].v;
+    }
+
+    IEnumerator Spawn()
+    {
+        var g = Globals.SP!;
+        var game = Game.SP;
+        if (slowDown != null && slowDown.IsRunning)
+        {
+            slowDown.Stop();
+            slowDown = null;
+            if (game != null) Game.SetTimeScale(game.gamespeed);
+        }
+
+        bool duel = UseR.gameMode == UseR.GameModes.multiPlayer;
+        if (!duel)
+        {
+            if (game != null) game.gamespeed = gameSpeedInPrevWave;
+        }
+        else
+        {
+            while (g.waveon || g.spawning)
+            {
+                Log.Error("Globals.SP.waveon: " + (g.waveon ? "True" : "False") + " wave: " + g.wave
+                    + " Globals.SP.spawning: " + (g.spawning ? "True" : "False") + " Globals.SP.spawned.Count: " + g.spawned.Count);
+                if (!g.spawning) ClearSpawned(g);
+                yield return null;
+            }
+            ClearSpawned(g);
+            if (game != null) game.gamespeed = gameSpeedInPrevWave;
+        }
+
+        if (game != null)
+        {
+            Game.SetTimeScale(game.gamespeed);
+            if (game.gamespeed != 1 && UseR.SP != null && UseR.SP.SxLowGraphics) game.SpeedUpGraphics(true);
+            game.WaveOn(true);
+        }
+
+        // roll the wave statistics over
+        g.damageTotalPast += g.damagePerWave;
+        g.kills += g.killsperwave;
+        g.damagePerWave = 0f;
+        g.killsperwave = 0;
+
+        g.spawning = true;
+        g.waveon = true;
+        Pathfind.SP?.WaveState(true);
+        Enemy.plusLivesGained = 0;
+        Enemy.livesLostPerWave = 0;
+
+        var attrs = AttributesOf(g.wavecurrenttype);
+        finalspawnamount = GetWaveAmount(g.wavecurrenttype);
+        spawntime = 0.9f;
+        wavehealthwithatt = g.wavehealth;
+        bool hasFreeze = false;
+        foreach (var a in attrs)
+        {
+            wavehealthwithatt = WaveType.GetLifeModified(wavehealthwithatt, a.ID);
+            switch (a.ID)
+            {
+                case 1: spawntime *= 2.8f; break;
+                case 7: hasFreeze = true; break;
+                case 10: spawntime *= 0.5f; break;
+                case 11: spawntime *= 2f; break;
+                case 18: Pathfind.SP!.StAir = true; break;
+                case 25: Pathfind.SP!.StAir = true; spawntime *= 1.5f; break;
+                case 28:
+                    g.STbasetowerspeed = true;
+                    break;
+                case 34:
+                    STbold = null;
+                    break;
+            }
+        }
+
+        Pathfind.SP!.PathGen();
+        Messenger.Broadcast("WaveStartsIn", 0.2f);
+
+        yield return new WaitForSeconds(0.2f);
+        spawnFixedTimeStart = Time.fixedTime;
+
+        var legs = Pathfind.SP.waypoints;
+        Vector2 start = legs[0][0];
+        Vector2 first = legs[0].Count > 1 ? legs[0][1] : start;
+        float angle = MathF.Atan2(first.Y - start.Y, first.X - start.X) * 57.29578f;
+        var template = SpawnTemplate(g);
+        bool speedFields = g.speedfieldsnegamount + g.speedfieldsposamount > 0;
+
+        for (int i = 0; i < finalspawnamount; i++)
+        {
+            var go = Instantiate(template, new Vector3(start, 0f), Mathx.RotZ(angle), transform);
+            var e = go.GetComponent<Enemy>()!;
+            e.rotation = angle;
+            if (speedFields)
+            {
+                var marker = speedfieldeffect != null ? Instantiate(speedfieldeffect, go.transform) : new GameObject("SpeedFieldEffect");
+                marker.transform.SetParent(go.transform, false);
+                marker.transform.position = new Vector3(start, -0.01f);
+                marker.SetActive(false);
+                e.speedbonuseffect = marker;
+            }
+            if (duel) e.st.STrevive = true;
+            e.health = e.healthmax = wavehealthwithatt;
+            SetUpAttributes(e, attrs, g.wave);
+
+            e.spawnPos = g.spawned.Count;
+            st = e.st;
+            g.spawned.Add(e);
+            bool last = i == finalspawnamount - 1;
+            StartMarker(g, start)?.Entered(last);
+            if (last) g.spawning = false;
+
+            float next = Time.fixedTime + spawntime;
+            bool freezeMarked = false;
+            while (true)
+            {
+                yield return WaitForFixedUpdate.Instance;
+                float now = Time.fixedTime;
+                float w = (now - spawnFixedTimeStart) % 8f;
+                if (hasFreeze && w > 5f)
+                {
+                    if (!freezeMarked) { next += 8f - w; freezeMarked = true; }
+                }
+                else freezeMarked = false;
+                if (now + 1e-4f >= next) break;
+            }
+        }
+
+        StartCoroutine(waveendcheck());
+    }
+
+    void ClearSpawned(Globals g)
+    {
+        for (int k = g.spawned.Count - 1; k >= 0; k--)
+        {
+            var e = g.spawned[k];
+            g.spawned.RemoveAt(k);
+            if (e != null) e.DestroyEnemy(false);
+        }
+    }
+
+    static Template SpawnTemplate(Globals g)
+    {
+        var types = g.spawntype;
+        if (types != null && g.wavecurrenttype < types.Length && types[g.wavecurrenttype] != null) return types[g.wavecurrenttype]!;
+        return Enemy.DefaultTemplate;
+    }
+
+    static CheckPoint? StartMarker(Globals g, Vector2 start)
+    {
+        if (g.towers == null) return null;
+        var c = Coord.GridInt(new Vector3(start, 0f));
+        if (c.x < 0 || c.y < 0 || c.x >= g.towers.GetLength(0) || c.y >= g.towers.GetLength(1)) return null;
+        return g.towers[c.x, c.y]?.GetComponent<CheckPoint>();
+    }
+
+    /// <summary>Per-enemy set-up by attribute ID, in list order.</summary>
+    public void SetUpAttributes(Enemy e, List<WaveType> attrs, int wave)
+    {
+        foreach (var a in attrs)
+        {
+            switch (a.ID)
+            {
+                case 2: e.st.STarmor = Math.Min(24, 2 * wave + 1); break;
+                case 3: e.speed *= 0.5f; e.speeddefault *= 0.5f; break;
+                case 4: e.speed *= 2f; e.speeddefault *= 2f; break;
+                case 5: e.strengthenstart(); break;
+                case 6: e.weakenstart(); break;
+                case 7: e.speed *= 1.8f; e.freezestart(); break;
+                case 8: e.regenstart(); break;
+                case 9: e.st.STrevive = true; break;
+                case 12: e.invulnarblestart(); break;
+                case 14: e.st.STexplode = true; break;
+                case 15: e.st.STarmor = Math.Min(24, 3 * wave + 1); e.st.STarmordown = e.st.STarmor; break;
+                case 16: e.st.STspeedup = true; break;
+                case 17: e.st.STheal = true; break;
+                case 18: e.st.STfly = true; break;
+                case 19: Attach(e, STstun, "STstun"); break;
+                case 20: e.st.STrevenge = true; break;
+                case 21: e.st.STclamparmor = true; break;
+                case 22: e.st.STrevive = true; e.st.STpowerup = true; break;
+                case 23: e.st.STacceleration = true; break;
+                case 24: Attach(e, STtowerhug, "STtowerhug"); break;
+                case 25: e.st.STdrunkenghost = true; e.st.STfly = true; e.speed *= 1.6f; e.speeddefault *= 1.6f; break;
+                case 26: e.st.STleftshield = true; break;
+                case 27: e.st.STrightshield = true; break;
+                case 29: e.st.STextradamage = true; break;
+                case 30: e.fastturningstart(); break;
+                case 31: e.slowturningstart(); break;
+                case 32: e.st.STclose = true; break;
+                case 33: e.st.STdistant = true; break;
+                case 34: e.STboldtarget = STbold; e.boldstart(); break;
+                case 35: e.st.STrevive = true; e.st.STlivesinvulnarble = true; break;
+            }
+        }
+    }
+
+    static void Attach(Enemy e, Template? t, string name)
+    {
+        var go = t != null ? Instantiate(t, e.transform) : new GameObject(name);
+        go.transform.SetParent(e.transform, false);
+        go.transform.localPosition = Vector3.Zero;
+    }
+
+    // ---- the end of a wave ----
+
+    IEnumerator waveendcheck()
+    {
+        var g = Globals.SP!;
+        while (g.spawned.Count > 0) yield return WaitForFixedUpdate.Instance;
+
+        Messenger.Broadcast("WaveendedCP", g.wave);
+        Messenger.Broadcast("WaveendedTP", g.wave);
+        Messenger.Broadcast("WaveendedTower", g.wave);
+        g.waveon = false;
+        Pathfind.SP?.WaveState(false);
+        WaveEndIncrements();
+        wavesEnded++;
+
+        var game = Game.SP;
+        if (game != null)
+        {
+            gameSpeedInPrevWave = game.gamespeed;
+            Game.SetTimeScale(1);
+            game.gamespeed = 1;
+        }
+        g.STbasetowerspeed = false;
+        foreach (var fx in effectsForWave) Destroy(fx);
+        effectsForWave.Clear();
+
+        g.wavecurrenttype = SpawnTypeOf(g.wave);
+        if (UseR.SP != null && UseR.SP.SxLowGraphics) game?.SpeedUpGraphics(false);
+
+        bool air = false;
+        foreach (var a in AttributesOf(g.wavecurrenttype)) if (a.ID == 18 || a.ID == 25) air = true;
+        bool airChanged = Pathfind.SP!.StAir != air;
+        Pathfind.SP.StAir = air;
+
+        if (UseR.SP != null)
+        {
+            string L = UseR.SP.Level.ToString(), d = UseR.SP.Leveldifficulty.ToString();
+            if (Prefs.GetInt("lvlstatus" + L + "x" + d, 0) < g.wave)
+            {
+                Prefs.SetInt("lvlstatus" + L + "x" + d, g.wave);
+                Prefs.SetInt("lvldamage" + L + "x" + d, 0);
+            }
+        }
+
+        if (!g.gameEnded)
+        {
+            int active = SpotCash.actives.Count;
+            for (int j = 0; j < active; j++)
+            {
+                var spot = SpotCash.actives[j];
+                StartCoroutine(PayCashSpot(CashSpotCalc(spot.bonus, spot.activeAmount, g.wave), 0.6f + 0.2f * j));
+            }
+        }
+
+        if (airChanged) Pathfind.SP.PathGen();
+
+        // After the end of the match the end screen has already counted this wave's kills.
+        if (!g.gameEnded) WaveEndEvenAtDeath();
+        game?.WaveOn(false);
+
+        yield return new WaitForSeconds(0.2f);
+        if (UseR.gameMode == UseR.GameModes.multiPlayer) StartCoroutine(AutoStartSpawn(roundWaitMultiPlayer));
+    }
+
+    /// <summary>One cash spot's pay, after its delay in real time (the spot's burst comes with its looks).</summary>
+    IEnumerator PayCashSpot(int cash, float delay)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        LivesAndCash.UpdateCash(cash);
+    }
+
+    /// <summary>The numeric wave-end step: wave number, income and the next wave's health.</summary>
+    public void WaveEndIncrements()
+    {
+        var g = Globals.SP!;
+        if (g.gameEnded) return;
+        g.wave += 1;
+        LivesAndCash.UpdateCash(IncomeCalc(g.wave));
+        g.wavehealth = WaveHealthCalc(0f, g.wave);
+    }
+
+    /// <summary>Kill and damage achievement progress; also flushed by the end of the match.</summary>
+    public void WaveEndEvenAtDeath()
+    {
+        var g = Globals.SP;
+        if (g == null || AutoBalancer.testingActive) return;
+        int stored = Prefs.GetInt("KillsAchievement", 0) + g.killsperwave;
+        Prefs.SetInt("KillsAchievement", stored % 100);
+    }
+
+    // ---- duel countdown ----
+
+    IEnumerator AutoStartSpawn(int length)
+    {
+        yield return new WaitForSecondsRealtime(0.1f);
+        // The relay hub lands with the duel; until then there is nothing to count down with.
+        Log.Warning("Duel countdown: no relay hub in this scene");
+    }
 }

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+public partial class Enemy
+{
+    /// <summary>An enemy whose death blast is running; blasts skip it so two reviving exploders cannot kill each other forever.</summary>
+    bool exploding;
+
+    /// <summary>
+    /// The one entry for damage. Refusals first, then the modifiers in their fixed order
+    /// (shields, Close, Distant, Extradamage, armour, Clamparmor). True when damage was dealt.
+    /// </summary>
+    public bool Damage(float amount, GameObject? origin, bool noTower)
+    {
+        var g = Globals.SP;
+        if (health <= 0f || dead) return false;
+        if (!noTower && origin == null) return false;
+        if (gameObject.tag == TagInvulnerable) return false;
+        if (g == null || g.gameEnded) return false;
+
+        Vector3 originPos = origin != null ? origin.transform.position : transform.position;
+
+        if (st.STleftshield && GetImpactDirection(originPos) <= 0f) { Trigger("ShieldLeft"); return false; }
+        if (st.STrightshield && GetImpactDirection(originPos) >= 0f) { Trigger("ShieldRight"); return false; }
+
+        float d = Vector2.Distance(bodyPosition, originPos.XY());
+        if (st.STclose) amount = 1f / MathF.Max(d, 1.5f) * 3f * amount;
+        if (st.STdistant) amount = amount * MathF.Pow(MathF.Max(d, 1f), 0.7f) * 0.4f;
+        if (st.STextradamage) amount += 3 * g.wave;
+        if (st.STarmor != 0)
+        {
+            amount -= st.STarmor;
+            if (amount < 0.5f) amount = 0.5f;
+        }
+        if (st.STclamparmor) amount = MathF.Min(amount, 10f);
+
+        health -= amount;
+        bool kill = health <= 0f;
+        if (kill && UseR.gameMode != UseR.GameModes.multiPlayer) amount += health;
+
+        g.damagePerWave += amount;
+        g.damageTotal += amount;
+
+        if (!firstDamage)
+        {
+            firstDamage = true;
+            // The one-try board attempt and the challenge loss are recorded with the end of the match.
+        }
+
+        // A tower origin gets its credit and, on a kill, its revenge or target drop with the towers;
+        // a blast (noTower) has no tower and takes none of that.
+        if (kill)
+        {
+            g.killsperwave += 1;
+            Explode();
+        }
+        else
+        {
+            Trigger(AnimTriggerDamageTaken);
+        }
+        return amount > 0f;
+    }
+
+    /// <summary>The kill: a revive, or removal with the death effects of the attributes.</summary>
+    public void Explode()
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        bool single = UseR.gameMode != UseR.GameModes.multiPlayer;
+        exploding = true;
+        try
+        {
+            if (st.STrevive)
+            {
+                deathCount += 1;
+                Trigger("FlashBackground");
+                if (st.STpowerup) healthmax *= 1.5f;
+                if (st.STlivesinvulnarble) StartCoroutine(livesinvulnarble());
+                int finalAmount = Spawner.SP?.finalspawnamount ?? 0;
+                if (single && plusLivesGained < 1.5f * finalAmount)
+                {
+                    plusLivesGained += 1;
+                    LivesAndCash.UpdateLives(1);
+                }
+                health = healthmax;
+            }
+            else
+            {
+                g.spawned.Remove(this);
+                if (!g.spawning && g.spawned.Count == 0) Spawner.SP?.SlowDownEffect();
+            }
+
+            // Nested kills change the list, so each pass walks a snapshot and skips whoever died meanwhile.
+            if (st.STexplode)
+            {
+                foreach (var o in Neighbours(g))
+                {
+                    if (!Alive(o, g) || o.exploding) continue;
+                    o.Damage(o.health * 0.5f, gameObject, true);
+                }
+            }
+            if (st.STheal)
+            {
+                foreach (var o in Neighbours(g))
+                {
+                    if (!Alive(o, g)) continue;
+                    o.healthmax *= 1.2f;
+                    o.health *= 1.2f;
+                }
+            }
+
+            if (st.STspeedup)
+            {
+                foreach (var o in g.spawned.ToArray())
+                {
+                    if (o == null || o.dead) continue;
+                    o.speed *= 1.1f;
+                    o.speeddefault *= 1.1f;
+                }
+            }
+        }
+        finally { exploding = false; }
+
+        if (!st.STrevive) DestroyEnemy(false);
+    }
+
+    List<Enemy> Neighbours(Globals g)
+    {
+        var here = bodyPosition;
+        var list = new List<Enemy>();
+        foreach (var o in g.spawned)
+            if (o != this && o != null && !o.dead && Vector2.Distance(o.bodyPosition, here) <= 2.6f) list.Add(o);
+        return list;
+    }
+
+    bool Alive(Enemy o, Globals g) => o != null && !o.dead && o.health > 0f && g.spawned.Contains(o);
+
+    /// <summary>Takes the enemy out of the scene, dead or at the finish.</summary>
+    public void DestroyEnemy(bool reachedEnd)
+    {
+        foreach (var t in transform.Children.ToArray())
+        {
+            if (t.gameObject.tag == "Pooled") t.SetParent(null, true);
+        }
+        dead = true;
+        gameObject.tag = TagBeingDestroyed;
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,94 @@
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class GameSpeedTests
+{
+    // settings Sx2 Sx4 Sx8 Sx16 Sx32 as a string of 0/1
+    [Theory]
+    [InlineData("10000", new[] { 1, 2, 1 })]
+    [InlineData("00000", new[] { 1, 1, 1 })]
+    [InlineData("00100", new[] { 1, 8, 1 })]
+    [InlineData("11111", new[] { 1, 2, 4, 8, 16, 32, 1 })]
+    [InlineData("11001", new[] { 4, 32, 1 })]
+    [InlineData("11111", new[] { 0, 0 })]     // a stopped game keeps its speed
+    public void TheSpeedCyclePassesOverDisabledSteps(string settings, int[] sequence)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 3);
+        var u = m.user;
+        u.Sx2 = settings[0] == '1'; u.Sx4 = settings[1] == '1'; u.Sx8 = settings[2] == '1'; u.Sx16 = settings[3] == '1'; u.Sx32 = settings[4] == '1';
+        m.game.GameSpeedButton(); // starts the wave
+        m.host.Step(1);
+        Assert.True(m.g.waveon);
+        m.game.gamespeed = sequence[0];
+        Game.SetTimeScale(sequence[0]);
+        for (int i = 1; i < sequence.Length; i++)
+        {
+            m.game.GameSpeedButton();
+            Assert.Equal(sequence[i], m.game.gamespeed);
+            Assert.Equal(sequence[i], Time.timeScale);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, -2.5f)]
+    [InlineData(32f, 8f, -0.078125f)]
+    [InlineData(1f, 1f, -2.5f)]
+    public void SetTimeScaleKeepsTheRootAndTheHighlightInStep(float scale, float root, float highlight)
+    {
+        new HeadlessHost();
+        Time.timeScale = 3f;
+        Game.highlightSpeed = -2.5f;
+        Game.SetTimeScale(scale);
+        Assert.Equal(scale, Time.timeScale);
+        Assert.Equal(root, Game.timeScaleRoot, 3);
+        Assert.Equal(highlight, Game.highlightSpeed, 5);
+    }
+
+    [Fact]
+    public void PauseStopsTheMatchAndResumeGoesBackToOne()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 3);
+        m.game.GameSpeedButton();
+        m.host.RunUntil(() => m.g.spawned.Count > 0, 1000);
+        var e = m.g.spawned[0];
+        m.game.GameStopButton();
+        Assert.Equal(0, m.game.gamespeed);
+        Assert.Equal("x 1", m.game.spawnStartText);
+        var p = e.bodyPosition;
+        m.host.Step(120);
+        Assert.Equal(p, e.bodyPosition);
+        m.game.GameStopButton();
+        Assert.Equal(1, m.game.gamespeed);
+        m.host.Step(30);
+        Assert.NotEqual(p, e.bodyPosition);
+    }
+
+    [Theory]
+    [InlineData(UseR.GameModes.leaderBoard, 0f)]
+    [InlineData(UseR.GameModes.multiPlayer, 1f)]
+    public void TheMenuPausesExceptInMultiPlayer(UseR.GameModes mode, float scaleWhileOpen)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1, mode: mode);
+        m.game.MenuOpen();
+        Assert.True(m.game.aMenuActive);
+        Assert.Equal(scaleWhileOpen, Time.timeScale);
+        m.game.GameSpeedButton();
+        Assert.False(m.g.waveon);
+        m.game.MenuOpen();
+        Assert.False(m.game.aMenuActive);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void NoWaveStartsAfterTheMatchEnded()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        m.game.EndscreenOn(-2, false, null, false);
+        m.game.EndscreenOn(-2, false, null, false);
+        Assert.True(m.g.gameEnded);
+        m.game.GameSpeedButton();
+        m.host.Step(5);
+        Assert.False(m.g.waveon);
+    }
+}

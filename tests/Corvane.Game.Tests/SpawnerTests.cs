@@ -1,0 +1,227 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class SpawnerFormulaTests
+{
+    [Theory]
+    [InlineData(1, 14, 14)]
+    [InlineData(2, 23, 23)]
+    [InlineData(3, 31, 31)]
+    [InlineData(10, 81, 81)]
+    [InlineData(21, 148, 148)]
+    [InlineData(22, 154, 163)]
+    [InlineData(30, 199, 492)]
+    [InlineData(47, -1, 145285)]
+    [InlineData(48, -1, 172620)]
+    public void IncomeGrowsFasterInDuelsFromWave22(int wave, int solo, int duel)
+    {
+        try
+        {
+            UseR.gameMode = UseR.GameModes.leaderBoard;
+            if (solo >= 0) Assert.Equal(solo, Spawner.IncomeCalc(wave));
+            UseR.gameMode = UseR.GameModes.multiPlayer;
+            Assert.Equal(duel, Spawner.IncomeCalc(wave));
+        }
+        finally { UseR.gameMode = UseR.GameModes.leaderBoard; }
+    }
+
+    [Fact]
+    public void TheDuelIncomeExponentStopsRisingAtWave48()
+    {
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        try
+        {
+            int Expected(int w) => (int)(MathF.Pow(w, 0.7f * 3.6f) * 10f + 3f * w + 1f);
+            Assert.Equal(Expected(60), Spawner.IncomeCalc(60));
+            Assert.NotEqual(Expected(47), Spawner.IncomeCalc(47));
+        }
+        finally { UseR.gameMode = UseR.GameModes.leaderBoard; }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1, 1, 1)]
+    [InlineData(0.5f, 3, 5, 6)]
+    [InlineData(0.5f, 5, 2, 2)]   // 2.5 rounds to even
+    [InlineData(0.5f, 7, 2, 4)]   // 3.5 rounds to even
+    [InlineData(1.5f, 2, 4, 9)]
+    public void CashSpotPay(float bonus, int count, int wave, int pay)
+        => Assert.Equal(pay, Spawner.CashSpotCalc(bonus, count, wave));
+
+    [Theory]
+    [InlineData(new int[0], 12)]
+    [InlineData(new[] { 1 }, 3)]
+    [InlineData(new[] { 13 }, 1)]
+    [InlineData(new[] { 1, 13 }, 1)]
+    [InlineData(new[] { 4, 1 }, 3)]
+    public void WaveAmountFollowsBossAndTitan(int[] ids, int amount)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 12, new[] { ids });
+        Assert.Equal(amount, Spawner.GetWaveAmount(0));
+    }
+
+    static float WithoutGrowth(EnemyTestMap m, int w)
+    {
+        var g = m.g;
+        float B = WaveType.GetWaveLifeBase(g.mapWorldSize.x * g.mapWorldSize.y, w);
+        return (0.06f * w + 0.9f) * (MathF.Pow(0.9f, MathF.Pow(g.spawnAmount, 0.9f)) + 0.1f) * B * (0.04f * g.teleportpointamount + 0.15f * g.spawnpoints!.Length + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(12, 10, 1f)]
+    [InlineData(13, 10, 1.125f)]     // (1/8 + 1)
+    [InlineData(13, 60, 1.125f)]
+    [InlineData(13, 61, 1f / 11 + 1)]
+    [InlineData(13, 80, 1f / 11 + 1)]
+    [InlineData(13, 81, 1f / 14 + 1)]
+    [InlineData(20, 99, 8f / 14 + 1)]
+    public void WaveHealthGrowsFromWave13ByTheMatchDifficulty(int wave, int difficulty, float baseOfGrowth)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 10);
+        m.g.teleportpointamount = 2;
+        m.g.seedDifficulty = difficulty;
+        UseR.seeddifficulty = -1; // the static may be -1 or stale; the match's own difficulty counts
+        float growth = wave >= 13 ? MathF.Pow(baseOfGrowth, 3.5f) : 1f;
+        Assert.Equal(WithoutGrowth(m, wave) * growth, Spawner.WaveHealthCalc(0f, wave), 2);
+    }
+}
+
+public class SpawnerWaveTests
+{
+    [Fact]
+    public void AWaveEndsOnceRaisingItsEventsPayingIncomeAndSettingTheNextHealth()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 3);
+        LivesAndCash.Cash = 5;
+        Assert.True(m.RunWave());
+        Assert.Equal(new[] { ("WaveendedCP", 1), ("WaveendedTP", 1), ("WaveendedTower", 1) }, m.events);
+        Assert.Equal(2, m.g.wave);
+        Assert.Equal(7, LivesAndCash.Lives);
+        Assert.Equal(5 + Spawner.IncomeCalc(2), LivesAndCash.Cash);
+        Assert.Equal(Spawner.WaveHealthCalc(0f, 2), m.g.wavehealth);
+        Assert.False(m.g.waveon);
+        Assert.Equal(1, m.game.gamespeed);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(32, m.spawner.gameSpeedInPrevWave);
+        m.host.Step(300);
+        Assert.Equal(2, m.g.wave);
+        Assert.Equal(3, m.events.Count);
+    }
+
+    [Fact]
+    public void TheStartButtonComesBackAfterSevenTenthsOfARealSecondOnceTheFingerIsLifted()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        Input.FeedMouseButton(0, true);
+        Assert.True(m.RunWave());
+        Assert.False(m.game.startButtonInteractable);
+        Game.SetTimeScale(0); // real time: runs while paused
+        m.host.RunFor(0.6f);
+        Assert.NotEqual("Start", m.game.spawnStartText);
+        m.host.RunFor(0.2f);
+        Assert.Equal("Start", m.game.spawnStartText);
+        Assert.False(m.game.startButtonInteractable);
+        Input.FeedMouseButton(0, false);
+        m.host.Step(2);
+        Assert.True(m.game.startButtonInteractable);
+    }
+
+    [Fact]
+    public void TheNextWaveStartsAtTheSpeedThePreviousOneEndedWith()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        Assert.True(m.RunWave());
+        m.game.GameSpeedButton();
+        m.host.Step(1);
+        Assert.Equal(32, m.game.gamespeed);
+        Assert.Equal(32f, Time.timeScale);
+    }
+
+    [Fact]
+    public void AfterTheMatchEndedAnEmptiedWaveRaisesItsEventsButChangesNothing()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 2);
+        m.game.GameSpeedButton();
+        m.host.RunUntil(() => m.g.spawned.Count > 0, 1000);
+        m.g.gameEnded = true;
+        int cash = LivesAndCash.Cash;
+        float health = m.g.wavehealth;
+        Game.SetTimeScale(32);
+        Assert.True(m.host.RunUntil(() => m.spawner.wavesEnded > 0, 20000));
+        Assert.Equal(3, m.events.Count);
+        Assert.Equal(1, m.g.wave);
+        Assert.Equal(cash, LivesAndCash.Cash);
+        Assert.Equal(health, m.g.wavehealth);
+    }
+
+    [Fact]
+    public void BossAndGroupSpawnAtChainedIntervals()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 10, new[] { new[] { 1, 10 } });
+        m.game.GameSpeedButton();
+        var times = new List<float>();
+        int seen = 0;
+        m.StepUntil(() =>
+        {
+            if (m.g.spawned.Count > seen) { seen = m.g.spawned.Count; times.Add(Time.fixedTime); }
+            return seen >= 3;
+        }, 1000);
+        Assert.Equal(3, m.spawner.finalspawnamount);
+        Assert.Equal(1.26f, times[1] - times[0], 1);
+        Assert.Equal(1.26f, times[2] - times[1], 1);
+    }
+
+    [Fact]
+    public void NoEnemySpawnsWhileTheFreezeWindowIsOpen()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 12, new[] { new[] { 7 } });
+        m.game.GameSpeedButton();
+        int seen = 0;
+        var clocks = new List<float>();
+        m.StepUntil(() =>
+        {
+            if (m.g.spawned.Count > seen) { seen = m.g.spawned.Count; clocks.Add(Time.fixedTime - m.spawner.spawnFixedTimeStart); }
+            return seen >= 12 || m.g.spawning == false;
+        }, 5000);
+        Assert.All(clocks, c => Assert.False(c % 8f > 5.001f, $"spawned at {c}"));
+        Assert.True(clocks.Count >= 8);
+    }
+
+    [Fact]
+    public void WaveTypesRepeatByTheWaveNumber()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1, new[] { new int[0], new[] { 4 }, new[] { 3 } });
+        Assert.Equal(1, m.g.wavecurrenttype);
+        Assert.True(m.RunWave());
+        Assert.Equal(2, m.g.wavecurrenttype);
+        Assert.True(m.RunWave());
+        Assert.True(m.RunWave());
+        Assert.Equal(4, m.g.wave);
+        Assert.Equal(1, m.g.wavecurrenttype);
+    }
+
+    public static IEnumerable<object[]> AllAttributes() => Enumerable.Range(1, 35).Select(id => new object[] { id });
+
+    [Theory]
+    [MemberData(nameof(AllAttributes))]
+    public void AWaveOfEachAttributeWalksTheWholeRouteAndCostsItsLives(int id)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 3, new[] { new[] { id } });
+        Assert.True(m.RunWave(), "the wave did not end");
+        int amount = id is 1 or 13 ? 1 : 3;
+        Assert.Equal(10 - amount, LivesAndCash.Lives);
+        Assert.Equal(id is 18 or 25, m.pf.StAir);
+    }
+
+    [Fact]
+    public void TenWavesOfOneEnemyWithoutTowersEndTheMatchByLivesAtWaveTen()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        for (int w = 0; w < 12 && !m.g.gameEnded; w++) m.RunWave();
+        Assert.True(m.g.gameEnded);
+        Assert.Equal(0, LivesAndCash.Lives);
+        Assert.Equal(10, m.g.wave);
+        Assert.Equal(10, m.spawner.wavesEnded); // the last wave still closes, without counting up
+    }
+}
