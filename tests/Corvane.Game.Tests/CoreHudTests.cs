@@ -1,18 +1,13 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game.Tests;
 
 public class CoreHudTests
 {
-    static Warning Banner(CoreTestEnv env)
-    {
-        var go = new GameObject("Warning");
-        var panel = new GameObject("Panel", System.Numerics.Vector3.Zero, go.transform);
-        var button = new GameObject("Button", System.Numerics.Vector3.Zero, panel.transform);
-        panel.SetActive(false);
-        button.SetActive(false);
-        return go.AddComponent<Warning>(w => { w.panel = panel; w.panelButton = button; });
-    }
+    static Warning Banner(CoreTestEnv env) => Warning.Create(null);
+
+    static string Text(Warning w) => w.msg!.text;
 
     [Fact]
     public void RepeatingTheMessageOnDisplayKeepsItsFirstTimeOut()
@@ -35,13 +30,13 @@ public class CoreHudTests
         using var env = new CoreTestEnv();
         var w = Banner(env);
         w.ShowError("one", 5f, true, false);
-        Assert.Equal(w.errorClr, w.panelColor);
+        Assert.Equal(w.errorClr, w.panel!.color);
         env.Host.RunFor(2f);
         w.ShowError("two", 5f, false, false);
-        Assert.Equal(w.msgClr, w.panelColor);
+        Assert.Equal(w.msgClr, w.panel!.color);
         env.Host.RunFor(4.9f);
         Assert.True(w.isShowing);
-        Assert.Equal("two", w.msg);
+        Assert.Equal("two", Text(w));
         env.Host.RunFor(0.2f);
         Assert.False(w.isShowing);
     }
@@ -67,16 +62,17 @@ public class CoreHudTests
         w.ShowErrorButton("Update available", "Update", () => clicks++, false, false);
         env.Host.RunFor(3f);
         Assert.True(w.isShowing);
-        Assert.True(w.panelButton!.activeSelf);
-        Assert.Equal("Update available", w.msg);
-        w.ClickButton();
+        Assert.True(w.panelButton!.gameObject.activeSelf);
+        Assert.Equal("Update available", Text(w));
+        Assert.Equal("Update", w.panelButton.GetComponentInChildren<UIText>()!.text);
+        var button = w.panelButton.GetComponent<Button>()!;
+        button.Press();
         Assert.Equal(1, clicks);
 
         // A timed message afterwards takes the button away with the old action.
         w.ShowError("later", 1f, true, false);
-        Assert.False(w.panelButton.activeSelf);
-        w.ClickButton();
-        Assert.Equal(1, clicks);
+        Assert.False(w.panelButton.gameObject.activeSelf);
+        Assert.Equal(0, button.onClick.listenerCount);
     }
 
     [Fact]
@@ -106,7 +102,7 @@ public class CoreHudTests
         var w = Banner(env);
         Assert.Same(w, Warning.SP);
         Assert.True(w.isShowing);
-        Assert.Equal("Welcome back", w.msg);
+        Assert.Equal("Welcome back", Text(w));
     }
 
     [Fact]
@@ -142,7 +138,7 @@ public class CoreHudTests
         LivesAndCash.UpdateCash(0);
 
         Assert.Equal(4, LivesAndCash.Cash);
-        Assert.Equal("4", hud.cashText);
+        Assert.Equal("4", hud.cashText!.text);
         Assert.Equal(redraws + 1, LivesAndCash.pricesRedrawn);
         Assert.Equal(triggers, hud.cashAnim.firedTriggers.Count);
         Assert.False(LivesAndCash.startButtonFlash);
@@ -173,11 +169,11 @@ public class CoreHudTests
         LivesAndCash.Lives = 6;
         LivesAndCash.UpdateLives(-1);
         var hud = LivesAndCash.SP!;
-        Assert.Equal("5", hud.livesText);
-        Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.85f), hud.livesBackGround);
+        Assert.Equal("5", hud.livesText!.text);
+        Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.85f), hud.livesBackGround!.color);
         Assert.Equal("Lost", hud.livesAnim!.firedTriggers[^1]);
         LivesAndCash.UpdateLives(5);
-        Assert.Equal(Color.white.WithAlpha(0.85f), hud.livesBackGround);
+        Assert.Equal(Color.white.WithAlpha(0.85f), hud.livesBackGround.color);
     }
 
     [Fact]
@@ -187,14 +183,14 @@ public class CoreHudTests
         env.LoadGame();
         UseR.gameMode = UseR.GameModes.multiPlayer;
         var hud = LivesAndCash.SP!;
-        hud.livesText = "unchanged";
+        hud.livesText!.text = "unchanged";
         LivesAndCash.UpdateLives(50);
-        Assert.Equal("unchanged", hud.livesText);
+        Assert.Equal("unchanged", hud.livesText.text);
         LivesAndCash.UpdateLives(0);
-        Assert.Equal("0%", hud.livesText);
-        Assert.Equal(HealthBar.lifeColorP[0], hud.livesBackGround);
+        Assert.Equal("0%", hud.livesText.text);
+        Assert.Equal(HealthBar.lifeColorP[0], hud.livesBackGround!.color);
         LivesAndCash.UpdateLives(100);
-        Assert.Equal(HealthBar.lifeColorP[17], hud.livesBackGround);
+        Assert.Equal(HealthBar.lifeColorP[17], hud.livesBackGround.color);
         Assert.Equal(100, LivesAndCash.multiplayerLives);
     }
 }

@@ -71,10 +71,12 @@ public class CoreWorldTests
         Assert.Equal(10, LivesAndCash.LivesStart);
         Assert.True(g.terraingen!.activeSelf);
         Assert.Equal(0f, g.damageTotalPast);
+        Assert.True(Pathfind.SP!.lastPathTotalLength > 0);
+        Assert.Equal(Pathfind.SP.lastPathTotalLength, Pathfind.SP.pathTotalLengthWithoutMaze);
         env.Host.Step();
         Assert.False(EngineObject.IsAlive(g.jointArea[0]) || EngineObject.IsAlive(g.jointArea[1]));
-        Assert.Equal(LivesAndCash.Cash.ToString(), LivesAndCash.SP!.cashText);
-        Assert.Equal("10", LivesAndCash.SP.livesText);
+        Assert.Equal(LivesAndCash.Cash.ToString(), LivesAndCash.SP!.cashText!.text);
+        Assert.Equal("10", LivesAndCash.SP.livesText!.text);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
@@ -22,24 +23,32 @@ public static class GameScene
         camRig.AddComponent<CameraMove>(c => c.cam = camObj);
 
         // 2. Path finder.
-        new GameObject("Pathfind");
+        new GameObject("Pathfind").AddComponent<Pathfind>();
 
         // 3. Terrain, switched on when the map is finished.
         var terrain = new GameObject("Terrain");
         terrain.SetActive(false);
 
         // 4. Lives and cash.
-        var hud = new GameObject("HUD");
+        var canvasObj = new GameObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var hud = new GameObject("HUD", Vector3.Zero, canvasObj.transform);
         var cashAnimObj = new GameObject("CashAnim", Vector3.Zero, hud.transform);
-        var livesAnimObj = new GameObject("LivesAnim", Vector3.Zero, hud.transform);
-        var livesFg = new GameObject("LivesMultiplayerForGround", Vector3.Zero, hud.transform);
-        livesFg.SetActive(false);
         var cashAnim = cashAnimObj.AddComponent<AnimatorActivator>();
+        var cashText = new GameObject("CashText", Vector3.Zero, cashAnimObj.transform).AddComponent<UIText>();
+        var livesAnimObj = new GameObject("LivesAnim", Vector3.Zero, hud.transform);
         var livesAnim = livesAnimObj.AddComponent<AnimatorActivator>();
+        var livesBg = new GameObject("LivesBackGround", Vector3.Zero, livesAnimObj.transform).AddComponent<Image>();
+        var livesText = new GameObject("LivesText", Vector3.Zero, livesAnimObj.transform).AddComponent<UIText>();
+        var livesFg = new GameObject("LivesMultiplayerForGround", Vector3.Zero, livesAnimObj.transform).AddComponent<Image>();
+        livesFg.gameObject.SetActive(false);
         hud.AddComponent<LivesAndCash>(l =>
         {
             l.cashAnim = cashAnim;
+            l.cashText = cashText;
             l.livesAnim = livesAnim;
+            l.livesText = livesText;
+            l.livesBackGround = livesBg;
             l.livesMultiplayerForGround = livesFg;
         });
 
@@ -65,11 +74,6 @@ public static class GameScene
         new GameObject("Game").AddComponent<Game>();
 
         // 7. The message banner.
-        var bannerObj = new GameObject("Warning");
-        var panel = new GameObject("Panel", Vector3.Zero, bannerObj.transform);
-        var button = new GameObject("Button", Vector3.Zero, panel.transform);
-        panel.SetActive(false);
-        button.SetActive(false);
-        bannerObj.AddComponent<Warning>(w => { w.panel = panel; w.panelButton = button; });
+        Warning.Create(canvasObj.transform);
     }
 }

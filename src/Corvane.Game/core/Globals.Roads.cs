@@ -19,13 +19,17 @@ public partial class Globals
     /// <summary>The editor road's empty grid.</summary>
     void SetUpMapSizeForEditor(Vector2Int size) => SetUpFixedTestGrid(size);
 
-    void SetRouteAirFlag(bool air) { }
+    void SetRouteAirFlag(bool air)
+    {
+        if (Pathfind.SP != null) Pathfind.SP.StAir = air;
+    }
 
-    void RebuildRoute() { }
+    void RebuildRoute() => Pathfind.SP?.PathGen();
 
-    void ClearRouteFirstStart() { }
-
-    void KeepRouteBaseline() { }
+    void KeepRouteBaseline()
+    {
+        if (Pathfind.SP != null) Pathfind.SP.pathTotalLengthWithoutMaze = Pathfind.SP.lastPathTotalLength;
+    }
 
     /// <summary>A 10 × 10 map with start and finish, two spawn types and three tower slots.</summary>
     void BuildFixedTestMap()
@@ -38,7 +42,8 @@ public partial class Globals
     void BuildFixedTestMapData()
     {
         SetUpFixedTestGrid(new Vector2Int(10, 10));
-        spawnpoints = new[] { new Vector3(-4.5f, 0f, 0f), new Vector3(4.5f, 0f, 0f) };
+        spawnpoints = new[] { Coord.World(0, 5, 0f, true, false), Coord.World(9, 5, 0f, true, false) };
+        Pathfind.SP?.Initpath(false);
         spawnAmount = 10;
         spawntypeattribute = new[]
         {
@@ -64,6 +69,13 @@ public partial class Globals
         maptiledamageid = new int[mapSize.x, mapSize.y];
         maptilerangeid = new int[mapSize.x, mapSize.y];
         towers = new GameObject?[mapSize.x, mapSize.y];
+        mapTileType = new Tile[mapSize.x, mapSize.y];
+        for (int x = 0; x < mapSize.x; x++)
+            for (int y = 0; y < mapSize.y; y++)
+                mapTileType[x, y] = new Tile(Tile.Type.nothing, 0, null, 0f);
         mapbounds = new Vector2(size.x / 2f, size.y / 2f);
+        Coord.boundsReal = new Vector2(size.x / 2, size.y / 2);
+        Coord.bounds = Coord.boundsReal - new Vector2(0.5f, 0.5f);
+        Pathfind.SP?.Initpath(false);
     }
 }

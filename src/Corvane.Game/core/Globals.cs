@@ -221,7 +221,6 @@ public partial class Globals : Component
         // 5.
         terraingen?.SetActive(true);
         mapgenerating = false;
-        ClearRouteFirstStart();
         // 6.
         if (UseR.gameMode != UseR.GameModes.multiPlayer)
         {

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
@@ -16,15 +17,12 @@ public class LivesAndCash : Component
     public static int LivesStart;
 
     public AnimatorActivator? cashAnim;
-    public string cashText = "";
+    public UIText? cashText;
     public AnimatorActivator? livesAnim;
-    public string livesText = "";
-    /// <summary>Colour of the image behind the lives.</summary>
-    public Color livesBackGround = new(1f, 1f, 1f, 0.85f);
-    public GameObject? livesMultiplayerForGround;
-    public object? multiplayerBackground;
-    /// <summary>The picture behind the lives in use.</summary>
-    public object? livesBackGroundSprite;
+    public UIText? livesText;
+    public Image? livesBackGround;
+    public Image? livesMultiplayerForGround;
+    public UISprite? multiplayerBackground;
 
     /// <summary>
     /// The start button's "Flash" hint: nothing on offer is affordable. Read by the start button
@@ -43,8 +41,8 @@ public class LivesAndCash : Component
     {
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
         {
-            livesMultiplayerForGround?.SetActive(true);
-            if (multiplayerBackground != null) livesBackGroundSprite = multiplayerBackground;
+            livesMultiplayerForGround?.gameObject.SetActive(true);
+            if (multiplayerBackground != null && livesBackGround != null) livesBackGround.sprite = multiplayerBackground;
         }
         if (AutoBalancer.testingActive && cashAnim != null) cashAnim.gameObject.SetActive(false);
     }
@@ -60,7 +58,7 @@ public class LivesAndCash : Component
                 UpdateStartHint();
             }
         }
-        if (SP != null) SP.cashText = Cash.ToString();
+        if (SP?.cashText != null) SP.cashText.text = Cash.ToString();
         pricesRedrawn++;
     }
 
@@ -95,8 +93,8 @@ public class LivesAndCash : Component
                 if (SP?.livesAnim != null) SP.livesAnim.SetTrigger(amount > 0 ? "Gain" : "Lost", -1f);
             }
             if (SP == null) return;
-            SP.livesText = Lives.ToString();
-            SP.livesBackGround = Lives < LivesStart
+            if (SP.livesText != null) SP.livesText.text = Lives.ToString();
+            if (SP.livesBackGround != null) SP.livesBackGround.color = Lives < LivesStart
                 ? Color.Lerp(Color.red, Color.white, LivesStart == 0 ? 0f : Lives / (float)LivesStart).WithAlpha(0.85f)
                 : Color.white.WithAlpha(0.85f);
             return;
@@ -105,10 +103,10 @@ public class LivesAndCash : Component
         if (amount == multiplayerLives) return;
         multiplayerLives = amount;
         if (SP == null) return;
-        SP.livesText = amount + "%";
+        if (SP.livesText != null) SP.livesText.text = amount + "%";
         var table = HealthBar.lifeColorP;
         int n = table.Length;
         int idx = (int)Mathx.Lerp(0, n - 1, amount / 100f);
-        SP.livesBackGround = table[idx];
+        if (SP.livesBackGround != null) SP.livesBackGround.color = table[idx];
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
@@ -15,17 +16,16 @@ public class Warning : Component
 
     /// <summary>Times the banner sound was played.</summary>
     public int soundPlays { get; private set; }
-    public GameObject? panel;
-    public Color panelColor = Color.white;
-    public GameObject? panelButton;
-    public string panelButtonText = "";
-    Action? buttonAction;
+    public Image? panel;
+    /// <summary>The button of the button variant; its child text is the label.</summary>
+    public Image? panelButton;
     public Color errorClr = new(0.8f, 0.15f, 0.15f, 0.95f);
     public Color msgClr = new(0.15f, 0.35f, 0.7f, 0.95f);
-    public string msg = "";
+    public UIText? msg;
     public Routine? errorTime;
 
-    public bool isShowing => panel != null && panel.activeSelf;
+    public bool isShowing => panel != null && panel.gameObject.activeSelf;
+    string shownText => msg != null ? msg.text : "";
 
     protected override void Awake()
     {
@@ -42,55 +42,83 @@ public class Warning : Component
     {
         if (panel == null) return;
         // The same text on display neither restarts its timer nor replays the sound.
-        if (isShowing && msg == message) return;
-        panelColor = error ? errorClr : msgClr;
+        if (isShowing && shownText == message) return;
+        panel.color = error ? errorClr : msgClr;
         StopTimer();
         // A timed message has no button; an old one would run the previous banner's action.
-        if (panelButton != null) panelButton.SetActive(false);
-        buttonAction = null;
+        HideButton();
         errorTime = StartCoroutine(ShowFor(message, time));
     }
 
     IEnumerator ShowFor(string message, float time)
     {
-        panel!.SetActive(true);
+        panel!.gameObject.SetActive(true);
         soundPlays++;
-        msg = message;
+        if (msg != null) msg.text = message;
         yield return new WaitForSecondsRealtime(time);
-        panel.SetActive(false);
+        panel.gameObject.SetActive(false);
         errorTime = null;
     }
 
     public void ShowErrorButton(string errorMessage, string buttonText, Action buttonAction, bool error, bool debugError)
     {
         if (panel == null) return;
-        panelColor = error ? errorClr : msgClr;
+        panel.color = error ? errorClr : msgClr;
         // A running timer would otherwise hide this banner, which is meant to stay.
         StopTimer();
         soundPlays++;
-        panel.SetActive(true);
-        panelButton?.SetActive(true);
-        msg = errorMessage;
-        panelButtonText = buttonText;
-        this.buttonAction = buttonAction;
+        panel.gameObject.SetActive(true);
+        if (msg != null) msg.text = errorMessage;
+        if (panelButton != null)
+        {
+            panelButton.gameObject.SetActive(true);
+            var label = panelButton.GetComponentInChildren<UIText>(true);
+            if (label != null) label.text = buttonText;
+            var button = panelButton.GetComponent<Button>();
+            if (button != null)
+            {
+                button.onClick.RemoveAllListeners();
+                button.onClick.AddListener(buttonAction);
+            }
+        }
     }
-
-    /// <summary>The banner's button was clicked.</summary>
-    public void ClickButton() => buttonAction?.Invoke();
 
     public void StopError(string messageToStop)
     {
         if (panel == null || !isShowing) return;
-        if (messageToStop.Length != 0 && msg != messageToStop) return;
+        if (messageToStop.Length != 0 && shownText != messageToStop) return;
         StopTimer();
-        panel.SetActive(false);
-        panelButton?.SetActive(false);
-        buttonAction = null;
+        panel.gameObject.SetActive(false);
+        HideButton();
+    }
+
+    void HideButton()
+    {
+        if (panelButton == null) return;
+        panelButton.gameObject.SetActive(false);
+        panelButton.GetComponent<Button>()?.onClick.RemoveAllListeners();
     }
 
     void StopTimer()
     {
         if (errorTime != null) StopCoroutine(errorTime);
         errorTime = null;
+    }
+
+    /// <summary>Builds a banner with its panel, message line and button under a parent (scene set-up).</summary>
+    public static Warning Create(Transform? parent)
+    {
+        var go = new GameObject("Warning");
+        if (parent != null) go.transform.SetParent(parent, false);
+        var panelObj = new GameObject("Panel", System.Numerics.Vector3.Zero, go.transform);
+        var panel = panelObj.AddComponent<Image>();
+        var text = new GameObject("Text", System.Numerics.Vector3.Zero, panelObj.transform).AddComponent<UIText>();
+        var buttonObj = new GameObject("Button", System.Numerics.Vector3.Zero, panelObj.transform);
+        var buttonImage = buttonObj.AddComponent<Image>();
+        buttonObj.AddComponent<Button>(b => b.targetGraphic = buttonImage);
+        new GameObject("Label", System.Numerics.Vector3.Zero, buttonObj.transform).AddComponent<UIText>();
+        buttonObj.SetActive(false);
+        panelObj.SetActive(false);
+        return go.AddComponent<Warning>(w => { w.panel = panel; w.panelButton = buttonImage; w.msg = text; });
     }
 }
