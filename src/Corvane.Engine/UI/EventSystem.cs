@@ -133,9 +133,13 @@ public sealed class UIEventSystem : Component
         if (Input.GetMouseButtonDown(0)) Press(hit);
         if (pressed)
         {
+            bool began = false;
             if (!data.dragging && data.pointerDrag == null && dragCandidates && Vector2.Distance(pos, data.pressPosition) >= dragThreshold)
+            {
                 BeginDrag();
-            if (data.dragging && data.delta != Vector2.Zero) DeliverDrag(DragMove, end: false);
+                began = data.dragging;
+            }
+            if (data.dragging && !began && data.delta != Vector2.Zero) DeliverDrag(DragMove, end: false);
             if (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)) Release(hit);
         }
         var wheel = Input.mouseScrollDelta;
@@ -217,11 +221,13 @@ public sealed class UIEventSystem : Component
         if (data.pointerDrag == null) { dragCandidates = false; return; }
         data.dragging = true;
         if (data.pointerPress != data.pointerDrag) data.eligibleForClick = false;
+        var frameDelta = data.delta;
         data.delta = moved;
         foreach (var c in dragReceivers.ToArray())
             if (c is IBeginDragHandler b && IsAlive(c)) Safe(c, () => b.OnBeginDrag(data));
-        data.delta = Vector2.Zero;
+        // The first drag step carries the whole way since the press, so the content keeps up with the pointer.
         DeliverDrag(DragMove, end: false);
+        data.delta = frameDelta;
     }
 
     static void DragMove(Component c, PointerEventData e)
