@@ -131,7 +131,6 @@ public class CoreHudTests
         env.LoadGame();
         var hud = LivesAndCash.SP!;
         LivesAndCash.Cash = 4;
-        LivesAndCash.startButtonFlash = false;
         int redraws = LivesAndCash.pricesRedrawn;
         int triggers = hud.cashAnim!.firedTriggers.Count;
 
@@ -141,7 +140,7 @@ public class CoreHudTests
         Assert.Equal("4", hud.cashText!.text);
         Assert.Equal(redraws + 1, LivesAndCash.pricesRedrawn);
         Assert.Equal(triggers, hud.cashAnim.firedTriggers.Count);
-        Assert.False(LivesAndCash.startButtonFlash);
+        Assert.False(Game.SP!.startButtonFlash);
     }
 
     [Theory]
@@ -151,12 +150,11 @@ public class CoreHudTests
     {
         using var env = new CoreTestEnv();
         var g = env.LoadGame();
-        Game.SP ??= EngineObject.FindObjectOfType<Game>();
         g.towercosts = new[] { 5, 40, 75 };
         LivesAndCash.Cash = cash;
         LivesAndCash.UpdateCash(delta);
         Assert.Equal(cash + delta, LivesAndCash.Cash);
-        Assert.Equal(flash, LivesAndCash.startButtonFlash);
+        Assert.Equal(flash, Game.SP!.startButtonFlash);
         Assert.Equal(trigger, LivesAndCash.SP!.cashAnim!.firedTriggers[^1]);
     }
 

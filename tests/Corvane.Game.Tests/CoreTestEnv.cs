@@ -32,7 +32,6 @@ internal sealed class CoreTestEnv : IDisposable
         LivesAndCash.Lives = 0;
         LivesAndCash.LivesStart = 0;
         LivesAndCash.multiplayerLives = 50;
-        LivesAndCash.startButtonFlash = false;
         AutoBalancer.testingActive = false;
         BattleLine.yourId = 0;
         Warning.awakeMessage = "";

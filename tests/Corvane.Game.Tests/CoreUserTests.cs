@@ -5,6 +5,13 @@ namespace Corvane.Game.Tests;
 
 public class CoreUserTests
 {
+    static (UseR, AudioSource) UserWithMusic(CoreTestEnv env)
+    {
+        var go = new GameObject("UseR");
+        var music = go.AddComponent<AudioSource>(a => a.clip = AudioClip.Create("music", 10, 1, 44100));
+        return (go.AddComponent<UseR>(u => u.musicSource = music), music);
+    }
+
     [Fact]
     public void StoredSettingsLoadAndAbsentKeysKeepTheirDefaults()
     {
@@ -19,7 +26,7 @@ public class CoreUserTests
         Prefs.SetInt("SShowFps", 1);          // written by the panel, never read back
         Prefs.SetInt("Stiles", 5);            // anything but 1 reads as off
 
-        var u = env.CreateUser();
+        var (u, music) = UserWithMusic(env);
 
         Assert.Equal(2, u.SGraphics);
         Assert.Equal(2, u.SGraphicsUnchanged);
@@ -37,7 +44,7 @@ public class CoreUserTests
         Assert.True(u.SCameraShake);
         // nothing is written back on a later run
         Assert.False(Prefs.HasKey("SgameVolume"));
-        Assert.False(u.musicPlaying);
+        Assert.Equal(0, music.playCount);
     }
 
     [Fact]
@@ -65,7 +72,7 @@ public class CoreUserTests
     {
         using var env = new CoreTestEnv();
         DeviceInfo.graphicsMemorySize = memoryMB;
-        var u = env.CreateUser();
+        var (u, music) = UserWithMusic(env);
 
         Assert.Equal(level, u.SGraphics);
         Assert.Equal(level, u.SGraphicsUnchanged);
@@ -78,7 +85,7 @@ public class CoreUserTests
         Assert.Equal(0, Prefs.GetInt("Spatharrows", -9));
         Assert.Equal(1, Prefs.GetInt("SkinPack"));
         Assert.False(Prefs.HasKey("SNotifications"));
-        Assert.True(u.musicPlaying);
+        Assert.True(music.isPlaying);
     }
 
     [Theory]
@@ -117,9 +124,12 @@ public class CoreUserTests
         Prefs.SetInt("SmusicVolume", 0);
         var u = env.CreateUser();
         env.Host.Step();
-        Assert.Equal(-80f, u.masterMixer["MusicVol"], 3);
-        Assert.Equal(-0.506f, u.masterMixer["GameVol"], 2);
-        Assert.Equal(0f, u.masterMixer["InterfaceVol"], 4);
+        Assert.True(u.masterMixer.GetFloat("MusicVol", out float music));
+        u.masterMixer.GetFloat("GameVol", out float game);
+        u.masterMixer.GetFloat("InterfaceVol", out float ui);
+        Assert.Equal(-80f, music, 3);
+        Assert.Equal(-0.506f, game, 2);
+        Assert.Equal(0f, ui, 4);
         Assert.Equal(4, DeviceInfo.qualityLevel);
     }
 

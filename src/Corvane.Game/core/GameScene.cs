@@ -20,7 +20,8 @@ public static class GameScene
         // 1. Camera controller with the game camera.
         var camRig = new GameObject("Camera");
         var camObj = new GameObject("Main Camera", new Vector3(0f, 0f, -10f), camRig.transform);
-        camRig.AddComponent<CameraMove>(c => c.cam = camObj);
+        var camera = camObj.AddComponent<Camera>();
+        camRig.AddComponent<CameraMove>(c => c.cam = camera);
 
         // 2. Path finder.
         new GameObject("Pathfind").AddComponent<Pathfind>();

@@ -96,7 +96,7 @@ public partial class Globals : Component
     public Vector2 mapbounds;
     public int mMultiplier = 1;
     /// <summary>The game camera, taken from the camera controller at creation.</summary>
-    public GameObject? cam;
+    public Camera? cam;
     public bool mapEditor;
     public int mapgeniddummy;
     public bool isThereAirWave;

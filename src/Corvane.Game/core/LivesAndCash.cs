@@ -24,12 +24,6 @@ public class LivesAndCash : Component
     public Image? livesMultiplayerForGround;
     public UISprite? multiplayerBackground;
 
-    /// <summary>
-    /// The start button's "Flash" hint: nothing on offer is affordable. Read by the start button
-    /// of the game-scene controller.
-    /// </summary>
-    public static bool startButtonFlash;
-
     protected override void Awake() => SP = this;
 
     protected override void OnDestroy()
@@ -69,7 +63,7 @@ public class LivesAndCash : Component
     static void UpdateStartHint()
     {
         if (Game.SP == null || Globals.SP == null || Globals.SP.waveon) return;
-        startButtonFlash = NothingAffordable(Cash, Globals.SP.towercosts);
+        Game.SP.startButtonFlash = NothingAffordable(Cash, Globals.SP.towercosts);
     }
 
     /// <summary>Cash is below the price of every slot.</summary>

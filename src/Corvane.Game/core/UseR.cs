@@ -81,14 +81,13 @@ public class UseR : Component
     public int lastBottomButton;
     public int lastBattleBoard;
     public int gamesPlayed;
-    /// <summary>Exposed mixer parameters in dB ("MusicVol", "GameVol", "InterfaceVol").</summary>
-    public Dictionary<string, float> masterMixer = new();
+    /// <summary>The mixer with the exposed volumes "MusicVol", "GameVol" and "InterfaceVol".</summary>
+    public AudioMixer masterMixer = AudioMixer.CreateDefault();
+    public AudioSource? musicSource;
     public Color[] skillColors = { new(0.8f, 0.5f, 0.2f), new(0.75f, 0.75f, 0.75f), new(1f, 0.84f, 0f), new(0.6f, 0.9f, 0.9f), new(0.7f, 0.9f, 1f) };
     public string[] skillLevelNames = { "Bronze", "Silver", "Gold", "Platinum", "Diamond" };
     public SOTowerType[] towerTypes = SOTowerType.LoadTable();
 
-    /// <summary>The music source was started at creation.</summary>
-    public bool musicPlaying { get; private set; }
     /// <summary>This copy found another user object and removed itself.</summary>
     public bool isDuplicate { get; private set; }
 
@@ -169,7 +168,7 @@ public class UseR : Component
         // 12.
         if (SframeRate) DeviceInfo.vSyncCount = 2;
         // 13.
-        if (SmusicVolume != 0) musicPlaying = true;
+        if (SmusicVolume != 0) musicSource?.Play();
         // 14. No pending tower reward marks.
         if (Prefs.GetInt("RGStoredAmount", 0) == 0)
             for (int i = 0; i < towerTypes.Length; i++) Prefs.SetInt("RGTower" + i, 0);
@@ -214,9 +213,9 @@ public class UseR : Component
 
     public void ApplyVolumes()
     {
-        masterMixer["MusicVol"] = VolumeToDecibel(SmusicVolume, 150f);
-        masterMixer["GameVol"] = VolumeToDecibel(SgameVolume, 106f);
-        masterMixer["InterfaceVol"] = VolumeToDecibel(SinterfaceVolume, 100f);
+        masterMixer.SetFloat("MusicVol", VolumeToDecibel(SmusicVolume, 150f));
+        masterMixer.SetFloat("GameVol", VolumeToDecibel(SgameVolume, 106f));
+        masterMixer.SetFloat("InterfaceVol", VolumeToDecibel(SinterfaceVolume, 100f));
     }
 
     /// <summary>Render quality level for a graphics level.</summary>

@@ -14,6 +14,7 @@ public class Warning : Component
     /// <summary>Shown by the next banner that is created.</summary>
     public static string awakeMessage = "";
 
+    public AudioSource? sound;
     /// <summary>Times the banner sound was played.</summary>
     public int soundPlays { get; private set; }
     public Image? panel;
@@ -53,7 +54,7 @@ public class Warning : Component
     IEnumerator ShowFor(string message, float time)
     {
         panel!.gameObject.SetActive(true);
-        soundPlays++;
+        PlaySound();
         if (msg != null) msg.text = message;
         yield return new WaitForSecondsRealtime(time);
         panel.gameObject.SetActive(false);
@@ -66,7 +67,7 @@ public class Warning : Component
         panel.color = error ? errorClr : msgClr;
         // A running timer would otherwise hide this banner, which is meant to stay.
         StopTimer();
-        soundPlays++;
+        PlaySound();
         panel.gameObject.SetActive(true);
         if (msg != null) msg.text = errorMessage;
         if (panelButton != null)
@@ -97,6 +98,12 @@ public class Warning : Component
         if (panelButton == null) return;
         panelButton.gameObject.SetActive(false);
         panelButton.GetComponent<Button>()?.onClick.RemoveAllListeners();
+    }
+
+    void PlaySound()
+    {
+        soundPlays++;
+        sound?.Play();
     }
 
     void StopTimer()

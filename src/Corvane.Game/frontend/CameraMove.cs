@@ -9,10 +9,9 @@ public class CameraMove : Component
 {
     public static CameraMove? SP;
 
-    /// <summary>The game camera's object.</summary>
-    public GameObject? cam;
+    /// <summary>The game camera.</summary>
+    public Camera? cam;
     public bool perspective = true;
-    public float fieldOfView = 60f;
     /// <summary>Lower and upper bound of the camera's x.</summary>
     public Vector2 maxh;
     /// <summary>Lower and upper bound of the camera's y.</summary>
@@ -38,7 +37,7 @@ public class CameraMove : Component
             StopCoroutine(shake);
             cam.transform.localPosition = shakeStart;
         }
-        if (perspective) shakeAmount *= (fieldOfView - 10f) * 0.033f;
+        if (perspective) shakeAmount *= (cam.fieldOfView - 10f) * 0.033f;
         shake = StartCoroutine(Shake(shakeAmount));
     }
 

@@ -8,17 +8,27 @@ namespace Corvane.Game;
 /// </summary>
 public class AnimatorActivator : Component
 {
+    public Animator? anim;
     public float turnOffDelay = 1f;
-    public bool animatorEnabled { get; private set; }
     /// <summary>Triggers fired, in order.</summary>
     public readonly List<string> firedTriggers = new();
 
     Routine? offTimer;
 
+    protected override void Awake()
+    {
+        anim ??= GetComponent<Animator>();
+        if (anim != null) anim.enabled = false;
+    }
+
     /// <param name="delay">Seconds until the animator goes off again; -1 keeps the configured delay.</param>
     public void SetTrigger(string name, float delay)
     {
-        animatorEnabled = true;
+        if (anim != null)
+        {
+            anim.enabled = true;
+            anim.SetTrigger(name);
+        }
         firedTriggers.Add(name);
         float d = delay == -1f ? turnOffDelay : delay;
         if (offTimer != null) StopCoroutine(offTimer);
@@ -27,8 +37,8 @@ public class AnimatorActivator : Component
 
     System.Collections.IEnumerator TurnOff(float d)
     {
-        yield return new WaitForSecondsRealtime(d);
-        animatorEnabled = false;
+        yield return new WaitForSeconds(d);
+        if (anim != null) anim.enabled = false;
         offTimer = null;
     }
 }
