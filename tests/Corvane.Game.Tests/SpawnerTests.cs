@@ -156,6 +156,22 @@ public class SpawnerWaveTests
     }
 
     [Fact]
+    public void KillsOfTheWaveInWhichTheMatchEndsCountOnceForTheAchievements()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 4);
+        Prefs.DeleteKey("KillsAchievement");
+        m.game.GameSpeedButton();
+        Assert.True(m.host.RunUntil(() => m.g.spawned.Count == 4, 5000));
+        var tower = new GameObject("T");
+        foreach (var e in m.g.spawned.Take(3).ToArray()) e.Damage(1e6f, tower, false);
+        m.game.EndscreenOn(-2, false, null, false);
+        Assert.Equal(3, Prefs.GetInt("KillsAchievement", 0));
+        Game.SetTimeScale(32);
+        Assert.True(m.host.RunUntil(() => m.spawner.wavesEnded > 0, 20000));
+        Assert.Equal(3, Prefs.GetInt("KillsAchievement", 0));
+    }
+
+    [Fact]
     public void BossAndGroupSpawnAtChainedIntervals()
     {
         var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 10, new[] { new[] { 1, 10 } });

@@ -46,7 +46,16 @@ public partial class Enemy
         if (!firstDamage)
         {
             firstDamage = true;
-            // The one-try board attempt and the challenge loss are recorded with the end of the match.
+            var board = PFLeaderboard.playedLeaderboard;
+            if (UseR.gameMode == UseR.GameModes.leaderBoard && board != null && board.oneTry)
+                PFLeaderboard.UpdateLeaderboardScore(g.wave, 0);
+            if (UseR.ChallangeMod == UseR.ChallangeModes.challangeAccepted && ChallangeMapGen.stateOfChallenged != null)
+            {
+                // A started challenge counts as lost until it is won.
+                string key = ChallangeMapGen.stateOfChallenged.playFabId + "CM";
+                if (Prefs.GetString(key, "LL") != "W" + ChallangeMapGen.mapId)
+                    Prefs.SetString(key, "L" + ChallangeMapGen.mapId);
+            }
         }
 
         // A tower origin gets its credit and, on a kill, its revenge or target drop with the towers;
@@ -75,7 +84,7 @@ public partial class Enemy
             if (st.STrevive)
             {
                 deathCount += 1;
-                Trigger("FlashBackground");
+                healthBar?.FlashBackground(Color.red);
                 if (st.STpowerup) healthmax *= 1.5f;
                 if (st.STlivesinvulnarble) StartCoroutine(livesinvulnarble());
                 int finalAmount = Spawner.SP?.finalspawnamount ?? 0;
@@ -145,6 +154,7 @@ public partial class Enemy
             if (t.gameObject.tag == "Pooled") t.SetParent(null, true);
         }
         dead = true;
+        RemoveHealthBar();
         gameObject.tag = TagBeingDestroyed;
         Destroy(gameObject);
     }

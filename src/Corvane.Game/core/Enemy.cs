@@ -77,6 +77,11 @@ public partial class Enemy : Component
     public string? lastAnimTrigger;
 
     float rotationDeg;
+    /// <summary>The kinematic body that carries position and rotation on the map plane (and the trigger collider).</summary>
+    public Rigidbody2D? rigidBody;
+    public HealthBar? healthBar;
+    /// <summary>The health bar template; a plain bar object when the scene gives none.</summary>
+    public Template? healthbar;
 
     /// <summary>Walking speed in world units per second before acceleration factors.</summary>
     public float speed
@@ -92,15 +97,25 @@ public partial class Enemy : Component
     /// <summary>Heading of the body in degrees about z (not wrapped).</summary>
     public float rotation
     {
-        get => rotationDeg;
-        set { rotationDeg = value; transform.eulerZ = value; }
+        get => rigidBody != null ? rigidBody.rotation : rotationDeg;
+        set
+        {
+            rotationDeg = value;
+            if (rigidBody != null) rigidBody.rotation = value;
+            else transform.eulerZ = value;
+        }
     }
 
     /// <summary>Position of the body on the map plane.</summary>
     public Vector2 bodyPosition
     {
-        get => transform.position.XY();
-        set { var p = transform.position; transform.position = new Vector3(value.X, value.Y, p.Z); }
+        get => rigidBody != null ? rigidBody.position : transform.position.XY();
+        set
+        {
+            if (rigidBody != null) { rigidBody.position = value; return; }
+            var p = transform.position;
+            transform.position = new Vector3(value.X, value.Y, p.Z);
+        }
     }
 
     Routine? spawnAccelRoutine;
@@ -109,6 +124,8 @@ public partial class Enemy : Component
     public static Template DefaultTemplate => Template.Find("Enemy") ?? Template.Register("Enemy", () =>
     {
         var go = new GameObject("Enemy") { tag = TagEnemy };
+        go.AddComponent<Rigidbody2D>();
+        go.AddComponent<CircleCollider2D>(c => { c.radius = 0.3f; c.isTrigger = true; });
         go.AddComponent<Enemy>();
         return go;
     });
@@ -120,6 +137,7 @@ public partial class Enemy : Component
     protected override void Awake()
     {
         if (gameObject.tag == "Untagged") gameObject.tag = TagEnemy;
+        rigidBody = GetComponent<Rigidbody2D>();
         SetGraphics();
     }
 
@@ -137,6 +155,26 @@ public partial class Enemy : Component
             nextpoint = new Vector3(legs[0][0], 0f);
         st.STdrunkenghostlastpoint = nextpoint;
         spawnAccelRoutine = StartCoroutine(SpawnAcceleration());
+        if (UseR.SP == null || UseR.SP.Shealthbar) AddHealthBar();
+    }
+
+    /// <summary>Creates the health bar beside the enemy (under its parent), following the enemy.</summary>
+    public void AddHealthBar()
+    {
+        if (healthBar != null) return;
+        var go = healthbar != null ? Instantiate(healthbar, transform.parent) : new GameObject("HealthBar");
+        go.transform.SetParent(transform.parent, false);
+        go.transform.position = transform.position;
+        go.transform.eulerZ = UseR.portraitMode ? 90f : 0f;
+        healthBar = go.GetComponent<HealthBar>() ?? go.AddComponent<HealthBar>();
+        healthBar.enemy = this;
+        healthBar.targetPos = enemySkin != null ? enemySkin.transform : transform;
+    }
+
+    public void RemoveHealthBar()
+    {
+        if (healthBar != null) Destroy(healthBar.gameObject);
+        healthBar = null;
     }
 
     IEnumerator SpawnAcceleration()

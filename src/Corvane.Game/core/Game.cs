@@ -23,6 +23,8 @@ public partial class Game : Component
     /// <summary>Decaying count of recent tower attacks; each weapon attack adds 1.</summary>
     public float towerAttacks;
     public bool speedUpGraphics;
+    /// <summary>The mixer's "TowerAttackVol" in dB.</summary>
+    public float towerAttackVol;
     public float lifeLostWaitTime;
 
     // The HUD state of the start button, drawn by the interface.
@@ -56,6 +58,8 @@ public partial class Game : Component
 
     protected override void Start()
     {
+        if (UseR.gameMode != UseR.GameModes.multiPlayer) BattleLine.yourId = 0;
+        else foreach (var b in PFLeaderboard.SPs.ToArray()) b.GameStarted();
         if (UseR.mainmenu) gameObject.SetActive(false);
     }
 
@@ -68,7 +72,12 @@ public partial class Game : Component
     protected override void Update()
     {
         if (Input.BackPressed) BackKey();
-        if (towerAttacks > 0f) towerAttacks = Mathx.Clamp(towerAttacks - 20f * Time.unscaledDeltaTime, 0f, 120f);
+        if (towerAttacks > 0f)
+        {
+            towerAttacks = Mathx.Clamp(towerAttacks - 20f * Time.unscaledDeltaTime, 0f, 120f);
+            // Tower attack sounds get quieter as attacks pile up.
+            towerAttackVol = towerAttacks > 10f ? 20f * MathF.Log10(1f - 0.008f * (towerAttacks - 10f)) : 0f;
+        }
     }
 
     // ---- time scale ----

@@ -162,6 +162,7 @@ public partial class Spawner : Component
         }
         else
         {
+            BattleLine.UpdateWinAmountBase();
             while (g.waveon || g.spawning)
             {
                 Log.Error("Globals.SP.waveon: " + (g.waveon ? "True" : "False") + " wave: " + g.wave
