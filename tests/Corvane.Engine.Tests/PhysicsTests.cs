@@ -207,6 +207,47 @@ public class PhysicsTests
         Assert.Empty(secondEars.log);
     }
 
+    sealed class Thrower : Component
+    {
+        protected override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("handler fault");
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_other_reports_still_go_out()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime, throwOnError: false);
+        var errors = new List<string>();
+        Action<LogLevel, string> capture = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
+        Log.Captured += capture;
+        try
+        {
+            var range = Static("range", Vector2.Zero, 1f);
+            range.AddComponent<Thrower>();
+            var after = range.AddComponent<Listener>();
+            var bodyEars = Body("enemy", Vector2.Zero, 0.3f).AddComponent<Listener>();
+            host.Step(2);
+            Assert.Contains(errors, e => e.Contains("handler fault"));
+            Assert.Equal(new[] { "enter:enemy", "stay:enemy" }, after.seen);
+            Assert.Equal(new[] { "enter:range", "stay:range" }, bodyEars.seen);
+        }
+        finally { Log.Captured -= capture; }
+    }
+
+    [Fact]
+    public void A_collider_at_an_undefined_or_absurd_place_meets_nothing_and_the_rest_still_work()
+    {
+        var host = Host();
+        var ears = Static("range", Vector2.Zero, 1f).AddComponent<Listener>();
+        Body("enemy", Vector2.Zero, 0.3f);
+        var lost = Body("lost", new Vector2(float.NaN, 0), 0.3f).AddComponent<Listener>();
+        Body("far", new Vector2(3e38f, -3e38f), 1e30f);
+        Static("far away", new Vector2(-3e38f, 3e38f), 0.5f);
+        host.Step(2);
+        Assert.Equal(new[] { "enter:enemy", "stay:enemy" }, ears.seen);
+        Assert.Empty(lost.log);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(float.NaN, 0)));
+    }
+
     sealed class StepOrder : Component
     {
         public readonly List<string> seen = new();

@@ -78,7 +78,7 @@ public static class Physics2D
     static Report[] changes = new Report[256], stays = new Report[256];
     static int changeCount, stayCount;
 
-    static float gridMinX, gridMinY, invCell;
+    static double gridMinX, gridMinY, invCell;
     static int gridW, gridH;
 
     static readonly Action stepAction = Step, resetAction = Reset;
@@ -251,7 +251,8 @@ public static class Physics2D
         int n = entryCount;
         if (n < 2) return;
 
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, sum = 0f;
+        // Doubles here: far-apart colliders must not overflow the grid set-up.
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue, sum = 0;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref entries[i].s;
@@ -259,20 +260,20 @@ public static class Physics2D
             if (s.minY < minY) minY = s.minY;
             if (s.maxX > maxX) maxX = s.maxX;
             if (s.maxY > maxY) maxY = s.maxY;
-            sum += MathF.Max(s.maxX - s.minX, s.maxY - s.minY);
+            sum += Math.Max((double)s.maxX - s.minX, (double)s.maxY - s.minY);
         }
         // Cells about the size of an average collider, and never more cells than a few per collider.
-        float cell = MathF.Max(sum / n, 1e-3f);
+        double cell = Math.Max(sum / n, 1e-3);
         long maxCells = Math.Max(1024L, 4L * n);
         while (true)
         {
             double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxY - minY) / cell) + 1;
             if (w * h <= maxCells) { gridW = (int)w; gridH = (int)h; break; }
-            cell *= (float)Math.Max(1.01, Math.Sqrt(w * h / maxCells) * 1.01);
+            cell *= Math.Max(1.01, Math.Sqrt(w * h / maxCells) * 1.01);
         }
         gridMinX = minX;
         gridMinY = minY;
-        invCell = 1f / cell;
+        invCell = 1.0 / cell;
         int cells = gridW * gridH;
         if (cellTotal.Length < cells)
         {
@@ -368,14 +369,14 @@ public static class Physics2D
 
     static int CellX(float v)
     {
-        int c = (int)((v - gridMinX) * invCell);
-        return c < 0 ? 0 : c >= gridW ? gridW - 1 : c;
+        double c = (v - gridMinX) * invCell;
+        return c < 1 ? 0 : c >= gridW ? gridW - 1 : (int)c;
     }
 
     static int CellY(float v)
     {
-        int c = (int)((v - gridMinY) * invCell);
-        return c < 0 ? 0 : c >= gridH ? gridH - 1 : c;
+        double c = (v - gridMinY) * invCell;
+        return c < 1 ? 0 : c >= gridH ? gridH - 1 : (int)c;
     }
 
     static void TestPair(int i, int j, int cx, int cy)
