@@ -1,0 +1,216 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>Building, replacing a blocker and selling, with the prices on screen.</summary>
+public partial class TowerUI
+{
+    /// <summary>Surcharge for <paramref name="amount"/> more towers at the current tower count.</summary>
+    public static int towermaxcostmultiple(int amount)
+    {
+        var g = Globals.SP;
+        return g == null ? 0 : towermaxcostmultiple(amount, Towerinfo.towersBuilt, g.towerMaxAmount, g.towermaxamountcostincrease);
+    }
+
+    /// <summary>Surcharge refund for <paramref name="amount"/> fewer towers at the current tower count.</summary>
+    public static int towermaxcostmultiplesell(int amount)
+    {
+        var g = Globals.SP;
+        return g == null ? 0 : towermaxcostmultiplesell(amount, Towerinfo.towersBuilt, g.towerMaxAmount, g.towermaxamountcostincrease);
+    }
+
+    /// <summary>What selling <paramref name="t"/> pays back (without the surcharge refund).</summary>
+    public int TowerValue(Towerinfo t) => TowerValue(t.totalCost, towersbuiltatwave.Contains(t.gameObject));
+
+    /// <summary>
+    /// The net charge of replacing the selected blocker by the kind of <paramref name="slot"/>: the slot
+    /// price less the blocker's value, plus the surcharge at the count the blocker's removal leaves.
+    /// </summary>
+    int ReplacementCharge(int slot, Towerinfo blocker)
+    {
+        var g = Globals.SP!;
+        int after = Towerinfo.towersBuilt - (blocker.isMineBuilt ? 1 : 0);
+        return g.towercosts[slot] - TowerValue(blocker) + towermaxcostmultiple(1, after, g.towerMaxAmount, g.towermaxamountcostincrease);
+    }
+
+    /// <summary>The price the build button of <paramref name="slot"/> shows: what pressing it would charge.</summary>
+    public int BuildPrice(int slot)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return 0;
+        int P = g.towercosts[slot];
+        int n = selectedHighlights.Count;
+        if (n > 1) return n * P + towermaxcostmultiple(n);
+        if (isBlockerSelected() && g.towertypesUsedId[slot] != 0) return ReplacementCharge(slot, selectedHighlightsTowers[0]);
+        return P + towermaxcostmultiple(1);
+    }
+
+    /// <summary>What selling the selection would pay (negative for a rock's removal).</summary>
+    public int SellTotal()
+    {
+        int total = 0, built = Towerinfo.towersBuilt;
+        var g = Globals.SP;
+        if (g == null) return 0;
+        for (int i = selectedHighlightsTowers.Count - 1; i >= 0; i--)
+        {
+            var t = selectedHighlightsTowers[i];
+            if (t == null || !t.isMineBuilt) continue;
+            if (t.totalCost > 0)
+                total += TowerValue(t) + towermaxcostmultiplesell(1, built, g.towerMaxAmount, g.towermaxamountcostincrease);
+            else total += t.totalCost;
+            if (t.type >= 0) built--;
+        }
+        return total;
+    }
+
+    /// <summary>Refreshes the prices on the build and sell controls.</summary>
+    public void UpdateCosts() { }
+
+    /// <summary>Handler of the build button of tower slot <paramref name="type"/>.</summary>
+    public void Towerbuttons(int type) => Towerbuttons(type, false);
+
+    /// <summary>Builds the kind of slot <paramref name="type"/> on the selected cell, or replaces the selected blocker.</summary>
+    public void Towerbuttons(int type, bool shortcut)
+    {
+        var g = Globals.SP;
+        if (g == null || type < 0 || type >= g.towertypescount) return;
+        int P = g.towercosts[type];
+        bool big = !g.smallBlocksEnabled ? placing2x2 : g.towertypesUsedId[type] < 40;
+
+        if (isBlockerSelected())
+        {
+            var blocker = selectedHighlightsTowers[0];
+            int charge = ReplacementCharge(type, blocker);
+            // The whole charge, surcharge included, must be affordable: cash never goes below 0.
+            if (LivesAndCash.Cash < charge) return;
+            var bpos = blocker.transform.position;
+            int gx = Coord.GridX(bpos), gy = Coord.GridY(bpos);
+            placing2x2 = big;
+            if (!FitsOnGrid(gx, gy)) return;
+            selectionType = SelectionType.none;
+            int v = TowerValue(blocker);
+            blocker.Delete(false);
+            LivesAndCash.UpdateCash(v);
+            TowerCreationSinglePlayer(type, Coord.World(gx, gy, 0f, true, !placing2x2), gx, gy);
+            Cancelbutton(false);
+            return;
+        }
+
+        if (selectionType != SelectionType.emptyTile) return;
+        int n = selectedHighlights.Count;
+        if (LivesAndCash.Cash < n * P + towermaxcostmultiple(n)) return;
+        placing2x2 = big;
+        foreach (var hl in selectedHighlights)
+        {
+            var hp = hl.transform.position;
+            if (!FitsOnGrid(Coord.GridX(hp), Coord.GridY(hp))) return;
+        }
+        selectionType = SelectionType.none;
+        foreach (var hl in selectedHighlights.ToArray())
+        {
+            var hp = hl.transform.position;
+            int gx = Coord.GridX(hp), gy = Coord.GridY(hp);
+            TowerCreationSinglePlayer(type, Coord.World(gx, gy, 0f, true, !placing2x2), gx, gy);
+            Unmark(hl);
+            ReleaseHighlight(hl);
+        }
+        selectedHighlights.Clear();
+        Cancelbutton(false);
+    }
+
+    /// <summary>The footprint of the next build at (x, y) lies on the grid.</summary>
+    bool FitsOnGrid(int x, int y)
+    {
+        var g = Globals.SP!;
+        int d = g.smallBlocksEnabled && placing2x2 ? 2 : 1;
+        return x >= 0 && y >= 0 && x <= g.mapSize.x - d && y <= g.mapSize.y - d;
+    }
+
+    /// <summary>Creates the kind of <paramref name="slot"/> at <paramref name="pos"/> with its footprint at (gpzx, gpzy) and pays for it.</summary>
+    public GameObject? TowerCreationSinglePlayer(int slot, Vector3 pos, int gpzx, int gpzy)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return null;
+        var template = g.towertypesused[slot];
+        if (template == null) return null;
+        var obj = Instantiate(template, pos, Quaternion.Identity, objectHolder);
+        // The surcharge is taken at the count before this tower.
+        LivesAndCash.UpdateCash(-(g.towercosts[slot] + towermaxcostmultiple(1)));
+        Towerinfo.towersBuilt += 1;
+
+        bool oneCell = !placing2x2 || !g.smallBlocksEnabled;
+        SetSelection(new Vector2Int(gpzx, gpzy), oneCell, NotSelected);
+        int n = oneCell ? 1 : 2;
+        var nodes = Pathfind.SP?.nodes;
+        for (int dx = 0; dx < n; dx++)
+            for (int dy = 0; dy < n; dy++)
+            {
+                int x = gpzx + dx, y = gpzy + dy;
+                if (x < 0 || y < 0 || x >= g.mapSize.x || y >= g.mapSize.y) continue;
+                g.towers[x, y] = obj;
+                if (nodes != null) nodes[x, y] = true;
+            }
+        if (Pathfind.SP != null) Pathfind.SP.shakeCameraOnGen = true;
+        return obj;
+    }
+
+    /// <summary>Sell button: 0 anything, 1 towers only, 2 rocks only.</summary>
+    public void Deletebutton(int onlyIfType)
+    {
+        if (!IsDeleteVisible()) return;
+        if (selectionType == SelectionType.Tower)
+        {
+            foreach (var t in selectedHighlightsTowers)
+            {
+                if (t == null) continue;
+                if (t.totalCost < 0)
+                {
+                    if (onlyIfType == 1) return;
+                    if (LivesAndCash.Cash < -t.totalCost) return;
+                    continue;
+                }
+                if (onlyIfType == 2) return;
+            }
+            foreach (var t in selectedHighlightsTowers)
+                if (t != null && t.totalCost < 0) Globals.SP!.rockSoldAmount += 1;
+        }
+        DeleteConfirmed();
+    }
+
+    /// <summary>Sells or removes the whole selection without further questions.</summary>
+    public void DeleteConfirmed()
+    {
+        if (selectionType != SelectionType.Tower) return;
+        // The selection may have waited in a dialog while a wave started.
+        if (!IsDeleteVisible()) return;
+        var g = Globals.SP!;
+        for (int i = selectedHighlightsTowers.Count - 1; i >= 0; i--)
+        {
+            var t = selectedHighlightsTowers[i];
+            var hl = i < selectedHighlights.Count ? selectedHighlights[i] : null;
+            if (t != null)
+            {
+                if (Pathfind.SP != null) Pathfind.SP.pathChangeSource = t.transform.position;
+                if (t.isMineBuilt)
+                {
+                    int amount = t.totalCost;
+                    if (amount > 0) amount = TowerValue(t) + towermaxcostmultiplesell(1);
+                    LivesAndCash.UpdateCash(amount);
+                    t.Delete(false);
+                }
+            }
+            if (hl != null)
+            {
+                Unmark(hl);
+                ReleaseHighlight(hl);
+            }
+        }
+        selectedHighlights.Clear();
+        selectedHighlightsTowers.Clear();
+        selectedtower = null;
+        UpdateCosts();
+        highlightlast?.SetActive(false);
+        if (!g.waveon) Pathfind.SP?.PathGen();
+    }
+}

@@ -1,0 +1,629 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The build controller of the game scene: turns taps into grid cells, tests whether a cell may be
+/// built on, keeps the selection, and builds, replaces and sells with their prices.
+/// </summary>
+public partial class TowerUI : Component
+{
+    public enum SelectionType { none = 0, emptyTile = 1, Tower = 2, Rock = 3 }
+
+    /// <summary>The refusal popups, one per reason.</summary>
+    public class blockedPrefabs
+    {
+        public Template? CP, TP, Enemy, YellowStripe, Rock, Money, MoneyEnemy, DirectCP, DirectTP, DirectUniversalTP, AlreadyTaken, JointAreaTower;
+    }
+
+    public static readonly Vector2Int NotSelected = new(0, -1);
+    static readonly Vector3 NoCell = new(100000f, 0f, 0f);
+
+    public static TowerUI? SP;
+    /// <summary>Touch 0 is over a user-interface element this frame.</summary>
+    public static bool pointerOverUI;
+
+    public SelectionType selectionType;
+    public List<GameObject> selectedHighlights = new();
+    public List<Towerinfo> selectedHighlightsTowers = new();
+    public GameObject? selectedtower;
+    /// <summary>Per cell: <see cref="NotSelected"/>, else the anchor of the selected footprint covering it.</summary>
+    public Vector2Int[,] currentselected = new Vector2Int[0, 0];
+    public bool repeat;
+    public bool firstclick;
+    public bool removeselect;
+    public Vector3 pzlast = NoCell;
+    public bool[] cammove = new bool[5];
+    public bool[] validtouches = new bool[5];
+    public bool cameratouchcontrolon;
+    public int cameratouchcontroltouchid;
+    /// <summary>Footprint of the next selection test and build: true = big block, false = one cell.</summary>
+    public bool placing2x2;
+    public Vector3 pointerCorrection = new(0.25f, 0.25f, 0f);
+    /// <summary>Towers created since the last wave start; they sell at their full price.</summary>
+    public List<GameObject> towersbuiltatwave = new();
+    public List<GameObject> towersbuiltunderwave = new();
+    public List<GameObject> towerssoldunderwave = new();
+    public Vector3 towersuialtworldpos;
+
+    // Scene references.
+    public Template? highlight;
+    public Template? highlightselect;
+    public GameObject? highlightlast;
+    public Transform? objectHolder;
+    public Template? soldtower;
+    public Template? bonusarea;
+    public blockedPrefabs blockedPref = new();
+
+    // Each highlight remembers the footprint it marked, so that it is cleared with that same footprint
+    // even when the build footprint has changed since.
+    readonly Dictionary<GameObject, (Vector2Int anchor, bool oneCell)> marks = new();
+
+    static bool RelayGame => UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
+
+    protected override void Awake()
+    {
+        SP = this;
+        cammove = new bool[5];
+        if (objectHolder == null) objectHolder = new GameObject("Towers").transform;
+    }
+
+    protected override void Start()
+    {
+        var g = Globals.SP;
+        if (g != null && g.mapEditor)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        pointerCorrection = new Vector3(0.25f, 0.25f, 0f);
+        if (g != null && g.smallBlocksEnabled) placing2x2 = true;
+        Repeatbutton(UseR.SP != null && UseR.SP.Smulti);
+        EnsureSelectionGrid();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SP == this) SP = null;
+    }
+
+    /// <summary>Makes the per-cell selection grid match the map.</summary>
+    void EnsureSelectionGrid()
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        if (currentselected.GetLength(0) == g.mapSize.x && currentselected.GetLength(1) == g.mapSize.y) return;
+        currentselected = new Vector2Int[g.mapSize.x, g.mapSize.y];
+        for (int x = 0; x < g.mapSize.x; x++)
+            for (int y = 0; y < g.mapSize.y; y++) currentselected[x, y] = NotSelected;
+        marks.Clear();
+    }
+
+    // ---------------------------------------------------------------- touches
+
+    protected override void Update()
+    {
+        pointerOverUI = false;
+        if (Game.SP != null && Game.SP.aMenuActive) return;
+        if (cameratouchcontrolon) return;
+
+        // The desktop's right button drops the selection.
+        if (Input.GetMouseButtonDown(1) && selectedHighlights.Count > 0) Cancelbutton(false);
+
+        int count = Math.Min(5, Input.touchCount);
+        for (int k = 0; k < count; k++)
+        {
+            var touch = Input.GetTouch(k);
+            bool overUI = false;
+            bool tap;
+            if (repeat)
+            {
+                if (touch.phase == TouchPhase.Began) firstclick = true;
+                tap = (touch.phase == TouchPhase.Began || touch.phase == TouchPhase.Moved) && !overUI;
+            }
+            else
+            {
+                tap = false;
+                if (touch.phase == TouchPhase.Began && !cammove[k]) validtouches[k] = !overUI;
+                else if (touch.phase == TouchPhase.Ended && !cammove[k] && validtouches[k]) tap = true;
+            }
+            if (!tap) continue;
+            var p = touch.position;
+            if (p.X > 1 && p.Y > 1 && p.X < Screen.width - 1 && p.Y < Screen.height)
+                ScreenToTileClick(new Vector3(p.X, p.Y, 0f));
+        }
+    }
+
+    /// <summary>A tap at a screen point: the point on the terrain under it goes to <see cref="ClickedTile"/>.</summary>
+    public void ScreenToTileClick(Vector3 pz)
+    {
+        if (UseR.gameMode == UseR.GameModes.replay) return;
+        var world = ScreenToWorld(pz);
+        if (world == null)
+        {
+            if (!repeat) Cancelbutton(false);
+            return;
+        }
+        ClickedTile(world.Value);
+    }
+
+    /// <summary>The ground point under a screen point, or none when the view ray misses it.</summary>
+    static Vector3? ScreenToWorld(Vector3 pz) => null;
+
+    // ---------------------------------------------------------------- a tap on the map
+
+    /// <summary>Handles a tap at world point <paramref name="p"/>.</summary>
+    public void ClickedTile(Vector3 p)
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        EnsureSelectionGrid();
+        // The map spans -boundsReal .. size - boundsReal; with an odd size the extra cell lies on the
+        // right or top, and it must be reachable too.
+        float left = -Coord.boundsReal.X, bottom = -Coord.boundsReal.Y;
+        if (!(p.X > left && p.X < left + g.mapWorldSize.x && p.Y > bottom && p.Y < bottom + g.mapWorldSize.y))
+        {
+            if (!repeat) Cancelbutton(false);
+            return;
+        }
+
+        var q = p;
+        if (!placing2x2) q -= pointerCorrection;
+        if (!g.smallBlocksEnabled) q -= pointerCorrection;
+        int x = Math.Max(0, Coord.GridX(q) + 1), y = Math.Max(0, Coord.GridY(q) + 1);
+        if (g.smallBlocksEnabled && placing2x2)
+        {
+            if (x >= g.mapSize.x - 1) x = g.mapSize.x - 2;
+            if (y >= g.mapSize.y - 1) y = g.mapSize.y - 2;
+        }
+        x = Math.Clamp(x, 0, g.mapSize.x - 1);
+        y = Math.Clamp(y, 0, g.mapSize.y - 1);
+        var c = Coord.World(x, y, 0f, true, false);
+
+        if (firstclick)
+        {
+            pzlast = NoCell;
+            if (currentselected[x, y] == NotSelected) removeselect = false;
+            else
+            {
+                removeselect = true;
+                var a = currentselected[x, y];
+                x = a.x; y = a.y;
+            }
+            firstclick = false;
+        }
+        if (!repeat) removeselect = false;
+
+        if (Mathx.Approx(c, pzlast))
+        {
+            if (!repeat)
+            {
+                selectionType = SelectionType.none;
+                Cancelbutton(false);
+            }
+            return;
+        }
+
+        var T = g.towers[x, y];
+        // Shift or Control adds a tapped tower to a tower selection instead of starting anew.
+        bool adding = T != null && ModifierHeld() && selectionType == SelectionType.Tower && CurrentIsTower();
+        if (!repeat && !adding) Cancelbutton(false);
+        pzlast = c;
+        var s = currentselected[x, y];
+
+        if (removeselect)
+        {
+            if (s != NotSelected && T != null) Deselect(T);
+            Finish();
+            return;
+        }
+        if (s != NotSelected)
+        {
+            Finish();
+            return;
+        }
+
+        if (T == null)
+        {
+            // An empty cell: at most one is selected, and only when no tower is.
+            if (selectedHighlights.Count == 0 || selectionType == SelectionType.emptyTile)
+            {
+                bool oneCell = TestFootprintOneCell(x, y);
+                if (!FootprintBuildable(x, y, oneCell, c)) { Finish(); return; }
+                if (RelayGame && PlaceholderAt(x, y))
+                {
+                    Log.Error("not yet confirmed by the server....");
+                    Finish();
+                    return;
+                }
+                if (!PlacementAllowed(x, y, oneCell, c)) { Finish(); return; }
+                if (selectedHighlights.Count == 0)
+                {
+                    selectionType = SelectionType.emptyTile;
+                    selectedtower = null;
+                    highlightlast?.SetActive(true);
+                }
+                if (selectionType == SelectionType.emptyTile) EmptyCellHighlight(x, y, c);
+            }
+        }
+        else
+        {
+            var tile = g.mapTileType[x, y];
+            if (tile != null && !tile.BuildAble(true))
+            {
+                ShowTilePopup(tile, x, y, c);
+                Finish();
+                return;
+            }
+            if (selectedHighlights.Count == 0) selectionType = SelectionType.Tower;
+            if (selectionType == SelectionType.Tower) SelectTower(T);
+        }
+        Finish();
+    }
+
+    void Finish()
+    {
+        UpdateCosts();
+    }
+
+    /// <summary>
+    /// The footprint a free cell is tested with. In small-blocks mode it is the big block wherever one
+    /// fits, so that whichever kind is then built, the tested route stays open.
+    /// </summary>
+    bool TestFootprintOneCell(int x, int y)
+    {
+        var g = Globals.SP!;
+        return !g.smallBlocksEnabled || x + 1 >= g.mapSize.x || y + 1 >= g.mapSize.y;
+    }
+
+    /// <summary>Every cell of the footprint may carry a tower and is free; a refusal shows the cell's popup.</summary>
+    bool FootprintBuildable(int x, int y, bool oneCell, Vector3 c)
+    {
+        var g = Globals.SP!;
+        Span<(int x, int y)> cells = stackalloc (int, int)[4];
+        int n = 1;
+        cells[0] = (x, y);
+        if (!oneCell)
+        {
+            cells[1] = (x + 1, y); cells[2] = (x + 1, y + 1); cells[3] = (x, y + 1);
+            n = 4;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var (cx, cy) = cells[i];
+            var tile = g.mapTileType[cx, cy];
+            if (tile != null && !tile.BuildAble(i == 0))
+            {
+                ShowTilePopup(tile, cx, cy, c);
+                return false;
+            }
+            // A neighbouring tower's cell: the big block does not fit here.
+            if (i > 0 && g.towers[cx, cy] != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The route tests and the duel area test, once per tap; each refusal shows its popup at c.</summary>
+    bool PlacementAllowed(int x, int y, bool oneCell, Vector3 c)
+    {
+        var g = Globals.SP!;
+        var pf = Pathfind.SP;
+        if (pf != null)
+        {
+            if (!pf.PathPossibleCP(x, y, oneCell, false, int.MaxValue, false))
+            {
+                Popup(blockedPref.CP, c);
+                return false;
+            }
+            if (g.teleportpointamount > 0 && !pf.PathPossibleTP(x, y, oneCell, false, int.MaxValue, false))
+            {
+                Popup(blockedPref.TP, c);
+                return false;
+            }
+        }
+        if (!g.CheckAreaOwned(x, -1))
+        {
+            Popup(blockedPref.Enemy, c);
+            return false;
+        }
+        return true;
+    }
+
+    static bool PlaceholderAt(int x, int y) => false;
+
+    void ShowTilePopup(Tile tile, int x, int y, Vector3 c)
+    {
+        var g = Globals.SP!;
+        Vector3 At(GameObject? o) => o != null ? o.transform.position : c;
+        switch (tile.type)
+        {
+            case Tile.Type.rock:
+                Popup(blockedPref.Rock, At(g.towers[x, y] ?? tile.typeObj));
+                break;
+            case Tile.Type.yellowStripe:
+                Popup(blockedPref.YellowStripe, c);
+                break;
+            case Tile.Type.cashspot:
+                var spot = At(tile.typeObj);
+                Popup(g.CheckYourSideMultiplayer(spot.X) ? blockedPref.Money : blockedPref.MoneyEnemy, spot);
+                break;
+            case Tile.Type.CP:
+                Popup(blockedPref.DirectCP, At(tile.typeObj));
+                break;
+            case Tile.Type.TPin:
+            case Tile.Type.Tpout:
+                Popup(blockedPref.DirectTP, At(tile.typeObj));
+                break;
+            case Tile.Type.universalTP:
+                Popup(blockedPref.DirectUniversalTP, At(tile.typeObj));
+                break;
+        }
+    }
+
+    void Popup(Template? template, Vector3 at)
+    {
+        if (template != null) StartCoroutine(blocked(at.X, at.Y, template));
+    }
+
+    /// <summary>One refusal popup at (x, y), fading out in real time, also while the game is paused.</summary>
+    public IEnumerator blocked(float x, float y, Template template)
+    {
+        var popup = Instantiate(template);
+        popup.transform.position = new Vector3(x, y, popup.transform.position.Z);
+        float a = 2f;
+        while (a > 0f)
+        {
+            yield return null;
+            a -= 1.3f * Time.unscaledDeltaTime;
+        }
+        Destroy(popup);
+    }
+
+    // ---------------------------------------------------------------- selection
+
+    void EmptyCellHighlight(int x, int y, Vector3 c)
+    {
+        for (int i = selectedHighlights.Count - 1; i >= 0; i--)
+        {
+            Unmark(selectedHighlights[i]);
+            Destroy(selectedHighlights[i]);
+        }
+        selectedHighlights.Clear();
+
+        var hl = MakeHighlight(highlight, c);
+        selectedHighlights.Add(hl);
+        if (highlightlast != null)
+        {
+            highlightlast.transform.localScale = new Vector3(0.95f, 0.95f, 0.95f);
+            highlightlast.transform.position = new Vector3(c.X, c.Y, highlightlast.transform.position.Z);
+        }
+        Mark(hl, new Vector2Int(x, y), !placing2x2 || !Globals.SP!.smallBlocksEnabled, new Vector2Int(x, y));
+    }
+
+    bool CurrentIsTower()
+    {
+        var info = selectedtower != null ? selectedtower.GetComponent<Towerinfo>() : null;
+        return info != null && info.type != -1;
+    }
+
+    static bool ModifierHeld() =>
+        Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ||
+        Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+
+    void SelectTower(GameObject T)
+    {
+        var info = T.GetComponent<Towerinfo>();
+        if (info == null) return;
+        var current = selectedtower != null ? selectedtower.GetComponent<Towerinfo>() : null;
+        // Without Shift or Control a tapped tower replaces the selection; a rock is always alone.
+        if (selectedtower != null && (current == null || current.type == -1 || !ModifierHeld()))
+            EmptyTowerSelection();
+        if (info.type == -1)
+        {
+            EmptyTowerSelection();
+            ClearHighlights();
+            info.RockSellCost();
+        }
+
+        highlightlast?.SetActive(true);
+        var pos = T.transform.position;
+        var hl = MakeHighlight(highlightselect, pos);
+        if (info.type > 39) hl.transform.localScale *= 0.5f;
+        selectedHighlights.Add(hl);
+        selectedHighlightsTowers.Add(info);
+        Mark(hl, info.mainTile, info.OneCell, info.mainTile);
+        if (highlightlast != null)
+        {
+            float sc = info.type > 39 ? 0.475f : 0.95f;
+            highlightlast.transform.localScale = new Vector3(sc, sc, sc);
+            highlightlast.transform.position = new Vector3(pos.X, pos.Y, highlightlast.transform.position.Z);
+        }
+        selectedtower = T;
+    }
+
+    /// <summary>Empties the tower part of the selection.</summary>
+    void EmptyTowerSelection()
+    {
+        for (int i = selectedHighlightsTowers.Count - 1; i >= 0; i--)
+        {
+            int idx = IndexOfTower(selectedHighlightsTowers[i]);
+            if (idx >= 0)
+            {
+                var hl = selectedHighlights[idx];
+                Unmark(hl);
+                ReleaseHighlight(hl);
+                selectedHighlights.RemoveAt(idx);
+            }
+        }
+        selectedHighlightsTowers.Clear();
+        selectedtower = null;
+    }
+
+    void ClearHighlights()
+    {
+        for (int i = selectedHighlights.Count - 1; i >= 0; i--)
+        {
+            Unmark(selectedHighlights[i]);
+            Destroy(selectedHighlights[i]);
+        }
+        selectedHighlights.Clear();
+    }
+
+    // Tower highlights follow the empty-cell ones (there are none while towers are selected),
+    // so tower i has highlight i.
+    int IndexOfTower(Towerinfo t)
+    {
+        int i = selectedHighlightsTowers.IndexOf(t);
+        return i >= 0 && i < selectedHighlights.Count ? i : -1;
+    }
+
+    GameObject MakeHighlight(Template? template, Vector3 at)
+    {
+        var hl = template != null ? Instantiate(template) : new GameObject("highlight");
+        hl.transform.position = new Vector3(at.X, at.Y, hl.transform.position.Z);
+        return hl;
+    }
+
+    static void ReleaseHighlight(GameObject hl) => Destroy(hl);
+
+    void Mark(GameObject hl, Vector2Int anchor, bool oneCell, Vector2Int value)
+    {
+        SetSelection(anchor, oneCell, value);
+        marks[hl] = (anchor, oneCell);
+    }
+
+    void Unmark(GameObject hl)
+    {
+        if (marks.Remove(hl, out var m)) SetSelection(m.anchor, m.oneCell, NotSelected);
+    }
+
+    void SetSelection(Vector2Int anchor, bool oneCell, Vector2Int value)
+    {
+        int w = currentselected.GetLength(0), h = currentselected.GetLength(1);
+        int n = oneCell ? 1 : 2;
+        for (int dx = 0; dx < n; dx++)
+            for (int dy = 0; dy < n; dy++)
+            {
+                int x = anchor.x + dx, y = anchor.y + dy;
+                if (x >= 0 && y >= 0 && x < w && y < h) currentselected[x, y] = value;
+            }
+    }
+
+    /// <summary>Clears the whole selection.</summary>
+    public void Cancelbutton(bool noUIUpdate)
+    {
+        selectedtower = null;
+        for (int i = selectedHighlights.Count - 1; i >= 0; i--)
+        {
+            var hl = selectedHighlights[i];
+            Unmark(hl);
+            if (i < selectedHighlightsTowers.Count) ReleaseHighlight(hl); else Destroy(hl);
+        }
+        selectedHighlights.Clear();
+        selectedHighlightsTowers.Clear();
+        if (!repeat && !noUIUpdate)
+        {
+            pzlast = NoCell;
+            selectionType = SelectionType.none;
+        }
+        UpdateCosts();
+        if (!noUIUpdate) highlightlast?.SetActive(false);
+    }
+
+    /// <summary>Selects every placed tower, or clears the selection when it already holds them all.</summary>
+    public void SelectAll()
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        EnsureSelectionGrid();
+        int n = g.towersbuilt.Count;
+        if (n == 0) return;
+        int m = selectedHighlights.Count;
+        Cancelbutton(false);
+        if (m == n) return;
+        selectionType = SelectionType.Tower;
+        highlightlast?.SetActive(true);
+        foreach (var t in g.towersbuilt)
+        {
+            var info = t.GetComponent<Towerinfo>();
+            if (info == null) continue;
+            var hl = MakeHighlight(highlightselect, t.transform.position);
+            if (info.type > 39) hl.transform.localScale *= 0.5f;
+            selectedHighlights.Add(hl);
+            selectedHighlightsTowers.Add(info);
+            Mark(hl, info.mainTile, info.OneCell, info.mainTile);
+            selectedtower = t;
+        }
+        if (highlightlast != null && selectedtower != null)
+        {
+            var pos = selectedtower.transform.position;
+            highlightlast.transform.position = new Vector3(pos.X, pos.Y, highlightlast.transform.position.Z);
+        }
+        UpdateCosts();
+    }
+
+    /// <summary>Removes one tower from the selection.</summary>
+    public void Deselect(GameObject obj)
+    {
+        int i = selectedHighlightsTowers.FindIndex(t => t != null && t.gameObject == obj);
+        if (i < 0 || i >= selectedHighlights.Count) return;
+        var hl = selectedHighlights[i];
+        Unmark(hl);
+        ReleaseHighlight(hl);
+        if (selectedHighlights.Count > 1 && selectedtower == obj)
+        {
+            int prev = i == selectedHighlights.Count - 1 ? selectedHighlights.Count - 2 : selectedHighlights.Count - 1;
+            selectedtower = selectedHighlightsTowers[prev].gameObject;
+            if (highlightlast != null)
+            {
+                var pos = selectedHighlights[prev].transform.position;
+                highlightlast.transform.position = new Vector3(pos.X, pos.Y, highlightlast.transform.position.Z);
+            }
+        }
+        selectedHighlights.RemoveAt(i);
+        selectedHighlightsTowers.RemoveAt(i);
+        if (selectedHighlights.Count == 0)
+        {
+            highlightlast?.SetActive(false);
+            selectedtower = null;
+            removeselect = false;
+            selectionType = SelectionType.none;
+        }
+    }
+
+    /// <summary>Sets (with a value) or toggles (without) the multi-select mode.</summary>
+    public void Repeatbutton(bool? on = null)
+    {
+        bool value = on ?? !repeat;
+        if (value)
+        {
+            firstclick = true;
+            repeat = true;
+        }
+        else
+        {
+            for (int i = 0; i < cammove.Length; i++) cammove[i] = false;
+            firstclick = false;
+            removeselect = false;
+            repeat = false;
+        }
+    }
+
+    public void cameratouchcontrolstart()
+    {
+        cameratouchcontrolon = true;
+        cameratouchcontroltouchid = Math.Max(0, Input.touchCount - 1);
+    }
+
+    public void cameratouchcontrolend() => cameratouchcontrolon = false;
+
+    /// <summary>Nothing can be sold in single-player modes during a wave.</summary>
+    public bool IsDeleteVisible() => !(UseR.gameMode != UseR.GameModes.multiPlayer && Globals.SP != null && Globals.SP.waveon);
+
+    /// <summary>Exactly one tower is selected and it is the player's own blocker.</summary>
+    public bool isBlockerSelected() =>
+        selectedHighlightsTowers.Count == 1 && selectedHighlightsTowers[0] != null &&
+        selectedHighlightsTowers[0].type == 0 && selectedHighlightsTowers[0].isMineBuilt;
+}

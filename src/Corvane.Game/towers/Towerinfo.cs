@@ -1,0 +1,272 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// Everything that stands on the grid and blocks enemies: towers, blockers (type 0) and rocks (type −1).
+/// Registers itself on the grids on its first frame, works out its bonuses and price, and takes itself
+/// off the grids again in <see cref="Delete"/>.
+/// </summary>
+public class Towerinfo : Component
+{
+    /// <summary>Tower type id: −1 rock, 0 blocker, 40 and up one-cell kinds.</summary>
+    public int type;
+    public int kills;
+    public float damagePerWave;
+    public float damageTotal;
+    public int upgradeCostsPerWave;
+    public int upgradeCosts;
+    /// <summary>Slot price plus every upgrade; for a rock the negative removal price.</summary>
+    public int totalCost;
+    public int upgradeLevel;
+    public int upgradeDamageLevel = -1;
+    public int upgradeRangeLevel = -1;
+    public float damageBonusOfTiles;
+    public float rangeBonusOfTiles;
+    int towerUIplace;
+    public bool isMineBuilt = true;
+    /// <summary>Covers one cell even in small-blocks mode (the one-cell kinds).</summary>
+    public bool smallBlocker;
+    /// <summary>The anchor cell: the cell itself, or the lower-left cell of its big block.</summary>
+    public Vector2Int mainTile;
+    public bool AIOwned;
+    /// <summary>Rocks only: the trees this rock shares with its neighbours, by its corner of the group.</summary>
+    public GameObject?[]? rockDoodle;
+    public bool upgraded;
+    bool deleted;
+
+    /// <summary>Towers of the local player standing or claimed.</summary>
+    public static int towersBuilt;
+    /// <summary>Towers of the other side.</summary>
+    public static int towersBuiltEnemy;
+
+    static bool pathingAtNextFrame;
+    // The tower whose delayed call carries the pending rebuild; a destroyed owner drops the call.
+    static Towerinfo? pathingOwner;
+
+    /// <summary>The tower slot of this tower on the current map.</summary>
+    public int TowerSlot => towerUIplace;
+
+    /// <summary>One cell when this is a one-cell kind or the map has no small blocks.</summary>
+    public bool OneCell => smallBlocker || Globals.SP == null || !Globals.SP.smallBlocksEnabled;
+
+    protected override void Awake()
+    {
+        if (type < 0) rockDoodle = new GameObject?[4];
+    }
+
+    protected override void Start()
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        var pos = transform.position;
+
+        // A new turret faces the start.
+        if (!CompareTag("blockertower") && transform.childCount > 0 && g.spawnpoints is { Length: > 0 })
+        {
+            var s = g.spawnpoints[0];
+            transform.GetChild(0).localEulerZ = MathF.Atan2(s.Y - pos.Y, s.X - pos.X) * (180f / MathF.PI);
+        }
+
+        // One-cell kinds stand at the centre of their small cell, which converts one cell low.
+        mainTile = new Vector2Int(Coord.GridX(pos), Coord.GridY(pos));
+        if (type > 39) mainTile = new Vector2Int(mainTile.x + 1, mainTile.y + 1);
+
+        SetFootprint(gameObject, true);
+
+        if (type < 0)
+        {
+            RockSellCost();
+            return;
+        }
+
+        towerUIplace = 0;
+        for (int i = 0; i < g.towertypesUsedId.Count; i++)
+            if (g.towertypesUsedId[i] == type) towerUIplace = i;
+        if (g.towercosts != null && towerUIplace < g.towercosts.Length) totalCost += g.towercosts[towerUIplace];
+
+        if (!CompareTag("blockertower"))
+        {
+            var (d, r) = TileBonusDetect(mainTile.x, mainTile.y, OneCell);
+            damageBonusOfTiles = d;
+            rangeBonusOfTiles = r;
+            var ui = TowerUI.SP;
+            if (ui != null && ui.bonusarea != null)
+            {
+                if (d > 0) Instantiate(ui.bonusarea, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, transform);
+                if (r > 0) Instantiate(ui.bonusarea, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, transform);
+            }
+        }
+
+        var tui = TowerUI.SP;
+        if (tui != null)
+        {
+            if (g.waveon) tui.towersbuiltunderwave.Add(gameObject);
+            else tui.towersbuiltatwave.Add(gameObject);
+        }
+        g.towersbuilt.Add(gameObject);
+
+        bool duel = UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
+        if (duel && tui != null && tui.objectHolder != null) transform.SetParent(tui.objectHolder, true);
+
+        // However many towers start this frame, the route is rebuilt once, after all of them.
+        if (!g.waveon && !RebuildPending())
+        {
+            pathingAtNextFrame = true;
+            pathingOwner = this;
+            Invoke(nameof(RunPathDetect), 0f);
+        }
+
+        // Without a relay the local player owns every view; only the computer's towers are not ours.
+        if (duel) isMineBuilt = !AIOwned;
+
+        tui?.UpdateCosts();
+    }
+
+    static bool RebuildPending() => pathingAtNextFrame && pathingOwner != null && pathingOwner.IsInvoking(nameof(RunPathDetect));
+
+    void RunPathDetect()
+    {
+        pathingAtNextFrame = false;
+        pathingOwner = null;
+        Pathfind.SP?.PathGen();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(pathingOwner, this))
+        {
+            pathingAtNextFrame = false;
+            pathingOwner = null;
+        }
+    }
+
+    /// <summary>Writes (or clears) this tower on every covered cell of the tower grid and the blocked grid.</summary>
+    void SetFootprint(GameObject? obj, bool blocked, bool clearRockTiles = false)
+    {
+        var g = Globals.SP;
+        var nodes = Pathfind.SP?.nodes;
+        if (g?.towers == null) return;
+        int w = g.towers.GetLength(0), h = g.towers.GetLength(1);
+        int n = OneCell ? 1 : 2;
+        for (int dx = 0; dx < n; dx++)
+            for (int dy = 0; dy < n; dy++)
+            {
+                int x = mainTile.x + dx, y = mainTile.y + dy;
+                if (x < 0 || y < 0 || x >= w || y >= h) continue;
+                g.towers[x, y] = obj!;
+                if (nodes != null) nodes[x, y] = blocked;
+                if (clearRockTiles && g.mapTileType?[x, y] != null) g.mapTileType[x, y].type = Tile.Type.nothing;
+            }
+    }
+
+    /// <summary>A rock's price is the negative of what removing it costs; it rises with every rock removed.</summary>
+    public void RockSellCost()
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        totalCost = -(g.rockSoldStartCost * (g.rockSoldAmount + 1));
+    }
+
+    /// <summary>Takes the tower off the map; the caller has already paid or refunded what it is worth.</summary>
+    public void Delete(bool instant)
+    {
+        // A second delete must not lower the counters again.
+        if (deleted) return;
+        deleted = true;
+        var g = Globals.SP;
+        var ui = TowerUI.SP;
+        var pos = transform.position;
+        if (g != null && g.waveon && ui != null && !ui.towersbuiltunderwave.Contains(gameObject) && ui.soldtower != null)
+        {
+            var marker = Instantiate(ui.soldtower, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, ui.objectHolder);
+            ui.towerssoldunderwave.Add(marker);
+        }
+
+        SetFootprint(null, false, type < 0);
+        g?.towersbuilt.Remove(gameObject);
+
+        if (type < 0)
+        {
+            g?.rocksList.Remove(mainTile);
+        }
+        else
+        {
+            if (isMineBuilt) towersBuilt--;
+            else towersBuiltEnemy--;
+        }
+        StartCoroutine(DeleteEnd(instant));
+    }
+
+    IEnumerator DeleteEnd(bool instant)
+    {
+        if (!instant)
+        {
+            // Real time, so the fade takes as long at any game speed.
+            float t = 1.45f;
+            while (t > 0f)
+            {
+                yield return null;
+                t -= Time.unscaledDeltaTime;
+            }
+        }
+        if (rockDoodle != null)
+            for (int i = 0; i < rockDoodle.Length; i++)
+            {
+                if (rockDoodle[i] != null) Destroy(rockDoodle[i]);
+                rockDoodle[i] = null;
+            }
+        Destroy(gameObject);
+    }
+
+    /// <summary>A tower built during a wave takes its normal look back at the wave's end.</summary>
+    public void BuiltUnderWaveEnd() { }
+
+    /// <summary>Replay playback: off the grids (true) or back on (false) without deleting anything.</summary>
+    public void replayHide(bool hide) => SetFootprint(hide ? null : gameObject, !hide);
+
+    /// <summary>Stores the tree between four rocks in each rock's slot for its corner of the group.</summary>
+    public void AddDoodles(GameObject tree, Towerinfo a, Towerinfo b, Towerinfo c, int slot, int slotA, int slotB, int slotC)
+    {
+        if (rockDoodle != null) rockDoodle[slot] = tree;
+        if (a.rockDoodle != null) a.rockDoodle[slotA] = tree;
+        if (b.rockDoodle != null) b.rockDoodle[slotB] = tree;
+        if (c.rockDoodle != null) c.rockDoodle[slotC] = tree;
+    }
+
+    /// <summary>Sums the bonus areas under a footprint, each area once.</summary>
+    public static (float damage, float range) TileBonusDetect(int x, int y, bool smallBlocker)
+    {
+        var (d, r) = TileBonusDetectOne(x, y);
+        if (smallBlocker) return (d, r);
+        var g = Globals.SP!;
+        int xb = Math.Min(x + 1, g.mapSize.x - 1), yb = Math.Min(y + 1, g.mapSize.y - 1);
+        void Add((float d, float r) v) { d += v.d; r += v.r; }
+        if (!TileCompare(x, y, xb, y)) Add(TileBonusDetectOne(xb, y));
+        if (!TileCompare(x, y, x, yb) && !TileCompare(xb, y, x, yb)) Add(TileBonusDetectOne(x, yb));
+        if (!TileCompare(x, y, xb, yb) && !TileCompare(xb, y, xb, yb) && !TileCompare(x, yb, xb, yb)) Add(TileBonusDetectOne(xb, yb));
+        return (d, r);
+    }
+
+    /// <summary>The bonus of one cell: a range area gives (0, bonus), a damage area (bonus, 0).</summary>
+    public static (float damage, float range) TileBonusDetectOne(int x, int y)
+    {
+        var tile = Globals.SP?.mapTileType?[x, y];
+        if (tile == null) return (0f, 0f);
+        return tile.type switch
+        {
+            Tile.Type.bonusRange => (0f, tile.bonus),
+            Tile.Type.bonusDamage => (tile.bonus, 0f),
+            _ => (0f, 0f),
+        };
+    }
+
+    /// <summary>Both cells belong to the same feature: same kind and same id.</summary>
+    public static bool TileCompare(int x, int y, int xb, int yb)
+    {
+        var t = Globals.SP!.mapTileType;
+        return t[x, y].type == t[xb, yb].type && t[x, y].typeId == t[xb, yb].typeId;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class TowerSellTests
+{
+    static readonly string[] Open =
+    {
+        "..........",
+        "..........",
+        "0........1",
+        "..........",
+        "..........",
+    };
+
+    static readonly (int x, int y)[] Cells = { (1, 0), (3, 0), (5, 0), (7, 0), (1, 4), (3, 4), (5, 4) };
+
+    static int[] Ints(string s) => s.Split(' ').Select(int.Parse).ToArray();
+
+    // slot 1 costs 20; builds on row 0 and 4 never touch the route
+    [Theory]
+    [InlineData(100, 5, "20 20 20 20 20", "20 20 20 20 20", "10 10 10 10 10")]
+    [InlineData(2, 5, "20 20 20 21 22", "22 21 20 20 20", "12 11 10 10 10")]
+    [InlineData(0, 4, "20 21 22 23", "23 22 21 20", "13 12 11 10")]
+    public void PricesSurchargesAndRefunds(int towerMax, int n, string charges, string refundsSamePhase, string refundsLater)
+    {
+        foreach (bool later in new[] { false, true })
+        {
+            using var f = new TowerFixture(Open, cash: 1000, towerMax: towerMax);
+            var towers = new List<GameObject>();
+            var paid = new List<int>();
+            for (int i = 0; i < n; i++)
+            {
+                int before = LivesAndCash.Cash;
+                towers.Add(f.Build(Cells[i].x, Cells[i].y, 1));
+                paid.Add(before - LivesAndCash.Cash);
+            }
+            Assert.Equal(Ints(charges), paid);
+            Assert.All(towers, t => Assert.Equal(20, t.GetComponent<Towerinfo>()!.totalCost)); // surcharge not in the cost
+
+            if (later) f.ui.towersbuiltatwave.Clear(); // what a wave start does
+            var refunds = Enumerable.Reverse(towers).Select(f.Sell).ToArray();
+            Assert.Equal(Ints(later ? refundsLater : refundsSamePhase), refunds);
+            Assert.Equal(0, Towerinfo.towersBuilt);
+        }
+    }
+
+    [Fact]
+    public void ASaleFreesTheCellsAndRebuildsTheRouteAtOnce()
+    {
+        using var f = new TowerFixture(Open);
+        var t = f.Build(4, 2, 1);
+        Assert.DoesNotContain(new Vector2Int(4, 2), f.RouteCells());
+        f.Tap(4, 2);
+        f.ui.Deletebutton(0);
+        Assert.Null(f.g.towers[4, 2]);
+        Assert.False(f.pf.nodes[4, 2]);
+        Assert.Contains(new Vector2Int(4, 2), f.RouteCells());
+        Assert.DoesNotContain(t, f.g.towersbuilt);
+        Assert.Equal(100, LivesAndCash.Cash);
+
+        // the object fades for 1.45 s of real time, then goes
+        f.host.RunFor(1.3f);
+        Assert.True(EngineObject.IsAlive(t));
+        f.host.RunFor(0.3f);
+        Assert.False(EngineObject.IsAlive(t));
+    }
+
+    [Fact]
+    public void NothingIsSoldDuringAWaveInSinglePlayer()
+    {
+        using var f = new TowerFixture(Open);
+        var t = f.Build(4, 0, 1);
+        f.Tap(4, 0);
+        f.g.waveon = true;
+        f.ui.Deletebutton(0);
+        f.ui.DeleteConfirmed();
+        Assert.Same(t, f.g.towers[4, 0]);
+        Assert.Equal(80, LivesAndCash.Cash);
+    }
+
+    [Fact]
+    public void ReplacingABlockerCreditsItsValue()
+    {
+        using var f = new TowerFixture(Open);
+        f.Build(4, 2, 0);
+        Assert.Equal(95, LivesAndCash.Cash);
+        f.Tap(4, 2);
+        Assert.True(f.ui.isBlockerSelected());
+        Assert.Equal(15, f.ui.BuildPrice(1));
+        f.ui.Towerbuttons(1);
+        f.host.Step();
+        var t = f.g.towers[4, 2]!.GetComponent<Towerinfo>()!;
+        Assert.Equal(1, t.type);
+        Assert.Equal(80, LivesAndCash.Cash); // 15 poorer
+        Assert.Equal(1, Towerinfo.towersBuilt);
+        Assert.Equal(TowerUI.SelectionType.none, f.ui.selectionType);
+    }
+
+    [Theory]
+    [InlineData(15, false)] // the price less the credit, but not the surcharge
+    [InlineData(16, true)]
+    public void AReplacementNeverTakesCashBelowZero(int cash, bool replaced)
+    {
+        // limit 1: the third blocker pays 1 surcharge, and so does the tower that replaces it
+        using var f = new TowerFixture(Open, cash: 100, towerMax: 1);
+        f.Build(1, 0, 0);
+        f.Build(3, 0, 0);
+        var blocker = f.Build(5, 0, 0);
+        f.Tap(5, 0);
+        Assert.Equal(16, f.ui.BuildPrice(1));
+        LivesAndCash.Cash = cash;
+        f.ui.Towerbuttons(1);
+        f.host.Step();
+        Assert.Equal(replaced ? 0 : cash, LivesAndCash.Cash);
+        Assert.True(LivesAndCash.Cash >= 0);
+        Assert.Equal(!replaced, EngineObject.IsAlive(blocker) && f.g.towers[5, 0] == blocker);
+    }
+
+    [Fact]
+    public void RockRemovalCostsMoreWithEveryRockAndFreesTheCells()
+    {
+        var rows = new[]
+        {
+            "..........",
+            "..#.......",
+            "0........1",
+            "......#...",
+            "..........",
+        };
+        using var f = new TowerFixture(rows, cash: 100);
+        f.g.rockSellEnabled = true;
+        f.Tap(2, 3);
+        Assert.Equal(TowerUI.SelectionType.Tower, f.ui.selectionType);
+        Assert.Equal(-30, f.ui.SellTotal());
+        f.ui.Deletebutton(0);
+        Assert.Equal(70, LivesAndCash.Cash);
+        Assert.Equal(Tile.Type.nothing, f.g.mapTileType[2, 3].type);
+        Assert.DoesNotContain(new Vector2Int(2, 3), f.g.rocksList);
+        Assert.Equal(0, Towerinfo.towersBuilt);
+
+        f.Tap(6, 1);
+        f.ui.Deletebutton(1); // towers only: the rock stays
+        Assert.NotNull(f.g.towers[6, 1]);
+        LivesAndCash.Cash = 59;
+        f.ui.Deletebutton(0); // the second costs 60
+        Assert.NotNull(f.g.towers[6, 1]);
+        Assert.Equal(59, LivesAndCash.Cash);
+        LivesAndCash.Cash = 60;
+        f.ui.Deletebutton(0);
+        Assert.Null(f.g.towers[6, 1]);
+        Assert.Equal(0, LivesAndCash.Cash);
+        Assert.Equal(2, f.g.rockSoldAmount);
+    }
+
+    [Fact]
+    public void ATowerSoldDuringAWaveItWasNotBuiltInLeavesASoldMarker()
+    {
+        using var f = new TowerFixture(Open);
+        Template.Register("sold", () => new GameObject("sold"));
+        f.ui.soldtower = Template.Find("sold");
+        UseR.gameMode = UseR.GameModes.multiPlayer; // sales during a wave are offered there
+        UseR.GameModeClassicMultiplayer = true;
+        var old = f.Build(2, 0, 1);
+        f.g.waveon = true; // what a wave start does
+        f.ui.towersbuiltatwave.Clear();
+        var fresh = f.ui.TowerCreationSinglePlayer(1, Coord.World(6, 0, 0f, true, false), 6, 0)!;
+        f.host.Step();
+        Assert.Equal(10, f.Sell(fresh)); // built during this wave: half from the start
+        Assert.Empty(f.ui.towerssoldunderwave);
+        Assert.Equal(10, f.Sell(old));
+        Assert.Single(f.ui.towerssoldunderwave);
+    }
+}
