@@ -59,7 +59,6 @@ public static class Physics2D
     const int BigSpan = 64;  // a collider over more grid cells than this is tested against all others
 
     static readonly List<Collider2D> live = new();
-    static Collider2D?[] slots = new Collider2D?[64];
     static readonly Stack<int> freeSlots = new();
     static int slotCount;
     static readonly uint[] ignore = new uint[32];
@@ -83,6 +82,11 @@ public static class Physics2D
 
     static readonly Action stepAction = Step, resetAction = Reset;
     static readonly Comparison<Report> byOrder = CompareReports;
+    static readonly Comparison<Contact> contactOrder = static (x, y) =>
+    {
+        int c = Math.Min(x.a.order, x.b.order).CompareTo(Math.Min(y.a.order, y.b.order));
+        return c != 0 ? c : Math.Max(x.a.order, x.b.order).CompareTo(Math.Max(y.a.order, y.b.order));
+    };
 
     static void Hook()
     {
@@ -150,15 +154,7 @@ public static class Physics2D
     {
         if (c.slot >= 0) return;
         Hook();
-        int slot;
-        if (freeSlots.Count > 0) slot = freeSlots.Pop();
-        else
-        {
-            slot = slotCount++;
-            if (slot == slots.Length) Array.Resize(ref slots, slots.Length * 2);
-        }
-        slots[slot] = c;
-        c.slot = slot;
+        c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
         live.Add(c);
     }
 
@@ -168,7 +164,6 @@ public static class Physics2D
         int slot = c.slot;
         if (slot < 0) return;
         live.Remove(c);
-        slots[slot] = null;
         freeSlots.Push(slot);
         c.slot = -1;
         if (contacts.Count == 0) return;
@@ -183,6 +178,7 @@ public static class Physics2D
                 contacts.Remove(kv.Key);
             }
         }
+        ended.Sort(contactOrder);
         try
         {
             foreach (var ct in ended)
@@ -203,7 +199,6 @@ public static class Physics2D
     {
         foreach (var c in live) c.slot = -1;
         live.Clear();
-        Array.Clear(slots);
         freeSlots.Clear();
         slotCount = 0;
         contacts.Clear();
