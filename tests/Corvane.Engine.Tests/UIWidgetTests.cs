@@ -218,3 +218,33 @@ public class UIWidgetTests : UIFixture
 
     static bool IsUp(UIPopup p) => p != null && p.gameObject.activeInHierarchy;
 }
+
+public class UIFocusTests : UIFixture
+{
+    [Theory]
+    [InlineData("deactivate object")]
+    [InlineData("disable field")]
+    [InlineData("not interactable")]
+    [InlineData("focus moves")]
+    public void A_focused_field_always_reports_the_end_of_editing(string how)
+    {
+        var canvas = NewCanvas();
+        var f = Add<InputField>(canvas, "f", Vector2.Zero, new(300, 40), x => x.gameObject.AddComponent<Image>());
+        var other = Add<InputField>(canvas, "g", new(0, 100), new(300, 40), x => x.gameObject.AddComponent<Image>());
+        var log = new List<string>();
+        f.onSelect.AddListener(_ => log.Add("select"));
+        f.onDeselect.AddListener(_ => log.Add("deselect"));
+        Click(new Vector2(640, 360));
+        Assert.True(f.isFocused);
+        switch (how)
+        {
+            case "deactivate object": f.gameObject.SetActive(false); break;
+            case "disable field": f.enabled = false; break;
+            case "not interactable": f.interactable = false; host.Step(); break;
+            case "focus moves": Click(new Vector2(640, 460)); Assert.True(other.isFocused); break;
+        }
+        Assert.False(f.isFocused);
+        Assert.Equal(new[] { "select", "deselect" }, log);
+        Assert.NotSame(f.gameObject, events.currentSelectedGameObject);
+    }
+}

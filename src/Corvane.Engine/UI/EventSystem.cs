@@ -120,6 +120,12 @@ public sealed class UIEventSystem : Component
         if (go != null) Send<ISelectHandler>(go, static h => h.OnSelect());
     }
 
+    /// <summary>Drops the selection of <paramref name="go"/> without telling it (it ends its focus itself).</summary>
+    internal void ForgetSelection(GameObject go)
+    {
+        if (selected_ == go) selected_ = null;
+    }
+
     protected internal override void Update()
     {
         var pos = Input.mousePosition;

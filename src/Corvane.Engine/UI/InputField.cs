@@ -68,9 +68,10 @@ public class InputField : Selectable
     /// <summary>Ends editing from code.</summary>
     public void DeactivateInputField()
     {
-        var es = UIEventSystem.current;
-        if (es != null && es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
-        else if (isFocused) OnDeselect();
+        // Told directly: a field being switched off no longer gets events, but its end of editing
+        // must still be reported (whoever blocks shortcuts while typing relies on it).
+        UIEventSystem.current?.ForgetSelection(gameObject);
+        if (isFocused) OnDeselect();
     }
 
     public override void OnSelect()

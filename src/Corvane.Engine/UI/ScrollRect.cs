@@ -34,6 +34,14 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     protected internal override void Awake()
     {
         RectTransform.Of(gameObject);
+        EnsureMask();
+    }
+
+    // The viewport may be set after the component was added.
+    protected internal override void Start() => EnsureMask();
+
+    void EnsureMask()
+    {
         var v = View.gameObject;
         if (v.GetComponent<RectMask>() == null) v.AddComponent<RectMask>();
     }
