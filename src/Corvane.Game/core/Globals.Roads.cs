@@ -8,7 +8,7 @@ namespace Corvane.Game;
 public partial class Globals
 {
     /// <summary>The generator road: draws every map parameter and ends with FinishMapGen(false).</summary>
-    void RunMapGenerator() => BuildFixedTestMap();
+    void RunMapGenerator() => MapGen();
 
     /// <summary>The map string road: reads the whole map from its text form.</summary>
     void ReadMapString(string mapString)
@@ -17,7 +17,7 @@ public partial class Globals
     }
 
     /// <summary>The editor road's empty grid.</summary>
-    void SetUpMapSizeForEditor(Vector2Int size) => SetUpFixedTestGrid(size);
+    void SetUpMapSizeForEditor(Vector2Int size) => SetUpMapSize(size, true);
 
     void SetRouteAirFlag(bool air)
     {

@@ -24,6 +24,8 @@ public partial class Globals : Component
     /// <summary>One player's half on the mirrored duel map, else mapSize.</summary>
     public Vector2Int mMapSize;
     public float maptotalarea;
+    /// <summary>The map feature generator.</summary>
+    public MapGen? mapGen;
     public Transform? stuffHolder;
     public GameObject? terraingen;
     /// <summary>The background picture under the map.</summary>
@@ -45,6 +47,12 @@ public partial class Globals : Component
     public List<int> damageareabonus = new();
     public int[,] maptilerangeid = new int[0, 0];
     public List<int> rangeareabonus = new();
+    /// <summary>Highest damage bonus and twice the highest range bonus of the map's areas.</summary>
+    public float wavehealthbonusfieldsbonus;
+    /// <summary>Sum of the cash spot bonuses.</summary>
+    public float wavehcashspot;
+    /// <summary>Per cell: a text label stands there.</summary>
+    public bool[,] tiletext = new bool[0, 0];
     public List<GameObject> cashspotobj = new();
     public List<GameObject> checkpointsMade = new();
     public List<Vector2Int> rocksList = new();

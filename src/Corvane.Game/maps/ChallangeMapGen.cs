@@ -12,4 +12,10 @@ public class ChallangeMapGen
     public static LeaderBoardStat? stateOfChallenged;
     /// <summary>Seed difficulty forced on a challenge set-up; -1 draws one.</summary>
     public static int overRideDiff = -1;
+    /// <summary>The next challenge map's grid size; -1 leaves the size to the seed.</summary>
+    public static Corvane.Engine.Vector2Int overRideSize = new(-1, -1);
+    /// <summary>Rock density of the next challenge map; -1 leaves it to the seed.</summary>
+    public static int overRideRocks = -1;
+    /// <summary>Checkpoints between start and finish of the next challenge map; -1 leaves them to the seed.</summary>
+    public static int overRideCheckpoints = -1;
 }

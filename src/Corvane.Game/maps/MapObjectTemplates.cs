@@ -1,0 +1,68 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The templates of the objects the map generator places: route markers, teleport ends, passage
+/// mouths, speed fields, rocks, areas and cash spots. Each carries its data component; looks are
+/// added by the presentation on top. A scene may bring its own templates instead.
+/// </summary>
+public static class MapObjectTemplates
+{
+    public static readonly Template CheckPoint = Marker("CheckPoint", "Checkpoint");
+    public static readonly Template TeleportEnter = Marker("TeleportEnter", "Teleport");
+    public static readonly Template TeleportExit = Marker("TeleportExit", "Teleport");
+    public static readonly Template UnderGroundEnter = Marker("UnderGroundEnter", "Checkpoint");
+
+    public static readonly Template SpeedFieldPos = SpeedField("SpeedFieldPos");
+    public static readonly Template SpeedFieldNeg = SpeedField("SpeedFieldNeg");
+
+    public static readonly Template Rock = new("Rock", () => new GameObject("Rock") { tag = "Rock" });
+
+    public static readonly Template DamageArea = Area("DamageBonusArea", 0);
+    public static readonly Template RangeArea = Area("RangeBonusArea", 1);
+    public static readonly Template NoBuildArea = Area("NoBuildArea", 2);
+
+    public static readonly Template MoneySpot = new("MoneySpot", () =>
+    {
+        var g = new GameObject("MoneySpot");
+        g.AddComponent<SpotCash>();
+        return g;
+    });
+
+    /// <summary>Enemy templates the generator picks spawn types from when the scene gives none.</summary>
+    public static readonly Template[] Enemies =
+    {
+        new("Enemy0", () => new GameObject("Enemy0") { tag = "Enemy" }),
+        new("Enemy1", () => new GameObject("Enemy1") { tag = "Enemy" }),
+        new("Enemy2", () => new GameObject("Enemy2") { tag = "Enemy" }),
+        new("Enemy3", () => new GameObject("Enemy3") { tag = "Enemy" }),
+    };
+
+    static Template Marker(string name, string tag) => new(name, () =>
+    {
+        var g = new GameObject(name) { tag = tag };
+        g.AddComponent<CheckPoint>();
+        return g;
+    });
+
+    /// <summary>A speed field: the area and its look as children; child 1 carries the field component.</summary>
+    static Template SpeedField(string name) => new(name, () =>
+    {
+        var g = new GameObject(name, new Vector3(0, 0, -0.02f));
+        new GameObject("Look").transform.SetParent(g.transform, false);
+        var field = new GameObject("Field");
+        field.transform.SetParent(g.transform, false);
+        field.tag = "SpeedField";
+        field.AddComponent<FieldSpeed>();
+        return g;
+    });
+
+    static Template Area(string name, int type) => new(name, () =>
+    {
+        var g = new GameObject(name);
+        g.AddComponent<AreaGen>(a => a.type = type);
+        return g;
+    });
+}

@@ -1,0 +1,8 @@
+namespace Corvane.Game;
+
+/// <summary>The learning agent's environment, as the map generator sees it.</summary>
+public class MLEnviroment
+{
+    /// <summary>The agent is training: generated rocks get no scene objects.</summary>
+    public static bool training;
+}

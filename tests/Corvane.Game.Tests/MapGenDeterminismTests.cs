@@ -1,0 +1,43 @@
+namespace Corvane.Game.Tests;
+
+public class MapGenDeterminismTests
+{
+    [Theory]
+    [InlineData(11, 45, MapGenMode.Solo, false)]
+    [InlineData(12, 85, MapGenMode.Duel, false)]
+    [InlineData(13, 65, MapGenMode.Classic, true)]
+    public void SameSeedGivesSameMapAfterAnotherSeed(int seed, int d, MapGenMode mode, bool small)
+    {
+        string first = MapGenFixture.Hash(MapGenFixture.Map(seed, d, mode, small));
+        MapGenFixture.Map(seed + 1000, 101, mode, !small);
+        string again = MapGenFixture.Hash(MapGenFixture.Map(seed, d, mode, small));
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
+    public void RegenerationInTheSameSceneForgetsTheEarlierMap()
+    {
+        MapGenFixture.SetMode(MapGenMode.Duel);
+        MapGenFixture.NewScene();
+        var a = new List<string>();
+        string fresh = MapGenFixture.Hash(MapGenFixture.Generate(21, 120, false), a);
+
+        var host = MapGenFixture.NewScene();
+        var g = MapGenFixture.Generate(22, 150, false);
+        foreach (var (seed, d) in new[] { (23, 101), (21, 120) })
+        {
+            g.MapGenReset(true);
+            Corvane.Engine.EngineObject.Destroy(g.mapGen!.borderBatchingParent!.gameObject);
+            g.mapGen.borderBatchingParent = null;
+            host.Step(1);
+            g.seed = seed;
+            g.seedDifficulty = d;
+            Corvane.Engine.EngineRandom.InitState(seed);
+            g.MapGen();
+            Corvane.Engine.EngineRandom.Range(0.3f, 0.5f); // the start-up's background draw after the map
+        }
+        var b = new List<string>();
+        string again = MapGenFixture.Hash(g, b);
+        Assert.True(fresh == again, string.Join("\n", a.Zip(b, (x, y) => x + " | " + y)));
+    }
+}
