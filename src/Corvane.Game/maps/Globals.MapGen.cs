@@ -91,6 +91,7 @@ public partial class Globals
     void EnsureGeneratorObjects()
     {
         if (mapGen == null) mapGen = gameObject.GetComponent<MapGen>() ?? gameObject.AddComponent<MapGen>();
+        if (Pathfind.SP == null) new GameObject("Pathfind").AddComponent<Pathfind>();
         if (stuffHolder == null) stuffHolder = new GameObject("StuffHolder").transform;
         checkpointPrefab ??= MapObjectTemplates.CheckPoint;
         teleportenter ??= MapObjectTemplates.TeleportEnter;
