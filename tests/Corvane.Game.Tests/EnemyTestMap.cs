@@ -31,8 +31,13 @@ internal sealed class EnemyTestMap
     {
         host = new HeadlessHost();
         Template.ClearRegistry();
+        Messenger.Cleanup();
         UseR.gameMode = mode;
         UseR.mainmenu = false;
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        AutoBalancer.testingActive = false;
+        PFLeaderboard.playedLeaderboard = null;
+        BattleLine.yourId = 0;
         LivesAndCash.Lives = LivesAndCash.LivesStart = 10;
         LivesAndCash.Cash = 0;
         Enemy.plusLivesGained = Enemy.livesLostPerWave = 0;

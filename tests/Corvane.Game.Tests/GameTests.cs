@@ -92,3 +92,36 @@ public class GameSpeedTests
         Assert.False(m.g.waveon);
     }
 }
+
+public class GameSceneMatchTests
+{
+    [Fact]
+    public void TheGameSceneRunsWavesUntilTheLivesAreGone()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = 1234;
+        UseR.seeddifficulty = 20;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        Assert.NotNull(Game.SP);
+        Assert.NotNull(Spawner.SP);
+        Assert.Equal(10, LivesAndCash.Lives);
+        int waves = 0;
+        while (!g.gameEnded && waves < 15)
+        {
+            int ended = Spawner.SP!.wavesEnded;
+            Game.SP!.GameSpeedButton();
+            Game.SP.GameSpeedButton(); // x2 during the wave
+            Assert.True(g.waveon);
+            Game.SetTimeScale(32);
+            Assert.True(env.Host.RunUntil(() => Spawner.SP.wavesEnded > ended || g.gameEnded, 60_000));
+            env.Host.RunUntil(() => Spawner.SP.wavesEnded > ended, 600);
+            waves++;
+        }
+        Assert.True(g.gameEnded);
+        Assert.True(LivesAndCash.Lives <= 0);
+        Assert.Equal(waves, g.wave);
+    }
+}

@@ -141,9 +141,39 @@ public partial class Enemy : Component
         SetGraphics();
     }
 
-    /// <summary>Creates or refreshes the model. The looks come with the presentation; the walk value is re-applied.</summary>
+    /// <summary>Creates the model when there is none yet (the skin pack's, else a plain sphere) and re-applies the walk value.</summary>
     public void SetGraphics()
     {
+        if (enemySkin == null)
+        {
+            var pack = UseR.SP?.skinPackLoaded;
+            Template? model = null;
+            if (pack != null && pack.Enemy.Length > 0)
+            {
+                int index = 0;
+                if (pack.skinPack3D && pack.Enemy.Length > 1)
+                {
+                    var g = Globals.SP;
+                    var attrs = g != null && g.wavecurrenttype < g.spawntypeattribute.Length ? g.spawntypeattribute[g.wavecurrenttype] : null;
+                    if (attrs != null && attrs.Count > 0)
+                        index = UseR.SP!.skinPack == 1 ? attrs[0].ID - 1 : attrs[0].ModeliD;
+                }
+                model = pack.Enemy[Math.Clamp(index, 0, pack.Enemy.Length - 1)];
+                twoD = !pack.skinPack3D;
+            }
+            if (model != null)
+            {
+                enemySkin = Instantiate(model, transform);
+            }
+            else
+            {
+                enemySkin = new GameObject("Model");
+                enemySkin.transform.SetParent(transform, false);
+                enemySkin.transform.localPosition = new Vector3(0f, 0f, -0.25f);
+                enemySkin.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+                enemySkin.AddComponent<MeshRenderer>(r => { r.primitive = PrimitiveType.Sphere; r.color = new Color(0.85f, 0.25f, 0.2f); });
+            }
+        }
         speed = speed;
     }
 
