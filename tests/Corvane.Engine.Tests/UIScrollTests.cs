@@ -176,4 +176,48 @@ public class UIScrollTests : UIFixture
         Assert.Equal(1, snap.currentPage);
         Assert.Equal(0.75f, list.verticalNormalizedPosition, 3);
     }
+
+    /// <summary>Hands sideways drags to the pager by calling its drag methods, as a game component may.</summary>
+    sealed class Forwarder : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public ScrollRect own = null!, outer = null!;
+        public ScrollSnap snap = null!;
+        bool other;
+        public void OnBeginDrag(PointerEventData e)
+        {
+            var d = e.position - e.pressPosition;
+            other = MathF.Abs(d.X) > MathF.Abs(d.Y);
+            if (!other) return;
+            own.enabled = false;
+            outer.OnBeginDrag(e); snap.OnBeginDrag(e);
+        }
+        public void OnDrag(PointerEventData e) { if (other) { outer.OnDrag(e); snap.OnDrag(e); } }
+        public void OnEndDrag(PointerEventData e)
+        {
+            if (!other) return;
+            other = false;
+            own.enabled = true;
+            outer.OnEndDrag(e); snap.OnEndDrag(e);
+        }
+    }
+
+    [Fact]
+    public void A_child_can_hand_its_drag_to_the_pager_through_the_drag_calls()
+    {
+        var snap = Pager(canvas, Vector2.Zero, 2, out _);
+        var page0 = snap.scrollRect!.content!.transform.GetChild(0).gameObject.GetComponent<RectTransform>()!;
+        var list = VerticalList(page0, Vector2.Zero, 600, out _);
+        list.handOverCrossDrags = false;                 // the toolkit leaves it to the child
+        list.gameObject.AddComponent<Forwarder>(f => { f.own = list; f.outer = snap.scrollRect!; f.snap = snap; });
+        host.Step();
+
+        Drag(centre + new Vector2(100, 0), centre + new Vector2(-150, -10), release: false);
+        Assert.False(list.enabled);
+        Up(centre + new Vector2(-150, -10));
+        host.RunFor(1f);
+        Assert.True(list.enabled);
+        Assert.False(list.isDragging);
+        Assert.Equal(1, snap.currentPage);
+        Assert.Equal(1f, list.verticalNormalizedPosition, 3);
+    }
 }

@@ -246,7 +246,8 @@ public sealed class UIEventSystem : Component
         foreach (var c in dragReceivers.ToArray())
         {
             if (!IsAlive(c)) continue;
-            if (end && c is not IEndDragHandler) continue;
+            // A receiver switched off mid-drag (a view handing the drag over) gets no moves, but still the end.
+            if (end ? c is not IEndDragHandler : !c.isActiveAndEnabled) continue;
             Safe(c, () => a(c, data));
         }
     }

@@ -46,6 +46,12 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         if (v.GetComponent<RectMask>() == null) v.AddComponent<RectMask>();
     }
 
+    protected internal override void OnDisable()
+    {
+        isDragging = false;
+        velocity = Vector2.Zero;
+    }
+
     public bool AcceptsDrag(Vector2 d)
     {
         if (!horizontal && !vertical) return false;

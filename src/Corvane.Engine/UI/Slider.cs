@@ -54,6 +54,9 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         UpdateVisuals();
     }
 
+    // The fill and handle may be wired after the slider was added.
+    protected internal override void Start() => UpdateVisuals();
+
     bool Vertical => direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
     bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 

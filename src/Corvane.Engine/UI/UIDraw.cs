@@ -86,7 +86,7 @@ public static class UIDraw
         if (hidden) return;
         foreach (var comp in go.comps)
         {
-            if (comp is CanvasGroup g && g.enabled) alpha *= Mathx.Clamp01(g.alpha);
+            if (comp is CanvasGroup g && g.enabled && !g.destroyed) alpha *= Mathx.Clamp01(g.alpha);
         }
         if (alpha <= 0f) return;
         bool masked = false;
