@@ -6,8 +6,8 @@ namespace Corvane.Game;
 /// <summary>The route through every route point: legs, teleports, underground passages and the air route.</summary>
 public partial class Pathfind
 {
-    /// <summary>Preview override of the route kind (mirrors the wave panel's setting).</summary>
-    public const int PathOverWriteInactive = 0, PathOverWriteShowAir = 1, PathOverWriteShowLand = 2;
+    // The wave panel's route preview override: inactive, show the air route, show the ground route.
+    const int PathOverWriteInactive = 0, PathOverWriteShowAir = 1, PathOverWriteShowLand = 2;
 
     /// <summary>Number of route legs: route points - 1.</summary>
     public int CPwayamount;

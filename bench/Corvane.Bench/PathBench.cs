@@ -1,0 +1,131 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Corvane.Engine;
+using Corvane.Game;
+using QuikGraph;
+using QuikGraph.Algorithms.ShortestPath;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// Route rebuild and placement test on the largest grids: a 110 × 110 maze and a 220 × 218
+/// small-blocks maze, beside QuikGraph's A* over the same cells and moves. Goal: each search at
+/// least 3 × faster than QuikGraph's; the placement test allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PathBench
+{
+    [Params("maze110", "small220")]
+    public string Grid = "maze110";
+
+    Pathfind pf = null!;
+    int w, h, sx, sy, fx, fy, candX, candY;
+    bool small;
+    AdjacencyGraph<int, SEquatableEdge<int>> graph = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        small = Grid == "small220";
+        (w, h) = small ? (220, 218) : (110, 110);
+
+        new HeadlessHost();
+        var go = new GameObject("Globals");
+        go.SetActive(false); // the data only, not the match start-up
+        var g = go.AddComponent<Globals>();
+        Globals.SP = g;
+        pf = new GameObject("Pathfind").AddComponent<Pathfind>();
+
+        g.smallBlocksEnabled = small;
+        g.mapSize = new Vector2Int(w, h);
+        Coord.boundsReal = small ? new Vector2(w / 4, h / 4) : new Vector2(w / 2, h / 2);
+        Coord.bounds = Coord.boundsReal - new Vector2(0.5f, 0.5f);
+        g.mapTileType = new Tile[w, h];
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                g.mapTileType[x, y] = new Tile(Tile.Type.nothing, 0, null, 0f);
+        g.towers = new GameObject?[w, h];
+        pf.underPass = new bool[w, h];
+
+        (sx, sy, fx, fy) = (0, 0, w - 2, h - 2);
+        g.spawnpoints = new[] { Coord.World(sx, sy, 0f, true, false), Coord.World(fx, fy, 0f, true, false) };
+        // one teleport, so the placement test also checks an exit
+        g.teleportpointamount = 1;
+        g.teleportpoints = new Vector3[1, 2];
+        g.teleportpoints[0, 0] = Coord.World(w / 2, 1, 0f, true, false);
+        g.teleportpoints[0, 1] = Coord.World(w - 2, 1, 0f, true, false);
+        g.mapgenerating = false;
+        pf.Initpath(false);
+
+        // serpentine walls (two cells thick on small blocks) with a gap at alternating ends
+        int step = small ? 6 : 4, thick = small ? 2 : 1;
+        for (int x = step - 1, k = 0; x < w - step; x += step, k++)
+            for (int t = 0; t < thick; t++)
+                for (int y = 0; y < h; y++)
+                    if (k % 2 == 0 ? y < h - 4 : y > 3) pf.nodes[x + t, y] = true;
+        (candX, candY) = (step + 1, h / 2);
+
+        if (!pf.PathGen()) throw new InvalidOperationException("bench maze has no route");
+        if (!pf.PathPossibleCP(candX, candY, !small, false, Pathfind.NoMirror, false)) throw new InvalidOperationException("candidate closes the route");
+
+        graph = new AdjacencyGraph<int, SEquatableEdge<int>>(false, w * h, 8);
+        for (int v = 0; v < w * h; v++) graph.AddVertex(v);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                if (pf.nodes[x, y]) continue;
+                for (int i = 0; i < 8; i++)
+                {
+                    int nx = x + Pathfind.sqxGrid[i], ny = y + Pathfind.sqyGrid[i];
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || pf.nodes[nx, ny]) continue;
+                    if ((i & 1) == 1 && (pf.nodes[x + Pathfind.sqxGrid[i - 1], y + Pathfind.sqyGrid[i - 1]]
+                                         || pf.nodes[x + Pathfind.sqxGrid[i + 1], y + Pathfind.sqyGrid[i + 1]])) continue;
+                    graph.AddEdge(new SEquatableEdge<int>(x * h + y, nx * h + ny));
+                }
+            }
+    }
+
+    /// <summary>Rebuild of a one-leg route: one search plus the walk.</summary>
+    [Benchmark]
+    public bool PathGen() => pf.PathGen();
+
+    /// <summary>One ground search, start to finish.</summary>
+    [Benchmark(Baseline = true)]
+    public bool Search()
+    {
+        pf.PathCalculate(fx, fy, sx, sy);
+        return pf.found;
+    }
+
+    /// <summary>Placement test of one candidate: the leg, then the teleport exit (two searches).</summary>
+    [Benchmark]
+    public bool PlacementTest() =>
+        pf.PathPossibleCP(candX, candY, !small, false, Pathfind.NoMirror, false)
+        && pf.PathPossibleTP(candX, candY, !small, false, Pathfind.NoMirror, false);
+
+    /// <summary>QuikGraph's A* over the same cells and moves, stopped when the finish is reached.</summary>
+    [Benchmark]
+    public bool QuikGraphSearch()
+    {
+        int target = sx * h + sy;
+        int tx = sx, ty = sy;
+        var astar = new AStarShortestPathAlgorithm<int, SEquatableEdge<int>>(
+            graph,
+            e => (e.Source / h != e.Target / h) && (e.Source % h != e.Target % h) ? 14 : 10,
+            v =>
+            {
+                int dx = Math.Abs(v / h - tx), dy = Math.Abs(v % h - ty);
+                return dy < dx ? 10 * dx + 4 * dy : 10 * dy + 4 * dx;
+            });
+        bool reached = false;
+        astar.ExamineVertex += v =>
+        {
+            if (v != target) return;
+            reached = true;
+            astar.Abort();
+        };
+        astar.Compute(fx * h + fy);
+        return reached;
+    }
+}
