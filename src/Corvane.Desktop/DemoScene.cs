@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using ECamera = Corvane.Engine.Camera;
 using EColor = Corvane.Engine.Color;
 
@@ -29,6 +30,27 @@ public static class DemoScene
         return go.AddComponent<MeshRenderer>(r => { r.primitive = kind; r.color = color; });
     }
 
+    /// <summary>A screen canvas with a rich-text title and one button; returns the button.</summary>
+    public static Button AddUI(string title, string buttonText)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var titleGo = new GameObject("Title");
+        titleGo.transform.SetParent(canvas.transform, false);
+        RectTransform.Of(titleGo).Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(900, 80));
+        titleGo.AddComponent<UIText>(t => { t.text = title; t.fontSize = 40; t.alignment = TextAnchor.UpperCenter; t.color = EColor.white; });
+
+        var buttonGo = new GameObject("Button");
+        buttonGo.transform.SetParent(canvas.transform, false);
+        RectTransform.Of(buttonGo).Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(260, 80));
+        var image = buttonGo.AddComponent<Image>(i => i.color = new EColor(0.85f, 0.45f, 0.1f));
+        var button = buttonGo.AddComponent<Button>(b => b.targetGraphic = image);
+        var labelGo = new GameObject("Text");
+        labelGo.transform.SetParent(buttonGo.transform, false);
+        RectTransform.Of(labelGo).Stretch();
+        labelGo.AddComponent<UIText>(t => { t.text = buttonText; t.fontSize = 32; t.alignment = TextAnchor.MiddleCenter; t.color = EColor.white; });
+        return button;
+    }
+
     static void Build()
     {
         AddCamera(new Vector3(0, -9, -11), new Vector3(0, 0, 0));
@@ -53,6 +75,11 @@ public static class DemoScene
         var label = new GameObject("Label");
         label.transform.position = new Vector3(-3, 0, -3f);
         label.AddComponent<TextLabel>(t => { t.text = "Corvane TD"; t.fontSize = 0.6f; t.outlineColor = EColor.black; });
+
+        var clicks = 0;
+        var button = AddUI("<b>Corvane</b> <color=#FFD040>TD</color> <size=24>window demo</size>", "Start");
+        var text = button.GetComponentInChildren<UIText>()!;
+        button.onClick.AddListener(() => text.text = $"Clicked {++clicks}");
 
         var sparks = new GameObject("Sparks");
         sparks.transform.position = new Vector3(0, 1.5f, -1.2f);

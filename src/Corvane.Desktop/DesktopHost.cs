@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Raylib_cs;
 using ECamera = Corvane.Engine.Camera;
 using Color = Raylib_cs.Color;
@@ -48,9 +49,10 @@ public sealed class DesktopHost : IDisposable
     public bool IsOpen => open && !closed;
     public Fonts Fonts => fonts;
     public bool AudioReady => audio.Ready;
-    /// <summary>Mesh draws and immediate-mode batches of the last frame.</summary>
+    /// <summary>Mesh draws, immediate-mode batches and UI texture/clip switches of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
     public double LastFrameMs { get; private set; }
+    public int LastUIElements => ui.Elements;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -79,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Audio) audio.Init();
         Application.clipboardGet = static () => Raylib.GetClipboardText_() ?? "";
         Application.clipboardSet = static s => Raylib.SetClipboardText(s ?? "");
-        ui.Register();
+        ui.Register(scene.Cache);
         RenderHost.drawing = true;
         UpdateScreenSize();
         EnsureTargets();
@@ -106,6 +108,8 @@ public sealed class DesktopHost : IDisposable
         ApplyResolutionRequest();
         UpdateScreenSize();
         FeedInput();
+        // The UI needs its pointer router in every scene.
+        if (UIEventSystem.current == null) UIEventSystem.Ensure();
         Eng.FrameLogic(dt);
         audio.Update();
         Draw();

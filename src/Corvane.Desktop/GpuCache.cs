@@ -10,9 +10,11 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     sealed class MeshEntry { public int version; public Rl.Mesh mesh; public bool valid; public long lastUsed; }
     sealed class TexEntry { public int version; public Rl.Texture2D tex; public FilterMode filter; public long lastUsed; }
+    sealed class UITexEntry { public int version; public Rl.Texture2D tex; public bool point; public long lastUsed; }
 
     readonly Dictionary<Corvane.Engine.Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Corvane.Engine.Texture2D, TexEntry> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Corvane.Engine.UI.UITexture, UITexEntry> uiTextures = new(ReferenceEqualityComparer.Instance);
     long frame;
 
     public int MeshCount => meshes.Count;
@@ -26,6 +28,34 @@ internal sealed unsafe class GpuCache : IDisposable
             if (frame - e.lastUsed > 600) { if (e.valid) Rl.Raylib.UnloadMesh(e.mesh); meshes.Remove(k); }
         foreach (var (k, e) in textures.ToArray())
             if (frame - e.lastUsed > 600) { Rl.Raylib.UnloadTexture(e.tex); textures.Remove(k); }
+        foreach (var (k, e) in uiTextures.ToArray())
+            if (frame - e.lastUsed > 600) { Rl.Raylib.UnloadTexture(e.tex); uiTextures.Remove(k); }
+    }
+
+    /// <summary>A UI texture (top row first, as raylib stores images).</summary>
+    public Rl.Texture2D GetTexture(Corvane.Engine.UI.UITexture t)
+    {
+        if (!uiTextures.TryGetValue(t, out var e))
+        {
+            e = new UITexEntry();
+            var img = new Rl.Image { Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            fixed (byte* p = t.pixels) { img.Data = p; e.tex = Rl.Raylib.LoadTextureFromImage(img); }
+            e.version = t.version;
+            e.point = !t.pointFilter;
+            uiTextures[t] = e;
+        }
+        else if (e.version != t.version)
+        {
+            fixed (byte* p = t.pixels) Rl.Raylib.UpdateTexture(e.tex, p);
+            e.version = t.version;
+        }
+        if (e.point != t.pointFilter)
+        {
+            Rl.Raylib.SetTextureFilter(e.tex, t.pointFilter ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
+            e.point = t.pointFilter;
+        }
+        e.lastUsed = frame;
+        return e.tex;
     }
 
     /// <summary>The uploaded mesh, or false for an empty or malformed one (logged once per version).</summary>
@@ -140,6 +170,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var e in meshes.Values) if (e.valid) Rl.Raylib.UnloadMesh(e.mesh);
         foreach (var e in textures.Values) Rl.Raylib.UnloadTexture(e.tex);
-        meshes.Clear(); textures.Clear();
+        foreach (var e in uiTextures.Values) Rl.Raylib.UnloadTexture(e.tex);
+        meshes.Clear(); textures.Clear(); uiTextures.Clear();
     }
 }

@@ -1,15 +1,184 @@
+using System.Numerics;
+using Corvane.Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
 namespace Corvane.Desktop;
 
-/// <summary>Paints the UI toolkit's draw list over the scene.</summary>
-internal sealed class UIPainter
+/// <summary>Measures UI text with the host's fonts.</summary>
+internal sealed class FontMeasurer : ITextMeasurer
 {
     readonly Fonts fonts;
+    public FontMeasurer(Fonts fonts) { this.fonts = fonts; }
+    public float MeasureWidth(string text, float fontSize, bool bold, bool italic) => fonts.Measure(text, fontSize, bold).X;
+    public float LineHeight(float fontSize) => fontSize * 1.17f;
+}
+
+/// <summary>Paints the UI toolkit's draw list over the scene (window pixels, y down).</summary>
+internal sealed class UIPainter
+{
+    const int RlTriangles = 0x0004;
+
+    readonly Fonts fonts;
+    readonly List<UIDrawCommand> commands = new();
+    GpuCache? cache;
+    uint lastTexture = uint.MaxValue;
+    bool clipping;
+
     public int Batches { get; private set; }
+    public int Elements { get; private set; }
 
     public UIPainter(Fonts fonts) { this.fonts = fonts; }
 
-    public void Register() { }
-    public void Unregister() { }
-    public void BeginFrame() => Batches = 0;
-    public void Paint(int width, int height) { }
+    public void Register(GpuCache gpu)
+    {
+        cache = gpu;
+        UI.textMeasurer = new FontMeasurer(fonts);
+    }
+
+    public void Unregister() => UI.textMeasurer = null!;
+
+    public void BeginFrame() { Batches = 0; Elements = 0; lastTexture = uint.MaxValue; }
+
+    public void Paint(int width, int height)
+    {
+        commands.Clear();
+        UIDraw.Build(commands);
+        if (commands.Count == 0) return;
+        // Fans and flipped rects would lose their back faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var c in commands)
+        {
+            switch (c.kind)
+            {
+                case UIDrawKind.Rect: PaintRect(c, height); Elements++; break;
+                case UIDrawKind.Text: PaintText(c, height); Elements++; break;
+                case UIDrawKind.PushClip: Clip(c.rect, height); break;
+                case UIDrawKind.PopClip:
+                    if (c.hasClip) Clip(c.rect, height);
+                    else if (clipping) { Raylib.EndScissorMode(); clipping = false; Batches++; }
+                    break;
+            }
+        }
+        if (clipping) { Raylib.EndScissorMode(); clipping = false; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void Clip(UIRect r, int height)
+    {
+        if (clipping) Raylib.EndScissorMode();
+        int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(height - r.yMax);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+        clipping = true;
+        Batches++;
+    }
+
+    void UseTexture(uint id)
+    {
+        if (id != lastTexture) { lastTexture = id; Batches++; }
+    }
+
+    static Rectangle ToTopLeft(UIRect r, int height) => new(r.x, height - r.yMax, r.width, r.height);
+
+    void PaintRect(in UIDrawCommand c, int height)
+    {
+        if (c.color.a <= 0f || c.rect.width <= 0f || c.rect.height <= 0f) return;
+        var col = GpuCache.ToRl(c.color);
+        var dst = ToTopLeft(c.rect, height);
+        var sprite = c.sprite;
+        if (c.fillMethod == FillMethod.Radial360 && c.fillAmount < 1f)
+        {
+            if (c.fillAmount > 0f) PaintRadial(c, height, col);
+            return;
+        }
+        if (sprite?.texture is { } tex && cache != null)
+        {
+            var t = cache.GetTexture(tex);
+            UseTexture(t.Id);
+            var uv = c.uv;
+            var src = new Rectangle(uv.x * tex.width, (1f - uv.yMax) * tex.height, uv.width * tex.width, uv.height * tex.height);
+            Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0f, col);
+            return;
+        }
+        UseTexture(0);
+        switch (sprite?.name)
+        {
+            case "circle":
+            case "Knob":
+                Raylib.DrawEllipse((int)(dst.X + dst.Width / 2), (int)(dst.Y + dst.Height / 2), dst.Width / 2, dst.Height / 2, col);
+                break;
+            case "rounded":
+                Raylib.DrawRectangleRounded(dst, 0.3f, 6, col);
+                break;
+            default:
+                Raylib.DrawRectangleRec(dst, col);
+                break;
+        }
+    }
+
+    /// <summary>A pie of the rect from the fill origin, clockwise or not, as a triangle fan clipped to the rect.</summary>
+    void PaintRadial(in UIDrawCommand c, int height, Color col)
+    {
+        var r = ToTopLeft(c.rect, height);
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        // Start angles in screen terms (y down): bottom, right, top, left.
+        float start = c.fillOrigin switch { 1 => 0f, 2 => -MathF.PI / 2, 3 => MathF.PI, _ => MathF.PI / 2 };
+        // Screen y points down, so a clockwise turn on screen is a growing angle.
+        float sweep = MathF.Tau * Math.Clamp(c.fillAmount, 0f, 1f) * (c.fillClockwise ? 1f : -1f);
+        int steps = Math.Max(4, (int)(64 * c.fillAmount));
+        uint texId = 0;
+        UIRect uv = c.uv;
+        var tex = c.sprite?.texture;
+        if (tex != null && cache != null) texId = cache.GetTexture(tex).Id;
+        UseTexture(texId);
+        Rlgl.SetTexture(texId == 0 ? Rlgl.GetTextureIdDefault() : texId);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vector2 prev = Edge(r, centre, start);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(r, centre, start + sweep * i / steps);
+            Vtx(centre, r, uv); Vtx(prev, r, uv); Vtx(next, r, uv);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vtx(Vector2 p, Rectangle r, UIRect uv)
+    {
+        float u = uv.x + (p.X - r.X) / r.Width * uv.width;
+        float v = 1f - (uv.yMax - (p.Y - r.Y) / r.Height * uv.height);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static Vector2 Edge(Rectangle r, Vector2 centre, float angle)
+    {
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float hx = r.Width / 2, hy = r.Height / 2;
+        float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hx / MathF.Abs(d.X);
+        float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hy / MathF.Abs(d.Y);
+        return centre + d * MathF.Min(tx, ty);
+    }
+
+    void PaintText(in UIDrawCommand c, int height)
+    {
+        if (string.IsNullOrEmpty(c.text) || c.color.a <= 0f || c.fontSize <= 0.5f) return;
+        var pos = new Vector2(c.rect.x, height - c.rect.yMax);
+        UseTexture(fonts.Get(c.bold).Texture.Id);
+        if (c.outlineWidth > 0f && c.outlineColor.a > 0f)
+        {
+            var oc = GpuCache.ToRl(c.outlineColor);
+            float o = c.outlineWidth;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                fonts.Draw(c.text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), c.fontSize, oc, c.bold);
+            }
+        }
+        fonts.Draw(c.text, pos, c.fontSize, GpuCache.ToRl(c.color), c.bold);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Desktop;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Raylib_cs;
 using Xunit.Abstractions;
 using ECamera = Corvane.Engine.Camera;
@@ -47,21 +48,38 @@ public sealed class WindowTests
             label.transform.position = new Vector3(-3, 0, -2);
             label.AddComponent<TextLabel>(t => { t.text = "Wave 1"; t.fontSize = 0.8f; });
             var probe = new GameObject("Probe").AddComponent<ClickProbe>();
+            var button = DemoScene.AddUI("<b>Wave</b> <color=#FF3030>12</color> <size=20>of 40", "Go");
+            int clicks = 0;
+            button.onClick.AddListener(() => clicks++);
 
             for (int i = 0; i < 3; i++) Assert.True(host.RunFrame());
 
-            // A click, a key and a typed character, as raylib would report them (window pixels, y down).
-            host.Inject(RawInputEvent.MouseMove(200, 100));
+            // A click on the button, a key and a typed character, as raylib reports them (window pixels, y down).
+            var centre = RectTransform.Of(button.gameObject).screenRect.center;
+            var (bx, by) = (centre.X, 720 - centre.Y);
+            host.Inject(RawInputEvent.MouseMove(bx, by));
+            host.RunFrame();
             host.Inject(RawInputEvent.Mouse(MouseButton.Left, true));
             host.Inject(RawInputEvent.KeyEvent(KeyboardKey.Escape, true));
             host.Inject(RawInputEvent.Char('é'));
             host.RunFrame();
+            Assert.Equal(0, clicks); // a click is on release
             host.Inject(RawInputEvent.Mouse(MouseButton.Left, false));
             host.Inject(RawInputEvent.KeyEvent(KeyboardKey.Escape, false));
             host.RunFrame();
-            Assert.Equal(new[] { new Vector2(200, 720 - 100) }, probe.ups);
+            Assert.Equal(1, clicks);
+            Assert.Equal(new[] { centre }, probe.ups);
             Assert.True(probe.escape);
             Assert.Equal("é", probe.typed);
+            // A press away from the button and a release on it is no click.
+            host.Inject(RawInputEvent.MouseMove(10, 10));
+            host.Inject(RawInputEvent.Mouse(MouseButton.Left, true));
+            host.RunFrame();
+            host.Inject(RawInputEvent.MouseMove(bx, by));
+            host.RunFrame();
+            host.Inject(RawInputEvent.Mouse(MouseButton.Left, false));
+            host.RunFrame();
+            Assert.Equal(1, clicks);
             // Escape is the back key, not the window's exit key.
             Assert.True(host.RunFrame());
 
@@ -69,10 +87,22 @@ public sealed class WindowTests
             host.Screenshot(shot);
             var at = cam.WorldToScreenPoint(cube.transform.position);
             var (variance, c) = WindowEnv.Analyse(shot, (int)at.X, 720 - (int)at.Y);
-            output.WriteLine($"variance {variance:F1}, cube pixel {c.R},{c.G},{c.B}, draw calls {host.LastDrawCalls}");
+            var (_, b) = WindowEnv.Analyse(shot, (int)bx + 100, (int)by + 30); // the button's corner, away from its text
+            output.WriteLine($"variance {variance:F1}, cube pixel {c.R},{c.G},{c.B}, button pixel {b.R},{b.G},{b.B}, draw calls {host.LastDrawCalls}");
             Assert.True(variance > 50, $"screenshot looks blank (grey variance {variance:F1})");
-            // The unlit cube's colour sits where the camera maths says it is.
+            // The unlit cube's colour sits where the camera maths says it is, the button where its rect is.
             Assert.True(c.B > 200 && c.R < 60 && c.G < 90, $"expected the blue cube at {at}, got {c.R},{c.G},{c.B}");
+            Assert.True(b.R > 150 && b.B < 80, $"expected the orange button at {bx + 100},{by + 30}, got {b.R},{b.G},{b.B}");
+            Assert.True(host.LastUIElements >= 4, $"UI elements painted: {host.LastUIElements}");
+            // Full desaturation turns the blue cube grey; the UI on top keeps its colour.
+            var volume = new GameObject("Volume").AddComponent<PostProcessVolume>();
+            volume.colorAdjustments.saturation.Override(-100f);
+            host.RunFrame();
+            host.Screenshot(shot);
+            var (_, grey) = WindowEnv.Analyse(shot, (int)at.X, 720 - (int)at.Y);
+            var (_, b2) = WindowEnv.Analyse(shot, (int)bx + 100, (int)by + 30);
+            Assert.True(Math.Abs(grey.R - grey.B) < 12 && Math.Abs(grey.G - grey.B) < 12, $"desaturated cube is {grey.R},{grey.G},{grey.B}");
+            Assert.True(b2.R > 150 && b2.B < 80, $"button after the effect: {b2.R},{b2.G},{b2.B}");
             Prefs.SetInt("WindowTestRan", 1);
         }
         finally
@@ -81,5 +111,6 @@ public sealed class WindowTests
             Eng.Reset();
         }
         Assert.True(File.Exists(Prefs.FilePath), "closing the window saves the preferences");
+        try { Directory.Delete(prefsDir, true); } catch { }
     }
 }
