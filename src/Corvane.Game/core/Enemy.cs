@@ -124,11 +124,32 @@ public partial class Enemy : Component
     public static Template DefaultTemplate => Template.Find("Enemy") ?? Template.Register("Enemy", () =>
     {
         var go = new GameObject("Enemy") { tag = TagEnemy };
-        go.AddComponent<Rigidbody2D>();
-        go.AddComponent<CircleCollider2D>(c => { c.radius = 0.3f; c.isTrigger = true; });
-        go.AddComponent<Enemy>();
+        AddParts(go);
         return go;
     });
+
+    static bool equipWarned;
+
+    /// <summary>Gives an enemy object its body, trigger collider and enemy component where they are missing
+    /// (content templates that only carry a look).</summary>
+    public static Enemy Equip(GameObject go)
+    {
+        if (go.GetComponent<Enemy>() is { } existing) return existing;
+        if (!equipWarned)
+        {
+            equipWarned = true;
+            Log.Warning($"Enemy template '{go.name}' has no enemy component; one is added");
+        }
+        return AddParts(go);
+    }
+
+    static Enemy AddParts(GameObject go)
+    {
+        if (go.GetComponent<Rigidbody2D>() == null) go.AddComponent<Rigidbody2D>();
+        if (go.GetComponent<Collider2D>() == null) go.AddComponent<CircleCollider2D>(c => { c.radius = 0.3f; c.isTrigger = true; });
+        if (go.tag == "Untagged") go.tag = TagEnemy;
+        return go.AddComponent<Enemy>();
+    }
 
     Routine? accelercpRoutine;
 

@@ -234,7 +234,7 @@ public partial class Spawner : Component
         for (int i = 0; i < finalspawnamount; i++)
         {
             var go = Instantiate(template, new Vector3(start, 0f), Mathx.RotZ(angle), transform);
-            var e = go.GetComponent<Enemy>()!;
+            var e = go.GetComponent<Enemy>() ?? Enemy.Equip(go);
             e.rotation = angle;
             if (speedFields)
             {
