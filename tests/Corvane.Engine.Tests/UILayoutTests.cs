@@ -46,6 +46,9 @@ public class UILayoutTests : UIFixture
 
         child.screenPosition = new Vector2(800, 400);
         Near(new UIRect(760, 380, 40, 20), child.screenRect);
+
+        panel.transform.localPosition = new Vector3(0, 10, 0);   // a position tween moves the subtree
+        Near(new UIRect(760, 390, 40, 20), child.screenRect);
     }
 
     [Theory]

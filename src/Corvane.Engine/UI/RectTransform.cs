@@ -18,7 +18,9 @@ public readonly record struct UIFrame(Vector2 origin, Vector2 scale, UIRect loca
 /// Layout of a UI element against its parent element (the canvas is the whole screen): anchors
 /// (fractions of the parent rect), pivot (fraction of the own rect), anchored position (pivot
 /// relative to the anchor point, in canvas units) and size delta (size beyond the anchor span).
-/// The transform's local scale scales the element and its children around the pivot; rotation is ignored.
+/// The transform's local scale scales the element and its children around the pivot and its local
+/// position (x, y) is added to the anchored position; rotation is ignored. Screen points of elements come
+/// from <see cref="screenRect"/>/<see cref="screenPosition"/>, not from the transform's world position.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -113,7 +115,8 @@ public sealed class RectTransform : Component
         var pr = parent.local;
         var size = (anchorMax - anchorMin) * pr.size + sizeDelta;
         var anchorRef = pr.min + pr.size * Vector2.Lerp(anchorMin, anchorMax, pivot);
-        var pivotInParent = anchorRef + anchoredPosition;
+        // The transform's local position adds on top, so position tweens move UI elements too.
+        var pivotInParent = anchorRef + anchoredPosition + transform.localPosition.XY();
         var ls = transform.localScale.XY();
         return new UIFrame(parent.ToScreen(pivotInParent), parent.scale * ls, new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y));
     }
