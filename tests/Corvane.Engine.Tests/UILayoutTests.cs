@@ -156,4 +156,28 @@ public class UILayoutTests : UIFixture
         Assert.Equal(20f, list[0].fontSize);
         Assert.Equal(590f + 20f, list[1].rect.x, 3); // "Hi" is 2 x 10 px wide headless
     }
+
+    sealed class OnlyLeftHalf : Component, IRaycastFilter
+    {
+        public bool IsRaycastLocationValid(Vector2 p) => p.X < 640;
+    }
+
+    [Fact]
+    public void Raycast_filters_and_alpha_thresholds_let_hits_through()
+    {
+        var canvas = NewCanvas();
+        var back = Add<Image>(canvas, "back", Vector2.Zero, new(400, 400));
+        var filtered = Add<Image>(canvas, "filtered", Vector2.Zero, new(200, 200));
+        filtered.gameObject.AddComponent<OnlyLeftHalf>();
+        Assert.Same(filtered, UIDraw.Raycast(new Vector2(600, 360)));
+        Assert.Same(back, UIDraw.Raycast(new Vector2(680, 360)));
+
+        // A 2 x 1 texture: left pixel opaque, right pixel clear.
+        var tex = new UITexture(2, 1);
+        tex.SetPixel(0, 0, Color.white);
+        tex.SetPixel(1, 0, Color.clear);
+        var shaped = Add<Image>(canvas, "shaped", new(0, 150), new(100, 50), i => { i.texture = tex; i.alphaHitTestMinimumThreshold = 0.5f; });
+        Assert.Same(shaped, UIDraw.Raycast(new Vector2(610, 510)));
+        Assert.Same(back, UIDraw.Raycast(new Vector2(670, 510)));
+    }
 }
