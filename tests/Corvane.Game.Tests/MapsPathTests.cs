@@ -180,6 +180,18 @@ public class MapsPathTests
         Assert.False(pf.PathPossibleCP(6, 1, true, false, 3, false)); // the mirror at (3, 1) closes the gap
         Assert.Equal(before, pf.nodes);
 
+        // with the selection the selected towers' footprints are blocked too
+        var uiObj = new GameObject("TowerUI");
+        uiObj.SetActive(false);
+        TowerUI.SP = uiObj.AddComponent<TowerUI>();
+        var selected = uiObj.AddComponent<Towerinfo>();
+        selected.mainTile = new Vector2Int(3, 1);
+        TowerUI.SP.selectedHighlightsTowers.Add(selected);
+        Assert.True(pf.PathPossibleCP(6, 1, true, false, Pathfind.NoMirror, false));
+        Assert.False(pf.PathPossibleCP(6, 1, true, true, Pathfind.NoMirror, false));
+        Assert.Equal(before, pf.nodes);
+        TowerUI.SP = null;
+
         // with flashing wanted the whole route is still tested, and the answer stays no
         Assert.False(pf.PathPossibleCP(3, 1, true, false, Pathfind.NoMirror, true));
         Assert.Equal(before, pf.nodes);

@@ -111,7 +111,9 @@ public partial class Pathfind
 
     void BlockFootprints(int posx, int posy, bool smallBlock, bool withselected, int bposx, bool value)
     {
-        if (withselected) BlockSelectedTowers(value);
+        if (withselected && TowerUI.SP != null)
+            foreach (var t in TowerUI.SP.selectedHighlightsTowers)
+                if (t != null) Coord.BigBlockValueSet(nodes, t.mainTile.x, t.mainTile.y, value, smallBlock);
         if (bposx != NoMirror) Coord.BigBlockValueSet(nodes, bposx, posy, value, smallBlock);
         Coord.BigBlockValueSet(nodes, posx, posy, value, smallBlock);
     }
@@ -128,8 +130,6 @@ public partial class Pathfind
 
     // ---- hooks filled by the settings, the build controls, the route display and the markers ----
 
-    /// <summary>Blocks (or releases) the footprints of the towers selected in the build controls.</summary>
-    partial void BlockSelectedTowers(bool value);
     /// <summary>Flashes the last line of cut leg <paramref name="leg"/>.</summary>
     partial void FlashCutLeg(int leg);
     /// <summary>Plays the blocked animation of a cut teleport exit.</summary>
