@@ -125,3 +125,35 @@ public class GameSceneMatchTests
         Assert.Equal(waves, g.wave);
     }
 }
+
+public class GameGeneratedMapTests
+{
+    [Theory]
+    [InlineData(7, 5)]
+    [InlineData(1234, 30)]
+    [InlineData(99, 55)]       // speed fields, four legs
+    [InlineData(4242, 75)]     // a teleport on the route
+    [InlineData(6, 95)]        // a teleport and an air wave
+    [InlineData(8, 80)]        // a Drunk Fly wave on five legs
+    public void EveryEnemyOfTheFirstWavesWalksTheGeneratedRouteToTheFinish(int seed, int difficulty)
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = seed;
+        UseR.seeddifficulty = difficulty;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        LivesAndCash.Lives = 10_000;
+        for (int w = 1; w <= 3; w++)
+        {
+            int before = LivesAndCash.Lives, ended = Spawner.SP!.wavesEnded;
+            Game.SP!.GameSpeedButton();
+            Game.SetTimeScale(32);
+            Assert.True(env.Host.RunUntil(() => Spawner.SP.wavesEnded > ended, 100_000), $"wave {w} did not end");
+            int spawned = Spawner.SP.finalspawnamount;
+            Assert.Equal(spawned, before - LivesAndCash.Lives);
+            Assert.Equal(w + 1, g.wave);
+        }
+    }
+}
