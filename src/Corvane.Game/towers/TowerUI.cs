@@ -105,7 +105,7 @@ public partial class TowerUI : Component
 
     protected override void Update()
     {
-        pointerOverUI = false;
+        pointerOverUI = Input.touchCount > 0 && Corvane.Engine.UI.UI.IsPointerOverUI(Input.GetTouch(0).position);
         if (Game.SP != null && Game.SP.aMenuActive) return;
         if (cameratouchcontrolon) return;
 
@@ -116,7 +116,7 @@ public partial class TowerUI : Component
         for (int k = 0; k < count; k++)
         {
             var touch = Input.GetTouch(k);
-            bool overUI = false;
+            bool overUI = Corvane.Engine.UI.UI.IsPointerOverUI(touch.position);
             bool tap;
             if (repeat)
             {
@@ -149,8 +149,18 @@ public partial class TowerUI : Component
         ClickedTile(world.Value);
     }
 
-    /// <summary>The ground point under a screen point, or none when the view ray misses it.</summary>
-    static Vector3? ScreenToWorld(Vector3 pz) => null;
+    /// <summary>The point of the map plane under a screen point, or none when the view ray misses it.</summary>
+    static Vector3? ScreenToWorld(Vector3 pz)
+    {
+        var camObj = CameraMove.SP?.cam;
+        var cam = camObj != null ? camObj.GetComponent<Camera>() : null;
+        cam ??= Camera.main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(new Vector2(pz.X, pz.Y));
+        if (!ray.IntersectGround(0f, out var point)) return null;
+        if (Vector3.Distance(ray.origin, point) > 1000f) return null;
+        return point;
+    }
 
     // ---------------------------------------------------------------- a tap on the map
 
