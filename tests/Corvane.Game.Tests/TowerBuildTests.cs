@@ -241,3 +241,67 @@ public class TowerBuildTests
         Assert.Equal(2f, t.rangeBonusOfTiles);
     }
 }
+
+public class TowerSceneTests : IDisposable
+{
+    public TowerSceneTests()
+    {
+        UseR.gameMode = UseR.GameModes.leaderBoard;
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        UseR.GameModeClassicMultiplayer = false;
+        UseR.Seed = 4242;
+        UseR.seeddifficulty = 10;
+        BattleLine.yourId = 0;
+    }
+
+    public void Dispose()
+    {
+        UseR.Seed = -1;
+        UseR.seeddifficulty = -1;
+        Corvane.Engine.Engine.Reset();
+    }
+
+    [Fact]
+    public void AMouseClickInTheGameSceneSelectsTheCellUnderItAndTheBlockerIsBuiltThere()
+    {
+        var host = new HeadlessHost();
+        GameScene.Register();
+        host.LoadScene(UseR.gameSceneName);
+        host.Step(2);
+        var g = Globals.SP!;
+        var ui = TowerUI.SP!;
+        var cam = CameraMove.SP!.cam!;
+        bool small = g.smallBlocksEnabled;
+
+        var candidates =
+            from x in Enumerable.Range(0, g.mapSize.x)
+            from y in Enumerable.Range(0, g.mapSize.y)
+            where g.mapTileType[x, y].type == Tile.Type.nothing && g.towers[x, y] == null
+            let w = Coord.World(x, y, 0f, true, small)
+            orderby w.LengthSquared()
+            select (x, y, w);
+        foreach (var (x, y, w) in candidates.Take(40))
+        {
+            var sp = cam.WorldToScreenPoint(w);
+            Input.FeedMousePosition(new Vector2(sp.X, sp.Y));
+            Input.FeedMouseButton(0, true);
+            host.Step();
+            Assert.Equal(TowerUI.SelectionType.none, ui.selectionType); // a tap is the release
+            Input.FeedMouseButton(0, false);
+            host.Step();
+            if (ui.selectionType != TowerUI.SelectionType.emptyTile) continue;
+
+            Assert.NotEqual(TowerUI.NotSelected, ui.currentselected[x, y]);
+            int cash = LivesAndCash.Cash;
+            ui.Towerbuttons(0);
+            host.Step();
+            var info = g.towers[x, y]?.GetComponent<Towerinfo>();
+            Assert.NotNull(info);
+            Assert.Equal(0, info!.type);
+            Assert.Equal(cash - g.towercosts[0], LivesAndCash.Cash);
+            Assert.True(Pathfind.SP!.PathGen());
+            return;
+        }
+        Assert.Fail("no free cell near the centre could be selected");
+    }
+}

@@ -73,8 +73,7 @@ internal sealed class TowerFixture : IDisposable
                 switch (rows[r][x])
                 {
                     case '#':
-                        tile = new Tile(Tile.Type.rock, 0, null, 0f);
-                        EngineObject.Instantiate(Template.Find("Rock")!, pos, Quaternion.Identity);
+                        tile = new Tile(Tile.Type.rock, 1, EngineObject.Instantiate(Template.Find("Rock")!, pos, Quaternion.Identity), 0f);
                         g.rocksList.Add(new Vector2Int(x, y));
                         break;
                     case '=':

@@ -53,6 +53,9 @@ public static class GameScene
             l.livesMultiplayerForGround = livesFg;
         });
 
+        // The tower templates, before the map places rocks and fills its tower slots.
+        TowerTemplates.Register();
+
         // 5. The world state, which builds the map.
         var stuff = new GameObject("Stuff");
         for (int i = 0; i < 9; i++) new GameObject("Base" + i, Vector3.Zero, stuff.transform);
@@ -61,6 +64,8 @@ public static class GameScene
         var background = new GameObject("Background", new Vector3(0f, 0f, 0.5f));
         var world = new GameObject("Globals");
         var editorPl = world.AddComponent<MapEditorPlacement>();
+        // Rocks are tower entities, so that they can be selected and sold.
+        world.AddComponent<MapGen>(m => m.rockPrefab = Template.Find("Rock"));
         world.AddComponent<Globals>(g =>
         {
             g.stuffHolder = stuff.transform;
@@ -76,5 +81,15 @@ public static class GameScene
 
         // 7. The message banner.
         Warning.Create(canvasObj.transform);
+
+        // 8. The build controls.
+        var towerHolder = new GameObject("Towers");
+        new GameObject("TowerUI").AddComponent<TowerUI>(t =>
+        {
+            t.objectHolder = towerHolder.transform;
+            t.highlight = Template.Find("TowerHighlight");
+            t.highlightselect = Template.Find("TowerHighlightSelect");
+            t.blockedPref = TowerTemplates.Popups();
+        });
     }
 }

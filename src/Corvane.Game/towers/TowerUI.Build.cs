@@ -132,7 +132,7 @@ public partial class TowerUI
     {
         var g = Globals.SP;
         if (g == null || slot < 0 || slot >= g.towertypescount) return null;
-        var template = g.towertypesused[slot];
+        var template = SlotTemplate(slot);
         if (template == null) return null;
         var obj = Instantiate(template, pos, Quaternion.Identity, objectHolder);
         // The surcharge is taken at the count before this tower.
@@ -153,6 +153,18 @@ public partial class TowerUI
             }
         if (Pathfind.SP != null) Pathfind.SP.shakeCameraOnGen = true;
         return obj;
+    }
+
+    /// <summary>The slot's template; an unfilled slot takes the template of its tower type.</summary>
+    static Template? SlotTemplate(int slot)
+    {
+        var g = Globals.SP!;
+        var t = slot < g.towertypesused.Length ? g.towertypesused[slot] : null;
+        if (t != null || slot >= g.towertypesUsedId.Count) return t;
+        int id = g.towertypesUsedId[slot];
+        var types = UseR.SP?.towerTypes;
+        if (types != null && id >= 0 && id < types.Length) t = types[id].ResolvePrefab();
+        return t ?? Template.Find("Tower" + id);
     }
 
     /// <summary>Sell button: 0 anything, 1 towers only, 2 rocks only.</summary>

@@ -152,9 +152,8 @@ public partial class TowerUI : Component
     /// <summary>The point of the map plane under a screen point, or none when the view ray misses it.</summary>
     static Vector3? ScreenToWorld(Vector3 pz)
     {
-        var camObj = CameraMove.SP?.cam;
-        var cam = camObj != null ? camObj.GetComponent<Camera>() : null;
-        cam ??= Camera.main;
+        var cam = CameraMove.SP?.cam;
+        if (cam == null) cam = Camera.main;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(new Vector2(pz.X, pz.Y));
         if (!ray.IntersectGround(0f, out var point)) return null;

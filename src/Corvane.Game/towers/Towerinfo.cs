@@ -74,6 +74,8 @@ public class Towerinfo : Component
         mainTile = new Vector2Int(Coord.GridX(pos), Coord.GridY(pos));
         if (type > 39) mainTile = new Vector2Int(mainTile.x + 1, mainTile.y + 1);
 
+        if (type < 0 && RemovedBeforeStart(g)) return;
+
         SetFootprint(gameObject, true);
 
         if (type < 0)
@@ -123,6 +125,17 @@ public class Towerinfo : Component
         if (duel) isMineBuilt = !AIOwned;
 
         tui?.UpdateCosts();
+    }
+
+    // A rock the map generator took away again in the same frame (its destroy is still pending)
+    // must not claim its cells back.
+    bool RemovedBeforeStart(Globals g)
+    {
+        var tiles = g.mapTileType;
+        if (tiles == null || mainTile.x < 0 || mainTile.y < 0 || mainTile.x >= tiles.GetLength(0) || mainTile.y >= tiles.GetLength(1)) return false;
+        var tile = tiles[mainTile.x, mainTile.y];
+        if (tile == null) return false;
+        return tile.type != Tile.Type.rock || (tile.typeObj != null && tile.typeObj != gameObject);
     }
 
     static bool RebuildPending() => pathingAtNextFrame && pathingOwner != null && pathingOwner.IsInvoking(nameof(RunPathDetect));
