@@ -23,6 +23,7 @@ public interface IRelay
     bool InRoom { get; }
     bool IsMasterClient { get; }
     RelayPlayer LocalPlayer { get; }
+    RelayPlayer MasterClient { get; }
     IReadOnlyList<RelayPlayer> PlayerList { get; }
     IReadOnlyDictionary<string, object> RoomProperties { get; }
     void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> props);
@@ -52,6 +53,7 @@ public sealed class OfflineRelay : IRelay
     public bool InRoom => true;
     public bool IsMasterClient => true;
     public RelayPlayer LocalPlayer { get; }
+    public RelayPlayer MasterClient => LocalPlayer;
     public IReadOnlyList<RelayPlayer> PlayerList => players;
     public IReadOnlyDictionary<string, object> RoomProperties => room;
 

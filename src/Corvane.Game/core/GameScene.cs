@@ -61,7 +61,7 @@ public static class GameScene
         for (int i = 0; i < 9; i++) new GameObject("Base" + i, Vector3.Zero, stuff.transform);
         var joint0 = new GameObject("JointArea0");
         var joint1 = new GameObject("JointArea1");
-        var background = new GameObject("Background", new Vector3(0f, 0f, 0.5f));
+        var background = new GameObject("Background", new Vector3(0f, 0f, 0.5f)).AddComponent<SpriteRenderer>();
         var world = new GameObject("Globals");
         var editorPl = world.AddComponent<MapEditorPlacement>();
         // Rocks are tower entities, so that they can be selected and sold.

@@ -29,7 +29,7 @@ public partial class Globals : Component
     public Transform? stuffHolder;
     public GameObject? terraingen;
     /// <summary>The background picture under the map.</summary>
-    public GameObject? background;
+    public SpriteRenderer? background;
     public Template? checkpointPrefab;
     public Template? teleportenter;
     public Template? teleportexit;
@@ -177,7 +177,7 @@ public partial class Globals : Component
         if (background != null)
         {
             background.transform.localScale = new Vector3(backgroundScale * mapSize.x, backgroundScale * mapSize.y, 1f);
-            if (UseR.SP?.skinPackLoaded?.skinPack3D == true) background.SetActive(false);
+            if (UseR.SP?.skinPackLoaded?.skinPack3D == true) background.gameObject.SetActive(false);
         }
 
         // 11.

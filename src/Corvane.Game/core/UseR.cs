@@ -35,7 +35,7 @@ public class UseR : Component
     public int xpLevel;
     public int xpRealLevel;
     public int towersUnlocked = 2;
-    public object? avatar;
+    public Texture2D? avatar;
     public bool server;
 
     // Settings: each is one key of the preferences store (see SettingKeys).

@@ -24,8 +24,40 @@ public class BattleLine : Component
     public float winAmountDamageBase = -1f;
     /// <summary>A side's total changed since the last broadcast.</summary>
     public bool[] damageDirty = new bool[2];
+    /// <summary>In a classic room: every player with its damage total.</summary>
+    public List<(RelayPlayer player, float damage)> playersClassic = new();
+
+    public float ClassicDamage(RelayPlayer p)
+    {
+        foreach (var (pl, d) in playersClassic)
+            if (pl.ActorNumber == p.ActorNumber) return d;
+        return 0f;
+    }
 
     protected override void Awake() => SP = this;
+
+    /// <summary>Each frame: the lives display shows this side's share; a lead beyond the win share ends the duel.</summary>
+    protected override void Update()
+    {
+        var g = Globals.SP;
+        if (g == null || g.gameEnded) return;
+        float own = playerDamage[yourId], other = playerDamage[1 - yourId];
+        float bas = winAmountDamageBase != -1f ? winAmountDamageBase : MathF.Max(playerDamage[0], playerDamage[1]);
+        float b = bas > 0f ? (own - other) / (percentToWin * bas) : 0f;
+        float f = b / 2f + 0.5f;
+        LivesAndCash.UpdateLives((int)(100f * f));
+        if ((b > 1f || b < -1f) && g.spawned.Count == 0
+            && (!UseR.GameModeClassicMultiplayer || NetworkmServer.waveClassicEnded))
+        {
+            int winner = playerDamage[0] > playerDamage[1] ? 0 : 1;
+            if (winner != yourId)
+            {
+                FlashScreen.SP?.StartFlash();
+                Game.StartLifeLostAudioSnapshot(1f);
+            }
+            Game.SP?.EndscreenOn(winner, winner == yourId, null, false);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -61,6 +93,13 @@ public class BattleLine : Component
         int side = yours ? yourId : 1 - yourId;
         SP.playerDamage[side] += amount;
         SP.damageDirty[side] = true;
+        if (UseR.GameModeClassicMultiplayer && side == yourId)
+        {
+            var me = Relay.Current.LocalPlayer;
+            for (int i = 0; i < SP.playersClassic.Count; i++)
+                if (SP.playersClassic[i].player.ActorNumber == me.ActorNumber)
+                    SP.playersClassic[i] = (me, SP.playerDamage[side]);
+        }
     }
 
     /// <summary>Freezes the win base at the larger total, the first time the wave passes the difficulty's threshold.</summary>

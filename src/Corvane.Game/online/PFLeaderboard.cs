@@ -46,12 +46,12 @@ public class PFLeaderboard : Component
             EngineRandom.InitState((int)(Time.realtimeSinceStartup * 1000f));
             UseR.Seed = EngineRandom.Range(0, int.MaxValue);
             UseR.seeddifficulty = ChallangeMapGen.overRideDiff != -1 ? ChallangeMapGen.overRideDiff : EngineRandom.Range(0, 100);
+            UseR.ChallangeMod = UseR.ChallangeModes.challangeSetup;
         }
         else
         {
             UseR.Seed = seed;
             UseR.seeddifficulty = seedDifficulty;
-            UseR.ChallangeMod = UseR.ChallangeModes.none;
         }
         UseR.mainmenu = false;
         SceneManager.LoadScene(UseR.gameSceneName);

@@ -4,15 +4,14 @@ using Corvane.Engine;
 namespace Corvane.Game;
 
 /// <summary>
-/// A skin pack: the looks of towers, rocks, enemies and effects. Picture, texture and material
-/// slots hold whatever the render layer uses for them.
+/// A skin pack: the looks of towers, rocks, enemies and effects.
 /// </summary>
 public class SOSkinPack
 {
-    public object?[] cursor = Array.Empty<object?>();
-    public object?[] cursorPressed = Array.Empty<object?>();
-    public object? cursorGrab;
-    public object? cursorLetItGo;
+    public Texture2D?[] cursor = Array.Empty<Texture2D?>();
+    public Texture2D?[] cursorPressed = Array.Empty<Texture2D?>();
+    public Texture2D? cursorGrab;
+    public Texture2D? cursorLetItGo;
     public Vector2 cursorOffset;
     public Template? STstun;
     public Template? STrevenge;
@@ -28,18 +27,18 @@ public class SOSkinPack
     public Template?[] borderObjects = Array.Empty<Template?>();
     public Template?[] borderObjectsFoliage = Array.Empty<Template?>();
     public Template?[] borderObjectsParticles = Array.Empty<Template?>();
-    public object?[] towerSplat = Array.Empty<object?>();
-    public object?[] towerSplatEnemy = Array.Empty<object?>();
-    public object?[] towerSplatUnderWave = Array.Empty<object?>();
-    public object?[] towerSplatEnemyUnderWave = Array.Empty<object?>();
-    public object?[] towerIcons = Array.Empty<object?>();
+    public Sprite?[] towerSplat = Array.Empty<Sprite?>();
+    public Sprite?[] towerSplatEnemy = Array.Empty<Sprite?>();
+    public Sprite?[] towerSplatUnderWave = Array.Empty<Sprite?>();
+    public Sprite?[] towerSplatEnemyUnderWave = Array.Empty<Sprite?>();
+    public Sprite?[] towerIcons = Array.Empty<Sprite?>();
     public bool skinPack3D = true;
     public bool upgradeMaterialTiled;
     public SOEnemyType[] enemyTypes = Array.Empty<SOEnemyType>();
     public Template? placeHolder;
     public Template? placeHolderBlocker;
     public Template? placeHolderBlockerSmall;
-    public object? builtUnderWaveMat;
+    public Material? builtUnderWaveMat;
 
     static readonly Dictionary<string, SOSkinPack> loaded = new();
 
@@ -65,11 +64,11 @@ public class SOSkinPack
         const int typeSlots = 41;
         var p = new SOSkinPack
         {
-            towerSplat = new object?[typeSlots],
-            towerSplatEnemy = new object?[typeSlots],
-            towerSplatUnderWave = new object?[typeSlots],
-            towerSplatEnemyUnderWave = new object?[typeSlots],
-            towerIcons = new object?[typeSlots],
+            towerSplat = new Sprite?[typeSlots],
+            towerSplatEnemy = new Sprite?[typeSlots],
+            towerSplatUnderWave = new Sprite?[typeSlots],
+            towerSplatEnemyUnderWave = new Sprite?[typeSlots],
+            towerIcons = new Sprite?[typeSlots],
             muzzleEffects = new Template?[typeSlots],
             Towers = new GameObject?[typeSlots],
             enemyTypes = new SOEnemyType[WaveType.MaxTypes + 1],
@@ -95,7 +94,7 @@ public class SOEnemyType
 /// <summary>A captured icon set; the first sprite is the icon.</summary>
 public class SOIconCapture
 {
-    public object?[] Sprites = Array.Empty<object?>();
+    public Sprite?[] Sprites = Array.Empty<Sprite?>();
     public string saveLocation = "Assets\\Sprite Assets\\IconCaptures\\Wave\\Icons";
     public int id;
 }

@@ -14,7 +14,7 @@ public class SOTowerType
     public string prefabName = "";
     public bool levelAble = true;
     public string Description = "Missing Info";
-    public object? towerSign;
+    public Sprite? towerSign;
     public int towerLevel = 1;
     public int towerLevelBuyingTemp = 1;
     public int towerXP;

@@ -1,0 +1,25 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>The lobby population counter, as the match reaches it.</summary>
+public class MultiplayerPopulation : Component
+{
+    public static MultiplayerPopulation? SP;
+    public static bool autoConnect = true;
+    public int connects { get; private set; }
+
+    protected override void Awake()
+    {
+        if (SP != null && SP != this) { Destroy(gameObject); return; }
+        SP = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>Reconnects the relay for the lobby statistics (used when leaving practice).</summary>
+    public static void Connect()
+    {
+        if (!autoConnect || SP == null) return;
+        SP.connects++;
+    }
+}

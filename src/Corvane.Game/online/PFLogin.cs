@@ -1,0 +1,163 @@
+using System.Collections;
+using Corvane.Engine;
+using Corvane.Platform;
+
+namespace Corvane.Game;
+
+/// <summary>The player's account, as the match uses it: currencies, Elo, tower levels, the game scene start.</summary>
+public class PFLogin : Component
+{
+    public static PFLogin? SP;
+    public static int eloCurrent = 1000;
+    public static int eloIngame = 1000;
+    /// <summary>The opponent's Elo; -1 when none was received.</summary>
+    public static int eloEnemy = -1;
+    public static bool firstLogin;
+    public static int firstLoginGames;
+    public static string PlayerName = "";
+    /// <summary>The player's own backend id: owner of maps, events and relay properties.</summary>
+    public static string PlayerId = "";
+    public static DateTime startServerTime = DateTime.UtcNow;
+    public static float startTime;
+
+    public int eloK = 36;
+    public Dictionary<string, int> currencies = new();
+
+    protected override void Awake()
+    {
+        if (SP != null && SP != this) { Destroy(gameObject); return; }
+        SP = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SP == this) SP = null;
+    }
+
+    protected override void Update() => (Backend.Current as InProcessBackend)?.Pump();
+
+    public static DateTime ServerTimeNow => startServerTime.AddSeconds(Time.realtimeSinceStartup - startTime);
+
+    /// <summary>Expected score of rating b against rating a.</summary>
+    public static float Probability(float a, float b) => 1f / (MathF.Pow(10f, (a - b) / 400f) + 1f);
+
+    // Elo below 0 would make the power undefined.
+    static float LossCap(int elo) => -(MathF.Pow(Math.Max(0, elo), 0.84f) * 0.1f + 1f);
+
+    public static int EloGain(int k, int current, int enemy) => (int)(k * (1f - Probability(enemy + 900, current + 900)));
+
+    public static int EloLoss(int k, int current, int enemy) => (int)MathF.Max(LossCap(current), -(k * Probability(enemy + 1080, current + 1000)));
+
+    /// <summary>Elo change against one other classic player by damage.</summary>
+    public static float ClassicChange(int k, int own, float ownDamage, int other, float otherDamage)
+    {
+        if (ownDamage > otherDamage) return k * (1f - Probability(other + 900, own + 900));
+        if (ownDamage < otherDamage) return MathF.Max(LossCap(own), -(k * Probability(other + 1000, own + 1000)));
+        return 0f;
+    }
+
+    static int ClassicScore(RelayPlayer p) => p.CustomProperties.TryGetValue("C0", out var v) && v is int i ? i : 0;
+
+    public int EloToGainCalc()
+    {
+        if (!UseR.GameModeClassicMultiplayer) return EloGain(eloK, eloCurrent, eloEnemy);
+        var me = Relay.Current.LocalPlayer;
+        int own = ClassicScore(me);
+        float sum = 0f;
+        foreach (var p in Relay.Current.PlayerList)
+            if (p != me) sum += eloK * (1f - Probability(ClassicScore(p) + 900, own + 900));
+        return (int)sum;
+    }
+
+    public int EloToLooseCalc()
+    {
+        if (!UseR.GameModeClassicMultiplayer) return EloLoss(eloK, eloCurrent, eloEnemy);
+        var me = Relay.Current.LocalPlayer;
+        int own = ClassicScore(me);
+        var bl = BattleLine.SP;
+        float ownDamage = bl?.ClassicDamage(me) ?? 0f;
+        float sum = 0f;
+        foreach (var p in Relay.Current.PlayerList)
+            if (p != me) sum += ClassicChange(eloK, own, ownDamage, ClassicScore(p), bl?.ClassicDamage(p) ?? 0f);
+        return (int)sum;
+    }
+
+    /// <summary>Commits the gain of a won duel (subtract false), or books the loss in advance (true).</summary>
+    public void UpdatePlayerElo(bool subtract)
+    {
+        if (subtract)
+        {
+            eloIngame = eloCurrent + EloToLooseCalc();
+            return;
+        }
+        int gain = EloToGainCalc();
+        if (eloEnemy == -1 || gain <= 0)
+        {
+            Log.Info("No Elo gain: " + gain);
+            return;
+        }
+        eloCurrent += gain;
+        Prefs.SetInt("Elo", eloCurrent);
+        Backend.Current.UpdateStatistic("Elo", eloCurrent, _ => { });
+    }
+
+    /// <summary>Adds coins ("$$") or experience ("XP"); a failed call is sent again after 1 s.</summary>
+    public void AddCurrency(int amont, string type)
+    {
+        Backend.Current.AddUserVirtualCurrency(type, amont, ok =>
+        {
+            if (ok) Backend.Current.GetCurrencies(c => currencies = new Dictionary<string, int>(c));
+            else if (isActiveAndEnabled) StartCoroutine(RetryCurrency(amont, type));
+        });
+    }
+
+    IEnumerator RetryCurrency(int amont, string type)
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        AddCurrency(amont, type);
+    }
+
+    public void PurchaseItem(string itemId, string currency, int price, Action<bool>? done = null)
+        => Backend.Current.PurchaseItem(itemId, currency, price, ok => done?.Invoke(ok));
+
+    /// <summary>
+    /// "TowerXP&lt;id&gt;" and "TowerLvl&lt;id&gt;" read-only records set the tower types' experience and level.
+    /// A type beyond the records is logged and skipped, and so is a value that is not a whole number.
+    /// </summary>
+    public static void ProcessReadOnlyAtLogin(IReadOnlyDictionary<string, string> data)
+    {
+        var types = UseR.SP?.towerTypes;
+        if (types == null) return;
+        foreach (var (key, value) in data)
+        {
+            bool xp = key.StartsWith("TowerXP", StringComparison.Ordinal);
+            bool lvl = key.StartsWith("TowerLvl", StringComparison.Ordinal);
+            if (!xp && !lvl) continue;
+            var idText = key.Substring(xp ? 7 : 8);
+            if (idText.Length == 0 || !idText.All(char.IsAsciiDigit) || !int.TryParse(idText, out int id)) continue;
+            if (id >= types.Length) { Log.Info("No tower yet for: " + key); continue; }
+            if (!int.TryParse(value, out int v)) { Log.Warning("Unreadable value for " + key + " skipped"); continue; }
+            if (xp) types[id].towerXP = v; else types[id].towerLevel = v;
+        }
+    }
+
+    /// <summary>The remaining uses of a "TowerXP&lt;id&gt;" inventory item are that type's experience.</summary>
+    public static void ProcessInventory(IEnumerable<(string itemId, int remainingUses)> items)
+    {
+        var types = UseR.SP?.towerTypes;
+        if (types == null) return;
+        foreach (var (itemId, uses) in items)
+            if (itemId.StartsWith("TowerXP", StringComparison.Ordinal) && int.TryParse(itemId.AsSpan(7), out int id) && id >= 0 && id < types.Length)
+                types[id].towerXP = uses;
+    }
+
+    /// <summary>Loads the game scene (counting the matches of a new account).</summary>
+    public IEnumerator StartGameScene()
+    {
+        if (firstLogin) firstLoginGames++;
+        yield return null;
+        UseR.mainmenu = false;
+        SceneManager.LoadScene(UseR.gameSceneName);
+    }
+}
