@@ -12,6 +12,7 @@ public sealed class Fonts : IDisposable
     /// <summary>Pixel size the glyph atlases are rasterised at; drawing scales from it.</summary>
     public const int AtlasSize = 48;
     public const float Spacing = 0f;
+    const int FullBlock = 0x25A0; // black square: solid and inside the em box
 
     static readonly string[] RegularPaths =
     {
@@ -36,7 +37,7 @@ public sealed class Fonts : IDisposable
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
         // Punctuation and symbols the game's texts use beyond Latin-1.
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x221E, 0x25B6, 0x2191 }.Distinct());
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x221E, 0x25B6, FullBlock });
         return list.Distinct().ToArray();
     }
 
@@ -59,7 +60,26 @@ public sealed class Fonts : IDisposable
         else Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
         if (!ownBold) bold = regular;
         else Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+        ShareAtlasWithShapes();
     }
+
+    /// <summary>
+    /// Flat rectangles sample the middle of the solid block glyph, so they and regular text share one texture
+    /// and raylib batches a whole panel of both into one draw call.
+    /// </summary>
+    void ShareAtlasWithShapes()
+    {
+        if (!ownRegular) return;
+        int idx = Raylib.GetGlyphIndex(regular, FullBlock);
+        var rec = Raylib.GetGlyphAtlasRec(regular, FullBlock);
+        if (idx <= 0 || rec.Width < 8 || rec.Height < 8) return;
+        float cx = rec.X + rec.Width / 2f, cy = rec.Y + rec.Height / 2f;
+        Raylib.SetShapesTexture(regular.Texture, new Rectangle(cx - 1f, cy - 1f, 2f, 2f));
+        SharesShapes = true;
+    }
+
+    /// <summary>True when flat shapes draw from the regular font's atlas.</summary>
+    public bool SharesShapes { get; private set; }
 
     public Font Get(bool isBold) => isBold ? bold : regular;
 
@@ -76,6 +96,7 @@ public sealed class Fonts : IDisposable
 
     public void Dispose()
     {
+        if (SharesShapes) { Raylib.SetShapesTexture(default, default); SharesShapes = false; }
         if (ownBold) Raylib.UnloadFont(bold);
         if (ownRegular) Raylib.UnloadFont(regular);
         ownBold = ownRegular = false;

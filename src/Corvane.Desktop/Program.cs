@@ -1,6 +1,9 @@
 using Corvane.Desktop;
 using Corvane.Engine;
 
+if (args.Contains("--bench"))
+    return FrameBench.Run(args);
+
 DemoScene.Register();
 using var host = new DesktopHost();
 host.Open();

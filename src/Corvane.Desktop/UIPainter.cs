@@ -102,7 +102,7 @@ internal sealed class UIPainter
             Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0f, col);
             return;
         }
-        UseTexture(0);
+        UseTexture(fonts.SharesShapes ? fonts.Regular.Texture.Id : 0);
         switch (sprite?.name)
         {
             case "circle":
