@@ -171,6 +171,52 @@ public class SpawnerWaveTests
         Assert.Equal(3, Prefs.GetInt("KillsAchievement", 0));
     }
 
+    // A tower object that never starts, so it stays off the grid and the route.
+    static Towerinfo Tower(EnemyTestMap m, Vector2 at, int upgrades)
+    {
+        var go = new GameObject("Tower");
+        go.SetActive(false);
+        go.transform.position = new Vector3(at, 0f);
+        var ti = go.AddComponent<Towerinfo>();
+        ti.upgradeLevel = upgrades;
+        ti.upgradeDamageLevel = ti.upgradeRangeLevel = -1;
+        m.g.towersbuilt.Add(go);
+        return ti;
+    }
+
+    [Fact]
+    public void TowersAreCreditedWithTheirDamageAndKillsAndRollItOverAtTheNextWave()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        var ti = Tower(m, EnemyTestMap.W(new(3, 3)), 0);
+        var e = m.SpawnOne(30f);
+        e.Damage(10f, ti.gameObject, false);
+        e.Damage(50f, ti.gameObject, false);
+        Assert.Equal(30f, ti.damagePerWave);
+        Assert.Equal(1, ti.kills);
+        m.game.GameSpeedButton();
+        m.host.Step(1);
+        Assert.Equal(30f, ti.damageTotal);
+        Assert.Equal(0f, ti.damagePerWave);
+        Assert.Equal(30f, m.g.damageTotalPast);
+        Assert.Equal(1, m.g.kills);
+    }
+
+    [Fact]
+    public void BoldEnemiesWatchTheMostUpgradedTowerAndTurnImmuneNearIt()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 2, new[] { new[] { 34 } });
+        var start = m.pf.waypoints[0][0];
+        Tower(m, start + new Vector2(0, 20), 3);
+        var near = Tower(m, start + new Vector2(0, 1), 5);
+        Tower(m, start + new Vector2(0, 30), 5); // a tie goes to the first
+        m.game.GameSpeedButton();
+        Assert.True(m.StepUntil(() => m.g.spawned.Count > 0, 200));
+        m.StepFixed(2);
+        Assert.Same(near.gameObject, m.spawner.STbold);
+        Assert.True(m.g.spawned[0].CompareTag(Enemy.TagInvulnerable));
+    }
+
     [Fact]
     public void BossAndGroupSpawnAtChainedIntervals()
     {

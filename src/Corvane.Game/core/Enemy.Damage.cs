@@ -58,11 +58,19 @@ public partial class Enemy
             }
         }
 
-        // A tower origin gets its credit and, on a kill, its revenge or target drop with the towers;
-        // a blast (noTower) has no tower and takes none of that.
+        // Tower credit. A blast (noTower) has no tower, so it takes no credit, revenge or target drop.
+        var tower = noTower || origin == null ? null : origin.GetComponentInParent<Towerinfo>();
+        if (tower != null)
+        {
+            tower.damagePerWave += amount;
+            if (UseR.gameMode == UseR.GameModes.multiPlayer) BattleLine.ChangeDamage(amount, tower.isMineBuilt);
+        }
+
         if (kill)
         {
             g.killsperwave += 1;
+            if (tower != null) tower.kills += 1;
+            // Revenge (STrevenge) and the target drop (STlivesinvulnarble) act on this tower's weapon.
             Explode();
         }
         else

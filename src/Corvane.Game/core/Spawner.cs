@@ -186,10 +186,20 @@ public partial class Spawner : Component
         g.kills += g.killsperwave;
         g.damagePerWave = 0f;
         g.killsperwave = 0;
+        foreach (var t in g.towersbuilt)
+        {
+            var ti = t != null ? t.GetComponent<Towerinfo>() : null;
+            if (ti == null) continue;
+            ti.damageTotal += ti.damagePerWave;
+            ti.damagePerWave = 0f;
+            ti.upgradeCostsPerWave = 0;
+        }
+        TowerUI.SP?.towersbuiltatwave.Clear();
 
         g.spawning = true;
         g.waveon = true;
         Pathfind.SP?.WaveState(true);
+        TowerUI.SP?.UpdateCosts();
         Enemy.plusLivesGained = 0;
         Enemy.livesLostPerWave = 0;
 
@@ -211,9 +221,17 @@ public partial class Spawner : Component
                 case 25: Pathfind.SP!.StAir = true; spawntime *= 1.5f; break;
                 case 28:
                     g.STbasetowerspeed = true;
+                    foreach (var t in g.towersbuilt)
+                    {
+                        var ti = t != null ? t.GetComponent<Towerinfo>() : null;
+                        if (ti == null || ti.upgradeLevel <= 0) continue;
+                        var marker = STtowerSpeedDown != null ? Instantiate(STtowerSpeedDown, t!.transform) : new GameObject("STtowerSpeedDown");
+                        marker.transform.SetParent(t!.transform, false);
+                        effectsForWave.Add(marker);
+                    }
                     break;
                 case 34:
-                    STbold = null;
+                    STbold = MostUpgradedTower(g);
                     break;
             }
         }
@@ -272,6 +290,21 @@ public partial class Spawner : Component
         }
 
         StartCoroutine(waveendcheck());
+    }
+
+    /// <summary>The tower with the most upgrades over its three paths; the first one wins a tie.</summary>
+    static GameObject? MostUpgradedTower(Globals g)
+    {
+        GameObject? best = null;
+        int most = -6;
+        foreach (var t in g.towersbuilt)
+        {
+            var ti = t != null ? t.GetComponent<Towerinfo>() : null;
+            if (ti == null) continue;
+            int n = ti.upgradeLevel + ti.upgradeDamageLevel + ti.upgradeRangeLevel;
+            if (n > most) { most = n; best = t; }
+        }
+        return best;
     }
 
     void ClearSpawned(Globals g)
@@ -391,6 +424,19 @@ public partial class Spawner : Component
             }
         }
 
+        bool towersChanged = false;
+        var ui = TowerUI.SP;
+        if (ui != null && (ui.towersbuiltunderwave.Count > 0 || ui.towerssoldunderwave.Count > 0))
+        {
+            foreach (var built in ui.towersbuiltunderwave)
+                if (built != null)
+                    foreach (var ti in built.GetComponentsInChildren<Towerinfo>(true)) ti.BuiltUnderWaveEnd();
+            foreach (var sold in ui.towerssoldunderwave) Destroy(sold);
+            ui.towersbuiltunderwave.Clear();
+            ui.towerssoldunderwave.Clear();
+            towersChanged = true;
+        }
+
         if (!g.gameEnded)
         {
             int active = SpotCash.actives.Count;
@@ -401,7 +447,7 @@ public partial class Spawner : Component
             }
         }
 
-        if (airChanged) Pathfind.SP.PathGen();
+        if (airChanged || towersChanged) Pathfind.SP.PathGen();
 
         // After the end of the match the end screen has already counted this wave's kills.
         if (!g.gameEnded) WaveEndEvenAtDeath();
