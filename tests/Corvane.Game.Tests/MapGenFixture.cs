@@ -139,3 +139,57 @@ internal static class MapGenFixture
         return Convert.ToHexString(SHA256.HashData(ms.ToArray()))[..16];
     }
 }
+
+/// <summary>Raised by <see cref="ScriptedDraws"/> when its plan is used up.</summary>
+internal sealed class PlanDone : Exception
+{
+}
+
+/// <summary>A scripted map generator source: hands out planned results and records every call with its arguments.</summary>
+internal sealed class ScriptedDraws : Globals.MapRandom.ISource
+{
+    readonly Queue<float> plan;
+    public readonly List<string> calls = new();
+
+    public ScriptedDraws(params float[] results) => plan = new Queue<float>(results);
+
+    static string N(float v) => v.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+
+    float Next(string call)
+    {
+        calls.Add(call);
+        if (plan.Count == 0) throw new PlanDone();
+        return plan.Dequeue();
+    }
+
+    public int Range(int a, int b) => (int)Next($"I {a} {b}");
+    public float Range(float a, float b) => Next($"F {N(a)} {N(b)}");
+    public float Value() => Next("V");
+    public float Curve(ProbabilityCurves.Type a, ProbabilityCurves.Type b, float t) => Next($"C {a} {b} {N(t)}");
+}
+
+/// <summary>Draws from the engine's generator as usual and records every integer draw (arguments and result).</summary>
+internal sealed class RecordedDraws : Globals.MapRandom.ISource
+{
+    public readonly List<(int a, int b, int result)> ints = new();
+    public readonly List<(float a, float b, float result)> floats = new();
+
+    public int Range(int a, int b)
+    {
+        int r = EngineRandom.Range(a, b);
+        ints.Add((a, b, r));
+        return r;
+    }
+
+    public float Range(float a, float b)
+    {
+        float r = EngineRandom.Range(a, b);
+        floats.Add((a, b, r));
+        return r;
+    }
+
+    public float Value() => EngineRandom.value;
+
+    public float Curve(ProbabilityCurves.Type a, ProbabilityCurves.Type b, float t)
+        => ProbabilityCurves.SP!.GetRandomValueLerp(a, b, t, System.Numerics.Vector2.Zero);
+}

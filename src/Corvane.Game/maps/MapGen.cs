@@ -54,6 +54,9 @@ public class MapGen : Component
     /// <summary>Route cache of the rock placement test (see <see cref="RockRouteCache"/>).</summary>
     internal RockRouteCache? routeCache;
 
+    /// <summary>Off: every rock test runs the full placement test (the cache must give the same maps).</summary>
+    public static bool useRouteCache = true;
+
     static Globals G => Globals.SP!;
 
     static bool Mirrored => UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
@@ -132,7 +135,7 @@ public class MapGen : Component
         B[3] = e1 + e2 + e3 + e4;
         int U = B[3] + e5;
 
-        routeCache = new RockRouteCache(this);
+        routeCache = useRouteCache ? new RockRouteCache(this) : null;
         int steps = 0;
         while (finished.Count < 5 && steps < 50)
         {
@@ -558,12 +561,12 @@ public class MapGen : Component
                 SetRockCell(g, pf, x, y + 1, obj, tile, true);
                 SetRockCell(g, pf, x + 1, y + 1, obj, tile, true);
             }
-            routeCache?.Blocked(x, y);
         }
     }
 
-    static void SetRockCell(Globals g, Pathfind pf, int x, int y, GameObject? obj, Tile tile, bool blocked)
+    void SetRockCell(Globals g, Pathfind pf, int x, int y, GameObject? obj, Tile tile, bool blocked)
     {
+        routeCache?.Blocked(x, y);
         g.towers[x, y] = obj;
         pf.nodes[x, y] = blocked;
         g.mapTileType[x, y] = tile;
@@ -657,7 +660,7 @@ public class MapGen : Component
             cx = g.mapSize.x - x - tileSize;
             mirror = x;
         }
-        if (routeCache != null && routeCache.StaysOpen(cx, y, smallBlocks, mirror)) return true;
+        if (routeCache != null) return routeCache.RouteStaysOpen(cx, y, smallBlocks, mirror);
         var pf = Pathfind.SP!;
         return pf.PathPossibleCP(cx, y, smallBlocks, false, mirror, false) && pf.PathPossibleTP(cx, y, smallBlocks, false, mirror, false);
     }
