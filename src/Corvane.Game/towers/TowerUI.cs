@@ -380,14 +380,47 @@ public partial class TowerUI : Component
     public IEnumerator blocked(float x, float y, Template template)
     {
         var popup = Instantiate(template);
-        popup.transform.position = new Vector3(x, y, popup.transform.position.Z);
+        var t = popup.transform;
+        t.position = new Vector3(x, y, t.position.Z);
+        var cam = CameraMove.SP;
+        bool perspective = cam == null || cam.perspective;
+        float fov = cam?.cam != null ? cam.cam.fieldOfView : 60f;
+        float ortho = cam?.cam != null ? cam.cam.orthographicSize : 5f;
+        t.localScale *= perspective ? MathF.Max(fov * 0.035f, 1f) : MathF.Max(ortho * 0.18f, 1f);
+        var label = popup.GetComponentInChildren<TextLabel>();
+        if (label != null)
+        {
+            if (template == blockedPref.Money && MoneySpotAt(x, y) is { activeAmount: > 0 } spot)
+                label.text = "Money Spot\n<size=80%>Next bonus = <size=110%>"
+                    + Spawner.CashSpotCalc(spot.bonus, spot.activeAmount, Globals.SP!.wave + 1);
+            if (perspective) label.fontSize *= fov / 250f + 0.7f;
+        }
+        // Opaque for the first half, then fading; in real time, so also while paused.
         float a = 2f;
         while (a > 0f)
         {
             yield return null;
-            a -= 1.3f * Time.unscaledDeltaTime;
+            float dt = Time.unscaledDeltaTime;
+            a -= 1.3f * dt;
+            if (label != null)
+            {
+                label.color = label.color.WithAlpha(Mathx.Clamp01(a));
+                label.fontSize *= 1f + dt / 1.8f;
+            }
+            t.localPosition += new Vector3(0f, 0f, -dt);
         }
         Destroy(popup);
+    }
+
+    static SpotCash? MoneySpotAt(float x, float y)
+    {
+        var g = Globals.SP;
+        if (g == null) return null;
+        var p = new Vector3(x, y, 0f);
+        int gx = Coord.GridX(p), gy = Coord.GridY(p);
+        if (gx < 0 || gy < 0 || gx >= g.mapSize.x || gy >= g.mapSize.y) return null;
+        var obj = g.mapTileType[gx, gy]?.typeObj;
+        return obj != null ? obj.GetComponent<SpotCash>() : null;
     }
 
     // ---------------------------------------------------------------- selection
