@@ -26,6 +26,9 @@ public static class GameScene
         // 2. Path finder.
         new GameObject("Pathfind").AddComponent<Pathfind>();
 
+        // The map curves survive scene loads; until a boot scene brings them, the first game scene does.
+        if (ProbabilityCurves.SP == null) new GameObject("ProbabilityCurves").AddComponent<ProbabilityCurves>();
+
         // 3. Terrain, switched on when the map is finished.
         var terrain = new GameObject("Terrain");
         terrain.SetActive(false);
