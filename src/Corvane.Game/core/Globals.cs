@@ -180,6 +180,10 @@ public partial class Globals : Component
             if (UseR.SP?.skinPackLoaded?.skinPack3D == true) background.gameObject.SetActive(false);
         }
 
+        // 10.
+        Towerinfo.towersBuilt = 0;
+        Towerinfo.towersBuiltEnemy = 0;
+
         // 11.
         if (UseR.gameMode == UseR.GameModes.leaderBoard && PFLeaderboard.playedLeaderboard != null)
             mapTitle = PFLeaderboard.playedLeaderboard.LeaderBoardName + " version: " + PFLeaderboard.playedLeaderboard.currentVersion;
@@ -304,6 +308,8 @@ public partial class Globals : Component
         spawned = new List<Enemy>();
         SpotCash.ResetRegistry();
         CheckPoint.ResetRegistries();
+        Towerinfo.towersBuilt = 0;
+        Towerinfo.towersBuiltEnemy = 0;
         rockamount = 0;
     }
 

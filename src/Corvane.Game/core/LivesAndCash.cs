@@ -54,6 +54,7 @@ public class LivesAndCash : Component
         }
         if (SP?.cashText != null) SP.cashText.text = Cash.ToString();
         pricesRedrawn++;
+        TowerUI.SP?.UpdateCosts();
     }
 
     /// <summary>How many times the tower prices were redrawn (each cash update redraws them).</summary>

@@ -131,8 +131,7 @@ public class NetworkmServer : Component
             return;
         }
         var obj = g.towers[x, y];
-        if (obj != null) Destroy(obj);
-        g.towers[x, y] = null;
+        obj?.GetComponent<Towerinfo>()?.Delete(false);
     }
 
     public void UpdateWaveRoomHash(int wave)
@@ -191,6 +190,7 @@ public class NetworkmServer : Component
             lastClaimPos = pos;
         }
         LivesAndCash.UpdateCash(cost);
+        Towerinfo.towersBuilt += 1;
         var ph = PlaceHolderFor(type, smallBlock);
         SetFootprint(placeHolders, gpzx, gpzy, smallBlock, ph);
         var cell = new Vector2Int(gpzx, gpzy);
@@ -217,7 +217,13 @@ public class NetworkmServer : Component
         var g = Globals.SP;
         if (g == null || Pathfind.SP == null) return;
         bool ok = replace || ClaimValid(g, x, y, small);
-        if (ok) SetFootprint(Pathfind.SP.nodes, x, y, small, true);
+        if (replace && x >= 0 && y >= 0 && x < g.towers.GetLength(0) && y < g.towers.GetLength(1))
+            g.towers[x, y]?.GetComponent<Towerinfo>()?.Delete(false);
+        if (ok)
+        {
+            SetFootprint(Pathfind.SP.nodes, x, y, small, true);
+            if (from != R.LocalPlayer) Towerinfo.towersBuiltEnemy += 1;
+        }
         R.Rpc("Refund", RpcTarget.One, from, !ok, x, y, cost, slot, small);
     }
 
@@ -253,6 +259,12 @@ public class NetworkmServer : Component
         if (refund)
         {
             LivesAndCash.UpdateCash(-cost);
+            Towerinfo.towersBuilt -= 1;
+            if (TowerUI.SP != null && TowerUI.SP.blockedPref.AlreadyTaken != null)
+            {
+                var w = Coord.World(x, y, 0f, true, small);
+                TowerUI.SP.StartCoroutine(TowerUI.SP.blocked(w.X, w.Y, TowerUI.SP.blockedPref.AlreadyTaken));
+            }
             claimRefused?.Invoke(cell);
         }
         else
@@ -265,6 +277,7 @@ public class NetworkmServer : Component
     public void RefundPending()
     {
         foreach (var kv in pendingRefunds) LivesAndCash.UpdateCash(kv.Value);
+        Towerinfo.towersBuilt -= pendingRefunds.Count;
         pendingRefunds.Clear();
     }
 
