@@ -26,12 +26,12 @@ internal static class MapGenFixture
     }
 
     /// <summary>A fresh engine and scene holding everything but the world state.</summary>
-    public static HeadlessHost NewScene()
+    public static HeadlessHost NewScene(bool curves = true)
     {
         var host = new HeadlessHost();
         UseR.SP = null;
         new GameObject("UseR").AddComponent<UseR>();
-        new GameObject("Curves").AddComponent<ProbabilityCurves>();
+        if (curves) new GameObject("Curves").AddComponent<ProbabilityCurves>();
         new GameObject("Pathfind").AddComponent<Pathfind>();
         return host;
     }

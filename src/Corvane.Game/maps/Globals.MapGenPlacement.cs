@@ -171,7 +171,7 @@ public partial class Globals
     /// Near the middle (or with the exit in the entry's mirror column) a mirrored end lands on an end
     /// of the first pair and overwrites it: such ends are refused.
     /// </summary>
-    bool TeleportMirrorFits(int ex, int ey, int xx, int yy, bool exitChosen)
+    internal bool TeleportMirrorFits(int ex, int ey, int xx, int yy, bool exitChosen)
     {
         int mex = MirrorX(ex);
         if (FootprintsOverlap(mex, ey, ex, ey)) return false;
@@ -231,6 +231,7 @@ public partial class Globals
             if (!exitFound)
             {
                 // No room left for this pair: keep the pairs placed so far.
+                Log.Warning("No room for teleport " + t + "; the map keeps " + t + " teleports");
                 DropTeleportsFrom(t);
                 break;
             }
@@ -335,6 +336,7 @@ public partial class Globals
             }
             if (!found && !FindInOrder(mMapSize, Fits, out x, out y))
             {
+                Log.Warning("No room for underground passage " + k + "; the map keeps " + k + " passages");
                 var kept = new Vector3[k];
                 Array.Copy(underGroundPoints, kept, k);
                 underGroundPoints = kept;

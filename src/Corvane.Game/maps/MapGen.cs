@@ -2,6 +2,8 @@ using System.Numerics;
 using Corvane.Engine;
 using static Corvane.Game.Globals.MapRandom;
 
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Corvane.Game.Tests")]
+
 namespace Corvane.Game;
 
 /// <summary>
@@ -356,7 +358,7 @@ public class MapGen : Component
     /// test. Near the middle, or where that snap moves it, it can land on this spot or on another
     /// feature; such a candidate is refused.
     /// </summary>
-    bool CashTwinFree(int x, int y)
+    internal bool CashTwinFree(int x, int y)
     {
         if (!Mirrored) return true;
         var g = G;
