@@ -219,6 +219,26 @@ public class TowerBuildTests
         Assert.Equal(TowerUI.SelectionType.emptyTile, f.ui.selectionType);
     }
 
+    [Theory]
+    [InlineData(false, 3, 3)]
+    [InlineData(true, 9, 4)]
+    public void AOneCellKindStandsOnTheCellItWasBuiltOn(bool small, int x, int y)
+    {
+        var rows = small
+            ? Enumerable.Range(0, 10).Select(r => r == 5 ? "0..................1" : "....................").ToArray()
+            : Open;
+        using var f = new TowerFixture(rows, small);
+        f.Tap(x, y);
+        f.ui.Towerbuttons(2);
+        f.host.Step();
+        var t = f.g.towers[x, y]!.GetComponent<Towerinfo>()!;
+        Assert.Equal(40, t.type);
+        Assert.Equal(new Vector2Int(x, y), t.mainTile);
+        Assert.Null(f.g.towers[x + 1, y + 1]);
+        Assert.True(f.pf.nodes[x, y]);
+        Assert.False(f.pf.nodes[x + 1, y + 1]);
+    }
+
     [Fact]
     public void BonusAreasUnderABigBlockCountOnceEach()
     {

@@ -172,4 +172,15 @@ public class TowerSellTests
         Assert.Equal(10, f.Sell(old));
         Assert.Single(f.ui.towerssoldunderwave);
     }
+
+    [Fact]
+    public void AFreeKindStillGetsItsSurchargeBack()
+    {
+        using var f = new TowerFixture(Open, towerMax: 0);
+        f.g.towercosts[0] = 0;
+        f.Build(1, 0, 0);
+        var second = f.Build(3, 0, 0);
+        Assert.Equal(99, LivesAndCash.Cash); // 0, then 0 + 1
+        Assert.Equal(1, f.Sell(second));
+    }
 }

@@ -56,7 +56,7 @@ public partial class TowerUI
         {
             var t = selectedHighlightsTowers[i];
             if (t == null || !t.isMineBuilt) continue;
-            if (t.totalCost > 0)
+            if (t.type >= 0)
                 total += TowerValue(t) + towermaxcostmultiplesell(1, built, g.towerMaxAmount, g.towermaxamountcostincrease);
             else total += t.totalCost;
             if (t.type >= 0) built--;
@@ -206,8 +206,9 @@ public partial class TowerUI
                 if (Pathfind.SP != null) Pathfind.SP.pathChangeSource = t.transform.position;
                 if (t.isMineBuilt)
                 {
-                    int amount = t.totalCost;
-                    if (amount > 0) amount = TowerValue(t) + towermaxcostmultiplesell(1);
+                    // A rock's negative price is paid; a tower's value and surcharge come back,
+                    // also for a kind whose slot price is 0.
+                    int amount = t.type < 0 ? t.totalCost : TowerValue(t) + towermaxcostmultiplesell(1);
                     LivesAndCash.UpdateCash(amount);
                     t.Delete(false);
                 }

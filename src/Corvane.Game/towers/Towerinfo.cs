@@ -70,9 +70,10 @@ public class Towerinfo : Component
             transform.GetChild(0).localEulerZ = MathF.Atan2(s.Y - pos.Y, s.X - pos.X) * (180f / MathF.PI);
         }
 
-        // One-cell kinds stand at the centre of their small cell, which converts one cell low.
+        // One-cell kinds stand at the centre of their small cell, which converts one cell low;
+        // without small blocks every cell centre converts to its own cell.
         mainTile = new Vector2Int(Coord.GridX(pos), Coord.GridY(pos));
-        if (type > 39) mainTile = new Vector2Int(mainTile.x + 1, mainTile.y + 1);
+        if (type > 39 && g.smallBlocksEnabled) mainTile = new Vector2Int(mainTile.x + 1, mainTile.y + 1);
 
         if (type < 0 && RemovedBeforeStart(g)) return;
 
