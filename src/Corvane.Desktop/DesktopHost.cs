@@ -83,6 +83,8 @@ public sealed class DesktopHost : IDisposable
         Application.clipboardSet = static s => Raylib.SetClipboardText(s ?? "");
         ui.Register(scene.Cache);
         RenderHost.drawing = true;
+        RenderHost.cameraRenderer = RenderCamera;
+        RenderHost.screenshotWriter = Screenshot;
         UpdateScreenSize();
         EnsureTargets();
     }
@@ -238,6 +240,43 @@ public sealed class DesktopHost : IDisposable
         RenderHost.drawCalls = LastDrawCalls;
     }
 
+    /// <summary>
+    /// Draws one camera off-screen now and reads the picture back (RGBA, bottom row first). The camera maths
+    /// sees the picture's size as the screen while it draws.
+    /// </summary>
+    byte[]? RenderCamera(ECamera cam, int w, int h)
+    {
+        if (!IsOpen || w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
+        int sw = Screen.width, sh = Screen.height;
+        var rt = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Screen.width = w; Screen.height = h;
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(GpuCache.ToRl(cam.backgroundColor));
+            Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.1, cam.farClipPlane));
+            Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
+            scene.Draw3D(cam);
+            Raylib.EndMode3D();
+            scene.DrawLabels(cam, fonts, h);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[w * h * 4];
+                unsafe { new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes); }
+                return bytes;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            Screen.width = sw; Screen.height = sh;
+            Raylib.UnloadRenderTexture(rt);
+        }
+    }
+
     /// <summary>Writes the last drawn frame (scene, effects and UI) to a PNG file.</summary>
     public void Screenshot(string path)
     {
@@ -263,6 +302,8 @@ public sealed class DesktopHost : IDisposable
         {
             try { Prefs.Save(); } catch (Exception ex) { Log.Error($"Preferences not saved: {ex.Message}"); }
             RenderHost.drawing = false;
+            RenderHost.cameraRenderer = null;
+            RenderHost.screenshotWriter = null;
             ui.Unregister();
             Application.clipboardGet = null;
             Application.clipboardSet = null;

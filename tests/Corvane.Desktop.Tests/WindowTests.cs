@@ -82,6 +82,9 @@ public sealed class WindowTests
             Assert.Equal(1, clicks);
             // Escape is the back key, not the window's exit key.
             Assert.True(host.RunFrame());
+            // The clipboard goes through the window system.
+            Application.clipboard = "map-code é";
+            Assert.Equal("map-code é", Application.clipboard);
 
             var shot = Path.Combine(prefsDir, "shot.png");
             host.Screenshot(shot);
@@ -112,5 +115,60 @@ public sealed class WindowTests
         }
         Assert.True(File.Exists(Prefs.FilePath), "closing the window saves the preferences");
         try { Directory.Delete(prefsDir, true); } catch { }
+    }
+
+    [Fact]
+    public void Camera_renders_off_screen_into_textures_the_right_way_up()
+    {
+        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
+        Eng.Reset();
+        Eng.ThrowOnCallbackError = true;
+        var host = WindowEnv.NewHost();
+        try
+        {
+            host.Open();
+            DemoScene.AddCamera(new Vector3(0, 0, -10), Vector3.Zero);
+            var rigGo = new GameObject("Rig");
+            rigGo.transform.position = new Vector3(100, 0, -6);
+            var rig = rigGo.AddComponent<ECamera>(c => { c.renderOnDemand = true; c.backgroundColor = EColor.black; c.fieldOfView = 40f; });
+            rig.LookAt(new Vector3(100, 0, 0), Vector3.UnitY);
+            DemoScene.AddShape("Body", PrimitiveType.Cube, new Vector3(100, -0.6f, 0), Vector3.One, new EColor(0, 0, 1)).sharedMaterial.unlit = true;
+            DemoScene.AddShape("Head", PrimitiveType.Cube, new Vector3(100, 1.2f, 0), Vector3.One * 0.8f, new EColor(1, 0, 0)).sharedMaterial.unlit = true;
+            host.RunFrame();
+            Assert.NotSame(rig, ECamera.main);
+
+            var tex = new Corvane.Engine.Texture2D(64, 64);
+            Assert.True(rig.RenderTo(tex));
+            // Row 0 is the bottom: the head (map +y) is in the upper rows, the body below it.
+            var head = tex.GetPixel32(32, 46); var body = tex.GetPixel32(32, 26); var corner = tex.GetPixel32(1, 1);
+            Assert.True(head.r > 200 && head.b < 50, $"head pixel {head}");
+            Assert.True(body.b > 200 && body.r < 50, $"body pixel {body}");
+            Assert.True(corner.r < 20 && corner.g < 20 && corner.b < 20, $"background pixel {corner}");
+
+            var ui = new UITexture(64, 64);
+            Assert.True(rig.RenderTo(ui));
+            // UI textures are stored top row first.
+            Assert.True(ui.GetPixel(32, 64 - 1 - 46).r > 0.8f);
+            Assert.True(ui.GetPixel(32, 64 - 1 - 26).b > 0.8f);
+            Assert.Equal(1280, Screen.width);
+
+            var shot = Path.Combine(prefsDir, "tool.png");
+            Assert.True(ScreenCapture.CaptureScreenshot(shot));
+            Assert.True(new FileInfo(shot).Length > 0);
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+        Assert.False(CapturesHeadless());
+        try { Directory.Delete(prefsDir, true); } catch { }
+    }
+
+    static bool CapturesHeadless()
+    {
+        new HeadlessHost();
+        var cam = new GameObject("c").AddComponent<ECamera>();
+        return cam.RenderTo(new Corvane.Engine.Texture2D(4, 4)) || ScreenCapture.CaptureScreenshot("/nonexistent/x.png");
     }
 }

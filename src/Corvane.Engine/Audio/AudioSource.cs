@@ -16,8 +16,6 @@ public sealed class AudioSource : Component
     public bool mute { get; set; }
     public bool playOnAwake { get; set; }
     public AudioMixerGroup? outputAudioMixerGroup { get; set; }
-    /// <summary>Keeps playing while the listener is paused (menu sounds).</summary>
-    public bool ignoreListenerPause { get; set; }
 
     public bool isPlaying { get; private set; }
     /// <summary>Play position in seconds.</summary>

@@ -73,12 +73,39 @@ public sealed class Camera : Component
             all.RemoveAll(static c => c.destroyed);
             foreach (var c in all)
             {
-                if (!c.isActiveAndEnabled) continue;
+                // Capture cameras render only on request.
+                if (!c.isActiveAndEnabled || c.renderOnDemand) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 first ??= c;
             }
             return first;
         }
+    }
+
+    /// <summary>Drawn only by <see cref="RenderTo(Texture2D)"/>, never to the screen (capture rigs).</summary>
+    public bool renderOnDemand { get; set; }
+
+    /// <summary>Renders this camera into a texture's pixels now (the texture's size, its aspect); false headless.</summary>
+    public bool RenderTo(Texture2D target)
+    {
+        var px = RenderHost.cameraRenderer?.Invoke(this, target.width, target.height);
+        if (px == null || px.Length != target.width * target.height * 4) return false;
+        var dst = target.PixelsForWriting;
+        for (int i = 0; i < dst.Length; i++) dst[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
+        target.Apply();
+        return true;
+    }
+
+    /// <summary>Renders this camera into a UI texture (top row first); false headless.</summary>
+    public bool RenderTo(UI.UITexture target)
+    {
+        var px = RenderHost.cameraRenderer?.Invoke(this, target.width, target.height);
+        if (px == null || px.Length != target.pixels.Length) return false;
+        int row = target.width * 4;
+        for (int y = 0; y < target.height; y++)
+            Array.Copy(px, (target.height - 1 - y) * row, target.pixels, y * row, row);
+        target.Apply();
+        return true;
     }
 
     public static IReadOnlyList<Camera> allCameras => all.Where(static c => c.isActiveAndEnabled).OrderBy(static c => c.depth).ToList();
