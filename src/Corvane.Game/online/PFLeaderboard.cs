@@ -59,7 +59,7 @@ public class PFLeaderboard : Component
 
     /// <summary>The board score value of a run: waves first, then damage.</summary>
     public static long ScoreValue(int wave, float damage)
-        => Math.Min(99, wave) * 20_000_000L + (long)Math.Min(19_999_999f, damage);
+        => Math.Min(99, wave) * 20_000_000L + (long)Math.Min(19_999_999.0, (double)damage);
 
     /// <summary>Uploads a board score when it beats the best stored for the board's version.</summary>
     public static void UpdateLeaderboardScore(int wave, float damage)
