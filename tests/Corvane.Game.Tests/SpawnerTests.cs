@@ -287,3 +287,67 @@ public class SpawnerWaveTests
         Assert.Equal(10, m.spawner.wavesEnded); // the last wave still closes, without counting up
     }
 }
+
+public class SpawnerDuelTests
+{
+    [Fact]
+    public void PracticeCountsDownSixtySecondsOfRealTimeThenStartsTheWaveOnTheRelay()
+    {
+        Corvane.Platform.Relay.Current = new Corvane.Platform.OfflineRelay();
+        AI.On = true;
+        try
+        {
+            var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 2, mode: UseR.GameModes.multiPlayer);
+            var hub = new GameObject("Network").AddComponent<NetworkmServer>();
+            Game.SetTimeScale(4); // the countdown runs in real time, whatever the speed
+            m.host.RunFor(30.5f);
+            Assert.False(m.g.waveon);
+            Assert.InRange(hub.countback, 290, 310);
+            Assert.Equal(hub.countback / 600f, m.game.spawnStartCountDown, 3);
+            Assert.Equal(MathF.Ceiling(hub.countback / 10f).ToString(), m.game.spawnStartText);
+            m.host.RunFor(31f);
+            Assert.True(m.g.waveon);
+            Assert.Equal(250, hub.countback); // reset for the next wave
+            Assert.True(m.host.RunUntil(() => m.g.spawned.Count > 0, 2000));
+            Assert.True(m.g.spawned[0].st.STrevive);
+            Game.SetTimeScale(32);
+            Assert.True(m.host.RunUntil(() => m.spawner.wavesEnded > 0, 20000));
+            Assert.Equal(10, LivesAndCash.Lives);     // a duel finish costs no life
+            Assert.Equal(2, m.g.wave);
+            Assert.Equal("Wait", m.game.spawnStartText);
+        }
+        finally
+        {
+            AI.On = false;
+            Corvane.Platform.Relay.Current = new Corvane.Platform.OfflineRelay();
+        }
+    }
+
+    [Fact]
+    public void AWaveStartThatOvertakesTheRunningWaveEndsItWithoutCountingPastTheMastersWave()
+    {
+        Corvane.Platform.Relay.Current = new Corvane.Platform.OfflineRelay();
+        AI.On = true;
+        try
+        {
+            var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 3, mode: UseR.GameModes.multiPlayer);
+            var hub = new GameObject("Network").AddComponent<NetworkmServer>();
+            m.g.wave = 4;
+            hub.StartSpawn(4);
+            Game.SetTimeScale(8);
+            Assert.True(m.host.RunUntil(() => m.g.spawned.Count == 3, 5000));
+            int cash = LivesAndCash.Cash;
+            hub.StartSpawn(5); // the master's next wave, while ours still runs
+            Assert.True(m.host.RunUntil(() => m.spawner.wavesEnded > 0, 5000));
+            Assert.Equal(5, m.g.wave);
+            Assert.Equal(cash + Spawner.IncomeCalc(5), LivesAndCash.Cash);
+            Assert.True(m.host.RunUntil(() => m.g.waveon && m.g.spawned.Count > 0, 5000));
+            Assert.Equal(5, m.g.wave);
+        }
+        finally
+        {
+            AI.On = false;
+            Corvane.Platform.Relay.Current = new Corvane.Platform.OfflineRelay();
+        }
+    }
+}

@@ -75,6 +75,7 @@ public partial class Enemy
         }
         else
         {
+            skin?.Damage(amount, healthmax, originPos);
             Trigger(AnimTriggerDamageTaken);
         }
         return amount > 0f;
@@ -162,6 +163,7 @@ public partial class Enemy
             if (t.gameObject.tag == "Pooled") t.SetParent(null, true);
         }
         dead = true;
+        if (!reachedEnd) skin?.DeathAnimP3(null);
         RemoveHealthBar();
         gameObject.tag = TagBeingDestroyed;
         Destroy(gameObject);

@@ -68,6 +68,8 @@ public partial class Enemy : Component
     public int deathCount;
     public bool dead;
     public GameObject? enemySkin;
+    /// <summary>The model's component (3D skin packs).</summary>
+    public EnemySkin? skin;
     public bool twoD;
     public GameObject? STboldtarget;
 
@@ -91,6 +93,7 @@ public partial class Enemy : Component
         {
             mSpeed = value;
             animWalkSpeed = stopped ? 0f : value;
+            skin?.SetSpeed(stopped ? 0f : value);
         }
     }
 
@@ -185,6 +188,11 @@ public partial class Enemy : Component
             if (model != null)
             {
                 enemySkin = Instantiate(model, transform);
+                if (!twoD)
+                {
+                    skin = enemySkin.GetComponentInChildren<EnemySkin>();
+                    skin?.SetupSkin(Globals.SP?.spawned.Count ?? 0, Globals.SP?.wavecurrenttype ?? 0, false);
+                }
             }
             else
             {
@@ -219,7 +227,7 @@ public partial class Enemy : Component
         go.transform.eulerZ = UseR.portraitMode ? 90f : 0f;
         healthBar = go.GetComponent<HealthBar>() ?? go.AddComponent<HealthBar>();
         healthBar.enemy = this;
-        healthBar.targetPos = enemySkin != null ? enemySkin.transform : transform;
+        healthBar.targetPos = skin?.LifeBarPos ?? (enemySkin != null ? enemySkin.transform : transform);
     }
 
     public void RemoveHealthBar()
@@ -360,7 +368,12 @@ public partial class Enemy : Component
             LivesAndCash.UpdateLives(-1);
             float pitch = plusLivesGained < livesLostPerWave ? 1f : 0.65f;
             Game.StartLifeLostAudioSnapshot(pitch);
-            if (plusLivesGained < livesLostPerWave) CameraMove.SP?.StartCameraShake(0.5f);
+            if (plusLivesGained < livesLostPerWave)
+            {
+                FlashScreen.SP?.StartFlash();
+                CameraMove.SP?.StartCameraShake(0.5f);
+                VisualEffects.HapticFeedback();
+            }
             if (Globals.SP != null && !Globals.SP.gameEnded && LivesAndCash.Lives < 1 && !AutoBalancer.testingActive)
                 Game.SP?.EndscreenOn(-2, false, null, false);
         }

@@ -105,10 +105,10 @@ public partial class Game : Component
     {
         var g = Globals.SP;
         if (g == null || g.gameEnded) return;
-        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        if (UseR.gameMode == UseR.GameModes.multiPlayer && !AI.On)
         {
-            // Online the peers agree on the speed, and practice against the computer runs the local
-            // cycle; both land with the duel and the opponent.
+            // Online the peers agree on the speed; waves start by the countdown.
+            if (g.waveon) NetworkmServer.SP?.IncreaseSpeedAsk();
             return;
         }
         if (!g.waveon)
@@ -172,7 +172,9 @@ public partial class Game : Component
         {
             startButtonFlash = false;
             spawnStartCountDown = 0f;
-            spawnStartText = "x " + gamespeed;
+            spawnStartText = NetworkmServer.speedAsked
+                ? "x" + gamespeed + " <color=#c0c0c0ff><b>?</b></color>"
+                : "x " + gamespeed;
         }
         else
         {

@@ -38,10 +38,11 @@ public partial class Spawner : Component
     protected override void Start()
     {
         SP = this;
+        if (MatchMaking.serverRanked) roundWaitMultiPlayer = 200;
         var g = Globals.SP;
         if (g != null) g.wavecurrenttype = SpawnTypeOf(g.wave);
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
-            StartCoroutine(AutoStartSpawn(600));
+            StartCoroutine(AutoStartSpawn(MatchMaking.serverRanked ? 450 : 600));
         Enemy.firstDamage = false;
     }
 
@@ -116,6 +117,21 @@ public partial class Spawner : Component
         StartCoroutine(Spawn());
     }
 
+    /// <summary>A duel's wave start, on every client, after the relay has set the wave number.</summary>
+    public void NetworkStartedSpawn()
+    {
+        if (UseR.gameMode != UseR.GameModes.multiPlayer) return;
+        var g = Globals.SP;
+        if (g == null) return;
+        // A start that overtakes the end of the running wave: that end must count up to this wave, not past it.
+        if (g.waveon) remoteWaveStart = g.wave;
+        if (Game.SP != null) Game.SP.spawnStartText = "";
+        StartCoroutine(Spawn());
+        NetworkmServer.SP?.SetCountback(roundWaitMultiPlayer);
+    }
+
+    int? remoteWaveStart;
+
     public void SlowDownEffect()
     {
         StopCoroutine(slowDown);
@@ -171,7 +187,11 @@ public partial class Spawner : Component
                 yield return null;
             }
             ClearSpawned(g);
-            if (game != null) game.gamespeed = gameSpeedInPrevWave;
+            if (game != null)
+            {
+                game.gamespeed = gameSpeedInPrevWave;
+                if (MatchMaking.serverRanked && g.seedDifficulty > 19 && game.gamespeed < 2) game.gamespeed = 2;
+            }
         }
 
         if (game != null)
@@ -392,8 +412,15 @@ public partial class Spawner : Component
         Messenger.Broadcast("WaveendedTower", g.wave);
         g.waveon = false;
         Pathfind.SP?.WaveState(false);
+        if (remoteWaveStart is int rw)
+        {
+            g.wave = rw - 1;
+            remoteWaveStart = null;
+        }
         WaveEndIncrements();
         wavesEnded++;
+        bool duel = UseR.gameMode == UseR.GameModes.multiPlayer;
+        if (duel && !AI.On) NetworkmServer.SP?.UpdateWaveRoomHash(g.wave);
 
         var game = Game.SP;
         if (game != null)
@@ -437,6 +464,12 @@ public partial class Spawner : Component
             towersChanged = true;
         }
 
+        if (duel && game != null)
+        {
+            game.spawnStartCountDown = 0f;
+            game.spawnStartText = "Off";
+        }
+
         if (!g.gameEnded)
         {
             int active = SpotCash.actives.Count;
@@ -452,9 +485,14 @@ public partial class Spawner : Component
         // After the end of the match the end screen has already counted this wave's kills.
         if (!g.gameEnded) WaveEndEvenAtDeath();
         game?.WaveOn(false);
+        if (AI.On) AI.WaveEnd();
 
         yield return new WaitForSeconds(0.2f);
-        if (UseR.gameMode == UseR.GameModes.multiPlayer) StartCoroutine(AutoStartSpawn(roundWaitMultiPlayer));
+        if (duel)
+        {
+            if (UseR.GameModeClassicMultiplayer) NetworkmServer.SP?.SendWaveEnd();
+            StartCoroutine(AutoStartSpawn(roundWaitMultiPlayer));
+        }
     }
 
     /// <summary>One cash spot's pay, after its delay in real time (the spot's burst comes with its looks).</summary>
@@ -485,10 +523,55 @@ public partial class Spawner : Component
 
     // ---- duel countdown ----
 
+    /// <summary>The duel countdown in tenths of a second, in real time so it runs at any speed and while paused.
+    /// Only the master client's count changes; the others receive it through the relay.</summary>
     IEnumerator AutoStartSpawn(int length)
     {
         yield return new WaitForSecondsRealtime(0.1f);
-        // The relay hub lands with the duel; until then there is nothing to count down with.
-        Log.Warning("Duel countdown: no relay hub in this scene");
+        while (NetworkmServer.SP == null)
+        {
+            Log.Error($"{Time.realtimeSinceStartup:0.0} Countdown waits for the network hub");
+            yield return new WaitForSecondsRealtime(0.1f);
+        }
+        NetworkmServer.SP.SetCountback(length);
+
+        var g = Globals.SP!;
+        if (UseR.GameModeClassicMultiplayer && g.wave >= 2)
+        {
+            while (!NetworkmServer.waveClassicEnded) yield return new WaitForSecondsRealtime(0.1f);
+            NetworkmServer.waveClassicEnded = false;
+            NetworkmServer.waveClassicEndedForActor.Clear();
+        }
+
+        var hub = NetworkmServer.SP;
+        int start = hub != null ? hub.countback : 0;
+        if (g.gameEnded) yield break;
+
+        var game = Game.SP;
+        while (true)
+        {
+            hub = NetworkmServer.SP;
+            if (g.waveon) break;
+            if (hub == null) { Log.Error("!bahh: " + hub); break; }
+            if (hub.countback >= 1)
+            {
+                hub.SetCountback(hub.countback - 10);
+                if (hub.countback != start && game != null)
+                {
+                    game.spawnStartCountDown = hub.countback / (float)length;
+                    game.spawnStartText = MathF.Ceiling(hub.countback / 10f).ToString();
+                }
+            }
+            if (hub.countback < 1) break;
+            yield return new WaitForSecondsRealtime(1f);
+        }
+
+        if (g.waveon || NetworkmServer.SP == null) yield break;
+        if (game != null)
+        {
+            if (game.gamespeed <= 0) game.GameStopButton();
+            game.spawnStartCountDown = 0f;
+        }
+        NetworkmServer.SP.SendStartSpawn(g.wave);
     }
 }

@@ -101,6 +101,7 @@ public class NetworkmServer : Component
         g.wave = wave;
         speedAsked = false;
         startSpawns++;
+        Spawner.SP?.NetworkStartedSpawn();
     }
 
     /// <summary>Wave starts received (the wave cycle starts its spawning on each).</summary>
