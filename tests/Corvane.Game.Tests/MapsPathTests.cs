@@ -61,6 +61,32 @@ public class MapsPathTests
     }
 
     [Fact]
+    public void SmallBlockLegsWalkSingleCellCentresAfterTheFirstStep()
+    {
+        var m = new MapsGridFixture(new[]
+        {
+            "0.....1.....2",
+        }, small: true);
+        Assert.True(m.pf.PathGen());
+        var leg0 = m.pf.waypoints[0];
+        Assert.Equal(Coord.World(0, 0, 0f, true, false).XY(), leg0[0]);
+        Assert.Equal(Coord.World(1, 0, 0f, true, false).XY(), leg0[1]); // first path cell: big-block centre
+        Assert.Equal(Coord.World(2, 0, 0f, true, true).XY(), leg0[2]);
+        Assert.Equal(6, leg0.Count); // ends before route point 1, which opens leg 1
+        var leg1 = m.pf.waypoints[1];
+        Assert.Equal(Coord.World(6, 0, 0f, true, false).XY(), leg1[0]);
+        Assert.Equal(Coord.World(7, 0, 0f, true, true).XY(), leg1[1]);
+        Assert.Equal(Coord.World(12, 0, 0f, true, false).XY(), leg1[^1]);
+        Assert.Equal(60 + 60, m.pf.lastPathTotalLength);
+
+        // two route points on one cell: that leg holds one waypoint, the search's step there and back counts
+        m.g.spawnpoints = new[] { m.g.spawnpoints[0], m.g.spawnpoints[0], m.g.spawnpoints[1] };
+        Assert.True(m.pf.PathGen());
+        Assert.Equal(new[] { Coord.World(0, 0, 0f, true, false).XY() }, m.pf.waypoints[0]);
+        Assert.Equal(20 + 60, m.pf.lastPathTotalLength);
+    }
+
+    [Fact]
     public void SearchMatchesThePlainReferenceStepForStep()
     {
         var rng = new Random(7);
