@@ -170,6 +170,8 @@ public class TowerBuildTests
         var route = f.RouteCells();
         for (int x = 3; x <= 5; x++) Assert.DoesNotContain(new Vector2Int(x, 2), route);
         Assert.Equal(3, f.ui.towersbuiltatwave.Count);
+        // a tower of the current build phase carries the cyan tint
+        Assert.Equal(new Color(0.6f, 1f, 1f), f.g.towers[4, 2]!.GetComponent<Towerinfo>()!.baseSprite!.color);
 
         f.g.waveon = true;
         var t = f.ui.TowerCreationSinglePlayer(1, Coord.World(7, 2, 0f, true, false), 7, 2)!;
@@ -177,6 +179,7 @@ public class TowerBuildTests
         Assert.Contains(new Vector2Int(7, 2), f.RouteCells()); // the route is fixed while a wave runs
         Assert.Contains(t, f.ui.towersbuiltunderwave);
         Assert.DoesNotContain(t, f.ui.towersbuiltatwave);
+        Assert.Equal(Color.white, t.GetComponent<Towerinfo>()!.baseSprite!.color);
     }
 
     [Fact]

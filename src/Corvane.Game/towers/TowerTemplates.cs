@@ -82,10 +82,19 @@ public static class TowerTemplates
                 Shape(new GameObject("Model", Vector3.Zero, go.transform), PrimitiveType.Cube, color,
                     new Vector3(size, size, type < 0 ? size * 0.8f : size * 0.5f), type < 0 ? -size * 0.4f : -size * 0.25f);
             }
+            // the ground splat; the skin pack gives its picture
+            SpriteRenderer? splat = null;
+            if (type >= 0)
+            {
+                var splatObj = new GameObject("Splat", new Vector3(0f, 0f, -0.01f), go.transform);
+                splatObj.transform.localScale = new Vector3(size, size, 1f);
+                splat = splatObj.AddComponent<SpriteRenderer>();
+            }
             go.AddComponent<Towerinfo>(t =>
             {
                 t.type = type;
                 t.smallBlocker = smallBlocker;
+                t.baseSprite = splat;
             });
             return go;
         });

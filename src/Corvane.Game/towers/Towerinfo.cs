@@ -35,6 +35,8 @@ public class Towerinfo : Component
     /// <summary>Rocks only: the trees this rock shares with its neighbours, by its corner of the group.</summary>
     public GameObject?[]? rockDoodle;
     public bool upgraded;
+    /// <summary>The ground splat under the tower: it shows the owner and whether it was built during a wave.</summary>
+    public SpriteRenderer? baseSprite;
     bool deleted;
 
     /// <summary>Towers of the local player standing or claimed.</summary>
@@ -112,6 +114,14 @@ public class Towerinfo : Component
         g.towersbuilt.Add(gameObject);
 
         bool duel = UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
+        var pack = UseR.SP?.skinPackLoaded;
+        if (baseSprite != null && pack != null)
+        {
+            bool own = !AIOwned || UseR.gameMode != UseR.GameModes.multiPlayer || UseR.GameModeClassicMultiplayer;
+            baseSprite.sprite = own
+                ? Splat(g.waveon ? pack.towerSplatUnderWave : pack.towerSplat)
+                : Splat(g.waveon ? pack.towerSplatEnemyUnderWave : pack.towerSplatEnemy);
+        }
         if (duel && tui != null && tui.objectHolder != null) transform.SetParent(tui.objectHolder, true);
 
         // However many towers start this frame, the route is rebuilt once, after all of them.
@@ -121,6 +131,9 @@ public class Towerinfo : Component
             pathingOwner = this;
             Invoke(nameof(RunPathDetect), 0f);
         }
+
+        // The cyan tint marks a tower of the current build phase until the next wave starts.
+        if (!g.waveon && baseSprite != null) baseSprite.color = new Color(0.6f, 1f, 1f, baseSprite.color.a);
 
         // Without a relay the local player owns every view; only the computer's towers are not ours.
         if (duel) isMineBuilt = !AIOwned;
@@ -196,6 +209,10 @@ public class Towerinfo : Component
         if (g != null && g.waveon && ui != null && !ui.towersbuiltunderwave.Contains(gameObject) && ui.soldtower != null)
         {
             var marker = Instantiate(ui.soldtower, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, ui.objectHolder);
+            var pack = UseR.SP?.skinPackLoaded;
+            var markerSprite = marker.GetComponentInChildren<SpriteRenderer>();
+            if (type >= 0 && pack != null && markerSprite != null)
+                markerSprite.sprite = Splat(isMineBuilt ? pack.towerSplat : pack.towerSplatEnemy);
             ui.towerssoldunderwave.Add(marker);
         }
 
@@ -235,8 +252,17 @@ public class Towerinfo : Component
         Destroy(gameObject);
     }
 
+    Sprite? Splat(Sprite?[] sprites) => type >= 0 && type < sprites.Length ? sprites[type] : null;
+
     /// <summary>A tower built during a wave takes its normal look back at the wave's end.</summary>
-    public void BuiltUnderWaveEnd() { }
+    public void BuiltUnderWaveEnd()
+    {
+        var sprite = GetComponentInChildren<SpriteRenderer>();
+        if (sprite == null) return;
+        sprite.color = sprite.color.WithAlpha(1f);
+        var pack = UseR.SP?.skinPackLoaded;
+        if (pack != null) sprite.sprite = Splat(isMineBuilt && !AIOwned ? pack.towerSplat : pack.towerSplatEnemy);
+    }
 
     /// <summary>Replay playback: off the grids (true) or back on (false) without deleting anything.</summary>
     public void replayHide(bool hide) => SetFootprint(hide ? null : gameObject, !hide);
