@@ -157,3 +157,59 @@ public class GameGeneratedMapTests
         }
     }
 }
+
+public class GameMenuTests
+{
+    static ConfirmationGameUI Dialog()
+    {
+        var panel = new GameObject("ConfirmPanel");
+        panel.SetActive(false);
+        return new GameObject("Confirm").AddComponent<ConfirmationGameUI>(c => c.panel = panel);
+    }
+
+    [Fact]
+    public void TheMenuButtonOnlyCancelsAnOpenConfirmation()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        var dialog = Dialog();
+        m.game.MenuOpen();
+        m.game.ConfirmMainMenu();
+        Assert.True(ConfirmationGameUI.IsActive());
+        Assert.Equal("Do you want to leave the game?", dialog.descriptiontext);
+        Assert.Equal("Leave", dialog.confirmtext);
+        m.game.MenuOpen();
+        Assert.False(ConfirmationGameUI.IsActive());
+        Assert.True(m.game.menuOpen);
+        Assert.Equal(0f, Time.timeScale);
+        m.game.MenuOpen();
+        Assert.False(m.game.menuOpen);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void LeavingAfterTheEndAsksNothing()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        Dialog();
+        bool menuLoaded = false;
+        SceneManager.Register(UseR.menuSceneName, () => menuLoaded = true);
+        m.game.EndscreenOn(-2, false, null, false);
+        m.game.ConfirmMainMenu();
+        Assert.False(ConfirmationGameUI.IsActive());
+        Assert.True(Game.sceneUnloading);
+        Assert.True(UseR.mainmenu);
+        m.host.Step(1);
+        Assert.True(menuLoaded);
+    }
+
+    [Theory]
+    [InlineData(UseR.GameModes.singlePlayer, true, 540f)]
+    [InlineData(UseR.GameModes.leaderBoard, false, 430f)]   // no board played
+    public void TheRestartEntryIsOfferedInTheCampaign(UseR.GameModes mode, bool shown, float height)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1, mode: mode);
+        m.game.OpenMenu(true);
+        Assert.Equal(shown, m.game.restartVisible);
+        Assert.Equal(height, m.game.menuHeight);
+    }
+}

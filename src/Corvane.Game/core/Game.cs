@@ -54,6 +54,16 @@ public partial class Game : Component
         if (UseR.gameMode == UseR.GameModes.multiPlayer) spawnStartText = "<size=27>Waiting</size>";
         sceneUnloading = false;
         loads += 1;
+        StartCoroutine(HideLoadingOverlay());
+    }
+
+    /// <summary>The loading overlay goes one frame after the scene is up; its listener is off meanwhile.</summary>
+    IEnumerator HideLoadingOverlay()
+    {
+        SceneLoad.SP?.AudioListener?.SetActive(false);
+        yield return null;
+        SceneLoad.ShowCanvas(false);
+        SceneLoad.SP?.AudioListener?.SetActive(true);
     }
 
     protected override void Start()
@@ -248,23 +258,58 @@ public partial class Game : Component
 
     public void MenuOpen()
     {
+        if (ConfirmationGameUI.IsActive())
+        {
+            ConfirmationGameUI.Cancel();
+            return;
+        }
         if (menuOpen || quitOpen)
         {
-            settingsOpen = false;
-            menuOpen = false;
+            if (menuOpen) settingsOpen = false;
+            OpenMenu(false);
             quitOpen = false;
             aMenuActive = false;
             SetTimeScale(gamespeed);
             audioSnapshot = "game";
             return;
         }
-        menuOpen = true;
+        TowerUI.SP?.Cancelbutton(false);
+        OpenMenu(true);
         aMenuActive = true;
         if (UseR.gameMode != UseR.GameModes.multiPlayer) SetTimeScale(0);
         audioSnapshot = "pause";
     }
 
-    public void OpenMenu(bool active) => menuOpen = active;
+    // The pause menu's look: its restart entry and height.
+    public bool restartVisible;
+    public string restartText = "Restart";
+    public float menuHeight = 430f;
+    /// <summary>Chromatic aberration and the saturation override of the open menu.</summary>
+    public bool menuScreenEffect;
+
+    /// <summary>Shows or hides the pause menu with its screen effect; decides whether restarting is offered.</summary>
+    public void OpenMenu(bool active)
+    {
+        menuOpen = active;
+        menuScreenEffect = active;
+        if (!active) return;
+        var board = PFLeaderboard.playedLeaderboard;
+        bool restart = false;
+        restartText = "Restart";
+        if (UseR.gameMode == UseR.GameModes.singlePlayer) restart = true;
+        else if (UseR.gameMode == UseR.GameModes.leaderBoard && board != null && PFLogin.SP != null)
+        {
+            if (UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup)
+            {
+                restart = true;
+                restartText = "Change Map";
+            }
+            else if ((board.endsTime - PFLogin.ServerTimeNow).TotalSeconds > 0 && (!board.oneTry || !Enemy.firstDamage))
+                restart = true;
+        }
+        restartVisible = restart;
+        menuHeight = restart ? 540f : 430f;
+    }
 
     public void MenuResume() { OpenMenu(false); IfAnyMenuActive(); }
     public void MenuQuit() { quitOpen = true; IfAnyMenuActive(); }
@@ -283,21 +328,45 @@ public partial class Game : Component
         Application.Quit();
     }
 
+    /// <summary>Asks before leaving, unless the match is over.</summary>
+    public void ConfirmMainMenu()
+    {
+        if (Globals.SP != null && Globals.SP.gameEnded) { MenuMainmenu(); return; }
+        ConfirmationGameUI.Show(UseR.gameMode == UseR.GameModes.replay ? "Do you want to leave the replay?" : "Do you want to leave the game?",
+            "Leave", MenuMainmenu);
+    }
+
     /// <summary>Leaves the match for the menu.</summary>
     public void MenuMainmenu()
     {
         UseR.mainmenu = true;
         audioSnapshot = "game";
         sceneUnloading = true;
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        {
+            if (UseR.SP != null) UseR.SP.lastBottomButton = 2;
+            AI.On = false;
+        }
+        CameraMove.SP?.gameObject.SetActive(false);
+        SceneLoad.ShowCanvas(true);
         SceneManager.LoadScene(UseR.menuSceneName);
     }
 
-    /// <summary>Plays the same match again.</summary>
+    public void RestartScene() => ConfirmationGameUI.Show("Are you sure you want to restart?", "Restart", RestartSceneExecute);
+
+    /// <summary>Plays the match again: the campaign reloads the scene, a board starts its map again.</summary>
     public void RestartSceneExecute()
     {
         audioSnapshot = "game";
         sceneUnloading = true;
-        SceneManager.LoadScene(UseR.gameSceneName);
+        var board = PFLeaderboard.playedLeaderboard;
+        if (UseR.gameMode == UseR.GameModes.singlePlayer || board == null)
+        {
+            SceneLoad.ShowLoading();
+            if (PFLogin.SP != null) PFLogin.SP.StartCoroutine(PFLogin.SP.StartGameScene());
+            else SceneManager.LoadScene(UseR.gameSceneName);
+        }
+        else board.StartGame();
     }
 
     void BackKey()

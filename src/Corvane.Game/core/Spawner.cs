@@ -258,6 +258,7 @@ public partial class Spawner : Component
 
         Pathfind.SP!.PathGen();
         Messenger.Broadcast("WaveStartsIn", 0.2f);
+        Replay.SP?.OnWaveended(g.wave);
 
         yield return new WaitForSeconds(0.2f);
         spawnFixedTimeStart = Time.fixedTime;
@@ -419,6 +420,7 @@ public partial class Spawner : Component
         }
         WaveEndIncrements();
         wavesEnded++;
+        if (g.wave == 2) TutorialGame.SP?.StartTut((int)TutorialGame.Types.upgradeTower);
         bool duel = UseR.gameMode == UseR.GameModes.multiPlayer;
         if (duel && !AI.On) NetworkmServer.SP?.UpdateWaveRoomHash(g.wave);
 
