@@ -303,7 +303,7 @@ public class TowerSceneTests : IDisposable
             let w = Coord.World(x, y, 0f, true, small)
             orderby w.LengthSquared()
             select (x, y, w);
-        foreach (var (x, y, w) in candidates.Take(40))
+        void Click(Vector3 w)
         {
             var sp = cam.WorldToScreenPoint(w);
             Input.FeedMousePosition(new Vector2(sp.X, sp.Y));
@@ -312,6 +312,20 @@ public class TowerSceneTests : IDisposable
             Assert.Equal(TowerUI.SelectionType.none, ui.selectionType); // a tap is the release
             Input.FeedMouseButton(0, false);
             host.Step();
+        }
+
+        foreach (var (x, y, w) in candidates.Take(40))
+        {
+            // no taps while a menu covers the game, nor from a touch the camera took
+            Game.SP!.aMenuActive = true;
+            Click(w);
+            Game.SP.aMenuActive = false;
+            ui.cammove[0] = true;
+            Click(w);
+            ui.cammove[0] = false;
+            Assert.Equal(TowerUI.SelectionType.none, ui.selectionType);
+
+            Click(w);
             if (ui.selectionType != TowerUI.SelectionType.emptyTile) continue;
 
             Assert.NotEqual(TowerUI.NotSelected, ui.currentselected[x, y]);

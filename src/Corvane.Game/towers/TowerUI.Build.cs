@@ -151,7 +151,11 @@ public partial class TowerUI
                 g.towers[x, y] = obj;
                 if (nodes != null) nodes[x, y] = true;
             }
-        if (Pathfind.SP != null) Pathfind.SP.shakeCameraOnGen = true;
+        if (Pathfind.SP != null)
+        {
+            Pathfind.SP.shakeCameraOnGen = true;
+            Pathfind.SP.pathChangeSource = pos;
+        }
         return obj;
     }
 

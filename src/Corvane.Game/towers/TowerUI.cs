@@ -178,6 +178,8 @@ public partial class TowerUI : Component
             return;
         }
 
+        if (CameraMove.SP != null) CameraMove.SP.screenMoved = true;
+
         var q = p;
         if (!placing2x2) q -= pointerCorrection;
         if (!g.smallBlocksEnabled) q -= pointerCorrection;
