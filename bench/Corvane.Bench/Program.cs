@@ -1,4 +1,10 @@
 using BenchmarkDotNet.Running;
 
 // Pick benchmarks on the command line, e.g. --filter '*Trigger*' --job short.
+// --mapgen-quick: a plain timed run of full map generation, without BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "--mapgen-quick")
+{
+    Corvane.Bench.MapGenBench.Quick(9);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

@@ -41,3 +41,24 @@ public class MapGenDeterminismTests
         Assert.True(fresh == again, string.Join("\n", a.Zip(b, (x, y) => x + " | " + y)));
     }
 }
+
+public class MapGenRouteCacheTests
+{
+    [Theory]
+    [InlineData(7, 101, MapGenMode.Duel, false)]
+    [InlineData(7, 150, MapGenMode.Solo, true)]
+    [InlineData(7, 85, MapGenMode.Duel, true)]
+    public void ShortcutInTheRockTestGivesTheSameMapAsTheFullTest(int seed, int d, MapGenMode mode, bool small)
+    {
+        string withShortcut = MapGenFixture.Hash(MapGenFixture.Map(seed, d, mode, small));
+        MapGen.useRouteCache = false;
+        try
+        {
+            Assert.Equal(withShortcut, MapGenFixture.Hash(MapGenFixture.Map(seed, d, mode, small)));
+        }
+        finally
+        {
+            MapGen.useRouteCache = true;
+        }
+    }
+}

@@ -448,9 +448,16 @@ public partial class Globals
         var collected = new List<Vector2Int>();
         bool removed = false;
         int passes = 0;
+        // the same shortcut as in rock placement: removing rocks only opens routes, and the cells
+        // blocked at each pass drop the kept routes through them
+        var cache = mapGen!.routeCache = Corvane.Game.MapGen.useRouteCache ? new RockRouteCache(mapGen) : null;
         while (passes < 100 && rocksList.Count >= 2)
         {
-            foreach (var c in collected) pf.nodes[c.x, c.y] = true;
+            foreach (var c in collected)
+            {
+                pf.nodes[c.x, c.y] = true;
+                cache?.Blocked(c.x, c.y);
+            }
             bool enough = false;
             foreach (var leg in pf.waypoints)
             {
@@ -495,6 +502,7 @@ public partial class Globals
             passes++;
             removed = true;
         }
+        mapGen.routeCache = null;
         foreach (var c in collected) pf.nodes[c.x, c.y] = false;
         if (removed) pf.PathGen();
     }

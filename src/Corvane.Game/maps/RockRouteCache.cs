@@ -6,30 +6,40 @@ namespace Corvane.Game;
 /// <summary>
 /// Spares the rock placement test the searches whose answer cannot change. The test asks whether
 /// every route leg, and every teleport end back to the start, still has a ground route with the
-/// candidate blocked. For each of these searches the cache keeps a route found earlier on the
-/// current blocked grid, with the cells it walks and the corner cells its diagonal steps pass. A
-/// candidate that touches none of them leaves that route walkable, so the search would succeed
-/// again: only the searches whose kept route the candidate touches are run, with the candidate
-/// blocked, and their new routes are kept. A rock that lands on a kept route drops it.
-/// The answers are exactly those of the full test; only the work differs.
+/// candidate blocked. For each of these searches the cache keeps a route that is walkable on the
+/// current blocked grid, with the cells it walks and the corner cells its diagonal steps pass.
+/// A candidate that touches none of them leaves that route walkable, so the search would succeed
+/// again. Where the candidate cuts a kept route, a short detour around the cut is looked for first
+/// (any walkable route proves the leg open); only when none turns up nearby does the full search
+/// run. The answers are exactly those of the full test; only the work differs.
 /// </summary>
 internal sealed class RockRouteCache
 {
     sealed class Search
     {
         public int index, sx, sy, fx, fy;
-        /// <summary>Flat indices of the cells the kept route needs free; null when no route is kept.</summary>
-        public List<int>? cells;
+        /// <summary>The kept route, start to finish, as flat cell indices; null when none is kept.</summary>
+        public List<int>? path;
+        /// <summary>Flat indices of the cells the kept route needs free.</summary>
+        public readonly List<int> cells = new();
     }
+
+    /// <summary>Cells a detour search may look at before the full search takes over.</summary>
+    const int DetourBudget = 4096;
 
     readonly List<Search> searches = new();
     readonly List<Vector2Int> routePointCells = new();
     /// <summary>Per cell: the searches whose kept route needs it free.</summary>
-    readonly List<int>[] users;
+    readonly List<int>?[] users;
     readonly int w, h;
     readonly bool small;
     readonly List<int> footprint = new(8);
     readonly List<Search> toRun = new();
+
+    // detour search state; a stamp per search spares clearing the arrays
+    readonly int[] seen, target, parent;
+    int stamp;
+    readonly Queue<int> queue = new();
 
     public RockRouteCache(MapGen owner)
     {
@@ -37,7 +47,10 @@ internal sealed class RockRouteCache
         w = g.mapSize.x;
         h = g.mapSize.y;
         small = g.smallBlocksEnabled;
-        users = new List<int>[w * h];
+        users = new List<int>?[w * h];
+        seen = new int[w * h];
+        target = new int[w * h];
+        parent = new int[w * h];
         var points = g.spawnpoints;
         foreach (var p in points) routePointCells.Add(new Vector2Int(Coord.GridX(p), Coord.GridY(p)));
         for (int c = 0; c + 1 < points.Length; c++) Add(points[c], points[c + 1]);
@@ -73,14 +86,14 @@ internal sealed class RockRouteCache
         toRun.Clear();
         foreach (var s in searches)
         {
-            if (s.cells == null)
+            if (s.path == null)
             {
                 toRun.Add(s);
                 continue;
             }
             foreach (int cell in footprint)
             {
-                if (users[cell] != null && users[cell].Contains(s.index))
+                if (users[cell] is { } list && list.Contains(s.index))
                 {
                     toRun.Add(s);
                     break;
@@ -102,13 +115,14 @@ internal sealed class RockRouteCache
         bool open = true;
         foreach (var s in toRun)
         {
+            if (s.path != null && Detour(s, nodes)) continue;
             pf.PathCalculate(s.sx, s.sy, s.fx, s.fy);
             if (!pf.found)
             {
                 open = false;
                 break;
             }
-            Keep(s, pf);
+            KeepFound(s, pf);
         }
         pf.lastPathTotalLength = keepLength;
         for (int i = 0; i < footprint.Count; i++)
@@ -133,53 +147,145 @@ internal sealed class RockRouteCache
         if ((uint)x < (uint)w && (uint)y < (uint)h) footprint.Add(x * h + y);
     }
 
-    /// <summary>Keeps the route the last search found: its cells from the finish back to the start, and the corners of its diagonal steps.</summary>
-    void Keep(Search s, Pathfind pf)
+    /// <summary>Keeps the route the last full search found, read from the finish back to the start.</summary>
+    void KeepFound(Search s, Pathfind pf)
     {
-        Drop(s);
-        int index = s.index;
-        var cells = new List<int>();
+        var path = new List<int>();
         int x = s.fx, y = s.fy;
-        Mark(cells, index, x, y);
+        path.Add(x * h + y);
         for (int guard = 0; guard <= w * h; guard++)
         {
             int px = pf.parentx[x, y], py = pf.parenty[x, y];
-            int dx = x - px, dy = y - py;
-            if (dx is 1 or -1 && dy is 1 or -1)
-            {
-                // a diagonal step needs both orthogonal neighbours of its start free
-                Mark(cells, index, px + dx, py);
-                Mark(cells, index, px, py + dy);
-            }
-            Mark(cells, index, px, py);
+            path.Add(px * h + py);
             if (px == s.sx && py == s.sy)
             {
-                s.cells = cells;
+                path.Reverse();
+                Keep(s, path);
                 return;
             }
             x = px;
             y = py;
         }
-        // no chain back to the start: keep nothing, search again next time
-        foreach (int c in cells) users[c].Remove(index);
+        Drop(s); // no chain back to the start: keep nothing, search in full next time
     }
 
-    void Mark(List<int> cells, int index, int x, int y)
+    static bool Adjacent(int a, int b, int h, out int dx, out int dy)
     {
-        if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
-        int c = x * h + y;
+        dx = b / h - a / h;
+        dy = b % h - a % h;
+        return dx is >= -1 and <= 1 && dy is >= -1 and <= 1;
+    }
+
+    void Keep(Search s, List<int> path)
+    {
+        Drop(s);
+        s.path = path;
+        for (int k = 0; k < path.Count; k++)
+        {
+            Mark(s, path[k]);
+            if (k + 1 < path.Count && Adjacent(path[k], path[k + 1], h, out int dx, out int dy) && dx != 0 && dy != 0)
+            {
+                // a diagonal step needs both orthogonal neighbours of its start free
+                int ax = path[k] / h, ay = path[k] % h;
+                Mark(s, (ax + dx) * h + ay);
+                Mark(s, ax * h + ay + dy);
+            }
+        }
+    }
+
+    void Mark(Search s, int c)
+    {
         var list = users[c] ??= new List<int>(2);
-        if (list.Contains(index)) return;
-        list.Add(index);
-        cells.Add(c);
+        if (list.Contains(s.index)) return;
+        list.Add(s.index);
+        s.cells.Add(c);
     }
 
     void Drop(Search s)
     {
-        if (s.cells == null) return;
-        int index = s.index;
-        foreach (int c in s.cells) users[c].Remove(index);
-        s.cells = null;
+        foreach (int c in s.cells) users[c]!.Remove(s.index);
+        s.cells.Clear();
+        s.path = null;
+    }
+
+    /// <summary>
+    /// Mends a kept route cut by newly blocked cells with a short detour from the last good cell
+    /// before the cut to any cell of the route after it, moving as the ground search moves (eight
+    /// directions, no blocked cell, no cut corner). False when none lies within the budget.
+    /// </summary>
+    bool Detour(Search s, bool[,] nodes)
+    {
+        var path = s.path!;
+        int n = path.Count;
+        int lo = int.MaxValue, hi = -1;
+        for (int k = 0; k < n; k++)
+        {
+            int c = path[k];
+            // a blocked start still starts and a blocked finish is still reached
+            if (k != 0 && k != n - 1 && nodes[c / h, c % h])
+            {
+                lo = Math.Min(lo, k - 1);
+                hi = Math.Max(hi, k + 1);
+            }
+            if (k + 1 < n && Adjacent(c, path[k + 1], h, out int dx, out int dy) && dx != 0 && dy != 0)
+            {
+                int ax = c / h, ay = c % h;
+                if (nodes[ax + dx, ay] || nodes[ax, ay + dy])
+                {
+                    lo = Math.Min(lo, k);
+                    hi = Math.Max(hi, k + 1);
+                }
+            }
+        }
+        if (hi < 0) return true; // only the ends were touched: the route still stands
+
+        stamp++;
+        for (int t = hi; t < n; t++) target[path[t]] = stamp;
+        int from = path[lo];
+        queue.Clear();
+        queue.Enqueue(from);
+        seen[from] = stamp;
+        int looked = 0, reached = -1;
+        while (queue.Count > 0 && reached < 0 && looked++ < DetourBudget)
+        {
+            int c = queue.Dequeue();
+            int cx = c / h, cy = c % h;
+            for (int i = 0; i < 8 && reached < 0; i++)
+            {
+                int nx = cx + Pathfind.sqxGrid[i], ny = cy + Pathfind.sqyGrid[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                if ((i & 1) == 1)
+                {
+                    int ox = cx + Pathfind.sqxGrid[i - 1], oy = cy + Pathfind.sqyGrid[i - 1];
+                    int px = cx + Pathfind.sqxGrid[i + 1], py = cy + Pathfind.sqyGrid[i + 1];
+                    if (nodes[ox, oy] || nodes[px, py]) continue;
+                }
+                int nc = nx * h + ny;
+                if (target[nc] == stamp && (nc == path[n - 1] || !nodes[nx, ny]))
+                {
+                    parent[nc] = c;
+                    reached = nc;
+                    break;
+                }
+                if (seen[nc] == stamp || nodes[nx, ny]) continue;
+                seen[nc] = stamp;
+                parent[nc] = c;
+                queue.Enqueue(nc);
+            }
+        }
+        if (reached < 0) return false;
+
+        var detour = new List<int>();
+        for (int c = reached; c != from; c = parent[c]) detour.Add(c);
+        detour.Reverse();
+        int resume = path.IndexOf(reached, hi);
+        var mended = new List<int>(lo + 1 + detour.Count + (n - resume));
+        for (int k = 0; k <= lo; k++) mended.Add(path[k]);
+        mended.AddRange(detour);
+        for (int k = resume + 1; k < n; k++) mended.Add(path[k]);
+        if (mended.Count > w * h) return false; // a route that keeps growing: let the full search find a fresh one
+        Keep(s, mended);
+        return true;
     }
 
     /// <summary>A rock now blocks (x, y): kept routes through it are dropped.</summary>

@@ -1,0 +1,78 @@
+using BenchmarkDotNet.Attributes;
+using Corvane.Engine;
+using Corvane.Game;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// Full generation of the largest maps (110 × 110, the area cap; 220 × 220 cells with small blocks),
+/// solo and mirrored, at d = 85 and 150. Goal: median under 250 ms each.
+/// Run: dotnet run -c Release --project bench/Corvane.Bench -- --filter '*MapGen*'
+/// </summary>
+[InvocationCount(1)]
+[WarmupCount(2)]
+[IterationCount(9)]
+public class MapGenBench
+{
+    [Params(false, true)]
+    public bool Mirrored;
+
+    [Params(85, 150)]
+    public int Difficulty;
+
+    [Params(false, true)]
+    public bool SmallBlocks;
+
+    [Params(1, 2, 3)]
+    public int Seed;
+
+    Globals? world;
+
+    [IterationSetup]
+    public void NewScene() => world = Prepare(Mirrored, Difficulty, SmallBlocks, Seed);
+
+    [Benchmark]
+    public void FullGeneration() => world!.MapGen();
+
+    /// <summary>A scene with the user object, curves and path finder, and a world state whose start-up is held back.</summary>
+    public static Globals Prepare(bool mirrored, int difficulty, bool small, int seed)
+    {
+        new HeadlessHost();
+        UseR.gameMode = mirrored ? UseR.GameModes.multiPlayer : UseR.GameModes.leaderBoard;
+        UseR.GameModeClassicMultiplayer = false;
+        UseR.SP = null;
+        new GameObject("UseR").AddComponent<UseR>();
+        new GameObject("Curves").AddComponent<ProbabilityCurves>();
+        new GameObject("Pathfind").AddComponent<Pathfind>();
+        var go = new GameObject("Globals");
+        go.SetActive(false);
+        var g = go.AddComponent<Globals>();
+        Globals.SP = g;
+        g.seed = seed;
+        g.seedDifficulty = difficulty;
+        g.smallBlocksEnabled = small;
+        g.mapSize = new Vector2Int(110, 110); // a preset size: the largest the area cap lets through
+        EngineRandom.InitState(seed);
+        return g;
+    }
+
+    /// <summary>Plain timed run without BenchmarkDotNet: median of <paramref name="runs"/> per case.</summary>
+    public static void Quick(int runs)
+    {
+        foreach (bool mirrored in new[] { false, true })
+            foreach (int d in new[] { 85, 150 })
+                foreach (bool small in new[] { false, true })
+                {
+                    var times = new List<double>();
+                    for (int r = 0; r < runs; r++)
+                    {
+                        var g = Prepare(mirrored, d, small, 1 + r % 3);
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        g.MapGen();
+                        times.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    times.Sort();
+                    Console.WriteLine($"{(mirrored ? "mirrored" : "solo"),-8} d={d,3} small={small,-5} median {times[times.Count / 2],7:F1} ms  max {times[^1],7:F1} ms");
+                }
+    }
+}
