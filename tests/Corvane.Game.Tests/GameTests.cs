@@ -126,6 +126,35 @@ public class GameSceneMatchTests
     }
 }
 
+public class GameStartButtonTests
+{
+    [Fact]
+    public void TheHudStartButtonStartsTheWaveAndComesBackAfterIt()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = 7;
+        UseR.seeddifficulty = 5;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        var button = Game.SP!.startButtonUI;
+        Assert.NotNull(button);
+        Assert.Equal("Start", Game.SP.spawnStartLabel!.text);
+        button!.Press();
+        env.Host.Step(1);
+        Assert.True(g.waveon);
+        Assert.Equal("x 1", Game.SP.spawnStartLabel.text);
+        Game.SetTimeScale(32);
+        Assert.True(env.Host.RunUntil(() => !g.waveon, 100_000));
+        env.Host.Step(1);
+        Assert.False(button.interactable);
+        env.Host.RunFor(0.8f);
+        Assert.True(button.interactable);
+        Assert.Equal("Start", Game.SP.spawnStartLabel.text);
+    }
+}
+
 public class GameGeneratedMapTests
 {
     [Theory]

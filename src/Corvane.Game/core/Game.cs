@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
@@ -44,6 +45,12 @@ public partial class Game : Component
 
     Routine? startEnableRoutine;
 
+    // The start button on the HUD; built under the scene's canvas when the scene brings none.
+    public GameObject? startButton;
+    public Button? startButtonUI;
+    public UIText? spawnStartLabel;
+    public Image? spawnStartCountDownImage;
+
     protected override void Awake()
     {
         SP = this;
@@ -55,6 +62,36 @@ public partial class Game : Component
         sceneUnloading = false;
         loads += 1;
         StartCoroutine(HideLoadingOverlay());
+        if (startButton == null && FindObjectOfType<Canvas>() is { } canvas) BuildStartButton(canvas.transform);
+    }
+
+    void BuildStartButton(Transform canvas)
+    {
+        startButton = new GameObject("StartButton");
+        startButton.transform.SetParent(canvas, false);
+        RectTransform.Of(startButton).Set(new System.Numerics.Vector2(1f, 0f), new System.Numerics.Vector2(1f, 0f),
+            new System.Numerics.Vector2(-20f, 20f), new System.Numerics.Vector2(170f, 70f));
+        var bg = startButton.AddComponent<Image>(i => i.color = new Color(0.15f, 0.15f, 0.2f, 0.9f));
+        startButtonUI = startButton.AddComponent<Button>(b => b.targetGraphic = bg);
+        startButtonUI.onClick.AddListener(GameSpeedButton);
+        var fill = new GameObject("CountDown");
+        fill.transform.SetParent(startButton.transform, false);
+        RectTransform.Of(fill).Stretch();
+        spawnStartCountDownImage = fill.AddComponent<Image>(i =>
+        {
+            i.color = new Color(0.3f, 0.7f, 0.35f, 0.6f);
+            i.type = ImageType.Filled;
+            i.raycastTarget = false;
+        });
+        var label = new GameObject("Label");
+        label.transform.SetParent(startButton.transform, false);
+        RectTransform.Of(label).Stretch();
+        spawnStartLabel = label.AddComponent<UIText>(t =>
+        {
+            t.fontSize = 32f;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.raycastTarget = false;
+        });
     }
 
     /// <summary>The loading overlay goes one frame after the scene is up; its listener is off meanwhile.</summary>
@@ -77,6 +114,13 @@ public partial class Game : Component
     {
         SpeedUpGraphics(false);
         if (SP == this) SP = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (spawnStartLabel != null) spawnStartLabel.text = spawnStartText;
+        if (spawnStartCountDownImage != null) spawnStartCountDownImage.fillAmount = spawnStartCountDown;
+        if (startButtonUI != null) startButtonUI.interactable = startButtonInteractable;
     }
 
     protected override void Update()
