@@ -20,12 +20,43 @@ public class CameraMove : Component
 
     Routine? shake;
     Vector3 shakeStart;
+    bool dragTracking;
+    Vector3 dragStartWorld;
 
     protected override void Awake() => SP = this;
 
     protected override void OnDestroy()
     {
         if (SP == this) SP = null;
+    }
+
+    /// <summary>
+    /// Takes touch 0 for the camera once a one-finger drag has moved more than 0.45 world units
+    /// (never starting over the interface) and gives every touch back when it ends.
+    /// </summary>
+    protected override void Update()
+    {
+        var ui = TowerUI.SP;
+        if (ui == null || cam == null) return;
+        if (Input.touchCount == 0) { dragTracking = false; return; }
+        var t = Input.GetTouch(0);
+        switch (t.phase)
+        {
+            case TouchPhase.Began:
+                dragTracking = !TowerUI.pointerOverUI && cam.ScreenPointToGround(t.position, out dragStartWorld);
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (dragTracking && !ui.cammove[0] && cam.ScreenPointToGround(t.position, out var now)
+                    && Vector2.Distance(now.XY(), dragStartWorld.XY()) > 0.45f)
+                    ui.cammove[0] = true;
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                for (int k = 0; k < 3 && k < ui.cammove.Length; k++) ui.cammove[k] = false;
+                dragTracking = false;
+                break;
+        }
     }
 
     /// <summary>Shakes the camera for 0.33 s of real time, unless the player turned shaking off.</summary>
