@@ -342,6 +342,7 @@ public partial class TowerUI : Component
         return true;
     }
 
+    /// <summary>A duel claim of this player still waits for the master's answer on the cell; none without the duel protocol.</summary>
     static bool PlaceholderAt(int x, int y) => false;
 
     void ShowTilePopup(Tile tile, int x, int y, Vector3 c)
