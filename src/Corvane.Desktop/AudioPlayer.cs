@@ -12,8 +12,15 @@ internal sealed unsafe class AudioPlayer : IDisposable
     readonly Dictionary<AudioClip, ClipEntry> clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     readonly List<Sound> oneShots = new();
+    // Sounds of clips whose samples changed: voices may still play them, so they are freed at the end.
+    readonly List<Sound> retired = new();
 
     public bool Ready { get; private set; }
+
+    /// <summary>Sounds started so far (plays and one-shots).</summary>
+    public int Started { get; private set; }
+    /// <summary>Sources holding a voice.</summary>
+    public int Voices => voices.Values.Count(static v => v.hasAlias);
 
     public void Init()
     {
@@ -29,7 +36,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     Sound? SoundOf(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var e) && e.version == clip.version) return e.sound;
-        if (e != null) Raylib.UnloadSound(e.sound);
+        if (e != null) { retired.Add(e.sound); clips.Remove(clip); }
         var samples = clip.Samples;
         if (samples.Length == 0) return null;
         var pcm = new short[samples.Length];
@@ -60,6 +67,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 Raylib.SetSoundVolume(a, vol * scale);
                 Raylib.SetSoundPitch(a, Math.Max(0.05f, Math.Abs(src.pitch)));
                 Raylib.PlaySound(a);
+                Started++;
                 oneShots.Add(a);
             }
             if (src.clip == null || SoundOf(src.clip) is not Sound main) continue;
@@ -70,6 +78,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 v.hasAlias = true;
                 v.playCount = src.playCount;
                 Raylib.PlaySound(v.alias);
+                Started++;
             }
             if (!v.hasAlias) continue;
             Raylib.SetSoundVolume(v.alias, vol);
@@ -94,7 +103,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         foreach (var v in voices.Values) if (v.hasAlias) Raylib.UnloadSoundAlias(v.alias);
         foreach (var s in oneShots) Raylib.UnloadSoundAlias(s);
         foreach (var e in clips.Values) Raylib.UnloadSound(e.sound);
-        voices.Clear(); oneShots.Clear(); clips.Clear();
+        foreach (var r in retired) Raylib.UnloadSound(r);
+        voices.Clear(); oneShots.Clear(); clips.Clear(); retired.Clear();
         Raylib.CloseAudioDevice();
         Ready = false;
     }

@@ -77,7 +77,7 @@ public static class DemoScene
         label.AddComponent<TextLabel>(t => { t.text = "Corvane TD"; t.fontSize = 0.6f; t.outlineColor = EColor.black; });
 
         var clicks = 0;
-        var button = AddUI("<b>Corvane</b> <color=#FFD040>TD</color> <size=24>window demo</size>", "Start");
+        var button = AddUI("<b>Corvane</b> <color=#FFD040>TD</color> <size=24><i>window demo</i></size>", "Start");
         var text = button.GetComponentInChildren<UIText>()!;
         button.onClick.AddListener(() => text.text = $"Clicked {++clicks}");
 

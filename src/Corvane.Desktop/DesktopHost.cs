@@ -49,6 +49,8 @@ public sealed class DesktopHost : IDisposable
     public bool IsOpen => open && !closed;
     public Fonts Fonts => fonts;
     public bool AudioReady => audio.Ready;
+    /// <summary>Sounds started and sources holding a voice (audio bookkeeping, for tests).</summary>
+    public (int started, int voices) AudioStats => (audio.Started, audio.Voices);
     /// <summary>Mesh draws, immediate-mode batches and UI texture/clip switches of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
     public double LastFrameMs { get; private set; }

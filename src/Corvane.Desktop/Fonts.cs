@@ -7,7 +7,7 @@ namespace Corvane.Desktop;
 /// The UI and label fonts: DejaVu Sans (regular and bold) from the usual fontconfig folders, with the Latin-1
 /// glyphs, the no-break space and a few symbols; raylib's built-in font when none is found.
 /// </summary>
-public sealed class Fonts : IDisposable
+public sealed unsafe class Fonts : IDisposable
 {
     /// <summary>Pixel size the glyph atlases are rasterised at; drawing scales from it.</summary>
     public const int AtlasSize = 48;
@@ -92,6 +92,43 @@ public sealed class Fonts : IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
         Raylib.DrawTextEx(Get(isBold), text, topLeft, sizePx, Spacing, color);
+    }
+
+    /// <summary>Slanted text from the upright face (the system fonts used have no italic face here).</summary>
+    public void DrawItalic(string text, Vector2 topLeft, float sizePx, Color color, bool isBold = false)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        var font = Get(isBold);
+        if (font.Glyphs == null || font.Recs == null) { Draw(text, topLeft, sizePx, color, isBold); return; }
+        float scale = sizePx / font.BaseSize, pad = font.GlyphPadding;
+        float baseline = topLeft.Y + sizePx * 0.8f;
+        const float slant = 0.2f;
+        float x = topLeft.X;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(0x0007);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            int gi = Raylib.GetGlyphIndex(font, cp);
+            var g = font.Glyphs[gi];
+            var r = font.Recs[gi];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x0 = x + (g.OffsetX - pad) * scale, y0 = topLeft.Y + (g.OffsetY - pad) * scale;
+                float w = (r.Width + 2 * pad) * scale, h = (r.Height + 2 * pad) * scale;
+                float u0 = (r.X - pad) / tw, v0 = (r.Y - pad) / th, u1 = (r.X + r.Width + pad) / tw, v1 = (r.Y + r.Height + pad) / th;
+                float sTop = (baseline - y0) * slant, sBottom = (baseline - (y0 + h)) * slant;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0 + sTop, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0 + sBottom, y0 + h);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x0 + w + sBottom, y0 + h);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x0 + w + sTop, y0);
+            }
+            x += (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale + Spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()

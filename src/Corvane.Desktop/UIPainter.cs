@@ -176,9 +176,15 @@ internal sealed class UIPainter
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
-                fonts.Draw(c.text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), c.fontSize, oc, c.bold);
+                Text(c, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), oc);
             }
         }
-        fonts.Draw(c.text, pos, c.fontSize, GpuCache.ToRl(c.color), c.bold);
+        Text(c, pos, GpuCache.ToRl(c.color));
+    }
+
+    void Text(in UIDrawCommand c, Vector2 pos, Color col)
+    {
+        if (c.italic) fonts.DrawItalic(c.text!, pos, c.fontSize, col, c.bold);
+        else fonts.Draw(c.text!, pos, c.fontSize, col, c.bold);
     }
 }

@@ -165,6 +165,47 @@ public sealed class WindowTests
         try { Directory.Delete(prefsDir, true); } catch { }
     }
 
+    [Fact]
+    public void Audio_sources_play_through_the_device_and_stop()
+    {
+        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
+        // A silent ALSA device, so the audio path runs on machines without sound hardware.
+        var conf = Path.Combine(prefsDir, "asound.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        VirtualDisplay.SetEnv("ALSA_CONFIG_PATH", conf);
+        Eng.Reset();
+        Eng.ThrowOnCallbackError = true;
+        var host = new DesktopHost(new DesktopHostOptions { FixedDt = 1f / 60f, PollDevices = false, Audio = true, TargetFps = 60, Resizable = false });
+        try
+        {
+            host.Open();
+            if (!host.AudioReady) { output.WriteLine("Audio part skipped: no audio device even with the null device"); return; }
+            var clip = AudioClip.Synthesize("hum", 3f, t => 0f);
+            var mixer = AudioMixer.CreateDefault();
+            var src = new GameObject("Music").AddComponent<AudioSource>(a => { a.clip = clip; a.loop = true; a.outputAudioMixerGroup = mixer.FindGroup("Music"); });
+            src.Play();
+            src.PlayOneShot(AudioClip.Synthesize("tick", 3f, t => 0f));
+            host.RunFrame();
+            Assert.Equal((2, 1), host.AudioStats);
+            host.RunFrame();
+            Assert.Equal(1, host.AudioStats.voices); // the same voice, not a new one per frame
+            src.Stop();
+            src.Play();
+            host.RunFrame();
+            Assert.Equal((3, 1), host.AudioStats);
+            EngineObject.Destroy(src.gameObject);
+            host.RunFrame();
+            host.RunFrame();
+            Assert.Equal(0, host.AudioStats.voices);
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+        try { Directory.Delete(prefsDir, true); } catch { }
+    }
+
     static bool CapturesHeadless()
     {
         new HeadlessHost();
