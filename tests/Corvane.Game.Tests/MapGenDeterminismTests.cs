@@ -20,11 +20,12 @@ public class MapGenDeterminismTests
         MapGenFixture.SetMode(MapGenMode.Duel);
         MapGenFixture.NewScene();
         var a = new List<string>();
-        string fresh = MapGenFixture.Hash(MapGenFixture.Generate(21, 120, false), a);
+        string fresh = MapGenFixture.Hash(MapGenFixture.Generate(20, 120, false), a);
 
         var host = MapGenFixture.NewScene();
         var g = MapGenFixture.Generate(22, 150, false);
-        foreach (var (seed, d) in new[] { (23, 101), (21, 120) })
+        // seed 21 leaves a cellular noise behind; seed 20 uses the Perlin noise of a fresh scene
+        foreach (var (seed, d) in new[] { (21, 120), (20, 120) })
         {
             g.MapGenReset(true);
             Corvane.Engine.EngineObject.Destroy(g.mapGen!.borderBatchingParent!.gameObject);
