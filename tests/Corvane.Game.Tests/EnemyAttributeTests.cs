@@ -45,6 +45,8 @@ public class EnemyAttributeTests
     public void OverlappingImmunitiesKeepTheTagUntilTheLastEnds()
     {
         var (m, e) = Standing();
+        e.STobjinv = new Template("Immune", () => new GameObject("Immune"));
+        int Effects() => e.transform.Children.Count(c => c.gameObject.name == "Immune");
         var tower = new GameObject("Bold target");
         tower.transform.position = new Vector3(e.bodyPosition, 0f);
         e.STboldtarget = tower;
@@ -52,12 +54,14 @@ public class EnemyAttributeTests
         e.invulnarblestart();
         m.StepFixed(300); // 6 s: both on
         Assert.Equal(new[] { Enemy.ImmunityBold, Enemy.ImmunityInvulnerable }, e.invulnerables.OrderByDescending(x => x).ToArray());
+        Assert.Equal(2, Effects());
         tower.transform.position += new Vector3(10f, 0, 0); // out of Bold's range, window still open
         m.StepFixed(2);
         Assert.True(e.CompareTag(Enemy.TagInvulnerable));
         m.StepFixed(210); // past 10 s
         Assert.True(e.CompareTag(Enemy.TagEnemy));
         Assert.Empty(e.invulnerables);
+        Assert.Equal(0, Effects());
     }
 
     [Fact]

@@ -49,17 +49,25 @@ public partial class Enemy
 
     IEnumerator freeze()
     {
+        GameObject? ice = null;
         while (!dead)
         {
             bool window = WaveClock % 8f > 5f;
             if (window && !stopped)
             {
                 stopped = true;
+                if (STobjice != null)
+                {
+                    ice = Effect(STobjice, 1.1f, 1f);
+                    ice!.transform.localEulerZ = RandomPlus.RangeForEffects(0, 360);
+                }
                 speed = speed;
             }
             else if (!window && stopped)
             {
                 stopped = false;
+                if (ice != null) Destroy(ice);
+                ice = null;
                 speed = speed;
             }
             yield return WaitForFixedUpdate.Instance;
@@ -68,6 +76,7 @@ public partial class Enemy
 
     IEnumerator regen()
     {
+        Effect(STobjRegen, 0.8f, 1f);
         float r = MathF.Pow(healthmax, 0.74f) * 0.06f;
         float timer = 1f;
         while (!dead)
@@ -82,14 +91,18 @@ public partial class Enemy
         }
     }
 
-    void ImmunityOn(int id)
+    readonly Dictionary<int, GameObject> immunityEffects = new();
+
+    void ImmunityOn(int id, float effectScale)
     {
         gameObject.tag = TagInvulnerable;
         if (!invulnerables.Contains(id)) invulnerables.Add(id);
+        if (Effect(STobjinv, 1.1f, effectScale) is { } fx) immunityEffects[id] = fx;
     }
 
     void ImmunityOff(int id)
     {
+        if (immunityEffects.Remove(id, out var fx)) Destroy(fx);
         invulnerables.Remove(id);
         if (!dead && gameObject.tag != TagEnemy && invulnerables.Count == 0) gameObject.tag = TagEnemy;
     }
@@ -100,7 +113,7 @@ public partial class Enemy
         while (!dead)
         {
             bool window = WaveClock % 10f > 5f;
-            if (window && !on) { ImmunityOn(ImmunityInvulnerable); on = true; }
+            if (window && !on) { ImmunityOn(ImmunityInvulnerable, 0.43f); on = true; }
             else if (!window && on) { ImmunityOff(ImmunityInvulnerable); on = false; }
             yield return WaitForFixedUpdate.Instance;
         }
@@ -114,7 +127,7 @@ public partial class Enemy
             float d = Vector2.Distance(bodyPosition, STboldtarget.transform.position.XY());
             if (d < 5f)
             {
-                if (!on) { ImmunityOn(ImmunityBold); on = true; }
+                if (!on) { ImmunityOn(ImmunityBold, 0.5f); on = true; }
             }
             else if (on) { ImmunityOff(ImmunityBold); on = false; }
             yield return WaitForFixedUpdate.Instance;
@@ -125,7 +138,7 @@ public partial class Enemy
     /// <summary>Immunity after a revive: 6 s per revive so far.</summary>
     IEnumerator livesinvulnarble()
     {
-        ImmunityOn(ImmunityRevive);
+        ImmunityOn(ImmunityRevive, 0.57f);
         int steps = (int)(deathCount * 6f / Step);
         for (int i = 0; i < steps && !dead; i++) yield return WaitForFixedUpdate.Instance;
         ImmunityOff(ImmunityRevive);

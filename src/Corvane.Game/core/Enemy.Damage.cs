@@ -22,8 +22,8 @@ public partial class Enemy
 
         Vector3 originPos = origin != null ? origin.transform.position : transform.position;
 
-        if (st.STleftshield && GetImpactDirection(originPos) <= 0f) { Trigger("ShieldLeft"); return false; }
-        if (st.STrightshield && GetImpactDirection(originPos) >= 0f) { Trigger("ShieldRight"); return false; }
+        if (st.STleftshield && GetImpactDirection(originPos) <= 0f) { Shield(true); return false; }
+        if (st.STrightshield && GetImpactDirection(originPos) >= 0f) { Shield(false); return false; }
 
         float d = Vector2.Distance(bodyPosition, originPos.XY());
         if (st.STclose) amount = 1f / MathF.Max(d, 1.5f) * 3f * amount;
@@ -81,6 +81,15 @@ public partial class Enemy
         return amount > 0f;
     }
 
+    /// <summary>The shield that blocked a hit, on its side of the enemy.</summary>
+    void Shield(bool left)
+    {
+        if (STobjshield == null) return;
+        var fx = Instantiate(STobjshield, transform);
+        fx.transform.localPosition = new Vector3(0f, left ? 0.3f : -0.3f, twoD ? -0.1f : EnemyTop(0.8f));
+        fx.transform.rotation = Mathx.RotZ(rotation + (left ? 180f : 0f));
+    }
+
     /// <summary>The kill: a revive, or removal with the death effects of the attributes.</summary>
     public void Explode()
     {
@@ -101,6 +110,11 @@ public partial class Enemy
                 {
                     plusLivesGained += 1;
                     LivesAndCash.UpdateLives(1);
+                    if (STobjBonusLives != null)
+                    {
+                        var fx = Instantiate(STobjBonusLives);
+                        fx.transform.position = transform.position + new Vector3(0f, 0f, UseR.SP?.skinPack == 2 ? 0f : -3f);
+                    }
                 }
                 health = healthmax;
             }
@@ -117,6 +131,7 @@ public partial class Enemy
                 {
                     if (!Alive(o, g) || o.exploding) continue;
                     o.Damage(o.health * 0.5f, gameObject, true);
+                    BlastEffect(o, STobjexplode);
                 }
             }
             if (st.STheal)
@@ -126,6 +141,7 @@ public partial class Enemy
                     if (!Alive(o, g)) continue;
                     o.healthmax *= 1.2f;
                     o.health *= 1.2f;
+                    BlastEffect(o, STobjheal);
                 }
             }
 
@@ -142,6 +158,13 @@ public partial class Enemy
         finally { exploding = false; }
 
         if (!st.STrevive) DestroyEnemy(false);
+    }
+
+    void BlastEffect(Enemy other, Template? template)
+    {
+        if (template == null || other.dead) return;
+        var fx = Instantiate(template, other.transform);
+        fx.transform.localPosition = new Vector3(0f, 0f, twoD ? 0f : EnemyTop(0.8f));
     }
 
     List<Enemy> Neighbours(Globals g)

@@ -73,6 +73,9 @@ public partial class Enemy : Component
     public bool twoD;
     public GameObject? STboldtarget;
 
+    // Effect templates of the attributes (content; an effect without a template is simply not shown).
+    public Template? STobjice, STobjinv, STobjexplode, STobjheal, STobjRegen, STobjshield, STobjBonusLives, flyAnim;
+
     /// <summary>The last animator parameters set, for the presentation layer (models come later).</summary>
     public float animWalkSpeed;
     public float animTurn;
@@ -215,6 +218,21 @@ public partial class Enemy : Component
         st.STdrunkenghostlastpoint = nextpoint;
         spawnAccelRoutine = StartCoroutine(SpawnAcceleration());
         if (UseR.SP == null || UseR.SP.Shealthbar) AddHealthBar();
+        if ((st.STfly || st.STdrunkenghost) && UseR.SP != null && UseR.SP.SGraphicsUnchanged > 1 && flyAnim != null)
+        {
+            var wings = Instantiate(flyAnim, transform);
+            wings.transform.position = transform.position + new Vector3(0f, 0f, -0.5f);
+        }
+    }
+
+    /// <summary>An attribute effect at the enemy, as its child, raised above the model.</summary>
+    GameObject? Effect(Template? template, float topMag, float scale)
+    {
+        if (template == null) return null;
+        var fx = Instantiate(template, transform);
+        fx.transform.localPosition = new Vector3(0f, 0f, twoD ? -0.3f : EnemyTop(topMag));
+        fx.transform.localScale = transform.localScale * scale;
+        return fx;
     }
 
     /// <summary>Creates the health bar beside the enemy (under its parent), following the enemy.</summary>
