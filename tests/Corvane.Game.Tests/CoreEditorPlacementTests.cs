@@ -31,17 +31,18 @@ public class CoreEditorPlacementTests
         var g = env.LoadGame();
         var pl = g.editorPl!;
         int before = g.damageareabonus.Count;
+        // area ids count from 1; the area sits at index id - 1 and the bonus list keeps each area's bonus by id
         pl.PlaceBonusField(new Vector2Int(2, 2), false, 40, before + 2, true, false);
         Assert.True(g.damageareabonus.Count >= before + 3);
-        Assert.Equal(40, g.damageareabonus[before + 2]);
+        Assert.Equal(4, g.damageareabonus[before + 2]);
         Assert.Equal(0, g.damageareabonus[before + 1]);
-        Assert.Equal(4, pl.damageAreas[before + 2]!.bonus);
-        Assert.Equal(before + 3, g.mapgeniddummy);
+        Assert.Equal(4, pl.areaDamageGens[before + 1]!.bonus);
+        Assert.Equal(before + 2, g.mapgeniddummy);
 
-        pl.PlaceBonusField(new Vector2Int(3, 3), true, 2, 0, true, false);
-        Assert.Equal(2, pl.rangeAreas[0]!.bonus);
-        pl.PlaceBonusField(new Vector2Int(3, 4), true, 2, 0, false, false);
-        Assert.Equal(2, pl.rangeAreas[0]!.preSetPositions!.Count);
+        pl.PlaceBonusField(new Vector2Int(3, 3), true, 2, 1, true, false);
+        Assert.Equal(2, pl.areaRangeGens[0]!.bonus);
+        pl.PlaceBonusField(new Vector2Int(3, 4), true, 2, 1, false, false);
+        Assert.Equal(2, pl.areaRangeGens[0]!.preSetPositions!.Count);
     }
 
     [Theory]

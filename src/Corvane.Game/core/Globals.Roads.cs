@@ -13,7 +13,8 @@ public partial class Globals
     /// <summary>The map string road: reads the whole map from its text form.</summary>
     void ReadMapString(string mapString)
     {
-        BuildFixedTestMapData();
+        // a refused map string has said why; the scene still gets a playable map
+        if (!MapLoadSave.TryLoadFromString(mapString, out _)) BuildFixedTestMapData();
     }
 
     /// <summary>The editor road's empty grid.</summary>

@@ -1,0 +1,355 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class MapStringTests : IDisposable
+{
+    readonly string prefsDir;
+
+    public MapStringTests()
+    {
+        prefsDir = Path.Combine(TestFolders.Root, "mapstring-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(prefsDir);
+        Prefs.UseDirectory(prefsDir);
+    }
+
+    public void Dispose()
+    {
+        Prefs.UseDirectory(TestFolders.Root);
+        Corvane.Engine.Engine.Reset();
+        try { Directory.Delete(prefsDir, true); } catch { }
+    }
+
+    // ------------------------------------------------------------------ round trip
+
+    [Theory]
+    [InlineData(101, 10, false)]
+    [InlineData(102, 45, false)]
+    [InlineData(103, 30, true)]
+    [InlineData(104, 85, false)]
+    [InlineData(105, 120, false)]
+    [InlineData(106, 110, true)]
+    [InlineData(107, 60, false)]
+    public void GeneratedMapReadsBackTheSame(int seed, int difficulty, bool small)
+    {
+        var g = MapGenFixture.Map(seed, difficulty, MapGenMode.Solo, small);
+        string before = MapStringFixture.Content(g);
+        var costs = g.towercosts.ToArray();
+        string map = MapLoadSave.SaveToString();
+        Assert.NotEqual("", map);
+
+        var r = MapStringFixture.Read(map);
+        Assert.Equal(before, MapStringFixture.Content(r));
+        // every price the map had comes back in its slot, and no offered slot is free
+        for (int i = 0; i < costs.Length; i++)
+            if (costs[i] > 0) Assert.Equal(costs[i], r.towercosts[i]);
+        for (int s = 0; s < r.towertypescount; s++) Assert.True(r.towercosts[s] > 0, "slot " + s + " is free");
+    }
+
+    [Fact]
+    public void WavesKeepTheirAttributeInsteadOfAllBecomingBoss()
+    {
+        var g = MapGenFixture.Map(202, 90, MapGenMode.Solo, false);
+        var ids = g.spawntypeattribute.Select(l => l[0].ID).ToArray();
+        Assert.Contains(ids, id => id != 1);
+        MapStringFixture.Read(MapLoadSave.SaveToString());
+        Assert.Equal(ids, Globals.SP!.spawntypeattribute.Select(l => l[0].ID).ToArray());
+    }
+
+    [Fact]
+    public void EverySpeedFactorReadsBackAsWritten()
+    {
+        var sf = MapStringFixture.Small();
+        sf.fx.Clear(); sf.fy.Clear(); sf.fRange.Clear(); sf.fBonus.Clear();
+        MapStringFixture.Read(MapStringFixture.Encode(sf));
+        var g = Globals.SP!;
+        for (int k = 25; k <= 270; k++) g.editorPl!.PlaceSpeedField(new System.Numerics.Vector2(0.5f, 0.5f), k, 4f, 0, true, false);
+        var written = g.fields.Select(f => f.GetComponentInChildren<FieldSpeed>(true)!.speedbonus).ToArray();
+        MapStringFixture.Read(MapLoadSave.SaveToString());
+        var read = Globals.SP!.fields.Select(f => f.GetComponentInChildren<FieldSpeed>(true)!.speedbonus).ToArray();
+        Assert.Equal(written, read);
+    }
+
+    [Fact]
+    public void HandMadeMapPlacesEveryKind()
+    {
+        var g = MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()));
+        Assert.Equal(new Vector2Int(12, 8), g.mapSize);
+        Assert.Equal(3, g.spawnpoints.Length);
+        Assert.Equal(Tile.Type.CP, g.mapTileType[6, 1].type);
+        Assert.Equal(1, g.mapTileType[6, 1].typeId);
+        Assert.Equal(Tile.Type.rock, g.mapTileType[3, 3].type);
+        Assert.True(Pathfind.SP!.nodes[3, 3]);
+        Assert.Equal(1, g.teleportpointamount);
+        Assert.NotNull(g.towers[9, 6]);
+        Assert.True(Pathfind.SP.underPass[5, 5]);
+        Assert.Equal(3f, g.mapTileType[9, 2].bonus);
+        Assert.Equal(2f, g.mapTileType[7, 4].bonus);
+        Assert.Same(g.mapTileType[7, 3].typeObj, g.mapTileType[7, 4].typeObj);
+        Assert.Equal(Tile.Type.yellowStripe, g.mapTileType[1, 0].type);
+        Assert.Single(g.cashspotobj);
+        var field = Assert.Single(g.fields).GetComponentInChildren<FieldSpeed>(true)!;
+        Assert.Equal(0.53f, field.speedbonus);
+        Assert.Equal(new List<int> { 0, 3 }, g.damageareabonus);
+        Assert.Equal(new List<int> { 0, 2 }, g.rangeareabonus);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, g.towertypesUsedId);
+        Assert.Equal(new[] { 5, 40, 60, 60, 60, 60, 60, 60 }, g.towercosts.Take(8));
+        Assert.Equal(50, g.towercosts.Length);
+        Assert.Equal(120, LivesAndCash.Cash);
+        Assert.Equal("Test map", MapLoadSave.mapTitle);
+        Assert.False(g.rockSellEnabled);
+    }
+
+    [Fact]
+    public void JsonTextHasEveryKeyInOrderAndTheLengthCountsUtf8Bytes()
+    {
+        var sf = MapStringFixture.Small();
+        sf.title = "Åsa's Öde";
+        sf.fx.Clear(); sf.fy.Clear(); sf.fRange.Clear(); sf.fBonus.Clear();
+        string json = MapLoadSave.ToJson(sf);
+        using (var doc = JsonDocument.Parse(json))
+        {
+            var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+            Assert.Equal(new[] { "title", "smallBlocks", "rockSell", "waveTypes", "waveSpawnAmount", "mapX", "mapY", "type", "x", "y",
+                "id", "bonus", "fx", "fy", "fRange", "fBonus", "budget", "towerCosts", "towerLimit", "mapState" }, keys);
+            Assert.Equal(JsonValueKind.Array, doc.RootElement.GetProperty("waveTypes").ValueKind);
+        }
+        Assert.Contains("\"fx\":[]", json);
+        Assert.DoesNotContain(" ", json.Replace(sf.title, ""));
+        var bytes = Convert.FromBase64String(StringCompressor.CompressString(json));
+        Assert.Equal(Encoding.UTF8.GetByteCount(json), BinaryPrimitives.ReadInt32LittleEndian(bytes));
+        Assert.True(Encoding.UTF8.GetByteCount(json) > json.Length);
+        Assert.Equal(json, StringCompressor.DecompressString(StringCompressor.CompressString(json)));
+    }
+
+    // ------------------------------------------------------------------ slots and the size limit
+
+    [Fact]
+    public void SlotsOverwriteExistingAndAppendOtherwise()
+    {
+        MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()));
+        string s = MapLoadSave.SaveToPlayerPref("MapOwn", -1);
+        Assert.NotEqual("", s);
+        Assert.Equal(1, Prefs.GetInt("MapOwnLength"));
+        Assert.Equal(s, Prefs.GetString("MapOwn1"));
+        Assert.Equal("Test map", Prefs.GetString("MapOwn1_title"));
+
+        MapLoadSave.mapTitle = "Second";
+        MapLoadSave.SaveToPlayerPref("MapOwn", 1);
+        Assert.Equal(1, Prefs.GetInt("MapOwnLength"));
+        Assert.Equal("Second", Prefs.GetString("MapOwn1_title"));
+
+        MapLoadSave.SaveToPlayerPref("MapOwn", 0);
+        MapLoadSave.SaveToPlayerPref("MapOwn", 5);
+        Assert.Equal(3, Prefs.GetInt("MapOwnLength"));
+        Assert.True(Prefs.HasKey("MapOwn3"));
+        Assert.False(Prefs.HasKey("MapOwn4"));
+
+        MapLoadSave.SaveToPlayerPref("resizeMapSave", 1);
+        Assert.True(MapLoadSave.TryLoadFromPlayerPref("resizeMapSave", 1, out _));
+        Assert.False(MapLoadSave.TryLoadFromPlayerPref("MapOwn", 9, out var err));
+        Assert.NotEqual("", err);
+    }
+
+    [Fact]
+    public void MapStringsOfTenThousandCharactersOrMoreAreNotSaved()
+    {
+        MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()));
+        // an incompressible title grows the string about 4/3 character per title character
+        var rnd = new Random(5);
+        string noise = new(Enumerable.Range(0, 20000).Select(_ => (char)rnd.Next('0', 'z' + 1)).ToArray());
+        int Length(int n)
+        {
+            MapLoadSave.mapTitle = noise[..n];
+            return StringCompressor.CompressString(MapLoadSave.ToJson(MapLoadSave.GetSaveFormat())).Length;
+        }
+        int lo = 0, hi = noise.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Length(mid) >= MapLoadSave.MaxSavedLength) hi = mid;
+            else lo = mid + 1;
+        }
+        int atLimit = Length(lo);
+        Assert.True(atLimit >= MapLoadSave.MaxSavedLength);
+        Assert.Equal("", MapLoadSave.SaveToString());
+        Assert.Equal("", MapLoadSave.SaveToPlayerPref("MapOwn", -1));
+        Assert.False(Prefs.HasKey("MapOwnLength"));
+
+        int below = Length(lo - 1);
+        Assert.True(below < MapLoadSave.MaxSavedLength && below >= MapLoadSave.MaxSavedLength - 4, below.ToString());
+        Assert.Equal(below, MapLoadSave.SaveToString().Length);
+    }
+
+    // ------------------------------------------------------------------ refused input
+
+    static string Raw(byte[] bytes) => Convert.ToBase64String(bytes);
+
+    static byte[] Gzip(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.Fastest, true)) gz.Write(data);
+        return ms.ToArray();
+    }
+
+    static string WithLength(int n, byte[] gzip)
+    {
+        var b = new byte[4 + gzip.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(b, n);
+        gzip.CopyTo(b, 4);
+        return Raw(b);
+    }
+
+    static string JsonString(string json) => StringCompressor.CompressString(json);
+
+    static string Mutated(Action<SaveFormat> change)
+    {
+        var sf = MapStringFixture.Small();
+        change(sf);
+        return MapStringFixture.Encode(sf);
+    }
+
+    static string ValidJson => MapLoadSave.ToJson(MapStringFixture.Small());
+
+    public static IEnumerable<object[]> BadStrings()
+    {
+        byte[] json = Encoding.UTF8.GetBytes(ValidJson);
+        byte[] gz = Gzip(json);
+        object[] Case(string name, string s) => new object[] { name, s };
+        yield return Case("empty", "");
+        yield return Case("not Base64", "this is not a map!");
+        yield return Case("three bytes", Raw(new byte[] { 1, 2, 3 }));
+        yield return Case("length one short", WithLength(json.Length - 1, gz));
+        yield return Case("length one long", WithLength(json.Length + 1, gz));
+        yield return Case("length negative", WithLength(-5, gz));
+        yield return Case("length huge", WithLength(int.MaxValue, gz));
+        yield return Case("truncated gzip", WithLength(json.Length, gz[..(gz.Length / 2)]));
+        yield return Case("no gzip after the prefix", WithLength(json.Length, json));
+        yield return Case("bad JSON", JsonString("{\"title\":\"x\",\"mapX\":"));
+        yield return Case("JSON array", JsonString("[1,2,3]"));
+        yield return Case("JSON null", JsonString("null"));
+        yield return Case("number out of its type", JsonString(ValidJson.Replace("\"budget\":120", "\"budget\":70000")));
+        yield return Case("NaN bonus", JsonString(ValidJson.Replace("\"fRange\":[5]", "\"fRange\":[\"NaN\"]")));
+        yield return Case("bad UTF-8", WithLength(3, Gzip(new byte[] { 0xff, 0xfe, 0xfd })));
+        yield return Case("side 3", Mutated(s => s.mapX = 3));
+        yield return Case("side 221", Mutated(s => s.mapY = 221));
+        yield return Case("side negative", Mutated(s => s.mapX = -12));
+        yield return Case("cell beyond x", Mutated(s => s.x[1] = 12));
+        yield return Case("cell beyond y", Mutated(s => s.y[0] = 8));
+        yield return Case("unequal object lists", Mutated(s => s.y.RemoveAt(3)));
+        yield return Case("too few ids", Mutated(s => s.id.RemoveAt(0)));
+        yield return Case("too many bonuses", Mutated(s => s.bonus.Add(1f)));
+        yield return Case("object kind 10", Mutated(s => s.type[1] = 10));
+        yield return Case("object kind 0", Mutated(s => s.type[1] = 0));
+        yield return Case("route point id beyond", Mutated(s => s.id[s.id.Count - 1] = 7));
+        yield return Case("route point twice", Mutated(s => s.id[1] = 0));
+        yield return Case("one route point", Mutated(s => { s.type[2] = 1; s.id.RemoveAt(1); s.type[^1] = 1; s.id.RemoveAt(s.id.Count - 1); }));
+        yield return Case("teleport without exit", Mutated(s => s.id[3] = 1));
+        yield return Case("teleport id huge", Mutated(s => { s.id[2] = 65535; s.id[3] = 65535; }));
+        yield return Case("area id 0", Mutated(s => s.id[4] = 0));
+        yield return Case("area id beyond its cells", Mutated(s => s.id[6] = 9));
+        yield return Case("cash spot twice", Mutated(s => { s.type[1] = 3; s.id.Insert(0, 0); s.bonus.Insert(0, 1f); }));
+        yield return Case("two objects on a cell", Mutated(s => { s.x[1] = 6; s.y[1] = 1; }));
+        yield return Case("wave rank beyond the catalogue", Mutated(s => s.waveTypes[0] = 34));
+        yield return Case("no waves", Mutated(s => s.waveTypes.Clear()));
+        yield return Case("51 tower prices", Mutated(s => s.towerCosts.AddRange(Enumerable.Repeat((ushort)5, 48))));
+        yield return Case("speed field lists unequal", Mutated(s => s.fy.Clear()));
+        yield return Case("speed 0", Mutated(s => s.fBonus[0] = 0f));
+        yield return Case("field size 0", Mutated(s => s.fRange[0] = 0f));
+        yield return Case("field far outside", Mutated(s => s.fx[0] = 1e30f));
+        yield return Case("negative rock price", Mutated(s => s.rockSell = -5));
+        yield return Case("missing list", JsonString(ValidJson.Replace("\"type\":[", "\"type\":null,\"t2\":[")));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStrings))]
+    public void BadMapStringIsRefusedWithAMessageAndChangesNothing(string name, string bad)
+    {
+        var g = MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()), withBanner: true);
+        MapLoadSave.SaveToPlayerPref("MapOwn", -1);
+        string before = MapStringFixture.Content(g);
+        string prefsBefore = Prefs.GetString("MapOwn1");
+        int objects = Corvane.Engine.Engine.AllObjects.Count();
+
+        Assert.False(MapLoadSave.TryLoadFromString(bad, out var error), name);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.Equal(error, Warning.SP!.msg!.text);
+        Assert.Equal(before, MapStringFixture.Content(g));
+        Assert.Equal(objects, Corvane.Engine.Engine.AllObjects.Count());
+        Assert.Equal(prefsBefore, Prefs.GetString("MapOwn1"));
+        Assert.Equal(1, Prefs.GetInt("MapOwnLength"));
+        Assert.Throws<MapStringException>(() => MapLoadSave.Load(bad));
+    }
+
+    [Fact]
+    public void RefusedChallengeMapStillGivesAPlayableScene()
+    {
+        var g = MapStringFixture.Read("garbage");
+        Assert.True(g.mapSize.x > 0);
+        Assert.True(g.spawnpoints.Length >= 2);
+        Assert.False(g.gameEnded);
+    }
+
+    [Fact]
+    public void GzipBombIsCutAtTheCapWithoutInflatingIt()
+    {
+        var zeros = new byte[64 << 20];
+        byte[] gz = Gzip(zeros);
+        foreach (int declared in new[] { StringCompressor.MaxDecodedBytes, zeros.Length })
+        {
+            string bomb = WithLength(declared, gz);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Throws<MapStringException>(() => StringCompressor.DecompressString(bomb));
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(used < 4L * StringCompressor.MaxDecodedBytes, used + " bytes for a bomb declaring " + declared);
+        }
+    }
+
+    [Fact]
+    public void RandomAndMutatedStringsNeverThrowPastTheReader()
+    {
+        var g = MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()));
+        string good = MapStringFixture.Encode(MapStringFixture.Small());
+        byte[] goodBytes = Convert.FromBase64String(good);
+        var rnd = new Random(1234);
+        int refused = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            string s;
+            switch (i % 4)
+            {
+                case 0:
+                    var b = new byte[rnd.Next(0, 200)];
+                    rnd.NextBytes(b);
+                    s = Convert.ToBase64String(b);
+                    break;
+                case 1:
+                    s = good[..rnd.Next(0, good.Length)];
+                    break;
+                case 2:
+                    var m = (byte[])goodBytes.Clone();
+                    for (int k = rnd.Next(1, 4); k > 0; k--) m[rnd.Next(m.Length)] ^= (byte)rnd.Next(1, 256);
+                    s = Convert.ToBase64String(m);
+                    break;
+                default:
+                    var j = Encoding.UTF8.GetBytes(ValidJson);
+                    for (int k = rnd.Next(1, 4); k > 0; k--) j[rnd.Next(j.Length)] = (byte)"0123456789,[]{}\":-9e"[rnd.Next(20)];
+                    s = StringCompressor.CompressString(Encoding.UTF8.GetString(j));
+                    break;
+            }
+            string before = MapStringFixture.Content(Globals.SP!);
+            bool ok = MapLoadSave.TryLoadFromString(s, out var error);
+            if (!ok)
+            {
+                refused++;
+                Assert.NotEqual("", error);
+                Assert.Equal(before, MapStringFixture.Content(Globals.SP!));
+            }
+        }
+        Assert.True(refused > 300);
+    }
+}
