@@ -106,8 +106,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         pv[dst] = Space.ToRaylib(v[src]);
         pn[dst] = Space.ToRaylib(nrm[src]);
-        // Engine uvs have v up, raylib textures row 0 at the top.
-        pt[dst] = uv != null ? new Vector2(uv[src].X, 1f - uv[src].Y) : Vector2.Zero;
+        pt[dst] = uv != null ? uv[src] : Vector2.Zero;
         if (col != null) pc[dst] = ToRl(col[src]);
     }
 
@@ -128,18 +127,16 @@ internal sealed unsafe class GpuCache : IDisposable
         if (!textures.TryGetValue(t, out var e))
         {
             e = new TexEntry { version = int.MinValue };
-            // Rows are flipped on upload: engine row 0 is the bottom.
+            // Uploaded as stored, so engine row 0 (the bottom) is texture coordinate v = 0: engine uvs map straight through.
             var img = new Rl.Image { Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-            var flipped = FlipRows(t);
-            fixed (Color32* f = flipped) { img.Data = f; e.tex = Rl.Raylib.LoadTextureFromImage(img); }
+            fixed (Color32* f = t.Pixels) { img.Data = f; e.tex = Rl.Raylib.LoadTextureFromImage(img); }
             e.version = t.version;
             e.filter = (FilterMode)(-1);
             textures[t] = e;
         }
         else if (e.version != t.version)
         {
-            var flipped = FlipRows(t);
-            fixed (Color32* f = flipped) Rl.Raylib.UpdateTexture(e.tex, f);
+            fixed (Color32* f = t.Pixels) Rl.Raylib.UpdateTexture(e.tex, f);
             e.version = t.version;
         }
         if (e.filter != t.filterMode)
@@ -149,15 +146,6 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         e.lastUsed = frame;
         return e.tex;
-    }
-
-    static Color32[] FlipRows(Corvane.Engine.Texture2D t)
-    {
-        var src = t.Pixels;
-        var dst = new Color32[src.Length];
-        for (int y = 0; y < t.height; y++)
-            src.Slice((t.height - 1 - y) * t.width, t.width).CopyTo(dst.AsSpan(y * t.width, t.width));
-        return dst;
     }
 
     public static Rl.Color ToRl(Corvane.Engine.Color c)

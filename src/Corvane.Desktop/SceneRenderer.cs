@@ -142,7 +142,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             float tw = sp.texture.width, th = sp.texture.height;
             float u0 = sp.rect.x / tw, u1 = (sp.rect.x + sp.rect.width) / tw;
-            float vb = 1f - sp.rect.y / th, vt = 1f - (sp.rect.y + sp.rect.height) / th;
+            // Textures are uploaded bottom row first, so v grows upwards like the sprite rect.
+            float vb = sp.rect.y / th, vt = (sp.rect.y + sp.rect.height) / th;
             if (s.flipX) (u0, u1) = (u1, u0);
             if (s.flipY) (vb, vt) = (vt, vb);
             var c = GpuCache.ToRl(s.color);

@@ -152,6 +152,27 @@ public sealed class WindowTests
             Assert.True(ui.GetPixel(32, 64 - 1 - 26).b > 0.8f);
             Assert.Equal(1280, Screen.width);
 
+            // Textures keep row 0 at the bottom on a mesh and on a sprite: red bottom half, green top half.
+            var pic = new Corvane.Engine.Texture2D(8, 8) { filterMode = FilterMode.Point };
+            for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) pic.SetPixel(x, y, y < 4 ? EColor.red : EColor.green);
+            pic.Apply();
+            var quad = DemoScene.AddShape("Quad", PrimitiveType.Quad, new Vector3(198.5f, 0, 0), new Vector3(2.5f, 2.5f, 1), EColor.white);
+            quad.sharedMaterial.mainTexture = pic;
+            quad.sharedMaterial.unlit = true;
+            var spriteGo = new GameObject("Sprite");
+            spriteGo.transform.position = new Vector3(201.5f, 0, 0);
+            spriteGo.AddComponent<SpriteRenderer>(r => r.sprite = Sprite.Create(pic, 8f / 2.5f));
+            rigGo.transform.position = new Vector3(200, 0, -6);
+            rig.LookAt(new Vector3(200, 0, 0), Vector3.UnitY);
+            var view = new Corvane.Engine.Texture2D(64, 32);
+            Assert.True(rig.RenderTo(view));
+            foreach (int x in new[] { 20, 44 })
+            {
+                var top = view.GetPixel32(x, 20); var bottom = view.GetPixel32(x, 11);
+                Assert.True(top.g > 200 && top.r < 60, $"top of the picture at x {x}: {top}");
+                Assert.True(bottom.r > 200 && bottom.g < 60, $"bottom of the picture at x {x}: {bottom}");
+            }
+
             var shot = Path.Combine(prefsDir, "tool.png");
             Assert.True(ScreenCapture.CaptureScreenshot(shot));
             Assert.True(new FileInfo(shot).Length > 0);
