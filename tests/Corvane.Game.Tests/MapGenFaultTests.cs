@@ -54,6 +54,17 @@ public class MapGenFaultTests
     }
 
     [Theory]
+    [InlineData(MapGenMode.Solo)]
+    [InlineData(MapGenMode.Duel)]
+    public void DifficultiesBeyondTheUnlockTableStillGenerate(MapGenMode mode)
+    {
+        // The unlock table has twelve entries, one per 20 points: d = 260 reads entry 13.
+        var g = MapGenFixture.Map(9, 260, mode, false);
+        Assert.Equal(WaveType.MaxTypes, g.spawntypeattributemax);
+        MapGenMapTests.AssertRouteOpen(g);
+    }
+
+    [Theory]
     [InlineData(MapGenMode.Solo, 10, 4)]
     [InlineData(MapGenMode.Duel, 18, 4)]
     public void MissingCurvesGiveTheSmallestMapNotANegativeOne(MapGenMode mode, int x, int y)
