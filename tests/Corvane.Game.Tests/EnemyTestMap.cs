@@ -32,6 +32,7 @@ internal sealed class EnemyTestMap
         host = new HeadlessHost();
         Template.ClearRegistry();
         Messenger.Cleanup();
+        SpotCash.ResetRegistry();
         UseR.gameMode = mode;
         UseR.mainmenu = false;
         UseR.ChallangeMod = UseR.ChallangeModes.none;

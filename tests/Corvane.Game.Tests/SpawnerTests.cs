@@ -110,6 +110,33 @@ public class SpawnerWaveTests
     }
 
     [Fact]
+    public void CashSpotsPayOneAfterAnotherInRealTimeAfterTheWave()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        m.g.wave = 4;
+        void Spot(int x, int y, int id, float bonus, bool mine)
+        {
+            var spot = new GameObject("Spot").AddComponent<SpotCash>(s => { s.bonus = bonus; s.isMine = mine; });
+            m.g.mapTileType[x, y] = new Tile(Tile.Type.cashspot, id, spot.gameObject, bonus);
+        }
+        // on the route, in route order; the rebuild at the wave start switches them on
+        Spot(3, 1, 0, 0.5f, true);
+        Spot(5, 3, 1, 0.5f, false);   // the opponent's twin pays nothing here
+        Spot(3, 5, 2, 1f, true);
+        Assert.True(m.RunWave());
+        Assert.Equal(3, SpotCash.actives.Count);
+        int afterIncome = LivesAndCash.Cash;
+        Assert.Equal(Spawner.IncomeCalc(5), afterIncome);
+        Game.SetTimeScale(0); // real time: pays while paused too
+        m.host.RunFor(0.55f);
+        Assert.Equal(afterIncome, LivesAndCash.Cash);
+        m.host.RunFor(0.1f);
+        Assert.Equal(afterIncome + 2, LivesAndCash.Cash);
+        m.host.RunFor(0.5f);
+        Assert.Equal(afterIncome + 2 + 4, LivesAndCash.Cash);
+    }
+
+    [Fact]
     public void TheStartButtonComesBackAfterSevenTenthsOfARealSecondOnceTheFingerIsLifted()
     {
         var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
