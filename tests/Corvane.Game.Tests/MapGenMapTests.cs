@@ -90,3 +90,30 @@ public class MapGenMapTests
         }
     }
 }
+
+public class MapGenGameSceneTests
+{
+    static string BuildGameScene(int seed, int d, MapGenMode mode)
+    {
+        MapGenFixture.SetMode(mode);
+        new HeadlessHost();
+        UseR.SP = null;
+        new GameObject("UseR").AddComponent<UseR>();
+        UseR.Seed = seed;
+        UseR.seeddifficulty = d;
+        GameScene.Build();
+        var g = Globals.SP!;
+        MapGenMapTests.AssertRouteOpen(g);
+        MapGenMapTests.AssertFeaturesOnTheirCells(g);
+        Assert.NotEmpty(g.rocksList);
+        return MapGenFixture.Hash(g);
+    }
+
+    [Theory]
+    [InlineData(5, 85, MapGenMode.Solo)]
+    [InlineData(6, 120, MapGenMode.Duel)]
+    public void TheGameSceneGeneratesItsMapWithRocksAsTowerEntities(int seed, int d, MapGenMode mode)
+    {
+        Assert.Equal(BuildGameScene(seed, d, mode), BuildGameScene(seed, d, mode));
+    }
+}
