@@ -57,10 +57,17 @@ public sealed unsafe class Fonts : IDisposable
             }
         }
         if (!ownRegular) regular = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+        else Smooth(ref regular);
         if (!ownBold) bold = regular;
-        else Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+        else Smooth(ref bold);
         ShareAtlasWithShapes();
+    }
+
+    // Small UI text is drawn well below the atlas size: mipmaps keep it from shimmering.
+    static void Smooth(ref Font f)
+    {
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, f.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     /// <summary>

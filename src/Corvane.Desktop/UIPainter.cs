@@ -167,7 +167,8 @@ internal sealed class UIPainter
     void PaintText(in UIDrawCommand c, int height)
     {
         if (string.IsNullOrEmpty(c.text) || c.color.a <= 0f || c.fontSize <= 0.5f) return;
-        var pos = new Vector2(c.rect.x, height - c.rect.yMax);
+        // Whole pixels keep small text crisp.
+        var pos = new Vector2(MathF.Round(c.rect.x), MathF.Round(height - c.rect.yMax));
         UseTexture(fonts.Get(c.bold).Texture.Id);
         if (c.outlineWidth > 0f && c.outlineColor.a > 0f)
         {
