@@ -157,6 +157,22 @@ public class EnemyMovementTests
     }
 
     [Fact]
+    public void AKilledEnemyWalksNoFurtherWhileItWaitsForTheEndOfTheFrame()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
+        var e = m.SpawnOne(10f);
+        e.speed = 4f;
+        // walk it to just before the finish
+        Assert.True(m.StepUntil(() => e.checkpoint == 2 && e.waypoint == m.pf.waypoints[2].Count - 1, 5000));
+        e.Damage(100f, e.gameObject, true);
+        Assert.True(e.dead);
+        Game.SetTimeScale(32); // one frame of many fixed steps before the object is gone
+        m.host.Step(1);
+        Assert.Equal(10, LivesAndCash.Lives);
+        Assert.True(e == null);
+    }
+
+    [Fact]
     public void DirectionFromDegreeIsTheUnitVectorOfTheAngle()
     {
         Assert.True(Mathx.Approx(new Vector2(0, 1), Enemy.DirectionFromDegree(90)));
