@@ -174,9 +174,6 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyReleased(k)) into.Add(RawInputEvent.KeyEvent(k, false));
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(RawInputEvent.Char(c));
-        // Editing keys reach text fields as characters, with key repeat.
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add(RawInputEvent.Char('\b'));
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) into.Add(RawInputEvent.Char('\n'));
     }
 
     /// <summary>The one path from raylib's terms to the engine's: origin bottom-left, engine key names.</summary>
