@@ -137,7 +137,7 @@ public class CoreServicesTests
         {
             UseR.gameMode = UseR.GameModes.multiPlayer;
             var g = env.LoadGame();
-            var hub = new GameObject("Hub").AddComponent<NetworkmServer>();
+            var hub = NetworkmServer.SP!;
             int accepted = 0;
             void OnAccept(int s, Vector3 p, Vector2Int c, bool sm) => accepted++;
             NetworkmServer.claimAccepted += OnAccept;

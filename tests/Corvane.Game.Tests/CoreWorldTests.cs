@@ -281,6 +281,23 @@ public class CoreWorldTests
     }
 
     [Fact]
+    public void TheBackKeyActsOnItsPress()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        env.LoadGame();
+        env.Host.Step(2);
+        // A desktop key goes down in one frame and up in a later one.
+        Input.FeedKey(KeyCode.Escape, true);
+        env.Host.Step();
+        Assert.True(Game.SP!.menuOpen);
+        Input.FeedKey(KeyCode.Escape, false);
+        env.Host.Step();
+        Assert.True(Game.SP.menuOpen);
+    }
+
+    [Fact]
     public void MapResetKeepsTheNineBaseChildren()
     {
         using var env = new CoreTestEnv();

@@ -78,14 +78,31 @@ public static class GameScene
             g.editorPl = editorPl;
         });
 
-        // 6. The wave cycle and the scene controller.
+        // 6. Relay games: the battle line and the network hub; practice adds the computer opponent.
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        {
+            new GameObject("BattleLine").AddComponent<BattleLine>();
+            new GameObject("NetworkmServer").AddComponent<NetworkmServer>();
+            if (AI.On) new GameObject("AI").AddComponent<AI>();
+        }
+
+        // 7. The wave cycle and the scene controller.
         new GameObject("Spawner").AddComponent<Spawner>();
         new GameObject("Game").AddComponent<Game>();
 
-        // 7. The message banner.
+        // 8. The message banner, the confirm dialog, the life-lost flash, tutorials and the replay recorder.
         Warning.Create(canvasObj.transform);
+        var confirmPanel = new GameObject("ConfirmPanel", Vector3.Zero, canvasObj.transform);
+        confirmPanel.SetActive(false);
+        new GameObject("ConfirmationGameUI").AddComponent<ConfirmationGameUI>(c => c.panel = confirmPanel);
+        var flash = new GameObject("Flash", Vector3.Zero, canvasObj.transform);
+        flash.AddComponent<Image>(i => i.color = new Color(1f, 0f, 0f, 0.25f));
+        flash.SetActive(false);
+        new GameObject("FlashScreen").AddComponent<FlashScreen>(f => f.flashObject = flash);
+        new GameObject("TutorialGame").AddComponent<TutorialGame>();
+        new GameObject("Replay").AddComponent<Replay>();
 
-        // 8. The build controls.
+        // 9. The build controls.
         var towerHolder = new GameObject("Towers");
         new GameObject("TowerUI").AddComponent<TowerUI>(t =>
         {
