@@ -350,7 +350,14 @@ public partial class Enemy : Component
 
         // 9. turn towards it
         var pos = bodyPosition;
-        rotation = MathF.Atan2(nextpoint.Y - pos.Y, nextpoint.X - pos.X) * 57.29578f;
+        float target = MathF.Atan2(nextpoint.Y - pos.Y, nextpoint.X - pos.X) * 57.29578f;
+        if (skin != null && skin.hasTurnAnimation && rotation != target)
+        {
+            // The side of the turn is the sign of the shortest signed difference, whatever the angles' ranges.
+            animTurn = Mathx.DeltaAngle(rotation, target) / 90f;
+            Trigger("Turning");
+        }
+        rotation = target;
 
         // 10. carry the overshoot so no distance is lost at a point
         bodyPosition += DirectionFromDegree(rotation) * waydist;
