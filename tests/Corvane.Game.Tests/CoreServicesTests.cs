@@ -34,6 +34,24 @@ public class CoreServicesTests
         => Assert.Equal(value, PFLeaderboard.ScoreValue(wave, damage));
 
     [Fact]
+    public void BoardScoresGoUpOnlyWhenTheyBeatTheBest()
+    {
+        using var env = new CoreTestEnv();
+        PFLeaderboard.uploaded.Clear();
+        var board = new GameObject("Board").AddComponent<PFLeaderboard>(b => { b.LeaderBoardName = "Weekly"; b.DamageHighestServer = 60_000_500; });
+        PFLeaderboard.playedLeaderboard = board;
+        PFLeaderboard.UpdateLeaderboardScore(3, 400f);    // 60 000 400: below the best
+        PFLeaderboard.UpdateLeaderboardScore(0, 9e6f);    // no wave reached
+        Assert.Empty(PFLeaderboard.uploaded);
+        PFLeaderboard.UpdateLeaderboardScore(3, 600f);
+        Assert.Equal(("Weekly", 60_000_600L), PFLeaderboard.uploaded.Single());
+        Assert.Equal(60_000_600d, board.DamageHighestServer);
+        UseR.gameMode = UseR.GameModes.singlePlayer;
+        PFLeaderboard.UpdateLeaderboardScore(50, 1f);
+        Assert.Single(PFLeaderboard.uploaded);
+    }
+
+    [Fact]
     public void TowerRecordsFromReadOnlyDataSkipUnknownTypesAndBadValues()
     {
         using var env = new CoreTestEnv();

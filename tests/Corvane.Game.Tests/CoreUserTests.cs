@@ -133,6 +133,22 @@ public class CoreUserTests
         Assert.Equal(4, DeviceInfo.qualityLevel);
     }
 
+    [Fact]
+    public void EverySceneLoadRecordsTheSceneAndReappliesQuality()
+    {
+        using var env = new CoreTestEnv();
+        Prefs.SetInt("Sgraphics", 1);
+        var u = env.CreateUser();
+        SceneManager.Register(UseR.menuSceneName, () => { });
+        env.Host.LoadScene(UseR.menuSceneName);
+        Assert.Equal(1, UseR.lastLoadedScene);
+        Assert.Equal(1, DeviceInfo.qualityLevel);
+        Assert.Same(u, UseR.SP);
+        u.SGraphicsUnchanged = 5;
+        env.Host.LoadScene(UseR.menuSceneName);
+        Assert.Equal(4, DeviceInfo.qualityLevel);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]

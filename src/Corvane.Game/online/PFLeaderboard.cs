@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -61,16 +62,24 @@ public class PFLeaderboard : Component
     public static long ScoreValue(int wave, float damage)
         => Math.Min(99, wave) * 20_000_000L + (long)Math.Min(19_999_999.0, (double)damage);
 
-    /// <summary>Uploads a board score when it beats the best stored for the board's version.</summary>
+    /// <summary>Uploads a board score, with the run's replay record, when it beats the player's best on the board.</summary>
     public static void UpdateLeaderboardScore(int wave, float damage)
     {
-        if (UseR.gameMode != UseR.GameModes.leaderBoard || playedLeaderboard == null || wave <= 0) return;
+        var board = playedLeaderboard;
+        if (UseR.gameMode != UseR.GameModes.leaderBoard || board == null || wave <= 0) return;
         long value = ScoreValue(wave, damage);
-        string key = "LBBest" + playedLeaderboard.LeaderBoardName + "v" + playedLeaderboard.currentVersion;
-        if (Prefs.HasKey(key) && long.TryParse(Prefs.GetString(key), out long best) && value <= best) return;
-        Prefs.SetString(key, value.ToString());
-        uploaded.Add((playedLeaderboard.LeaderBoardName, value));
+        if (value <= board.DamageHighestServer) return;
+        board.DamageHighestServer = value;
+        lastRecord = Replay.SP?.SaveRecord(damage) ?? "";
+        Backend.Current.UpdateStatistic(board.LeaderBoardName, value, ok =>
+        {
+            if (!ok) Log.Warning("Board score not sent: " + board.LeaderBoardName);
+        });
+        uploaded.Add((board.LeaderBoardName, value));
     }
+
+    /// <summary>The replay record sent with the last board score.</summary>
+    public static string lastRecord = "";
 
     /// <summary>Scores sent to the backend in this run: board name and value.</summary>
     public static readonly List<(string board, long value)> uploaded = new();
