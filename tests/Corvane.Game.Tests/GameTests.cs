@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game.Tests;
 
@@ -78,6 +79,19 @@ public class GameSpeedTests
         m.game.MenuOpen();
         Assert.False(m.game.aMenuActive);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.5f)]       // scene value kept
+    [InlineData(1000, 2170, 0.5f)]
+    [InlineData(1000, 2200, 0.9913f)]  // lerp(1, 0.89, 0.03 * 2.63)
+    [InlineData(1000, 2600, 0.89f)]    // the factor is clamped
+    public void TallScreensShiftTheHudMatchTowardsTheWidth(int w, int h, float match)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        m.game.canvasScaler = new GameObject("Scaler").AddComponent<CanvasScaler>(c => c.matchWidthOrHeight = 0.5f);
+        m.game.AdaptHudToTallScreens(w, h);
+        Assert.Equal(match, m.game.canvasScaler.matchWidthOrHeight, 3);
     }
 
     [Fact]

@@ -51,9 +51,13 @@ public partial class Game : Component
     public UIText? spawnStartLabel;
     public Image? spawnStartCountDownImage;
 
+    public CanvasScaler? canvasScaler;
+
     protected override void Awake()
     {
         SP = this;
+        canvasScaler ??= FindObjectOfType<CanvasScaler>();
+        AdaptHudToTallScreens(Screen.width, Screen.height);
         if (UseR.gameMode == UseR.GameModes.multiPlayer) UseR.previosVersionMapGen = false;
         timeScaleRoot = 1f;
         gamespeed = 1;
@@ -92,6 +96,14 @@ public partial class Game : Component
             t.alignment = TextAnchor.MiddleCenter;
             t.raycastTarget = false;
         });
+    }
+
+    /// <summary>On very tall screens the HUD leans towards matching the width.</summary>
+    public void AdaptHudToTallScreens(int width, int height)
+    {
+        if (canvasScaler == null || width <= 0) return;
+        float ratio = height / (float)width;
+        if (ratio > 2.17f) canvasScaler.matchWidthOrHeight = Mathx.Lerp(1f, 0.89f, (ratio - 2.17f) * 2.63f);
     }
 
     /// <summary>The loading overlay goes one frame after the scene is up; its listener is off meanwhile.</summary>
