@@ -264,15 +264,14 @@ public class CoreWorldTests
         UseR.gameMode = UseR.GameModes.multiPlayer;
         UseR.GameModeClassicMultiplayer = classic;
         BattleLine.yourId = player;
-        int inversions = 0;
-        // The bus is emptied at every scene load; a listener added while the scene is built counts.
         SceneManager.Register(UseR.gameSceneName, () =>
         {
-            Messenger.AddListener("InverseWorld", () => inversions++);
+            new GameObject("Label").AddComponent<InverseWorldTransform>();
             GameScene.Build();
         });
         env.Host.LoadScene(UseR.gameSceneName);
-        Assert.Equal(turned ? 1 : 0, inversions);
+        var label = EngineObject.FindObjectOfType<InverseWorldTransform>()!;
+        Assert.Equal(turned, label.inversed);
         float angle = Mathx.AngleZ(CameraMove.SP!.transform.rotation);
         Assert.Equal(turned ? 180f : 0f, angle, 3);
         var g = Globals.SP!;

@@ -7,14 +7,13 @@ public class InverseWorldTransform : Component
 {
     public bool inversed { get; private set; }
 
-    // The bus is emptied when a scene has loaded, so listening starts with the first frame.
-    protected override void Start() => Messenger.AddListener("InverseWorld", Inverse);
+    // "InverseWorld" is raised while the game scene is being built, so listening starts at creation.
+    protected override void OnEnable() => Messenger.AddListener("InverseWorld", Inverse);
 
-    protected override void OnDestroy() => Messenger.RemoveListener("InverseWorld", Inverse);
+    protected override void OnDisable() => Messenger.RemoveListener("InverseWorld", Inverse);
 
     public void Inverse()
     {
-        if (!EngineObject.IsAlive(this)) return;
         inversed = !inversed;
         transform.localRotation = transform.localRotation * Mathx.RotZ(180f);
     }
