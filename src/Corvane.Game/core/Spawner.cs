@@ -532,11 +532,8 @@ public partial class Spawner : Component
     IEnumerator AutoStartSpawn(int length)
     {
         yield return new WaitForSecondsRealtime(0.1f);
-        while (NetworkmServer.SP == null)
-        {
-            Log.Error($"{Time.realtimeSinceStartup:0.0} Countdown waits for the network hub");
-            yield return new WaitForSecondsRealtime(0.1f);
-        }
+        if (NetworkmServer.SP == null) Log.Error($"{Time.realtimeSinceStartup:0.0} Countdown waits for the network hub");
+        while (NetworkmServer.SP == null) yield return new WaitForSecondsRealtime(0.1f);
         NetworkmServer.SP.SetCountback(length);
 
         var g = Globals.SP!;
