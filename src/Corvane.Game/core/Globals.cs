@@ -291,6 +291,9 @@ public partial class Globals : Component
     /// <summary>Clears a built map so that another can be built in the same scene.</summary>
     public void MapGenReset(bool clearBaseMap)
     {
+        var border = mapGen?.borderBatchingParent;
+        if (border != null)
+            for (int i = border.childCount - 1; i >= 0; i--) Destroy(border.GetChild(i).gameObject);
         if (stuffHolder != null)
         {
             int stop = clearBaseMap ? 0 : 9;
