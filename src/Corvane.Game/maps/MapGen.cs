@@ -590,10 +590,18 @@ public class MapGen : Component
             if (ax < 0 || ax >= g.mapSize.x || ay < 0 || ay >= g.mapSize.y) continue;
             if (findCenter && g.mapTileType[ax, ay].typeObj is { } onCell)
             {
-                // the anchor of a big block is its lower-left cell
-                var at = onCell.transform.position;
-                ax = Coord.GridX(at);
-                ay = Coord.GridY(at);
+                // the rock's main cell: the tower entity knows it, else the cell under the object
+                if (onCell.GetComponent<Towerinfo>() is { } info)
+                {
+                    ax = info.mainTile.x;
+                    ay = info.mainTile.y;
+                }
+                else
+                {
+                    var at = onCell.transform.position;
+                    ax = Coord.GridX(at);
+                    ay = Coord.GridY(at);
+                }
             }
             if (!MLEnviroment.training)
             {

@@ -11,7 +11,9 @@ namespace Corvane.Game;
 /// A candidate that touches none of them leaves that route walkable, so the search would succeed
 /// again. Where the candidate cuts a kept route, a short detour around the cut is looked for first
 /// (any walkable route proves the leg open); only when none turns up nearby does the full search
-/// run. The answers are exactly those of the full test; only the work differs.
+/// run. The answers are exactly those of the full test; only the work differs. (Underground
+/// passages keep this true because the search jumps from a passage cell to every other one; the
+/// golden maps and a comparison with the shortcut switched off guard it.)
 /// </summary>
 internal sealed class RockRouteCache
 {
