@@ -111,5 +111,6 @@ public static class GameScene
             t.highlightselect = Template.Find("TowerHighlightSelect");
             t.blockedPref = TowerTemplates.Popups();
         });
+        new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
     }
 }

@@ -47,7 +47,7 @@ public class ShortCuts : Component
         var list = new List<ShortCut>
         {
             Row(KeyCode.Alpha0, "sell", "Sell tower", Type.simple, () => T?.Deletebutton(1)),
-            Row(KeyCode.X, "upgrade", "Upgrade tower", Type.periodicRepeat, null),
+            Row(KeyCode.X, "upgrade", "Upgrade tower", Type.periodicRepeat, () => T?.upgradetower()),
             Row(KeyCode.Y, "rockSell", "Sell rock", Type.simple, () => T?.Deletebutton(2)),
             Row(KeyCode.B, "start", "Start wave", Type.simple, () => Game.SP?.GameSpeedButton()),
             Row(KeyCode.Q, "tower0", "Build Blocker", Type.simple, () => T?.Towerbuttons(0, true)),
@@ -60,11 +60,11 @@ public class ShortCuts : Component
             int slot = i + 1;
             list.Add(Row(keys[i], "tower" + slot, "Build " + gods[i], Type.simple, () => T?.Towerbuttons(slot, true)));
         }
-        list.Add(Row(KeyCode.P, "S0", "Change Artemis angle", Type.simple, null));
-        list.Add(Row(KeyCode.C, "advancedUpgradeDamage", "Upgrade damage", Type.periodicRepeat, null));
-        list.Add(Row(KeyCode.V, "advancedUpgradeRange", "Upgrade range", Type.periodicRepeat, null));
-        list.Add(Row(KeyCode.N, "chooseDamage", "Choose damage", Type.periodicRepeat, null));
-        list.Add(Row(KeyCode.M, "chooseRange", "Choose range", Type.periodicRepeat, null));
+        list.Add(Row(KeyCode.P, "S0", "Change Artemis angle", Type.simple, () => T?.SpecialButton()));
+        list.Add(Row(KeyCode.C, "advancedUpgradeDamage", "Upgrade damage", Type.periodicRepeat, () => T?.UpgradeTowerDamage()));
+        list.Add(Row(KeyCode.V, "advancedUpgradeRange", "Upgrade range", Type.periodicRepeat, () => T?.UpgradeTowerRange()));
+        list.Add(Row(KeyCode.N, "chooseDamage", "Choose damage", Type.periodicRepeat, () => T?.ChooseAdvancedUpgradeType(false)));
+        list.Add(Row(KeyCode.M, "chooseRange", "Choose range", Type.periodicRepeat, () => T?.ChooseAdvancedUpgradeType(true)));
         list.Add(Row(KeyCode.UpArrow, "cameraUp", "Move Up", Type.constantRepeat, null));
         list.Add(Row(KeyCode.DownArrow, "cameraDown", "Move Down", Type.constantRepeat, null));
         list.Add(Row(KeyCode.LeftArrow, "cameraLeft", "Move Left", Type.constantRepeat, null));
@@ -97,6 +97,6 @@ public class ShortCuts : Component
     {
         if (textEditing) return;
         foreach (var c in cuts)
-            if (c.type == Type.simple && c.action != null && Input.GetKeyDown(c.keyCode)) c.action();
+            if ((c.type is Type.simple or Type.periodicRepeat) && c.action != null && Input.GetKeyDown(c.keyCode)) c.action();
     }
 }

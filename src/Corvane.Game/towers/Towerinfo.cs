@@ -9,7 +9,7 @@ namespace Corvane.Game;
 /// Registers itself on the grids on its first frame, works out its bonuses and price, and takes itself
 /// off the grids again in <see cref="Delete"/>.
 /// </summary>
-public class Towerinfo : Component
+public partial class Towerinfo : Component
 {
     /// <summary>Tower type id: −1 rock, 0 blocker, 40 and up one-cell kinds.</summary>
     public int type;
@@ -137,6 +137,7 @@ public class Towerinfo : Component
 
         // Without a relay the local player owns every view; only the computer's towers are not ours.
         if (duel) isMineBuilt = !AIOwned;
+        if (duel) TowerRelay.Register();
 
         tui?.UpdateCosts();
     }
