@@ -1,7 +1,7 @@
 namespace Corvane.Platform;
 
 /// <summary>The game backend's calls the match makes. Answers arrive in a later frame, never inside the call.</summary>
-public interface IBackend
+public partial interface IBackend
 {
     void AddUserVirtualCurrency(string currency, int amount, Action<bool> done);
     void PurchaseItem(string itemId, string currency, int price, Action<bool> done);
@@ -13,7 +13,7 @@ public interface IBackend
 /// The backend inside the game process: currencies and statistics of this player kept in memory.
 /// Answers are queued and handed out by <see cref="Pump"/>, which the account object calls once a frame.
 /// </summary>
-public sealed class InProcessBackend : IBackend
+public sealed partial class InProcessBackend : IBackend
 {
     readonly Dictionary<string, int> currencies = new();
     readonly Dictionary<string, long> statistics = new();

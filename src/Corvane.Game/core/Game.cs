@@ -433,22 +433,4 @@ public partial class Game : Component
         else quitOpen = true;
         IfAnyMenuActive();
     }
-
-    // ---- the end of the match ----
-
-    /// <summary>Ends the match once. The scores, rewards and the end screen come with the end-of-match work;
-    /// for now it stops the game and records the end.</summary>
-    public void EndscreenOn(int winner, bool youWon, object? dc, bool enemyDC)
-    {
-        var g = Globals.SP;
-        if (g == null || g.gameEnded) return;
-        g.gameEnded = true;
-        Spawner.SP?.WaveEndEvenAtDeath();
-        gamespeed = 0;
-        SetTimeScale(0);
-        aMenuActive = true;
-        spawnStartText = "End";
-        audioSnapshot = "lifelost";
-        Log.Info($"Match ended at wave {g.wave} (winner {winner}, won {youWon})");
-    }
 }

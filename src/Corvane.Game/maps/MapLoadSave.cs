@@ -59,8 +59,11 @@ public static class MapLoadSave
 
         // The reader rebuilds each spawn type's attribute from rank = value + 1, so the rank is
         // what must be stored (the model number is 0 for every entry and read back as "Boss").
-        foreach (var list in g.spawntypeattribute)
-            sf.waveTypes.Add((byte)Math.Clamp(RankOf(list != null && list.Count > 0 ? list[0] : null) - 1, 0, 255));
+        if (g.mapEditor && MapEditor.waveTypes.Count > 0)
+            sf.waveTypes.AddRange(MapEditor.waveTypes);
+        else
+            foreach (var list in g.spawntypeattribute)
+                sf.waveTypes.Add((byte)Math.Clamp(RankOf(list != null && list.Count > 0 ? list[0] : null) - 1, 0, 255));
 
         var stored = new HashSet<GameObject>();
         for (int x = 0; x < sf.mapX; x++)
@@ -113,7 +116,8 @@ public static class MapLoadSave
         }
 
         sf.budget = (ushort)g.startingCash;
-        foreach (var c in g.towercosts) sf.towerCosts.Add((ushort)c);
+        if (g.mapEditor && MapEditor.towerCosts.Count > 0) sf.towerCosts.AddRange(MapEditor.towerCosts);
+        else foreach (var c in g.towercosts) sf.towerCosts.Add((ushort)c);
         sf.towerLimit = (ushort)g.towerMaxAmount;
         var s = g.randomnessState;
         sf.mapState = new SaveFormat.RandomState { s0 = s.s0, s1 = s.s1, s2 = s.s2, s3 = s.s3 };
