@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Corvane.Engine;
 
-namespace Corvane.Engine.Tests;
+namespace Corvane.Tests;
 
 /// <summary>
 /// Keeps every test run out of the user's real config folder: preferences and the log file go to
@@ -9,7 +9,7 @@ namespace Corvane.Engine.Tests;
 /// </summary>
 internal static class TestFolders
 {
-    public static readonly string Root = Path.Combine(Path.GetTempPath(), "corvane-engine-tests-" + Environment.ProcessId);
+    public static readonly string Root = Path.Combine(Path.GetTempPath(), "corvane-tests-" + typeof(TestFolders).Assembly.GetName().Name + "-" + Environment.ProcessId);
 
 #pragma warning disable CA2255 // a test assembly is exactly where a module initializer belongs
     [ModuleInitializer]
