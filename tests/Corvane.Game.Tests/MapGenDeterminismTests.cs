@@ -28,9 +28,7 @@ public class MapGenDeterminismTests
         foreach (var (seed, d) in new[] { (21, 120), (20, 120) })
         {
             g.MapGenReset(true);
-            Corvane.Engine.EngineObject.Destroy(g.mapGen!.borderBatchingParent!.gameObject);
-            g.mapGen.borderBatchingParent = null;
-            host.Step(1);
+            host.Step(1); // the cleared objects go at the end of the frame
             g.seed = seed;
             g.seedDifficulty = d;
             Corvane.Engine.EngineRandom.InitState(seed);
