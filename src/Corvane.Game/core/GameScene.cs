@@ -101,6 +101,7 @@ public static class GameScene
         new GameObject("FlashScreen").AddComponent<FlashScreen>(f => f.flashObject = flash);
         new GameObject("TutorialGame").AddComponent<TutorialGame>();
         new GameObject("Replay").AddComponent<Replay>();
+        WaveInfo.Create(canvasObj.transform);
 
         // 9. The build controls.
         var towerHolder = new GameObject("Towers");
