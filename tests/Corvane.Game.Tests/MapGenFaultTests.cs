@@ -113,7 +113,7 @@ public class MapGenFaultTests
             Globals g = null!;
             var log = CaptureLog(() => g = TinyChallengeMap(seed, 90));
             Assert.Equal(new Vector2Int(2, 2), g.mapSize);
-            Assert.Contains(log, l => l.StartsWith("Error Checkpoint fuck up: "));
+            Assert.Contains(log, l => l.StartsWith("Error No free cell for route point, nearest free cell taken: "));
             var cells = g.spawnpoints.Select(p => (Coord.GridX(p), Coord.GridY(p))).ToList();
             Assert.Equal(3, cells.Distinct().Count());
             MapGenMapTests.AssertFeaturesOnTheirCells(g);

@@ -73,7 +73,7 @@ public partial class Globals
                 }
                 if (tries >= 151)
                 {
-                    Log.Error("Checkpoint fuck up: " + new Vector3(x, y, 0) + " - " + (towers[x, y] != null ? "True" : "False") + " - " + l);
+                    Log.Error("No free cell for route point, nearest free cell taken: " + new Vector3(x, y, 0) + " - " + (towers[x, y] != null ? "True" : "False") + " - " + l);
                     // The candidate may hold another feature; taking it would overwrite that feature's
                     // cell. Take the nearest free cell of this half instead (no draws), if there is one.
                     (x, y) = NearestFreeRouteCell(x, y, mirrored);
