@@ -7,4 +7,10 @@ if (args.Length > 0 && args[0] == "--mapgen-quick")
     Corvane.Bench.MapGenBench.Quick(9);
     return;
 }
+// --mapstring-quick: a plain timed run of reading and placing the largest stored map.
+if (args.Length > 0 && args[0] == "--mapstring-quick")
+{
+    Corvane.Bench.MapStringBench.Quick(25);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

@@ -172,6 +172,24 @@ public class EndOfMatchTests : IDisposable
         Assert.Equal(7, Prefs.GetInt("CP_MissionWave10"));
     }
 
+    [Fact]
+    public void LeavingOrPausingACampaignMatchSendsItsScoreEachTime()
+    {
+        Start(UseR.GameModes.singlePlayer);
+        SceneManager.Register(UseR.menuSceneName, () => { });
+        Campaign.selectedConstellation = Constellation(1);
+        g.wave = 4;
+        g.damageTotal = 99f;
+        Corvane.Engine.Engine.SetApplicationPaused(true);
+        Assert.Equal(4, Prefs.GetInt("CP_MissionWave11"));
+        g.wave = 5;
+        g.damageTotal = 150f;
+        Game.SP!.MenuMainmenu();
+        Assert.Equal(5, Prefs.GetInt("CP_MissionWave11"));
+        Assert.Equal(150, Prefs.GetInt("CP_MissionDamage11"));
+        Assert.Equal(2, Calls("script").Count(c => c.name == "CampaignScoreUpdate"));
+    }
+
     // ------------------------------------------------------------------ boards
 
     PFLeaderboard Board(long best)

@@ -286,12 +286,17 @@ public class MapStringTests : IDisposable
     }
 
     [Fact]
-    public void RefusedChallengeMapStillGivesAPlayableScene()
+    public void RefusedCampaignMapStillGivesAPlayableSceneAndSaysWhy()
     {
         var g = MapStringFixture.Read("garbage");
         Assert.True(g.mapSize.x > 0);
         Assert.True(g.spawnpoints.Length >= 2);
         Assert.False(g.gameEnded);
+        // the banner comes after the world state in the scene; the notice waits for it
+        Warning.Create(null);
+        Corvane.Engine.Engine.Frame(1f / 60f);
+        Assert.True(Warning.SP!.isShowing);
+        Assert.StartsWith("The map code", Warning.SP.msg!.text);
     }
 
     [Fact]

@@ -413,6 +413,14 @@ public partial class Game
         }
     }
 
+    // A phone may close a paused app without another word: the score goes out on the way.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveReplaySendScore();
+    }
+
+    protected override void OnApplicationQuit() => SaveReplaySendScore();
+
     /// <summary>Makes the campaign progress public: "Campaign" + the constellation = the mission id.</summary>
     public void CampaignScoreUpload(int campaignID, int missionID)
         => Backend.Current.UpdateUserData("Campaign" + campaignID, missionID.ToString(), true, ok => { if (!ok) Log.Error("update failed"); });

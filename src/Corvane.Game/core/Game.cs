@@ -380,6 +380,7 @@ public partial class Game : Component
 
     public void Quitbutton()
     {
+        SaveReplaySendScore();
         sceneUnloading = true;
         Application.Quit();
     }
@@ -395,6 +396,7 @@ public partial class Game : Component
     /// <summary>Leaves the match for the menu.</summary>
     public void MenuMainmenu()
     {
+        SaveReplaySendScore();
         UseR.mainmenu = true;
         audioSnapshot = "game";
         sceneUnloading = true;
@@ -413,6 +415,7 @@ public partial class Game : Component
     /// <summary>Plays the match again: the campaign reloads the scene, a board starts its map again.</summary>
     public void RestartSceneExecute()
     {
+        SaveReplaySendScore();
         audioSnapshot = "game";
         sceneUnloading = true;
         var board = PFLeaderboard.playedLeaderboard;

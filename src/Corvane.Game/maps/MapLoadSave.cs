@@ -221,7 +221,7 @@ public static class MapLoadSave
             // a checked record should always build; if it does not, say so rather than end the scene
             error = "The map could not be built.";
             Log.Error(error + " " + e);
-            Warning.SP?.ShowError(error, 5f, true, false);
+            Refused(error);
             return false;
         }
         error = "";
@@ -234,7 +234,20 @@ public static class MapLoadSave
     static void Refused(string message)
     {
         Log.Error("Map refused: " + message);
-        Warning.SP?.ShowError(message, 5f, true, false);
+        if (Warning.SP != null) Warning.SP.ShowError(message, 5f, true, false);
+        // at scene start the banner is made after the world state: say it once the scene stands
+        else new GameObject("MapRefusedNotice").AddComponent<RefusalNotice>(n => n.message = message);
+    }
+
+    sealed class RefusalNotice : Component
+    {
+        public string message = "";
+
+        protected override void Start()
+        {
+            Warning.SP?.ShowError(message, 5f, true, false);
+            Destroy(gameObject);
+        }
     }
 
     static bool IsObjectKind(int t) => t is 1 or 3 or 4 or 5 or 6 or 9;
