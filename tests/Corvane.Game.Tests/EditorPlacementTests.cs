@@ -99,7 +99,8 @@ public class EditorPlacementTests : IDisposable
             for (int i = 0; i < 2; i++)
                 for (int j = 0; j < 2; j++)
                     Assert.Equal(kind, g.mapTileType[x + i, y + j].type);
-        Assert.True(Pathfind.SP!.underPass[10, 10]);
+        Assert.True(Pathfind.SP!.underPass[10, 10] && Pathfind.SP.underPass[11, 11]);
+        Assert.Equal(4, Pathfind.SP.underPasses.Count);
         Assert.Equal(Tile.Type.bonusDamage, g.mapTileType[0, 18].type);
         Assert.Equal(Tile.Type.nothing, g.mapTileType[1, 18].type);
     }

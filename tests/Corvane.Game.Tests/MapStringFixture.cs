@@ -76,7 +76,7 @@ internal static class MapStringFixture
     /// <summary>
     /// Everything a map string carries, as text: grids (kind, id, bonus, what blocks), route,
     /// teleports, passages, fields, cash spots, waves, money and limits. Object identity and the
-    /// extra attributes of a spawn type beyond its first are not part of a map string.
+    /// other attributes of a spawn type than the stored one are not part of a map string.
     /// </summary>
     public static string Content(Globals g)
     {
@@ -108,10 +108,13 @@ internal static class MapStringFixture
         }
         foreach (var c in g.cashspotobj) sb.Append($"cash {V(c.transform.position)} {F(c.GetComponent<SpotCash>()!.bonus)}\n");
         sb.Append("markers ").AppendJoin(' ', g.checkpointsMade.Select(m => V(m.transform.position))).Append('\n');
-        sb.Append("waves ").AppendJoin(' ', g.spawntypeattribute.Select(l => l[0].ID)).Append('\n');
+        // one attribute per spawn type survives: a flying one, else the first
+        sb.Append("waves ").AppendJoin(' ', g.spawntypeattribute.Select(l => (l.FirstOrDefault(a => a.ID is 18 or 25) ?? l[0]).ID)).Append('\n');
         sb.Append($"amount {g.spawnAmount} cash {g.startingCash} limit {g.towerMaxAmount}\n");
         sb.Append("damage areas ").AppendJoin(' ', g.damageareabonus).Append(" range areas ").AppendJoin(' ', g.rangeareabonus).Append('\n');
         sb.Append("state ").Append(g.randomnessState).Append('\n');
+        sb.Append("air ").Append(pf.StAir).Append(" legs ");
+        foreach (var leg in pf.waypoints) sb.AppendJoin(' ', leg.Select(p => F(p.X) + "," + F(p.Y))).Append(" | ");
         return sb.ToString();
     }
 }

@@ -26,17 +26,14 @@ public class MapStringTests : IDisposable
 
     // ------------------------------------------------------------------ round trip
 
+    /// <summary>Every golden seeded map of the solo modes (stored maps are played solo), big and small blocks.</summary>
+    public static IEnumerable<object[]> GoldenMaps() => MapGenGoldenTests.Grid().Where(c => (MapGenMode)c[2] == MapGenMode.Solo);
+
     [Theory]
-    [InlineData(101, 10, false)]
-    [InlineData(102, 45, false)]
-    [InlineData(103, 30, true)]
-    [InlineData(104, 85, false)]
-    [InlineData(105, 120, false)]
-    [InlineData(106, 110, true)]
-    [InlineData(107, 60, false)]
-    public void GeneratedMapReadsBackTheSame(int seed, int difficulty, bool small)
+    [MemberData(nameof(GoldenMaps))]
+    public void GeneratedMapReadsBackTheSame(int seed, int difficulty, MapGenMode mode, bool small)
     {
-        var g = MapGenFixture.Map(seed, difficulty, MapGenMode.Solo, small);
+        var g = MapGenFixture.Map(seed, difficulty, mode, small);
         string before = MapStringFixture.Content(g);
         var costs = g.towercosts.ToArray();
         string map = MapLoadSave.SaveToString();
@@ -54,7 +51,7 @@ public class MapStringTests : IDisposable
     public void WavesKeepTheirAttributeInsteadOfAllBecomingBoss()
     {
         var g = MapGenFixture.Map(202, 90, MapGenMode.Solo, false);
-        var ids = g.spawntypeattribute.Select(l => l[0].ID).ToArray();
+        var ids = g.spawntypeattribute.Select(l => (l.FirstOrDefault(a => a.ID is 18 or 25) ?? l[0]).ID).ToArray();
         Assert.Contains(ids, id => id != 1);
         MapStringFixture.Read(MapLoadSave.SaveToString());
         Assert.Equal(ids, Globals.SP!.spawntypeattribute.Select(l => l[0].ID).ToArray());

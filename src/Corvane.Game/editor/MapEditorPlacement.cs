@@ -248,13 +248,36 @@ public class MapEditorPlacement : Component
 
     // ------------------------------------------------------------------ underground passages
 
+    /// <summary>
+    /// The passages by their anchor cell, in placement order. The path finder's list holds every
+    /// cell a passage covers (four on a small-block map), since a route may surface at any of them.
+    /// </summary>
+    public List<Vector2Int> underPassAnchors = new();
+
     public void PlaceUnderPass(Vector2Int pos)
     {
         EnsureSceneObjects();
         var pf = Pathfind.SP!;
         pf.underPasses ??= new List<Vector2Int>();
-        pf.underPasses.Add(pos);
+        if (underPassAnchors.Count == 0 && pf.underPasses.Count > 0) underPassAnchors = AnchorsOf(pf.underPasses);
+        underPassAnchors.Add(pos);
         UpdateUnderPassPos();
+    }
+
+    /// <summary>Anchors of passages placed by someone else (the generator): one per passage marker.</summary>
+    static List<Vector2Int> AnchorsOf(List<Vector2Int> cells)
+    {
+        var g = G;
+        var seen = new HashSet<GameObject>();
+        var anchors = new List<Vector2Int>();
+        foreach (var c in cells)
+        {
+            if (!Coord.InGrid(g.mapTileType, c.x, c.y)) continue;
+            var obj = g.mapTileType[c.x, c.y].typeObj;
+            if (obj == null) anchors.Add(c);
+            else if (seen.Add(obj)) anchors.Add(Coord.GridInt(obj.transform.position));
+        }
+        return anchors;
     }
 
     public void UpdateUnderPassPos()
@@ -262,11 +285,20 @@ public class MapEditorPlacement : Component
         var g = G;
         var pf = Pathfind.SP!;
         DeleteAllUnderPass();
-        g.underGroundPoints = new Vector3[pf.underPasses.Count];
-        for (int i = 0; i < pf.underPasses.Count; i++)
+        bool small = g.smallBlocksEnabled;
+        var cells = new List<Vector2Int>();
+        g.underGroundPoints = new Vector3[underPassAnchors.Count];
+        for (int i = 0; i < underPassAnchors.Count; i++)
         {
-            var c = pf.underPasses[i];
-            if (Coord.InGrid(pf.underPass, c.x, c.y)) pf.underPass[c.x, c.y] = true;
+            var c = underPassAnchors[i];
+            cells.Add(c);
+            if (small)
+            {
+                cells.Add(new Vector2Int(c.x + 1, c.y));
+                cells.Add(new Vector2Int(c.x + 1, c.y + 1));
+                cells.Add(new Vector2Int(c.x, c.y + 1));
+            }
+            SetBlock(pf.underPass, c.x, c.y, true);
             var at = CellCentre(c);
             g.underGroundPoints[i] = at;
             var marker = Create(g.underGroundEnter!, at);
@@ -274,7 +306,8 @@ public class MapEditorPlacement : Component
             TurnForPortrait(marker);
             SetBlock(g.mapTileType, c.x, c.y, new Tile(Tile.Type.universalTP, i, marker, 0));
         }
-        g.underGroundPointAmount = pf.underPasses.Count;
+        pf.underPasses = cells;
+        g.underGroundPointAmount = underPassAnchors.Count;
     }
 
     public void DeleteAllUnderPass()
@@ -291,18 +324,20 @@ public class MapEditorPlacement : Component
                 if (cp != null) CheckPoint.tps.Remove(cp);
                 Destroy(obj);
             }
-            ClearBlock(c.x, c.y, false);
+            if (g.mapTileType[c.x, c.y].type == Tile.Type.universalTP) g.mapTileType[c.x, c.y] = EmptyTile();
             if (Coord.InGrid(pf.underPass, c.x, c.y)) pf.underPass[c.x, c.y] = false;
         }
+        pf.underPasses = new List<Vector2Int>();
         g.underGroundPoints = Array.Empty<Vector3>();
     }
 
     public void RemoveUnderPass(int id)
     {
         var pf = Pathfind.SP!;
-        if (id < 0 || id >= pf.underPasses.Count) return;
+        if (underPassAnchors.Count == 0 && pf.underPasses.Count > 0) underPassAnchors = AnchorsOf(pf.underPasses);
+        if (id < 0 || id >= underPassAnchors.Count) return;
         DeleteAllUnderPass();
-        pf.underPasses.RemoveAt(id);
+        underPassAnchors.RemoveAt(id);
         UpdateUnderPassPos();
     }
 

@@ -63,7 +63,7 @@ public static class MapLoadSave
             sf.waveTypes.AddRange(MapEditor.waveTypes);
         else
             foreach (var list in g.spawntypeattribute)
-                sf.waveTypes.Add((byte)Math.Clamp(RankOf(list != null && list.Count > 0 ? list[0] : null) - 1, 0, 255));
+                sf.waveTypes.Add((byte)Math.Clamp(RankOf(StoredAttribute(list)) - 1, 0, 255));
 
         var stored = new HashSet<GameObject>();
         for (int x = 0; x < sf.mapX; x++)
@@ -122,6 +122,18 @@ public static class MapLoadSave
         var s = g.randomnessState;
         sf.mapState = new SaveFormat.RandomState { s0 = s.s0, s1 = s.s1, s2 = s.s2, s3 = s.s3 };
         return sf;
+    }
+
+    /// <summary>
+    /// A map string keeps one attribute per spawn type: the first, unless the type flies, since
+    /// flying decides the map's air route and must survive the round trip.
+    /// </summary>
+    static WaveType? StoredAttribute(List<WaveType>? list)
+    {
+        if (list == null || list.Count == 0) return null;
+        foreach (var a in list)
+            if (a.ID == 18 || a.ID == 25) return a;
+        return list[0];
     }
 
     /// <summary>Generation rank of a catalogue attribute (the catalogue is keyed by rank).</summary>
@@ -440,13 +452,13 @@ public static class MapLoadSave
                     areas[key] = a;
                     break;
                 case 9:
-                    pf.underPasses.Add(cell);
+                    pl.underPassAnchors.Add(cell);
                     break;
             }
         }
         pl.UpdateCheckpointsPos();
         if (pairs > 0) pl.UpdateTeleportsPos();
-        if (pf.underPasses.Count > 0) pl.UpdateUnderPassPos();
+        if (pl.underPassAnchors.Count > 0) pl.UpdateUnderPassPos();
         pl.PlaceNoBuildFields(noBuild);
         // entry 0 of each bonus list stands for "no area", as on a generated map
         g.damageareabonus = new List<int> { 0 };
@@ -546,6 +558,7 @@ public static class MapLoadSave
         pl.areaDamageGens.Clear();
         pl.areaRangeGens.Clear();
         pl.noBuildArea = null;
+        pl.underPassAnchors = new List<Vector2Int>();
         g.wavehealthbonusfieldsbonus = 0;
         g.wavehcashspot = 0;
         g.speedfieldsposamount = 0;
