@@ -101,6 +101,20 @@ public class MapStringTests : IDisposable
         Assert.False(g.rockSellEnabled);
     }
 
+    [Theory]
+    [InlineData(-97, false, 0)]
+    [InlineData(0, true, 0)]
+    [InlineData(35, true, 35)]
+    public void RockSellingReadsAsStored(int stored, bool on, int price)
+    {
+        var sf = MapStringFixture.Small();
+        sf.rockSell = stored;
+        var g = MapStringFixture.Read(MapStringFixture.Encode(sf));
+        Assert.Equal(on, g.rockSellEnabled);
+        if (on) Assert.Equal(price, g.rockSoldStartCost);
+        Assert.Equal(stored, MapLoadSave.GetSaveFormat().rockSell);
+    }
+
     [Fact]
     public void JsonTextHasEveryKeyInOrderAndTheLengthCountsUtf8Bytes()
     {
