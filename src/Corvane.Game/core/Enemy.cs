@@ -295,6 +295,7 @@ public partial class Enemy : Component
         {
             // 5. underground passage: come up at the other end
             var cp = MarkerOf(T);
+            cp?.SetVSTarget(new Vector3(leg[waypoint + 1], 0f));
             cp?.Entered(false);
             waypoint += 1;
             Trigger("Teleport");
@@ -403,7 +404,11 @@ public partial class Enemy : Component
                 Game.SP?.EndscreenOn(-2, false, null, false);
         }
         var marker = MarkerOf(T);
-        if (marker != null) marker.Entered(single && st.STrevive);
+        if (marker != null)
+        {
+            marker.Entered(single && st.STrevive);
+            if (single && Temple.SP != null) marker.SetVSTarget(Temple.SP.LooseLife(skin, LivesAndCash.Lives));
+        }
         else Log.Error($"Enemy '{name}' reached the finish, but the finish has no marker");
         DestroyEnemy(true);
     }

@@ -113,5 +113,6 @@ public static class GameScene
             t.blockedPref = TowerTemplates.Popups();
         });
         new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
+        new GameObject("Temple").AddComponent<Temple>();
     }
 }

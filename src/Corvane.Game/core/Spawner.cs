@@ -478,7 +478,7 @@ public partial class Spawner : Component
             for (int j = 0; j < active; j++)
             {
                 var spot = SpotCash.actives[j];
-                StartCoroutine(PayCashSpot(spot, CashSpotCalc(spot.bonus, spot.activeAmount, g.wave), 0.6f + 0.2f * j));
+                spot.StartFlash(CashSpotCalc(spot.bonus, spot.activeAmount, g.wave), 0.6f + 0.2f * j);
             }
         }
 
@@ -495,15 +495,6 @@ public partial class Spawner : Component
             if (UseR.GameModeClassicMultiplayer) NetworkmServer.SP?.SendWaveEnd();
             StartCoroutine(AutoStartSpawn(roundWaitMultiPlayer));
         }
-    }
-
-    /// <summary>One cash spot's pay, a frame and then its delay in real time later; the opponent's twin pays
-    /// nothing here. (The spot's burst and rising amount come with its looks.)</summary>
-    IEnumerator PayCashSpot(SpotCash spot, int cash, float delay)
-    {
-        yield return null;
-        yield return new WaitForSecondsRealtime(delay);
-        if (spot != null && spot.isMine) LivesAndCash.UpdateCash(cash);
     }
 
     /// <summary>The numeric wave-end step: wave number, income and the next wave's health.</summary>
