@@ -86,8 +86,13 @@ public static class GameScene
             if (AI.On) new GameObject("AI").AddComponent<AI>();
         }
 
-        // 7. The wave cycle and the scene controller.
-        new GameObject("Spawner").AddComponent<Spawner>();
+        // 7. The effect pool, the wave cycle and the scene controller.
+        new GameObject("Pool").AddComponent<Pool>();
+        new GameObject("Spawner").AddComponent<Spawner>(s =>
+        {
+            s.STstun = CombatEffects.StunArea();
+            s.STtowerhug = CombatEffects.HugArea();
+        });
         new GameObject("Game").AddComponent<Game>();
 
         // 8. The message banner, the confirm dialog, the life-lost flash, tutorials and the replay recorder.

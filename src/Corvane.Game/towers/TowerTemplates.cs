@@ -90,6 +90,7 @@ public static class TowerTemplates
                 splatObj.transform.localScale = new Vector3(size, size, 1f);
                 splat = splatObj.AddComponent<SpriteRenderer>();
             }
+            TowerWeapon.EquipTemplate(go, type);
             go.AddComponent<Towerinfo>(t =>
             {
                 t.type = type;
