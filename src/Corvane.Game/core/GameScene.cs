@@ -32,6 +32,8 @@ public static class GameScene
         // 3. Terrain, switched on when the map is finished.
         var terrain = new GameObject("Terrain");
         terrain.SetActive(false);
+        terrain.AddComponent<TerrainGen>();
+        new GameObject("CanvasTerrain").AddComponent<CanvasTerrain>();
 
         // 4. Lives and cash.
         var canvasObj = new GameObject("Canvas");

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+public class TerrainTests
+{
+    static EnemyTestMap Map(int size = 8)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, size: size);
+        m.user.skinPackLoaded = new SOSkinPack { skinPack3D = true };
+        m.g.seed = 4242;
+        EngineRandom.InitState(4242);
+        m.g.randomnessState = EngineRandom.State;
+        return m;
+    }
+
+    static TerrainGen Terrain() => new GameObject("Terrain").AddComponent<TerrainGen>();
+
+    static ulong Hash(ReadOnlySpan<Color32> px)
+    {
+        ulong h = 1469598103934665603UL;
+        foreach (var c in px) h = (h ^ (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24)) * 1099511628211UL;
+        return h;
+    }
+
+    static float BoxMean(Color32[] px, int s, int i, int k)
+    {
+        double sum = 0;
+        for (int y = k * 64 + 20; y < k * 64 + 44; y++)
+            for (int x = i * 64 + 20; x < i * 64 + 44; x++) { var c = px[x + y * s]; sum += c.r + c.g + c.b; }
+        return (float)sum;
+    }
+
+    [Fact]
+    public void GroundFollowsTheNoiseFormulaWithACheckerboardOfFourByFourCells()
+    {
+        var m = Map();
+        var t = Terrain();
+        int s = t.texSize;
+        Assert.Equal(256, s);
+        // plain pixels: value = n·73 + 77 + round(n·893)/23 times colour B; green dominates
+        var plain = t.texturebackupC;
+        for (int j = 0; j < s; j += 37)
+            for (int i = 0; i < s; i += 41)
+            {
+                float n = Noise.Perlin((s / 2 - i) / (float)(s / 8), (s / 2 - j) / (float)(s / 8));
+                float value = n * 73f + 77f + (int)MathF.Round(n * 893f, MidpointRounding.ToEven) / 23f;
+                var c = plain[i + j * s];
+                Assert.InRange(c.g / value, 0.29f, 0.43f);
+                Assert.True(c.g > c.r && c.g > c.b);
+            }
+        // neighbouring boxes of the checkerboard differ: brightened (1.1) against darkened (0.9)
+        var px = t.texture!.GetPixels32();
+        for (int i = 0; i < 4; i++)
+            for (int k = 0; k < 4; k++)
+            {
+                float ratio = BoxMean(px, s, i, k) / BoxMean(plain, s, i, k);
+                if ((3 * i + k) % 2 == 1) Assert.True(ratio > 1.05f, $"box {i},{k} {ratio}");
+                else Assert.True(ratio < 0.95f, $"box {i},{k} {ratio}");
+            }
+        // three outline rings 1.5, 1.3, 1.1 at the box edge: the edge pixel is brighter than one well inside
+        Assert.True(px[0 + 30 * s].g > px[10 + 30 * s].g);
+    }
+
+    [Fact]
+    public void TilesOffShowThePlainGroundAndOnAgainGiveBackTheSameLook()
+    {
+        var m = Map();
+        var t = Terrain();
+        var before = Hash(t.texture!.Pixels);
+        m.user.Stiles = false;
+        m.user.Slines = false;
+        t.regrid();
+        Assert.Equal(Hash(t.texturebackupC), Hash(t.texture.Pixels));
+        m.user.Stiles = true;
+        m.user.Slines = true;
+        t.regrid();
+        Assert.Equal(before, Hash(t.texture.Pixels));
+    }
+
+    [Fact]
+    public void TerrainDrawsNeverMoveTheMapStreamAndAStoredMapReplaysItsLook()
+    {
+        var m = Map();
+        var mapStream = EngineRandom.State;
+        var t = Terrain();
+        Assert.Equal(mapStream, EngineRandom.State);
+        Assert.Equal(mapStream, TerrainGen.state);
+        var look = Hash(t.texture!.Pixels);
+        var border = t.borderObjects.ToList();
+        Assert.NotEmpty(t.trees);
+
+        // A stored map carries the state; whatever was drawn before, it gets the same ground and border.
+        m.g.savedMap = true;
+        foreach (int seed in new[] { 1, 99 })
+        {
+            EngineRandom.InitState(seed);
+            _ = EngineRandom.Range(0, 1000);
+            var keep = EngineRandom.State;
+            t.Init();
+            Assert.Equal(keep, EngineRandom.State);
+            Assert.Equal(look, Hash(t.texture!.Pixels));
+            Assert.Equal(border, t.borderObjects);
+        }
+        // A rock's tree and a graphics change draw nothing from the map stream either.
+        var s = EngineRandom.State;
+        t.CreateTreeBetweenRock(new Vector3(1, 1, 0));
+        m.user.SGraphicsUnchanged = 5;
+        t.SetGraphics(false);
+        Assert.Equal(s, EngineRandom.State);
+    }
+
+    [Fact]
+    public void OtherSeedsLookDifferent()
+    {
+        var m = Map();
+        var a = Hash(Terrain().texture!.Pixels);
+        EngineRandom.InitState(777);
+        m.g.savedMap = false;
+        TerrainGen.SP!.Init();
+        Assert.NotEqual(a, Hash(TerrainGen.SP.texture!.Pixels));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    public void GraphicsLevelsSwitchFrameLightsAndDecoration(int level, bool frame)
+    {
+        var m = Map();
+        m.user.SGraphicsUnchanged = m.user.SGraphics = level;
+        var t = Terrain();
+        Assert.Equal(frame, t.blackBorderParent!.gameObject.activeSelf);
+        Assert.Equal(level <= 3, t.lighting[0]!.enabled);
+        Assert.Equal(level == 4, t.lighting[1]!.enabled);
+        Assert.Equal(level == 5, t.lighting[2]!.enabled);
+        Assert.Equal(level > 0, t.grassAndWind!.activeSelf);
+        Assert.Equal(level != 0, t.border!.gameObject.activeSelf);
+        Assert.Equal(level < 3, t.dynamicResolution);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(5, 0)]
+    [InlineData(4, 1)]
+    [InlineData(3, 1)]
+    [InlineData(2, 2)]
+    [InlineData(1, 2)]
+    [InlineData(0, 3)]
+    [InlineData(-1, 3)]
+    public void LevelOfDetailByGraphicsLevel(int? level, int index) => Assert.Equal(index, LodSet.IndexFor(level));
+
+    [Fact]
+    public void FinerGroundIsOurNoiseCappedAtTwoThousandPixelsAndBorderMeshesThinOutByLevel()
+    {
+        TerrainGen.advancedHeadless = true;
+        try
+        {
+            var m = Map(16);
+            m.g.mapSize = m.g.mapWorldSize = new Vector2Int(16, 4); // a wide map
+            m.user.SGraphicsUnchanged = 5;
+            var t = Terrain();
+            var tex = t.advancedTexture!;
+            Assert.Equal(2048, tex.width);
+            Assert.Equal(512, tex.height);
+            var a = Hash(tex.Pixels);
+            t.TerrainTextureGenAdvanced();
+            Assert.Equal(a, Hash(t.advancedTexture!.Pixels));
+
+            var lod = t.border!.GetComponent<LodSet>()!;
+            var meshes = lod.renderers[0].meshes;
+            Assert.True(meshes[0]!.vertexCount > meshes[3]!.vertexCount * 2);
+            Assert.Same(meshes[0], lod.renderers[0].filterRend!.mesh);
+        }
+        finally { TerrainGen.advancedHeadless = false; }
+    }
+
+    [Fact]
+    public void BorderGrassFollowsTheLevelAndTheSameMapGivesTheSameWind()
+    {
+        var m = Map();
+        m.user.SGraphicsUnchanged = 5;
+        var t = Terrain();
+        m.host.Step(2);
+        var fx = t.grassAndWind!.GetComponent<MapVisualEffect>()!;
+        Assert.Equal((5 * 300 + 500) * (8 + 8 + 4), fx.Count);
+        var wind = (fx.windAngleX, fx.windSpeed, fx.WindPushIntensity, fx.CropSize);
+        int blades5 = fx.blades;
+        var s = EngineRandom.State;
+        m.user.SGraphicsUnchanged = 1;
+        fx.gameObject.SetActive(false);
+        fx.gameObject.SetActive(true);
+        Assert.Equal(s, EngineRandom.State);
+        Assert.Equal(wind, (fx.windAngleX, fx.windSpeed, fx.WindPushIntensity, fx.CropSize));
+        Assert.True(fx.blades < blades5);
+        fx.OnWaveended(3);
+        Assert.Equal(new Vector3(999, 999, 0), fx.Position);
+    }
+
+    [Fact]
+    public void FiveRocksGiveAThreeByThreeTableWithTheFifthInTheMiddle()
+    {
+        var m = Map();
+        m.user.SGraphicsUnchanged = 4;
+        m.g.rocksList = new() { new(0, 0), new(1, 0), new(2, 0), new(3, 0), new(6, 6) };
+        var fx = new GameObject("RockGrass").AddComponent<RockVisualEffect>();
+        m.host.Step(1);
+        Assert.Equal(3, fx.GridPossArrayXSize);
+        Assert.Equal(9, fx.GridPoss.Length);
+        var w = Coord.World(6, 6, 0f, true, false);
+        Assert.Equal(new Vector2(w.X / 256f + 0.5f, w.Y / 256f + 0.5f), fx.GridPoss[1 + 1 * 3]);
+        Assert.Equal((4 * 6 + 8) * 5, fx.Count);
+        m.g.rocksList.Clear();
+        fx.SetupVFX(true);
+        Assert.False(fx.enabled);
+    }
+
+    [Fact]
+    public void LabelsStandAtTheirOffsetAndMirrorForTheJoiningDuelPlayer()
+    {
+        var m = Map();
+        var canvas = new GameObject("CanvasTerrain").AddComponent<CanvasTerrain>();
+        var a = canvas.CreateText(new Vector3(1, 2, 0), new Vector3(0.3f, 0.1f, -0.2f), "3", Color.white, 20, false, true);
+        Assert.Equal(new Vector3(1.3f, 2.1f, -0.2f), a.transform.position);
+        try
+        {
+            UseR.gameMode = UseR.GameModes.multiPlayer;
+            UseR.GameModeClassicMultiplayer = false;
+            BattleLine.yourId = 1;
+            canvas.transform.rotation = Mathx.RotZ(180f);
+            var b = canvas.CreateText(new Vector3(1, 2, 0), new Vector3(0.3f, 0.1f, -0.2f), "3", Color.white, 20, true, false);
+            Assert.Equal(1f - 0.3f, b.transform.position.X, 4);
+            Assert.Equal(2.1f, b.transform.position.Y, 4);
+            // it reads upright on the turned view: the canvas turn is undone
+            Assert.True(Mathx.Approx(Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(canvas.transform.rotation)), Vector3.Transform(Vector3.UnitX, b.transform.rotation)));
+            Assert.Equal(0, b.transform.GetSiblingIndex());
+        }
+        finally
+        {
+            UseR.gameMode = UseR.GameModes.leaderBoard;
+            BattleLine.yourId = 0;
+        }
+        m.user.SGraphics = 0;
+        Assert.Equal(Color.clear, canvas.CreateText(Vector3.Zero, Vector3.Zero, "x", Color.white, 10, false, false).outlineColor);
+    }
+
+    [Fact]
+    public void ARewardLabelLivesSevenPointTwoGameSeconds()
+    {
+        var m = Map();
+        var canvas = new GameObject("CanvasTerrain").AddComponent<CanvasTerrain>();
+        Time.timeScale = 4f;
+        var l = canvas.CreateRewardText(Vector3.Zero, Vector3.Zero, "+5", Color.yellow, 30, false);
+        m.host.RunFor(1.7f);
+        Assert.True(EngineObject.IsAlive(l));
+        m.host.RunFor(0.2f);
+        Assert.False(EngineObject.IsAlive(l));
+        Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void BackgroundTimeOriginFollowsTheUtcClock()
+    {
+        var (cf, sf) = BackgroundShader.TimeOrigin(new DateTime(2026, 12, 26, 10, 7, 30, DateTimeKind.Utc));
+        Assert.Equal(7 * 60 + 30, cf);
+        Assert.Equal(7 * 60 + 30 + 10 * 3600 + 26 % 7 * 86400 + 10, sf);
+    }
+
+    [Fact]
+    public void TheGameSceneHasItsTerrainAndLeavesTheMapStreamToTheMap()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = 321;
+        UseR.seeddifficulty = 30;
+        var g = env.LoadGame();
+        var t = TerrainGen.SP!;
+        Assert.NotNull(t);
+        Assert.NotNull(t.texture);
+        Assert.NotNull(CanvasTerrain.SP);
+        var s = EngineRandom.State;
+        t.Init();
+        Assert.Equal(s, EngineRandom.State);
+        _ = g;
+    }
+}
