@@ -163,3 +163,103 @@ public class PathLineTests
         Assert.Contains(pf.waypointsPathLine.SelectMany(x => x), q => Vector3.Distance(q, p) < 1e-4f);
     }
 }
+
+public class PathLineArrowTests
+{
+    static EnemyTestMap Map(bool arrows = true)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
+        m.user.Spatharrows = arrows;
+        new GameObject("Pool").AddComponent<Pool>();
+        return m;
+    }
+
+    static List<ArrowEnemy> Active() => EngineObject.FindObjectsOfType<ArrowEnemy>().Where(a => a.gameObject.activeInHierarchy).ToList();
+
+    [Fact]
+    public void FiveArrowsPerLegLeaveSevenFixedStepsApartAndWalkTheRoute()
+    {
+        var m = Map();
+        var pf = m.pf;
+        Assert.True(pf.PathGen());
+        // a leg's first arrow after one fixed step, then one every 7 at time scale 1
+        var counts = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            Corvane.Engine.Engine.Frame(Time.fixedDeltaTime); // one fixed step
+            counts.Add(pf.arrowwave.Count);
+        }
+        int legs = pf.waypoints.Count(w => w.Count >= 2);
+        Assert.Equal(legs * 5, pf.arrowwave.Count);
+        int firstFull = counts.IndexOf(legs);
+        Assert.Equal(legs * 2, counts[firstFull + 7]);
+        Assert.Equal(legs, counts[firstFull + 6]);
+
+        // every arrow stays on its route: close to some waypoint segment of the route
+        var pts = pf.waypoints.SelectMany(l => l).ToList();
+        m.host.RunFor(3f);
+        foreach (var a in Active())
+        {
+            var p = a.bodyPosition;
+            float best = float.MaxValue;
+            foreach (var leg in pf.waypoints)
+                for (int j = 0; j + 1 < leg.Count; j++) best = MathF.Min(best, SegDist(p, leg[j], leg[j + 1]));
+            Assert.True(best < 0.05f, $"arrow at {p} is {best} off the route");
+        }
+    }
+
+    static float SegDist(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    [Fact]
+    public void ARebuildSendsTheArrowsBackToThePoolAndTheNextWaveTakesThemAgain()
+    {
+        var m = Map();
+        var pf = m.pf;
+        Assert.True(pf.PathGen());
+        m.host.RunFor(2f);
+        var first = pf.arrowwave.ToList();
+        Assert.NotEmpty(first);
+        Assert.True(pf.PathGen());
+        Assert.Empty(pf.arrowwave);
+        Assert.All(first, a => Assert.False(a.activeSelf));
+        m.host.RunFor(2f);
+        Assert.Equal(first.Count, pf.arrowwave.Count);
+        Assert.Equal(first.ToHashSet(), pf.arrowwave.ToHashSet());
+        Assert.All(pf.arrowwave, a => Assert.Equal(Pool.SP!.transform, a.transform.parent));
+    }
+
+    [Fact]
+    public void WithArrowsOffNoneStartAndAWaitingWaveEndsAtItsFirstStep()
+    {
+        var m = Map(arrows: false);
+        Assert.True(m.pf.PathGen());
+        m.host.RunFor(1f);
+        Assert.Empty(m.pf.arrowwave);
+        m.user.Spatharrows = true;
+        Assert.True(m.pf.PathGen());
+        m.user.Spatharrows = false;
+        m.host.RunFor(1f);
+        Assert.Empty(m.pf.arrowwave);
+    }
+
+    [Fact]
+    public void TheArrowShowsItsLegAndColour()
+    {
+        var m = Map();
+        Assert.True(m.pf.PathGen());
+        m.host.RunFor(1f);
+        var go = m.pf.arrowwave[0];
+        var look = go.GetComponent<ArrowEnemyLook>()!;
+        var arrow = go.GetComponent<ArrowEnemy>()!;
+        Assert.Equal(arrow.checkpointNumber, look.label!.text);
+        Assert.True(look.label.gameObject.activeSelf); // four route points
+        arrow.color = Color.red;
+        m.host.Step(1);
+        Assert.Equal(Color.red, look.look!.color);
+    }
+}
