@@ -104,6 +104,62 @@ public class UpgradeControlTests
     }
 
     [Fact]
+    public void LevelsChangeTheWeaponByTheTable()
+    {
+        using var f = new TowerFixture(Open, cash: 2000);
+        f.g.advancedTowerUpgrades = true;
+        var t = BuildSelected(f, 4, 2);
+        var w = t.GetComponentInChildren<TowerWeapon>()!;
+        w.basedamage = 10f;
+        w.damagebonusfield = w.damagebonusSkillLevel = 1f;
+        w.baseDamageWithFieldBonus = 10f;
+        w.reloadTime = 1f;
+        w.turnspeed = w.turnspeedOrg = 20f;
+        w.baseRangeWithFieldBonus = 3f;
+        w.rangeCollider!.radius = 3f;
+
+        for (int i = 0; i < 3; i++) f.ui.upgradetower();
+        Assert.Equal(15.20875f, w.damage, 4);
+        Assert.Equal(0.7513148f, w.reloadTime, 5);
+        Assert.Equal(21.5f, w.turnspeed, 4);
+        Assert.True(w.firepausetime <= w.reloadTime);
+
+        // hugged while upgraded: three times the value, and the hug's end divides it back
+        w.TowerHug(t.transform);
+        f.ui.upgradetower();
+        Assert.Equal(10f * MathF.Pow(1.15f, 4) * 3f, w.damage, 3);
+        f.host.Step(3);
+        Assert.False(w.STtowerhug);
+        Assert.Equal(10f * MathF.Pow(1.15f, 4), w.damage, 3);
+
+        for (int i = 0; i < 11; i++) f.ui.upgradetower();
+        f.ui.ChooseAdvancedUpgradeType(false);
+        f.ui.UpgradeTowerDamage();
+        f.ui.UpgradeTowerDamage();
+        Assert.Equal(101.37f, w.damage, 2);
+        Assert.Equal(3f, w.rangeCollider.radius); // the damage path leaves the range alone
+    }
+
+    [Fact]
+    public void ARangePathLevelWidensTheRangeCircle()
+    {
+        using var f = new TowerFixture(Open, cash: 2000);
+        f.g.advancedTowerUpgrades = true;
+        var t = BuildSelected(f, 4, 2);
+        var w = t.GetComponentInChildren<TowerWeapon>()!;
+        w.baseRangeWithFieldBonus = 3f;
+        w.rangeCollider!.radius = 3f;
+        for (int i = 0; i < 15; i++) f.ui.upgradetower();
+        float damage = w.damage;
+        f.ui.ChooseAdvancedUpgradeType(true);
+        for (int i = 0; i < 3; i++) f.ui.UpgradeTowerRange();
+        Assert.Equal(3.81f, w.rangeCollider.radius, 5);
+        Assert.Equal(damage, w.damage);
+        Assert.Equal("18", t.lvlTextPro!.text);
+        Assert.Equal(new Color(0f, 0.75f, 1f), t.lvlTextPro.color);
+    }
+
+    [Fact]
     public void SeveralSelectedTowersArePaidInOrderUntilTheMoneyRunsOut()
     {
         using var f = new TowerFixture(Open, cash: 1000);
@@ -312,6 +368,41 @@ public class UpgradeRelayTests
         d.relay.FromOther("RpcUpgrade", 6, 1, 7); // unknown kinds do nothing
         Assert.Equal((15, 1, -1), (theirs.upgradeLevel, theirs.upgradeDamageLevel, theirs.upgradeRangeLevel));
         Assert.Equal("16", theirs.lvlTextPro!.text);
+
+        // the owner's copy bought the same levels through the controls: the same damage on both
+        d.f.Tap(4, 2);
+        for (int i = 0; i < 14; i++) d.f.ui.upgradetower();
+        d.f.ui.ChooseAdvancedUpgradeType(false);
+        d.f.ui.UpgradeTowerDamage();
+        Assert.Equal((15, 1), (mine.upgradeLevel, mine.upgradeDamageLevel));
+        Assert.Equal(theirs.GetComponentInChildren<TowerWeapon>()!.damage, mine.GetComponentInChildren<TowerWeapon>()!.damage);
+    }
+
+    [Fact]
+    public void SellingInADuelRemovesTheTowerOnEveryClientAndTurnsReachTheOther()
+    {
+        using var d = new Duel();
+        var t = d.Tower(4, 2, true);
+        var other = d.Tower(6, 1, true);
+        other.type = 6;
+        d.f.Tap(4, 2);
+        int cash = LivesAndCash.Cash;
+        d.f.ui.Deletebutton(0);
+        var sent = Assert.Single(d.relay.Sent, s => s.name == "RpcDelete");
+        Assert.Equal(RpcTarget.All, sent.target);
+        Assert.Equal(new object[] { 4, 2 }, sent.args);
+        Assert.Equal(cash + 20, LivesAndCash.Cash);
+        Assert.Null(d.f.g.towers[4, 2]);
+        Assert.Empty(d.f.ui.selectedHighlightsTowers);
+
+        var angle = other.GetComponentInChildren<TowerWeapon>()!;
+        angle.angleTowerTargetAngle = 270f;
+        d.f.Tap(6, 1);
+        d.f.ui.SpecialButton();
+        Assert.Equal(0f, angle.angleTowerTargetAngle);
+        sent = Assert.Single(d.relay.Sent, s => s.name == "RpcSpecialButton");
+        Assert.Equal(RpcTarget.Others, sent.target);
+        Assert.Equal(new object[] { 6, 1 }, sent.args);
     }
 
     [Fact]

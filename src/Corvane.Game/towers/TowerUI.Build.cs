@@ -214,7 +214,9 @@ public partial class TowerUI
                     // also for a kind whose slot price is 0.
                     int amount = t.type < 0 ? t.totalCost : TowerValue(t) + towermaxcostmultiplesell(1);
                     LivesAndCash.UpdateCash(amount);
-                    t.Delete(false);
+                    // In relay games the other copy goes too; a rock goes through the rock sale.
+                    if (RelayGame) t.CmdDelete();
+                    else t.Delete(false);
                 }
             }
             if (hl != null)

@@ -20,11 +20,45 @@ public partial class Towerinfo
     static bool RelayGame => UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
     static int MaxLevel => Globals.SP?.upgradesmaxpossible ?? 15;
 
-    // The weapon's numbers change with each level; that half lives beside the weapon code.
-    partial void WeaponBaseLevel();
-    partial void WeaponDamageLevel();
-    partial void WeaponRangeLevel();
-    partial void WeaponTurnAngle();
+    /// <summary>The tower's weapon; blockers and rocks have none.</summary>
+    TowerWeapon? Weapon => GetComponentInChildren<TowerWeapon>();
+
+    /// <summary>The damage the weapon holds at the tower's current levels.</summary>
+    public float LevelDamage(TowerWeapon w) => TowerUpgrade.Damage(w.basedamage, w.damagebonusfield, w.damagebonusSkillLevel,
+        upgradeLevel, upgradeDamageLevel, w.baseDamageWithFieldBonus, w.STtowerhug);
+
+    void WeaponBaseLevel()
+    {
+        var w = Weapon;
+        if (w == null) return;
+        w.damage = LevelDamage(w);
+        w.reloadTime = TowerUpgrade.ReloadAfterLevel(w.reloadTime);
+        w.firepausetime = MathF.Min(w.reloadTime, w.firepausetime);
+        w.turnspeed = TowerUpgrade.TurnSpeedAfterLevel(w.turnspeed, w.turnspeedOrg);
+        if (upgradeLevel >= 1) w.ShootAnimGen(false);
+    }
+
+    void WeaponDamageLevel()
+    {
+        var w = Weapon;
+        if (w == null) return;
+        w.damage = LevelDamage(w);
+        w.ShootAnimGen(false);
+    }
+
+    void WeaponRangeLevel()
+    {
+        var w = Weapon;
+        if (w?.rangeCollider == null) return;
+        w.rangeCollider.radius = TowerUpgrade.RangeAfterLevel(w.rangeCollider.radius, w.baseRangeWithFieldBonus);
+        w.ShootAnimGen(false);
+    }
+
+    void WeaponTurnAngle()
+    {
+        var w = Weapon;
+        if (w != null) w.angleTowerTargetAngle = TowerUpgrade.TurnAngle(w.angleTowerTargetAngle);
+    }
 
     /// <summary>Applies the base level now held in <see cref="upgradeLevel"/>.</summary>
     public void Upgrade()
@@ -56,7 +90,11 @@ public partial class Towerinfo
         LevelApplied();
     }
 
-    void UpgradeAnimation() => GetComponentInChildren<Animator>()?.SetTrigger("Upgrade");
+    // A weapon's animator gets its trigger with the attack speed; a tower without one still shows the level.
+    void UpgradeAnimation()
+    {
+        if (Weapon == null) GetComponentInChildren<Animator>()?.SetTrigger("Upgrade");
+    }
 
     void LevelLabel(string text, Color color)
     {
