@@ -170,3 +170,44 @@ public class FieldSpeedTests : IDisposable
         Assert.Equal(1f, e.speed);
     }
 }
+
+public class FieldSpeedMatchTests
+{
+    [Fact]
+    public void EnemiesOfAGeneratedMapChangeSpeedOnlyInsideTheFields()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = 99; // speed fields on the route
+        UseR.seeddifficulty = 55;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        Assert.NotEmpty(g.fields);
+        LivesAndCash.Lives = 10_000;
+
+        var outside = new Dictionary<Enemy, float>();
+        int insideSteps = 0, checkedSteps = 0;
+        int ended = Spawner.SP!.wavesEnded;
+        Game.SP!.GameSpeedButton();
+        Game.SetTimeScale(8);
+        for (int frame = 0; frame < 100_000 && Spawner.SP.wavesEnded == ended; frame++)
+        {
+            env.Host.Step();
+            foreach (var e in g.spawned)
+            {
+                if (e == null || e.dead) continue;
+                if (e.speedbonuses == 0)
+                {
+                    if (!outside.TryGetValue(e, out var s)) outside[e] = e.speed;
+                    else Assert.Equal(s, e.speed);
+                    checkedSteps++;
+                }
+                else if (outside.TryGetValue(e, out var s) && e.speed != s) insideSteps++;
+            }
+        }
+        Assert.True(Spawner.SP.wavesEnded > ended);
+        Assert.True(insideSteps > 0, "no enemy walked through a field");
+        Assert.True(checkedSteps > insideSteps);
+    }
+}

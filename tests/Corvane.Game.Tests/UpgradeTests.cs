@@ -456,3 +456,43 @@ public class UpgradeRelayTests
             d.relay.Sent.Select(s => s.args));
     }
 }
+
+public class UpgradeMatchTests
+{
+    [Fact]
+    public void TheGameSceneOffersTheUpgradeButtonsForASelectedTower()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = 7;
+        UseR.seeddifficulty = 5;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        var ui = TowerUI.SP!;
+        var buttons = EngineObject.FindObjectOfType<UpgradeUI>()!;
+        Assert.False(buttons.upgradeButton!.gameObject.activeSelf);
+
+        // a free cell off the route
+        var route = Pathfind.SP!.waypointsGrid.SelectMany(l => l).ToHashSet();
+        var cell = Enumerable.Range(1, g.mapSize.x - 2).SelectMany(x => Enumerable.Range(1, g.mapSize.y - 2).Select(y => new Vector2Int(x, y)))
+            .First(c => g.towers[c.x, c.y] == null && g.mapTileType[c.x, c.y].BuildAble(true) && !route.Contains(c)
+                && !route.Contains(new Vector2Int(c.x + 1, c.y)) && !route.Contains(new Vector2Int(c.x - 1, c.y)));
+        LivesAndCash.Cash = 1000;
+        int slot = g.towertypesUsedId.FindIndex(id => id > 0 && id < 40);
+        ui.ClickedTile(Coord.World(cell.x, cell.y, 0f, true, false));
+        Assert.Equal(TowerUI.SelectionType.emptyTile, ui.selectionType);
+        ui.Towerbuttons(slot);
+        env.Host.Step(2);
+        var tower = g.towers[cell.x, cell.y]!.GetComponent<Towerinfo>()!;
+        ui.ClickedTile(tower.transform.position);
+        env.Host.Step();
+        Assert.True(buttons.upgradeButton.gameObject.activeSelf);
+        Assert.Equal("Upgrade 5", buttons.upgradeLabel!.text);
+        buttons.upgradeButton.Press();
+        env.Host.Step();
+        Assert.Equal(1, tower.upgradeLevel);
+        Assert.Equal("Upgrade 7", buttons.upgradeLabel.text);
+        Assert.Equal(1000 - g.towercosts[slot] - 5, LivesAndCash.Cash);
+    }
+}
