@@ -238,10 +238,14 @@ public class FieldSpeed : Component
         return v;
     }
 
-    // Objects that went without an exit (a scene unloaded under them) are dropped.
+    static int pruneAt = 64;
+
+    // Objects that went without an exit (a scene unloaded under them) are dropped; the scan runs
+    // again only once the table has doubled, so many enemies inside fields stay cheap.
     static void Prune()
     {
-        if (stacks.Count < 64) return;
+        if (stacks.Count < pruneAt) return;
         foreach (var k in stacks.Keys.Where(k => !IsAlive(k)).ToList()) stacks.Remove(k);
+        pruneAt = Math.Max(64, stacks.Count * 2);
     }
 }
