@@ -4,10 +4,14 @@ using Corvane.Engine;
 if (args.Contains("--bench"))
     return FrameBench.Run(args);
 
-DemoScene.Register();
 using var host = new DesktopHost();
 host.Open();
-SceneManager.LoadScene(DemoScene.Name);
+if (args.Contains("--demo"))
+{
+    DemoScene.Register();
+    SceneManager.LoadScene(DemoScene.Name);
+}
+else MatchLaunch.Start(); // until the menu exists: straight into a match on a random seed
 int shotAt = Array.IndexOf(args, "--screenshot");
 if (shotAt >= 0 && shotAt + 1 < args.Length)
 {

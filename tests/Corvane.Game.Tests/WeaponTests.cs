@@ -114,6 +114,23 @@ public class WeaponTargetingTests
     }
 
     [Fact]
+    public void ARevengeKillPushesTheNextShotTwoSecondsPastAFullReload()
+    {
+        using var c = new CombatFixture();
+        var w = c.Tower(1, Cell(10, 2));
+        w.reloadTime = 0.8f;
+        var e = c.Enemy(Cell(3, 9), 5f);
+        e.st.STrevenge = true;
+        Assert.True(e.Damage(10f, w.gameObject, false));
+        Assert.Equal(Time.fixedTime + 2.8f, w.nextfiretime, 4);
+        var plain = c.Enemy(Cell(4, 9), 5f);
+        c.Steps();
+        float pushed = w.nextfiretime;
+        plain.Damage(10f, w.gameObject, false);
+        Assert.Equal(pushed, w.nextfiretime);
+    }
+
+    [Fact]
     public void TheAimErrorStreamDependsOnlyOnTheTowersPlace()
     {
         float[] Errors(int x)

@@ -71,6 +71,12 @@ public partial class Enemy
             g.killsperwave += 1;
             if (tower != null) tower.kills += 1;
             // Revenge (STrevenge) and the target drop (STlivesinvulnarble) act on this tower's weapon.
+            var weapon = tower != null ? tower.GetComponent<TowerWeapon>() : null;
+            if (weapon != null)
+            {
+                if (st.STrevenge) weapon.startrevenge();
+                if (st.STlivesinvulnarble) weapon.target = null;
+            }
             Explode();
         }
         else

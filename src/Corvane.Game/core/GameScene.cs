@@ -119,6 +119,7 @@ public static class GameScene
             t.highlightselect = Template.Find("TowerHighlightSelect");
             t.blockedPref = TowerTemplates.Popups();
         });
+        MatchBuildButtons.Create(canvasObj.transform);
         new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
         new GameObject("Temple").AddComponent<Temple>();
     }

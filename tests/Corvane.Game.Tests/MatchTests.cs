@@ -1,0 +1,96 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>Whole seeded matches through the game scene with a scripted build order.</summary>
+public class MatchTests
+{
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+    public MatchTests(Xunit.Abstractions.ITestOutputHelper output) { this.output = output; }
+
+    internal sealed record Outcome(int wave, int kills, float damage, int lives, int towers, int shots, bool ended);
+
+    /// <summary>
+    /// Plays up to <paramref name="maxWaves"/> waves at 32×: before each wave it builds up to three towers
+    /// of the map's firing kinds, in slot order, on the first free cells beside the route.
+    /// </summary>
+    internal static Outcome Play(int seed, int difficulty, int maxWaves, int extraCash = 0)
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = seed;
+        UseR.seeddifficulty = difficulty;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        var ui = TowerUI.SP!;
+        LivesAndCash.UpdateCash(extraCash);
+        int built = 0;
+        for (int w = 0; w < maxWaves && !g.gameEnded; w++)
+        {
+            built += BuildSome(env.Host, g, ui, 6);
+            int ended = Spawner.SP!.wavesEnded;
+            Game.SP!.GameSpeedButton();
+            Assert.True(g.waveon);
+            Game.SetTimeScale(32);
+            Assert.True(env.Host.RunUntil(() => Spawner.SP.wavesEnded > ended || g.gameEnded, 60_000));
+            env.Host.RunUntil(() => Spawner.SP.wavesEnded > ended, 600);
+            env.Host.Step(60);
+        }
+        int shots = EngineObject.FindObjectsOfType<TowerWeapon>().Sum(t => t.shotsFired);
+        return new Outcome(g.wave, g.kills + g.killsperwave, g.damageTotal, LivesAndCash.Lives, built, shots, g.gameEnded);
+    }
+
+    /// <summary>Taps cells beside the route and presses the build button of the first affordable firing slot.</summary>
+    internal static int BuildSome(HeadlessHost host, Globals g, TowerUI ui, int most)
+    {
+        int n = 0;
+        var route = Pathfind.SP!.waypointsGrid.SelectMany(l => l).ToList();
+        var seen = new HashSet<Vector2Int>();
+        foreach (var r in route)
+        {
+            for (int dx = -2; dx <= 2 && n < most; dx++)
+                for (int dy = -2; dy <= 2 && n < most; dy++)
+                {
+                    var cell = new Vector2Int(r.x + dx, r.y + dy);
+                    if (!seen.Add(cell) || cell.x < 1 || cell.y < 1 || cell.x >= g.mapSize.x - 1 || cell.y >= g.mapSize.y - 1) continue;
+                    if (g.towers[cell.x, cell.y] != null || g.mapTileType[cell.x, cell.y].type != Tile.Type.nothing) continue;
+                    int slot = AffordableSlot(g, ui);
+                    if (slot < 0) return n;
+                    ui.Cancelbutton(false);
+                    ui.ClickedTile(Coord.World(cell.x, cell.y, 0f, true, g.smallBlocksEnabled));
+                    if (ui.selectionType != TowerUI.SelectionType.emptyTile) continue;
+                    int before = g.towersbuilt.Count;
+                    ui.Towerbuttons(slot);
+                    host.Step(2);
+                    if (g.towersbuilt.Count > before) n++;
+                }
+            if (n >= most) break;
+        }
+        ui.Cancelbutton(false);
+        return n;
+    }
+
+    static int AffordableSlot(Globals g, TowerUI ui)
+    {
+        for (int s = 0; s < g.towertypescount && s < g.towertypesUsedId.Count; s++)
+        {
+            int id = g.towertypesUsedId[s];
+            if (id <= 0 || id >= 40) continue;
+            if (LivesAndCash.Cash >= g.towercosts[s] + TowerUI.towermaxcostmultiple(1)) return s;
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void ASeededMatchOfUpToTwentyWavesWithTheSameBuildsEndsTheSameTwice()
+    {
+        var first = Play(20260, 15, 20, 3000);
+        var second = Play(20260, 15, 20, 3000);
+        output.WriteLine(first.ToString());
+        Assert.Equal(first, second);
+        Assert.True(first.towers > 0, "no tower was built");
+        Assert.True(first.shots > 0 && first.kills > 0 && first.damage > 0f, $"the towers did not fight: {first}");
+    }
+}
