@@ -146,6 +146,46 @@ public class CoreServicesTests
     }
 
     [Fact]
+    public void EitherPlayerSellsRocksButARockSaleNeverRemovesATowerNorComesFromOutsideTheRoom()
+    {
+        using var env = new CoreTestEnv();
+        var old = Relay.Current;
+        var relay = new PeerRelay();
+        Relay.Current = relay;
+        try
+        {
+            var g = env.LoadGame();
+            new GameObject("Hub").AddComponent<NetworkmServer>();
+            // Two rocks and a tower of our own on free cells, registered by their first frame.
+            Vector2Int Place(int type)
+            {
+                var c = FreeCell(g);
+                var go = new GameObject("piece", Coord.World(c.x, c.y, 0f, true, true));
+                if (type < 0) g.mapTileType[c.x, c.y] = new Tile(Tile.Type.rock, 0, go, 0);
+                go.AddComponent<Towerinfo>(t => t.type = type);
+                env.Host.Step();
+                Assert.NotNull(g.towers[c.x, c.y]);
+                return c;
+            }
+            var rocks = new List<Vector2Int> { Place(-1), Place(-1) };
+            var cell = Place(1);
+
+            var stranger = new RelayPlayer(7, "stranger");
+            relay.handlers["SellRock"](stranger, new object[] { rocks[0].x, rocks[0].y });
+            Assert.NotNull(g.towers[rocks[0].x, rocks[0].y]);
+
+            relay.handlers["SellRock"](relay.me, new object[] { rocks[0].x, rocks[0].y });  // the joiner sold it
+            Assert.Null(g.towers[rocks[0].x, rocks[0].y]);
+            relay.handlers["SellRock"](relay.master, new object[] { rocks[1].x, rocks[1].y });
+            Assert.Null(g.towers[rocks[1].x, rocks[1].y]);
+
+            relay.handlers["SellRock"](relay.me, new object[] { cell.x, cell.y });
+            Assert.NotNull(g.towers[cell.x, cell.y]);
+        }
+        finally { Relay.Current = old; }
+    }
+
+    [Fact]
     public void AClaimOnTheMasterPaysAndADuplicateInTheSameFrameIsDropped()
     {
         using var env = new CoreTestEnv();

@@ -40,7 +40,7 @@ public class NetworkmServer : Component
         SP = this;
         R.RegisterRpc("StartSpawn", (from, a) => { if (FromMaster(from, "StartSpawn") && Arg(a, 0, out int w)) StartSpawn(w); });
         R.RegisterRpc("Countback", (from, a) => { if (FromMaster(from, "Countback") && Arg(a, 0, out int cb)) countback = cb; });
-        R.RegisterRpc("SellRock", (from, a) => { if (FromMaster(from, "SellRock") && Arg(a, 0, out int x) && Arg(a, 1, out int y)) SellRock(x, y); });
+        R.RegisterRpc("SellRock", (from, a) => { if (FromRoomPlayer(from, "SellRock") && Arg(a, 0, out int x) && Arg(a, 1, out int y)) SellRock(x, y); });
         R.RegisterRpc("WaveEnd", (from, _) => WaveEndReceived(from));
         R.RegisterRpc("GameEndedRpc", (from, _) => ended = true);
         R.RegisterRpc("BuildTower", (from, a) => ClaimReceived(from, a, false));
@@ -55,7 +55,16 @@ public class NetworkmServer : Component
         R.ClearRpcs();
     }
 
-    // A wave start, the countdown and a rock sale come only from the master client.
+    // A rock sale comes from whichever player sold it, but only from someone in the room.
+    static bool FromRoomPlayer(RelayPlayer from, string call)
+    {
+        foreach (var p in R.PlayerList)
+            if (p.ActorNumber == from.ActorNumber) return true;
+        Log.Warning($"Relay call '{call}' from a player outside the room ignored");
+        return false;
+    }
+
+    // A wave start and the countdown come only from the master client.
     static bool FromMaster(RelayPlayer from, string call)
     {
         if (from.ActorNumber == R.MasterClient.ActorNumber) return true;
@@ -131,8 +140,10 @@ public class NetworkmServer : Component
             Log.Warning($"Rock sale at ({x}, {y}) is outside the map; ignored");
             return;
         }
-        var obj = g.towers[x, y];
-        obj?.GetComponent<Towerinfo>()?.Delete(false);
+        var info = g.towers[x, y]?.GetComponent<Towerinfo>();
+        // The call sells rocks only; a tower is removed by its owner's own call.
+        if (info != null && info.type == -1) info.Delete(false);
+        else if (info != null) Log.Warning($"Rock sale at ({x}, {y}) names a tower, not a rock; ignored");
     }
 
     public void UpdateWaveRoomHash(int wave)
