@@ -121,6 +121,7 @@ public static class GameScene
         });
         MatchBuildButtons.Create(canvasObj.transform);
         new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
+        HudLayout.Create(canvasObj.transform);
         new GameObject("Temple").AddComponent<Temple>();
     }
 }

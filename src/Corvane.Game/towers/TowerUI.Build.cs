@@ -65,7 +65,7 @@ public partial class TowerUI
     }
 
     /// <summary>Refreshes the prices on the build and sell controls.</summary>
-    public void UpdateCosts() { }
+    public void UpdateCosts() => RefreshBuildBar();
 
     /// <summary>Handler of the build button of tower slot <paramref name="type"/>.</summary>
     public void Towerbuttons(int type) => Towerbuttons(type, false);

@@ -82,6 +82,7 @@ public partial class TowerUI : Component
         if (g != null && g.smallBlocksEnabled) placing2x2 = true;
         Repeatbutton(UseR.SP != null && UseR.SP.Smulti);
         EnsureSelectionGrid();
+        BuildBarSetup();
     }
 
     protected override void OnDestroy()

@@ -101,7 +101,12 @@ public partial class Towerinfo : Component
             if (ui != null && ui.bonusarea != null)
             {
                 if (d > 0) Instantiate(ui.bonusarea, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, transform);
-                if (r > 0) Instantiate(ui.bonusarea, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, transform);
+                if (r > 0)
+                {
+                    var marker = Instantiate(ui.bonusarea, new Vector3(pos.X, pos.Y, 0f), Quaternion.Identity, transform);
+                    var effect = marker.GetComponent<TowerAreaEffect>();
+                    if (effect != null) effect.id = 1;
+                }
             }
         }
 

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The game HUD of the build controller: the fixed bar and the floating panel with one button per slot,
+/// the tower count, the bonus text, the stats and damage panels, the tool-tips, the range display and the
+/// challenge settings. Built once with the game scene, after the build controller exists.
+/// </summary>
+public static class HudLayout
+{
+    public const int MaxSlots = 11;
+    const float ButtonW = 84f, ButtonH = 100f;
+
+    public static void Create(Transform canvas)
+    {
+        var ui = TowerUI.SP;
+        if (ui == null) return;
+        var hud = HudWidgets.Node("BuildHUD", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        RectTransform.Of(hud).Stretch();
+
+        // Fixed bar along the bottom.
+        var bar = HudWidgets.Panel("towersui", hud.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(MaxSlots * (ButtonW + 6f) + 130f, ButtonH + 16f));
+        ui.towersui = bar.gameObject;
+        for (int i = 0; i < MaxSlots; i++)
+            ui.towerbuttonorg.Add(MakeButton(ui, bar.transform, i, new Vector2(8f + i * (ButtonW + 6f), 8f)));
+        ui.towerAmountLimitorg = CountText(bar.transform, new Vector2(-8f, 8f));
+        ui.towerplacementBonusTextorg = BonusText(hud.transform, new Vector2(0f, ButtonH + 32f), new Vector2(0.5f, 0f));
+
+        // Floating panel over the selected cell: two rows above it.
+        const int perRow = 6;
+        var alt = HudWidgets.Panel("towersuialt", hud.transform, new Vector2(0f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(perRow * (ButtonW + 4f) + 8f, 2 * (ButtonH + 4f) + 40f), new Color(0f, 0f, 0f, 0f));
+        alt.raycastTarget = false;
+        ui.towersuialt = alt.gameObject;
+        for (int i = 0; i < MaxSlots; i++)
+            ui.towerbuttonalt.Add(MakeButton(ui, alt.transform, i, new Vector2(4f + i % perRow * (ButtonW + 4f), 40f + (1 - i / perRow) * (ButtonH + 4f))));
+        ui.towerAmountLimitalt = CountText(alt.transform, new Vector2(-4f, 4f));
+        ui.towerplacementBonusTextalt = BonusText(alt.transform, new Vector2(0f, 104f), new Vector2(0.5f, 0f));
+
+        // Stats of the current tower, right side.
+        var tui = HudWidgets.Panel("TUI", hud.transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(210f, 150f));
+        ui.TUI = tui.gameObject;
+        string[] names = { "Range", "Speed", "Damage", "Kills", "Dmg/wave" };
+        var values = new UIText[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            HudWidgets.Text(names[i] + "Label", tui.transform, names[i] + ":", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 8f + i * 27f, 90f, 26f));
+            values[i] = HudWidgets.Text(names[i] + "Value", tui.transform, "", 16f, TextAnchor.MiddleLeft, new UIRect(100f, 8f + i * 27f, 106f, 26f));
+        }
+        (ui.TUIrange, ui.TUIspeed, ui.TUIdamage, ui.TUIkills, ui.TUIdmgwave) = (values[0], values[1], values[2], values[3], values[4]);
+        tui.gameObject.SetActive(false);
+
+        // Match damage, top right.
+        var dmg = HudWidgets.Panel("TUIAlldmg", hud.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(210f, 66f));
+        ui.TUIAlldmg = dmg.gameObject;
+        HudWidgets.Text("DamageLabel", dmg.transform, "Damage:", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 6f, 100f, 26f));
+        ui.TUIAllDmgText = HudWidgets.Text("DamageValue", dmg.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(110f, 6f, 96f, 26f));
+        var perWave = HudWidgets.Node("DamageWave", dmg.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -34f), new Vector2(210f, 26f));
+        HudWidgets.Text("DamageWaveLabel", perWave.transform, "Damage/wave:", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 0f, 100f, 26f));
+        ui.TUIAllDmgPerWaveText = HudWidgets.Text("DamageWaveValue", perWave.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(110f, 0f, 96f, 26f));
+        ui.TUIAllDmgTextEnemy = HudWidgets.Text("DamageEnemy", dmg.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(110f, 34f, 96f, 26f));
+        ui.TUIAllDmgTextEnemy.color = new Color(1f, 0.5f, 0.5f);
+        ui.TUIAllDmgTextEnemy.gameObject.SetActive(false);
+        Tip(dmg.gameObject, hud.transform, ToolTipPCCall.Type.DamageAllStat, 0, new Vector2(1f, 1f), new Vector2(-226f, -8f), new Vector2(1f, 1f));
+
+        // Info badges with the map, money and wave tips, top left under the lives and cash.
+        var info = HudWidgets.Node("InfoTips", hud.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8f, -70f), new Vector2(300f, 34f));
+        Badge(info.transform, hud.transform, "Map", 0f, ToolTipPCCall.Type.Lives, 0);
+        Badge(info.transform, hud.transform, "Cash", 66f, ToolTipPCCall.Type.Cash, 0);
+        Badge(info.transform, hud.transform, "Wave", 132f, ToolTipPCCall.Type.Wave, 0);
+        Badge(info.transform, hud.transform, "Next", 198f, ToolTipPCCall.Type.Wave, 1);
+
+        // The range display of the selected tower and the bonus-area marker.
+        var circle = new GameObject("RangeCircle", new Vector3(0f, 0f, -0.05f));
+        var basic = new GameObject("Circle", Vector3.Zero, circle.transform).AddComponent<LineRenderer>(l =>
+        {
+            l.useWorldSpace = false;
+            l.startWidth = l.endWidth = 0.07f;
+            l.loop = true;
+        });
+        var radarObj = new GameObject("Radar", Vector3.Zero, circle.transform);
+        var pointer = new GameObject("RadarPointer", Vector3.Zero, radarObj.transform);
+        pointer.AddComponent<LineRenderer>(l =>
+        {
+            l.useWorldSpace = false;
+            l.startWidth = 0.02f;
+            l.endWidth = 0.15f;
+            l.color = new Color(0.73f, 0.68f, 0.6f, 0.5f);
+            l.SetPositions(new[] { Vector3.Zero, new Vector3(0f, 2.4f, 0f) });
+        });
+        var spin = pointer.AddComponent<LineRenderCircle.Spinner>();
+        ui.rangeRender = circle.AddComponent<LineRenderCircle>(c => { c.lineBasic = basic; c.radar = radarObj.transform; c.radarPointerSpin = spin; });
+        circle.SetActive(false);
+        ui.bonusarea ??= BonusAreaTemplate();
+
+        // The start button's tip, once the scene controller has made it.
+        hud.AddComponent<HudStartTip>(h => h.hud = hud.transform);
+
+        if (UseR.ChallangeMod != UseR.ChallangeModes.none) ChallangeMapGenLayout.Create(canvas);
+    }
+
+    static GameTowerButton MakeButton(TowerUI ui, Transform parent, int slot, Vector2 pos)
+    {
+        var outline = HudWidgets.Panel("Slot" + slot, parent, new Vector2(0f, 0f), new Vector2(0f, 0f), pos, new Vector2(ButtonW, ButtonH), new Color(0f, 0f, 0f, 0f));
+        outline.raycastTarget = false;
+        var frame = HudWidgets.Panel("Outline", outline.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW + 2f, ButtonH + 2f), TowerUI.OutlineOff);
+        frame.raycastTarget = false;
+        var b = HudWidgets.Button("Button", outline.transform, "", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW, ButtonH), () => ui.Towerbuttons(slot));
+        var icon = HudWidgets.Panel("Icon", b.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(52f, 52f), Color.white);
+        icon.raycastTarget = false;
+        var title = HudWidgets.Text("Title", b.transform, "", 12f, TextAnchor.MiddleCenter, new UIRect(2f, 56f, ButtonW - 4f, 18f), 0f);
+        var shadow = HudWidgets.Text("CostShadow", b.transform, "", 16f, TextAnchor.MiddleCenter, new UIRect(3f, 77f, ButtonW - 4f, 20f), 0f);
+        shadow.color = new Color(0f, 0f, 0f, 0f);
+        shadow.outlineWidth = 1.5f;
+        var cost = HudWidgets.Text("Cost", b.transform, "", 16f, TextAnchor.MiddleCenter, new UIRect(2f, 76f, ButtonW - 4f, 20f), 0f);
+        var gtb = outline.gameObject.AddComponent<GameTowerButton>(g =>
+        {
+            g.buttonOutline = frame;
+            g.button = b;
+            g.towerIcon = icon;
+            g.towerTitle = title;
+            g.costText = cost;
+            g.costShadow = shadow;
+            g.id = slot;
+        });
+        b.onPointerEnter.AddListener(_ => { if (IsAliveButton(gtb)) gtb.PointerEnter(); });
+        b.onPointerExit.AddListener(_ => { if (IsAliveButton(gtb)) gtb.PointerExit(); });
+        // An info corner with the kind's tip; its id follows the map's offer.
+        var badge = HudWidgets.Button("Info", b.transform, "i", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-2f, -2f), new Vector2(18f, 18f), null, 12f);
+        var tip = Tip(badge.gameObject, parent, ToolTipPCCall.Type.Tower, 0, new Vector2(0f, 0f), pos + new Vector2(0f, ButtonH + 6f), new Vector2(0f, 0f));
+        tip.tipId = -1;
+        outline.gameObject.SetActive(false);
+        return gtb;
+    }
+
+    static bool IsAliveButton(GameTowerButton b) => EngineObject.IsAlive(b);
+
+    static UIText CountText(Transform parent, Vector2 pos)
+    {
+        var box = HudWidgets.Panel("TowerCount", parent, new Vector2(1f, 0f), new Vector2(1f, 0f), pos, new Vector2(110f, 34f), HudWidgets.ButtonColor);
+        var t = HudWidgets.Text("Text", box.transform, "0/0", 18f, TextAnchor.MiddleCenter);
+        Tip(box.gameObject, parent, ToolTipPCCall.Type.TowersCount, 0, new Vector2(1f, 0f), pos + new Vector2(0f, 40f), new Vector2(1f, 0f));
+        return t;
+    }
+
+    static GameObject BonusText(Transform parent, Vector2 pos, Vector2 anchor)
+    {
+        var box = HudWidgets.Panel("BonusText", parent, anchor, new Vector2(0.5f, 0f), pos, new Vector2(220f, 50f), HudWidgets.PanelColor);
+        box.raycastTarget = false;
+        HudWidgets.Text("Text", box.transform, "", 18f, TextAnchor.MiddleCenter);
+        box.gameObject.SetActive(false);
+        return box.gameObject;
+    }
+
+    static void Badge(Transform row, Transform hud, string label, float x, ToolTipPCCall.Type type, int id)
+    {
+        var b = HudWidgets.Button(label + "Tip", row, label, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(x, 0f), new Vector2(60f, 30f), null, 14f);
+        Tip(b.gameObject, hud, type, id, new Vector2(0f, 1f), new Vector2(8f, -110f), new Vector2(0f, 1f));
+    }
+
+    /// <summary>A tip on an item, with its own panel at a place on the HUD.</summary>
+    public static ToolTipPCCall Tip(GameObject item, Transform panelParent, ToolTipPCCall.Type type, int id, Vector2 anchor, Vector2 pos, Vector2 pivot)
+    {
+        var panel = HudWidgets.Panel("Tip" + type, panelParent, anchor, pivot, pos, new Vector2(340f, 150f), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        panel.raycastTarget = false;
+        var text = HudWidgets.Text("Text", panel.transform, "", 15f, TextAnchor.UpperLeft, null, 4f);
+        text.color = new Color(0.8f, 0.8f, 0.8f);
+        panel.gameObject.SetActive(false);
+        return item.AddComponent<ToolTipPCCall>(t => { t.tipType = type; t.tipId = id; t.tipPanel = panel.gameObject; t.tipText = text; });
+    }
+
+    /// <summary>The marker under a tower on a bonus area.</summary>
+    public static Template BonusAreaTemplate() => Template.Find("TowerBonusArea") ?? Template.Register("TowerBonusArea", () =>
+    {
+        var go = new GameObject("TowerBonusArea");
+        go.transform.localScale = new Vector3(0.95f, 0.95f, 1f);
+        var r = go.AddComponent<SpriteRenderer>(s => { s.sprite = AreaSprite(); s.sortingOrder = 2; });
+        go.AddComponent<TowerAreaEffect>(e => e.rend = r);
+        return go;
+    });
+
+    static Sprite? areaSprite;
+    static Sprite AreaSprite()
+    {
+        if (areaSprite != null) return areaSprite;
+        const int n = 32;
+        var tex = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                float d = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+                tex.SetPixel(x, y, d > n / 2f - 3f ? Color.white : new Color(1f, 1f, 1f, 0.35f));
+            }
+        tex.Apply();
+        areaSprite = Sprite.Create(tex, n);
+        return areaSprite;
+    }
+}
+
+/// <summary>Puts the start tip on the scene controller's start button once it exists.</summary>
+public class HudStartTip : Component
+{
+    public Transform? hud;
+
+    protected override void Update()
+    {
+        var b = Game.SP?.startButton;
+        if (b == null) return;
+        if (b.GetComponent<ToolTipPCCall>() == null && hud != null)
+            HudLayout.Tip(b, hud, ToolTipPCCall.Type.Start, 0, new Vector2(1f, 0f), new Vector2(-8f, 130f), new Vector2(1f, 0f));
+        enabled = false;
+    }
+}
