@@ -91,7 +91,7 @@ public partial class TowerUI
         if (b.towerIcon != null) b.towerIcon.sprite = frames.Length > 0 ? frames[0] : null;
         var types = UseR.SP?.towerTypes;
         if (b.towerTitle != null && types != null && id >= 0 && id < types.Length) b.towerTitle.text = types[id].Name;
-        var tip = b.GetComponentInChildren<ToolTipPCCall>();
+        var tip = b.GetComponentInChildren<ToolTipPCCall>(true);
         if (tip != null) tip.tipId = id;
     }
 
