@@ -130,6 +130,7 @@ internal sealed unsafe class GpuCache : IDisposable
             // Uploaded as stored, so engine row 0 (the bottom) is texture coordinate v = 0: engine uvs map straight through.
             var img = new Rl.Image { Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             fixed (Color32* f = t.Pixels) { img.Data = f; e.tex = Rl.Raylib.LoadTextureFromImage(img); }
+            if (t.mipmaps) Rl.Raylib.GenTextureMipmaps(ref e.tex);
             e.version = t.version;
             e.filter = (FilterMode)(-1);
             textures[t] = e;
@@ -137,11 +138,12 @@ internal sealed unsafe class GpuCache : IDisposable
         else if (e.version != t.version)
         {
             fixed (Color32* f = t.Pixels) Rl.Raylib.UpdateTexture(e.tex, f);
+            if (t.mipmaps) Rl.Raylib.GenTextureMipmaps(ref e.tex);
             e.version = t.version;
         }
         if (e.filter != t.filterMode)
         {
-            Rl.Raylib.SetTextureFilter(e.tex, t.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
+            Rl.Raylib.SetTextureFilter(e.tex, t.filterMode == FilterMode.Point ? Rl.TextureFilter.Point : t.mipmaps ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
             e.filter = t.filterMode;
         }
         e.lastUsed = frame;

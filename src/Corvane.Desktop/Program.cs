@@ -3,6 +3,8 @@ using Corvane.Engine;
 
 if (args.Contains("--bench"))
     return FrameBench.Run(args);
+if (args.Contains("--bench-map"))
+    return TerrainBench.Run(args);
 
 using var host = new DesktopHost();
 host.Open();

@@ -24,6 +24,8 @@ public sealed class Texture2D
     public int height { get; }
     public string name { get; set; } = "";
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>The host keeps smaller copies for distant sampling (large pictures seen from afar).</summary>
+    public bool mipmaps { get; set; }
     /// <summary>Bumped by <see cref="Apply"/>; hosts upload when it differs from what they hold.</summary>
     public int version { get; private set; }
 

@@ -311,8 +311,8 @@ public class WaveInfo : Component
         var pic = new GameObject("WaveEnemyImage", Vector3.Zero, go.transform);
         var picRt = RectTransform.Of(pic);
         picRt.anchorMin = picRt.anchorMax = new Vector2(0f, 1f);
-        picRt.anchoredPosition = new Vector2(30f, -32f);
-        picRt.sizeDelta = new Vector2(40f, 40f);
+        picRt.anchoredPosition = new Vector2(30f, -30f);
+        picRt.sizeDelta = new Vector2(24f, 24f);
         var image = pic.AddComponent<Image>(i => { i.color = new Color(0.95f, 0.55f, 0.2f); i.raycastTarget = false; });
         var shadowObj = new GameObject("Shadow", Vector3.Zero, pic.transform);
         var count = Text("WaveCount", new Vector2(60f, -4f), new Vector2(150f, 20f), 16f);
@@ -325,6 +325,11 @@ public class WaveInfo : Component
         only.SetActive(false);
 
         var wavesObj = new GameObject("ShowWavesButton", Vector3.Zero, go.transform);
+        var wavesRt = RectTransform.Of(wavesObj);
+        wavesRt.anchorMin = wavesRt.anchorMax = new Vector2(1f, 1f);
+        wavesRt.pivot = new Vector2(1f, 1f);
+        wavesRt.anchoredPosition = new Vector2(-4f, -4f);
+        wavesRt.sizeDelta = new Vector2(20f, 20f);
         var wavesImg = wavesObj.AddComponent<Image>(i => i.color = new Color(0.9f, 0.9f, 0.9f));
         var pathObj = new GameObject("PathShow", Vector3.Zero, go.transform);
         var pathRt = RectTransform.Of(pathObj);

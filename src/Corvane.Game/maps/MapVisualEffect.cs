@@ -17,8 +17,8 @@ public class MapVisualEffect : Component
     public static Vector3 mousePos = mousePosDefault;
 
     /// <summary>Effect particles one drawn blade stands for; the effect's count is far more than a window needs.</summary>
-    public const int ParticlesPerBlade = 12;
-    public const int MaxBlades = 60000;
+    public const int ParticlesPerBlade = 60;
+    public const int MaxBlades = 20000;
 
     public float areaGlobalScale = 0.33f;
     public float biggestDmg = 1f;
@@ -233,6 +233,7 @@ public class RockVisualEffect : Component
 
     MeshRenderer? tufts;
     bool meshDirty;
+    public const int MaxTufts = 4000;
 
     protected override void Start()
     {
@@ -300,7 +301,57 @@ public class RockVisualEffect : Component
 
     protected override void LateUpdate()
     {
-        if (meshDirty && RenderHost.drawing) BuildTufts();
+        if (!RenderHost.drawing) return;
+        var g = Globals.SP;
+        if (g != null && RocksVersion(g) != rocksSeen) meshDirty = true;
+        if (!meshDirty) return;
+        BuildTufts();
+        BuildRocks();
+    }
+
+    /// <summary>Rocks drawn as one merged mesh of shaped stones (3D skin packs); their own models are switched off.</summary>
+    public bool mergeRocks = true;
+    MeshRenderer? rocksLook;
+    int rocksSeen = int.MinValue;
+
+    static int RocksVersion(Globals g)
+    {
+        int h = g.rocksList.Count;
+        foreach (var c in g.rocksList) h = h * 31 + c.x * 977 + c.y;
+        return h;
+    }
+
+    // Thousands of rock cubes are thousands of draws; one mesh is one. Shapes come from the cell, not a stream.
+    void BuildRocks()
+    {
+        var g = Globals.SP;
+        if (g == null || !mergeRocks || !(UseR.SP?.skinPackLoaded?.skinPack3D ?? true)) return;
+        rocksSeen = RocksVersion(g);
+        rocksLook ??= new GameObject("RocksLook", Vector3.Zero, transform.parent).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "Rocks" });
+        int L = UseR.SP?.SGraphicsUnchanged ?? 4;
+        int segs = L >= 3 ? 5 : 4, rings = L >= 3 ? 3 : 2;
+        var b = new BorderMeshes.Builder();
+        foreach (var cell in g.rocksList)
+        {
+            if (!Coord.InGrid(g.towers, cell.x, cell.y)) continue;
+            var rock = g.towers[cell.x, cell.y];
+            if (rock == null) continue;
+            var ti = rock.GetComponent<Towerinfo>();
+            if (ti == null || ti.type != -1) continue;
+            var models = rock.GetComponentsInChildren<MeshRenderer>();
+            if (models.Count == 0) continue;
+            var m = models[0].transform;
+            var size = m.lossyScale;
+            var at = m.position;
+            foreach (var r in models) r.enabled = false;
+            float k = BorderMeshes.Hash(at);
+            float k2 = BorderMeshes.Hash(at + new Vector3(3.1f, 7.7f, 0f));
+            var radii = new Vector3(size.X * (0.5f + 0.12f * k), size.Y * (0.5f + 0.12f * k2), size.Z * (0.55f + 0.2f * k));
+            var centre = new Vector3(at.X + (k2 - 0.5f) * 0.06f, at.Y + (k - 0.5f) * 0.06f, at.Z * 0.6f);
+            float grey = 0.42f + 0.12f * k;
+            b.Blob(centre, radii, segs, rings, new Color(grey, grey * 0.97f, grey * 0.92f, 1f), k2 * MathF.Tau);
+        }
+        rocksLook.mesh = b.ToMesh("Rocks");
     }
 
     void BuildTufts()
@@ -310,14 +361,16 @@ public class RockVisualEffect : Component
         if (g == null) return;
         tufts ??= gameObject.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "RockGrass" });
         var b = new BorderMeshes.Builder();
-        int per = Math.Max(1, Count / Math.Max(1, GridPossLength) / 2);
+        // a few tufts per rock, and no more than a window can show on a field of thousands of rocks
+        int per = Math.Max(1, Count / Math.Max(1, GridPossLength) / 8);
+        int every = Math.Max(1, GridPossLength * per / MaxTufts);
         float half = g.smallBlocksEnabled ? 0.5f : 0.5f;
         EngineRandom.StateData st = default;
         RandomPlus.InitState(ref st, startSeed ^ 0x524F434B);
         RandomPlus.StartState(ref st);
         try
         {
-            for (int k = 0; k < GridPossLength; k++)
+            for (int k = 0; k < GridPossLength; k += every)
             {
                 var p = GridPoss[k % GridPossArrayXSize + k / GridPossArrayXSize * GridPossArrayXSize];
                 var at = new Vector3((p.X - 0.5f) * 256f, (p.Y - 0.5f) * 256f, 0f);

@@ -9,7 +9,7 @@ namespace Corvane.Game;
 /// </summary>
 public static class BorderMeshes
 {
-    static readonly int[] Segments = { 10, 7, 5, 3 };
+    static readonly int[] Segments = { 8, 6, 5, 3 };
 
     public static Mesh Build(IReadOnlyList<TerrainGen.BorderObject> objects, int lod)
     {

@@ -211,19 +211,12 @@ public class TerrainGen : Component
         _ = EngineRandom.Range(k, 12);
 
         pixels = new Color32[s * s];
-        int half = s / 2, eighth = s / 8;
-        for (int j = 0; j < s; j++)
+        var values = NoiseValues(s);
+        for (int idx = 0; idx < values.Length; idx++)
         {
-            float v = (half - j) / (float)eighth;
-            for (int i = 0; i < s; i++)
-            {
-                float u = (half - i) / (float)eighth;
-                float n = Noise.Perlin(u, v);
-                int f = (int)MathF.Round(n * 893f, MidpointRounding.ToEven);
-                float value = n * 73f + 77f + f / 23f;
-                pixels[i + j * s] = new Color32((byte)Math.Clamp((int)(value * B.X), 0, 255), (byte)Math.Clamp((int)(value * B.Y), 0, 255),
-                    (byte)Math.Clamp((int)(value * B.Z), 0, 255), 255);
-            }
+            float value = values[idx];
+            pixels[idx] = new Color32((byte)Math.Clamp((int)(value * B.X), 0, 255), (byte)Math.Clamp((int)(value * B.Y), 0, 255),
+                (byte)Math.Clamp((int)(value * B.Z), 0, 255), 255);
         }
         texturebackupC = (Color32[])pixels.Clone();
         texturebackup.SetPixels32(texturebackupC);
@@ -231,6 +224,35 @@ public class TerrainGen : Component
         DrawGrid(g);
         texture.SetPixels32(pixels);
         texture.Apply();
+    }
+
+    static readonly Dictionary<int, float[]> noiseValues = new();
+
+    /// <summary>
+    /// The brightness field of the plain ground, value = n · 73 + 77 + round(n · 893) / 23 with n the
+    /// noise at each pixel; the same for every map of a texture size (only the colour is drawn), so kept.
+    /// </summary>
+    static float[] NoiseValues(int s)
+    {
+        lock (noiseValues)
+        {
+            if (noiseValues.TryGetValue(s, out var v)) return v;
+            v = new float[s * s];
+            int half = s / 2, eighth = s / 8;
+            for (int j = 0; j < s; j++)
+            {
+                float vv = (half - j) / (float)eighth;
+                for (int i = 0; i < s; i++)
+                {
+                    float u = (half - i) / (float)eighth;
+                    float n = Noise.Perlin(u, vv);
+                    int f = (int)MathF.Round(n * 893f, MidpointRounding.ToEven);
+                    v[i + j * s] = n * 73f + 77f + f / 23f;
+                }
+            }
+            noiseValues[s] = v;
+            return v;
+        }
     }
 
     void DrawGrid(Globals g)
@@ -256,16 +278,23 @@ public class TerrainGen : Component
     {
         int idx = x + y * texSize;
         if ((uint)x >= (uint)texSize || (uint)y >= (uint)texSize) return;
-        Color p = pixels[idx];
-        pixels[idx] = new Color(Mathx.Clamp01((p.r + Clight.r) * c), Mathx.Clamp01((p.g + Clight.g) * c), Mathx.Clamp01((p.b + Clight.b) * c), 1f);
+        var p = pixels[idx];
+        pixels[idx] = new Color32(Light8(p.r, Clight.r, c), Light8(p.g, Clight.g, c), Light8(p.b, Clight.b, c), 255);
     }
 
     void Darken(int x, int y, float c)
     {
         int idx = x + y * texSize;
         if ((uint)x >= (uint)texSize || (uint)y >= (uint)texSize) return;
-        Color p = pixels[idx];
-        pixels[idx] = new Color(Mathx.Clamp01(p.r * c), Mathx.Clamp01(p.g * c), Mathx.Clamp01(p.b * c), 1f);
+        var p = pixels[idx];
+        pixels[idx] = new Color32(Light8(p.r, 0f, c), Light8(p.g, 0f, c), Light8(p.b, 0f, c), 255);
+    }
+
+    // (channel / 255 + add) × c, clamped to [0, 1], back to 8 bits rounded like a colour conversion.
+    static byte Light8(byte v, float add, float c)
+    {
+        float f = (v / 255f + add) * c;
+        return (byte)Math.Clamp((int)MathF.Round((f < 0f ? 0f : f > 1f ? 1f : f) * 255f), 0, 255);
     }
 
     void Box(int i, int k, bool brighten, float c)
@@ -380,33 +409,66 @@ public class TerrainGen : Component
             ratio[i] = lb > 0 ? la / lb : 1f;
         }
 
-        var tex = new Texture2D(W, H) { name = "GroundAdvanced" };
+        var tex = new Texture2D(W, H) { name = "GroundAdvanced", mipmaps = true };
         var dst = tex.PixelsForWriting;
         float cellsX = g.mapSize.x, cellsY = g.mapSize.y;
         const int LS = 128; // layer side
-        var tl = new int[4];
+        // Per column and per row lookups, so the pixel loop only reads tables.
+        var col = new int[4][];
+        for (int c = 0; c < 4; c++)
+        {
+            col[c] = new int[W];
+            for (int i = 0; i < W; i++) col[c][i] = ((int)(i * tiling[c] * cellsX / W * LS) % LS + LS) % LS;
+        }
+        var rxs = new int[W];
+        for (int i = 0; i < W; i++)
+        {
+            float cellX = (i + 0.5f) * cellsX / W;
+            rxs[i] = Math.Min(ts - 1, (int)((cellX * 0.25f - MathF.Floor(cellX * 0.25f)) * ts));
+        }
+        var rowMix = new float[3][];
+        for (int c = 0; c < 3; c++) rowMix[c] = new float[cw];
+        var m = new float[3][];
+        for (int c = 0; c < 3; c++) m[c] = new float[W];
+        var l0 = layerTex[0]; var l1 = layerTex[1]; var l2 = layerTex[2]; var l3 = layerTex[3];
         for (int j = 0; j < H; j++)
         {
             float fy = j / (float)step;
             int y0 = (int)fy; float ty = fy - y0;
+            // the mix of this row: vertical blend on the lattice, then horizontal per pixel
+            for (int c = 0; c < 3; c++)
+            {
+                var rm = rowMix[c];
+                for (int ci = 0; ci < cw; ci++) rm[ci] = mix[c, ci, y0] + (mix[c, ci, y0 + 1] - mix[c, ci, y0]) * ty;
+                var mc = m[c];
+                for (int i = 0; i < W; i++)
+                {
+                    int x0 = i / step; float tx = (i - x0 * step) / (float)step;
+                    mc[i] = rm[x0] + (rm[x0 + 1] - rm[x0]) * tx;
+                }
+            }
             float cellY = (j + 0.5f) * cellsY / H;
-            int ry = (int)((cellY * 0.25f - MathF.Floor(cellY * 0.25f)) * ts);
-            for (int c = 0; c < 4; c++) tl[c] = ((int)(j * tiling[c] * cellsY / H * LS) % LS + LS) % LS;
+            int ry = Math.Min(ts - 1, (int)((cellY * 0.25f - MathF.Floor(cellY * 0.25f)) * ts)) * ts;
+            int r0 = ((int)(j * tiling[0] * cellsY / H * LS) % LS + LS) % LS * LS;
+            int r1 = ((int)(j * tiling[1] * cellsY / H * LS) % LS + LS) % LS * LS;
+            int r2 = ((int)(j * tiling[2] * cellsY / H * LS) % LS + LS) % LS * LS;
+            int r3 = ((int)(j * tiling[3] * cellsY / H * LS) % LS + LS) % LS * LS;
+            var m0 = m[0]; var m1 = m[1]; var m2 = m[2];
+            var c0 = col[0]; var c1 = col[1]; var c2 = col[2]; var c3 = col[3];
+            int row = j * W;
             for (int i = 0; i < W; i++)
             {
-                float fx = i / (float)step;
-                int x0 = (int)fx; float tx = fx - x0;
-                float m0 = Bilerp(mix, 0, x0, y0, tx, ty), m1 = Bilerp(mix, 1, x0, y0, tx, ty), m2 = Bilerp(mix, 2, x0, y0, tx, ty);
-                float cellX = (i + 0.5f) * cellsX / W;
-                int rx = (int)((cellX * 0.25f - MathF.Floor(cellX * 0.25f)) * ts);
-                float rr = ratio[Math.Min(ts - 1, rx) + Math.Min(ts - 1, ry) * ts];
-                float r = 0, gg = 0, bb = 0;
                 // layer A underneath, B, C and D laid over it by the three mix channels
-                Accumulate(layerTex[0], (int)(i * tiling[0] * cellsX / W * LS) % LS, tl[0], 1f, ref r, ref gg, ref bb);
-                Blend(layerTex[1], (int)(i * tiling[1] * cellsX / W * LS) % LS, tl[1], m0, ref r, ref gg, ref bb);
-                Blend(layerTex[2], (int)(i * tiling[2] * cellsX / W * LS) % LS, tl[2], m1, ref r, ref gg, ref bb);
-                Blend(layerTex[3], (int)(i * tiling[3] * cellsX / W * LS) % LS, tl[3], m2 * 0.6f, ref r, ref gg, ref bb);
-                dst[i + j * W] = new Color32(To8(r * rr), To8(gg * rr), To8(bb * rr), 255);
+                var a = l0[r0 + c0[i]];
+                float r = a.r, gg = a.g, bb = a.b;
+                var p = l1[r1 + c1[i]]; float w = m0[i];
+                r += (p.r - r) * w; gg += (p.g - gg) * w; bb += (p.b - bb) * w;
+                p = l2[r2 + c2[i]]; w = m1[i];
+                r += (p.r - r) * w; gg += (p.g - gg) * w; bb += (p.b - bb) * w;
+                p = l3[r3 + c3[i]]; w = m2[i] * 0.6f;
+                r += (p.r - r) * w; gg += (p.g - gg) * w; bb += (p.b - bb) * w;
+                float rr = ratio[rxs[i] + ry];
+                dst[row + i] = new Color32(To8(r * rr), To8(gg * rr), To8(bb * rr), 255);
             }
         }
         if (!g.mapEditor) Pave(g, tex);
@@ -414,24 +476,8 @@ public class TerrainGen : Component
         advancedTexture = tex;
     }
 
-    static float Bilerp(float[,,] m, int c, int x, int y, float tx, float ty)
-    {
-        float a = m[c, x, y] + (m[c, x + 1, y] - m[c, x, y]) * tx;
-        float b = m[c, x, y + 1] + (m[c, x + 1, y + 1] - m[c, x, y + 1]) * tx;
-        return a + (b - a) * ty;
-    }
 
-    static void Accumulate(Color32[] layer, int x, int y, float w, ref float r, ref float g, ref float b)
-    {
-        var p = layer[x + y * 128];
-        r = p.r * w; g = p.g * w; b = p.b * w;
-    }
 
-    static void Blend(Color32[] layer, int x, int y, float w, ref float r, ref float g, ref float b)
-    {
-        var p = layer[x + y * 128];
-        r += (p.r - r) * w; g += (p.g - g) * w; b += (p.b - b) * w;
-    }
 
     static byte To8(float v) => (byte)Math.Clamp((int)v, 0, 255);
 
@@ -547,7 +593,7 @@ public class TerrainGen : Component
         edgeShadows.Clear();
         int w = g.mapWorldSize.x, h = g.mapWorldSize.y;
         var c = MapCentre(g);
-        var shadow = new Material { name = "EdgeShadow", color = new Color(0f, 0f, 0f, 0.35f), unlit = true };
+        var shadow = new Material { name = "EdgeShadow", color = new Color(0.05f, 0.07f, 0.05f), unlit = true };
         void Edge(float x, float y, float rot, Vector3 scale)
         {
             var o = new GameObject("EdgeShadow", new Vector3(c.X + x, c.Y + y, -0.01f), transform);
