@@ -65,11 +65,10 @@ public sealed class MatchWindowTests
                 }
             Assert.True(selected, "no cell beside the route could be selected by a click");
 
-            // The build button of the slot.
-            var bar = EngineObject.FindObjectOfType<MatchBuildButtons>()!;
+            // The build button of the slot, on the build bar.
             host.RunFrame();
             int before = g.towersbuilt.Count;
-            Click(host, Centre(bar.buttons[slot]));
+            Click(host, Centre(ui.towerbutton[slot].button!));
             host.RunFrame();
             Assert.Equal(before + 1, g.towersbuilt.Count);
             var weapon = g.towersbuilt[^1].GetComponent<TowerWeapon>()!;

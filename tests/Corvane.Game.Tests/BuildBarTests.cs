@@ -29,7 +29,7 @@ public sealed class BuildBarTests : IDisposable
         user.Stowerui = floating;
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
-        HudLayout.Create(canvas.transform);
+        HudLayout.Build(canvas.transform);
         fx.ui.BuildBarSetup();
         fx.host.Step();
         return fx;

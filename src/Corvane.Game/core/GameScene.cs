@@ -119,7 +119,6 @@ public static class GameScene
             t.highlightselect = Template.Find("TowerHighlightSelect");
             t.blockedPref = TowerTemplates.Popups();
         });
-        MatchBuildButtons.Create(canvasObj.transform);
         new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
         HudLayout.Create(canvasObj.transform);
         new GameObject("Temple").AddComponent<Temple>();

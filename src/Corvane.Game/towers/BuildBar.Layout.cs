@@ -14,7 +14,11 @@ public static class HudLayout
     public const int MaxSlots = 11;
     const float ButtonW = 84f, ButtonH = 100f;
 
-    public static void Create(Transform canvas)
+    /// <summary>Builds the HUD once the objects made before it are awake (the build controller among them).</summary>
+    public static void Create(Transform canvas) => new GameObject("HudLayout").AddComponent<HudBuilder>(h => h.canvas = canvas);
+
+    /// <summary>Builds the HUD for the current build controller now.</summary>
+    public static void Build(Transform canvas)
     {
         var ui = TowerUI.SP;
         if (ui == null) return;
@@ -80,8 +84,11 @@ public static class HudLayout
             l.startWidth = l.endWidth = 0.07f;
             l.loop = true;
         });
+        basic.transform.localPosition = Vector3.Zero;
         var radarObj = new GameObject("Radar", Vector3.Zero, circle.transform);
+        radarObj.transform.localPosition = Vector3.Zero;
         var pointer = new GameObject("RadarPointer", Vector3.Zero, radarObj.transform);
+        pointer.transform.localPosition = Vector3.Zero;
         pointer.AddComponent<LineRenderer>(l =>
         {
             l.useWorldSpace = false;
@@ -165,7 +172,7 @@ public static class HudLayout
     {
         var panel = HudWidgets.Panel("Tip" + type, panelParent, anchor, pivot, pos, new Vector2(340f, 150f), new Color(0.05f, 0.06f, 0.09f, 0.94f));
         panel.raycastTarget = false;
-        var text = HudWidgets.Text("Text", panel.transform, "", 15f, TextAnchor.UpperLeft, null, 4f);
+        var text = HudWidgets.Text("Text", panel.transform, "", 15f, TextAnchor.UpperLeft, null, 3f);
         text.color = new Color(0.8f, 0.8f, 0.8f);
         panel.gameObject.SetActive(false);
         return item.AddComponent<ToolTipPCCall>(t => { t.tipType = type; t.tipId = id; t.tipPanel = panel.gameObject; t.tipText = text; });
@@ -197,6 +204,17 @@ public static class HudLayout
         tex.Apply();
         areaSprite = Sprite.Create(tex, n);
         return areaSprite;
+    }
+}
+
+/// <summary>Builds the HUD when it wakes, after the objects created before it.</summary>
+public class HudBuilder : Component
+{
+    public Transform? canvas;
+
+    protected override void Awake()
+    {
+        if (canvas != null) HudLayout.Build(canvas);
     }
 }
 

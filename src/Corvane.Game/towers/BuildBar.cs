@@ -66,6 +66,13 @@ public partial class TowerUI
                 list.RemoveAt(i);
             }
         }
+        // The fixed bar is as long as the offer, with the tower count at its end.
+        if (towersui != null && towerbuttonorg.Count > 0)
+        {
+            var bar = RectTransform.Of(towersui);
+            var last = RectTransform.Of(towerbuttonorg[^1].gameObject);
+            bar.sizeDelta = new Vector2(last.anchoredPosition.X + last.sizeDelta.X + 130f, bar.sizeDelta.Y);
+        }
         towerbuttonlayoutswitch();
         if (TUIAlldmg != null) TUIAlldmg.SetActive(true);
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
@@ -230,7 +237,15 @@ public partial class TowerUI
             if (cam != null)
             {
                 var s = cam.WorldToScreenPoint(towersuialtworldpos);
-                RectTransform.Of(towersuialt).screenPosition = new Vector2(s.X, s.Y);
+                var rt = RectTransform.Of(towersuialt);
+                rt.screenPosition = new Vector2(s.X, s.Y + 30f);
+                // The panel stays whole on screen; near the top it opens below the cell.
+                var r = rt.screenRect;
+                if (r.yMax > Screen.height) rt.screenPosition = new Vector2(s.X, s.Y - 30f - r.height);
+                r = rt.screenRect;
+                float dx = r.xMin < 0f ? -r.xMin : r.xMax > Screen.width ? Screen.width - r.xMax : 0f;
+                float dy = r.yMin < 0f ? -r.yMin : 0f;
+                if (dx != 0f || dy != 0f) rt.screenPosition += new Vector2(dx, dy);
             }
         }
 

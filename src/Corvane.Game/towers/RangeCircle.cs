@@ -92,6 +92,8 @@ public class LineRenderCircle : Component
             go.transform.SetParent(transform, false);
         }
         else go = new GameObject("Ring", Vector3.Zero, transform);
+        // Ring points are in the ring's own space: it sits at the circle's centre.
+        go.transform.localPosition = Vector3.Zero;
         var line = go.GetComponent<LineRenderer>() ?? go.AddComponent<LineRenderer>(l =>
         {
             l.startWidth = l.endWidth = 0.04f;
