@@ -13,4 +13,10 @@ if (args.Length > 0 && args[0] == "--mapstring-quick")
     Corvane.Bench.MapStringBench.Quick(25);
     return;
 }
+// --match-quick: a plain timed run of a dense headless match at 32x.
+if (args.Length > 0 && args[0] == "--match-quick")
+{
+    Corvane.Bench.MatchBench.Quick();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

@@ -164,6 +164,8 @@ public partial class Enemy : Component
     protected override void Awake()
     {
         if (gameObject.tag == "Untagged") gameObject.tag = TagEnemy;
+        // The enemies' own layer: tower ranges and shots look for it, and enemies never meet each other.
+        gameObject.layer = TowerWeapon.LayerEnemy;
         rigidBody = GetComponent<Rigidbody2D>();
         SetGraphics();
     }

@@ -7,8 +7,10 @@ namespace Corvane.Game;
 // projectile, effect and enemy-area templates. Looks are plain primitives.
 public partial class TowerWeapon
 {
-    // Physics layers: range circles and straight shots meet enemies; tower centres meet enemy areas.
-    public const int LayerEnemy = 0;
+    // Physics layers: range circles and straight shots meet enemies; tower centres meet enemy areas;
+    // enemies never meet each other (hundreds of walking bodies would pile up contacts for nothing).
+    public const int LayerDefault = 0;
+    public const int LayerEnemy = 12;
     public const int LayerRange = 8;
     public const int LayerTowerCenter = 9;
     public const int LayerEnemyArea = 10;
@@ -18,7 +20,7 @@ public partial class TowerWeapon
     public static void SetUpLayers()
     {
         if (Physics2D.GetIgnoreLayerCollision(LayerRange, LayerRange)) return;
-        int[] all = { LayerEnemy, LayerRange, LayerTowerCenter, LayerEnemyArea, LayerProjectile };
+        int[] all = { LayerDefault, LayerEnemy, LayerRange, LayerTowerCenter, LayerEnemyArea, LayerProjectile };
         void MeetOnly(int layer, params int[] meets)
         {
             foreach (var o in all)
@@ -28,6 +30,7 @@ public partial class TowerWeapon
         MeetOnly(LayerTowerCenter, LayerEnemyArea);
         MeetOnly(LayerEnemyArea, LayerTowerCenter);
         MeetOnly(LayerProjectile, LayerEnemy);
+        Physics2D.IgnoreLayerCollision(LayerEnemy, LayerEnemy, true);
     }
 
     /// <summary>One tower kind's weapon.</summary>

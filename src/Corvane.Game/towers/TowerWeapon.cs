@@ -263,7 +263,8 @@ public partial class TowerWeapon : Component
         if (now >= nextmovetime)
         {
             CalculateAimPos(target!.position);
-            TurretRotation = Mathx.MoveTowardsAngle(TurretRotation, desiredrotation, turnspeed * dt);
+            float turned = TurretRotation, next = Mathx.MoveTowardsAngle(turned, desiredrotation, turnspeed * dt);
+            if (next != turned) TurretRotation = next;
         }
         if (now >= nextfiretime && MathF.Abs(Mathx.DeltaAngle(TurretRotation, desiredrotation)) < minimumangle)
         {

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Game;
+using EngineLoop = Corvane.Engine.Engine;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// A dense headless match on the largest map (110 × 110): 100 towers of every firing kind along the
+/// start of the route, 200 enemies alive walking it (too tough to die, so the count holds), shots in
+/// flight, at 32× speed. Goal: at least 16,000 fixed steps per second on one core (ten times what 32×
+/// needs) and a peak working set under 150 MB.
+/// Run: dotnet run -c Release --project bench/Corvane.Bench -- --match-quick
+/// </summary>
+public static class MatchBench
+{
+    static int Towers = int.TryParse(Environment.GetEnvironmentVariable("MB_TOWERS"), out var t) ? t : 100;
+    static int Enemies = int.TryParse(Environment.GetEnvironmentVariable("MB_ENEMIES"), out var e) ? e : 200;
+
+    /// <summary>Keeps the wave at its size: one new enemy at the start every few steps while below the count.</summary>
+    sealed class Feeder : Component
+    {
+        public int every = 8;
+        int step;
+        protected override void FixedUpdate()
+        {
+            var g = Globals.SP!;
+            if (++step % every != 0 || g.spawned.Count >= Enemies) return;
+            var legs = Pathfind.SP!.waypoints;
+            Vector2 start = legs[0][0], next = legs[0].Count > 1 ? legs[0][1] : start;
+            float angle = MathF.Atan2(next.Y - start.Y, next.X - start.X) * Mathx.Rad2Deg;
+            var go = Instantiate(Corvane.Game.Enemy.DefaultTemplate, new Vector3(start, 0f), Mathx.RotZ(angle), transform);
+            var e = go.GetComponent<Corvane.Game.Enemy>()!;
+            e.rotation = angle;
+            e.health = e.healthmax = 1e12f;
+            e.spawnPos = g.spawned.Count;
+            g.spawned.Add(e);
+        }
+    }
+
+    public static void Quick(int measuredSteps = 40_000)
+    {
+        Prefs.UseDirectory(Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId));
+        var g = MapGenBench.Prepare(false, 85, false, 1);
+        TowerTemplates.Register();
+        g.MapGen();
+        new GameObject("Pool").AddComponent<Pool>();
+        LivesAndCash.Lives = 1_000_000;
+        g.waveon = true;
+        const float dt = 1f / 60f;
+        EngineLoop.Frame(dt);
+
+        // Towers beside the first stretch of the route, every kind in turn.
+        var route = Pathfind.SP!.waypointsGrid.SelectMany(l => l).ToList();
+        var onRoute = route.ToHashSet();
+        int placed = 0;
+        for (int i = 0; i < route.Count && placed < Towers; i++)
+            foreach (var d in new[] { new Vector2Int(0, 1), new Vector2Int(0, -1), new Vector2Int(1, 0), new Vector2Int(-1, 0) })
+            {
+                if (placed >= Towers) break;
+                var c = route[i] + d;
+                if (c.x < 0 || c.y < 0 || c.x >= g.mapSize.x || c.y >= g.mapSize.y || onRoute.Contains(c)) continue;
+                if (g.towers[c.x, c.y] != null || g.mapTileType[c.x, c.y].type != Tile.Type.nothing) continue;
+                int type = placed % 10 + 1;
+                var go = EngineObject.Instantiate(Template.Find("Tower" + type)!, Coord.World(c.x, c.y, 0f, true, false), Quaternion.Identity);
+                g.towers[c.x, c.y] = go;
+                placed++;
+            }
+        EngineLoop.Frame(dt);
+        new GameObject("Feeder").AddComponent<Feeder>();
+
+        Time.timeScale = 32f;
+        var warm = Stopwatch.StartNew();
+        while (g.spawned.Count < Enemies && warm.Elapsed.TotalSeconds < 120) EngineLoop.Frame(dt);
+        for (int i = 0; i < 200; i++) EngineLoop.Frame(dt); // let the wave spread and the shots start
+
+        // The trigger step on its own clock, to split the cost.
+        var hook = typeof(EngineLoop).GetField("physicsStep", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var inner = (Action?)hook.GetValue(null);
+        var physics = new Stopwatch();
+        if (inner != null) hook.SetValue(null, (Action)(() => { physics.Start(); inner(); physics.Stop(); }));
+        long gcBefore = GC.CollectionCount(0);
+        int shotsBefore = EngineObject.FindObjectsOfType<TowerWeapon>().Sum(w => w.shotsFired);
+        double t0 = Time.fixedTime;
+        int minAlive = int.MaxValue, maxShots = 0;
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while ((Time.fixedTime - t0) / Time.fixedDeltaTime < measuredSteps)
+        {
+            EngineLoop.Frame(dt);
+            if (++frames % 500 == 0)
+            {
+                minAlive = Math.Min(minAlive, g.spawned.Count);
+                maxShots = Math.Max(maxShots, EngineObject.FindObjectsOfType<Projectile_Tracking>().Count
+                    + EngineObject.FindObjectsOfType<Projectile_NoTracking>().Count
+                    + EngineObject.FindObjectsOfType<Projectile_Instant>().Count
+                    + EngineObject.FindObjectsOfType<Projectile_Flame>().Count);
+            }
+        }
+        sw.Stop();
+        double steps = (Time.fixedTime - t0) / Time.fixedDeltaTime;
+        int shots = EngineObject.FindObjectsOfType<TowerWeapon>().Sum(w => w.shotsFired) - shotsBefore;
+        using var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        Console.WriteLine($"map {g.mapSize.x} x {g.mapSize.y}, towers {placed}, enemies alive at least {minAlive}, shots in flight up to {maxShots}");
+        Console.WriteLine($"{steps:F0} fixed steps in {sw.Elapsed.TotalSeconds:F2} s: {steps / sw.Elapsed.TotalSeconds:F0} steps/s ({sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step), {shots} shots, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        Console.WriteLine($"of which trigger physics {physics.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
+        Console.WriteLine($"peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
+    }
+}
