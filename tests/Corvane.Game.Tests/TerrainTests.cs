@@ -286,4 +286,57 @@ public class TerrainTests
         Assert.Equal(s, EngineRandom.State);
         _ = g;
     }
+
+    [Fact]
+    public void AStoredMapLooksAsTheGeneratedOneDidAndAStringWithoutStateCannotHangTheTerrain()
+    {
+        string map;
+        ulong look;
+        using (var env = new CoreTestEnv())
+        {
+            env.CreateUser();
+            UseR.mainmenu = false;
+            UseR.Seed = 555;
+            UseR.seeddifficulty = 40;
+            env.LoadGame();
+            look = Hash(TerrainGen.SP!.texture!.Pixels);
+            map = MapLoadSave.SaveToString();
+        }
+        Assert.NotEqual("", map);
+        try
+        {
+            foreach (int before in new[] { 3, 70000 })
+            {
+                using var env = new CoreTestEnv();
+                env.CreateUser();
+                UseR.mainmenu = false;
+                UseR.gameMode = UseR.GameModes.singlePlayer;
+                UseR.Seed = before;
+                TerrainGen.state = default; // as in a fresh run: only the map string brings it
+                Globals.mapLoad = map;
+                env.LoadGame();
+                Assert.True(Globals.SP!.savedMap);
+                Assert.Equal(look, Hash(TerrainGen.SP!.texture!.Pixels));
+            }
+
+            // a map string whose terrain state is all zeros still gets a ground, in bounded time
+            var sf = MapLoadSave.Load(map);
+            sf.mapState = new SaveFormat.RandomState();
+            using (var env = new CoreTestEnv())
+            {
+                env.CreateUser();
+                UseR.mainmenu = false;
+                UseR.gameMode = UseR.GameModes.singlePlayer;
+                Globals.mapLoad = StringCompressor.CompressString(MapLoadSave.ToJson(sf));
+                env.LoadGame();
+                Assert.NotNull(TerrainGen.SP!.texture);
+                Assert.NotEqual(default, TerrainGen.state);
+            }
+        }
+        finally
+        {
+            Globals.mapLoad = "";
+            UseR.gameMode = UseR.GameModes.leaderBoard;
+        }
+    }
 }

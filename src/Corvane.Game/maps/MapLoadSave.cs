@@ -119,7 +119,8 @@ public static class MapLoadSave
         if (g.mapEditor && MapEditor.towerCosts.Count > 0) sf.towerCosts.AddRange(MapEditor.towerCosts);
         else foreach (var c in g.towercosts) sf.towerCosts.Add((ushort)c);
         sf.towerLimit = (ushort)g.towerMaxAmount;
-        var s = g.randomnessState;
+        // the state the terrain was drawn from, so a stored map looks as it did
+        var s = TerrainGen.SP != null ? TerrainGen.state : g.randomnessState;
         sf.mapState = new SaveFormat.RandomState { s0 = s.s0, s1 = s.s1, s2 = s.s2, s3 = s.s3 };
         return sf;
     }
@@ -499,6 +500,7 @@ public static class MapLoadSave
         // 11.
         var ms = sf.mapState;
         g.randomnessState = new EngineRandom.StateData(ms.s0, ms.s1, ms.s2, ms.s3);
+        TerrainGen.state = g.randomnessState;
     }
 
     /// <summary>

@@ -119,7 +119,10 @@ public class TerrainGen : Component
         EnsureParts();
 
         // 3.: the terrain's stream starts from the recorded (or, for a stored map, the replayed) state.
-        if (!g.savedMap) state = EngineRandom.State;
+        // An all-zero state is no generator state (it draws 0 for ever, and the ground colour redraw
+        // below would never end): a stored map carrying one gets a look of its own instead.
+        if (g.savedMap && IsZero(state)) Log.Warning("Stored map carries no terrain state; the terrain is drawn from the current generator state");
+        if (!g.savedMap || IsZero(state)) state = EngineRandom.State;
         var stream = state;
         RandomPlus.StartState(ref stream);
         try
@@ -138,6 +141,8 @@ public class TerrainGen : Component
         SetGraphics(true);
         lastInitMs = clock.Elapsed.TotalMilliseconds;
     }
+
+    static bool IsZero(EngineRandom.StateData s) => s.s0 == 0 && s.s1 == 0 && s.s2 == 0 && s.s3 == 0;
 
     void EnsureParts()
     {
@@ -204,7 +209,8 @@ public class TerrainGen : Component
 
         var A = new Vector3(EngineRandom.Range(0.05f, 0.15f), EngineRandom.Range(0.12f, 0.29f), EngineRandom.Range(0.05f, 0.15f));
         var B = new Vector3(EngineRandom.Range(0.05f, 0.23f), EngineRandom.Range(0.3f, 0.4f), EngineRandom.Range(0.05f, 0.23f));
-        while ((A.X - B.X > -0.1f && A.X - B.X < 0.07f) || (A.Z - B.Z > -0.07f && A.Z - B.Z < 0.1f))
+        // bounded, so a degenerate stream cannot hang the scene
+        for (int redraw = 0; redraw < 10000 && ((A.X - B.X > -0.1f && A.X - B.X < 0.07f) || (A.Z - B.Z > -0.07f && A.Z - B.Z < 0.1f)); redraw++)
             B = new Vector3(EngineRandom.Range(0.05f, 0.23f), EngineRandom.Range(0.4f, 0.42f), EngineRandom.Range(0.05f, 0.23f));
         B = new Vector3(B.X + 0.09f, B.Y, B.Z - 0.09f);
         int k = EngineRandom.Range(0, 3);
