@@ -92,6 +92,16 @@ public sealed class BuildBarTests : IDisposable
         Assert.Equal(TowerUI.OutlineOff, f.ui.towerbutton[0].buttonOutline!.color);
         f.Tap(6, 1);
         Assert.All(f.ui.towerbutton, b => Assert.False(b.gameObject.activeSelf));
+        Assert.True(f.ui.deletebutton!.activeSelf);
+        Assert.Equal("Sell 20", f.ui.deletebutton.GetComponentInChildren<UIText>()!.text);
+        Assert.True(f.ui.cancelbutton!.activeSelf);
+        // The sell tip names the fresh tower's full refund.
+        var tip = f.ui.deletebutton.GetComponent<ToolTipPCCall>()!;
+        tip.Click();
+        Assert.StartsWith("Sell selected towers.\nOnly 50% of value returned, if one wave passed", tip.tipText!.text);
+        f.ui.Cancelbutton(false);
+        Assert.False(f.ui.deletebutton.activeSelf);
+        Assert.False(f.ui.cancelbutton.activeSelf);
         Assert.Equal("2/100", f.ui.towerAmountLimit!.text);
         Assert.NotNull(blocker);
         Assert.NotNull(tower);

@@ -105,6 +105,23 @@ public sealed class TowerVisualTests : IDisposable
     }
 
     [Fact]
+    public void A_stun_links_the_enemy_to_the_tower_for_a_moment()
+    {
+        var user = env.CreateUser();
+        user.skinPackLoaded ??= new SOSkinPack();
+        user.skinPackLoaded.STstunConnection = LineRendererLaunchEffect.BeamTemplate("StunConnection", Color.white);
+        var tower = new GameObject("tower", new Vector3(2f, 0f, 0f)).AddComponent<TowerWeapon>();
+        var enemy = new GameObject("enemy", Vector3.Zero).transform;
+        tower.DisableTower(enemy);
+        tower.DisableTower(enemy);
+        var beams = EngineObject.FindObjectsOfType<LineRendererLaunchEffect>();
+        Assert.Single(beams);
+        Assert.Same(enemy, beams[0].sour);
+        env.Host.RunFor(1f);
+        Assert.Empty(EngineObject.FindObjectsOfType<LineRendererLaunchEffect>());
+    }
+
+    [Fact]
     public void Muzzle_lights_fade_and_one_with_no_full_intensity_switches_off()
     {
         var go = new GameObject("muzzle");

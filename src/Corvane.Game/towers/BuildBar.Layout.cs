@@ -31,6 +31,7 @@ public static class HudLayout
         for (int i = 0; i < MaxSlots; i++)
             ui.towerbuttonorg.Add(MakeButton(ui, bar.transform, i, new Vector2(8f + i * (ButtonW + 6f), 8f)));
         ui.towerAmountLimitorg = CountText(bar.transform, new Vector2(-8f, 8f));
+        (ui.deletebuttonorg, ui.cancelbuttonorg) = SellAndCancel(ui, bar.transform, new Vector2(1f, 0f), new Vector2(-8f, 48f), new Vector2(-116f, 0f));
         ui.towerplacementBonusTextorg = BonusText(hud.transform, new Vector2(0f, ButtonH + 32f), new Vector2(0.5f, 0f));
 
         // Floating panel over the selected cell: two rows above it.
@@ -41,6 +42,7 @@ public static class HudLayout
         for (int i = 0; i < MaxSlots; i++)
             ui.towerbuttonalt.Add(MakeButton(ui, alt.transform, i, new Vector2(4f + i % perRow * (ButtonW + 4f), 40f + (1 - i / perRow) * (ButtonH + 4f))));
         ui.towerAmountLimitalt = CountText(alt.transform, new Vector2(-4f, 4f));
+        (ui.deletebuttonalt, ui.cancelbuttonalt) = SellAndCancel(ui, alt.transform, new Vector2(0f, 0f), new Vector2(4f, 40f), new Vector2(116f, 0f));
         ui.towerplacementBonusTextalt = BonusText(alt.transform, new Vector2(0f, 104f), new Vector2(0.5f, 0f));
 
         // Stats of the current tower, right side.
@@ -101,6 +103,11 @@ public static class HudLayout
         ui.rangeRender = circle.AddComponent<LineRenderCircle>(c => { c.lineBasic = basic; c.radar = radarObj.transform; c.radarPointerSpin = spin; });
         circle.SetActive(false);
         ui.bonusarea ??= BonusAreaTemplate();
+        if (UseR.SP?.skinPackLoaded is { } pack)
+        {
+            pack.STstunConnection ??= LineRendererLaunchEffect.BeamTemplate("StunConnection", new Color(0.4f, 0.6f, 1f, 1f));
+            pack.SThugConnection ??= LineRendererLaunchEffect.BeamTemplate("HugConnection", new Color(1f, 0.4f, 0.2f, 1f));
+        }
 
         // The start button's tip, once the scene controller has made it.
         hud.AddComponent<HudStartTip>(h => h.hud = hud.transform);
@@ -140,6 +147,18 @@ public static class HudLayout
         tip.tipId = -1;
         outline.gameObject.SetActive(false);
         return gtb;
+    }
+
+    /// <summary>The sell (or rock removal) and cancel buttons of a layout, with the sell tip.</summary>
+    static (GameObject sell, GameObject cancel) SellAndCancel(TowerUI ui, Transform parent, Vector2 pivot, Vector2 pos, Vector2 tipOffset)
+    {
+        var anchor = new Vector2(1f, 0f);
+        var sell = HudWidgets.Button("Sell", parent, "Sell", anchor, pivot, pos, new Vector2(110f, 34f), () => ui.Deletebutton(0), 15f);
+        var cancel = HudWidgets.Button("Cancel", parent, "Cancel", anchor, pivot, pos + new Vector2(0f, 40f), new Vector2(110f, 34f), () => ui.Cancelbutton(false), 15f);
+        Tip(sell.gameObject, parent, ToolTipPCCall.Type.Sell, 0, anchor, pos + tipOffset, pivot);
+        sell.gameObject.SetActive(false);
+        cancel.gameObject.SetActive(false);
+        return (sell.gameObject, cancel.gameObject);
     }
 
     static bool IsAliveButton(GameTowerButton b) => EngineObject.IsAlive(b);
@@ -218,7 +237,7 @@ public class HudBuilder : Component
     }
 }
 
-/// <summary>Puts the start tip on the scene controller's start button once it exists.</summary>
+/// <summary>Puts the start tip on the scene controller's start button once it exists, and the upgrade tips on the upgrade controls.</summary>
 public class HudStartTip : Component
 {
     public Transform? hud;
@@ -226,9 +245,24 @@ public class HudStartTip : Component
     protected override void Update()
     {
         var b = Game.SP?.startButton;
-        if (b == null) return;
-        if (b.GetComponent<ToolTipPCCall>() == null && hud != null)
+        if (b == null || hud == null) return;
+        if (b.GetComponent<ToolTipPCCall>() == null)
             HudLayout.Tip(b, hud, ToolTipPCCall.Type.Start, 0, new Vector2(1f, 0f), new Vector2(-8f, 130f), new Vector2(1f, 0f));
+        // The upgrade controls explain themselves too.
+        if (FindObjectOfType<UpgradeUI>() is { } up)
+        {
+            void On(Button? button, ToolTipPCCall.Type type)
+            {
+                if (button != null && button.GetComponent<ToolTipPCCall>() == null)
+                    HudLayout.Tip(button.gameObject, hud, type, 0, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(0.5f, 0f));
+            }
+            On(up.upgradeButton, ToolTipPCCall.Type.Upgrade);
+            On(up.damageButton, ToolTipPCCall.Type.UpgradeDamage);
+            On(up.rangeButton, ToolTipPCCall.Type.UpgradeRange);
+            On(up.chooseDamageButton, ToolTipPCCall.Type.ChooseDamage);
+            On(up.chooseRangeButton, ToolTipPCCall.Type.ChooseRange);
+            On(up.specialButton, ToolTipPCCall.Type.SpecialTowerButton);
+        }
         enabled = false;
     }
 }

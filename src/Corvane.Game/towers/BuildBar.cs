@@ -249,6 +249,8 @@ public partial class TowerUI
             }
         }
 
+        ShowSellAndCancel(current);
+
         if (rangeRender != null)
         {
             bool show = current != null && selectionType == SelectionType.Tower && !current.CompareTag(TowerTemplates.BlockerTag) && current.type >= 0;
@@ -261,6 +263,29 @@ public partial class TowerUI
             }
         }
         UpdateTowerStats();
+    }
+
+    /// <summary>The sell button while own towers are selected and selling is offered; cancel while anything is selected.</summary>
+    void ShowSellAndCancel(Towerinfo? current)
+    {
+        bool own = false;
+        if (selectionType == SelectionType.Tower)
+            foreach (var t in selectedHighlightsTowers)
+                if (t != null && t.isMineBuilt) { own = true; break; }
+        if (deletebutton != null)
+        {
+            bool show = own && IsDeleteVisible();
+            deletebutton.SetActive(show);
+            var label = deletebutton.GetComponentInChildren<UIText>();
+            if (show && label != null)
+            {
+                bool rock = current != null && current.isMineBuilt && current.totalCost < 0;
+                label.text = rock
+                    ? "Destroy " + (LivesAndCash.Cash < -current!.totalCost ? "<color=red>" + HudFormat.I(current.totalCost) + "</color>" : HudFormat.I(current.totalCost))
+                    : "Sell " + HudFormat.I(SellTotal());
+            }
+        }
+        cancelbutton?.SetActive(selectedHighlights.Count > 0);
     }
 
     void ShowBuildPrices(Globals g)

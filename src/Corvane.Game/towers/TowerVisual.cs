@@ -84,6 +84,15 @@ public class LineRendererLaunchEffect : Component
     public float tim;
     public float emission = 1f;
 
+    /// <summary>A beam template in one colour (the stun and hug links of the skin pack).</summary>
+    public static Template BeamTemplate(string name, Color color) => Template.Find(name) ?? Template.Register(name, () =>
+    {
+        var go = new GameObject(name);
+        var l = go.AddComponent<LineRenderer>(x => { x.useWorldSpace = true; x.color = color; });
+        go.AddComponent<LineRendererLaunchEffect>(e => e.line = l);
+        return go;
+    });
+
     public void Setup(Transform source, Transform target, float time)
     {
         line ??= GetComponent<LineRenderer>() ?? gameObject.AddComponent<LineRenderer>();

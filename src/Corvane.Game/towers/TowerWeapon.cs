@@ -509,6 +509,7 @@ public partial class TowerWeapon : Component
                 StartCoroutine(StunWatcher());
             }
             else STstun?.SetActive(true);
+            LaunchEffect(UseR.SP?.skinPackLoaded?.STstunConnection, source);
             disabled = true;
             target = null;
         }
@@ -543,6 +544,7 @@ public partial class TowerWeapon : Component
                 StartCoroutine(HugWatcher());
             }
             else SThug?.SetActive(true);
+            LaunchEffect(UseR.SP?.skinPackLoaded?.SThugConnection, source);
             STtowerhug = true;
             damage *= 3f;
         }
@@ -562,6 +564,13 @@ public partial class TowerWeapon : Component
                 SThug?.SetActive(false);
             }
         }
+    }
+
+    /// <summary>The link from the stunning or hugging enemy to this tower, for 0.8 s.</summary>
+    void LaunchEffect(Template? link, Transform source)
+    {
+        if (link == null || source == null) return;
+        Instantiate(link).GetComponent<LineRendererLaunchEffect>()?.Setup(source, transform, 0.8f);
     }
 
     /// <summary>This tower killed a revenge enemy: its next shot waits a full reload plus 2 s.</summary>
