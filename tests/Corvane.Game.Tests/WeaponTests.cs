@@ -130,6 +130,35 @@ public class WeaponTargetingTests
         Assert.Equal(pushed, w.nextfiretime);
     }
 
+    [Theory]
+    [InlineData(Tile.Type.nothing, 0f, 10f, 3f)]
+    [InlineData(Tile.Type.bonusDamage, 5f, 15f, 3f)]
+    [InlineData(Tile.Type.bonusRange, 1.5f, 10f, 4.5f)]
+    public void BonusAreasUnderATowerRaiseItsDamageOrItsRange(Tile.Type kind, float bonus, float damage, float radius)
+    {
+        using var c = new CombatFixture();
+        c.g.mapTileType[10, 2] = new Tile(kind, 1, null, bonus);
+        var w = c.Tower(1, Cell(10, 2));
+        Assert.Equal(damage, w.damage, 4);
+        Assert.Equal(damage, w.baseDamageWithFieldBonus, 4);
+        Assert.Equal(radius, w.rangeCollider!.radius, 4);
+        Assert.Equal(radius, w.baseRangeWithFieldBonus, 4);
+    }
+
+    [Fact]
+    public void ASoldTowerFiresNoMore()
+    {
+        using var c = new CombatFixture();
+        var w = c.Tower(1, Cell(10, 2));
+        c.Enemy(Cell(10, 3));
+        c.Steps(60);
+        Assert.True(w.shotsFired > 0);
+        w.GetComponent<Towerinfo>()!.Delete(false);
+        int shots = w.shotsFired;
+        c.Steps(60);
+        Assert.Equal(shots, w.shotsFired);
+    }
+
     [Fact]
     public void TheAimErrorStreamDependsOnlyOnTheTowersPlace()
     {

@@ -97,6 +97,7 @@ public partial class Towerinfo : Component
             var (d, r) = TileBonusDetect(mainTile.x, mainTile.y, OneCell);
             damageBonusOfTiles = d;
             rangeBonusOfTiles = r;
+            GetComponent<TowerWeapon>()?.SetTowerBonuses(this, d, r);
             var ui = TowerUI.SP;
             if (ui != null && ui.bonusarea != null)
             {
@@ -209,6 +210,9 @@ public partial class Towerinfo : Component
         // A second delete must not lower the counters again.
         if (deleted) return;
         deleted = true;
+        // Off the map means no more shots, also during the fade.
+        var weapon = GetComponent<TowerWeapon>();
+        if (weapon != null) weapon.enabled = false;
         var g = Globals.SP;
         var ui = TowerUI.SP;
         var pos = transform.position;
