@@ -24,6 +24,8 @@ public class Pool : Component
     protected override void Awake()
     {
         SP = this;
+        // The match's layers from the start, before the first tower: enemies of a first wave never meet each other.
+        TowerWeapon.SetUpLayers();
         poolnames = new Dictionary<string, int>();
         pools = new List<List<GameObject>>();
         lastPoolRotation = new List<int>();
