@@ -240,6 +240,43 @@ public class CombatMinimumRangeTests
     }
 }
 
+public class CombatReportOrderTests
+{
+    // The reports of one fixed step in either order: R+ range entry, I+ inner entry, I- inner exit, R- range exit.
+    [Theory]
+    [InlineData("", "R+ I+", false)]
+    [InlineData("", "I+ R+", false)]
+    [InlineData("R+", "I- R-", false)]
+    [InlineData("R+", "R- I-", false)]
+    [InlineData("R+ I+", "I-", true)]
+    [InlineData("", "R+", true)]
+    public void BothCirclesInOneStepGiveTheSameListWhicheverReportComesFirst(string before, string step, bool listed)
+    {
+        using var c = new CombatFixture();
+        var w = c.Tower(7, Coord.World(10, 3, 0f, true, false).XY());
+        var e = c.Enemy(Coord.World(2, 9, 0f, true, false).XY());
+        var col = e.GetComponent<Collider2D>()!;
+        void Run(string reports)
+        {
+            foreach (var r in reports.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                switch (r)
+                {
+                    case "R+": w.RangeEnter(col); break;
+                    case "R-": w._OnExit(col); break;
+                    case "I+": w.exclusionColl!.InnerEnter(col); break;
+                    case "I-": w.exclusionColl!.InnerExit(col); break;
+                }
+        }
+        Run(before);
+        c.Steps();
+        Run(step);
+        Assert.Equal(listed, w.collidingEnemies.Contains(e.rigidBody!));
+        c.Steps();
+        Assert.Empty(w.exclusionColl!.enteredThisFrame);
+        Assert.Empty(w.exclusionColl.exitedThisFrame);
+    }
+}
+
 public class CombatStunTests
 {
     static Vector2 Cell(int x, int y) => Coord.World(x, y, 0f, true, false).XY();

@@ -30,14 +30,19 @@ public class ExclusionCollider : Component
         if (coll != null) coll.radius = InnerRadius;
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other) => InnerEnter(other);
+    protected override void OnTriggerExit2D(Collider2D other) => InnerExit(other);
+
+    /// <summary>An enemy collider entered the inner circle: out of the weapon's list.</summary>
+    public void InnerEnter(Collider2D other)
     {
         enteredThisFrame.Add(other);
         StartCoroutine(ClearAtStepEnd(enteredThisFrame));
         weapon?._OnExit(other);
     }
 
-    protected override void OnTriggerExit2D(Collider2D other)
+    /// <summary>An enemy collider left the inner circle: back at the end of the list, unless it left both circles or is dying.</summary>
+    public void InnerExit(Collider2D other)
     {
         if (weapon == null || exitedThisFrame.Contains(other)) return;
         if (other == null || other.gameObject.tag == destroyTag) return;

@@ -147,7 +147,10 @@ public partial class TowerWeapon : Component
     /// <summary>A target or range entry whose enemy is gone or on its way out counts as none.</summary>
     internal static bool Alive(Rigidbody2D? rb) => rb != null && rb.gameObject.tag != Enemy.TagBeingDestroyed;
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other) => RangeEnter(other);
+
+    /// <summary>An enemy collider entered the range circle.</summary>
+    public void RangeEnter(Collider2D other)
     {
         // Arrived inside the inner circle in this very step: never joins the list.
         if (exclusionColl != null && exclusionColl.enteredThisFrame.Contains(other)) return;
