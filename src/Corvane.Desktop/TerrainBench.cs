@@ -55,6 +55,8 @@ public static class TerrainBench
         var g = Globals.SP ?? throw new InvalidOperationException("the game scene made no world state");
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         ChallangeMapGen.overRideSize = new Vector2Int(-1, -1);
+        // the challenge settings panel of that road is not what we look at
+        foreach (var panel in EngineObject.FindObjectsOfType<ChallangeMapGen>()) panel.gameObject.SetActive(false);
         FrameMap(g);
         return g;
     }

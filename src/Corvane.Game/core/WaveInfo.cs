@@ -291,10 +291,11 @@ public class WaveInfo : Component
         var go = new GameObject("WaveInfo");
         if (parent != null) go.transform.SetParent(parent, false);
         var rt = RectTransform.Of(go);
-        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
-        rt.pivot = new Vector2(0f, 1f);
-        rt.anchoredPosition = new Vector2(12f, -12f);
-        rt.sizeDelta = new Vector2(220f, 64f);
+        // top centre, clear of the corner controls
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0f, -8f);
+        rt.sizeDelta = new Vector2(240f, 70f);
         var bg = go.AddComponent<Image>(i => { i.color = new Color(0.08f, 0.09f, 0.12f, 0.75f); i.raycastTarget = false; });
 
         UIText Text(string name, Vector2 pos, Vector2 size, float fontSize, Transform? under = null)
@@ -317,7 +318,7 @@ public class WaveInfo : Component
         var shadowObj = new GameObject("Shadow", Vector3.Zero, pic.transform);
         var count = Text("WaveCount", new Vector2(60f, -4f), new Vector2(150f, 20f), 16f);
         var amount = Text("WaveAmount", new Vector2(4f, -46f), new Vector2(50f, 16f), 12f);
-        var names = Text("WaveEnemyInfo", new Vector2(60f, -24f), new Vector2(150f, 40f), 12f);
+        var names = Text("WaveEnemyInfo", new Vector2(60f, -24f), new Vector2(170f, 44f), 11f);
         var infoObj = new GameObject("InfoButton", Vector3.Zero, go.transform);
         var info = infoObj.AddComponent<InfoButton>();
         var repeat = new GameObject("RepeatMarkLine", Vector3.Zero, go.transform);

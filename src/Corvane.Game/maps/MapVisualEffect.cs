@@ -329,7 +329,7 @@ public class RockVisualEffect : Component
         rocksSeen = RocksVersion(g);
         rocksLook ??= new GameObject("RocksLook", Vector3.Zero, transform.parent).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "Rocks" });
         int L = UseR.SP?.SGraphicsUnchanged ?? 4;
-        int segs = L >= 3 ? 5 : 4, rings = L >= 3 ? 3 : 2;
+        int segs = L >= 3 ? 6 : 4;
         var b = new BorderMeshes.Builder();
         foreach (var cell in g.rocksList)
         {
@@ -346,10 +346,23 @@ public class RockVisualEffect : Component
             foreach (var r in models) r.enabled = false;
             float k = BorderMeshes.Hash(at);
             float k2 = BorderMeshes.Hash(at + new Vector3(3.1f, 7.7f, 0f));
-            var radii = new Vector3(size.X * (0.5f + 0.12f * k), size.Y * (0.5f + 0.12f * k2), size.Z * (0.55f + 0.2f * k));
-            var centre = new Vector3(at.X + (k2 - 0.5f) * 0.06f, at.Y + (k - 0.5f) * 0.06f, at.Z * 0.6f);
-            float grey = 0.42f + 0.12f * k;
-            b.Blob(centre, radii, segs, rings, new Color(grey, grey * 0.97f, grey * 0.92f, 1f), k2 * MathF.Tau);
+            // a low faceted stone: a ring on the ground and an apex leaning a little off the centre
+            float rx = size.X * (0.5f + 0.1f * k), ry = size.Y * (0.5f + 0.1f * k2);
+            float height = MathF.Abs(size.Z) * (0.9f + 0.35f * k);
+            var apex = new Vector3(at.X + (k2 - 0.5f) * 0.25f * rx, at.Y + (k - 0.5f) * 0.25f * ry, -height);
+            float grey = 0.58f + 0.14f * k;
+            var col = new Color(grey, grey * 0.97f, grey * 0.92f, 1f);
+            float turn = k2 * MathF.Tau;
+            for (int i = 0; i < segs; i++)
+            {
+                float a0 = turn + i * MathF.Tau / segs, a1 = turn + (i + 1) * MathF.Tau / segs;
+                // irregular ring: each corner pulled in or out by its own hash
+                float j0 = 0.85f + 0.3f * BorderMeshes.Hash(at + new Vector3(i, 0, 0)), j1 = 0.85f + 0.3f * BorderMeshes.Hash(at + new Vector3((i + 1) % segs, 0, 0));
+                var p0 = new Vector3(at.X + MathF.Cos(a0) * rx * j0, at.Y + MathF.Sin(a0) * ry * j0, 0f);
+                var p1 = new Vector3(at.X + MathF.Cos(a1) * rx * j1, at.Y + MathF.Sin(a1) * ry * j1, 0f);
+                float shade = 0.8f + 0.25f * MathF.Cos(a0 - 0.9f);
+                b.Tri(p0, p1, apex, new Color(col.r * shade, col.g * shade, col.b * shade, 1f), new Vector3(at.X, at.Y, -height * 0.3f));
+            }
         }
         rocksLook.mesh = b.ToMesh("Rocks");
     }
