@@ -95,23 +95,31 @@ public sealed class HudWindowTests
                 if (g.towertypesUsedId[s] is > 0 and < 40) slot = s;
             Assert.True(slot >= 0, "no firing tower on this map");
 
-            // A free cell beside the route, clear of the HUD.
-            bool selected = false;
-            Vector2Int cell = default;
-            var route = Pathfind.SP!.waypointsGrid[0];
-            for (int i = 0; i < route.Count && !selected; i++)
-                foreach (var d in new[] { new Vector2Int(0, 2), new Vector2Int(0, -2), new Vector2Int(2, 0), new Vector2Int(-2, 0), new Vector2Int(0, 1), new Vector2Int(1, 0), new Vector2Int(0, -1), new Vector2Int(-1, 0) })
-                {
-                    var c = route[i] + d;
-                    if (c.x < 1 || c.y < 1 || c.x >= g.mapSize.x - 2 || c.y >= g.mapSize.y - 2) continue;
-                    if (g.towers[c.x, c.y] != null || g.mapTileType[c.x, c.y].type != Tile.Type.nothing) continue;
-                    var p = cam.WorldToScreenPoint(Coord.World(c.x, c.y, 0f, true, g.smallBlocksEnabled));
-                    if (p.X < 250 || p.X > Screen.width - 250 || p.Y < 170 || p.Y > Screen.height - 130) continue;
-                    Click(host, new Vector2(p.X, p.Y));
-                    if (ui.selectionType == TowerUI.SelectionType.emptyTile) { selected = true; cell = c; break; }
-                    ui.Cancelbutton(false);
-                }
-            Assert.True(selected, "no cell beside the route could be selected by a click");
+            // A free cell beside the route, clear of the HUD, selected by a click.
+            bool SelectFreeCell(out Vector2Int cell, bool besideRoute)
+            {
+                cell = default;
+                var near = besideRoute
+                    ? Pathfind.SP!.waypointsGrid[0].ToList()
+                    : Enumerable.Range(0, g.mapSize.x * g.mapSize.y).Select(k => new Vector2Int(k % g.mapSize.x, k / g.mapSize.x)).ToList();
+                var steps = besideRoute
+                    ? new[] { new Vector2Int(0, 2), new Vector2Int(0, -2), new Vector2Int(2, 0), new Vector2Int(-2, 0), new Vector2Int(0, 1), new Vector2Int(1, 0), new Vector2Int(0, -1), new Vector2Int(-1, 0) }
+                    : new[] { new Vector2Int(0, 0) };
+                for (int i = 0; i < near.Count; i++)
+                    foreach (var d in steps)
+                    {
+                        var c = near[i] + d;
+                        if (c.x < 1 || c.y < 1 || c.x >= g.mapSize.x - 2 || c.y >= g.mapSize.y - 2) continue;
+                        if (g.towers[c.x, c.y] != null || g.mapTileType[c.x, c.y].type != Tile.Type.nothing) continue;
+                        var p = cam.WorldToScreenPoint(Coord.World(c.x, c.y, 0f, true, g.smallBlocksEnabled));
+                        if (p.X < 250 || p.X > Screen.width - 250 || p.Y < 170 || p.Y > Screen.height - 130) continue;
+                        Click(host, new Vector2(p.X, p.Y));
+                        if (ui.selectionType == TowerUI.SelectionType.emptyTile) { cell = c; return true; }
+                        ui.Cancelbutton(false);
+                    }
+                return false;
+            }
+            Assert.True(SelectFreeCell(out var cell, true), "no cell beside the route could be selected by a click");
             host.RunFrame();
 
             // 1. The build bar with the map's offer.
@@ -164,6 +172,23 @@ public sealed class HudWindowTests
             Assert.True(AnyNear(shot, new Vector2(edge.X, edge.Y), 4, c => Math.Abs(c.R - lc.r * 255) < 45 && Math.Abs(c.G - lc.g * 255) < 45 && Math.Abs(c.B - lc.b * 255) < 45),
                 $"no range circle at {edge}");
             output.WriteLine($"cell {cell}, slot {slot}, range {r:F2}, level {info.upgradeLevel}");
+
+            // 4. The floating layout (the default) opens at the next selected cell, whole on screen.
+            ui.Cancelbutton(false);
+            UseR.SP.Stowerui = true;
+            ui.towerbuttonlayoutswitch();
+            Assert.True(SelectFreeCell(out var cell2, false), "no second cell could be selected");
+            host.RunFrame();
+            Assert.True(ui.towersuialt!.activeInHierarchy);
+            foreach (var b in ui.towerbutton)
+            {
+                var br = RectTransform.Of(b.gameObject).screenRect;
+                Assert.True(b.gameObject.activeInHierarchy && br.xMin >= 0 && br.yMin >= 0 && br.xMax <= Screen.width && br.yMax <= Screen.height, $"floating button {b.id} at {br}");
+            }
+            shot = Load(Shot(host, "hud-floating.png"));
+            icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
+            Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
+                $"the floating icon of slot {slot} is not on screen at {icon} (cell {cell2})");
         }
         finally
         {

@@ -211,4 +211,42 @@ public sealed class BuildBarTests : IDisposable
         f.ui.towerbutton[0].PointerEnter();
         Assert.False(f.ui.towerbutton[0].enabled);
     }
+
+    [Fact]
+    public void Match_damage_figures_follow_the_match_every_frame()
+    {
+        var f = Hud();
+        f.g.damageTotal = 12345.6f;
+        f.g.damagePerWave = 999.4f;
+        f.host.Step(2);
+        Assert.Equal("12 346", f.ui.TUIAllDmgText!.text);
+        Assert.Equal("999", f.ui.TUIAllDmgPerWaveText!.text);
+        var tower = f.Build(5, 1, 1);
+        var info = tower.GetComponent<Towerinfo>()!;
+        info.kills = 7;
+        info.damagePerWave = 1500f;
+        f.Tap(5, 1);
+        f.host.Step(2);
+        Assert.Equal(("7", "1 500"), (f.ui.TUIkills!.text, f.ui.TUIdmgwave!.text));
+    }
+
+    [Theory]
+    [InlineData(UseR.GameModes.multiPlayer, false, 1, true)]
+    [InlineData(UseR.GameModes.multiPlayer, false, 0, false)]
+    [InlineData(UseR.GameModes.multiPlayer, true, 1, false)]
+    [InlineData(UseR.GameModes.leaderBoard, false, 1, false)]
+    public void The_second_duel_player_sees_the_sign_turned(UseR.GameModes mode, bool classic, int side, bool turned)
+    {
+        using var env = new CoreTestEnv();
+        UseR.gameMode = mode;
+        UseR.GameModeClassicMultiplayer = classic;
+        BattleLine.yourId = side;
+        var tower = new GameObject("tower");
+        var sign = new GameObject("sign", Vector3.Zero, tower.transform);
+        tower.AddComponent<PlacementColor>(p => p.sign = sign);
+        env.Host.Step(1);
+        Assert.Equal(turned, Mathx.Approx(new Vector3(-0.0556f, 0.1772f, 0.0589f), sign.transform.localPosition));
+        var expected = Vector3.Transform(Vector3.UnitX, Mathx.FromEuler(new Vector3(90f, 0f, 270f)));
+        Assert.Equal(turned, Mathx.Approx(expected, Vector3.Transform(Vector3.UnitX, sign.transform.localRotation)));
+    }
 }

@@ -35,7 +35,7 @@ public static class HudLayout
         ui.towerplacementBonusTextorg = BonusText(hud.transform, new Vector2(0f, ButtonH + 32f), new Vector2(0.5f, 0f));
 
         // Floating panel over the selected cell: two rows above it.
-        const int perRow = 6;
+        const int perRow = PerRow;
         var alt = HudWidgets.Panel("towersuialt", hud.transform, new Vector2(0f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(perRow * (ButtonW + 4f) + 8f, 2 * (ButtonH + 4f) + 40f), new Color(0f, 0f, 0f, 0f));
         alt.raycastTarget = false;
         ui.towersuialt = alt.gameObject;
@@ -113,6 +113,21 @@ public static class HudLayout
         hud.AddComponent<HudStartTip>(h => h.hud = hud.transform);
 
         if (UseR.ChallangeMod != UseR.ChallangeModes.none) ChallangeMapGenLayout.Create(canvas);
+    }
+
+    const int PerRow = 6;
+
+    /// <summary>Fits the floating panel to the map's offer: as many rows as it needs, the buttons side by side.</summary>
+    public static void FitFloating(TowerUI ui, int count)
+    {
+        if (ui.towersuialt == null || count <= 0) return;
+        int rows = (count + PerRow - 1) / PerRow;
+        for (int i = 0; i < count && i < ui.towerbuttonalt.Count; i++)
+        {
+            var rt = RectTransform.Of(ui.towerbuttonalt[i].gameObject);
+            rt.anchoredPosition = new Vector2(4f + i % PerRow * (ButtonW + 4f), 40f + (rows - 1 - i / PerRow) * (ButtonH + 4f));
+        }
+        RectTransform.Of(ui.towersuialt).sizeDelta = new Vector2(Math.Min(count, PerRow) * (ButtonW + 4f) + 4f, rows * (ButtonH + 4f) + 40f);
     }
 
     static GameTowerButton MakeButton(TowerUI ui, Transform parent, int slot, Vector2 pos)

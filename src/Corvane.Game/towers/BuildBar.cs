@@ -73,6 +73,7 @@ public partial class TowerUI
             var last = RectTransform.Of(towerbuttonorg[^1].gameObject);
             bar.sizeDelta = new Vector2(last.anchoredPosition.X + last.sizeDelta.X + 130f, bar.sizeDelta.Y);
         }
+        HudLayout.FitFloating(this, towerbuttonalt.Count);
         towerbuttonlayoutswitch();
         if (TUIAlldmg != null) TUIAlldmg.SetActive(true);
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
@@ -230,9 +231,12 @@ public partial class TowerUI
         }
         else towerplacementBonusText?.SetActive(false);
 
-        if (FloatingLayout && towersuialt != null && highlightlast != null && highlightlast.activeSelf)
+        // The floating panel follows the selection marker (the last highlight when the scene has no marker).
+        var marker = highlightlast != null && highlightlast.activeSelf ? highlightlast
+            : selectedHighlights.Count > 0 ? selectedHighlights[^1] : null;
+        if (FloatingLayout && towersuialt != null && marker != null)
         {
-            towersuialtworldpos = highlightlast.transform.position;
+            towersuialtworldpos = marker.transform.position;
             var cam = CameraMove.SP?.cam ?? Camera.main;
             if (cam != null)
             {
