@@ -339,4 +339,33 @@ public class TerrainTests
             UseR.gameMode = UseR.GameModes.leaderBoard;
         }
     }
+
+    [Fact]
+    public void RocksAreOneMeshOfStonesThatFollowsTheRockList()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser(u => u.SGraphicsUnchanged = 5);
+        UseR.mainmenu = false;
+        UseR.Seed = 321;
+        UseR.seeddifficulty = 30;
+        var g = env.LoadGame();
+        UseR.SP!.SGraphicsUnchanged = 5;
+        Assert.NotEmpty(g.rocksList);
+        var look = EngineObject.FindObjectOfType<RockLook>()!;
+        RenderHost.drawing = true;
+        try
+        {
+            env.Host.Step(1);
+            var mesh = look.GetComponent<MeshRenderer>()!.mesh!;
+            Assert.Equal(g.rocksList.Count * 6 * 3, mesh.vertexCount);
+            var c = g.rocksList[0];
+            Assert.All(g.towers[c.x, c.y]!.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.enabled));
+
+            // a rock gone from the list is gone from the mesh the next frame
+            g.rocksList.RemoveAt(0);
+            env.Host.Step(1);
+            Assert.Equal(g.rocksList.Count * 6 * 3, look.GetComponent<MeshRenderer>()!.mesh!.vertexCount);
+        }
+        finally { RenderHost.drawing = false; }
+    }
 }

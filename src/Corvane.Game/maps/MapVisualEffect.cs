@@ -301,15 +301,53 @@ public class RockVisualEffect : Component
 
     protected override void LateUpdate()
     {
-        if (!RenderHost.drawing) return;
-        var g = Globals.SP;
-        if (g != null && RocksVersion(g) != rocksSeen) meshDirty = true;
-        if (!meshDirty) return;
-        BuildTufts();
-        BuildRocks();
+        if (meshDirty && RenderHost.drawing) BuildTufts();
     }
 
-    /// <summary>Rocks drawn as one merged mesh of shaped stones (3D skin packs); their own models are switched off.</summary>
+    void BuildTufts()
+    {
+        meshDirty = false;
+        var g = Globals.SP;
+        if (g == null) return;
+        tufts ??= gameObject.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "RockGrass" });
+        var b = new BorderMeshes.Builder();
+        // a few tufts per rock, and no more than a window can show on a field of thousands of rocks
+        int per = Math.Max(1, Count / Math.Max(1, GridPossLength) / 8);
+        int every = Math.Max(1, GridPossLength * per / MaxTufts);
+        float half = g.smallBlocksEnabled ? 0.5f : 0.5f;
+        EngineRandom.StateData st = default;
+        RandomPlus.InitState(ref st, startSeed ^ 0x524F434B);
+        RandomPlus.StartState(ref st);
+        try
+        {
+            for (int k = 0; k < GridPossLength; k += every)
+            {
+                var p = GridPoss[k % GridPossArrayXSize + k / GridPossArrayXSize * GridPossArrayXSize];
+                var at = new Vector3((p.X - 0.5f) * 256f, (p.Y - 0.5f) * 256f, 0f);
+                for (int i = 0; i < per; i++)
+                {
+                    float a = EngineRandom.Range(0f, MathF.Tau);
+                    float r = half * (0.75f + 0.35f * EngineRandom.value);
+                    var q = at + new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+                    float k2 = 0.8f + 0.4f * EngineRandom.value;
+                    var d = new Vector3(MathF.Cos(a + 1.57f), MathF.Sin(a + 1.57f), 0f) * 0.03f;
+                    b.Tri(q - d, q + d, q + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * 0.05f + new Vector3(0, 0, -0.14f - 0.1f * EngineRandom.value),
+                        new Color(0.25f * k2, 0.48f * k2, 0.15f * k2, 1f), q + new Vector3(0, 0, 1f));
+                }
+            }
+        }
+        finally { RandomPlus.EndState(); }
+        tufts.mesh = b.ToMesh("RockGrass");
+    }
+}
+
+/// <summary>
+/// The rocks of 3D skin packs drawn as one mesh of low faceted stones, rebuilt whenever the rock list
+/// changes (a rock placed or sold); the rock entities' own models are switched off. Thousands of rock
+/// models would be thousands of draws.
+/// </summary>
+public class RockLook : Component
+{
     public bool mergeRocks = true;
     MeshRenderer? rocksLook;
     int rocksSeen = int.MinValue;
@@ -321,13 +359,20 @@ public class RockVisualEffect : Component
         return h;
     }
 
-    // Thousands of rock cubes are thousands of draws; one mesh is one. Shapes come from the cell, not a stream.
+    protected override void LateUpdate()
+    {
+        var g = Globals.SP;
+        if (!RenderHost.drawing || g == null || RocksVersion(g) == rocksSeen) return;
+        BuildRocks();
+    }
+
+    // Shapes come from the cell, not a stream.
     void BuildRocks()
     {
         var g = Globals.SP;
         if (g == null || !mergeRocks || !(UseR.SP?.skinPackLoaded?.skinPack3D ?? true)) return;
         rocksSeen = RocksVersion(g);
-        rocksLook ??= new GameObject("RocksLook", Vector3.Zero, transform.parent).AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "Rocks" });
+        rocksLook ??= gameObject.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "Rocks" });
         int L = UseR.SP?.SGraphicsUnchanged ?? 4;
         int segs = L >= 3 ? 6 : 4;
         var b = new BorderMeshes.Builder();
@@ -367,41 +412,6 @@ public class RockVisualEffect : Component
         rocksLook.mesh = b.ToMesh("Rocks");
     }
 
-    void BuildTufts()
-    {
-        meshDirty = false;
-        var g = Globals.SP;
-        if (g == null) return;
-        tufts ??= gameObject.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "RockGrass" });
-        var b = new BorderMeshes.Builder();
-        // a few tufts per rock, and no more than a window can show on a field of thousands of rocks
-        int per = Math.Max(1, Count / Math.Max(1, GridPossLength) / 8);
-        int every = Math.Max(1, GridPossLength * per / MaxTufts);
-        float half = g.smallBlocksEnabled ? 0.5f : 0.5f;
-        EngineRandom.StateData st = default;
-        RandomPlus.InitState(ref st, startSeed ^ 0x524F434B);
-        RandomPlus.StartState(ref st);
-        try
-        {
-            for (int k = 0; k < GridPossLength; k += every)
-            {
-                var p = GridPoss[k % GridPossArrayXSize + k / GridPossArrayXSize * GridPossArrayXSize];
-                var at = new Vector3((p.X - 0.5f) * 256f, (p.Y - 0.5f) * 256f, 0f);
-                for (int i = 0; i < per; i++)
-                {
-                    float a = EngineRandom.Range(0f, MathF.Tau);
-                    float r = half * (0.75f + 0.35f * EngineRandom.value);
-                    var q = at + new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
-                    float k2 = 0.8f + 0.4f * EngineRandom.value;
-                    var d = new Vector3(MathF.Cos(a + 1.57f), MathF.Sin(a + 1.57f), 0f) * 0.03f;
-                    b.Tri(q - d, q + d, q + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * 0.05f + new Vector3(0, 0, -0.14f - 0.1f * EngineRandom.value),
-                        new Color(0.25f * k2, 0.48f * k2, 0.15f * k2, 1f), q + new Vector3(0, 0, 1f));
-                }
-            }
-        }
-        finally { RandomPlus.EndState(); }
-        tufts.mesh = b.ToMesh("RockGrass");
-    }
 }
 
 /// <summary>Swaps meshes by the chosen graphics level: the finest above 4, then 3–4, 1–2 and 0.</summary>

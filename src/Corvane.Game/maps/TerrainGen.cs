@@ -192,6 +192,7 @@ public class TerrainGen : Component
             grassAndWind = new GameObject("GrassAndWind", Vector3.Zero, transform);
             grassAndWind.AddComponent<MapVisualEffect>();
         }
+        if (GetComponentInChildren<RockLook>(true) == null) new GameObject("RocksLook", Vector3.Zero, transform).AddComponent<RockLook>();
         if (RockGrass == null)
         {
             RockGrass = new GameObject("RockGrass", Vector3.Zero, transform);
