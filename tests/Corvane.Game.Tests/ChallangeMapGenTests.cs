@@ -174,4 +174,33 @@ public sealed class ChallangeMapGenTests : IDisposable
         cmg.Play();
         Assert.False(cmg.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void A_challenge_set_up_shows_the_panel_and_a_new_map_takes_the_settings()
+    {
+        env.CreateUser();
+        UseR.Seed = 777;
+        UseR.seeddifficulty = 30;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        var cmg = EngineObject.FindObjectOfType<ChallangeMapGen>()!;
+        Assert.NotNull(cmg);
+        Assert.Equal(g.mapSize.x.ToString(), cmg.size.inputA!.text);
+        cmg.size.toggle!.isOn = true;
+        Enter(cmg.size.inputA, "22");
+        Enter(cmg.size.inputB!, "17");
+        cmg.checkpoints.toggle!.isOn = true;
+        Enter(cmg.checkpoints.inputA!, "4");
+        Assert.Equal(new Vector2Int(20, 16), ChallangeMapGen.overRideSize);
+        cmg.NewMap();
+        env.Host.Step(3);
+        var next = Globals.SP!;
+        Assert.NotSame(g, next);
+        Assert.Equal(new Vector2Int(20, 16), next.mapSize);
+        Assert.Equal(6, next.spawnpoints.Length);
+        // The new scene's panel comes back with the stored toggles on.
+        var again = EngineObject.FindObjectOfType<ChallangeMapGen>()!;
+        Assert.True(again.size.toggle!.isOn && again.checkpoints.toggle!.isOn && !again.rocks.toggle!.isOn);
+        Assert.Equal(("20", "16", "4"), (again.size.inputA!.text, again.size.inputB!.text, again.checkpoints.inputA!.text));
+    }
 }
