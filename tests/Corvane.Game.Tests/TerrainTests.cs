@@ -190,9 +190,9 @@ public class TerrainTests
         int blades5 = fx.blades;
         var s = EngineRandom.State;
         m.user.SGraphicsUnchanged = 1;
-        fx.gameObject.SetActive(false);
-        fx.gameObject.SetActive(true);
+        Messenger.Broadcast("Graphics"); // the settings panel's change
         Assert.Equal(s, EngineRandom.State);
+        Assert.Equal((1 * 300 + 500) * (8 + 8 + 4), fx.Count);
         Assert.Equal(wind, (fx.windAngleX, fx.windSpeed, fx.WindPushIntensity, fx.CropSize));
         Assert.True(fx.blades < blades5);
         fx.OnWaveended(3);

@@ -47,6 +47,7 @@ public class MapVisualEffect : Component
         activated = true;
         EnableStep();
         Messenger.AddListener<int>("WaveendedTower", OnWaveended);
+        Messenger.AddListener("Graphics", EnableStep);
         OnWaveended(0);
     }
 
@@ -55,8 +56,13 @@ public class MapVisualEffect : Component
         if (activated) EnableStep();
     }
 
-    protected override void OnDestroy() => Messenger.RemoveListener<int>("WaveendedTower", OnWaveended);
+    protected override void OnDestroy()
+    {
+        Messenger.RemoveListener<int>("WaveendedTower", OnWaveended);
+        Messenger.RemoveListener("Graphics", EnableStep);
+    }
 
+    // The grass count follows the chosen level: on enabling and on every change of the level.
     void EnableStep()
     {
         var g = Globals.SP;
@@ -240,6 +246,7 @@ public class RockVisualEffect : Component
         SetupVFX(false);
         init = true;
         Messenger.AddListener<int>("WaveendedTower", OnWaveended);
+        Messenger.AddListener("Graphics", OnGraphics);
     }
 
     protected override void OnEnable()
@@ -250,7 +257,16 @@ public class RockVisualEffect : Component
         else enabled = false;
     }
 
-    protected override void OnDestroy() => Messenger.RemoveListener<int>("WaveendedTower", OnWaveended);
+    protected override void OnDestroy()
+    {
+        Messenger.RemoveListener<int>("WaveendedTower", OnWaveended);
+        Messenger.RemoveListener("Graphics", OnGraphics);
+    }
+
+    void OnGraphics()
+    {
+        if (isActiveAndEnabled) SetupVFX(false);
+    }
 
     public void OnWaveended(int wave)
     {
@@ -358,6 +374,10 @@ public class RockLook : Component
         foreach (var c in g.rocksList) h = h * 31 + c.x * 977 + c.y;
         return h;
     }
+
+    protected override void Awake() => Messenger.AddListener("Graphics", Redraw);
+    protected override void OnDestroy() => Messenger.RemoveListener("Graphics", Redraw);
+    void Redraw() => rocksSeen = int.MinValue;
 
     protected override void LateUpdate()
     {
