@@ -249,4 +249,26 @@ public sealed class BuildBarTests : IDisposable
         var expected = Vector3.Transform(Vector3.UnitX, Mathx.FromEuler(new Vector3(90f, 0f, 270f)));
         Assert.Equal(turned, Mathx.Approx(expected, Vector3.Transform(Vector3.UnitX, sign.transform.localRotation)));
     }
+
+    [Fact]
+    public void Upgrade_tips_read_the_selected_tower_or_the_last_selected_one_with_a_weapon()
+    {
+        var f = Hud();
+        var tower = f.Build(5, 1, 1);
+        var blocker = f.Build(2, 1, 0);
+        var tip = HudLayout.Tip(new GameObject("item"), f.ui.transform, ToolTipPCCall.Type.ChooseDamage, 0, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var w = tower.GetComponent<TowerWeapon>()!;
+        w.baseDamageWithFieldBonus = 7.25f;
+        f.ui.SelectAll();
+        // The current tower is the blocker, which has no weapon: the tip takes the tower.
+        Assert.Same(blocker, f.ui.selectedtower);
+        Assert.Same(tower.GetComponent<Towerinfo>(), ToolTipPCCall.GetFirstAttackTowerSelected());
+        Assert.StartsWith("Chooses the <color=\"white\">+7.3 damage</color>", tip.BuildText());
+        tip.tipType = ToolTipPCCall.Type.Upgrade;
+        tower.GetComponent<Towerinfo>()!.upgradeLevel = 4;
+        Assert.Contains("\nUpgrades: <color=\"white\"><b>4</b></color>/15", tip.BuildText());
+        // Only blockers selected: no tip.
+        f.Tap(2, 1);
+        Assert.Null(tip.BuildText());
+    }
 }

@@ -261,4 +261,23 @@ public sealed class ToolTipTests : IDisposable
         Assert.Equal(cash.tipText.preferredHeight + 7f, size.Y, 3);
         Assert.Contains("Rock Sell Cost: <color=white>7</color>", cash.tipText.text);
     }
+
+    [Fact]
+    public void Wave_and_map_tips_rebuild_when_their_data_changes()
+    {
+        var g = Map();
+        new GameObject("Pathfind").AddComponent<Pathfind>();
+        var wave = Tip(ToolTipPCCall.Type.Wave);
+        var map = Tip(ToolTipPCCall.Type.Lives);
+        env.Host.Step(1);
+        wave.Show();
+        map.Show();
+        Assert.Contains("Health: <color=green>1 100</color>", wave.tipText!.text);
+        g.wave = 3; // spawn type 1: no attributes
+        Pathfind.SP!.lastPathTotalLength = 77;
+        env.Host.RunFor(0.6f);
+        Assert.EndsWith("Health: <color=green>1 000</color>", wave.tipText.text);
+        Assert.Contains("Path length (base): <color=white>77</color>", map.tipText!.text);
+        Assert.Equal(2, ToolTipPCCall.SPs.Count);
+    }
 }
