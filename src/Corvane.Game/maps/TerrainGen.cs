@@ -205,7 +205,7 @@ public class TerrainGen : Component
     void TerrainTextureGen(Globals g)
     {
         int s = texSize;
-        texture = new Texture2D(s, s) { name = "Ground" };
+        texture = new Texture2D(s, s) { name = "Ground", mipmaps = true };
         texturebackup = new Texture2D(s, s) { name = "GroundBackup" };
 
         var A = new Vector3(EngineRandom.Range(0.05f, 0.15f), EngineRandom.Range(0.12f, 0.29f), EngineRandom.Range(0.05f, 0.15f));
