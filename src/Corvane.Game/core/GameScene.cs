@@ -48,6 +48,17 @@ public static class GameScene
         var livesText = new GameObject("LivesText", Vector3.Zero, livesAnimObj.transform).AddComponent<UIText>();
         var livesFg = new GameObject("LivesMultiplayerForGround", Vector3.Zero, livesAnimObj.transform).AddComponent<Image>();
         livesFg.gameObject.SetActive(false);
+        // Cash and lives sit in the top-left corner, above the info badges.
+        RectTransform.Of(hud).Stretch();
+        RectTransform.Of(cashAnimObj).Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8f, -8f), new Vector2(150f, 54f));
+        RectTransform.Of(livesAnimObj).Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(166f, -8f), new Vector2(90f, 54f));
+        foreach (var el in new Component[] { cashText, livesBg, livesText, livesFg }) RectTransform.Of(el.gameObject).Stretch();
+        cashText.fontSize = 32f;
+        cashText.alignment = TextAnchor.MiddleLeft;
+        cashText.color = new Color(1f, 0.84f, 0.2f);
+        livesText.fontSize = 32f;
+        livesText.alignment = TextAnchor.MiddleCenter;
+        livesText.color = new Color(0.25f, 0.04f, 0.04f);
         hud.AddComponent<LivesAndCash>(l =>
         {
             l.cashAnim = cashAnim;
