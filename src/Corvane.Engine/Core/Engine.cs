@@ -23,6 +23,10 @@ public static class Engine
     internal static Action? physicsReset = null;
     internal static Action<Component>? componentRemoved = null;
 
+    /// <summary>Goes up whenever a parent, an active flag or a component list changes, so answers that hang
+    /// on these (active in hierarchy, a collider's body) can be kept until it moves on.</summary>
+    internal static int structureVersion = 1;
+
     /// <summary>When true, an exception in a component callback is rethrown (tests); else it is logged.</summary>
     public static bool ThrowOnCallbackError { get; set; }
     public static int CallbackErrorCount { get; private set; }
@@ -190,6 +194,7 @@ public static class Engine
                 foreach (var g in all) g.destroyed = true;
                 go.transform.parentInternal?.children.Remove(go.transform);
                 go.transform.parentInternal = null;
+                go.transform.Invalidate();
                 break;
             case Transform t:
                 DestroyNow(t.gameObject);
@@ -200,6 +205,7 @@ public static class Engine
                 break;
         }
         needsCompaction = true;
+        structureVersion++;
     }
 
     static void RemoveComponent(Component c, bool callDisable)
@@ -210,6 +216,7 @@ public static class Engine
         Scheduler.DropOwner(c);
         componentRemoved?.Invoke(c);
         c.destroyed = true;
+        structureVersion++;
     }
 
     static void FlushDestroys()
@@ -374,6 +381,7 @@ public static class Engine
         destroyQueue.Clear();
         delayedDestroys.Clear();
         needsCompaction = false;
+        structureVersion++;
         QuitRequested = false;
         CallbackErrorCount = 0;
         InFrame = false;

@@ -33,13 +33,20 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => activeSelf_;
     public bool isPersistent => transform.root.gameObject.persistent;
 
+    int activeVersion;
+    bool activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
+            if (activeVersion == Engine.structureVersion) return activeCached;
+            bool active = true;
             for (var t = transform; t != null; t = t.parentInternal)
-                if (!t.gameObject.activeSelf_) return false;
-            return true;
+                if (!t.gameObject.activeSelf_) { active = false; break; }
+            activeCached = active;
+            activeVersion = Engine.structureVersion;
+            return active;
         }
     }
 
@@ -48,6 +55,7 @@ public sealed class GameObject : EngineObject
         if (destroyed || activeSelf_ == value) return;
         bool wasActive = activeInHierarchy;
         activeSelf_ = value;
+        Engine.structureVersion++;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Engine.HierarchyActiveChanged(this, nowActive);
     }
@@ -67,6 +75,7 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         comps.Add(c);
+        Engine.structureVersion++;
         Engine.RegisterComponent(c);
     }
 

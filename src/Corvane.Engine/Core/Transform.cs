@@ -11,6 +11,49 @@ public sealed class Transform : Component
     Quaternion localRotation_ = Quaternion.Identity;
     Vector3 localScale_ = Vector3.One;
 
+    // World values kept until this transform or one above it changes. They are computed exactly as they would
+    // be afresh (same operations, same order), so reading them is only faster, never different.
+    // A transform with no valid bit has no valid bit below it either, which lets Invalidate stop early.
+    const byte HasMatrix = 1, HasRotation = 2, HasInverse = 4, HasPosition = 8;
+    byte valid;
+    Matrix4x4 world_, inverse_;
+    Quaternion worldRotation_;
+    Vector3 worldPosition_;
+
+    internal void Invalidate()
+    {
+        if (valid == 0) return;
+        valid = 0;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    Matrix4x4 World
+    {
+        get
+        {
+            if ((valid & HasMatrix) == 0)
+            {
+                var m = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+                world_ = parentInternal == null ? m : m * parentInternal.World;
+                valid |= HasMatrix;
+            }
+            return world_;
+        }
+    }
+
+    Matrix4x4 Inverse
+    {
+        get
+        {
+            if ((valid & HasInverse) == 0)
+            {
+                Matrix4x4.Invert(World, out inverse_);
+                valid |= HasInverse;
+            }
+            return inverse_;
+        }
+    }
+
     public Transform? parent
     {
         get => parentInternal;
@@ -68,6 +111,8 @@ public sealed class Transform : Component
         parentInternal?.children.Remove(this);
         parentInternal = newParent;
         newParent?.children.Add(this);
+        Invalidate();
+        Engine.structureVersion++;
         if (newParent != null) gameObject.persistent = false;
         if (worldPositionStays)
         {
@@ -75,6 +120,7 @@ public sealed class Transform : Component
             rotation = wr;
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale_ = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Invalidate();
         }
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) Engine.HierarchyActiveChanged(gameObject, nowActive);
@@ -82,35 +128,49 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public Vector3 localPosition { get => localPosition_; set => localPosition_ = value; }
-    public Quaternion localRotation { get => localRotation_; set => localRotation_ = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => localScale_; set => localScale_ = value; }
+    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; Invalidate(); } }
+    public Quaternion localRotation { get => localRotation_; set { localRotation_ = Quaternion.Normalize(value); Invalidate(); } }
+    public Vector3 localScale { get => localScale_; set { localScale_ = value; Invalidate(); } }
 
     /// <summary>Matrix from local space to world space (row-vector convention of System.Numerics).</summary>
-    public Matrix4x4 localToWorldMatrix
-    {
-        get
-        {
-            var m = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
-            return parentInternal == null ? m : m * parentInternal.localToWorldMatrix;
-        }
-    }
+    public Matrix4x4 localToWorldMatrix => World;
 
     public Vector3 position
     {
-        get => parentInternal == null ? localPosition_ : Vector3.Transform(localPosition_, parentInternal.localToWorldMatrix);
+        get
+        {
+            if (parentInternal == null) return localPosition_;
+            if ((valid & HasPosition) == 0)
+            {
+                worldPosition_ = Vector3.Transform(localPosition_, parentInternal.World);
+                valid |= HasPosition;
+            }
+            return worldPosition_;
+        }
         set
         {
-            if (parentInternal == null) { localPosition_ = value; return; }
-            Matrix4x4.Invert(parentInternal.localToWorldMatrix, out var inv);
-            localPosition_ = Vector3.Transform(value, inv);
+            localPosition_ = parentInternal == null ? value : Vector3.Transform(value, parentInternal.Inverse);
+            Invalidate();
         }
     }
 
     public Quaternion rotation
     {
-        get => parentInternal == null ? localRotation_ : Quaternion.Normalize(parentInternal.rotation * localRotation_);
-        set => localRotation_ = parentInternal == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentInternal.rotation) * value);
+        get
+        {
+            if (parentInternal == null) return localRotation_;
+            if ((valid & HasRotation) == 0)
+            {
+                worldRotation_ = Quaternion.Normalize(parentInternal.rotation * localRotation_);
+                valid |= HasRotation;
+            }
+            return worldRotation_;
+        }
+        set
+        {
+            localRotation_ = parentInternal == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentInternal.rotation) * value);
+            Invalidate();
+        }
     }
 
     public Vector3 lossyScale
@@ -133,13 +193,13 @@ public sealed class Transform : Component
     public float localEulerZ
     {
         get => Mathx.AngleZ(localRotation_);
-        set => localRotation_ = Mathx.RotZ(value);
+        set { localRotation_ = Mathx.RotZ(value); Invalidate(); }
     }
 
     public Vector3 localEulerAngles
     {
         get => Mathx.ToEuler(localRotation_);
-        set => localRotation_ = Mathx.FromEuler(value);
+        set { localRotation_ = Mathx.FromEuler(value); Invalidate(); }
     }
 
     public Vector3 eulerAngles
@@ -152,14 +212,14 @@ public sealed class Transform : Component
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, World);
 
-    public Vector3 InverseTransformPoint(Vector3 p)
-    {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(p, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, Inverse);
 
     public void Translate(Vector3 delta) => position += delta;
-    public void Rotate(float degreesZ) => localRotation_ = Quaternion.Normalize(localRotation_ * Mathx.RotZ(degreesZ));
+    public void Rotate(float degreesZ)
+    {
+        localRotation_ = Quaternion.Normalize(localRotation_ * Mathx.RotZ(degreesZ));
+        Invalidate();
+    }
 }

@@ -33,6 +33,23 @@ public abstract class Collider2D : Component
     /// <summary>True when the world point lies inside the shape (edge included).</summary>
     public bool OverlapPoint(Vector2 point) => Physics2D.Contains(Physics2D.Shape(this), point);
 
+    // The body and what its object listens to, as of a structure version (the trigger step asks every step).
+    int cachedVersion;
+    Rigidbody2D? cachedBody;
+    internal byte cachedListens;
+
+    internal Rigidbody2D? CachedBody(out byte listens)
+    {
+        if (cachedVersion != Engine.structureVersion)
+        {
+            cachedBody = FindBody();
+            cachedListens = Physics2D.Listening(gameObject);
+            cachedVersion = Engine.structureVersion;
+        }
+        listens = cachedListens;
+        return cachedBody;
+    }
+
     internal Rigidbody2D? FindBody()
     {
         if (destroyed) return null;

@@ -19,12 +19,12 @@ internal struct ShapeData
 
 /// <summary>
 /// The 2D trigger world. Once per fixed step (after every FixedUpdate) it takes each registered collider at
-/// its transform's world position, finds the overlapping pairs through a uniform grid, compares them with the
-/// previous step's contacts and reports exits, then enters, then stays to the enabled components on both
-/// colliders' objects.
+/// its transform's world position, finds the overlapping pairs through uniform grids (one kept for the colliders
+/// without a body, one built each step for the moving ones), compares them with the previous step's contacts and
+/// reports exits, then enters, then stays to the enabled components on both colliders' objects.
 /// A pair reports only when at least one side is a trigger and at least one side moves with a Rigidbody2D
 /// (two colliders on the same body never meet), and when their layers are not set to ignore each other.
-/// Enter and exit reports come in creation order of the colliders; nothing is allocated per step once the
+/// Each kind of report comes in creation order of the colliders; nothing is allocated per step once the
 /// buffers have grown.
 /// </summary>
 public static class Physics2D
@@ -51,7 +51,7 @@ public static class Physics2D
     struct Report
     {
         public Collider2D a, b;   // a created before b
-        public ulong key;
+        public PairKey key;
         public Kind kind;
     }
 
@@ -62,7 +62,7 @@ public static class Physics2D
     static readonly Stack<int> freeSlots = new();
     static int slotCount;
     static readonly uint[] ignore = new uint[32];
-    static readonly Dictionary<ulong, Contact> contacts = new();
+    static readonly Dictionary<PairKey, Contact> contacts = new();
     static readonly Dictionary<Type, byte> listens = new();
     static readonly Stack<List<Contact>> scratchPool = new();
     static int stepNo;
@@ -70,15 +70,31 @@ public static class Physics2D
     static Entry[] entries = new Entry[64];
     static int entryCount;
     static int[] bigs = new int[16];
-    static int[] cellTotal = new int[256], cellDyn = new int[256], cellStart = new int[257], cursor = new int[256];
+    static int[] cellStart = new int[257], cursor = new int[256];
     static int[] items = new int[256];
+    static int[] dyn = new int[64], byLayer = new int[64], itemLayer = new int[256], runEnd = new int[256];
+    static int dynCount;
+    static Grid dGrid, sGrid;
+
+    struct Static
+    {
+        public Collider2D? col;
+        public float minX, minY, maxX, maxY;   // the box it sits in the grid with
+        public int entry;                      // its place in this step's entries
+        public bool big;
+    }
+
+    const int StaticBigSpan = 1024;
+    static Static[] statics = new Static[64];
+    static int staticCount;
+    static bool staticDirty = true;
+    static int[] sCellStart = new int[257], sItems = new int[256], sBigs = new int[16], stamps = new int[64];
+    static int sBigCount, stampNo;
     static (int i, int j)[] found = new (int, int)[256];
     static int foundCount;
     static Report[] changes = new Report[256], stays = new Report[256];
     static int changeCount, stayCount;
 
-    static double gridMinX, gridMinY, invCell;
-    static int gridW, gridH;
 
     static readonly Action stepAction = Step, resetAction = Reset;
     static readonly Comparison<Report> byOrder = CompareReports;
@@ -90,7 +106,8 @@ public static class Physics2D
 
     static void Hook()
     {
-        Engine.physicsStep = stepAction;
+        // Only when unset, so a wrapper put around the step (the match benchmark times it) stays.
+        Engine.physicsStep ??= stepAction;
         Engine.physicsReset = resetAction;
     }
 
@@ -184,8 +201,8 @@ public static class Physics2D
             foreach (var ct in ended)
             {
                 var other = ReferenceEquals(ct.a, c) ? ct.b : ct.a;
-                Deliver(other, c, Kind.Exit, 0);
-                if (notifySelf) Deliver(c, other, Kind.Exit, 0);
+                Deliver(other, c, Kind.Exit, default);
+                if (notifySelf) Deliver(c, other, Kind.Exit, default);
             }
         }
         finally
@@ -206,7 +223,9 @@ public static class Physics2D
         Array.Clear(entries);
         Array.Clear(changes);
         Array.Clear(stays);
-        entryCount = changeCount = stayCount = foundCount = 0;
+        Array.Clear(statics);
+        entryCount = changeCount = stayCount = foundCount = dynCount = staticCount = 0;
+        staticDirty = true;
         stepNo = 0;
     }
 
@@ -232,10 +251,10 @@ public static class Physics2D
             ref var e = ref entries[n++];
             e.s = s;
             e.col = c;
-            e.body = c.FindBody();
+            e.body = c.CachedBody(out byte listensTo);
             e.layer = c.gameObject.layer & 31;
             e.trigger = c.isTrigger;
-            e.stays = (Listening(c.gameObject) & ListensStay) != 0;
+            e.stays = (listensTo & ListensStay) != 0;
         }
         entryCount = n;
     }
@@ -243,135 +262,288 @@ public static class Physics2D
     static void FindPairs()
     {
         foundCount = 0;
-        int n = entryCount;
-        if (n < 2) return;
+        if (entryCount < 2) return;
+        SplitStatics();
+        if (staticDirty) BuildStaticGrid();
+        DynamicVsStatic();
+        DynamicVsDynamic();
+    }
 
-        // Doubles here: far-apart colliders must not overflow the grid set-up.
-        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue, sum = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var s = ref entries[i].s;
-            if (s.minX < minX) minX = s.minX;
-            if (s.minY < minY) minY = s.minY;
-            if (s.maxX > maxX) maxX = s.maxX;
-            if (s.maxY > maxY) maxY = s.maxY;
-            sum += Math.Max((double)s.maxX - s.minX, (double)s.maxY - s.minY);
-        }
-        // Cells about the size of an average collider, and never more cells than a few per collider.
-        double cell = Math.Max(sum / n, 1e-3);
-        long maxCells = Math.Max(1024L, 4L * n);
-        while (true)
-        {
-            double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxY - minY) / cell) + 1;
-            if (w * h <= maxCells) { gridW = (int)w; gridH = (int)h; break; }
-            cell *= Math.Max(1.01, Math.Sqrt(w * h / maxCells) * 1.01);
-        }
-        gridMinX = minX;
-        gridMinY = minY;
-        invCell = 1.0 / cell;
-        int cells = gridW * gridH;
-        if (cellTotal.Length < cells)
-        {
-            int size = Math.Max(cells, cellTotal.Length * 2);
-            cellTotal = new int[size];
-            cellDyn = new int[size];
-            cursor = new int[size];
-            cellStart = new int[size + 1];
-        }
-        Array.Clear(cellTotal, 0, cells);
-        Array.Clear(cellDyn, 0, cells);
-
-        // Count the cells each collider covers; oversized ones go to a separate list.
-        int bigCount = 0, refs = 0;
-        for (int i = 0; i < n; i++)
+    // Colliders without a body hardly ever move, so their grid is kept between steps and built again only
+    // when one of them comes, goes or changes its box.
+    static void SplitStatics()
+    {
+        int k = 0, d = 0;
+        if (dyn.Length < entryCount) dyn = new int[Math.Max(entryCount, dyn.Length * 2)];
+        if (statics.Length < entryCount) Array.Resize(ref statics, Math.Max(entryCount, statics.Length * 2));
+        for (int i = 0; i < entryCount; i++)
         {
             ref var e = ref entries[i];
-            CellRange(in e.s, out int x0, out int y0, out int x1, out int y1);
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > BigSpan)
+            if (e.body is not null) { dyn[d++] = i; continue; }
+            ref var st = ref statics[k++];
+            if (!ReferenceEquals(st.col, e.col) || st.minX != e.s.minX || st.minY != e.s.minY || st.maxX != e.s.maxX || st.maxY != e.s.maxY)
             {
-                if (bigCount == bigs.Length) Array.Resize(ref bigs, bigs.Length * 2);
-                bigs[bigCount++] = i;
+                staticDirty = true;
+                st.col = e.col;
+                st.minX = e.s.minX; st.minY = e.s.minY; st.maxX = e.s.maxX; st.maxY = e.s.maxY;
+            }
+            st.entry = i;
+        }
+        if (k != staticCount)
+        {
+            for (int j = k; j < staticCount; j++) statics[j].col = null;
+            staticCount = k;
+            staticDirty = true;
+        }
+        dynCount = d;
+    }
+
+    static void BuildStaticGrid()
+    {
+        staticDirty = false;
+        int n = staticCount;
+        var g = new GridSetup();
+        for (int k = 0; k < n; k++)
+        {
+            ref var st = ref statics[k];
+            g.Add(st.minX, st.minY, st.maxX, st.maxY);
+        }
+        // Finer cells than for the moving ones: built once, and the fewer candidates each moving collider
+        // picks up, the better.
+        sGrid = g.Finish(n, 4.0, 64L);
+        int cells = sGrid.w * sGrid.h;
+        if (sCellStart.Length < cells + 1) sCellStart = new int[Math.Max(cells + 1, sCellStart.Length * 2)];
+        Array.Clear(sCellStart, 0, cells + 1);
+        if (stamps.Length < n) stamps = new int[Math.Max(n, stamps.Length * 2)];
+        Array.Clear(stamps, 0, n);
+        stampNo = 0;
+
+        sBigCount = 0;
+        int refs = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var st = ref statics[k];
+            sGrid.Range(st.minX, st.minY, st.maxX, st.maxY, out int x0, out int y0, out int x1, out int y1);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > StaticBigSpan)
+            {
+                if (sBigCount == sBigs.Length) Array.Resize(ref sBigs, sBigs.Length * 2);
+                sBigs[sBigCount++] = k;
+                st.big = true;
                 continue;
             }
-            bool dyn = e.body is not null;
+            st.big = false;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    sCellStart[y * sGrid.w + x + 1]++;
+            refs += (x1 - x0 + 1) * (y1 - y0 + 1);
+        }
+        for (int c = 0; c < cells; c++) sCellStart[c + 1] += sCellStart[c];
+        if (sItems.Length < refs) sItems = new int[Math.Max(refs, sItems.Length * 2)];
+        if (cursor.Length < cells) cursor = new int[Math.Max(cells, cursor.Length * 2)];
+        Array.Copy(sCellStart, cursor, cells);
+        for (int k = 0; k < n; k++)
+        {
+            ref var st = ref statics[k];
+            if (st.big) continue;
+            sGrid.Range(st.minX, st.minY, st.maxX, st.maxY, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    sItems[cursor[y * sGrid.w + x]++] = k;
+        }
+    }
+
+    static void DynamicVsStatic()
+    {
+        if (staticCount == 0) return;
+        for (int q = 0; q < dynCount; q++)
+        {
+            int i = dyn[q];
+            ref var s = ref entries[i].s;
+            // A static one spread over several cells is met once per moving collider.
+            if (++stampNo == int.MaxValue) { Array.Clear(stamps, 0, staticCount); stampNo = 1; }
+            sGrid.Range(s.minX, s.minY, s.maxX, s.maxY, out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int idx = y * gridW + x;
-                    cellTotal[idx]++;
-                    if (dyn) cellDyn[idx]++;
-                    refs++;
+                    int idx = y * sGrid.w + x;
+                    for (int m = sCellStart[idx], end = sCellStart[idx + 1]; m < end; m++)
+                    {
+                        int k = sItems[m];
+                        if (stamps[k] == stampNo) continue;
+                        stamps[k] = stampNo;
+                        TestPair(i, statics[k].entry, -1, -1);
+                    }
+                }
+            for (int b = 0; b < sBigCount; b++) TestPair(i, statics[sBigs[b]].entry, -1, -1);
+        }
+    }
+
+    // Moving colliders go into a grid of their own, built afresh every step.
+    static void DynamicVsDynamic()
+    {
+        int n = dynCount;
+        if (n < 2) return;
+
+        // Sorted by layer, so a cell holds runs of one layer and a run the layer ignores is stepped over
+        // whole (a crowd of enemies that never meet each other would otherwise be tested pair by pair).
+        Span<int> perLayer = stackalloc int[33];
+        uint layers = 0;
+        for (int q = 0; q < n; q++)
+        {
+            int l = entries[dyn[q]].layer;
+            perLayer[l + 1]++;
+            layers |= 1u << l;
+        }
+        bool anyMeet = false;
+        for (int l = 0; l < 32; l++)
+            if ((layers & (1u << l)) != 0 && (~ignore[l] & layers) != 0) anyMeet = true;
+        if (!anyMeet) return;
+        for (int l = 0; l < 32; l++) perLayer[l + 1] += perLayer[l];
+        if (byLayer.Length < n) byLayer = new int[Math.Max(n, byLayer.Length * 2)];
+        for (int q = 0; q < n; q++) byLayer[perLayer[entries[dyn[q]].layer]++] = dyn[q];
+
+        var g = new GridSetup();
+        for (int q = 0; q < n; q++)
+        {
+            ref var s = ref entries[byLayer[q]].s;
+            g.Add(s.minX, s.minY, s.maxX, s.maxY);
+        }
+        dGrid = g.Finish(n, 1.0, 4L);
+        int cells = dGrid.w * dGrid.h;
+        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        if (cursor.Length < cells) cursor = new int[Math.Max(cells, cursor.Length * 2)];
+        Array.Clear(cellStart, 0, cells + 1);
+
+        int bigCount = 0, refs = 0;
+        for (int q = 0; q < n; q++)
+        {
+            ref var s = ref entries[byLayer[q]].s;
+            dGrid.Range(s.minX, s.minY, s.maxX, s.maxY, out int x0, out int y0, out int x1, out int y1);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > BigSpan)
+            {
+                if (bigCount == bigs.Length) Array.Resize(ref bigs, bigs.Length * 2);
+                bigs[bigCount++] = q;
+                continue;
+            }
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    cellStart[y * dGrid.w + x + 1]++;
+            refs += (x1 - x0 + 1) * (y1 - y0 + 1);
+        }
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+        Array.Copy(cellStart, cursor, cells);
+        if (items.Length < refs)
+        {
+            int size = Math.Max(refs, items.Length * 2);
+            items = new int[size];
+            itemLayer = new int[size];
+            runEnd = new int[size];
+        }
+        for (int q = 0, b = 0; q < n; q++)
+        {
+            if (b < bigCount && bigs[b] == q) { b++; continue; }
+            int i = byLayer[q];
+            ref var s = ref entries[i].s;
+            dGrid.Range(s.minX, s.minY, s.maxX, s.maxY, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int at = cursor[y * dGrid.w + x]++;
+                    items[at] = i;
+                    itemLayer[at] = entries[i].layer;
                 }
         }
-        int acc = 0;
-        for (int i = 0; i < cells; i++)
-        {
-            cellStart[i] = acc;
-            cursor[i] = acc;
-            acc += cellTotal[i];
-        }
-        cellStart[cells] = acc;
-        if (items.Length < refs) items = new int[Math.Max(refs, items.Length * 2)];
 
-        // Moving colliders first in every cell, so static pairs are never even looked at.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            bool wantDyn = pass == 0;
-            for (int i = 0, b = 0; i < n; i++)
+        for (int y = 0; y < dGrid.h; y++)
+            for (int x = 0; x < dGrid.w; x++)
             {
-                if (b < bigCount && bigs[b] == i) { b++; continue; }
-                ref var e = ref entries[i];
-                if ((e.body is not null) != wantDyn) continue;
-                CellRange(in e.s, out int x0, out int y0, out int x1, out int y1);
-                for (int y = y0; y <= y1; y++)
-                    for (int x = x0; x <= x1; x++)
-                        items[cursor[y * gridW + x]++] = i;
-            }
-        }
-
-        for (int y = 0; y < gridH; y++)
-            for (int x = 0; x < gridW; x++)
-            {
-                int idx = y * gridW + x;
-                int dyn = cellDyn[idx];
-                if (dyn == 0) continue;
+                int idx = y * dGrid.w + x;
                 int start = cellStart[idx], end = cellStart[idx + 1];
-                for (int a = start; a < start + dyn; a++)
-                    for (int b = a + 1; b < end; b++)
+                if (end - start < 2) continue;
+                for (int m = end - 1; m >= start; m--)
+                    runEnd[m] = m + 1 < end && itemLayer[m + 1] == itemLayer[m] ? runEnd[m + 1] : m + 1;
+                for (int a = start; a < end; a++)
+                {
+                    uint meets = ~ignore[itemLayer[a]];
+                    for (int b = a + 1; b < end;)
+                    {
+                        if ((meets & (1u << itemLayer[b])) == 0) { b = runEnd[b]; continue; }
                         TestPair(items[a], items[b], x, y);
+                        b++;
+                    }
+                }
             }
 
         for (int k = 0; k < bigCount; k++)
         {
-            int i = bigs[k];
-            for (int j = 0; j < n; j++)
+            int q = bigs[k];
+            for (int r = 0; r < n; r++)
             {
-                if (j == i) continue;
+                if (r == q) continue;
                 // Two big ones meet once, from the first of them.
-                if (IsBig(j, bigCount) && j < i) continue;
-                TestPair(i, j, -1, -1);
+                if (r < q && Array.BinarySearch(bigs, 0, bigCount, r) >= 0) continue;
+                TestPair(byLayer[q], byLayer[r], -1, -1);
             }
         }
     }
 
-    static bool IsBig(int index, int bigCount) => Array.BinarySearch(bigs, 0, bigCount, index) >= 0;
-
-    static void CellRange(in ShapeData s, out int x0, out int y0, out int x1, out int y1)
+    /// <summary>Size and place of a uniform grid over a set of boxes.</summary>
+    struct Grid
     {
-        x0 = CellX(s.minX); x1 = CellX(s.maxX);
-        y0 = CellY(s.minY); y1 = CellY(s.maxY);
+        public double minX, minY, invCell;
+        public int w, h;
+
+        public readonly void Range(float minX_, float minY_, float maxX_, float maxY_, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = X(minX_); x1 = X(maxX_);
+            y0 = Y(minY_); y1 = Y(maxY_);
+        }
+
+        public readonly int X(float v)
+        {
+            double c = (v - minX) * invCell;
+            return c < 1 ? 0 : c >= w ? w - 1 : (int)c;
+        }
+
+        public readonly int Y(float v)
+        {
+            double c = (v - minY) * invCell;
+            return c < 1 ? 0 : c >= h ? h - 1 : (int)c;
+        }
     }
 
-    static int CellX(float v)
+    struct GridSetup
     {
-        double c = (v - gridMinX) * invCell;
-        return c < 1 ? 0 : c >= gridW ? gridW - 1 : (int)c;
-    }
+        // Doubles here: far-apart colliders must not overflow the grid set-up.
+        double minX, minY, maxX, maxY, sum;
+        bool any;
 
-    static int CellY(float v)
-    {
-        double c = (v - gridMinY) * invCell;
-        return c < 1 ? 0 : c >= gridH ? gridH - 1 : (int)c;
+        public void Add(float x0, float y0, float x1, float y1)
+        {
+            if (!any) { minX = minY = double.MaxValue; maxX = maxY = double.MinValue; any = true; }
+            if (x0 < minX) minX = x0;
+            if (y0 < minY) minY = y0;
+            if (x1 > maxX) maxX = x1;
+            if (y1 > maxY) maxY = y1;
+            sum += Math.Max((double)x1 - x0, (double)y1 - y0);
+        }
+
+        /// <summary>Cells about the size of an average box (divided by split), and at most cellsPerBox cells per box.</summary>
+        public readonly Grid Finish(int n, double split, long cellsPerBox)
+        {
+            if (!any) return new Grid { w = 1, h = 1, invCell = 1 };
+            double cell = Math.Max(sum / n / split, 1e-3);
+            long maxCells = Math.Max(1024L, cellsPerBox * n);
+            var g = new Grid { minX = minX, minY = minY };
+            while (true)
+            {
+                double w = Math.Floor((maxX - minX) / cell) + 1, h = Math.Floor((maxY - minY) / cell) + 1;
+                if (w * h <= maxCells) { g.w = (int)w; g.h = (int)h; break; }
+                cell *= Math.Max(1.01, Math.Sqrt(w * h / maxCells) * 1.01);
+            }
+            g.invCell = 1.0 / cell;
+            return g;
+        }
     }
 
     static void TestPair(int i, int j, int cx, int cy)
@@ -384,16 +556,26 @@ public static class Physics2D
         if ((ignore[a.layer] & (1u << b.layer)) != 0) return;
         if (a.s.maxX < b.s.minX || b.s.maxX < a.s.minX || a.s.maxY < b.s.minY || b.s.maxY < a.s.minY) return;
         // A pair sharing several cells is taken only in the cell holding the corner of their box overlap.
-        if (cx >= 0 && (CellX(MathF.Max(a.s.minX, b.s.minX)) != cx || CellY(MathF.Max(a.s.minY, b.s.minY)) != cy)) return;
+        if (cx >= 0 && (dGrid.X(MathF.Max(a.s.minX, b.s.minX)) != cx || dGrid.Y(MathF.Max(a.s.minY, b.s.minY)) != cy)) return;
         if (!Overlap(in a.s, in b.s)) return;
         if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
         found[foundCount++] = (i, j);
     }
 
-    static ulong Key(Collider2D a, Collider2D b)
+    static PairKey Key(Collider2D a, Collider2D b)
     {
-        uint x = (uint)a.slot, y = (uint)b.slot;
-        return x < y ? ((ulong)x << 32) | y : ((ulong)y << 32) | x;
+        int x = a.slot, y = b.slot;
+        return x < y ? new PairKey(x, y) : new PairKey(y, x);
+    }
+
+    /// <summary>Two collider slots, lower first.</summary>
+    internal readonly struct PairKey(int lo, int hi) : IEquatable<PairKey>
+    {
+        readonly int lo = lo, hi = hi;
+        public bool Equals(PairKey o) => lo == o.lo && hi == o.hi;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        // Slots are small numbers: mixed, so that pairs spread over the buckets.
+        public override int GetHashCode() => (int)((uint)lo * 2654435761u ^ (uint)hi * 2246822519u);
     }
 
     static void Compare()
@@ -405,7 +587,7 @@ public static class Physics2D
             var (i, j) = found[k];
             var a = entries[i].col;
             var b = entries[j].col;
-            ulong key = Key(a, b);
+            var key = Key(a, b);
             ref var ct = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool existed);
             ct.seen = step;
             if (!existed)
@@ -423,8 +605,9 @@ public static class Physics2D
             Add(ref changes, ref changeCount, kv.Value.a, kv.Value.b, kv.Key, Kind.Exit);
             contacts.Remove(kv.Key);
         }
-        // Exits first (lists are cleaned before new entries count), then enters, each in creation order.
+        // Exits first (lists are cleaned before new entries count), then enters, then stays, each in creation order.
         changes.AsSpan(0, changeCount).Sort(byOrder);
+        stays.AsSpan(0, stayCount).Sort(byOrder);
     }
 
     static int CompareReports(Report x, Report y)
@@ -434,7 +617,7 @@ public static class Physics2D
         return c != 0 ? c : x.b.order.CompareTo(y.b.order);
     }
 
-    static void Add(ref Report[] list, ref int count, Collider2D a, Collider2D b, ulong key, Kind kind)
+    static void Add(ref Report[] list, ref int count, Collider2D a, Collider2D b, PairKey key, Kind kind)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
         if (a.order > b.order) (a, b) = (b, a);
@@ -456,8 +639,8 @@ public static class Physics2D
             list[k] = default; // no references kept past the step
             if (r.kind == Kind.Exit)
             {
-                Deliver(r.a, r.b, Kind.Exit, 0);
-                Deliver(r.b, r.a, Kind.Exit, 0);
+                Deliver(r.a, r.b, Kind.Exit, default);
+                Deliver(r.b, r.a, Kind.Exit, default);
             }
             else
             {
@@ -476,7 +659,7 @@ public static class Physics2D
         => contacts.TryGetValue(r.key, out var ct) && (ReferenceEquals(ct.a, r.a) || ReferenceEquals(ct.b, r.a));
 
     /// <summary>Reports to every enabled component on self's object that listens to triggers.</summary>
-    static void Deliver(Collider2D self, Collider2D other, Kind kind, ulong key)
+    static void Deliver(Collider2D self, Collider2D other, Kind kind, PairKey key)
     {
         var go = self.gameObject;
         if (go.destroyed) return;
@@ -503,7 +686,7 @@ public static class Physics2D
         }
     }
 
-    static byte Listening(GameObject go)
+    internal static byte Listening(GameObject go)
     {
         byte f = 0;
         var comps = go.comps;

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Engine.Tests;
+
+/// <summary>The answers the engine keeps between calls (world transforms, active flags, the static trigger grid)
+/// must follow every change made behind them.</summary>
+public class PhysicsCacheTests
+{
+    sealed class Counter : Component
+    {
+        public readonly List<string> seen = new();
+        protected override void OnTriggerEnter2D(Collider2D other) => seen.Add("enter:" + other.name);
+        protected override void OnTriggerExit2D(Collider2D other) => seen.Add("exit:" + other.name);
+        protected override void OnTriggerStay2D(Collider2D other) => seen.Add("stay:" + other.name);
+    }
+
+    [Fact]
+    public void World_values_follow_changes_anywhere_above()
+    {
+        _ = new HeadlessHost();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", new Vector3(3, 0, 0), root.transform);
+        var leaf = new GameObject("leaf", new Vector3(4, 0, 0), mid.transform);
+        Assert.Equal(new Vector3(4, 0, 0), leaf.transform.position);   // read once, so it is kept
+
+        root.transform.position = new Vector3(10, 0, 0);
+        Assert.True(Mathx.Approx(new Vector3(14, 0, 0), leaf.transform.position));
+        root.transform.eulerZ = 90f;
+        Assert.True(Mathx.Approx(new Vector3(10, 4, 0), leaf.transform.position));
+        Assert.Equal(90f, leaf.transform.eulerZ, 3);
+        mid.transform.localScale = new Vector3(2, 2, 1);
+        Assert.True(Mathx.Approx(new Vector3(10, 5, 0), leaf.transform.position));
+        leaf.transform.localPosition = new Vector3(2, 0, 0);
+        Assert.True(Mathx.Approx(new Vector3(10, 7, 0), leaf.transform.position));
+
+        // Moving the leaf under another parent, keeping its world place, then moving the old parent.
+        var other = new GameObject("other", new Vector3(-5, 0, 0));
+        leaf.transform.SetParent(other.transform, true);
+        Assert.True(Mathx.Approx(new Vector3(10, 7, 0), leaf.transform.position));
+        mid.transform.localPosition = Vector3.Zero;
+        Assert.True(Mathx.Approx(new Vector3(10, 7, 0), leaf.transform.position));
+        other.transform.position = new Vector3(0, 0, 0);
+        Assert.True(Mathx.Approx(new Vector3(15, 7, 0), leaf.transform.position));
+        Assert.True(Mathx.Approx(new Vector3(1, 1, 0), leaf.transform.InverseTransformPoint(leaf.transform.TransformPoint(new Vector3(1, 1, 0)))));
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_parents_and_reparenting()
+    {
+        _ = new HeadlessHost();
+        var a = new GameObject("a");
+        var b = new GameObject("b", Vector3.Zero, a.transform);
+        var c = new GameObject("c", Vector3.Zero, b.transform);
+        Assert.True(c.activeInHierarchy);
+        a.SetActive(false);
+        Assert.False(c.activeInHierarchy);
+        c.transform.SetParent(null);
+        Assert.True(c.activeInHierarchy);
+        c.transform.SetParent(b.transform);
+        Assert.False(c.activeInHierarchy);
+        a.SetActive(true);
+        Assert.True(c.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_collider_without_body_that_moves_or_grows_is_met_where_it_is_now()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        var zone = new GameObject("zone", new Vector3(0, 0, 0));
+        var circle = zone.AddComponent<CircleCollider2D>(c => c.radius = 1f);
+        var log = zone.AddComponent<Counter>();
+        var walker = new GameObject("walker", new Vector3(5, 0, 0));
+        walker.AddComponent<Rigidbody2D>();
+        walker.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
+        host.Step(2);
+        Assert.Empty(log.seen);
+
+        zone.transform.position = new Vector3(4.5f, 0, 0);    // moved onto the walker
+        host.Step(1);
+        Assert.Equal(new[] { "enter:walker" }, log.seen);
+        zone.transform.position = new Vector3(-3f, 0, 0);     // and away again
+        host.Step(1);
+        Assert.Equal("exit:walker", log.seen[^1]);
+        circle.radius = 8f;                                   // grows over it
+        host.Step(1);
+        Assert.Equal("enter:walker", log.seen[^1]);
+        walker.AddComponent<Rigidbody2D>();                   // a second body changes nothing
+        host.Step(1);
+        Assert.Equal("stay:walker", log.seen[^1]);
+    }
+
+    [Fact]
+    public void Stays_come_in_creation_order()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        var order = new List<string>();
+        var zones = new List<Counter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var z = new GameObject("zone" + i, new Vector3(10 - 5 * i, 0, 0));
+            z.AddComponent<CircleCollider2D>(c => c.radius = 20f);
+            zones.Add(z.AddComponent<Counter>());
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var w = new GameObject("w" + i, new Vector3(-i * 3, i, 0));
+            w.AddComponent<Rigidbody2D>();
+            w.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
+        }
+        host.Step(2);
+        var stays = zones.SelectMany((z, zi) => z.seen.Select(s => (zi, s))).Where(x => x.s.StartsWith("stay")).ToList();
+        Assert.Equal(new[] { "stay:w0", "stay:w1", "stay:w2" }, zones[0].seen.Where(s => s.StartsWith("stay")).ToArray());
+        Assert.Equal(9, stays.Count);
+    }
+}
