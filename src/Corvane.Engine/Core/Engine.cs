@@ -17,6 +17,7 @@ public static class Engine
     static long creationCounter;
     static int constructionDepth;
     static bool needsCompaction;
+    static int deadComponents;   // destroyed but still in the lists (every walk over them skips these)
 
     /// <summary>Trigger physics hook, run inside each fixed step after FixedUpdate.</summary>
     internal static Action? physicsStep = null;
@@ -34,8 +35,8 @@ public static class Engine
     public static bool QuitRequested { get; private set; }
     public static event Action? Quitting;
 
-    public static IReadOnlyList<GameObject> AllObjects => objects;
-    public static IReadOnlyList<Component> AllComponents => components;
+    public static IReadOnlyList<GameObject> AllObjects { get { Compact(); return objects; } }
+    public static IReadOnlyList<Component> AllComponents { get { Compact(); return components; } }
 
     public static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
 
@@ -216,6 +217,7 @@ public static class Engine
         Scheduler.DropOwner(c);
         componentRemoved?.Invoke(c);
         c.destroyed = true;
+        deadComponents++;
         structureVersion++;
     }
 
@@ -235,9 +237,16 @@ public static class Engine
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
+        // Compacting walks every list, so it waits until the dead make up a good share of them.
+        if (needsCompaction && deadComponents * 8 >= components.Count) Compact();
+    }
+
+    static void Compact()
+    {
         if (needsCompaction)
         {
             needsCompaction = false;
+            deadComponents = 0;
             objects.RemoveAll(static o => o.destroyed);
             components.RemoveAll(static c => c.destroyed);
             updates.RemoveAll(static c => c.destroyed);
@@ -381,6 +390,7 @@ public static class Engine
         destroyQueue.Clear();
         delayedDestroys.Clear();
         needsCompaction = false;
+        deadComponents = 0;
         structureVersion++;
         QuitRequested = false;
         CallbackErrorCount = 0;
