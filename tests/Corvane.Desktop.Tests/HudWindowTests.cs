@@ -81,6 +81,8 @@ public sealed class HudWindowTests
             host.Open();
             MatchLaunch.Start(seed: 4242, difficulty: 5);
             for (int i = 0; i < 5; i++) host.RunFrame();
+            // Screen points below are taken once, so the opening zoom must be over.
+            for (int i = 0; i < 100 && CameraMove.SP!.disableCamera; i++) host.RunFrame();
             var g = Globals.SP!;
             var ui = TowerUI.SP!;
             var cam = Corvane.Engine.Camera.main!;
