@@ -88,6 +88,17 @@ public class PhysicsCacheTests
         walker.AddComponent<Rigidbody2D>();                   // a second body changes nothing
         host.Step(1);
         Assert.Equal("stay:walker", log.seen[^1]);
+
+        // A collider on a child follows when only its parent moves.
+        var holder = new GameObject("holder", new Vector3(0, 20, 0));
+        var part = new GameObject("part", new Vector3(0, 20, 0), holder.transform);
+        part.AddComponent<CircleCollider2D>(c => c.radius = 0.5f);
+        var partLog = part.AddComponent<Counter>();
+        host.Step(1);
+        Assert.Empty(partLog.seen);
+        holder.transform.position = new Vector3(5, 0, 0);
+        host.Step(1);
+        Assert.Equal(new[] { "enter:walker" }, partLog.seen);
     }
 
     [Fact]

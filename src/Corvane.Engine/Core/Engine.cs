@@ -12,12 +12,12 @@ public static class Engine
     static readonly List<Component> updates = new(), fixedUpdates = new(), lateUpdates = new();
     static readonly List<Component> pendingStart = new();
     static readonly List<Component> deferredReady = new();
-    static readonly List<EngineObject> destroyQueue = new();
+    static readonly List<EngineObject> destroyQueue = new(), destroyBatch = new();
     static readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     static long creationCounter;
     static int constructionDepth;
     static bool needsCompaction;
-    static int deadComponents;   // destroyed but still in the lists (every walk over them skips these)
+    static int deadComponents, flushDepth;   // destroyed but still in the lists (every walk over them skips these)
 
     /// <summary>Trigger physics hook, run inside each fixed step after FixedUpdate.</summary>
     internal static Action? physicsStep = null;
@@ -105,28 +105,47 @@ public static class Engine
 
     internal static void HierarchyActiveChanged(GameObject root, bool nowActive)
     {
-        var affected = new List<GameObject>();
-        Collect(root, affected);
-        foreach (var go in affected)
+        // Pooled lists: pooled shots switch on and off all the time, and callbacks may come back in here.
+        var affected = RentObjects();
+        var snapshot = RentComponents();
+        try
         {
-            if (go.destroyed || go.activeInHierarchy != nowActive) continue;
-            foreach (var c in go.comps.ToArray())
+            Collect(root, affected);
+            foreach (var go in affected)
             {
-                if (c.destroyed) continue;
-                if (nowActive)
+                if (go.destroyed || go.activeInHierarchy != nowActive) continue;
+                snapshot.Clear();
+                snapshot.AddRange(go.comps);
+                foreach (var c in snapshot)
                 {
-                    if (constructionDepth > 0 && deferredReady.Contains(c)) continue;
-                    Activate(c);
+                    if (c.destroyed) continue;
+                    if (nowActive)
+                    {
+                        if (constructionDepth > 0 && deferredReady.Contains(c)) continue;
+                        Activate(c);
+                    }
+                    else if (c.enabledCalled)
+                    {
+                        c.enabledCalled = false;
+                        Call(c, static x => x.OnDisable());
+                    }
                 }
-                else if (c.enabledCalled)
-                {
-                    c.enabledCalled = false;
-                    Call(c, static x => x.OnDisable());
-                }
+                if (!nowActive) Scheduler.StopAllOf(go);
             }
-            if (!nowActive) Scheduler.StopAllOf(go);
+        }
+        finally
+        {
+            Return(affected);
+            Return(snapshot);
         }
     }
+
+    static readonly Stack<List<GameObject>> objectLists = new();
+    static readonly Stack<List<Component>> componentLists = new();
+    static List<GameObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+    static List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+    static void Return(List<GameObject> l) { l.Clear(); objectLists.Push(l); }
+    static void Return(List<Component> l) { l.Clear(); componentLists.Push(l); }
 
     static void Collect(GameObject go, List<GameObject> into)
     {
@@ -233,9 +252,19 @@ public static class Engine
         }
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            // A destroy callback may load a scene, which flushes again from inside: that one gets its own list.
+            var batch = flushDepth++ == 0 ? destroyBatch : new List<EngineObject>();
+            batch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            try
+            {
+                foreach (var o in batch) DestroyNow(o);
+            }
+            finally
+            {
+                batch.Clear();
+                flushDepth--;
+            }
         }
         // Compacting walks every list, so it waits until the dead make up a good share of them.
         if (needsCompaction && deadComponents * 8 >= components.Count) Compact();
@@ -391,6 +420,8 @@ public static class Engine
         delayedDestroys.Clear();
         needsCompaction = false;
         deadComponents = 0;
+        flushDepth = 0;
+        destroyBatch.Clear();
         structureVersion++;
         QuitRequested = false;
         CallbackErrorCount = 0;

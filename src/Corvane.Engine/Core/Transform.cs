@@ -16,6 +16,10 @@ public sealed class Transform : Component
     // A transform with no valid bit has no valid bit below it either, which lets Invalidate stop early.
     const byte HasMatrix = 1, HasRotation = 2, HasInverse = 4, HasPosition = 8;
     byte valid;
+
+    /// <summary>Goes up each time world values that were read are dropped: while it stays the same, the world
+    /// position, rotation and scale read last still hold.</summary>
+    internal int changes;
     Matrix4x4 world_, inverse_;
     Quaternion worldRotation_;
     Vector3 worldPosition_;
@@ -24,6 +28,7 @@ public sealed class Transform : Component
     {
         if (valid == 0) return;
         valid = 0;
+        changes++;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
@@ -139,7 +144,11 @@ public sealed class Transform : Component
     {
         get
         {
-            if (parentInternal == null) return localPosition_;
+            if (parentInternal == null)
+            {
+                valid |= HasPosition;   // so that a change here counts in `changes`
+                return localPosition_;
+            }
             if ((valid & HasPosition) == 0)
             {
                 worldPosition_ = Vector3.Transform(localPosition_, parentInternal.World);

@@ -64,6 +64,28 @@ public abstract class Collider2D : Component
 
     internal abstract ShapeKind kind { get; }
 
+    /// <summary>The size figures of the shape (radius, or box size).</summary>
+    internal abstract Vector2 shapeSize { get; }
+
+    // The world shape as last taken, with what it was taken from.
+    ShapeData lastShape;
+    int lastChanges = -1;
+    Vector2 lastOffset, lastSize;
+
+    /// <summary>The world shape now; taken afresh only when the transform, the offset or the size changed.</summary>
+    internal ref readonly ShapeData CurrentShape()
+    {
+        var t = transform;
+        var size = shapeSize;
+        if (lastChanges == t.changes && lastOffset == offset && lastSize == size) return ref lastShape;
+        lastShape = Physics2D.Shape(this);
+        // Read after the shape: taking it marks the world values as read, which is what `changes` counts from.
+        lastChanges = t.changes;
+        lastOffset = offset;
+        lastSize = size;
+        return ref lastShape;
+    }
+
     protected internal sealed override void OnEnable() => Physics2D.Register(this);
 
     protected internal sealed override void OnDisable()
@@ -81,6 +103,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
     internal override ShapeKind kind => ShapeKind.Circle;
+    internal override Vector2 shapeSize => new(radius, 0f);
 }
 
 /// <summary>A box of the given size, scaled and turned (about z) with its object.</summary>
@@ -88,4 +111,5 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
     internal override ShapeKind kind => ShapeKind.Box;
+    internal override Vector2 shapeSize => size;
 }

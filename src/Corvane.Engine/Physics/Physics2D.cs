@@ -33,6 +33,7 @@ public static class Physics2D
     {
         public ShapeData s;
         public Collider2D col;
+        public int slot;
         public Rigidbody2D? body;
         public int layer;
         public bool trigger;
@@ -246,11 +247,12 @@ public static class Physics2D
         int n = 0;
         foreach (var c in live)
         {
-            var s = Shape(c);
+            ref readonly var s = ref c.CurrentShape();
             if (!s.valid) continue;
             ref var e = ref entries[n++];
             e.s = s;
             e.col = c;
+            e.slot = c.slot;
             e.body = c.CachedBody(out byte listensTo);
             e.layer = c.gameObject.layer & 31;
             e.trigger = c.isTrigger;
@@ -562,12 +564,6 @@ public static class Physics2D
         found[foundCount++] = (i, j);
     }
 
-    static PairKey Key(Collider2D a, Collider2D b)
-    {
-        int x = a.slot, y = b.slot;
-        return x < y ? new PairKey(x, y) : new PairKey(y, x);
-    }
-
     /// <summary>Two collider slots, lower first.</summary>
     internal readonly struct PairKey(int lo, int hi) : IEquatable<PairKey>
     {
@@ -587,7 +583,8 @@ public static class Physics2D
             var (i, j) = found[k];
             var a = entries[i].col;
             var b = entries[j].col;
-            var key = Key(a, b);
+            int si = entries[i].slot, sj = entries[j].slot;
+            var key = si < sj ? new PairKey(si, sj) : new PairKey(sj, si);
             ref var ct = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool existed);
             ct.seen = step;
             if (!existed)
