@@ -82,6 +82,38 @@ public class CameraTests
         }
     }
 
+    [Theory]
+    [InlineData(12, 8, 1280, 720)]
+    [InlineData(100, 44, 1280, 720)]
+    [InlineData(40, 40, 1280, 720)]
+    [InlineData(220, 220, 1280, 720)]
+    [InlineData(48, 32, 1024, 768)]
+    [InlineData(48, 32, 2560, 1080)]
+    public void Any_map_size_and_window_shape_is_framed_whole_after_the_opening_zoom(int X, int Y, int w, int h)
+    {
+        var (env, g, cm) = Start(4242, 5);
+        using (env)
+        {
+            Screen.width = w; Screen.height = h;
+            var bounds = Coord.boundsReal;
+            try
+            {
+                g.mapWorldSize = new Vector2Int(X, Y);
+                Coord.boundsReal = new Vector2(X / 2, Y / 2);
+                g.spawnpoints = new[] { new Vector3(X / 2f - 1f, Y / 2f - 1f, 0f) }; // a far corner
+                Settle(env, cm);
+                var cam = cm.cam!;
+                AssertWholeMapInView(g, cam, "settled");
+                // Framed, not lost in the middle of empty ground.
+                var c = Corners(g, cam);
+                float across = c.Max(p => p.X) - c.Min(p => p.X), up = c.Max(p => p.Y) - c.Min(p => p.Y);
+                Assert.True(up / h > 0.55f || across / w > 0.55f, $"the map covers only {up / h:P0} of the height and {across / w:P0} of the width");
+                Assert.InRange(cam.fieldOfView, 1f, CameraMove.maxFieldOfView);
+            }
+            finally { Screen.width = 1280; Screen.height = 720; Coord.boundsReal = bounds; }
+        }
+    }
+
     [Fact]
     public void The_wheel_zooms_within_its_limits_and_only_over_the_window()
     {
@@ -102,7 +134,7 @@ public class CameraTests
             for (int i = 0; i < 120; i++) { Input.FeedScroll(1f); env.Host.Step(); }
             Assert.Equal(cm.pZoomMin, cam.fieldOfView, 3);
             for (int i = 0; i < 120; i++) { Input.FeedScroll(-1f); env.Host.Step(); }
-            float widest = MathF.Min(cm.pZoomMax, CameraMove.maxFieldOfView);
+            float widest = cm.FieldOfViewLimit();
             Assert.Equal(widest, cam.fieldOfView, 3);
             AssertWholeMapInView(g, cam, "zoomed out");
 

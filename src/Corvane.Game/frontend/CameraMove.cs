@@ -129,7 +129,7 @@ public class CameraMove : Component
         {
             cam.orthographic = false;
             pZoomMax += 1.2f * MathF.Max(size.X, size.Y) + 2f;
-            camdefaultzoom = MathF.Max(pZoomMin, 0.9f * pZoomMax - 14f);
+            camdefaultzoom = MathF.Min(MathF.Max(pZoomMin, 0.9f * pZoomMax - 14f), FieldOfViewLimit());
         }
         else
         {
@@ -249,7 +249,7 @@ public class CameraMove : Component
         for (int f = 0; f < 4; f++) yield return null;
 
         // 5.
-        float fov0 = pZoomMax + 14f;
+        float fov0 = MathF.Min(pZoomMax + 14f, FieldOfViewLimit());
         for (int i = 0; i < 40; i++)
         {
             float k = zoomInCurve(0.025f * i);
@@ -274,7 +274,24 @@ public class CameraMove : Component
         UpdateMapBounds();
     }
 
-    void SetFieldOfView(float fov) => cam!.fieldOfView = Mathx.Clamp(fov, 1f, maxFieldOfView);
+    void SetFieldOfView(float fov) => cam!.fieldOfView = Mathx.Clamp(fov, 1f, FieldOfViewLimit());
+
+    /// <summary>
+    /// The widest view of a perspective camera: the zoom-out limit, but never wider than the view that
+    /// shows the whole map with its border wherever the bounds let the camera stand (wider only shows empty
+    /// ground, and on large maps the limit would pass what a camera can draw).
+    /// </summary>
+    public float FieldOfViewLimit()
+    {
+        var size = MapSize();
+        float height = cam != null && cam.transform.localPosition.Z < -0.01f ? -cam.transform.localPosition.Z : cameraHeight;
+        float aspect = (float)Screen.width / Math.Max(1, Screen.height);
+        // The bounds pin the view once it is taller than the map and its border; across, the camera may
+        // stand a cell from either side of the map.
+        float half = MathF.Max(0.525f * size.X + 3.5f, (size.Y - 1f) / aspect + 0.5f);
+        float whole = 2f * MathF.Atan(half / height) * Mathx.Rad2Deg;
+        return Mathx.Clamp(MathF.Min(pZoomMax, whole), pZoomMin, maxFieldOfView);
+    }
 
     // ---------------------------------------------------------------- bounds
 
@@ -353,7 +370,7 @@ public class CameraMove : Component
     {
         if (cam == null) return;
         if (perspective)
-            cam.fieldOfView = Mathx.Clamp((set ? 0f : cam.fieldOfView) + changeAmount, pZoomMin, MathF.Min(pZoomMax, maxFieldOfView));
+            cam.fieldOfView = Mathx.Clamp((set ? 0f : cam.fieldOfView) + changeAmount, pZoomMin, FieldOfViewLimit());
         else
             cam.orthographicSize = Mathx.Clamp((set ? 0f : cam.orthographicSize) + changeAmount, minzoomdist, maxzoomdist);
     }
@@ -367,7 +384,7 @@ public class CameraMove : Component
     public void FullMapZoom()
     {
         if (cam == null) return;
-        if (perspective) SetFieldOfView(pZoomMax);
+        if (perspective) SetFieldOfView(FieldOfViewLimit());
         else
         {
             var size = MapSize();
