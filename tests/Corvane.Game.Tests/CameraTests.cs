@@ -210,6 +210,37 @@ public class CameraTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(1f, true)]
+    public void Key_moves_go_up_the_screen_turn_round_for_the_second_duel_player_and_wait_for_open_menus(float inverse, bool menuOpen)
+    {
+        var (env, g, cm) = Start(31337, 99);
+        using (env)
+        {
+            Settle(env, cm);
+            var cam = cm.cam!;
+            cm.ZoomChange(cm.pZoomMin, true);
+            cm.transform.position = Vector3.Zero;
+            cm.UpdateMapBounds();
+            cm.inverseCamera = inverse;
+            Game.SP!.aMenuActive = menuOpen;
+            var before = Ground(cam, new Vector2(Screen.width / 2f, Screen.height / 2f));
+            for (int i = 0; i < 20; i++)
+            {
+                cm.lastArrowKeyInput = Vector2.Zero;
+                cm.HotKeyCameraMove(new Vector2(1f, 0f));
+                env.Host.Step();
+            }
+            var after = Ground(cam, new Vector2(Screen.width / 2f, Screen.height / 2f));
+            if (menuOpen) { Assert.Equal(before, after); return; }
+            // "Move Up" brings into view what lay above the centre (the map's x runs up the screen as -x).
+            Assert.True(inverse * (after.X - before.X) < -0.5f, $"{before} -> {after}");
+            Assert.Equal(before.Y, after.Y, 3);
+        }
+    }
+
     /// <summary>An empty cell near the screen centre, and its screen point.</summary>
     static Vector2 FreeCellOnScreen(Globals g, Camera cam)
     {
