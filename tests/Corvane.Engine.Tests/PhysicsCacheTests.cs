@@ -102,6 +102,35 @@ public class PhysicsCacheTests
     }
 
     [Fact]
+    public void A_collider_takes_up_the_body_that_comes_goes_or_moves_above_it()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        var zone = new GameObject("zone");
+        zone.AddComponent<CircleCollider2D>(c => c.radius = 2f);
+        var log = zone.AddComponent<Counter>();
+        var probe = new GameObject("probe", new Vector3(1, 0, 0));
+        probe.AddComponent<CircleCollider2D>(c => c.radius = 0.5f);
+        host.Step(2);
+        Assert.Empty(log.seen);                                // neither moves with a body
+
+        var body = probe.AddComponent<Rigidbody2D>();
+        host.Step(1);
+        Assert.Equal(new[] { "enter:probe" }, log.seen);
+        EngineObject.Destroy(body);
+        host.Step(2);
+        Assert.Equal("exit:probe", log.seen[^1]);
+
+        var carrier = new GameObject("carrier", new Vector3(1, 0, 0));
+        carrier.AddComponent<Rigidbody2D>();
+        probe.transform.SetParent(carrier.transform, true);   // now it moves with the carrier's body
+        host.Step(1);
+        Assert.Equal("enter:probe", log.seen[^1]);
+        probe.transform.SetParent(null, true);
+        host.Step(1);
+        Assert.Equal("exit:probe", log.seen[^1]);
+    }
+
+    [Fact]
     public void Stays_come_in_creation_order()
     {
         var host = new HeadlessHost(Time.fixedDeltaTime);

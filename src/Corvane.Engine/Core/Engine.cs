@@ -215,6 +215,7 @@ public static class Engine
                 go.transform.parentInternal?.children.Remove(go.transform);
                 go.transform.parentInternal = null;
                 go.transform.Invalidate();
+                go.transform.NewLineage();
                 break;
             case Transform t:
                 DestroyNow(t.gameObject);
@@ -222,6 +223,7 @@ public static class Engine
             case Component comp:
                 RemoveComponent(comp, callDisable: true);
                 comp.gameObject.comps.Remove(comp);
+                comp.gameObject.compsVersion++;
                 break;
         }
         needsCompaction = true;
@@ -236,6 +238,7 @@ public static class Engine
         Scheduler.DropOwner(c);
         componentRemoved?.Invoke(c);
         c.destroyed = true;
+        if (c is Rigidbody2D) c.transform.NewLineage();
         deadComponents++;
         structureVersion++;
     }

@@ -8,6 +8,9 @@ public sealed class GameObject : EngineObject
     internal bool persistent;
     bool activeSelf_ = true;
 
+    /// <summary>Goes up whenever a component is added to or taken off this object.</summary>
+    internal int compsVersion;
+
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
@@ -75,6 +78,8 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         comps.Add(c);
+        compsVersion++;
+        if (c is Rigidbody2D) transform.NewLineage();
         Engine.structureVersion++;
         Engine.RegisterComponent(c);
     }

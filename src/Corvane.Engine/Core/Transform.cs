@@ -20,6 +20,16 @@ public sealed class Transform : Component
     /// <summary>Goes up each time world values that were read are dropped: while it stays the same, the world
     /// position, rotation and scale read last still hold.</summary>
     internal int changes;
+
+    /// <summary>Goes up whenever this transform or one above it gets another parent, or a body comes or goes
+    /// on one of them (what a collider's body hangs on).</summary>
+    internal int lineage;
+
+    internal void NewLineage()
+    {
+        lineage++;
+        for (int i = 0; i < children.Count; i++) children[i].NewLineage();
+    }
     Matrix4x4 world_, inverse_;
     Quaternion worldRotation_;
     Vector3 worldPosition_;
@@ -117,6 +127,7 @@ public sealed class Transform : Component
         parentInternal = newParent;
         newParent?.children.Add(this);
         Invalidate();
+        NewLineage();
         Engine.structureVersion++;
         if (newParent != null) gameObject.persistent = false;
         if (worldPositionStays)

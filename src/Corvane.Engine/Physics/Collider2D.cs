@@ -33,18 +33,22 @@ public abstract class Collider2D : Component
     /// <summary>True when the world point lies inside the shape (edge included).</summary>
     public bool OverlapPoint(Vector2 point) => Physics2D.Contains(Physics2D.Shape(this), point);
 
-    // The body and what its object listens to, as of a structure version (the trigger step asks every step).
-    int cachedVersion;
+    // The body and what its object listens to, kept while no parent or body above changes and no component
+    // comes or goes on this object (the trigger step asks every step).
+    int bodyLineage = -1, compsVersion = -1;
     Rigidbody2D? cachedBody;
-    internal byte cachedListens;
+    byte cachedListens;
 
     internal Rigidbody2D? CachedBody(out byte listens)
     {
-        if (cachedVersion != Engine.structureVersion)
+        var t = transform;
+        var go = gameObject;
+        if (bodyLineage != t.lineage || compsVersion != go.compsVersion)
         {
             cachedBody = FindBody();
-            cachedListens = Physics2D.Listening(gameObject);
-            cachedVersion = Engine.structureVersion;
+            cachedListens = Physics2D.Listening(go);
+            bodyLineage = t.lineage;
+            compsVersion = go.compsVersion;
         }
         listens = cachedListens;
         return cachedBody;
