@@ -288,6 +288,18 @@ public partial class Globals : Component
            * (DetMath.Pow(0.9f, DetMath.Pow(spawnAmount, 0.9f)) + 0.1f)
            * (0.15f * routePoints + 0.5f);
 
+    /// <summary>Empties the per-map feature lists; every generation and every reset starts from these.</summary>
+    void ClearFeatureLists()
+    {
+        damageareabonus = new List<int>();
+        rangeareabonus = new List<int>();
+        cashspotobj = new List<GameObject>();
+        checkpointsMade = new List<GameObject>();
+        rocksList = new List<Vector2Int>();
+        fields = new List<GameObject>();
+        towertypesUsedId = new List<int>();
+    }
+
     /// <summary>Clears a built map so that another can be built in the same scene.</summary>
     public void MapGenReset(bool clearBaseMap)
     {
@@ -300,13 +312,7 @@ public partial class Globals : Component
             for (int i = stuffHolder.childCount - 1; i >= stop; i--)
                 Destroy(stuffHolder.GetChild(i).gameObject);
         }
-        damageareabonus = new List<int>();
-        rangeareabonus = new List<int>();
-        cashspotobj = new List<GameObject>();
-        checkpointsMade = new List<GameObject>();
-        rocksList = new List<Vector2Int>();
-        fields = new List<GameObject>();
-        towertypesUsedId = new List<int>();
+        ClearFeatureLists();
         towersbuilt = new List<GameObject>();
         spawned = new List<Enemy>();
         SpotCash.ResetRegistry();

@@ -76,13 +76,7 @@ public partial class Globals
         wavehealthbonusfieldsbonus = 0;
         maxdamagearea = maxrangearea = maxnobuildarea = cashspotamount = 0;
         teleportpointamount = 0;
-        damageareabonus = new List<int>();
-        rangeareabonus = new List<int>();
-        cashspotobj = new List<GameObject>();
-        checkpointsMade = new List<GameObject>();
-        rocksList = new List<Vector2Int>();
-        fields = new List<GameObject>();
-        towertypesUsedId = new List<int>();
+        ClearFeatureLists();
         EnsureGeneratorObjects();
         mapGen!.ResetForGeneration();
     }
