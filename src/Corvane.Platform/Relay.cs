@@ -83,4 +83,17 @@ public static class Relay
 {
     public static IRelay Current { get; set; } = new OfflineRelay();
     public static bool IsMasterClient => Current.IsMasterClient;
+
+    /// <summary>Reads argument i of a relay call as an int; false when it is missing or of another type.</summary>
+    public static bool TryInt(object[] args, int i, out int value)
+    {
+        value = 0;
+        if (args.Length <= i) return false;
+        switch (args[i])
+        {
+            case int n: value = n; return true;
+            case long l when l >= int.MinValue && l <= int.MaxValue: value = (int)l; return true;
+            default: return false;
+        }
+    }
 }

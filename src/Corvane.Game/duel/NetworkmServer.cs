@@ -72,17 +72,7 @@ public class NetworkmServer : Component
         return false;
     }
 
-    static bool Arg(object[] a, int i, out int v)
-    {
-        v = 0;
-        if (a.Length <= i) return false;
-        switch (a[i])
-        {
-            case int n: v = n; return true;
-            case long l when l >= int.MinValue && l <= int.MaxValue: v = (int)l; return true;
-            default: return false;
-        }
-    }
+    static bool Arg(object[] a, int i, out int v) => Relay.TryInt(a, i, out v);
 
     public void SetCountback(int cb)
     {
