@@ -10,9 +10,14 @@ public class PhysicsCacheTests
     sealed class Counter : Component
     {
         public readonly List<string> seen = new();
+        public List<string>? shared;
         protected override void OnTriggerEnter2D(Collider2D other) => seen.Add("enter:" + other.name);
         protected override void OnTriggerExit2D(Collider2D other) => seen.Add("exit:" + other.name);
-        protected override void OnTriggerStay2D(Collider2D other) => seen.Add("stay:" + other.name);
+        protected override void OnTriggerStay2D(Collider2D other)
+        {
+            seen.Add("stay:" + other.name);
+            shared?.Add(name + " stay:" + other.name);
+        }
     }
 
     [Fact]
@@ -130,27 +135,34 @@ public class PhysicsCacheTests
         Assert.Equal("exit:probe", log.seen[^1]);
     }
 
-    [Fact]
-    public void Stays_come_in_creation_order()
+    [Theory]
+    [InlineData(3)]    // a few stays
+    [InlineData(40)]   // enough to take the grouped sort
+    public void Stays_come_in_creation_order(int walkers)
     {
         var host = new HeadlessHost(Time.fixedDeltaTime);
-        var order = new List<string>();
-        var zones = new List<Counter>();
+        var shared = new List<string>();
         for (int i = 0; i < 3; i++)
         {
             var z = new GameObject("zone" + i, new Vector3(10 - 5 * i, 0, 0));
-            z.AddComponent<CircleCollider2D>(c => c.radius = 20f);
-            zones.Add(z.AddComponent<Counter>());
+            z.AddComponent<CircleCollider2D>(c => c.radius = 40f);
+            z.AddComponent<Counter>(c => c.shared = shared);
         }
-        for (int i = 0; i < 3; i++)
+        var bodies = new List<GameObject>();
+        for (int i = 0; i < walkers; i++)
         {
-            var w = new GameObject("w" + i, new Vector3(-i * 3, i, 0));
+            var w = new GameObject("w" + i, new Vector3(-i * 0.7f, i % 5, 0));
             w.AddComponent<Rigidbody2D>();
             w.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
+            bodies.Add(w);
         }
-        host.Step(2);
-        var stays = zones.SelectMany((z, zi) => z.seen.Select(s => (zi, s))).Where(x => x.s.StartsWith("stay")).ToList();
-        Assert.Equal(new[] { "stay:w0", "stay:w1", "stay:w2" }, zones[0].seen.Where(s => s.StartsWith("stay")).ToArray());
-        Assert.Equal(9, stays.Count);
+        host.Step(1);
+        // Switching the first walkers off and on again puts them last in the trigger world, not in the reports.
+        for (int i = 0; i < Math.Min(3, walkers); i++) { bodies[i].SetActive(false); bodies[i].SetActive(true); }
+        host.Step(1);
+        shared.Clear();
+        host.Step(1);
+        var expected = Enumerable.Range(0, 3).SelectMany(z => Enumerable.Range(0, walkers).Select(w => $"zone{z} stay:w{w}")).ToList();
+        Assert.Equal(expected, shared);
     }
 }

@@ -34,6 +34,7 @@ public static class Physics2D
         public ShapeData s;
         public Collider2D col;
         public int slot;
+        public long order;
         public Rigidbody2D? body;
         public int layer;
         public bool trigger;
@@ -52,9 +53,19 @@ public static class Physics2D
     struct Report
     {
         public Collider2D a, b;   // a created before b
+        public long aOrder, bOrder;
+        public int aEntry;        // a's place in this step's entries (stays only)
         public PairKey key;
         public Kind kind;
     }
+
+    // Orders kept in the reports themselves: sorting a step's stays must not chase every collider.
+    static readonly Comparison<Report> byOrder = static (x, y) =>
+    {
+        if (x.kind != y.kind) return (int)x.kind - (int)y.kind;
+        int c = x.aOrder.CompareTo(y.aOrder);
+        return c != 0 ? c : x.bOrder.CompareTo(y.bOrder);
+    };
 
     const byte ListensEnter = 1, ListensExit = 2, ListensStay = 4;
     const int BigSpan = 64;  // a collider over more grid cells than this is tested against all others
@@ -98,7 +109,6 @@ public static class Physics2D
 
 
     static readonly Action stepAction = Step, resetAction = Reset;
-    static readonly Comparison<Report> byOrder = CompareReports;
     static readonly Comparison<Contact> contactOrder = static (x, y) =>
     {
         int c = Math.Min(x.a.order, x.b.order).CompareTo(Math.Min(y.a.order, y.b.order));
@@ -224,6 +234,7 @@ public static class Physics2D
         Array.Clear(entries);
         Array.Clear(changes);
         Array.Clear(stays);
+        Array.Clear(staysSorted);
         Array.Clear(statics);
         entryCount = changeCount = stayCount = foundCount = dynCount = staticCount = 0;
         staticDirty = true;
@@ -253,6 +264,7 @@ public static class Physics2D
             e.s = s;
             e.col = c;
             e.slot = c.slot;
+            e.order = c.order;
             e.body = c.CachedBody(out byte listensTo);
             e.layer = c.gameObject.layer & 31;
             e.trigger = c.isTrigger;
@@ -594,7 +606,7 @@ public static class Physics2D
                 ct.entered = false;
                 Add(ref changes, ref changeCount, a, b, key, Kind.Enter);
             }
-            else if (entries[i].stays || entries[j].stays) Add(ref stays, ref stayCount, a, b, key, Kind.Stay);
+            else if (entries[i].stays || entries[j].stays) AddStay(i, j, key);
         }
         foreach (var kv in contacts)
         {
@@ -604,21 +616,77 @@ public static class Physics2D
         }
         // Exits first (lists are cleaned before new entries count), then enters, then stays, each in creation order.
         changes.AsSpan(0, changeCount).Sort(byOrder);
-        stays.AsSpan(0, stayCount).Sort(byOrder);
+        SortStays();
     }
 
-    static int CompareReports(Report x, Report y)
+    static Report[] staysSorted = new Report[256];
+    static int[] bucketStart = new int[65], firsts = new int[64];
+    static long[] firstOrders = new long[64];
+
+    // Stays can run into thousands a step: grouped by their first collider (only those few need a real sort),
+    // then each group, short and nearly in order already, sorted by the second.
+    static void SortStays()
     {
-        if (x.kind != y.kind) return (int)x.kind - (int)y.kind;
-        int c = x.a.order.CompareTo(y.a.order);
-        return c != 0 ? c : x.b.order.CompareTo(y.b.order);
+        int n = stayCount, m = entryCount;
+        if (n < 64) { stays.AsSpan(0, n).Sort(byOrder); return; }
+        if (bucketStart.Length < m + 1) bucketStart = new int[Math.Max(m + 1, bucketStart.Length * 2)];
+        Array.Clear(bucketStart, 0, m + 1);
+        for (int k = 0; k < n; k++) bucketStart[stays[k].aEntry]++;
+        int d = 0;
+        for (int e = 0; e < m; e++)
+        {
+            if (bucketStart[e] == 0) continue;
+            if (d == firsts.Length) { Array.Resize(ref firsts, d * 2); Array.Resize(ref firstOrders, d * 2); }
+            firsts[d] = e;
+            firstOrders[d++] = entries[e].order;
+        }
+        Array.Sort(firstOrders, firsts, 0, d);
+        int at = 0;
+        for (int q = 0; q < d; q++)
+        {
+            int e = firsts[q], size = bucketStart[e];
+            bucketStart[e] = at;
+            at += size;
+        }
+        if (staysSorted.Length < n) staysSorted = new Report[Math.Max(n, staysSorted.Length * 2)];
+        for (int k = 0; k < n; k++) staysSorted[bucketStart[stays[k].aEntry]++] = stays[k];
+        // bucketStart[e] now marks the end of e's group.
+        for (int q = 0, from = 0; q < d; q++)
+        {
+            int to = bucketStart[firsts[q]];
+            for (int k = from + 1; k < to; k++)
+            {
+                var r = staysSorted[k];
+                int j = k - 1;
+                while (j >= from && staysSorted[j].bOrder > r.bOrder) { staysSorted[j + 1] = staysSorted[j]; j--; }
+                staysSorted[j + 1] = r;
+            }
+            from = to;
+        }
+        (stays, staysSorted) = (staysSorted, stays);
+        Array.Clear(staysSorted, 0, n); // no references kept past the step
+    }
+
+
+    static void AddStay(int i, int j, PairKey key)
+    {
+        if (stayCount == stays.Length) Array.Resize(ref stays, stays.Length * 2);
+        if (entries[i].order > entries[j].order) (i, j) = (j, i);
+        stays[stayCount++] = new Report
+        {
+            a = entries[i].col, b = entries[j].col, aOrder = entries[i].order, bOrder = entries[j].order,
+            aEntry = i, key = key, kind = Kind.Stay,
+        };
     }
 
     static void Add(ref Report[] list, ref int count, Collider2D a, Collider2D b, PairKey key, Kind kind)
+        => Add(ref list, ref count, a, a.order, b, b.order, key, kind);
+
+    static void Add(ref Report[] list, ref int count, Collider2D a, long aOrder, Collider2D b, long bOrder, PairKey key, Kind kind)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
-        if (a.order > b.order) (a, b) = (b, a);
-        list[count++] = new Report { a = a, b = b, key = key, kind = kind };
+        if (aOrder > bOrder) { (a, b) = (b, a); (aOrder, bOrder) = (bOrder, aOrder); }
+        list[count++] = new Report { a = a, b = b, aOrder = aOrder, bOrder = bOrder, aEntry = -1, key = key, kind = kind };
     }
 
     static void Dispatch()
