@@ -66,6 +66,12 @@ public static class TerrainBench
     {
         var cam = Camera.main;
         if (cam == null) return;
+        // The match's own camera would zoom in over real time and move the picture under us.
+        if (CameraMove.SP != null)
+        {
+            CameraMove.SP.StopAllCoroutines();
+            CameraMove.SP.enabled = false;
+        }
         var c = TerrainGen.MapCentre(g);
         float w = g.mapWorldSize.x + 6f, h = g.mapWorldSize.y + 6f;
         float aspect = Screen.width / (float)Math.Max(1, Screen.height);
