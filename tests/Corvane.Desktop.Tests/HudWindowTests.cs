@@ -79,10 +79,7 @@ public sealed class HudWindowTests
         try
         {
             host.Open();
-            MatchLaunch.Start(seed: 4242, difficulty: 5);
-            for (int i = 0; i < 5; i++) host.RunFrame();
-            // Screen points below are taken once, so the opening zoom must be over.
-            for (int i = 0; i < 100 && CameraMove.SP!.disableCamera; i++) host.RunFrame();
+            WindowEnv.StartMatch(host, seed: 4242, difficulty: 5);
             var g = Globals.SP!;
             var ui = TowerUI.SP!;
             var cam = Corvane.Engine.Camera.main!;

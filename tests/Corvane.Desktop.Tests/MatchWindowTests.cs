@@ -37,10 +37,7 @@ public sealed class MatchWindowTests
         try
         {
             host.Open();
-            MatchLaunch.Start(seed: 4242, difficulty: 5);
-            for (int i = 0; i < 5; i++) host.RunFrame();
-            // Screen points are taken from the camera, so its opening zoom must be over.
-            for (int i = 0; i < 200 && CameraMove.SP!.disableCamera; i++) host.RunFrame();
+            WindowEnv.StartMatch(host, seed: 4242, difficulty: 5);
             var g = Globals.SP!;
             var ui = TowerUI.SP!;
             var cam = Corvane.Engine.Camera.main!;

@@ -57,4 +57,13 @@ internal static class WindowEnv
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
+
+    /// <summary>Opens straight into a seeded match and waits until the camera's opening zoom is over,
+    /// so screen points taken from the camera stay where they are.</summary>
+    public static void StartMatch(DesktopHost host, int seed, int difficulty)
+    {
+        MatchLaunch.Start(seed: seed, difficulty: difficulty);
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        for (int i = 0; i < 200 && Corvane.Game.CameraMove.SP!.disableCamera; i++) host.RunFrame();
+    }
 }
