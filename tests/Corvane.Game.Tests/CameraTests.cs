@@ -13,11 +13,7 @@ public class CameraTests
     static (CoreTestEnv env, Globals g, CameraMove cm) Start(int seed, int difficulty, bool ortho = false)
     {
         var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = seed;
-        UseR.seeddifficulty = difficulty;
-        var g = env.LoadGame();
+        var g = env.StartMatch(seed, difficulty);
         var cm = CameraMove.SP!;
         if (ortho) cm.perspective = false;
         return (env, g, cm);

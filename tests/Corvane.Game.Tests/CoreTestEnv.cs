@@ -49,6 +49,16 @@ internal sealed class CoreTestEnv : IDisposable
         return Globals.SP ?? throw new InvalidOperationException("no world state after loading the game scene");
     }
 
+    /// <summary>Loads the game scene on a given seed and difficulty, straight from the boot scene's user object.</summary>
+    public Globals StartMatch(int seed, int difficulty)
+    {
+        CreateUser();
+        UseR.mainmenu = false;
+        UseR.Seed = seed;
+        UseR.seeddifficulty = difficulty;
+        return LoadGame();
+    }
+
     public void Dispose()
     {
         Prefs.UseDirectory(TestFolders.Root);

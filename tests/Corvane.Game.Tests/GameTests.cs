@@ -113,11 +113,7 @@ public class GameSceneMatchTests
     public void TheGameSceneRunsWavesUntilTheLivesAreGone()
     {
         using var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = 1234;
-        UseR.seeddifficulty = 20;
-        var g = env.LoadGame();
+        var g = env.StartMatch(1234, 20);
         env.Host.Step(2);
         Assert.NotNull(Game.SP);
         Assert.NotNull(Spawner.SP);
@@ -146,11 +142,7 @@ public class GameStartButtonTests
     public void TheHudStartButtonStartsTheWaveAndComesBackAfterIt()
     {
         using var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = 7;
-        UseR.seeddifficulty = 5;
-        var g = env.LoadGame();
+        var g = env.StartMatch(7, 5);
         env.Host.Step(2);
         var button = Game.SP!.startButtonUI;
         Assert.NotNull(button);
@@ -181,11 +173,7 @@ public class GameGeneratedMapTests
     public void EveryEnemyOfTheFirstWavesWalksTheGeneratedRouteToTheFinish(int seed, int difficulty)
     {
         using var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = seed;
-        UseR.seeddifficulty = difficulty;
-        var g = env.LoadGame();
+        var g = env.StartMatch(seed, difficulty);
         env.Host.Step(2);
         LivesAndCash.Lives = 10_000;
         for (int w = 1; w <= 3; w++)

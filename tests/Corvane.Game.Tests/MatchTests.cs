@@ -18,11 +18,7 @@ public class MatchTests
     internal static Outcome Play(int seed, int difficulty, int maxWaves, int extraCash = 0)
     {
         using var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = seed;
-        UseR.seeddifficulty = difficulty;
-        var g = env.LoadGame();
+        var g = env.StartMatch(seed, difficulty);
         env.Host.Step(2);
         var ui = TowerUI.SP!;
         LivesAndCash.UpdateCash(extraCash);

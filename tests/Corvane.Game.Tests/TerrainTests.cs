@@ -272,11 +272,7 @@ public class TerrainTests
     public void TheGameSceneHasItsTerrainAndLeavesTheMapStreamToTheMap()
     {
         using var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = 321;
-        UseR.seeddifficulty = 30;
-        var g = env.LoadGame();
+        var g = env.StartMatch(321, 30);
         var t = TerrainGen.SP!;
         Assert.NotNull(t);
         Assert.NotNull(t.texture);

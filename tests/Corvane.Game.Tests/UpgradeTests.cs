@@ -463,11 +463,7 @@ public class UpgradeMatchTests
     public void TheGameSceneOffersTheUpgradeButtonsForASelectedTower()
     {
         using var env = new CoreTestEnv();
-        env.CreateUser();
-        UseR.mainmenu = false;
-        UseR.Seed = 7;
-        UseR.seeddifficulty = 5;
-        var g = env.LoadGame();
+        var g = env.StartMatch(7, 5);
         env.Host.Step(2);
         var ui = TowerUI.SP!;
         var buttons = EngineObject.FindObjectOfType<UpgradeUI>()!;
