@@ -16,11 +16,16 @@ public static class FrameBench
 {
     public const int Towers = 100, Enemies = 200, UIElements = 300;
 
+    /// <summary>The run length given after a bench flag ("--bench 20"); 10 s when absent or not a positive number.</summary>
+    public static float SecondsAfter(string[] args, string flag)
+    {
+        int at = Array.IndexOf(args, flag);
+        return at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 10f;
+    }
+
     public static int Run(string[] args)
     {
-        float seconds = 10f;
-        int at = Array.IndexOf(args, "--bench");
-        if (at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+        float seconds = FrameBench.SecondsAfter(args, "--bench");
         if (!VirtualDisplay.Ensure(out var reason)) { Console.WriteLine($"bench skipped: {reason}"); return 2; }
 
         Eng.Reset();

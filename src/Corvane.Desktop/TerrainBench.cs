@@ -85,9 +85,7 @@ public static class TerrainBench
 
     public static int Run(string[] args)
     {
-        float seconds = 10f;
-        int at = Array.IndexOf(args, "--bench-map");
-        if (at + 1 < args.Length && float.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+        float seconds = FrameBench.SecondsAfter(args, "--bench-map");
         if (!VirtualDisplay.Ensure(out var reason)) { Console.WriteLine($"bench skipped: {reason}"); return 2; }
 
         Eng.Reset();
