@@ -6,6 +6,10 @@ public sealed class RelayPlayer
     public int ActorNumber { get; }
     public string NickName { get; set; }
     public Dictionary<string, object> CustomProperties { get; } = new();
+    /// <summary>The user id the relay verified with the backend (empty offline).</summary>
+    public string UserId { get; set; } = "";
+    /// <summary>Dropped or left, and may still come back within the room's time-to-live.</summary>
+    public bool IsInactive { get; set; }
 
     public RelayPlayer(int actorNumber, string nickName)
     {
