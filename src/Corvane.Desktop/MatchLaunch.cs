@@ -23,4 +23,16 @@ public static class MatchLaunch
         GameScene.Register();
         SceneManager.LoadScene(UseR.gameSceneName);
     }
+
+    /// <summary>
+    /// A practice duel against the computer ("--practice [complexity 0-4] [skill 0-3]"), until the menu's
+    /// practice page starts it; values come clamped, and a missing one takes the stored choice.
+    /// </summary>
+    public static void StartPractice(string[] args)
+    {
+        if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
+        int at = Array.IndexOf(args, "--practice");
+        int Arg(int i, string key) => at + i < args.Length && int.TryParse(args[at + i], out int v) ? v : Prefs.GetInt(key, 0);
+        AISelectionUI.StartPractice(Arg(1, AISelectionUI.CompKey), Arg(2, AISelectionUI.AiKey));
+    }
 }

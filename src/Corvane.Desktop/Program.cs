@@ -13,6 +13,7 @@ if (args.Contains("--demo"))
     DemoScene.Register();
     SceneManager.LoadScene(DemoScene.Name);
 }
+else if (args.Contains("--practice")) MatchLaunch.StartPractice(args);
 else MatchLaunch.Start(); // until the menu exists: straight into a match on a random seed
 int shotAt = Array.IndexOf(args, "--screenshot");
 if (shotAt >= 0 && shotAt + 1 < args.Length)

@@ -96,7 +96,20 @@ public static class GameScene
         {
             new GameObject("BattleLine").AddComponent<BattleLine>();
             new GameObject("NetworkmServer").AddComponent<NetworkmServer>();
-            if (AI.On) new GameObject("AI").AddComponent<AI>();
+            if (AI.On)
+            {
+                // The computer's notice covers the frame of its wave-end plan.
+                var notice = new GameObject("CalcWarning", Vector3.Zero, canvasObj.transform);
+                RectTransform.Of(notice).Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-110f, -70f), new Vector2(220f, 30f));
+                notice.AddComponent<UIText>(t =>
+                {
+                    t.text = "Calculating...";
+                    t.fontSize = 22f;
+                    t.alignment = TextAnchor.MiddleCenter;
+                });
+                notice.SetActive(false);
+                new GameObject("AI").AddComponent<AI>(a => a.calcWarningCanvas = notice);
+            }
         }
 
         // 7. The effect pool, the wave cycle and the scene controller.

@@ -48,12 +48,38 @@ public partial class Pathfind
     /// </summary>
     public bool PathGen()
     {
-        var g = Globals.SP!;
         int old = lastPathTotalLength;
         Vector3 oldMid = waypointsPathLine.Count > 0 && waypointsPathLine[0].Count > 0
             ? waypointsPathLine[0][waypointsPathLine[0].Count / 2]
             : Vector3.Zero;
+        if (!RouteGen()) return false;
 
+        int now = lastPathTotalLength;
+        if (shakeCameraOnGen)
+        {
+            shakeCameraOnGen = false;
+            // a first route (old 0) has nothing to compare with: the smallest shake
+            float grow = old > 0 ? (float)now / old - 1f : 0f;
+            CameraMove.SP?.StartCameraShake(Mathx.Clamp(grow, 0f, 0.42f) * 3f + 0.14f);
+        }
+
+        StopBlockedFlashes();
+        StopAllCoroutines();
+        RepositionSound(old, oldMid);
+        StartPreviewArrows();
+        ActivateRouteFeatures();
+        PathLineGen();
+        ShowPathLength();
+        return true;
+    }
+
+    /// <summary>
+    /// Rebuilds every leg's cells and the route length only, without the route line, arrows or sounds
+    /// (search trials that try a grid and throw it away). False as PathGen.
+    /// </summary>
+    public bool RouteGen()
+    {
+        var g = Globals.SP!;
         tpsvisited.Clear();
         pathLineUG.Clear();
         tpEntryPoints.Clear();
@@ -84,22 +110,6 @@ public partial class Pathfind
             Walk(i, s, false);
         }
 
-        int now = lastPathTotalLength;
-        if (shakeCameraOnGen)
-        {
-            shakeCameraOnGen = false;
-            // a first route (old 0) has nothing to compare with: the smallest shake
-            float grow = old > 0 ? (float)now / old - 1f : 0f;
-            CameraMove.SP?.StartCameraShake(Mathx.Clamp(grow, 0f, 0.42f) * 3f + 0.14f);
-        }
-
-        StopBlockedFlashes();
-        StopAllCoroutines();
-        RepositionSound(old, oldMid);
-        StartPreviewArrows();
-        ActivateRouteFeatures();
-        PathLineGen();
-        ShowPathLength();
         return true;
     }
 

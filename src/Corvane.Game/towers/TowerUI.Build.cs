@@ -141,6 +141,43 @@ public partial class TowerUI
 
         bool oneCell = !placing2x2 || !g.smallBlocksEnabled;
         SetSelection(new Vector2Int(gpzx, gpzy), oneCell, NotSelected);
+        MarkFootprint(obj, gpzx, gpzy, oneCell);
+        if (Pathfind.SP != null)
+        {
+            Pathfind.SP.shakeCameraOnGen = true;
+            Pathfind.SP.pathChangeSource = pos;
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Creates a tower of the computer opponent: made locally (never claimed through the relay), marked
+    /// as the computer's, counted on its side only and written on the grids. The computer pays the bare
+    /// slot price from its own cash; the player's cash and tower count are untouched.
+    /// </summary>
+    public GameObject? TowerCreationComputer(int slot, int gpzx, int gpzy)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return null;
+        var template = SlotTemplate(slot);
+        if (template == null) return null;
+        bool oneCell = !g.smallBlocksEnabled || (slot < g.towertypesUsedId.Count && g.towertypesUsedId[slot] >= 40);
+        var obj = Instantiate(template, Coord.World(gpzx, gpzy, 0f, true, oneCell && g.smallBlocksEnabled), Quaternion.Identity, objectHolder);
+        var info = obj.GetComponent<Towerinfo>();
+        if (info != null)
+        {
+            info.AIOwned = true;
+            info.isMineBuilt = false;
+        }
+        Towerinfo.towersBuiltEnemy += 1;
+        MarkFootprint(obj, gpzx, gpzy, oneCell);
+        return obj;
+    }
+
+    // The tower stands on its cells at once; its start-up in the next frame writes them again.
+    void MarkFootprint(GameObject obj, int gpzx, int gpzy, bool oneCell)
+    {
+        var g = Globals.SP!;
         int n = oneCell ? 1 : 2;
         var nodes = Pathfind.SP?.nodes;
         for (int dx = 0; dx < n; dx++)
@@ -151,12 +188,6 @@ public partial class TowerUI
                 g.towers[x, y] = obj;
                 if (nodes != null) nodes[x, y] = true;
             }
-        if (Pathfind.SP != null)
-        {
-            Pathfind.SP.shakeCameraOnGen = true;
-            Pathfind.SP.pathChangeSource = pos;
-        }
-        return obj;
     }
 
     /// <summary>The slot's template; an unfilled slot takes the template of its tower type.</summary>

@@ -103,6 +103,22 @@ public partial class TowerUI
     void Pay(Towerinfo t, int p)
     {
         LivesAndCash.UpdateCash(-p);
+        Book(t, p);
+    }
+
+    /// <summary>
+    /// One base level of a computer tower, already paid from the computer's cash: the price is booked
+    /// on the tower and the level applied locally (the computer never goes through the relay).
+    /// </summary>
+    public static void UpgradeComputerTower(Towerinfo t, int p)
+    {
+        t.upgradeLevel += 1;
+        Book(t, p);
+        t.Upgrade();
+    }
+
+    static void Book(Towerinfo t, int p)
+    {
         t.upgradeCosts += p;
         t.totalCost += p;
         if (Globals.SP == null || !Globals.SP.waveon) t.upgradeCostsPerWave += p;

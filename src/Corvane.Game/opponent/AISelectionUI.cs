@@ -1,0 +1,122 @@
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The practice panel: map complexity (five levels) and computer skill (four levels), the player's win
+/// streaks for the pair, and the lock that keeps a skill closed until a long enough streak one skill
+/// lower at the same complexity. It owns the streak keys of the preferences store.
+/// </summary>
+public class AISelectionUI : Component
+{
+    public const string CompKey = "PracticeCompSlider";
+    public const string AiKey = "PracticeAiSlider";
+    public const int MaxComplexity = 4;
+
+    public Slider? complexitySlider;
+    public Slider? AiSlider;
+    public UIText? complexityText;
+    public UIText? AiText;
+    public UIText? winsText;
+    public Button? startButton;
+    /// <summary>The start button's animator ("Disabled" / "Normal").</summary>
+    public AnimatorActivator? startButtonAnimator;
+    /// <summary>Set until the sliders are restored; slider events are ignored meanwhile.</summary>
+    public bool startUp = true;
+
+    static readonly string[] BandNames = { "Bronze", "Silver", "Gold", "Platinum", "Diamond" };
+
+    public static string CurrentKey(int c, int a) => "PraC" + c + "-" + a;
+    public static string BestKey(int c, int a) => "PraM" + c + "-" + a;
+
+    protected override void Start()
+    {
+        complexitySlider?.onValueChanged.AddListener(_ => OnValueChange());
+        AiSlider?.onValueChanged.AddListener(_ => OnValueChange());
+        // A corrupt store must not index past the names.
+        if (complexitySlider != null)
+        {
+            complexitySlider.wholeNumbers = true;
+            complexitySlider.minValue = 0;
+            complexitySlider.maxValue = MaxComplexity;
+            complexitySlider.value = Math.Clamp(Prefs.GetInt(CompKey, 0), 0, MaxComplexity);
+        }
+        if (AiSlider != null)
+        {
+            AiSlider.wholeNumbers = true;
+            AiSlider.minValue = 0;
+            AiSlider.maxValue = AI.skillLevelNames.Length - 1;
+            AiSlider.value = Math.Clamp(Prefs.GetInt(AiKey, 0), 0, AI.skillLevelNames.Length - 1);
+        }
+        startButton?.onClick.AddListener(StartPractice);
+        UpdateTexts();
+        startUp = false;
+    }
+
+    public int Complexity => (int)(complexitySlider?.value ?? 0f);
+    public int Skill => (int)(AiSlider?.value ?? 0f);
+
+    public void OnValueChange()
+    {
+        if (startUp) return;
+        Prefs.SetInt(CompKey, Complexity);
+        Prefs.SetInt(AiKey, Skill);
+        UpdateTexts();
+    }
+
+    /// <summary>Skill <paramref name="a"/> at complexity <paramref name="c"/> needs a best streak of a one skill lower.</summary>
+    public static bool Locked(int c, int a) => Prefs.GetInt(BestKey(c, Math.Max(0, a - 1)), 0) < a;
+
+    public void UpdateTexts()
+    {
+        int c = Complexity, a = Skill;
+        var bands = UseR.SP?.skillLevelNames ?? BandNames;
+        if (complexityText != null) complexityText.text = bands[c] + " (Lvl " + (c + 1) + ")";
+        if (AiText != null) AiText.text = AI.skillLevelNames[a];
+        int best = Prefs.GetInt(BestKey(c, a), 0), current = Prefs.GetInt(CurrentKey(c, a), 0);
+        bool locked = Locked(c, a);
+        if (winsText != null)
+            winsText.text = locked
+                ? "Get <color=yellow>" + a + "</color> win streak on " + AI.skillLevelNames[Math.Max(0, a - 1)] + " AI with level " + (c + 1) + " map complexity to unlock current Ai difficulty."
+                : "Win streaks on " + AI.skillLevelNames[a] + " AI with level " + (c + 1) + " map complexity:\nBest: <color=yellow>" + best + "</color> Current: <color=yellow>" + current + "</color>";
+        if (startButton != null) startButton.interactable = !locked;
+        startButtonAnimator?.SetTrigger(locked ? "Disabled" : "Normal", -1f);
+    }
+
+    /// <summary>The start button: a practice match on this panel's pair, unless the skill is locked.</summary>
+    public void StartPractice()
+    {
+        if (Locked(Complexity, Skill)) return;
+        StartPractice(Complexity, Skill);
+    }
+
+    /// <summary>
+    /// Sets up and loads a practice duel against the computer: the relay goes offline, the streak of the
+    /// pair is taken into the match and cleared (a lost or left match ends it), and the map is a duel map
+    /// on a fresh seed with a difficulty from the complexity.
+    /// </summary>
+    public static void StartPractice(int complexity, int skill, int seed = -1)
+    {
+        complexity = Math.Clamp(complexity, 0, MaxComplexity);
+        skill = Math.Clamp(skill, 0, AI.skillLevelNames.Length - 1);
+        Relay.Current = new OfflineRelay();
+        AI.On = true;
+        AI.AISkillLevel = skill;
+        AI.MapComplexity = complexity;
+        AI.CurrentStreak = Prefs.GetInt(CurrentKey(complexity, skill), 0);
+        Prefs.SetInt(CurrentKey(complexity, skill), 0);
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        UseR.GameModeClassicMultiplayer = false;
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        UseR.mainmenu = false;
+        UseR.Seed = seed >= 1 ? seed : EngineRandom.Range(1, 10000);
+        UseR.seeddifficulty = EngineRandom.Range(1, 19) + 20 * complexity;
+        BattleLine.yourId = 0;
+        BattleLine.EnemyName = AI.skillLevelNames[skill];
+        Globals.mapLoad = "";
+        GameScene.Register();
+        SceneManager.LoadScene(UseR.gameSceneName);
+    }
+}
