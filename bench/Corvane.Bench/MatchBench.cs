@@ -39,6 +39,15 @@ public static class MatchBench
         }
     }
 
+    /// <summary>Wraps the world's trigger step in a stopwatch (the engine keeps the hook internal).</summary>
+    static void TimeTriggerStep(World world, Stopwatch clock)
+    {
+        var engine = typeof(World).GetField("engine", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
+        var physics = typeof(World).GetField("physics", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world)!;
+        var step = (Action)Delegate.CreateDelegate(typeof(Action), physics, physics.GetType().GetMethod("Step", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!);
+        engine.GetType().GetField("physicsStep")!.SetValue(engine, (Action)(() => { clock.Start(); step(); clock.Stop(); }));
+    }
+
     public static void Quick(int measuredSteps = 40_000)
     {
         Prefs.UseDirectory(Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId));
@@ -76,10 +85,8 @@ public static class MatchBench
         for (int i = 0; i < 200; i++) EngineLoop.Frame(dt); // let the wave spread and the shots start
 
         // The trigger step on its own clock, to split the cost.
-        var hook = typeof(EngineLoop).GetField("physicsStep", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        var inner = (Action?)hook.GetValue(null);
         var physics = new Stopwatch();
-        if (inner != null) hook.SetValue(null, (Action)(() => { physics.Start(); inner(); physics.Stop(); }));
+        TimeTriggerStep(World.Current, physics);
         long gcBefore = GC.CollectionCount(0);
         int shotsBefore = EngineObject.FindObjectsOfType<TowerWeapon>().Sum(w => w.shotsFired);
         double t0 = Time.fixedTime;

@@ -6,6 +6,7 @@ if (args.Contains("--bench"))
 if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
 
+World.Fresh();
 using var host = new DesktopHost();
 host.Open();
 if (args.Contains("--demo"))

@@ -21,8 +21,12 @@ public static class Log
 
     private static readonly object Gate = new();
 
-    /// <summary>Raised for every line (level, message) before it is written; tests assert on it.</summary>
-    public static event Action<LogLevel, string>? Captured;
+    static readonly WorldLocal<Action<LogLevel, string>?> captured = new();
+
+    /// <summary>Raised for every line (level, message) logged in the current world, before it is written; tests assert on it.</summary>
+    public static event Action<LogLevel, string>? Captured { add => captured.Value += value; remove => captured.Value -= value; }
+
+    internal static void CarryListeners(World from, World to) => captured.Set(to, captured.In(from));
 
     /// <summary>Whether lines are written to the log file. Test runs may switch it off.</summary>
     public static bool FileOutput { get; set; } = true;
@@ -30,8 +34,8 @@ public static class Log
     /// <summary>Whether lines are written to the console.</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
-    /// <summary>Full path of the log file (in the preferences folder).</summary>
-    public static string FilePath => Path.Combine(Prefs.Directory, FileName);
+    /// <summary>Full path of the log file (in the current world's preferences folder).</summary>
+    public static string FilePath => Path.Combine(World.CurrentOrNull?.Prefs.Directory ?? Prefs.DefaultDirectory, FileName);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -40,9 +44,11 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
-        if (Captured is { } captured)
+        // A thread without a world (a server's worker) logs without making one.
+        var world = World.CurrentOrNull;
+        if (world != null && captured.In(world) is { } listeners)
         {
-            foreach (var d in captured.GetInvocationList())
+            foreach (var d in listeners.GetInvocationList())
             {
                 try
                 {

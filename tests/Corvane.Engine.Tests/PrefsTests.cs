@@ -162,6 +162,7 @@ public sealed class PrefsTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _dir);
+            Prefs.DefaultDirectory = null;
             Prefs.ResetForTests();
             Assert.Equal(Path.Combine(_dir, "corvane-td"), Prefs.Directory);
             Assert.Equal(Path.Combine(_dir, "corvane-td", "corvane.log"), Log.FilePath);
@@ -169,6 +170,7 @@ public sealed class PrefsTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+            Prefs.DefaultDirectory = TestFolders.Root;
             Prefs.UseDirectory(_dir);
         }
     }

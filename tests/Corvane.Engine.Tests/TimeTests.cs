@@ -46,12 +46,13 @@ public class TimeTests
     {
         var host = new HeadlessHost();
         var o = new GameObject("o").AddComponent<Order>();
-        var hook = typeof(Engine).GetField("physicsStep", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        hook.SetValue(null, (Action)(() => o.seen.Add("triggers")));
+        var engine = typeof(World).GetField("engine", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.World)!;
+        var hook = engine.GetType().GetField("physicsStep")!;
+        hook.SetValue(engine, (Action)(() => o.seen.Add("triggers")));
         o.StartCoroutine(o.AfterFixed());
         host.Step(2); // 1/60 s frames: 0 or 1 fixed steps each; run until two steps happened
         host.RunUntil(() => o.seen.Count >= 6, 10);
         Assert.Equal(new[] { "fixed", "triggers", "routine", "fixed", "triggers", "routine" }, o.seen.Take(6));
-        hook.SetValue(null, null);
+        hook.SetValue(engine, null);
     }
 }

@@ -122,7 +122,7 @@ public sealed class ChallangeMapGenTests : IDisposable
 
         // A new run: fresh overrides, preferences read from the file, a new map and panel.
         ResetOverrides();
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
         Prefs.Reload();
         var g = FakeMap();
         g.rockdensity = 33f;

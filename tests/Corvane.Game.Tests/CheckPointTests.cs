@@ -19,7 +19,7 @@ public class CheckPointMarkerTests : IDisposable
     {
         CheckPoint.ResetRegistries();
         Messenger.Cleanup();
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     static CheckPoint Marker(string name, Vector3 at, bool withLooks = true)

@@ -62,7 +62,7 @@ internal sealed class CoreTestEnv : IDisposable
     public void Dispose()
     {
         Prefs.UseDirectory(TestFolders.Root);
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
         Messenger.Cleanup();
         try { Directory.Delete(dir, true); } catch { }
     }

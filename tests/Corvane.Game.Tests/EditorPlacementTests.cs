@@ -5,7 +5,7 @@ namespace Corvane.Game.Tests;
 
 public class EditorPlacementTests : IDisposable
 {
-    public void Dispose() => Corvane.Engine.Engine.Reset();
+    public void Dispose() => World.Fresh();
 
     /// <summary>An editor scene: an empty 10 × 10 grid (or 20 × 20 small cells) and the placement.</summary>
     static (Globals g, MapEditorPlacement pl) Editor(bool small = false)

@@ -16,7 +16,7 @@ public class FieldSpeedTests : IDisposable
     public void Dispose()
     {
         Messenger.Cleanup();
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     FieldSpeed Field(float factor, Vector2 at, float scale = 2f)

@@ -20,7 +20,7 @@ public class MapStringTests : IDisposable
     public void Dispose()
     {
         Prefs.UseDirectory(TestFolders.Root);
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
         try { Directory.Delete(prefsDir, true); } catch { }
     }
 

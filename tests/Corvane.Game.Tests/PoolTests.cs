@@ -33,7 +33,7 @@ public class PoolTests
         Assert.Equal(4, pool.pools[0].Count);
         Assert.Same(d, pool.pools[0][3]);
         Assert.Equal(1, pool.lastPoolRotation[0]);
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     [Theory]
@@ -43,7 +43,7 @@ public class PoolTests
     {
         var (pool, fx) = Fresh(tag);
         Assert.Equal(expected, pool.Inst(fx, true).tag);
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class PoolTests
         Assert.Equal(2, copies.Count(EngineObject.IsAlive));
         var next = pool.Inst(fx, true);
         Assert.DoesNotContain(next, copies);
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     [Fact]
@@ -72,6 +72,6 @@ public class PoolTests
         var a = pool.Inst(twin, true);
         a.SetActive(false);
         Assert.Same(a, pool.Inst(fx, true));
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 }

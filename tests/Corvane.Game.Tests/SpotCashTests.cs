@@ -68,7 +68,7 @@ public class SpotCashPayTests
         }
         finally
         {
-            Corvane.Engine.Engine.Reset();
+            World.Fresh();
             Messenger.Cleanup();
         }
     }
@@ -122,7 +122,7 @@ public class SpotCashPayTests
             UseR.gameMode = UseR.GameModes.leaderBoard;
             UseR.GameModeClassicMultiplayer = false;
             SpotCash.ResetRegistry();
-            Corvane.Engine.Engine.Reset();
+            World.Fresh();
         }
     }
 }
@@ -134,7 +134,7 @@ public class SpotCashTempleTests : IDisposable
     public void Dispose()
     {
         UseR.gameMode = UseR.GameModes.leaderBoard;
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     Temple Building(int figures)

@@ -281,7 +281,7 @@ public class TowerSceneTests : IDisposable
     {
         UseR.Seed = -1;
         UseR.seeddifficulty = -1;
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 
     [Fact]

@@ -155,6 +155,6 @@ internal sealed class TowerFixture : IDisposable
         Towerinfo.towersBuiltEnemy = 0;
         LivesAndCash.Cash = 0;
         Globals.SP = null;
-        Corvane.Engine.Engine.Reset();
+        World.Fresh();
     }
 }

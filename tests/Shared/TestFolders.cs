@@ -16,7 +16,7 @@ internal static class TestFolders
 #pragma warning restore CA2255
     internal static void Init()
     {
-        Prefs.UseDirectory(Root);
+        Prefs.DefaultDirectory = Root;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(Root, true); } catch { }

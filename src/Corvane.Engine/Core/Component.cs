@@ -67,7 +67,7 @@ public abstract class Component : EngineObject
             r.finished = true;
             return r;
         }
-        Scheduler.Start(r);
+        World.Current.scheduler.Start(r);
         return r;
     }
 
@@ -76,16 +76,16 @@ public abstract class Component : EngineObject
         if (routine != null && routine.owner == this) routine.Stop();
     }
 
-    public void StopAllCoroutines() => Scheduler.StopAll(this);
+    public void StopAllCoroutines() => World.Current.scheduler.StopAll(this);
 
     // ---- delayed calls by method name ----
 
-    public void Invoke(string methodName, float delay) => Scheduler.AddInvoke(this, methodName, delay, -1f);
-    public void InvokeRepeating(string methodName, float delay, float rate) => Scheduler.AddInvoke(this, methodName, delay, rate);
-    public void CancelInvoke() => Scheduler.CancelInvokes(this, null);
-    public void CancelInvoke(string methodName) => Scheduler.CancelInvokes(this, methodName);
-    public bool IsInvoking(string methodName) => Scheduler.IsInvoking(this, methodName);
-    public bool IsInvoking() => Scheduler.IsInvoking(this, null);
+    public void Invoke(string methodName, float delay) => World.Current.scheduler.AddInvoke(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float rate) => World.Current.scheduler.AddInvoke(this, methodName, delay, rate);
+    public void CancelInvoke() => World.Current.scheduler.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => World.Current.scheduler.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => World.Current.scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking() => World.Current.scheduler.IsInvoking(this, null);
 
     internal static LifecycleMask MaskOf(Type t)
     {

@@ -7,56 +7,43 @@ namespace Corvane.Engine;
 /// </summary>
 public static class Engine
 {
-    internal static readonly List<GameObject> objects = new();
-    internal static readonly List<Component> components = new();
-    static readonly List<Component> updates = new(), fixedUpdates = new(), lateUpdates = new();
-    static readonly List<Component> pendingStart = new();
-    static readonly List<Component> deferredReady = new();
-    static readonly List<EngineObject> destroyQueue = new(), destroyBatch = new();
-    static readonly List<(EngineObject obj, double due)> delayedDestroys = new();
-    static long creationCounter;
-    static int constructionDepth;
-    static bool needsCompaction;
-    static int deadComponents, flushDepth;   // destroyed but still in the lists (every walk over them skips these)
-
-    /// <summary>Trigger physics hook, run inside each fixed step after FixedUpdate.</summary>
-    internal static Action? physicsStep = null;
-    internal static Action? physicsReset = null;
-    internal static Action<Component>? componentRemoved = null;
+    static EngineState S => World.Current.engine;
+    internal static List<GameObject> objects => S.objects;
+    internal static List<Component> components => S.components;
 
     /// <summary>Goes up whenever a parent, an active flag or a component list changes, so answers that hang
     /// on these (active in hierarchy, a collider's body) can be kept until it moves on.</summary>
-    internal static int structureVersion = 1;
+    internal static ref int structureVersion => ref S.structureVersion;
 
     /// <summary>When true, an exception in a component callback is rethrown (tests); else it is logged.</summary>
-    public static bool ThrowOnCallbackError { get; set; }
-    public static int CallbackErrorCount { get; private set; }
-    public static bool InFrame { get; private set; }
-    public static bool QuitRequested { get; private set; }
-    public static event Action? Quitting;
+    public static bool ThrowOnCallbackError { get => S.throwOnCallbackError; set => S.throwOnCallbackError = value; }
+    public static int CallbackErrorCount => S.callbackErrorCount;
+    public static bool InFrame => S.inFrame;
+    public static bool QuitRequested => S.quitRequested;
+    public static event Action? Quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
-    public static IReadOnlyList<GameObject> AllObjects { get { Compact(); return objects; } }
-    public static IReadOnlyList<Component> AllComponents { get { Compact(); return components; } }
+    public static IReadOnlyList<GameObject> AllObjects { get { Compact(); return S.objects; } }
+    public static IReadOnlyList<Component> AllComponents { get { Compact(); return S.components; } }
 
     public static bool IsAlive(EngineObject? o) => EngineObject.IsAlive(o);
 
-    internal static long NextCreationIndex() => creationCounter++;
+    internal static long NextCreationIndex() => S.creationCounter++;
 
-    internal static void RegisterObject(GameObject go) => objects.Add(go);
+    internal static void RegisterObject(GameObject go) => S.objects.Add(go);
 
     internal static void RegisterComponent(Component c)
     {
-        c.order = creationCounter++;
+        c.order = S.creationCounter++;
         c.mask = c is Transform ? LifecycleMask.None : Component.MaskOf(c.GetType());
-        components.Add(c);
-        if ((c.mask & LifecycleMask.Update) != 0) updates.Add(c);
-        if ((c.mask & LifecycleMask.FixedUpdate) != 0) fixedUpdates.Add(c);
-        if ((c.mask & LifecycleMask.LateUpdate) != 0) lateUpdates.Add(c);
+        S.components.Add(c);
+        if ((c.mask & LifecycleMask.Update) != 0) S.updates.Add(c);
+        if ((c.mask & LifecycleMask.FixedUpdate) != 0) S.fixedUpdates.Add(c);
+        if ((c.mask & LifecycleMask.LateUpdate) != 0) S.lateUpdates.Add(c);
     }
 
     internal static void ComponentReady(Component c)
     {
-        if (constructionDepth > 0) { deferredReady.Add(c); return; }
+        if (S.constructionDepth > 0) { S.deferredReady.Add(c); return; }
         Activate(c);
     }
 
@@ -81,7 +68,7 @@ public static class Engine
     {
         if (c.started || c.startQueued || c.destroyed) return;
         c.startQueued = true;
-        pendingStart.Add(c);
+        S.pendingStart.Add(c);
     }
 
     internal static void EnabledChanged(Component c)
@@ -121,7 +108,7 @@ public static class Engine
                     if (c.destroyed) continue;
                     if (nowActive)
                     {
-                        if (constructionDepth > 0 && deferredReady.Contains(c)) continue;
+                        if (S.constructionDepth > 0 && S.deferredReady.Contains(c)) continue;
                         Activate(c);
                     }
                     else if (c.enabledCalled)
@@ -130,7 +117,7 @@ public static class Engine
                         Call(c, static x => x.OnDisable());
                     }
                 }
-                if (!nowActive) Scheduler.StopAllOf(go);
+                if (!nowActive) World.Current.scheduler.StopAllOf(go);
             }
         }
         finally
@@ -140,12 +127,10 @@ public static class Engine
         }
     }
 
-    static readonly Stack<List<GameObject>> objectLists = new();
-    static readonly Stack<List<Component>> componentLists = new();
-    static List<GameObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
-    static List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
-    static void Return(List<GameObject> l) { l.Clear(); objectLists.Push(l); }
-    static void Return(List<Component> l) { l.Clear(); componentLists.Push(l); }
+    static List<GameObject> RentObjects() => S.objectLists.Count > 0 ? S.objectLists.Pop() : new List<GameObject>();
+    static List<Component> RentComponents() => S.componentLists.Count > 0 ? S.componentLists.Pop() : new List<Component>();
+    static void Return(List<GameObject> l) { l.Clear(); S.objectLists.Push(l); }
+    static void Return(List<Component> l) { l.Clear(); S.componentLists.Push(l); }
 
     static void Collect(GameObject go, List<GameObject> into)
     {
@@ -155,14 +140,14 @@ public static class Engine
 
     // ---- construction (templates and scene builders) ----
 
-    internal static void BeginConstruction() => constructionDepth++;
+    internal static void BeginConstruction() => S.constructionDepth++;
 
     internal static void EndConstruction()
     {
-        if (--constructionDepth > 0) return;
+        if (--S.constructionDepth > 0) return;
         // Awake in creation order, after the builder has set the designer data.
-        var ready = deferredReady.ToArray();
-        deferredReady.Clear();
+        var ready = S.deferredReady.ToArray();
+        S.deferredReady.Clear();
         foreach (var c in ready) Activate(c);
     }
 
@@ -191,10 +176,10 @@ public static class Engine
 
     internal static void ScheduleDestroy(EngineObject o, float delay)
     {
-        if (delay > 0f) { delayedDestroys.Add((o, Time.timeD + delay)); return; }
+        if (delay > 0f) { S.delayedDestroys.Add((o, Time.timeD + delay)); return; }
         if (o.destroyPending) return;
         o.destroyPending = true;
-        destroyQueue.Add(o);
+        S.destroyQueue.Add(o);
     }
 
     internal static void DestroyNow(EngineObject o)
@@ -226,7 +211,7 @@ public static class Engine
                 comp.gameObject.compsVersion++;
                 break;
         }
-        needsCompaction = true;
+        S.needsCompaction = true;
         structureVersion++;
     }
 
@@ -235,30 +220,30 @@ public static class Engine
         if (c.destroyed) return;
         if (callDisable && c.enabledCalled) { c.enabledCalled = false; Call(c, static x => x.OnDisable()); }
         if (c.awoken && c is not Transform) Call(c, static x => x.OnDestroy());
-        Scheduler.DropOwner(c);
-        componentRemoved?.Invoke(c);
+        World.Current.scheduler.DropOwner(c);
+        
         c.destroyed = true;
         if (c is Rigidbody2D) c.transform.NewLineage();
-        deadComponents++;
+        S.deadComponents++;
         structureVersion++;
     }
 
     static void FlushDestroys()
     {
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        for (int i = S.delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroys[i].due <= Time.timeD + 1e-9)
+            if (S.delayedDestroys[i].due <= Time.timeD + 1e-9)
             {
-                ScheduleDestroy(delayedDestroys[i].obj, 0f);
-                delayedDestroys.RemoveAt(i);
+                ScheduleDestroy(S.delayedDestroys[i].obj, 0f);
+                S.delayedDestroys.RemoveAt(i);
             }
         }
-        while (destroyQueue.Count > 0)
+        while (S.destroyQueue.Count > 0)
         {
             // A destroy callback may load a scene, which flushes again from inside: that one gets its own list.
-            var batch = flushDepth++ == 0 ? destroyBatch : new List<EngineObject>();
-            batch.AddRange(destroyQueue);
-            destroyQueue.Clear();
+            var batch = S.flushDepth++ == 0 ? S.destroyBatch : new List<EngineObject>();
+            batch.AddRange(S.destroyQueue);
+            S.destroyQueue.Clear();
             try
             {
                 foreach (var o in batch) DestroyNow(o);
@@ -266,35 +251,35 @@ public static class Engine
             finally
             {
                 batch.Clear();
-                flushDepth--;
+                S.flushDepth--;
             }
         }
         // Compacting walks every list, so it waits until the dead make up a good share of them.
-        if (needsCompaction && deadComponents * 8 >= components.Count) Compact();
+        if (S.needsCompaction && S.deadComponents * 8 >= S.components.Count) Compact();
     }
 
     static void Compact()
     {
-        if (needsCompaction)
+        if (S.needsCompaction)
         {
-            needsCompaction = false;
-            deadComponents = 0;
-            objects.RemoveAll(static o => o.destroyed);
-            components.RemoveAll(static c => c.destroyed);
-            updates.RemoveAll(static c => c.destroyed);
-            fixedUpdates.RemoveAll(static c => c.destroyed);
-            lateUpdates.RemoveAll(static c => c.destroyed);
-            pendingStart.RemoveAll(static c => c.destroyed);
+            S.needsCompaction = false;
+            S.deadComponents = 0;
+            S.objects.RemoveAll(static o => o.destroyed);
+            S.components.RemoveAll(static c => c.destroyed);
+            S.updates.RemoveAll(static c => c.destroyed);
+            S.fixedUpdates.RemoveAll(static c => c.destroyed);
+            S.lateUpdates.RemoveAll(static c => c.destroyed);
+            S.pendingStart.RemoveAll(static c => c.destroyed);
         }
     }
 
     /// <summary>Destroys every root that does not survive scene loads, at once.</summary>
     internal static void DestroyScene()
     {
-        foreach (var go in objects.ToArray())
+        foreach (var go in S.objects.ToArray())
             if (!go.destroyed && go.transform.parentInternal == null && !go.persistent) DestroyNow(go);
-        destroyQueue.RemoveAll(static o => o.destroyed);
-        delayedDestroys.RemoveAll(static d => d.obj.destroyed);
+        S.destroyQueue.RemoveAll(static o => o.destroyed);
+        S.delayedDestroys.RemoveAll(static d => d.obj.destroyed);
         FlushDestroys();
     }
 
@@ -305,8 +290,8 @@ public static class Engine
         try { a(c); }
         catch (Exception ex)
         {
-            CallbackErrorCount++;
-            if (ThrowOnCallbackError) throw;
+            S.callbackErrorCount++;
+            if (S.throwOnCallbackError) throw;
             Log.Error($"{c.GetType().Name} on '{c.name}': {ex}");
         }
     }
@@ -315,15 +300,15 @@ public static class Engine
 
     static void RunStarts()
     {
-        for (int i = 0; i < pendingStart.Count; i++)
+        for (int i = 0; i < S.pendingStart.Count; i++)
         {
-            var c = pendingStart[i];
+            var c = S.pendingStart[i];
             if (c.destroyed || c.started) continue;
             if (!c.awoken || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             c.started = true;
             Call(c, static x => x.Start());
         }
-        pendingStart.RemoveAll(static c => c.started || c.destroyed);
+        S.pendingStart.RemoveAll(static c => c.started || c.destroyed);
     }
 
     static void RunList(List<Component> list, Action<Component> a)
@@ -346,38 +331,42 @@ public static class Engine
     /// <summary>Everything of a frame up to drawing.</summary>
     public static void FrameLogic(float realDt)
     {
+        var w = World.Current;
+        var s = w.engine;
+        var t = w.clock;
         if (realDt < 0f || float.IsNaN(realDt)) realDt = 0f;
-        InFrame = true;
-        Time.frameCount++;
-        Time.unscaledDeltaTime = realDt;
-        Time.unscaledTimeD += realDt;
-        Input.BeginFrame();
+        s.inFrame = true;
+        t.frameCount++;
+        t.unscaledDeltaTime = realDt;
+        t.unscaledTimeD += realDt;
+        w.input.BeginFrame();
 
-        double scaled = Math.Min(realDt, Time.maximumDeltaTime) * (double)Time.timeScale;
-        double targetTime = Time.frameTimeD + scaled;
-        Time.fixedStepsThisFrame = 0;
-        Time.inFixedTimeStep = true;
-        Time.deltaTime = Time.fixedDeltaTime;
-        while ((Time.fixedTicks + 1) * (double)Time.fixedDeltaTime <= targetTime + 1e-7)
+        double scaled = Math.Min(realDt, Time.maximumDeltaTime) * (double)t.timeScale;
+        double targetTime = t.frameTimeD + scaled;
+        t.fixedStepsThisFrame = 0;
+        t.inFixedTimeStep = true;
+        t.deltaTime = Time.fixedDeltaTime;
+        while ((t.fixedTicks + 1) * (double)Time.fixedDeltaTime <= targetTime + 1e-7)
         {
-            Time.fixedTicks++;
-            Time.timeD = Time.fixedTicks * (double)Time.fixedDeltaTime;
-            Time.fixedStepsThisFrame++;
+            t.fixedTicks++;
+            t.timeD = t.fixedTicks * (double)Time.fixedDeltaTime;
+            t.fixedStepsThisFrame++;
             RunStarts();
-            RunList(fixedUpdates, static c => c.FixedUpdate());
-            physicsStep?.Invoke();
-            Scheduler.RunFixedRoutines();
+            RunList(s.fixedUpdates, static c => c.FixedUpdate());
+            if (s.physicsStep != null) s.physicsStep();
+            else w.physics.Step();
+            w.scheduler.RunFixedRoutines();
         }
-        Time.inFixedTimeStep = false;
-        Time.frameTimeD = targetTime;
-        Time.timeD = targetTime;
-        Time.deltaTime = (float)scaled;
+        t.inFixedTimeStep = false;
+        t.frameTimeD = targetTime;
+        t.timeD = targetTime;
+        t.deltaTime = (float)scaled;
 
         RunStarts();
-        RunList(updates, static c => c.Update());
-        Scheduler.RunFrameRoutines();
-        Scheduler.RunInvokes();
-        RunList(lateUpdates, static c => c.LateUpdate());
+        RunList(s.updates, static c => c.Update());
+        w.scheduler.RunFrameRoutines();
+        w.scheduler.RunInvokes();
+        RunList(s.lateUpdates, static c => c.LateUpdate());
     }
 
     /// <summary>End of the frame: destroys, then a pending scene load.</summary>
@@ -385,54 +374,27 @@ public static class Engine
     {
         FlushDestroys();
         SceneManager.ProcessPending();
-        InFrame = false;
+        S.inFrame = false;
     }
 
     /// <summary>Application pause or resume, as a platform reports it.</summary>
     public static void SetApplicationPaused(bool paused)
     {
-        foreach (var c in components.ToArray())
+        foreach (var c in S.components.ToArray())
             if (!c.destroyed && c.awoken) Call(c, x => x.OnApplicationPause(paused));
     }
 
     /// <summary>Asks the host to quit at the end of this frame.</summary>
-    public static void RequestQuit() => QuitRequested = true;
+    public static void RequestQuit() => S.quitRequested = true;
 
     /// <summary>Called by the host once when the application ends.</summary>
     public static void NotifyQuit()
     {
-        foreach (var c in components.ToArray())
+        foreach (var c in S.components.ToArray())
             if (!c.destroyed && c.awoken) Call(c, static x => x.OnApplicationQuit());
-        Quitting?.Invoke();
+        S.quitting?.Invoke();
     }
 
-    /// <summary>Drops every object and clears all engine state (tests and harnesses).</summary>
-    public static void Reset()
-    {
-        constructionDepth = 0;
-        deferredReady.Clear();
-        foreach (var o in objects) o.destroyed = true;
-        foreach (var c in components) c.destroyed = true;
-        objects.Clear();
-        components.Clear();
-        updates.Clear();
-        fixedUpdates.Clear();
-        lateUpdates.Clear();
-        pendingStart.Clear();
-        destroyQueue.Clear();
-        delayedDestroys.Clear();
-        needsCompaction = false;
-        deadComponents = 0;
-        flushDepth = 0;
-        destroyBatch.Clear();
-        structureVersion++;
-        QuitRequested = false;
-        CallbackErrorCount = 0;
-        InFrame = false;
-        Time.Reset();
-        Scheduler.Reset();
-        SceneManager.Reset();
-        Input.Reset();
-        physicsReset?.Invoke();
-    }
+    /// <summary>Starts over on this thread: the same as <see cref="World.Fresh"/>.</summary>
+    public static void Reset() => World.Fresh();
 }

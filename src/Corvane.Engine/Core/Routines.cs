@@ -49,14 +49,15 @@ public class AsyncOperation
     }
 }
 
-internal static class Scheduler
+/// <summary>One world's routines and delayed calls.</summary>
+internal sealed class Scheduler
 {
-    static readonly List<Routine> frameRoutines = new();
-    static readonly List<Routine> fixedRoutines = new();
-    static readonly List<Routine> scratch = new();
-    static readonly List<Invocation> invokes = new();
-    static readonly List<Invocation> dueScratch = new();
-    static long invokeSeq;
+    readonly List<Routine> frameRoutines = new();
+    readonly List<Routine> fixedRoutines = new();
+    readonly List<Routine> scratch = new();
+    readonly List<Invocation> invokes = new();
+    readonly List<Invocation> dueScratch = new();
+    long invokeSeq;
 
     sealed class Invocation
     {
@@ -69,18 +70,10 @@ internal static class Scheduler
         public bool cancelled;
     }
 
-    internal static void Reset()
-    {
-        frameRoutines.Clear();
-        fixedRoutines.Clear();
-        invokes.Clear();
-        invokeSeq = 0;
-    }
-
-    internal static void Start(Routine r) => Advance(r);
+    internal void Start(Routine r) => Advance(r);
 
     /// <summary>Runs the routine until its next wait and files it under the list that wakes it.</summary>
-    static void Advance(Routine r)
+    void Advance(Routine r)
     {
         while (!r.finished)
         {
@@ -116,7 +109,7 @@ internal static class Scheduler
         }
     }
 
-    static bool Ready(Routine r)
+    bool Ready(Routine r)
     {
         switch (r.wait)
         {
@@ -131,10 +124,10 @@ internal static class Scheduler
         }
     }
 
-    internal static void RunFrameRoutines() => RunList(frameRoutines, true);
-    internal static void RunFixedRoutines() => RunList(fixedRoutines, false);
+    internal void RunFrameRoutines() => RunList(frameRoutines, true);
+    internal void RunFixedRoutines() => RunList(fixedRoutines, false);
 
-    static void RunList(List<Routine> list, bool checkReady)
+    void RunList(List<Routine> list, bool checkReady)
     {
         if (list.Count == 0) return;
         scratch.Clear();
@@ -153,13 +146,13 @@ internal static class Scheduler
         scratch.Clear();
     }
 
-    internal static void StopAll(Component owner)
+    internal void StopAll(Component owner)
     {
         foreach (var r in frameRoutines) if (r.owner == (object)owner) r.finished = true;
         foreach (var r in fixedRoutines) if (r.owner == (object)owner) r.finished = true;
     }
 
-    internal static void StopAllOf(GameObject go)
+    internal void StopAllOf(GameObject go)
     {
         foreach (var r in frameRoutines) if (r.owner.gameObject == (object)go) r.finished = true;
         foreach (var r in fixedRoutines) if (r.owner.gameObject == (object)go) r.finished = true;
@@ -167,18 +160,19 @@ internal static class Scheduler
 
     // ---- delayed calls ----
 
-    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+    // Process-wide: the methods of a type do not change.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
     static MethodInfo? FindMethod(Type t, string name)
     {
         if (methodCache.TryGetValue((t, name), out var m)) return m;
         for (var ty = t; ty != null && m == null; ty = ty.BaseType)
             m = ty.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-        methodCache[(t, name)] = m;
+        methodCache.TryAdd((t, name), m);
         return m;
     }
 
-    internal static void AddInvoke(Component owner, string name, float delay, float rate)
+    internal void AddInvoke(Component owner, string name, float delay, float rate)
     {
         var m = FindMethod(owner.GetType(), name);
         if (m == null)
@@ -189,20 +183,20 @@ internal static class Scheduler
         invokes.Add(new Invocation { owner = owner, name = name, method = m, due = Time.timeD + Math.Max(0f, delay), rate = rate, seq = invokeSeq++ });
     }
 
-    internal static void CancelInvokes(Component owner, string? name)
+    internal void CancelInvokes(Component owner, string? name)
     {
         foreach (var i in invokes)
             if (i.owner == (object)owner && (name == null || i.name == name)) i.cancelled = true;
     }
 
-    internal static bool IsInvoking(Component owner, string? name)
+    internal bool IsInvoking(Component owner, string? name)
     {
         foreach (var i in invokes)
             if (!i.cancelled && i.owner == (object)owner && (name == null || i.name == name)) return true;
         return false;
     }
 
-    internal static void RunInvokes()
+    internal void RunInvokes()
     {
         if (invokes.Count == 0) return;
         dueScratch.Clear();
@@ -222,7 +216,7 @@ internal static class Scheduler
         dueScratch.Clear();
     }
 
-    internal static void DropOwner(Component c)
+    internal void DropOwner(Component c)
     {
         StopAll(c);
         CancelInvokes(c, null);

@@ -7,22 +7,20 @@ namespace Corvane.Engine;
 /// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action> builders = new();
-    static string? pendingLoad;
-    static SceneLoadOperation? pendingAsync;
+    static SceneRegistry S => World.Current.scenes;
 
-    public static string activeSceneName { get; private set; } = "";
-    public static int loadCount { get; private set; }
-    public static event Action<string>? sceneLoaded;
+    public static string activeSceneName => S.activeSceneName;
+    public static int loadCount => S.loadCount;
+    public static event Action<string>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
-    public static void Register(string name, Action builder) => builders[name] = builder;
-    public static bool Exists(string name) => builders.ContainsKey(name);
+    public static void Register(string name, Action builder) => S.builders[name] = builder;
+    public static bool Exists(string name) => S.builders.ContainsKey(name);
 
     /// <summary>Loads at once outside a frame; inside a frame, at its end (after the destroys).</summary>
     public static void LoadScene(string name)
     {
-        if (!builders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered"); return; }
-        if (Engine.InFrame) pendingLoad = name;
+        if (!S.builders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered"); return; }
+        if (Engine.InFrame) S.pendingLoad = name;
         else DoLoad(name);
     }
 
@@ -30,12 +28,12 @@ public static class SceneManager
     public static AsyncOperation LoadSceneAsync(string name)
     {
         var op = new SceneLoadOperation(name);
-        if (!builders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered"); op.Fail(); return op; }
-        pendingAsync = op;
+        if (!S.builders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered"); op.Fail(); return op; }
+        S.pendingAsync = op;
         return op;
     }
 
-    sealed class SceneLoadOperation(string name) : AsyncOperation
+    internal sealed class SceneLoadOperation(string name) : AsyncOperation
     {
         public readonly string name = name;
         public void Fail() => Complete();
@@ -48,16 +46,16 @@ public static class SceneManager
 
     internal static void ProcessPending()
     {
-        if (pendingLoad != null)
+        if (S.pendingLoad != null)
         {
-            var n = pendingLoad;
-            pendingLoad = null;
+            var n = S.pendingLoad;
+            S.pendingLoad = null;
             DoLoad(n);
         }
-        if (pendingAsync != null && pendingAsync.Tick())
+        if (S.pendingAsync != null && S.pendingAsync.Tick())
         {
-            var op = pendingAsync;
-            pendingAsync = null;
+            var op = S.pendingAsync;
+            S.pendingAsync = null;
             DoLoad(op.name);
             op.Complete();
         }
@@ -66,22 +64,12 @@ public static class SceneManager
     static void DoLoad(string name)
     {
         Engine.DestroyScene();
-        activeSceneName = name;
-        loadCount++;
+        S.activeSceneName = name;
+        S.loadCount++;
         Engine.BeginConstruction();
-        try { builders[name](); }
+        try { S.builders[name](); }
         catch (Exception ex) { Log.Error($"Building scene '{name}' failed: {ex}"); if (Engine.ThrowOnCallbackError) throw; }
         finally { Engine.EndConstruction(); }
-        sceneLoaded?.Invoke(name);
-    }
-
-    internal static void Reset()
-    {
-        builders.Clear();
-        pendingLoad = null;
-        pendingAsync = null;
-        activeSceneName = "";
-        loadCount = 0;
-        sceneLoaded = null;
+        S.sceneLoaded?.Invoke(name);
     }
 }

@@ -1,330 +1,49 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Corvane.Engine;
 
 /// <summary>
-/// Preferences store: int, float and string values by key, kept in one JSON file
-/// (prefs.json in $XDG_CONFIG_HOME/corvane-td/, else ~/.config/corvane-td/).
-/// Each key holds one value of one type; reading it as another type gives the default.
-/// Keys are only ever JSON member names, never parts of a path.
-/// The file is read on first use and written by Save (the host calls it on quit).
+/// The current world's preferences store (<see cref="World.Prefs"/>): int, float and string values by key,
+/// kept in one JSON file (prefs.json in $XDG_CONFIG_HOME/corvane-td/, else ~/.config/corvane-td/, unless
+/// the process or the world names another folder).
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
-    private const int FormatVersion = 1;
 
-    private enum Kind { Int, Float, String }
-
-    private readonly struct Entry
-    {
-        public readonly Kind Kind;
-        public readonly int I;
-        public readonly float F;
-        public readonly string S;
-
-        public Entry(int v) { Kind = Kind.Int; I = v; F = 0; S = ""; }
-        public Entry(float v) { Kind = Kind.Float; I = 0; F = v; S = ""; }
-        public Entry(string v) { Kind = Kind.String; I = 0; F = 0; S = v; }
-    }
-
-    private static readonly object Gate = new();
-    private static Dictionary<string, Entry>? _values;
-    private static bool _dirty;
-    private static volatile string? _directoryOverride;
-
-    /// <summary>The folder holding prefs.json (and the log).</summary>
-    public static string Directory => _directoryOverride ?? DefaultDirectory();
-
-    public static string FilePath => Path.Combine(Directory, FileName);
-
-    /// <summary>Points the store at another folder (tests, harnesses, extra instances) and drops what is loaded.</summary>
-    public static void UseDirectory(string dir)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(dir);
-        lock (Gate)
-        {
-            _directoryOverride = Path.GetFullPath(dir);
-            _values = null;
-            _dirty = false;
-        }
-    }
-
-    /// <summary>Forgets unsaved changes and reads the file again on next use.</summary>
-    public static void Reload()
-    {
-        lock (Gate)
-        {
-            _values = null;
-            _dirty = false;
-        }
-    }
-
-    /// <summary>Back to the default folder with nothing loaded.</summary>
-    public static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            _directoryOverride = null;
-            _values = null;
-            _dirty = false;
-        }
-    }
-
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (Gate)
-            return Values().TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
-    }
-
-    public static float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (Gate)
-            return Values().TryGetValue(Key(key), out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
-    }
-
-    public static string GetString(string key, string defaultValue = "")
-    {
-        lock (Gate)
-            return Values().TryGetValue(Key(key), out var e) && e.Kind == Kind.String ? e.S : defaultValue;
-    }
-
-    public static void SetInt(string key, int value) => Set(key, new Entry(value));
-    public static void SetFloat(string key, float value) => Set(key, new Entry(value));
-    public static void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
-
-    public static bool HasKey(string key)
-    {
-        lock (Gate)
-            return Values().ContainsKey(Key(key));
-    }
-
-    public static void DeleteKey(string key)
-    {
-        lock (Gate)
-        {
-            if (Values().Remove(Key(key))) _dirty = true;
-        }
-    }
-
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            var v = Values();
-            if (v.Count > 0) _dirty = true;
-            v.Clear();
-        }
-    }
+    static volatile string? processDirectory;
 
     /// <summary>
-    /// Writes the store if anything changed. Atomic: the new content goes to a temp file in the same
-    /// folder and is flushed to disk; the current file is copied to prefs.json.bak; then the temp file
-    /// is renamed over prefs.json, so prefs.json is always either the old or the new complete file.
-    /// Failures are logged and the values stay in memory for the next try.
+    /// The folder of every world's store that was not given one: the user's config folder unless the
+    /// process names another at start-up (profiles, test runs).
     /// </summary>
-    public static void Save()
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static string DefaultDirectory
     {
-        lock (Gate)
-        {
-            if (_values == null || !_dirty) return;
-            string dir = Directory;
-            string main = Path.Combine(dir, FileName);
-            string temp = main + ".tmp";
-            try
-            {
-                System.IO.Directory.CreateDirectory(dir);
-                WriteDurably(temp, Serialize(_values));
-                if (File.Exists(main))
-                {
-                    string bakTemp = main + ".bak.tmp";
-                    WriteDurably(bakTemp, File.ReadAllBytes(main));
-                    File.Move(bakTemp, main + ".bak", overwrite: true);
-                }
-                File.Move(temp, main, overwrite: true);
-                _dirty = false;
-            }
-            catch (Exception ex)
-            {
-                Log.Error("Could not save preferences to " + main + ": " + ex.Message);
-                TryDelete(temp);
-            }
-        }
+        get => processDirectory ?? PrefsStore.UserDirectory();
+        set => processDirectory = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 
-    private static void Set(string key, Entry entry)
-    {
-        lock (Gate)
-        {
-            Values()[Key(key)] = entry;
-            _dirty = true;
-        }
-    }
+    static PrefsStore S => World.Current.Prefs;
 
-    private static string Key(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return key;
-    }
+    /// <summary>The folder holding prefs.json (and the log).</summary>
+    public static string Directory => S.Directory;
+    public static string FilePath => S.FilePath;
 
-    private static Dictionary<string, Entry> Values() => _values ??= Load();
+    /// <summary>Points the current world's store at another folder (tests, harnesses, extra instances) and drops what is loaded.</summary>
+    public static void UseDirectory(string dir) => S.UseDirectory(dir);
+    /// <summary>Forgets unsaved changes and reads the file again on next use.</summary>
+    public static void Reload() => S.Reload();
+    /// <summary>Back to the process's folder with nothing loaded.</summary>
+    public static void ResetForTests() => S.ResetForTests();
 
-    private static string DefaultDirectory()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, "corvane-td");
-    }
-
-    // ---- loading ------------------------------------------------------------------------------
-
-    private static Dictionary<string, Entry> Load()
-    {
-        string dir = Directory;
-        string main = Path.Combine(dir, FileName);
-        string bak = main + ".bak";
-
-        // A temp file left by a save that died before its rename is never trusted.
-        TryDelete(main + ".tmp");
-        TryDelete(main + ".bak.tmp");
-
-        bool mainWasBad = false;
-        if (File.Exists(main))
-        {
-            if (TryRead(main, out var values, out string error)) return values;
-            mainWasBad = true;
-
-            string aside = main + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(main, aside);
-                Log.Error("Preferences file " + main + " could not be read (" + error + "); moved to " + aside + ".");
-            }
-            catch (Exception ex)
-            {
-                Log.Error("Preferences file " + main + " could not be read (" + error + ") nor moved aside (" + ex.Message + ").");
-            }
-        }
-
-        // The main file is missing or bad: the backup holds the data of the save before the last
-        // one, which beats starting from defaults.
-        if (File.Exists(bak))
-        {
-            if (TryRead(bak, out var values, out string error))
-            {
-                Log.Warning("Preferences restored from " + bak + ".");
-                _dirty = true; // write a fresh main file on the next save
-                return values;
-            }
-            Log.Error("Preferences backup " + bak + " could not be read either (" + error + "); starting with defaults.");
-        }
-        else if (mainWasBad)
-        {
-            Log.Error("No preferences backup found; starting with defaults.");
-        }
-
-        return new Dictionary<string, Entry>(StringComparer.Ordinal);
-    }
-
-    private static bool TryRead(string path, out Dictionary<string, Entry> values, out string error)
-    {
-        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || ver.GetInt32() != FormatVersion)
-                throw new FormatException("unknown format version");
-            if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
-                throw new FormatException("no values");
-
-            foreach (var p in list.EnumerateObject())
-            {
-                var v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object
-                    || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                    || !v.TryGetProperty("value", out var val))
-                    throw new FormatException("bad entry \"" + p.Name + "\"");
-
-                values[p.Name] = type.GetString() switch
-                {
-                    "int" when val.ValueKind == JsonValueKind.Number && val.TryGetInt32(out int i) => new Entry(i),
-                    "float" when val.ValueKind == JsonValueKind.Number && val.TryGetSingle(out float f) => new Entry(f),
-                    "float" when val.ValueKind == JsonValueKind.String
-                        && float.TryParse(val.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g) => new Entry(g),
-                    "string" when val.ValueKind == JsonValueKind.String => new Entry(val.GetString()!),
-                    _ => throw new FormatException("bad entry \"" + p.Name + "\""),
-                };
-            }
-            error = "";
-            return true;
-        }
-        catch (Exception ex)
-        {
-            values.Clear();
-            error = ex.Message;
-            return false;
-        }
-    }
-
-    // ---- writing ------------------------------------------------------------------------------
-
-    private static byte[] Serialize(Dictionary<string, Entry> values)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            w.WriteStartObject("values");
-            foreach (var (key, e) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        w.WriteString("type", "int");
-                        w.WriteNumber("value", e.I);
-                        break;
-                    case Kind.Float:
-                        w.WriteString("type", "float");
-                        if (float.IsFinite(e.F)) w.WriteNumber("value", e.F);
-                        else w.WriteString("value", e.F.ToString("R", CultureInfo.InvariantCulture)); // JSON has no NaN
-                        break;
-                    default:
-                        w.WriteString("type", "string");
-                        w.WriteString("value", e.S);
-                        break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
-    }
-
-    private static void WriteDurably(string path, byte[] bytes)
-    {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes, 0, bytes.Length);
-        fs.Flush(flushToDisk: true);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch
-        {
-            // left for the next start to clean up
-        }
-    }
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    /// <summary>Writes the store if anything changed (atomic; see <see cref="PrefsStore.Save"/>).</summary>
+    public static void Save() => S.Save();
 }

@@ -47,7 +47,8 @@ public readonly struct Ray
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> all = new();
+    static readonly WorldLocal<List<Camera>> cameras = new(static () => new());
+    static List<Camera> all => cameras.Value;
 
     public bool orthographic { get; set; }
     /// <summary>Vertical field of view in degrees (perspective).</summary>

@@ -11,7 +11,8 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
-    static readonly List<Canvas> all = new();
+    static readonly WorldLocal<List<Canvas>> canvases = new(static () => new());
+    static List<Canvas> all => canvases.Value;
 
     /// <summary>Pixels per canvas unit: the canvas scaler's factor when there is one, else 1.</summary>
     public float scaleFactor

@@ -48,13 +48,13 @@ public interface IDragDirectionFilter { bool AcceptsDrag(Vector2 dragDelta); }
 /// <summary>UI queries the game makes.</summary>
 public static class UI
 {
-    static ITextMeasurer measurer = new FixedWidthTextMeasurer();
+    static readonly WorldLocal<ITextMeasurer> measurer = new(static () => new FixedWidthTextMeasurer());
 
-    /// <summary>The host sets its font measurer; headless it is the fixed-width estimate.</summary>
+    /// <summary>The host sets its font measurer in its world; headless it is the fixed-width estimate.</summary>
     public static ITextMeasurer textMeasurer
     {
-        get => measurer;
-        set => measurer = value ?? new FixedWidthTextMeasurer();
+        get => measurer.Value;
+        set => measurer.Value = value ?? new FixedWidthTextMeasurer();
     }
 
     /// <summary>True when the mouse (touch 0) is over an element that takes pointer hits.</summary>
@@ -71,7 +71,8 @@ public static class UI
 /// </summary>
 public sealed class UIEventSystem : Component
 {
-    static UIEventSystem? current_;
+    static readonly WorldLocal<UIEventSystem?> currentSystem = new();
+    static UIEventSystem? current_ { get => currentSystem.Value; set => currentSystem.Value = value; }
     public static UIEventSystem? current => IsAlive(current_) ? current_ : null;
 
     /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>

@@ -19,7 +19,8 @@ public sealed class LayoutGroup : Component
     public bool fitContent;
     /// <summary>Stretches children across the other axis.</summary>
     public bool expandCross;
-    static readonly List<LayoutGroup> all = new();
+    static readonly WorldLocal<List<LayoutGroup>> groups = new(static () => new());
+    static List<LayoutGroup> all => groups.Value;
 
     protected internal override void Awake() => RectTransform.Of(gameObject);
     protected internal override void OnEnable() { if (!all.Contains(this)) all.Add(this); }

@@ -14,7 +14,8 @@ public class UIPopup : Component
     public bool destroyOnClose = true;
     public readonly UIEvent onClosed = new();
 
-    static UIPopup? shown;
+    static readonly WorldLocal<UIPopup?> shownPopup = new();
+    static UIPopup? shown { get => shownPopup.Value; set => shownPopup.Value = value; }
     /// <summary>The exclusive popup that is up, if any.</summary>
     public static UIPopup? current => IsAlive(shown) && shown!.gameObject.activeInHierarchy ? shown : null;
 

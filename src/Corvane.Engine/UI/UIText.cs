@@ -28,7 +28,8 @@ public class UIText : Graphic
     public float outlineWidth;
 
     /// <summary>Icons for &lt;sprite=N&gt; when a text has no sheet of its own.</summary>
-    public static IReadOnlyList<UISprite>? defaultSpriteSheet;
+    public static IReadOnlyList<UISprite>? defaultSpriteSheet { get => defaultSheet.Value; set => defaultSheet.Value = value; }
+    static readonly WorldLocal<IReadOnlyList<UISprite>?> defaultSheet = new();
 
     public UIText() { raycastTarget = false; }
 

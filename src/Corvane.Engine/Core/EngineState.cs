@@ -1,0 +1,32 @@
+namespace Corvane.Engine;
+
+/// <summary>One world's objects, components and frame bookkeeping, run by <see cref="Engine"/>.</summary>
+internal sealed class EngineState
+{
+    public readonly List<GameObject> objects = new();
+    public readonly List<Component> components = new();
+    public readonly List<Component> updates = new(), fixedUpdates = new(), lateUpdates = new();
+    public readonly List<Component> pendingStart = new();
+    public readonly List<Component> deferredReady = new();
+    public readonly List<EngineObject> destroyQueue = new(), destroyBatch = new();
+    public readonly List<(EngineObject obj, double due)> delayedDestroys = new();
+    public readonly Stack<List<GameObject>> objectLists = new();
+    public readonly Stack<List<Component>> componentLists = new();
+    public long creationCounter;
+    public int constructionDepth;
+    public bool needsCompaction;
+    public int deadComponents, flushDepth;   // destroyed but still in the lists (every walk over them skips these)
+
+    /// <summary>Trigger physics, run inside each fixed step after FixedUpdate (a benchmark may wrap it).</summary>
+    public Action? physicsStep;
+
+    /// <summary>Goes up whenever a parent, an active flag or a component list changes, so answers that hang
+    /// on these (active in hierarchy, a collider's body) can be kept until it moves on.</summary>
+    public int structureVersion = 1;
+
+    public bool throwOnCallbackError;
+    public int callbackErrorCount;
+    public bool inFrame;
+    public bool quitRequested;
+    public Action? quitting;
+}
