@@ -18,7 +18,7 @@ internal sealed class EngineState
     public int deadComponents, flushDepth;   // destroyed but still in the lists (every walk over them skips these)
 
     /// <summary>Trigger physics, run inside each fixed step after FixedUpdate (a benchmark may wrap it).</summary>
-    public Action? physicsStep;
+    public Action? physicsStep = null;
 
     /// <summary>Goes up whenever a parent, an active flag or a component list changes, so answers that hang
     /// on these (active in hierarchy, a collider's body) can be kept until it moves on.</summary>
