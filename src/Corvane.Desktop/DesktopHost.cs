@@ -77,6 +77,7 @@ public sealed class DesktopHost : IDisposable
         // Escape is the game's back key, never raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        if (options.PollDevices) ButtonEvents.Install();
         fonts.Load();
         scene.Init();
         post.Init();
@@ -161,18 +162,22 @@ public sealed class DesktopHost : IDisposable
     {
         var mp = Raylib.GetMousePosition();
         if (mp != lastPolledMouse) { lastPolledMouse = mp; into.Add(RawInputEvent.MouseMove(mp.X, mp.Y)); }
-        for (int b = 0; b < 3; b++)
+        if (ButtonEvents.Installed) ButtonEvents.Drain(into); // every edge, however short the press
+        else
         {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) into.Add(RawInputEvent.Mouse((MouseButton)b, true));
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) into.Add(RawInputEvent.Mouse((MouseButton)b, false));
+            for (int b = 0; b < 3; b++)
+            {
+                if (Raylib.IsMouseButtonPressed((MouseButton)b)) into.Add(RawInputEvent.Mouse((MouseButton)b, true));
+                if (Raylib.IsMouseButtonReleased((MouseButton)b)) into.Add(RawInputEvent.Mouse((MouseButton)b, false));
+            }
+            foreach (var k in KeyMap.RaylibKeys)
+            {
+                if (Raylib.IsKeyPressed(k)) into.Add(RawInputEvent.KeyEvent(k, true));
+                if (Raylib.IsKeyReleased(k)) into.Add(RawInputEvent.KeyEvent(k, false));
+            }
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) into.Add(RawInputEvent.Wheel(wheel));
-        foreach (var k in KeyMap.RaylibKeys)
-        {
-            if (Raylib.IsKeyPressed(k)) into.Add(RawInputEvent.KeyEvent(k, true));
-            if (Raylib.IsKeyReleased(k)) into.Add(RawInputEvent.KeyEvent(k, false));
-        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(RawInputEvent.Char(c));
     }
 
@@ -311,6 +316,7 @@ public sealed class DesktopHost : IDisposable
             post.Dispose();
             fonts.Dispose();
             if (targetW > 0) { Raylib.UnloadRenderTexture(sceneTarget); Raylib.UnloadRenderTexture(finalTarget); targetW = targetH = 0; }
+            ButtonEvents.Uninstall();
             Raylib.CloseWindow();
         }
     }

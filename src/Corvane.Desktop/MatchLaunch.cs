@@ -12,6 +12,8 @@ public static class MatchLaunch
     public static void Start(int seed = -1, int difficulty = -1)
     {
         if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
+        // The keyboard shortcuts survive scene loads, like the user object.
+        if (ShortCuts.SP == null || !EngineObject.IsAlive(ShortCuts.SP)) new GameObject("ShortCuts").AddComponent<ShortCuts>();
         UseR.gameMode = UseR.GameModes.leaderBoard;
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         UseR.GameModeClassicMultiplayer = false;

@@ -1,6 +1,11 @@
 using Corvane.Desktop;
 using Corvane.Engine;
 
+if (!VirtualDisplay.DisplayPresent())
+{
+    Console.Error.WriteLine(VirtualDisplay.NoDisplayMessage);
+    return 2;
+}
 if (args.Contains("--bench"))
     return FrameBench.Run(args);
 if (args.Contains("--bench-map"))

@@ -21,6 +21,27 @@ public static class VirtualDisplay
         if (OperatingSystem.IsLinux()) setenv(name, value, 1);
     }
 
+    /// <summary>The one line the game prints when it finds no display to open its window on.</summary>
+    public const string NoDisplayMessage =
+        "No display found: the game needs a graphical desktop (an X server). Without one, run it under a virtual display: xvfb-run -s \"-screen 0 1280x720x24\" bash run.sh";
+
+    /// <summary>
+    /// Whether the environment names a display the window can open on: a Wayland socket, or an X display
+    /// (a local one must have its socket). Asked before the window library starts, which crashes without one.
+    /// </summary>
+    public static bool DisplayPresent(Func<string, string?> env, Func<string, bool> socketExists)
+    {
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return true;
+        var d = env("DISPLAY");
+        if (string.IsNullOrEmpty(d)) return false;
+        // ":N" or ":N.S" is a local server with a socket in /tmp/.X11-unix; "host:N" is reached over the network.
+        if (d[0] != ':') return true;
+        var num = d[1..].Split('.')[0];
+        return !int.TryParse(num, out int n) || socketExists($"/tmp/.X11-unix/X{n}");
+    }
+
+    public static bool DisplayPresent() => !OperatingSystem.IsLinux() || DisplayPresent(Environment.GetEnvironmentVariable, static p => File.Exists(p));
+
     /// <summary>True when a display is usable; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool Ensure(out string reason, int width = 1280, int height = 720)
     {

@@ -44,6 +44,8 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message ??= "";
+        // Log lines are plain text: the rich-text markup of texts made for the screen is dropped.
+        if (message.Contains('<')) message = UI.RichText.Strip(message);
         // A thread without a world (a server's worker) logs without making one.
         var world = World.CurrentOrNull;
         if (world != null && captured.In(world) is { } listeners)

@@ -238,6 +238,8 @@ public class UpgradeControlTests
             using var f = new TowerFixture(Open, cash: 2000);
             f.g.advancedTowerUpgrades = true;
             new GameObject("Canvas").AddComponent<Canvas>();
+            // Shortcuts act only in the game scene, which its controller marks.
+            if (Corvane.Game.Game.SP == null) new GameObject("Game").AddComponent<Corvane.Game.Game>();
             var shortcuts = new GameObject("ShortCuts").AddComponent<ShortCuts>();
             var buttons = new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
             BuildSelected(f, 4, 2);

@@ -25,7 +25,8 @@ public enum KeyCode
 /// <summary>
 /// Input read by the game, from the current world. The host (or a test) feeds raw events; they take effect
 /// at the start of the next frame, so "pressed" and "released" hold for exactly one frame. A key pressed and
-/// released between two frames reads as pressed and released in the same frame.
+/// released between two frames reads as pressed and released in the same frame; a mouse button's release
+/// then follows one frame after its press.
 /// </summary>
 public static class Input
 {

@@ -92,9 +92,18 @@ internal sealed class InputState
         for (int b = 0; b < 3; b++)
         {
             mouseDown[b] = mouseUp[b] = false;
-            if (pendingMouseDown[b] && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; anyKeyDown = true; }
-            if (pendingMouseUp[b] && (mouseHeld[b] || mouseDown[b])) { mouseHeld[b] = false; mouseUp[b] = true; }
+            // A press and a release between two frames (a quick tap) is spread over two frames, press first, so
+            // that everything that reads a button's down and up edges in turn sees both.
+            bool press = pendingMouseDown[b], release = pendingMouseUp[b];
             pendingMouseDown[b] = pendingMouseUp[b] = false;
+            if (press && release)
+            {
+                if (mouseHeld[b]) pendingMouseDown[b] = true; // the old hold ends now, the new press comes next frame
+                else pendingMouseUp[b] = true;
+                if (mouseHeld[b]) press = false; else release = false;
+            }
+            if (press && !mouseHeld[b]) { mouseHeld[b] = true; mouseDown[b] = true; anyKeyDown = true; }
+            if (release && mouseHeld[b]) { mouseHeld[b] = false; mouseUp[b] = true; }
         }
         typed.Clear();
         typed.Append(pendingTyped);

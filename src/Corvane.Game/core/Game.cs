@@ -62,11 +62,20 @@ public partial class Game : Component
         timeScaleRoot = 1f;
         gamespeed = 1;
         SetTimeScale(1);
-        if (UseR.gameMode == UseR.GameModes.multiPlayer) spawnStartText = "<size=27>Waiting</size>";
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        {
+            spawnStartText = "<size=27>Waiting</size>";
+            menuTitleText = "Duel";
+        }
+        else menuTitleText = PFLeaderboard.playedLeaderboard?.titleString ?? "";
         sceneUnloading = false;
         loads += 1;
         StartCoroutine(HideLoadingOverlay());
-        if (startButton == null && FindObjectOfType<Canvas>() is { } canvas) BuildStartButton(canvas.transform);
+        if (FindObjectOfType<Canvas>() is { } canvas)
+        {
+            if (startButton == null) BuildStartButton(canvas.transform);
+            if (menu == null) BuildMenus();
+        }
     }
 
     void BuildStartButton(Transform canvas)
@@ -133,6 +142,7 @@ public partial class Game : Component
         if (spawnStartLabel != null) spawnStartLabel.text = spawnStartText;
         if (spawnStartCountDownImage != null) spawnStartCountDownImage.fillAmount = spawnStartCountDown;
         if (startButtonUI != null) startButtonUI.interactable = startButtonInteractable;
+        SyncMenus();
     }
 
     protected override void Update()
@@ -321,9 +331,13 @@ public partial class Game : Component
         }
         if (menuOpen || quitOpen)
         {
-            if (menuOpen) settingsOpen = false;
-            OpenMenu(false);
-            quitOpen = false;
+            // The menu closes, or failing that the quit dialog: never both at once.
+            if (menuOpen)
+            {
+                settingsOpen = false;
+                OpenMenu(false);
+            }
+            else quitOpen = false;
             aMenuActive = false;
             SetTimeScale(gamespeed);
             audioSnapshot = "game";
@@ -393,21 +407,40 @@ public partial class Game : Component
             "Leave", MenuMainmenu);
     }
 
-    /// <summary>Leaves the match for the menu.</summary>
+    /// <summary>Leaves the match for the menu; while the game has no menu scene, a new match starts instead.</summary>
     public void MenuMainmenu()
     {
-        SaveReplaySendScore();
         UseR.mainmenu = true;
         audioSnapshot = "game";
         sceneUnloading = true;
-        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        if (UseR.gameMode != UseR.GameModes.multiPlayer) SaveReplaySendScore();
+        else
         {
             if (UseR.SP != null) UseR.SP.lastBottomButton = 2;
             AI.On = false;
         }
+        if (PFLogin.firstLogin && UseR.gameMode != UseR.GameModes.multiPlayer)
+            Event("_FL_GameEnd_" + Math.Min(9, PFLogin.firstLoginGames), new Dictionary<string, object>
+            {
+                ["Wave"] = Globals.SP?.wave ?? 0,
+                ["Leaderboard"] = PFLeaderboard.playedLeaderboard?.LeaderBoardName ?? "",
+            });
+        if (FindObjectOfType<Canvas>() is { } hud) hud.gameObject.SetActive(false);
         CameraMove.SP?.gameObject.SetActive(false);
         SceneLoad.ShowCanvas(true);
-        SceneManager.LoadScene(UseR.menuSceneName);
+        if (SceneManager.Exists(UseR.menuSceneName)) SceneManager.LoadScene(UseR.menuSceneName);
+        else StartNewMatch();
+    }
+
+    /// <summary>A fresh match on a random map in the same mode: the way on from the end screen while there is no menu.</summary>
+    static void StartNewMatch()
+    {
+        UseR.mainmenu = false;
+        UseR.Seed = -1;
+        UseR.seeddifficulty = -1;
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        Globals.mapLoad = "";
+        SceneManager.LoadScene(UseR.gameSceneName);
     }
 
     public void RestartScene() => ConfirmationGameUI.Show("Are you sure you want to restart?", "Restart", RestartSceneExecute);
@@ -428,12 +461,16 @@ public partial class Game : Component
         else board.StartGame();
     }
 
+    /// <summary>
+    /// The back key goes the menu button's way: it opens the menu and closes it (or the quit dialog, or a
+    /// confirmation) again. A handheld's back button treats a tap whose press and release fall in one frame
+    /// apart, but a keyboard's Escape can do that too when pressed quickly, and the same key must not mean
+    /// "close" or "quit" by its timing.
+    /// </summary>
     void BackKey()
     {
-        // A keyboard's Escape never goes down and up in one frame, so the down edge is enough here.
-        if (!menuOpen && !quitOpen) menuOpen = true;
-        else if (!menuOpen && quitOpen) Quitbutton();
-        else quitOpen = true;
+        if (Globals.SP != null && Globals.SP.gameEnded) return;
+        MenuOpen();
         IfAnyMenuActive();
     }
 }

@@ -123,9 +123,7 @@ public static class GameScene
 
         // 8. The message banner, the confirm dialog, the life-lost flash, tutorials and the replay recorder.
         Warning.Create(canvasObj.transform);
-        var confirmPanel = new GameObject("ConfirmPanel", Vector3.Zero, canvasObj.transform);
-        confirmPanel.SetActive(false);
-        new GameObject("ConfirmationGameUI").AddComponent<ConfirmationGameUI>(c => c.panel = confirmPanel);
+        ConfirmationGameUI.Create();
         var flash = new GameObject("Flash", Vector3.Zero, canvasObj.transform);
         flash.AddComponent<Image>(i => i.color = new Color(1f, 0f, 0f, 0.25f));
         flash.SetActive(false);

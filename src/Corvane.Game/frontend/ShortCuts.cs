@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -65,12 +66,12 @@ public class ShortCuts : Component
         list.Add(Row(KeyCode.V, "advancedUpgradeRange", "Upgrade range", Type.periodicRepeat, () => T?.UpgradeTowerRange()));
         list.Add(Row(KeyCode.N, "chooseDamage", "Choose damage", Type.periodicRepeat, () => T?.ChooseAdvancedUpgradeType(false)));
         list.Add(Row(KeyCode.M, "chooseRange", "Choose range", Type.periodicRepeat, () => T?.ChooseAdvancedUpgradeType(true)));
-        list.Add(Row(KeyCode.UpArrow, "cameraUp", "Move Up", Type.constantRepeat, null));
-        list.Add(Row(KeyCode.DownArrow, "cameraDown", "Move Down", Type.constantRepeat, null));
-        list.Add(Row(KeyCode.LeftArrow, "cameraLeft", "Move Left", Type.constantRepeat, null));
-        list.Add(Row(KeyCode.RightArrow, "cameraRight", "Move Right", Type.constantRepeat, null));
-        list.Add(Row(KeyCode.KeypadPlus, "ZoomIn", "Zoom In", Type.constantRepeat, null));
-        list.Add(Row(KeyCode.KeypadMinus, "ZoomOut", "Zoom Out", Type.constantRepeat, null));
+        list.Add(Row(KeyCode.UpArrow, "cameraUp", "Move Up", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(1f, 0f))));
+        list.Add(Row(KeyCode.DownArrow, "cameraDown", "Move Down", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(-1f, 0f))));
+        list.Add(Row(KeyCode.LeftArrow, "cameraLeft", "Move Left", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(0f, -1f))));
+        list.Add(Row(KeyCode.RightArrow, "cameraRight", "Move Right", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(0f, 1f))));
+        list.Add(Row(KeyCode.KeypadPlus, "ZoomIn", "Zoom In", Type.constantRepeat, () => CameraMove.SP?.Zoom(-1f)));
+        list.Add(Row(KeyCode.KeypadMinus, "ZoomOut", "Zoom Out", Type.constantRepeat, () => CameraMove.SP?.Zoom(1f)));
         list.Add(Row(KeyCode.Mouse2, "dragMove", "Drag Move", Type.none, null));
         list.Add(Row(KeyCode.L, "slectAll", "Select All", Type.simple, () => T?.SelectAll()));
         list.Add(Row(KeyCode.Mouse1, "cancel", "Cancel Selection", Type.simple, () => T?.Cancelbutton(false)));
@@ -95,8 +96,12 @@ public class ShortCuts : Component
 
     protected override void Update()
     {
-        if (textEditing) return;
+        // Shortcuts belong to the game scene, and stay off while text is typed or the mouse is outside the window.
+        if (Game.SP == null || !CameraMove.mouseWithinScreenAndNoTexting()) return;
         foreach (var c in cuts)
             if ((c.type is Type.simple or Type.periodicRepeat) && c.action != null && Input.GetKeyDown(c.keyCode)) c.action();
+        // Held keys act every frame, not on the press itself.
+        foreach (var c in cuts)
+            if (c.type == Type.constantRepeat && c.action != null && Input.GetKey(c.keyCode) && !Input.GetKeyDown(c.keyCode)) c.action();
     }
 }
