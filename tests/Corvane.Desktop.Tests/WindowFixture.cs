@@ -1,5 +1,9 @@
+using System.Numerics;
 using Corvane.Desktop;
 using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Game;
+using Raylib_cs;
 using Xunit.Abstractions;
 
 namespace Corvane.Desktop.Tests;
@@ -56,6 +60,47 @@ internal static class WindowEnv
             finally { Raylib_cs.Raylib.UnloadImageColors(colors); }
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>A click as the window reports it: move, press, release, each in a frame of its own
+    /// (engine screen points have their origin bottom-left, raylib's window pixels top-left).</summary>
+    public static void Click(DesktopHost host, Vector2 screen)
+    {
+        host.Inject(RawInputEvent.MouseMove(screen.X, Screen.height - screen.Y));
+        host.RunFrame();
+        host.Inject(RawInputEvent.Mouse(MouseButton.Left, true));
+        host.RunFrame();
+        host.Inject(RawInputEvent.Mouse(MouseButton.Left, false));
+        host.RunFrame();
+    }
+
+    public static Vector2 Centre(Component c) => RectTransform.Of(c.gameObject).screenRect.center;
+
+    /// <summary>A key pressed in one frame and let go in the next.</summary>
+    public static void Key(DesktopHost host, KeyboardKey key)
+    {
+        host.Inject(RawInputEvent.KeyEvent(key, true));
+        host.RunFrame();
+        host.Inject(RawInputEvent.KeyEvent(key, false));
+        host.RunFrame();
+    }
+
+    /// <summary>Free cells beside the first route points, on screen and clear of the HUD, nearest the start first.</summary>
+    public static IEnumerable<(Vector2Int cell, Vector2 screen)> FreeCellsOnScreen()
+    {
+        var g = Globals.SP!;
+        var cam = Corvane.Engine.Camera.main!;
+        var route = Pathfind.SP!.waypointsGrid[0];
+        for (int i = 0; i < route.Count; i++)
+            foreach (var d in new[] { new Vector2Int(0, 1), new Vector2Int(0, -1), new Vector2Int(1, 0), new Vector2Int(-1, 0), new Vector2Int(1, 1), new Vector2Int(-1, -1) })
+            {
+                var c = route[i] + d;
+                if (c.x < 1 || c.y < 1 || c.x >= g.mapSize.x - 1 || c.y >= g.mapSize.y - 1) continue;
+                if (g.towers[c.x, c.y] != null || g.mapTileType[c.x, c.y].type != Tile.Type.nothing) continue;
+                var p = cam.WorldToScreenPoint(Coord.World(c.x, c.y, 0f, true, g.smallBlocksEnabled));
+                if (p.X < 60 || p.X > Screen.width - 240 || p.Y < 120 || p.Y > Screen.height - 120) continue;
+                yield return (c, new Vector2(p.X, p.Y));
+            }
     }
 
     /// <summary>Opens straight into a seeded match and waits until the camera's opening zoom is over,
