@@ -18,15 +18,7 @@ public sealed class HudWindowTests
     /// <summary>The pictures stay here after the run, for a look by eye.</summary>
     public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "corvane-hud-shots");
 
-    static void Click(DesktopHost host, Vector2 screen)
-    {
-        host.Inject(RawInputEvent.MouseMove(screen.X, Screen.height - screen.Y));
-        host.RunFrame();
-        host.Inject(RawInputEvent.Mouse(MouseButton.Left, true));
-        host.RunFrame();
-        host.Inject(RawInputEvent.Mouse(MouseButton.Left, false));
-        host.RunFrame();
-    }
+    static void Click(DesktopHost host, Vector2 screen) => WindowEnv.Click(host, screen);
 
     static Vector2 Centre(GameObject go) => RectTransform.Of(go).screenRect.center;
 
@@ -72,14 +64,8 @@ public sealed class HudWindowTests
     [Fact]
     public void Build_bar_tool_tip_and_an_upgraded_tower_with_its_range_on_screen()
     {
-        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
-        Eng.Reset();
-        Eng.ThrowOnCallbackError = true;
-        var host = WindowEnv.NewHost();
-        try
+        WindowEnv.InMatch(output, (host, prefsDir) =>
         {
-            host.Open();
-            WindowEnv.StartMatch(host, seed: 4242, difficulty: 5);
             var g = Globals.SP!;
             var ui = TowerUI.SP!;
             var cam = Corvane.Engine.Camera.main!;
@@ -188,12 +174,6 @@ public sealed class HudWindowTests
             icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
             Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
                 $"the floating icon of slot {slot} is not on screen at {icon} (cell {cell2})");
-        }
-        finally
-        {
-            host.Close();
-            Eng.Reset();
-        }
-        try { Directory.Delete(prefsDir, true); } catch { }
+        });
     }
 }

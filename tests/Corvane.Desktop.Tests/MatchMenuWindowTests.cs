@@ -16,25 +16,7 @@ public sealed class MatchMenuWindowTests
     readonly ITestOutputHelper output;
     public MatchMenuWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    void InMatch(Action<DesktopHost> body)
-    {
-        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
-        Eng.Reset();
-        Eng.ThrowOnCallbackError = true;
-        var host = WindowEnv.NewHost();
-        try
-        {
-            host.Open();
-            WindowEnv.StartMatch(host, seed: 4242, difficulty: 5);
-            body(host);
-        }
-        finally
-        {
-            host.Close();
-            Eng.Reset();
-        }
-        try { Directory.Delete(prefsDir, true); } catch { }
-    }
+    void InMatch(Action<DesktopHost> body) => WindowEnv.InMatch(output, (host, _) => body(host));
 
     /// <summary>Clicks the free cells beside the route until one is selected as an empty tile.</summary>
     static bool SelectFreeCell(DesktopHost host, Action<DesktopHost, Vector2> click)

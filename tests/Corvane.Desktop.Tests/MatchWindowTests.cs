@@ -20,14 +20,8 @@ public sealed class MatchWindowTests
     [Fact]
     public void A_short_match_is_played_with_the_mouse_and_the_tower_fires()
     {
-        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
-        Eng.Reset();
-        Eng.ThrowOnCallbackError = true;
-        var host = WindowEnv.NewHost();
-        try
+        WindowEnv.InMatch(output, (host, prefsDir) =>
         {
-            host.Open();
-            WindowEnv.StartMatch(host, seed: 4242, difficulty: 5);
             var g = Globals.SP!;
             var ui = TowerUI.SP!;
             Assert.False(g.gameEnded);
@@ -71,12 +65,6 @@ public sealed class MatchWindowTests
             host.Screenshot(shot);
             var (variance, _) = WindowEnv.Analyse(shot, 0, 0);
             Assert.True(variance > 50, $"the match looks blank (grey variance {variance:F1})");
-        }
-        finally
-        {
-            host.Close();
-            Eng.Reset();
-        }
-        try { Directory.Delete(prefsDir, true); } catch { }
+        });
     }
 }

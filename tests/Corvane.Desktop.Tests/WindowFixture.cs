@@ -62,6 +62,28 @@ internal static class WindowEnv
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Runs <paramref name="body"/> in a window opened straight into a seeded match, then closes it and
+    /// removes the test's preferences folder. Without a display the test is skipped with a printed reason.</summary>
+    public static void InMatch(ITestOutputHelper output, Action<DesktopHost, string> body, int seed = 4242, int difficulty = 5)
+    {
+        if (!TryPrepare(output, out var prefsDir)) return;
+        Engine.Engine.Reset();
+        Engine.Engine.ThrowOnCallbackError = true;
+        var host = NewHost();
+        try
+        {
+            host.Open();
+            StartMatch(host, seed, difficulty);
+            body(host, prefsDir);
+        }
+        finally
+        {
+            host.Close();
+            Engine.Engine.Reset();
+        }
+        try { Directory.Delete(prefsDir, true); } catch { }
+    }
+
     /// <summary>A click as the window reports it: move, press, release, each in a frame of its own
     /// (engine screen points have their origin bottom-left, raylib's window pixels top-left).</summary>
     public static void Click(DesktopHost host, Vector2 screen)
