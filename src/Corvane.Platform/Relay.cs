@@ -36,6 +36,24 @@ public interface IRelay
     void Rpc(string name, RpcTarget target, RelayPlayer? to, params object[] args);
     void RegisterRpc(string name, Action<RelayPlayer, object[]> handler);
     void ClearRpcs();
+    /// <summary>Creates a network object owned by this client and gives its view id (offline: a local id only).</summary>
+    int Instantiate(string template, System.Numerics.Vector3 pos, float rotation) => 0;
+    /// <summary>Allows the other players to create objects of this template here.</summary>
+    void RegisterTemplate(string name, Action<RelayObjectInfo>? create) { }
+    /// <summary>Removes a network object for everyone, joiners included.</summary>
+    void NetworkDestroy(int viewId) { }
+    void TransferOwnership(int viewId, int actor) { }
+    void AddCallbackTarget(IRelayCallbacks target) { }
+    void RemoveCallbackTarget(IRelayCallbacks target) { }
+    bool InLobby => false;
+    /// <summary>The room takes no new players (the master only).</summary>
+    void SetRoomOpen(bool open) { }
+    /// <summary>Leaves the room (as inactive unless told otherwise); false when not in one.</summary>
+    bool LeaveRoom(bool becomeInactive = true) => false;
+    void Disconnect() { }
+    void SetAutomaticallySyncScene(bool on) { }
+    /// <summary>Loads a scene here; a synchronising master takes the room's players along.</summary>
+    void LoadScene(string name) => Corvane.Engine.SceneManager.LoadScene(name);
 }
 
 /// <summary>
@@ -80,6 +98,10 @@ public sealed class OfflineRelay : IRelay
 
     public void RegisterRpc(string name, Action<RelayPlayer, object[]> handler) => handlers[name] = handler;
     public void ClearRpcs() => handlers.Clear();
+
+    int nextView = 1;
+    /// <summary>Objects are local offline: the id is this client's, nobody else hears of them.</summary>
+    public int Instantiate(string template, System.Numerics.Vector3 pos, float rotation) => LocalPlayer.ActorNumber * 10000 + nextView++;
 }
 
 /// <summary>The relay in use (offline until a room on a relay server is joined).</summary>

@@ -73,6 +73,7 @@ public sealed class RelayClient : IRelay, IDisposable
     public int CountOfRooms { get; private set; }
     /// <summary>When set, a scene load by the master of this room loads the scene here too.</summary>
     public bool AutomaticallySyncScene { get; set; }
+    public void SetAutomaticallySyncScene(bool on) => AutomaticallySyncScene = on;
     /// <summary>Loads a scene synchronously (the game's scene manager).</summary>
     public Action<string>? SceneLoader { get; set; }
     /// <summary>How many times a second outgoing messages are flushed.</summary>
@@ -411,9 +412,15 @@ public sealed class RelayClient : IRelay, IDisposable
     public void LoadScene(string name)
     {
         bool broadcast = InRoom && IsMasterClient && AutomaticallySyncScene;
-        SceneLoader?.Invoke(name);
+        LoadHere(name);
         if (broadcast) Send(w.Reset().Byte((byte)RelayOp.SceneLoad).Str(name));
         RetryPending();
+    }
+
+    void LoadHere(string name)
+    {
+        if (SceneLoader != null) SceneLoader(name);
+        else SceneManager.LoadScene(name);
     }
 
     // ---- receiving ----
@@ -616,7 +623,7 @@ public sealed class RelayClient : IRelay, IDisposable
                 return () =>
                 {
                     if (!AutomaticallySyncScene) return;
-                    SceneLoader?.Invoke(name);
+                    LoadHere(name);
                     RetryPending();
                 };
             }

@@ -203,11 +203,12 @@ public class CoreServicesTests
             {
                 // a free, buildable cell away from the route points
                 var cell = FreeCell(g);
-                LivesAndCash.Cash = 100;
+                int price = g.towercosts[1];
+                LivesAndCash.Cash = price + 80;
                 int built = Towerinfo.towersBuilt;
                 var pos = Coord.World(cell.x, cell.y, 0f, true, true);
-                hub.TowerCreation(1, pos, cell.x, cell.y, -20, true, false);
-                hub.TowerCreation(1, pos, cell.x, cell.y, -20, true, false);
+                hub.TowerCreation(1, pos, cell.x, cell.y, -price, true, false);
+                hub.TowerCreation(1, pos, cell.x, cell.y, -price, true, false);
                 Assert.Equal(80, LivesAndCash.Cash);
                 Assert.Equal(built + 1, Towerinfo.towersBuilt);
                 Assert.Equal(1, accepted);
@@ -215,7 +216,7 @@ public class CoreServicesTests
 
                 // the same cell again, a frame later: the master refuses it and the money comes back
                 env.Host.Step();
-                hub.TowerCreation(1, pos, cell.x, cell.y, -20, true, false);
+                hub.TowerCreation(1, pos, cell.x, cell.y, -price, true, false);
                 Assert.Equal(80, LivesAndCash.Cash);
                 Assert.Equal(built + 1, Towerinfo.towersBuilt);
                 Assert.Equal(1, accepted);
@@ -231,7 +232,7 @@ public class CoreServicesTests
         var nodes = Pathfind.SP!.nodes;
         for (int x = 1; x < g.mapSize.x - 1; x++)
             for (int y = 1; y < g.mapSize.y - 1; y++)
-                if (!nodes[x, y] && g.mapTileType[x, y].type == Tile.Type.nothing
+                if (!nodes[x, y] && g.mapTileType[x, y].type == Tile.Type.nothing && g.CheckAreaOwned(x, g.towertypesUsedId[1])
                     && Pathfind.SP.PathPossibleCP(x, y, true, false, Pathfind.NoMirror, false))
                     return new Vector2Int(x, y);
         throw new InvalidOperationException("no free cell");

@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -395,6 +396,12 @@ public partial class Game : Component
     public void Quitbutton()
     {
         SaveReplaySendScore();
+        if (UseR.gameMode == UseR.GameModes.multiPlayer)
+        {
+            var r = Relay.Current;
+            if (r.InRoom) { r.SetRoomOpen(false); r.LeaveRoom(); }
+            else if (r.InLobby) r.Disconnect();
+        }
         sceneUnloading = true;
         Application.Quit();
     }
@@ -410,10 +417,11 @@ public partial class Game : Component
     /// <summary>Leaves the match for the menu; while the game has no menu scene, a new match starts instead.</summary>
     public void MenuMainmenu()
     {
+        bool relayGame = UseR.gameMode == UseR.GameModes.multiPlayer;
         UseR.mainmenu = true;
         audioSnapshot = "game";
         sceneUnloading = true;
-        if (UseR.gameMode != UseR.GameModes.multiPlayer) SaveReplaySendScore();
+        if (!relayGame) SaveReplaySendScore();
         else
         {
             if (UseR.SP != null) UseR.SP.lastBottomButton = 2;
@@ -428,6 +436,15 @@ public partial class Game : Component
         if (FindObjectOfType<Canvas>() is { } hud) hud.gameObject.SetActive(false);
         CameraMove.SP?.gameObject.SetActive(false);
         SceneLoad.ShowCanvas(true);
+        var r = Relay.Current;
+        if (relayGame && r is not OfflineRelay)
+        {
+            // Nobody is taken along to the menu: sync off, the room closed and left first.
+            r.SetAutomaticallySyncScene(false);
+            if (r.InRoom) { r.SetRoomOpen(false); r.LeaveRoom(); }
+            if (SceneManager.Exists(UseR.menuSceneName)) { r.LoadScene(UseR.menuSceneName); return; }
+        }
+        else if (relayGame) MultiplayerPopulation.Connect();
         if (SceneManager.Exists(UseR.menuSceneName)) SceneManager.LoadScene(UseR.menuSceneName);
         else StartNewMatch();
     }

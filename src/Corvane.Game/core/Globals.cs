@@ -378,12 +378,15 @@ public partial class Globals : Component
     /// May the player build a tower of type id towerType at column x. On the mirrored duel map big
     /// towers keep out of the shared strip; blockers, rocks and one-cell kinds may enter it.
     /// </summary>
-    public bool CheckAreaOwned(int x, int towerType)
+    public bool CheckAreaOwned(int x, int towerType) => CheckAreaOwned(x, towerType, BattleLine.yourId);
+
+    /// <summary>The same rule for the player of side <paramref name="side"/> (the master checks a claimant's side).</summary>
+    public bool CheckAreaOwned(int x, int towerType, int side)
     {
         if (!OnMirroredDuelMap) return true;
         float m = mMapSize.x, j = jointareasize;
         bool big = towerType >= 1 && towerType <= 39;
-        if (BattleLine.yourId == 0)
+        if (side == 0)
             return big ? x > m - 1f + j : x > m - 1f - j;
         return big ? x < m - j : x < m + j;
     }

@@ -23,9 +23,9 @@ public class NetworkmServer : Component
     /// <summary>The placeholder of a pending claim, per footprint cell.</summary>
     public GameObject?[,] placeHolders = new GameObject?[0, 0];
     /// <summary>Claims sent and not yet answered, by cell.</summary>
-    readonly Dictionary<Vector2Int, int> pendingRefunds = new();
+    readonly Dictionary<Vector2Int, Claim> pendingRefunds = new();
     int lastClaimFrame = -1;
-    Vector3 lastClaimPos;
+    readonly List<Vector2Int> lastClaimCells = new();
     public bool ended { get; private set; }
 
     /// <summary>The sender's side of an accepted claim: slot, position, cell, small block (the tower code creates it).</summary>
@@ -46,7 +46,11 @@ public class NetworkmServer : Component
         R.RegisterRpc("BuildTower", (from, a) => ClaimReceived(from, a, false));
         R.RegisterRpc("ReplaceTower", (from, a) => ClaimReceived(from, a, true));
         R.RegisterRpc("Refund", (from, a) => RefundReceived(from, a));
+        RegisterTowerTemplates();
     }
+
+    // The map is there by the first frame; its slots name the templates.
+    protected override void Start() => RegisterTowerTemplates();
 
     protected override void OnDestroy()
     {
@@ -175,6 +179,16 @@ public class NetworkmServer : Component
 
     // ---- tower claims ----
 
+    /// <summary>A claim of this player the master has not answered yet.</summary>
+    readonly record struct Claim(int slot, int cost, bool replace);
+
+    /// <summary>Template name of a duel tower of a slot, as the other players create it.</summary>
+    public static string TowerTemplate(int slot) => "Tower:" + slot;
+
+    /// <summary>A claim of this player waits for the master's answer on the cell.</summary>
+    public bool PlaceholderAt(int x, int y) =>
+        x >= 0 && y >= 0 && x < placeHolders.GetLength(0) && y < placeHolders.GetLength(1) && placeHolders[x, y] != null;
+
     /// <summary>
     /// Sends a build (or replacement) claim for tower slot type at a cell: pays, shows a
     /// placeholder and waits for the master's answer. cost is a negative cash delta.
@@ -184,20 +198,24 @@ public class NetworkmServer : Component
         var g = Globals.SP;
         if (g == null) return;
         EnsurePlaceHolderGrid(g);
+        var cell = new Vector2Int(gpzx, gpzy);
         if (!replace)
         {
-            if (lastClaimFrame == Time.frameCount && Mathx.Approx(lastClaimPos, pos)) return;
+            if (lastClaimFrame == Time.frameCount && lastClaimCells.Contains(cell)) return;
             if (AnyPlaceHolder(gpzx, gpzy, smallBlock)) return;
+            if (lastClaimFrame != Time.frameCount) lastClaimCells.Clear();
             lastClaimFrame = Time.frameCount;
-            lastClaimPos = pos;
+            lastClaimCells.Add(cell);
         }
+        if (pendingRefunds.ContainsKey(cell)) return;
         LivesAndCash.UpdateCash(cost);
         Towerinfo.towersBuilt += 1;
         var ph = PlaceHolderFor(type, smallBlock);
+        ph.transform.position = pos;
         SetFootprint(placeHolders, gpzx, gpzy, smallBlock, ph);
-        var cell = new Vector2Int(gpzx, gpzy);
-        if (!replace) pendingRefunds[cell] = -cost;
-        R.Rpc(replace ? "ReplaceTower" : "BuildTower", RpcTarget.AllViaServer, null, type, pos.X, pos.Y, pos.Z, gpzx, gpzy, cost, smallBlock);
+        // Replacements wait for their answer too, so a lost answer pays them back as well.
+        pendingRefunds[cell] = new Claim(type, cost, replace);
+        R.Rpc(replace ? "ReplaceTower" : "BuildTower", RpcTarget.AllViaServer, null, type, pos, gpzx, gpzy, cost);
     }
 
     GameObject PlaceHolderFor(int slot, bool smallBlock)
@@ -208,82 +226,200 @@ public class NetworkmServer : Component
         return t != null ? Instantiate(t) : new GameObject("PlaceHolder");
     }
 
+    /// <summary>The footprint of a slot: one cell for the one-cell kinds or off small-block maps, else 2 × 2.</summary>
+    static bool OneCellSlot(Globals g, int slot) => !g.smallBlocksEnabled || g.towertypesUsedId[slot] >= 40;
+
+    // The side a player builds on: the local one's own, or the other.
+    static int SideOf(RelayPlayer p) => p.ActorNumber == R.LocalPlayer.ActorNumber ? BattleLine.yourId : 1 - BattleLine.yourId;
+
+    static bool Arg(object[] a, int i, out Vector3 v)
+    {
+        v = default;
+        if (a.Length <= i || a[i] is not Vector3 x) return false;
+        v = x;
+        return true;
+    }
+
+    /// <summary>
+    /// The master rules on a claim. It trusts nothing the claim says beyond the slot and the cell:
+    /// the slot must exist, the footprint lie on the grid and on the claimant's side, the price be
+    /// paid in full, and a replacement name the claimant's own blocker.
+    /// </summary>
     void ClaimReceived(RelayPlayer from, object[] a, bool replace)
     {
         if (!R.IsMasterClient) return;
-        if (a.Length < 8 || !Arg(a, 0, out int slot) || !Arg(a, 4, out int x) || !Arg(a, 5, out int y) || !Arg(a, 6, out int cost) || a[7] is not bool small)
+        if (!Arg(a, 0, out int slot) || !Arg(a, 1, out Vector3 pos) || !Arg(a, 2, out int x) || !Arg(a, 3, out int y) || !Arg(a, 4, out int cost))
         {
             Log.Warning("Malformed tower claim ignored");
             return;
         }
         var g = Globals.SP;
         if (g == null || Pathfind.SP == null) return;
-        bool ok = replace || ClaimValid(g, x, y, small);
-        if (replace && x >= 0 && y >= 0 && x < g.towers.GetLength(0) && y < g.towers.GetLength(1))
-            g.towers[x, y]?.GetComponent<Towerinfo>()?.Delete(false);
+        bool slotOk = slot >= 0 && slot < g.towertypescount && slot < g.towertypesUsedId.Count && slot < g.towercosts.Length;
+        bool small = slotOk && OneCellSlot(g, slot);
+        string why = !slotOk ? "no such tower slot"
+            : !InGrid(g, x, y, small) ? "outside the map"
+            : !g.CheckAreaOwned(x, g.towertypesUsedId[slot], SideOf(from)) ? "on the other player's side"
+            : -cost < g.towercosts[slot] - (replace ? ReplacedValue(g, x, y) : 0) ? "underpaid"
+            : replace ? ReplaceRefusal(g, from, x, y, small)
+            : BuildRefusal(g, x, y, small);
+        bool ok = why.Length == 0;
+        var at = ok ? Coord.World(x, y, 0f, true, small) : pos;
         if (ok)
         {
+            if (replace) g.towers[x, y]!.GetComponent<Towerinfo>()!.Delete(false);
             SetFootprint(Pathfind.SP.nodes, x, y, small, true);
-            if (from != R.LocalPlayer) Towerinfo.towersBuiltEnemy += 1;
+            if (from.ActorNumber != R.LocalPlayer.ActorNumber) Towerinfo.towersBuiltEnemy += 1;
         }
-        R.Rpc("Refund", RpcTarget.One, from, !ok, x, y, cost, slot, small);
+        else Log.Warning($"Tower claim of slot {slot} at ({x}, {y}) refused: {why}");
+        R.Rpc("Refund", RpcTarget.One, from, slot, !ok, replace && ok ? 0 : cost, at, x, y);
     }
 
-    static bool ClaimValid(Globals g, int x, int y, bool small)
+    static bool InGrid(Globals g, int x, int y, bool small)
+    {
+        int d = small ? 1 : 2;
+        var nodes = Pathfind.SP!.nodes;
+        return x >= 0 && y >= 0 && x + d <= nodes.GetLength(0) && y + d <= nodes.GetLength(1)
+            && x + d <= g.towers.GetLength(0) && y + d <= g.towers.GetLength(1);
+    }
+
+    static int ReplacedValue(Globals g, int x, int y)
+    {
+        var t = g.towers[x, y]?.GetComponent<Towerinfo>();
+        return t != null ? (TowerUI.SP?.TowerValue(t) ?? 0) : 0;
+    }
+
+    string BuildRefusal(Globals g, int x, int y, bool small)
     {
         var nodes = Pathfind.SP!.nodes;
-        int d = g.smallBlocksEnabled && !small ? 2 : 1;
-        if (x < 0 || y < 0 || x + d > nodes.GetLength(0) || y + d > nodes.GetLength(1)) return false;
+        int d = small ? 1 : 2;
         for (int i = 0; i < d; i++)
             for (int j = 0; j < d; j++)
-                if (nodes[x + i, y + j]) return false;
-        if (!Tile.BuildAble(g.mapTileType, x, y, small, false)) return false;
-        return Pathfind.SP.PathPossibleCP(x, y, small, false, Pathfind.NoMirror, false);
+                if (nodes[x + i, y + j]) return "cell taken";
+        bool build = Tile.BuildAble(g.mapTileType, x, y, small, false);
+        bool cp = build && Pathfind.SP.PathPossibleCP(x, y, small, false, Pathfind.NoMirror, false);
+        bool tp = !cp || g.teleportpointamount <= 0 || Pathfind.SP.PathPossibleTP(x, y, small, false, Pathfind.NoMirror, false);
+        if (build && cp && tp) return "";
+        Log.Error($"Claim refused at ({x}, {y}): buildable {build}, route {cp}, teleports {tp}");
+        return "route or tile";
     }
 
+    // Only a blocker of the claimant's own, standing with the same footprint, may be replaced.
+    static string ReplaceRefusal(Globals g, RelayPlayer from, int x, int y, bool small)
+    {
+        var t = g.towers[x, y]?.GetComponent<Towerinfo>();
+        if (t == null || t.type != 0 || t.mainTile.x != x || t.mainTile.y != y || t.OneCell != small) return "no blocker of that size there";
+        return t.OwnedBy(from) ? "" : "not the claimant's blocker";
+    }
+
+    /// <summary>
+    /// The master's answer to one of this player's claims. Only the master may answer, only a
+    /// claim still waiting at that cell with that slot counts, and the money moves by what this
+    /// client paid, never by what the answer says.
+    /// </summary>
     void RefundReceived(RelayPlayer from, object[] a)
     {
         if (!FromMaster(from, "Refund")) return;
-        if (a.Length < 6 || a[0] is not bool refund || !Arg(a, 1, out int x) || !Arg(a, 2, out int y) || !Arg(a, 3, out int cost) || !Arg(a, 4, out int slot) || a[5] is not bool small) return;
+        if (!Arg(a, 0, out int slot) || a.Length < 6 || a[1] is not bool refund || !Arg(a, 3, out Vector3 pos) || !Arg(a, 4, out int x) || !Arg(a, 5, out int y)) return;
         var cell = new Vector2Int(x, y);
+        if (!pendingRefunds.TryGetValue(cell, out var claim) || claim.slot != slot)
+        {
+            Log.Warning($"Answer for a claim at ({x}, {y}) that is not waiting ignored");
+            return;
+        }
         pendingRefunds.Remove(cell);
         var g = Globals.SP;
-        if (g != null)
-        {
-            EnsurePlaceHolderGrid(g);
-            if (x >= 0 && y >= 0 && x < placeHolders.GetLength(0) && y < placeHolders.GetLength(1))
-            {
-                var ph = placeHolders[x, y];
-                SetFootprint(placeHolders, x, y, small, (GameObject?)null);
-                if (refund && ph != null) Destroy(ph);
-            }
-        }
+        if (g == null) return;
+        bool small = OneCellSlot(g, slot);
+        ClearPlaceHolder(x, y, small);
         if (refund)
         {
-            LivesAndCash.UpdateCash(-cost);
+            LivesAndCash.UpdateCash(-claim.cost);
             Towerinfo.towersBuilt -= 1;
             if (TowerUI.SP != null && TowerUI.SP.blockedPref.AlreadyTaken != null)
-            {
-                var w = Coord.World(x, y, 0f, true, small);
-                TowerUI.SP.StartCoroutine(TowerUI.SP.blocked(w.X, w.Y, TowerUI.SP.blockedPref.AlreadyTaken));
-            }
+                TowerUI.SP.StartCoroutine(TowerUI.SP.blocked(pos.X, pos.Y, TowerUI.SP.blockedPref.AlreadyTaken));
             claimRefused?.Invoke(cell);
+            return;
         }
-        else
+        var at = Coord.World(x, y, 0f, true, small);
+        if (claim.replace)
         {
-            claimAccepted?.Invoke(slot, g != null ? Coord.World(x, y, 0f, true, small) : Vector3.Zero, cell, small);
+            // The blocker's value comes back; the claim paid the full price of the new kind.
+            var old = g.towers[x, y]?.GetComponent<Towerinfo>();
+            if (old != null && old.type == 0)
+            {
+                LivesAndCash.UpdateCash(TowerUI.SP?.TowerValue(old) ?? 0);
+                Towerinfo.towersBuilt -= 1;
+                old.Delete(false);
+            }
+        }
+        var obj = TowerUI.SP?.PlaceTower(slot, at, x, y, small);
+        var info = obj?.GetComponent<Towerinfo>();
+        if (info != null)
+        {
+            info.viewId = R.Instantiate(TowerTemplate(slot), at, 0f);
+            info.ownerActor = R.LocalPlayer.ActorNumber;
+        }
+        claimAccepted?.Invoke(slot, at, cell, small);
+    }
+
+    /// <summary>Registers the duel's tower templates: another player's accepted tower is built here from its view.</summary>
+    void RegisterTowerTemplates()
+    {
+        var g = Globals.SP;
+        if (g == null) return;
+        for (int slot = 0; slot < g.towertypescount; slot++)
+        {
+            int s = slot;
+            R.RegisterTemplate(TowerTemplate(s), o => OtherPlayersTower(s, o));
         }
     }
 
-    /// <summary>Claims left without an answer are paid back (the match ended or the master left).</summary>
-    public void RefundPending()
+    void OtherPlayersTower(int slot, RelayObjectInfo o)
     {
-        foreach (var kv in pendingRefunds) LivesAndCash.UpdateCash(kv.Value);
+        var g = Globals.SP;
+        if (g == null || TowerUI.SP == null || slot >= g.towertypesUsedId.Count) return;
+        bool small = OneCellSlot(g, slot);
+        // The view's position names the cell: the centre of its footprint.
+        var probe = small ? o.Position : o.Position - new Vector3(g.smallBlocksEnabled ? 0.25f : 0.5f, g.smallBlocksEnabled ? 0.25f : 0.5f, 0f);
+        int x = Coord.GridX(probe), y = Coord.GridY(probe);
+        if (!InGrid(g, x, y, small) || !Mathx.Approx(Coord.World(x, y, 0f, true, small), o.Position))
+        {
+            Log.Warning($"Network tower at a position off the grid refused");
+            return;
+        }
+        // A replaced blocker of the other copy goes with the new tower.
+        var old = g.towers[x, y]?.GetComponent<Towerinfo>();
+        if (old != null && old.type == 0) old.Delete(false);
+        var obj = TowerUI.SP.PlaceTower(slot, o.Position, x, y, small);
+        var info = obj?.GetComponent<Towerinfo>();
+        if (info == null) return;
+        info.viewId = o.ViewId;
+        info.ownerActor = o.Owner;
+        info.isMineBuilt = o.Owner == R.LocalPlayer.ActorNumber;
+    }
+
+    /// <summary>Claims left without an answer are paid back (this client dropped or the master left).</summary>
+    public void RefundStuckedBuilds()
+    {
+        foreach (var kv in pendingRefunds)
+        {
+            LivesAndCash.UpdateCash(-kv.Value.cost);
+            ClearPlaceHolder(kv.Key.x, kv.Key.y, Globals.SP == null || OneCellSlot(Globals.SP, kv.Value.slot));
+        }
         Towerinfo.towersBuilt -= pendingRefunds.Count;
         pendingRefunds.Clear();
     }
 
     public int pendingClaims => pendingRefunds.Count;
+
+    void ClearPlaceHolder(int x, int y, bool small)
+    {
+        if (x < 0 || y < 0 || x >= placeHolders.GetLength(0) || y >= placeHolders.GetLength(1)) return;
+        var ph = placeHolders[x, y];
+        SetFootprint(placeHolders, x, y, small, (GameObject?)null);
+        if (ph != null) Destroy(ph);
+    }
 
     void EnsurePlaceHolderGrid(Globals g)
     {

@@ -89,6 +89,13 @@ public partial class TowerUI
             placing2x2 = big;
             if (!FitsOnGrid(gx, gy)) return;
             selectionType = SelectionType.none;
+            if (RelayGame && NetworkmServer.SP != null)
+            {
+                // The master rules on the replacement; the blocker goes once it agrees.
+                NetworkmServer.SP.TowerCreation(type, Coord.World(gx, gy, 0f, true, !placing2x2), gx, gy, -charge, !placing2x2, true);
+                Cancelbutton(false);
+                return;
+            }
             int v = TowerValue(blocker);
             blocker.Delete(false);
             LivesAndCash.UpdateCash(v);
@@ -111,7 +118,11 @@ public partial class TowerUI
         {
             var hp = hl.transform.position;
             int gx = Coord.GridX(hp), gy = Coord.GridY(hp);
-            TowerCreationSinglePlayer(type, Coord.World(gx, gy, 0f, true, !placing2x2), gx, gy);
+            var at = Coord.World(gx, gy, 0f, true, !placing2x2);
+            // In a duel every build is a claim the master rules on.
+            if (RelayGame && NetworkmServer.SP != null)
+                NetworkmServer.SP.TowerCreation(type, at, gx, gy, -(P + towermaxcostmultiple(1)), !placing2x2, false);
+            else TowerCreationSinglePlayer(type, at, gx, gy);
             Unmark(hl);
             ReleaseHighlight(hl);
         }
@@ -132,14 +143,21 @@ public partial class TowerUI
     {
         var g = Globals.SP;
         if (g == null || slot < 0 || slot >= g.towertypescount) return null;
-        var template = SlotTemplate(slot);
-        if (template == null) return null;
-        var obj = Instantiate(template, pos, Quaternion.Identity, objectHolder);
+        if (SlotTemplate(slot) == null) return null;
         // The surcharge is taken at the count before this tower.
         LivesAndCash.UpdateCash(-(g.towercosts[slot] + towermaxcostmultiple(1)));
         Towerinfo.towersBuilt += 1;
+        return PlaceTower(slot, pos, gpzx, gpzy, !placing2x2 || !g.smallBlocksEnabled);
+    }
 
-        bool oneCell = !placing2x2 || !g.smallBlocksEnabled;
+    /// <summary>Puts the kind of <paramref name="slot"/> on its cells without paying (a duel claim the master accepted is paid already).</summary>
+    public GameObject? PlaceTower(int slot, Vector3 pos, int gpzx, int gpzy, bool oneCell)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return null;
+        var template = SlotTemplate(slot);
+        if (template == null) return null;
+        var obj = Instantiate(template, pos, Quaternion.Identity, objectHolder);
         SetSelection(new Vector2Int(gpzx, gpzy), oneCell, NotSelected);
         MarkFootprint(obj, gpzx, gpzy, oneCell);
         if (Pathfind.SP != null)

@@ -61,7 +61,7 @@ public partial class TowerUI : Component
     // even when the build footprint has changed since.
     readonly Dictionary<GameObject, (Vector2Int anchor, bool oneCell)> marks = new();
 
-    static bool RelayGame => UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
+    internal static bool RelayGame => UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
 
     protected override void Awake()
     {
@@ -344,7 +344,7 @@ public partial class TowerUI : Component
     }
 
     /// <summary>A duel claim of this player still waits for the master's answer on the cell; none without the duel protocol.</summary>
-    static bool PlaceholderAt(int x, int y) => false;
+    static bool PlaceholderAt(int x, int y) => NetworkmServer.SP != null && NetworkmServer.SP.PlaceholderAt(x, y);
 
     void ShowTilePopup(Tile tile, int x, int y, Vector3 c)
     {

@@ -64,7 +64,7 @@ public static class TowerRelay
         var t = obj != null ? obj.GetComponent<Towerinfo>() : null;
         if (t == null || t.mainTile.x != x || t.mainTile.y != y) return null;
         bool fromHere = from.ActorNumber == Relay.Current.LocalPlayer.ActorNumber;
-        bool ok = ownerOnly ? (fromHere ? t.isMineBuilt || t.AIOwned : !t.isMineBuilt) : !fromHere;
+        bool ok = ownerOnly ? t.OwnedBy(from) : !fromHere;
         if (!ok)
         {
             Log.Warning($"Tower call '{call}' from a player who does not own the tower at ({x}, {y}) ignored");

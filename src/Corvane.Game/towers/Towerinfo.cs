@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -32,6 +33,10 @@ public partial class Towerinfo : Component
     /// <summary>The anchor cell: the cell itself, or the lower-left cell of its big block.</summary>
     public Vector2Int mainTile;
     public bool AIOwned;
+    /// <summary>The tower's network view in a relay game (0 when it has none).</summary>
+    public int viewId;
+    /// <summary>The actor owning the view; -1 without a relay, where only AIOwned tells.</summary>
+    public int ownerActor = -1;
     /// <summary>Rocks only: the trees this rock shares with its neighbours, by its corner of the group.</summary>
     public GameObject?[]? rockDoodle;
     public bool upgraded;
@@ -53,6 +58,17 @@ public partial class Towerinfo : Component
 
     /// <summary>One cell when this is a one-cell kind or the map has no small blocks.</summary>
     public bool OneCell => smallBlocker || Globals.SP == null || !Globals.SP.smallBlocksEnabled;
+
+    /// <summary>
+    /// The tower belongs to this relay player: by the owner of its view where it has one, else the
+    /// local player owns what it built and the other player the rest.
+    /// </summary>
+    public bool OwnedBy(RelayPlayer p)
+    {
+        if (ownerActor >= 0) return ownerActor == p.ActorNumber;
+        bool local = p.ActorNumber == Relay.Current.LocalPlayer.ActorNumber;
+        return local ? isMineBuilt || AIOwned : !isMineBuilt;
+    }
 
     protected override void Awake()
     {
@@ -142,7 +158,7 @@ public partial class Towerinfo : Component
         if (!g.waveon && baseSprite != null) baseSprite.color = new Color(0.6f, 1f, 1f, baseSprite.color.a);
 
         // Without a relay the local player owns every view; only the computer's towers are not ours.
-        if (duel) isMineBuilt = !AIOwned;
+        if (duel) isMineBuilt = ownerActor >= 0 ? ownerActor == Relay.Current.LocalPlayer.ActorNumber : !AIOwned;
         if (duel) TowerRelay.Register();
 
         tui?.UpdateCosts();
