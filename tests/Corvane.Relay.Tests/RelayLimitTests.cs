@@ -14,7 +14,7 @@ public class RelayLimitTests
         var (c, log) = f.Connect("x", "forged", waitForMaster: false);
         f.Until(() => log.Has("disconnected AuthenticationFailed"), "refused");
         Assert.Equal(RelayClientState.Disconnected, c.State);
-        Assert.Equal(0, f.Server.ClientCount);
+        f.Until(() => f.Server.ClientCount == 0, "server let the connection go");
     }
 
     public static TheoryData<string, byte[]> Hostile => new()
