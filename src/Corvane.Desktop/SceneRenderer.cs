@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Rl.Material material;
     Rl.Texture2D white;
     int locLightDir = -1, locLightColor = -1, locAmbient = -1, locUnlit = -1;
+    readonly WobbleShader wobble = new();
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
 
@@ -41,6 +42,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             material.Shader = lit;
         }
         else Log.Warning("Lit shader unavailable; meshes drawn unshaded");
+        wobble.Init(material);
     }
 
     public static Camera3D ToRaylib(ECamera cam)
@@ -102,13 +104,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locLightDir, d, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locLightColor, col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, 0.45f, ShaderUniformDataType.Float);
+        wobble.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
     }
 
     void DrawMesh(MeshRenderer r)
     {
         if (!cache.TryGetMesh(r.sharedMesh, out var mesh)) return;
         var m = r.sharedMaterial;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ToRl(m.color);
+        if (m.shader == WobbleShader.Name && wobble.Ok)
+        {
+            wobble.Draw(mesh, m, Space.ModelMatrix(r.transform.localToWorldMatrix));
+            DrawCalls++;
+            return;
+        }
+        // The low-detail enemy look writes its colour as "_BaseColor".
+        var col = m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : m.color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ToRl(new EColor(col.r, col.g, col.b, Math.Clamp(col.a, 0f, 1f)));
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.mainTexture != null ? cache.GetTexture(m.mainTexture) : white;
         if (litOk) Raylib.SetShaderValue(lit, locUnlit, m.unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh, material, Space.ModelMatrix(r.transform.localToWorldMatrix));
@@ -263,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         if (litOk) Raylib.UnloadShader(lit);
+        wobble.Dispose();
         litOk = false;
     }
 }

@@ -59,4 +59,61 @@ void main()
     col = max(mix(vec3(l), col, 1.0 + saturation), 0.0);
     finalColor = vec4(col, 1.0);
 }";
+
+    /// <summary>
+    /// The enemy body: a sine wobble along the normals, bands blended from three colours by height and
+    /// moved by the tile offset (which the hit wobble shifts). Positions are in the mesh's own axes,
+    /// where more negative z is higher.
+    /// </summary>
+    public const string WobbleVs = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matNormal;
+uniform float time;
+uniform float sinSpeed;
+uniform float sinFreq;
+uniform float sinAmp;
+uniform float startTime;
+out vec3 localPos;
+out vec3 fragNormal;
+void main()
+{
+    float t = (time + startTime) * sinSpeed * 0.25;
+    float w = sin(vertexPosition.z * sinFreq * 2.0 + t) + 0.5 * sin(vertexPosition.x * sinFreq * 1.3 - t * 0.7);
+    vec3 p = vertexPosition + vertexNormal * w * sinAmp * 0.12;
+    localPos = vertexPosition;
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    gl_Position = mvp * vec4(p, 1.0);
+}";
+
+    public const string WobbleFs = @"#version 330
+in vec3 localPos;
+in vec3 fragNormal;
+uniform vec4 colDiffuse;
+uniform vec4 colorA;
+uniform vec4 colorB;
+uniform vec4 colorC;
+uniform vec4 tileOffset;
+uniform float noiseDensity;
+uniform float noiseOffset;
+uniform float blend;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform float ambient;
+out vec4 finalColor;
+void main()
+{
+    float h = clamp(0.5 - localPos.z, 0.0, 1.0);
+    vec3 c = mix(mix(colorA.rgb, colorB.rgb, smoothstep(0.05, 0.55, h)), colorC.rgb, smoothstep(0.55, 0.95, h));
+    float band = 0.5 + 0.5 * sin(dot(localPos.xy, tileOffset.xy) * 4.0 + noiseOffset);
+    float grain = fract(sin(dot(floor(localPos * (4.0 + noiseDensity * 2.0)), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+    c *= 0.85 + 0.25 * band + 0.08 * (grain - 0.5);
+    vec3 base = mix(colDiffuse.rgb, c, blend);
+    vec3 n = normalize(fragNormal);
+    float d = max(dot(n, -lightDir), 0.0);
+    finalColor = vec4(base * (ambient + (1.0 - ambient) * d * lightColor), 1.0);
+}";
 }

@@ -14,24 +14,33 @@ public sealed class Material
 {
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, Color> colors = new();
+    readonly Dictionary<string, Vector4> vectors = new();
 
     public string name { get; set; } = "";
     public Color color { get; set; } = Color.white;
     public Texture2D? mainTexture { get; set; }
     /// <summary>Unlit materials ignore the scene light (labels, effects, the ground picture).</summary>
     public bool unlit { get; set; }
+    /// <summary>Which of the host's shaders draws it ("" the plain lit one).</summary>
+    public string shader { get; set; } = "";
 
     public Material() { }
     public Material(Material other)
     {
-        name = other.name; color = other.color; mainTexture = other.mainTexture; unlit = other.unlit;
+        name = other.name; color = other.color; mainTexture = other.mainTexture; unlit = other.unlit; shader = other.shader;
         foreach (var kv in other.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in other.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in other.vectors) vectors[kv.Key] = kv.Value;
     }
 
     public void SetFloat(string prop, float v) => floats[prop] = v;
     public float GetFloat(string prop) => floats.TryGetValue(prop, out var v) ? v : 0f;
-    public bool HasProperty(string prop) => floats.ContainsKey(prop) || colors.ContainsKey(prop);
+    public bool HasProperty(string prop) => floats.ContainsKey(prop) || colors.ContainsKey(prop) || vectors.ContainsKey(prop);
+    public void SetVector(string prop, Vector4 v) => vectors[prop] = v;
+    public Vector4 GetVector(string prop) => vectors.TryGetValue(prop, out var v) ? v
+        : colors.TryGetValue(prop, out var c) ? new Vector4(c.r, c.g, c.b, c.a) : Vector4.Zero;
+    /// <summary>Colours may be set as vectors and read back as colours, as shader values are one kind.</summary>
+    public Color GetColorOrVector(string prop) => vectors.TryGetValue(prop, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : GetColor(prop);
     public void SetColor(string prop, Color c) { if (prop == "_Color") color = c; else colors[prop] = c; }
     public Color GetColor(string prop) => prop == "_Color" ? color : colors.TryGetValue(prop, out var c) ? c : Color.black;
 }

@@ -241,12 +241,17 @@ public partial class Enemy : Component
     public void AddHealthBar()
     {
         if (healthBar != null) return;
-        var go = healthbar != null ? Instantiate(healthbar, transform.parent) : new GameObject("HealthBar");
+        var go = Instantiate(healthbar ?? HealthBar.Template, transform.parent);
         go.transform.SetParent(transform.parent, false);
         go.transform.position = transform.position;
         go.transform.eulerZ = UseR.portraitMode ? 90f : 0f;
         healthBar = go.GetComponent<HealthBar>() ?? go.AddComponent<HealthBar>();
         healthBar.enemy = this;
+        // Towards the top of the screen, so the bar floats above the figure (the camera may be turned).
+        var up = Camera.main != null ? Camera.main.transform.up : Vector3.UnitY;
+        var flat = new Vector2(up.X, up.Y);
+        flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) * 0.3f : new Vector2(0f, 0.3f);
+        healthBar.height = new Vector3(flat.X, flat.Y, -0.1f);
         healthBar.targetPos = skin?.LifeBarPos ?? (enemySkin != null ? enemySkin.transform : transform);
     }
 

@@ -75,6 +75,8 @@ public class UseR : Component
     public int skinPack = 1;
     public bool SStoreAvatar;
     public SOSkinPack? skinPackLoaded;
+    /// <summary>The debris colour: the first attribute colour of the enemy look set up last.</summary>
+    public Color enemyPrimaryColor = Color.black;
     public int Level = -1;
     public int Leveldifficulty = -1;
     public bool singleDebugRun;
@@ -252,6 +254,7 @@ public class UseR : Component
         skinPack = 1;
         if (save) Prefs.SetInt(KeySkinPack, 1);
         skinPackLoaded = SOSkinPack.Load("ScriptAbles/SkinPacks/1");
+        SkinPackContent.Fill(skinPackLoaded);
         PackIconSwitch.SwitchAll();
         SkinPackImageSwitch.SwitchAll();
     }

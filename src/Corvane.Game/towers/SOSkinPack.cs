@@ -89,6 +89,8 @@ public class SOEnemyType
     public float NoiseSpeed = 1f;
     public Color Color = Color.red;
     public Vector3 scale = Vector3.Zero;
+    /// <summary>Set on records the game's content wrote (not the blank defaults).</summary>
+    public bool authored;
 }
 
 /// <summary>A captured icon set; the first sprite is the icon.</summary>

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>An eye of an enemy model: its mesh is shrunk and moved into place once.</summary>
+public class EyeAttach : Component
+{
+    public MeshRenderer? meshFilter;
+    public MeshRenderer? meshRend;
+    public bool left;
+    public Vector3 offsetL = new(-0.18f, 0.4f, -0.17f);
+    public Vector3 offsetR = new(0.18f, 0.4f, -0.17f);
+    public bool edited;
+
+    // Start, not Awake: a template sets which eye this is after creating the component.
+    protected override void Start()
+    {
+        meshRend ??= GetComponent<MeshRenderer>();
+        meshFilter ??= meshRend;
+        gameObject.SetActive(true);
+        EditIt();
+    }
+
+    public void EditIt()
+    {
+        if (edited || meshFilter == null) return;
+        edited = true;
+        // A private copy: the primitive's mesh is shared by every sphere in the scene.
+        var src = meshFilter.sharedMesh;
+        var m = new Mesh { name = src.name + " eye" };
+        var off = left ? offsetL : offsetR;
+        var v = src.vertices;
+        var nv = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) nv[i] = v[i] * 0.2f + off;
+        m.vertices = nv;
+        m.triangles = src.triangles;
+        if (src.normals != null) m.normals = src.normals;
+        if (src.uv != null) m.uv = src.uv;
+        meshFilter.mesh = m;
+    }
+}

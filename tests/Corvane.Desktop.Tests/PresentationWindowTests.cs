@@ -1,0 +1,131 @@
+using Corvane.Desktop;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Game;
+using Xunit.Abstractions;
+using Eng = Corvane.Engine.Engine;
+
+namespace Corvane.Desktop.Tests;
+
+/// <summary>Pictures of a running wave at three graphics levels, and the HUD panels' layout.</summary>
+public sealed class PresentationWindowTests
+{
+    readonly ITestOutputHelper output;
+    public PresentationWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "corvane-presentation-shots");
+
+    /// <summary>The outermost visible pictures of the HUD: panels, buttons and badges.</summary>
+    internal static List<(string name, UIRect rect)> HudPanels()
+    {
+        var list = new List<(string, UIRect)>();
+        foreach (var img in EngineObject.FindObjectsOfType<Image>())
+        {
+            if (!img.isActiveAndEnabled || img.color.a <= 0.01f) continue;
+            bool nested = false;
+            for (var p = img.transform.parent; p != null && !nested; p = p.parent)
+                if (p.gameObject.GetComponent<Image>() is { } outer && outer.isActiveAndEnabled && outer.color.a > 0.01f) nested = true;
+            if (nested) continue;
+            var r = RectTransform.Of(img.gameObject).screenRect;
+            if (r.width < 2f || r.height < 2f) continue;
+            // Full-screen layers (the flash, dimmers) are no panels.
+            if (r.width >= Screen.width - 1 && r.height >= Screen.height - 1) continue;
+            list.Add((img.gameObject.name, r));
+        }
+        return list;
+    }
+
+    internal static void AssertNoOverlap(List<(string name, UIRect rect)> panels)
+    {
+        var clashes = new List<string>();
+        for (int i = 0; i < panels.Count; i++)
+            for (int j = i + 1; j < panels.Count; j++)
+            {
+                var a = panels[i].rect; var b = panels[j].rect;
+                var o = a.Intersect(b);
+                if (a.Overlaps(b) && o.width > 1f && o.height > 1f) clashes.Add($"{panels[i].name} {a} / {panels[j].name} {b}");
+            }
+        Assert.True(clashes.Count == 0, "HUD panels overlap: " + string.Join("; ", clashes));
+    }
+
+    static double MeanDifference(string a, string b)
+    {
+        var (wa, ha, pa) = Pixels(a);
+        var (wb, hb, pb) = Pixels(b);
+        Assert.Equal((wa, ha), (wb, hb));
+        double sum = 0;
+        for (int i = 0; i < pa.Length; i++)
+            sum += Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B);
+        return sum / (pa.Length * 3.0);
+    }
+
+    static unsafe (int w, int h, Raylib_cs.Color[] px) Pixels(string png)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            var c = Raylib_cs.Raylib.LoadImageColors(img);
+            try
+            {
+                var px = new Raylib_cs.Color[img.Width * img.Height];
+                for (int i = 0; i < px.Length; i++) px[i] = c[i];
+                return (img.Width, img.Height, px);
+            }
+            finally { Raylib_cs.Raylib.UnloadImageColors(c); }
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    [Fact]
+    public void A_wave_is_drawn_differently_at_graphics_levels_0_2_and_5_and_the_HUD_panels_keep_apart()
+    {
+        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
+        Eng.Reset();
+        Eng.ThrowOnCallbackError = true;
+        var host = WindowEnv.NewHost();
+        Directory.CreateDirectory(ShotDir);
+        try
+        {
+            host.Open();
+            WindowEnv.StartMatch(host, seed: 4242, difficulty: 5);
+            var g = Globals.SP!;
+            Corvane.Game.Game.SP!.GameSpeedButton();
+            int frames = 0;
+            while (g.spawned.Count < 4 && frames++ < 2000) host.RunFrame();
+            for (int i = 0; i < 40; i++) host.RunFrame();
+            Assert.True(g.spawned.Count > 0, "no enemies came");
+            // Look at the enemies from close by.
+            var cam = Corvane.Engine.Camera.main!;
+            var e = g.spawned[0].transform.position;
+            AssertNoOverlap(HudPanels());
+            CameraMove.SP!.disableCamera = true;
+            var rig = CameraMove.SP.transform;
+            var ahead = cam.transform.position + cam.transform.forward * ((e.Z - cam.transform.position.Z) / cam.transform.forward.Z);
+            rig.position += new System.Numerics.Vector3(e.X - ahead.X, e.Y - ahead.Y, 0f);
+            cam.fieldOfView = 14f;
+
+            var shots = new List<string>();
+            foreach (int level in new[] { 0, 2, 5 })
+            {
+                UseR.SP!.SGraphics = level;
+                UseR.SP.SGraphicsUnchanged = level;
+                Messenger.Broadcast("Graphics");
+                for (int i = 0; i < 3; i++) host.RunFrame();
+                var shot = Path.Combine(ShotDir, $"wave-level{level}.png");
+                host.Screenshot(shot);
+                var (variance, _) = WindowEnv.Analyse(shot, 0, 0);
+                Assert.True(variance > 50, $"level {level} looks blank (grey variance {variance:F1})");
+                shots.Add(shot);
+            }
+            double d02 = MeanDifference(shots[0], shots[1]), d25 = MeanDifference(shots[1], shots[2]);
+            output.WriteLine($"mean difference 0-2 {d02:F2}, 2-5 {d25:F2}, enemies {g.spawned.Count}");
+            Assert.True(d02 > 0.2 && d25 > 0.05, $"levels look alike: 0-2 {d02:F2}, 2-5 {d25:F2}");
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+        try { Directory.Delete(prefsDir, true); } catch { }
+    }
+}
