@@ -23,7 +23,7 @@ public sealed class HudWindowTests
     static Vector2 Centre(GameObject go) => RectTransform.Of(go).screenRect.center;
 
     /// <summary>The picture's pixels, top row first.</summary>
-    static unsafe (int w, int h, Raylib_cs.Color[] px) Load(string png)
+    internal static unsafe (int w, int h, Raylib_cs.Color[] px) Load(string png)
     {
         var img = Raylib.LoadImage(png);
         try

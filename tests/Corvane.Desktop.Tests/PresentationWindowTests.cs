@@ -50,30 +50,13 @@ public sealed class PresentationWindowTests
 
     static double MeanDifference(string a, string b)
     {
-        var (wa, ha, pa) = Pixels(a);
-        var (wb, hb, pb) = Pixels(b);
+        var (wa, ha, pa) = HudWindowTests.Load(a);
+        var (wb, hb, pb) = HudWindowTests.Load(b);
         Assert.Equal((wa, ha), (wb, hb));
         double sum = 0;
         for (int i = 0; i < pa.Length; i++)
             sum += Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B);
         return sum / (pa.Length * 3.0);
-    }
-
-    static unsafe (int w, int h, Raylib_cs.Color[] px) Pixels(string png)
-    {
-        var img = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            var c = Raylib_cs.Raylib.LoadImageColors(img);
-            try
-            {
-                var px = new Raylib_cs.Color[img.Width * img.Height];
-                for (int i = 0; i < px.Length; i++) px[i] = c[i];
-                return (img.Width, img.Height, px);
-            }
-            finally { Raylib_cs.Raylib.UnloadImageColors(c); }
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
     [Fact]
