@@ -138,7 +138,7 @@ public class HealthBar : Component
             Destroy(gameObject);
             return;
         }
-        (rect ?? transform).position = targetPos.position + height;
+        (rect ?? transform).position = targetPos!.position + height;
     }
 
     void Changed(float f)
