@@ -73,6 +73,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL)");
         open = true;
+        int monitor = Raylib.GetCurrentMonitor();
+        Screen.largestResolution = (Math.Max(1, Raylib.GetMonitorWidth(monitor)), Math.Max(1, Raylib.GetMonitorHeight(monitor)));
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         // Escape is the game's back key, never raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,6 +86,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Audio) audio.Init();
         Application.clipboardGet = static () => Raylib.GetClipboardText_() ?? "";
         Application.clipboardSet = static s => Raylib.SetClipboardText(s ?? "");
+        Application.moveTaskToBack = static () => Raylib.MinimizeWindow();
         ui.Register(scene.Cache);
         RenderHost.drawing = true;
         RenderHost.cameraRenderer = RenderCamera;
@@ -311,6 +314,7 @@ public sealed class DesktopHost : IDisposable
             ui.Unregister();
             Application.clipboardGet = null;
             Application.clipboardSet = null;
+            Application.moveTaskToBack = null;
             audio.Dispose();
             scene.Dispose();
             post.Dispose();

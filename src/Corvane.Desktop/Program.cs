@@ -1,5 +1,6 @@
 using Corvane.Desktop;
 using Corvane.Engine;
+using Corvane.Game;
 
 if (!VirtualDisplay.DisplayPresent())
 {
@@ -12,7 +13,7 @@ if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
 
 World.Fresh();
-using var host = new DesktopHost();
+using var host = new DesktopHost(WindowSettings.Options());
 host.Open();
 if (args.Contains("--demo"))
 {
@@ -20,7 +21,7 @@ if (args.Contains("--demo"))
     SceneManager.LoadScene(DemoScene.Name);
 }
 else if (args.Contains("--practice")) MatchLaunch.StartPractice(args);
-else MatchLaunch.Start(); // until the menu exists: straight into a match on a random seed
+else BootScene.Start();
 int shotAt = Array.IndexOf(args, "--screenshot");
 if (shotAt >= 0 && shotAt + 1 < args.Length)
 {

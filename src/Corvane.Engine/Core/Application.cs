@@ -9,6 +9,7 @@ public static class Application
         public string persistentDataPath = "";
         public Func<string>? clipboardGet;
         public Action<string>? clipboardSet;
+        public Action? moveTaskToBack;
         public string fallbackClipboard = "";
     }
 
@@ -26,4 +27,7 @@ public static class Application
         set { if (F.clipboardSet != null) F.clipboardSet(value); else F.fallbackClipboard = value; }
     }
     public static void Quit() => Engine.RequestQuit();
+    /// <summary>The host's way of sending the game to the background (the desktop minimises the window).</summary>
+    public static Action? moveTaskToBack { get => F.moveTaskToBack; set => F.moveTaskToBack = value; }
+    public static void MoveTaskToBack() => F.moveTaskToBack?.Invoke();
 }

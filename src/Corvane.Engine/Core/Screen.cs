@@ -9,6 +9,7 @@ public static class Screen
         public float dpi = 96f;
         public bool fullScreen;
         public int sleepTimeout;
+        public (int width, int height) largestResolution = (1280, 720);
         public (int w, int h, bool full)? requestedResolution;
     }
 
@@ -22,6 +23,8 @@ public static class Screen
     /// <summary>Safe area in pixels (x, y, width, height); the whole screen on the desktop.</summary>
     public static (float x, float y, float width, float height) safeArea => (0, 0, width, height);
     public static int sleepTimeout { get => F.sleepTimeout; set => F.sleepTimeout = value; }
+    /// <summary>The largest resolution the screen lists (the monitor's size on the desktop).</summary>
+    public static (int width, int height) largestResolution { get => F.largestResolution; set => F.largestResolution = value; }
     /// <summary>Requested window size change; the host applies it.</summary>
     public static (int w, int h, bool full)? requestedResolution => F.requestedResolution;
     public static void SetResolution(int w, int h, bool full) => F.requestedResolution = (w, h, full);

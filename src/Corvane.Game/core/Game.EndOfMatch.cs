@@ -31,7 +31,7 @@ public partial class Game
     {
         if (endscreen == null)
         {
-            var canvas = FindObjectOfType<Canvas>(true);
+            var canvas = GameScene.HudCanvas(true);
             endscreen = EndScreen.Create(canvas != null ? canvas.transform : null);
         }
         return endscreen;

@@ -72,7 +72,7 @@ public partial class Game : Component
         sceneUnloading = false;
         loads += 1;
         StartCoroutine(HideLoadingOverlay());
-        if (FindObjectOfType<Canvas>() is { } canvas)
+        if (GameScene.HudCanvas() is { } canvas)
         {
             if (startButton == null) BuildStartButton(canvas.transform);
             if (menu == null) BuildMenus();
@@ -433,7 +433,7 @@ public partial class Game : Component
                 ["Wave"] = Globals.SP?.wave ?? 0,
                 ["Leaderboard"] = PFLeaderboard.playedLeaderboard?.LeaderBoardName ?? "",
             });
-        if (FindObjectOfType<Canvas>() is { } hud) hud.gameObject.SetActive(false);
+        if (GameScene.HudCanvas() is { } hud) hud.gameObject.SetActive(false);
         CameraMove.SP?.gameObject.SetActive(false);
         SceneLoad.ShowCanvas(true);
         var r = Relay.Current;

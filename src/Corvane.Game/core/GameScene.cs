@@ -12,6 +12,14 @@ public static class GameScene
 {
     public static void Register() => SceneManager.Register(UseR.gameSceneName, Build);
 
+    /// <summary>The match's HUD canvas: the first canvas of the scene (the loading overlay's lives across scenes and is not it).</summary>
+    public static Canvas? HudCanvas(bool includeInactive = false)
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<Canvas>(includeInactive))
+            if (!c.gameObject.isPersistent) return c;
+        return null;
+    }
+
     public static void Build()
     {
         // Per-match statics of other parts are reset where the scene's objects are created.
@@ -19,7 +27,7 @@ public static class GameScene
 
         // 1. Camera controller with the game camera.
         var camRig = new GameObject("Camera");
-        var camObj = new GameObject("Main Camera", new Vector3(0f, 0f, -10f), camRig.transform);
+        var camObj = new GameObject("Main Camera", new Vector3(0f, 0f, -10f), camRig.transform) { tag = "MainCamera" };
         var camera = camObj.AddComponent<Camera>();
         camRig.AddComponent<CameraMove>(c => c.cam = camera);
 

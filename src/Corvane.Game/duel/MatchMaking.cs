@@ -9,6 +9,8 @@ public class MatchMaking
     public static bool serverRanked;
     /// <summary>The double bonus is available.</summary>
     public static bool bonusActive;
+    /// <summary>A matchmaking search has been started in this run.</summary>
+    public static bool matchingStartedOnce;
 
     public static class Duel
     {

@@ -21,6 +21,8 @@ public class PFLeaderboard : Component
     /// <summary>The board seed of the current period.</summary>
     public int seed;
     public int seedDifficulty = -1;
+    /// <summary>Length of the board's period in days.</summary>
+    public int duration = 1;
 
     bool timerRunning = true;
 

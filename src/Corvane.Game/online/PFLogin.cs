@@ -13,6 +13,8 @@ public class PFLogin : Component
     /// <summary>The opponent's Elo; -1 when none was received.</summary>
     public static int eloEnemy = -1;
     public static bool firstLogin;
+    /// <summary>A game-services plugin is there; never on the desktop.</summary>
+    public static bool playServicesAvailable;
     public static int firstLoginGames;
     public static string PlayerName = "";
     /// <summary>The player's own backend id: owner of maps, events and relay properties.</summary>

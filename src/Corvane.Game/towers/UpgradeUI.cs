@@ -17,7 +17,7 @@ public class UpgradeUI : Component
     protected override void Awake()
     {
         if (upgradeButton != null) return;
-        var canvas = FindObjectOfType<Canvas>();
+        var canvas = GameScene.HudCanvas();
         if (canvas == null) return;
         var panel = new GameObject("UpgradeButtons");
         panel.transform.SetParent(canvas.transform, false);

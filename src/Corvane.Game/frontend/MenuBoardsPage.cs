@@ -1,0 +1,46 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// Page 0: the leaderboards, one tab per board period. Each tab has its own canvas (the menu's
+/// <see cref="Menu.leaderboardsPC"/>) where the board's rows go.
+/// </summary>
+public class MenuBoardsPage : MenuPage
+{
+    public static readonly string[] TabNames = { "Today", "This Week" };
+
+    public Canvas[] tabs = Array.Empty<Canvas>();
+    public Animator[] tabButtons = Array.Empty<Animator>();
+
+    public static MenuBoardsPage Build(Transform parent, Menu menu)
+    {
+        var page = Create<MenuBoardsPage>(parent, Menu.PageBoards, "Leaderboards", placeholder: false);
+        var tabs = new Canvas[TabNames.Length];
+        var buttons = new Animator[TabNames.Length];
+        for (int i = 0; i < TabNames.Length; i++)
+        {
+            int k = i;
+            var b = UIHelpers.Button(page.content!, "Tab" + i, TabNames[i], 22f, new Vector2(0.5f, 1f),
+                new Vector2((i - (TabNames.Length - 1) / 2f) * 230f, -30f), new Vector2(220f, 48f), () => menu.LeaderBoardsShow(k));
+            b.colors = SelectedLook(b.colors);
+            buttons[i] = b.gameObject.AddComponent<Animator>();
+            var tab = UIHelpers.Group(page.content!, "Board" + i);
+            RectTransform.Of(tab).offsetMax = new Vector2(0f, -64f);
+            tabs[i] = tab.AddComponent<Canvas>();
+            UIHelpers.FillLabel(tab.transform, "NotAvailable", TabNames[i] + " board: " + NotAvailableText, 24f);
+        }
+        page.tabs = tabs;
+        page.tabButtons = buttons;
+        return page;
+    }
+
+    /// <summary>A chosen tab or page button is not interactable; it shows brighter than the others.</summary>
+    public static ColorBlock SelectedLook(ColorBlock c)
+    {
+        c.disabledColor = new Color(1.25f, 1.25f, 1.25f, 1f);
+        return c;
+    }
+}

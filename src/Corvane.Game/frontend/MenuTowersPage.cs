@@ -1,0 +1,18 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>Page 1: the towers, with a card per tower type and its level.</summary>
+public class MenuTowersPage : MenuPage
+{
+    /// <summary>The tower card chosen on this page, if any; leaving the page deselects it.</summary>
+    public GameObject? selectedCard;
+
+    public static MenuTowersPage Build(Transform parent) => Create<MenuTowersPage>(parent, Menu.PageTowers, "Towers", placeholder: true);
+
+    public void DeselectCard()
+    {
+        if (selectedCard != null && IsAlive(selectedCard)) selectedCard.SetActive(false);
+        selectedCard = null;
+    }
+}
