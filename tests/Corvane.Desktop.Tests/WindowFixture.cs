@@ -65,6 +65,11 @@ internal static class WindowEnv
     /// <summary>Runs <paramref name="body"/> in a window opened straight into a seeded match, then closes it and
     /// removes the test's preferences folder. Without a display the test is skipped with a printed reason.</summary>
     public static void InMatch(ITestOutputHelper output, Action<DesktopHost, string> body, int seed = 4242, int difficulty = 5)
+        => InWindow(output, (host, dir) => { StartMatch(host, seed, difficulty); body(host, dir); });
+
+    /// <summary>Runs <paramref name="body"/> in an open window with a fresh engine, then closes it and removes the
+    /// test's preferences folder. Without a display the test is skipped with a printed reason.</summary>
+    public static void InWindow(ITestOutputHelper output, Action<DesktopHost, string> body)
     {
         if (!TryPrepare(output, out var prefsDir)) return;
         Engine.Engine.Reset();
@@ -73,7 +78,6 @@ internal static class WindowEnv
         try
         {
             host.Open();
-            StartMatch(host, seed, difficulty);
             body(host, prefsDir);
         }
         finally

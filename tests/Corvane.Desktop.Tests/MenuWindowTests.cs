@@ -1,0 +1,73 @@
+using Corvane.Desktop;
+using Corvane.Engine.UI;
+using Corvane.Game;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Corvane.Desktop.Tests;
+
+public sealed class MenuWindowTests
+{
+    readonly ITestOutputHelper output;
+    public MenuWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    void NotBlank(DesktopHost host, string dir, string name)
+    {
+        var shot = Path.Combine(dir, name + ".png");
+        host.Screenshot(shot);
+        var (variance, _) = WindowEnv.Analyse(shot, 0, 0);
+        output.WriteLine($"{name}: grey variance {variance:F1}");
+        Assert.True(variance > 20, $"{name} looks blank (grey variance {variance:F1})");
+    }
+
+    static Button ButtonNamed(Corvane.Engine.GameObject root, string name) => root.GetComponentsInChildren<Button>().First(b => b.name == name);
+
+
+    [Fact]
+    public void TheGameBootsToTheMenuPlaysFromTheBattlePageAndLeavesBackToIt() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        SceneLoad.loaded = false;
+        BootScene.Start();
+        host.RunFrame();
+        NotBlank(host, dir, "boot-overlay");
+        Assert.True(SceneLoad.SP!.loadingUI!.activeSelf);
+        for (int i = 0; i < 300 && !(SceneLoad.loaded && Menu.SP != null); i++) host.RunFrame();
+        Assert.True(SceneLoad.loaded, "the boot did not close");
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        var menu = Menu.SP!;
+        Assert.Equal(Menu.PageBattle, UseR.SP!.lastBottomButton);
+
+        // Every page through its bottom button.
+        for (int p = 0; p < menu.bottomButtons.Length; p++)
+        {
+            WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[p]));
+            host.RunFrame();
+            Assert.Equal(p, UseR.SP.lastBottomButton);
+            NotBlank(host, dir, "menu-page-" + p);
+        }
+        WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[Menu.PageBattle]));
+
+        // The play card starts a match.
+        WindowEnv.Click(host, WindowEnv.Centre(MenuBattle.SP!.playButton!));
+        for (int i = 0; i < 120 && (Corvane.Game.Game.SP == null || Globals.SP == null); i++) host.RunFrame();
+        var game = Corvane.Game.Game.SP!;
+        Assert.NotNull(game);
+        for (int i = 0; i < 200 && CameraMove.SP!.disableCamera; i++) host.RunFrame();
+        NotBlank(host, dir, "match");
+
+        // Escape opens the game menu, its Main Menu asks first, Leave goes back.
+        WindowEnv.Key(host, KeyboardKey.Escape);
+        Assert.True(game.menuOpen);
+        WindowEnv.Click(host, WindowEnv.Centre(ButtonNamed(game.menu!, "MainMenuButton")));
+        Assert.True(ConfirmationGameUI.IsActive());
+        NotBlank(host, dir, "leave-dialog");
+        WindowEnv.Click(host, WindowEnv.Centre(ButtonNamed(ConfirmationGameUI.SP!.panel!, "Confirm")));
+        for (int i = 0; i < 60 && Menu.SP == null; i++) host.RunFrame();
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.NotNull(Menu.SP);
+        Assert.True(UseR.mainmenu);
+        Assert.True(Menu.SP!.mainCanvas!.enabled);
+        Assert.False(SceneLoad.SP.loadingUI.activeSelf);
+        NotBlank(host, dir, "menu-after-match");
+    });
+}
