@@ -60,6 +60,7 @@ public class FrontendBootTests
         var first = env.OverlayOnly();
         Assert.Equal("Welcome to Corvane TD", first.tipText!.text);
         Assert.Equal(0, Prefs.GetInt("firstLoadGame", -1));
+        Prefs.Save();
         Engine.Engine.Reset();
         var later = BootScene.BuildOverlay();
         Assert.NotEqual("Welcome to Corvane TD", later.tipText!.text);
