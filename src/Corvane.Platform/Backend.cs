@@ -1,3 +1,5 @@
+using Corvane.Engine;
+
 namespace Corvane.Platform;
 
 /// <summary>The game backend's calls the match makes. Answers arrive in a later frame, never inside the call.</summary>
@@ -68,5 +70,6 @@ public sealed partial class InProcessBackend : IBackend
 
 public static class Backend
 {
-    public static IBackend Current { get; set; } = new InProcessBackend();
+    static readonly WorldLocal<IBackend> CurrentLocal = new(() => new InProcessBackend());
+    public static IBackend Current { get => CurrentLocal.Value; set => CurrentLocal.Value = value; }
 }

@@ -1,3 +1,5 @@
+using Corvane.Engine;
+
 namespace Corvane.Platform;
 
 /// <summary>A player in a relay room: nick name and custom properties ("c" backend id, "t&lt;type&gt;" tower levels).</summary>
@@ -107,7 +109,8 @@ public sealed class OfflineRelay : IRelay
 /// <summary>The relay in use (offline until a room on a relay server is joined).</summary>
 public static class Relay
 {
-    public static IRelay Current { get; set; } = new OfflineRelay();
+    static readonly WorldLocal<IRelay> CurrentLocal = new(() => new OfflineRelay());
+    public static IRelay Current { get => CurrentLocal.Value; set => CurrentLocal.Value = value; }
     public static bool IsMasterClient => Current.IsMasterClient;
 
     /// <summary>Reads argument i of a relay call as an int; false when it is missing or of another type.</summary>

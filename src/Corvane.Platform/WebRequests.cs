@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using System.Net.Http;
 using System.Text;
 
@@ -12,7 +13,8 @@ public interface IWebClient
 /// <summary>The web client in use; tests swap in a recording one.</summary>
 public static class WebRequests
 {
-    public static IWebClient Client { get; set; } = new HttpWebClient();
+    static readonly WorldLocal<IWebClient> ClientLocal = new(() => new HttpWebClient());
+    public static IWebClient Client { get => ClientLocal.Value; set => ClientLocal.Value = value; }
 
     /// <summary>
     /// Only absolute http(s) addresses are sent; anything else is refused with a log line,

@@ -121,8 +121,8 @@ public sealed class ChallangeMapGenTests : IDisposable
         Prefs.Save();
 
         // A new run: fresh overrides, preferences read from the file, a new map and panel.
-        ResetOverrides();
         World.Fresh();
+        UseR.ChallangeMod = UseR.ChallangeModes.challangeSetup;
         Prefs.Reload();
         var g = FakeMap();
         g.rockdensity = 33f;

@@ -1,11 +1,9 @@
 using Corvane.Engine;
-using Corvane.Platform;
 
 namespace Corvane.Game.Tests;
 
 /// <summary>
-/// A fresh engine, an empty preferences folder of its own and the match statics at their
-/// process-start values; the shared test folder is put back afterwards.
+/// A fresh world with an empty preferences folder of its own; the shared test folder is put back afterwards.
 /// </summary>
 internal sealed class CoreTestEnv : IDisposable
 {
@@ -18,24 +16,6 @@ internal sealed class CoreTestEnv : IDisposable
         dir = Path.Combine(TestFolders.Root, "core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.UseDirectory(dir);
-        DeviceInfo.Reset();
-        Messenger.Cleanup();
-        UseR.gameMode = UseR.GameModes.leaderBoard;
-        UseR.ChallangeMod = UseR.ChallangeModes.none;
-        UseR.GameModeClassicMultiplayer = false;
-        UseR.AITraining = false;
-        UseR.Seed = -1;
-        UseR.seeddifficulty = -1;
-        UseR.mainmenu = true;
-        UseR.previosVersionMapGen = false;
-        LivesAndCash.Cash = 0;
-        LivesAndCash.Lives = 0;
-        LivesAndCash.LivesStart = 0;
-        LivesAndCash.multiplayerLives = 50;
-        AutoBalancer.testingActive = false;
-        BattleLine.yourId = 0;
-        Warning.awakeMessage = "";
-        PFLeaderboard.playedLeaderboard = null;
     }
 
     /// <summary>Creates the user object as the boot scene does.</summary>
@@ -63,7 +43,6 @@ internal sealed class CoreTestEnv : IDisposable
     {
         Prefs.UseDirectory(TestFolders.Root);
         World.Fresh();
-        Messenger.Cleanup();
         try { Directory.Delete(dir, true); } catch { }
     }
 }

@@ -10,8 +10,8 @@ public class EditorPlacementTests : IDisposable
     /// <summary>An editor scene: an empty 10 × 10 grid (or 20 × 20 small cells) and the placement.</summary>
     static (Globals g, MapEditorPlacement pl) Editor(bool small = false)
     {
-        MapGenFixture.SetMode(MapGenMode.Solo);
         MapGenFixture.NewScene();
+        MapGenFixture.SetMode(MapGenMode.Solo);
         var go = new GameObject("Globals");
         var pl = go.AddComponent<MapEditorPlacement>();
         var g = go.AddComponent<Globals>(w =>

@@ -16,29 +16,9 @@ public class EndOfMatchTests : IDisposable
         PFLogin.PlayerName = "Me";
         PFLogin.eloCurrent = PFLogin.eloIngame = 1000;
         PFLogin.eloEnemy = -1;
-        ChallangeMapGen.wins = ChallangeMapGen.loss = 0;
-        ChallangeMapGen.bestWave = 0;
-        ChallangeMapGen.mapId = 0;
-        ChallangeMapGen.stateOfChallenged = null;
-        MatchMaking.serverRanked = false;
-        MatchMaking.bonusActive = false;
-        AI.On = false;
-        AI.CurrentStreak = 0;
-        InterstitialAds.allowNextAdInter = false;
-        PFLeaderboard.uploaded.Clear();
-        Campaign.bestDamages = Array.Empty<int>();
     }
 
-    public void Dispose()
-    {
-        Backend.Current = new InProcessBackend();
-        Globals.mapLoad = "";
-        Campaign.selectedConstellation = new Campaign.Constellation();
-        PFLeaderboard.playedLeaderboard = null;
-        UseR.ChallangeMod = UseR.ChallangeModes.none;
-        AI.On = false;
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     /// <summary>A game scene on a stored map (campaign and challenges) or a seeded one, with the user and the account.</summary>
     Globals Start(UseR.GameModes mode, UseR.ChallangeModes challenge = UseR.ChallangeModes.none, int xpLevel = 0)

@@ -17,12 +17,13 @@ public class MapGenDeterminismTests
     [Fact]
     public void RegenerationInTheSameSceneForgetsTheEarlierMap()
     {
-        MapGenFixture.SetMode(MapGenMode.Duel);
         MapGenFixture.NewScene();
+        MapGenFixture.SetMode(MapGenMode.Duel);
         var a = new List<string>();
         string fresh = MapGenFixture.Hash(MapGenFixture.Generate(20, 120, false), a);
 
         var host = MapGenFixture.NewScene();
+        MapGenFixture.SetMode(MapGenMode.Duel);
         var g = MapGenFixture.Generate(22, 150, false);
         // seed 21 leaves a cellular noise behind; seed 20 uses the Perlin noise of a fresh scene
         foreach (var (seed, d) in new[] { (21, 120), (20, 120) })

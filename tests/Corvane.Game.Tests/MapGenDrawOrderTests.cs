@@ -7,8 +7,8 @@ public class MapGenDrawOrderTests
 {
     static Globals Prepared(MapGenMode mode, int d, bool small)
     {
-        MapGenFixture.SetMode(mode);
         MapGenFixture.NewScene();
+        MapGenFixture.SetMode(mode);
         var go = new GameObject("Globals");
         go.SetActive(false); // no start-up: the test runs the generator itself
         var g = go.AddComponent<Globals>();

@@ -30,11 +30,13 @@ public class MapGenFaultTests
         for (int seed = 1; seed < 40 && !seen; seed++)
         {
             var draws = new RecordedDraws();
+            MapGenFixture.NewScene();
+            MapGenFixture.SetMode(MapGenMode.Solo);
             Globals.MapRandom.Script = draws;
             Globals g;
             try
             {
-                g = MapGenFixture.Map(seed, 150, MapGenMode.Solo, false);
+                g = MapGenFixture.Generate(seed, 150, false);
             }
             finally
             {
@@ -70,8 +72,8 @@ public class MapGenFaultTests
     public void MissingCurvesGiveTheSmallestMapNotANegativeOne(MapGenMode mode, int x, int y)
     {
         // Without curves every curve draw is -1: sides floor(-0.25) * 4 = -4 and density -1 before the mend.
-        MapGenFixture.SetMode(mode);
         MapGenFixture.NewScene(curves: false);
+        MapGenFixture.SetMode(mode);
         Assert.True(ProbabilityCurves.SP == null);
         var g = MapGenFixture.Generate(5, 60, false);
         Assert.Equal(new Vector2Int(x, y), g.mapSize);
@@ -82,6 +84,7 @@ public class MapGenFaultTests
 
     static Globals TinyChallengeMap(int seed, int d, RecordedDraws? draws = null)
     {
+        MapGenFixture.NewScene();
         MapGenFixture.SetMode(MapGenMode.Solo);
         UseR.ChallangeMod = UseR.ChallangeModes.challangeSetup;
         ChallangeMapGen.overRideSize = new Vector2Int(2, 2);
@@ -89,7 +92,6 @@ public class MapGenFaultTests
         Globals.MapRandom.Script = draws;
         try
         {
-            MapGenFixture.NewScene();
             return MapGenFixture.Generate(seed, d, false);
         }
         finally
@@ -152,8 +154,8 @@ public class MapGenFaultTests
 
     static Globals MirroredGrid(int w, int h, bool small)
     {
-        MapGenFixture.SetMode(MapGenMode.Duel);
         MapGenFixture.NewScene();
+        MapGenFixture.SetMode(MapGenMode.Duel);
         var go = new GameObject("Globals");
         go.SetActive(false);
         var g = go.AddComponent<Globals>();

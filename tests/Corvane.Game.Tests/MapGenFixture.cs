@@ -48,8 +48,8 @@ internal static class MapGenFixture
     /// <summary>Fresh scene, mode and map in one go.</summary>
     public static Globals Map(int seed, int difficulty, MapGenMode mode, bool small)
     {
-        SetMode(mode);
         NewScene();
+        SetMode(mode);
         return Generate(seed, difficulty, small);
     }
 

@@ -95,8 +95,8 @@ public class MapGenGameSceneTests
 {
     static string BuildGameScene(int seed, int d, MapGenMode mode)
     {
-        MapGenFixture.SetMode(mode);
         new HeadlessHost();
+        MapGenFixture.SetMode(mode);
         UseR.SP = null;
         new GameObject("UseR").AddComponent<UseR>();
         UseR.Seed = seed;

@@ -13,9 +13,9 @@ internal static class MapStringFixture
     /// <summary>A fresh scene whose world state reads <paramref name="map"/> on start-up (the campaign road).</summary>
     public static Globals Read(string map, bool withBanner = false)
     {
+        MapGenFixture.NewScene();
         MapGenFixture.SetMode(MapGenMode.Solo);
         UseR.gameMode = UseR.GameModes.singlePlayer;
-        MapGenFixture.NewScene();
         if (withBanner) Warning.Create(null);
         Globals.mapLoad = map;
         try

@@ -155,10 +155,10 @@ public class TerrainTests
     [Fact]
     public void FinerGroundIsOurNoiseCappedAtTwoThousandPixelsAndBorderMeshesThinOutByLevel()
     {
+        var m = Map(16);
         TerrainGen.advancedHeadless = true;
         try
         {
-            var m = Map(16);
             m.g.mapSize = m.g.mapWorldSize = new Vector2Int(16, 4); // a wide map
             m.user.SGraphicsUnchanged = 5;
             var t = Terrain();

@@ -146,15 +146,5 @@ internal sealed class TowerFixture : IDisposable
     /// <summary>The cells of the current route, over every leg.</summary>
     public HashSet<Vector2Int> RouteCells() => pf.waypointsGrid.SelectMany(l => l).ToHashSet();
 
-    public void Dispose()
-    {
-        UseR.gameMode = UseR.GameModes.leaderBoard;
-        UseR.GameModeClassicMultiplayer = false;
-        BattleLine.yourId = 0;
-        Towerinfo.towersBuilt = 0;
-        Towerinfo.towersBuiltEnemy = 0;
-        LivesAndCash.Cash = 0;
-        Globals.SP = null;
-        World.Fresh();
-    }
+    public void Dispose() => World.Fresh();
 }

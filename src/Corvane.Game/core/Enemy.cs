@@ -40,9 +40,12 @@ public partial class Enemy : Component
     public const string TagBeingDestroyed = "BeingDestroyed";
 
     // Statics of the match and the wave.
-    public static bool firstDamage;
-    public static int plusLivesGained;
-    public static int livesLostPerWave;
+    static readonly WorldLocal<bool> firstDamageLocal = new();
+    public static bool firstDamage { get => firstDamageLocal.Value; set => firstDamageLocal.Value = value; }
+    static readonly WorldLocal<int> plusLivesGainedLocal = new();
+    public static int plusLivesGained { get => plusLivesGainedLocal.Value; set => plusLivesGainedLocal.Value = value; }
+    static readonly WorldLocal<int> livesLostPerWaveLocal = new();
+    public static int livesLostPerWave { get => livesLostPerWaveLocal.Value; set => livesLostPerWaveLocal.Value = value; }
     public static readonly string AnimFloatWalkSpeed = "WalkSpeed";
     public static readonly string AnimTriggerDamageTaken = "DamageTaken";
 
@@ -134,7 +137,8 @@ public partial class Enemy : Component
         return go;
     });
 
-    static bool equipWarned;
+    static readonly WorldLocal<bool> equipWarnedLocal = new();
+    static bool equipWarned { get => equipWarnedLocal.Value; set => equipWarnedLocal.Value = value; }
 
     /// <summary>Gives an enemy object its body, trigger collider and enemy component where they are missing
     /// (content templates that only carry a look).</summary>

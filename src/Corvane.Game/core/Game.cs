@@ -8,15 +8,20 @@ namespace Corvane.Game;
 /// <summary>The game-scene controller: game speed, pause, the start button and the menus.</summary>
 public partial class Game : Component
 {
-    public static Game? SP;
-    public static bool sceneUnloading;
+    static readonly WorldLocal<Game?> SPLocal = new();
+    public static Game? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
+    static readonly WorldLocal<bool> sceneUnloadingLocal = new();
+    public static bool sceneUnloading { get => sceneUnloadingLocal.Value; set => sceneUnloadingLocal.Value = value; }
     /// <summary>Time scale to the power 0.6 from 1 up, else 1; the route preview arrows move by it.</summary>
-    public static float timeScaleRoot = 1f;
+    static readonly WorldLocal<float> timeScaleRootLocal = new(() => 1f);
+    public static float timeScaleRoot { get => timeScaleRootLocal.Value; set => timeScaleRootLocal.Value = value; }
     /// <summary>Game scenes created in this run.</summary>
-    public static int loads;
+    static readonly WorldLocal<int> loadsLocal = new();
+    public static int loads { get => loadsLocal.Value; set => loadsLocal.Value = value; }
 
     /// <summary>The tower highlight's "_speed" shader value, read by the presentation.</summary>
-    public static float highlightSpeed = -2.5f;
+    static readonly WorldLocal<float> highlightSpeedLocal = new(() => -2.5f);
+    public static float highlightSpeed { get => highlightSpeedLocal.Value; set => highlightSpeedLocal.Value = value; }
 
     /// <summary>0 stopped, else 1, 2, 4, 8, 16 or 32.</summary>
     public int gamespeed = 1;

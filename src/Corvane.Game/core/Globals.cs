@@ -10,10 +10,12 @@ namespace Corvane.Game;
 /// </summary>
 public partial class Globals : Component
 {
-    public static Globals? SP;
+    static readonly WorldLocal<Globals?> SPLocal = new();
+    public static Globals? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public const int seedMaxDifficulty = 100;
     /// <summary>Map string of the campaign mission to play; written by the campaign menu.</summary>
-    public static string mapLoad = "";
+    static readonly WorldLocal<string> mapLoadLocal = new(() => "");
+    public static string mapLoad { get => mapLoadLocal.Value; set => mapLoadLocal.Value = value; }
 
     public int seed = -1;
     public int seedDifficulty = -1;

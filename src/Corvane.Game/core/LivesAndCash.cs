@@ -10,11 +10,16 @@ namespace Corvane.Game;
 /// </summary>
 public class LivesAndCash : Component
 {
-    public static LivesAndCash? SP;
-    public static int Cash;
-    public static int Lives;
-    public static int multiplayerLives = 50;
-    public static int LivesStart;
+    static readonly WorldLocal<LivesAndCash?> SPLocal = new();
+    public static LivesAndCash? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
+    static readonly WorldLocal<int> CashLocal = new();
+    public static int Cash { get => CashLocal.Value; set => CashLocal.Value = value; }
+    static readonly WorldLocal<int> LivesLocal = new();
+    public static int Lives { get => LivesLocal.Value; set => LivesLocal.Value = value; }
+    static readonly WorldLocal<int> multiplayerLivesLocal = new(() => 50);
+    public static int multiplayerLives { get => multiplayerLivesLocal.Value; set => multiplayerLivesLocal.Value = value; }
+    static readonly WorldLocal<int> LivesStartLocal = new();
+    public static int LivesStart { get => LivesStartLocal.Value; set => LivesStartLocal.Value = value; }
 
     public AnimatorActivator? cashAnim;
     public UIText? cashText;
@@ -58,7 +63,8 @@ public class LivesAndCash : Component
     }
 
     /// <summary>How many times the tower prices were redrawn (each cash update redraws them).</summary>
-    public static int pricesRedrawn;
+    static readonly WorldLocal<int> pricesRedrawnLocal = new();
+    public static int pricesRedrawn { get => pricesRedrawnLocal.Value; set => pricesRedrawnLocal.Value = value; }
 
     /// <summary>Between waves the start button flashes when no tower slot is affordable.</summary>
     static void UpdateStartHint()

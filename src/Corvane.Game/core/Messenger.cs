@@ -9,7 +9,8 @@ namespace Corvane.Game;
 /// </summary>
 public static class Messenger
 {
-    static readonly Dictionary<string, List<Delegate>> listeners = new();
+    static readonly WorldLocal<Dictionary<string, List<Delegate>>> listenersLocal = new(() => new());
+    static Dictionary<string, List<Delegate>> listeners => listenersLocal.Value;
 
     public static void AddListener(string eventName, Action handler) => Add(eventName, handler);
     public static void AddListener<T>(string eventName, Action<T> handler) => Add(eventName, handler);

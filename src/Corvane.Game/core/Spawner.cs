@@ -7,7 +7,8 @@ namespace Corvane.Game;
 /// <summary>Owns the wave cycle: starts waves, spawns enemies on the fixed step and closes each wave.</summary>
 public partial class Spawner : Component
 {
-    public static Spawner? SP;
+    static readonly WorldLocal<Spawner?> SPLocal = new();
+    public static Spawner? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     /// <summary>Flags of the enemy spawned last, i.e. of the running wave.</summary>
     public Enemy.ST st = new();

@@ -17,20 +17,31 @@ public class UseR : Component
     public enum GameModes { multiPlayer = 0, singlePlayer = 1, leaderBoard = 2, replay = 3 }
     public enum ChallangeModes { none = 0, challangeSetup = 1, challangeAccepted = 2 }
 
-    public static UseR? SP;
+    static readonly WorldLocal<UseR?> SPLocal = new();
+    public static UseR? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     // The mode of the next (or running) match. Set once per process, never reset by a scene load:
     // whoever starts a match writes every one it relies on.
-    public static GameModes gameMode = GameModes.leaderBoard;
-    public static ChallangeModes ChallangeMod = ChallangeModes.none;
-    public static bool GameModeClassicMultiplayer;
-    public static bool AITraining;
-    public static int Seed = -1;
-    public static int seeddifficulty = -1;
-    public static bool mainmenu = true;
-    public static bool portraitMode = true;
-    public static bool previosVersionMapGen;
-    public static int lastLoadedScene;
+    static readonly WorldLocal<GameModes> gameModeLocal = new(() => GameModes.leaderBoard);
+    public static GameModes gameMode { get => gameModeLocal.Value; set => gameModeLocal.Value = value; }
+    static readonly WorldLocal<ChallangeModes> ChallangeModLocal = new(() => ChallangeModes.none);
+    public static ChallangeModes ChallangeMod { get => ChallangeModLocal.Value; set => ChallangeModLocal.Value = value; }
+    static readonly WorldLocal<bool> GameModeClassicMultiplayerLocal = new();
+    public static bool GameModeClassicMultiplayer { get => GameModeClassicMultiplayerLocal.Value; set => GameModeClassicMultiplayerLocal.Value = value; }
+    static readonly WorldLocal<bool> AITrainingLocal = new();
+    public static bool AITraining { get => AITrainingLocal.Value; set => AITrainingLocal.Value = value; }
+    static readonly WorldLocal<int> SeedLocal = new(() => -1);
+    public static int Seed { get => SeedLocal.Value; set => SeedLocal.Value = value; }
+    static readonly WorldLocal<int> seeddifficultyLocal = new(() => -1);
+    public static int seeddifficulty { get => seeddifficultyLocal.Value; set => seeddifficultyLocal.Value = value; }
+    static readonly WorldLocal<bool> mainmenuLocal = new(() => true);
+    public static bool mainmenu { get => mainmenuLocal.Value; set => mainmenuLocal.Value = value; }
+    static readonly WorldLocal<bool> portraitModeLocal = new(() => true);
+    public static bool portraitMode { get => portraitModeLocal.Value; set => portraitModeLocal.Value = value; }
+    static readonly WorldLocal<bool> previosVersionMapGenLocal = new();
+    public static bool previosVersionMapGen { get => previosVersionMapGenLocal.Value; set => previosVersionMapGenLocal.Value = value; }
+    static readonly WorldLocal<int> lastLoadedSceneLocal = new();
+    public static int lastLoadedScene { get => lastLoadedSceneLocal.Value; set => lastLoadedSceneLocal.Value = value; }
 
     public int xpLevel;
     public int xpRealLevel;

@@ -10,9 +10,11 @@ namespace Corvane.Game;
 /// </summary>
 public class Warning : Component
 {
-    public static Warning? SP;
+    static readonly WorldLocal<Warning?> SPLocal = new();
+    public static Warning? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>Shown by the next banner that is created.</summary>
-    public static string awakeMessage = "";
+    static readonly WorldLocal<string> awakeMessageLocal = new(() => "");
+    public static string awakeMessage { get => awakeMessageLocal.Value; set => awakeMessageLocal.Value = value; }
 
     public AudioSource? sound;
     /// <summary>Times the banner sound was played.</summary>

@@ -17,7 +17,8 @@ public class WaveInfo : Component
     public enum PathOverWrite { inactive = 0, showAir = 1, showLand = 2 }
 
     /// <summary>The route preview override the route rebuild reads between waves.</summary>
-    public static PathOverWrite pathOverWrite = PathOverWrite.inactive;
+    static readonly WorldLocal<PathOverWrite> pathOverWriteLocal = new(() => PathOverWrite.inactive);
+    public static PathOverWrite pathOverWrite { get => pathOverWriteLocal.Value; set => pathOverWriteLocal.Value = value; }
 
     public const string ShowLandLabel = "Show\nLand Path";
     public const string ShowAirLabel = "Show\nAir Path";

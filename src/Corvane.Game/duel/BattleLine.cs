@@ -7,14 +7,19 @@ namespace Corvane.Game;
 /// <summary>The duel's damage battle line, as the match feeds and reads it.</summary>
 public class BattleLine : Component
 {
-    public static BattleLine? SP;
+    static readonly WorldLocal<BattleLine?> SPLocal = new();
+    public static BattleLine? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The local player's side: 0 the host (master client), 1 the joiner.</summary>
-    public static int yourId;
+    static readonly WorldLocal<int> yourIdLocal = new();
+    public static int yourId { get => yourIdLocal.Value; set => yourIdLocal.Value = value; }
     /// <summary>Both sides' damage at the start.</summary>
-    public static float startDamage;
-    public static string EnemyName = "";
+    static readonly WorldLocal<float> startDamageLocal = new();
+    public static float startDamage { get => startDamageLocal.Value; set => startDamageLocal.Value = value; }
+    static readonly WorldLocal<string> EnemyNameLocal = new(() => "");
+    public static string EnemyName { get => EnemyNameLocal.Value; set => EnemyNameLocal.Value = value; }
     /// <summary>The opponent's relay player, or none.</summary>
-    public static RelayPlayer? enemyPlayer;
+    static readonly WorldLocal<RelayPlayer?> enemyPlayerLocal = new();
+    public static RelayPlayer? enemyPlayer { get => enemyPlayerLocal.Value; set => enemyPlayerLocal.Value = value; }
 
     /// <summary>Damage total per side.</summary>
     public float[] playerDamage = new float[2];

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Platform;
 
 namespace Corvane.Game;
@@ -6,18 +7,22 @@ namespace Corvane.Game;
 public class MatchMaking
 {
     /// <summary>The running duel is ranked.</summary>
-    public static bool serverRanked;
+    static readonly WorldLocal<bool> serverRankedLocal = new();
+    public static bool serverRanked { get => serverRankedLocal.Value; set => serverRankedLocal.Value = value; }
     /// <summary>The double bonus is available.</summary>
-    public static bool bonusActive;
+    static readonly WorldLocal<bool> bonusActiveLocal = new();
+    public static bool bonusActive { get => bonusActiveLocal.Value; set => bonusActiveLocal.Value = value; }
     /// <summary>A matchmaking search has been started in this run.</summary>
-    public static bool matchingStartedOnce;
+    static readonly WorldLocal<bool> matchingStartedOnceLocal = new();
+    public static bool matchingStartedOnce { get => matchingStartedOnceLocal.Value; set => matchingStartedOnceLocal.Value = value; }
 
     public static class Duel
     {
         public static class leaderboardPFClassic
         {
             /// <summary>Own classic board score.</summary>
-            public static int playerScore;
+            static readonly WorldLocal<int> playerScoreLocal = new();
+            public static int playerScore { get => playerScoreLocal.Value; set => playerScoreLocal.Value = value; }
         }
     }
 

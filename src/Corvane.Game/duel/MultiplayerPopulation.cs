@@ -5,8 +5,10 @@ namespace Corvane.Game;
 /// <summary>The lobby population counter, as the match reaches it.</summary>
 public class MultiplayerPopulation : Component
 {
-    public static MultiplayerPopulation? SP;
-    public static bool autoConnect = true;
+    static readonly WorldLocal<MultiplayerPopulation?> SPLocal = new();
+    public static MultiplayerPopulation? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
+    static readonly WorldLocal<bool> autoConnectLocal = new(() => true);
+    public static bool autoConnect { get => autoConnectLocal.Value; set => autoConnectLocal.Value = value; }
     public int connects { get; private set; }
 
     protected override void Awake()

@@ -11,12 +11,16 @@ namespace Corvane.Game;
 /// </summary>
 public class NetworkmServer : Component
 {
-    public static NetworkmServer? SP;
+    static readonly WorldLocal<NetworkmServer?> SPLocal = new();
+    public static NetworkmServer? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>A speed request is pending.</summary>
-    public static bool speedAsked;
+    static readonly WorldLocal<bool> speedAskedLocal = new();
+    public static bool speedAsked { get => speedAskedLocal.Value; set => speedAskedLocal.Value = value; }
     /// <summary>The classic-room wave-end barrier has passed.</summary>
-    public static bool waveClassicEnded;
-    public static List<int> waveClassicEndedForActor = new();
+    static readonly WorldLocal<bool> waveClassicEndedLocal = new();
+    public static bool waveClassicEnded { get => waveClassicEndedLocal.Value; set => waveClassicEndedLocal.Value = value; }
+    static readonly WorldLocal<List<int>> waveClassicEndedForActorLocal = new(() => new());
+    public static List<int> waveClassicEndedForActor { get => waveClassicEndedForActorLocal.Value; set => waveClassicEndedForActorLocal.Value = value; }
 
     /// <summary>Tenths of a second before the next duel wave.</summary>
     public int countback;
@@ -29,9 +33,11 @@ public class NetworkmServer : Component
     public bool ended { get; private set; }
 
     /// <summary>The sender's side of an accepted claim: slot, position, cell, small block (the tower code creates it).</summary>
-    public static event Action<int, Vector3, Vector2Int, bool>? claimAccepted;
+    static readonly WorldLocal<Action<int, Vector3, Vector2Int, bool>?> claimAcceptedLocal = new();
+    public static event Action<int, Vector3, Vector2Int, bool>? claimAccepted { add => claimAcceptedLocal.Value += value; remove => claimAcceptedLocal.Value -= value; }
     /// <summary>A claim was refused: the cell (the selection shows the "already taken" popup).</summary>
-    public static event Action<Vector2Int>? claimRefused;
+    static readonly WorldLocal<Action<Vector2Int>?> claimRefusedLocal = new();
+    public static event Action<Vector2Int>? claimRefused { add => claimRefusedLocal.Value += value; remove => claimRefusedLocal.Value -= value; }
 
     static IRelay R => Relay.Current;
 
@@ -338,7 +344,7 @@ public class NetworkmServer : Component
             Towerinfo.towersBuilt -= 1;
             if (TowerUI.SP != null && TowerUI.SP.blockedPref.AlreadyTaken != null)
                 TowerUI.SP.StartCoroutine(TowerUI.SP.blocked(pos.X, pos.Y, TowerUI.SP.blockedPref.AlreadyTaken));
-            claimRefused?.Invoke(cell);
+            claimRefusedLocal.Value?.Invoke(cell);
             return;
         }
         var at = Coord.World(x, y, 0f, true, small);
@@ -360,7 +366,7 @@ public class NetworkmServer : Component
             info.viewId = R.Instantiate(TowerTemplate(slot), at, 0f);
             info.ownerActor = R.LocalPlayer.ActorNumber;
         }
-        claimAccepted?.Invoke(slot, at, cell, small);
+        claimAcceptedLocal.Value?.Invoke(slot, at, cell, small);
     }
 
     /// <summary>Registers the duel's tower templates: another player's accepted tower is built here from its view.</summary>

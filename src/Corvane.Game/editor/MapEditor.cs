@@ -9,9 +9,11 @@ public class MapEditor : Component
     public const string ResizeScratch = "resizeMapSave";
 
     /// <summary>The editor's price per tower slot.</summary>
-    public static List<ushort> towerCosts = new();
+    static readonly WorldLocal<List<ushort>> towerCostsLocal = new(() => new());
+    public static List<ushort> towerCosts { get => towerCostsLocal.Value; set => towerCostsLocal.Value = value; }
     /// <summary>The editor's wave entries, each the chosen generation rank minus one.</summary>
-    public static List<byte> waveTypes = new();
+    static readonly WorldLocal<List<byte>> waveTypesLocal = new(() => new());
+    public static List<byte> waveTypes { get => waveTypesLocal.Value; set => waveTypesLocal.Value = value; }
 
     /// <summary>Number of stored maps of a family.</summary>
     public static int SlotCount(string family) => Math.Max(0, Prefs.GetInt(family + "Length", 0));

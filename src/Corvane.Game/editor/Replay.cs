@@ -9,9 +9,11 @@ namespace Corvane.Game;
 /// </summary>
 public class Replay : Component
 {
-    public static Replay? SP;
+    static readonly WorldLocal<Replay?> SPLocal = new();
+    public static Replay? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The replay being shown is the opponent's side.</summary>
-    public static bool enemyPlayer;
+    static readonly WorldLocal<bool> enemyPlayerLocal = new();
+    public static bool enemyPlayer { get => enemyPlayerLocal.Value; set => enemyPlayerLocal.Value = value; }
 
     public sealed class TowerState
     {

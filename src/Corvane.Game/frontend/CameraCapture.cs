@@ -6,7 +6,8 @@ namespace Corvane.Game;
 /// <summary>The capture rig: renders its camera into a new square picture (one per spawn type's enemy).</summary>
 public class CameraCapture : Component
 {
-    public static CameraCapture? SP;
+    static readonly WorldLocal<CameraCapture?> SPLocal = new();
+    public static CameraCapture? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public Camera? cam;
 
     protected override void Awake() => SP = this;

@@ -13,9 +13,11 @@ namespace Corvane.Game;
 /// </summary>
 public class CameraMove : Component
 {
-    public static CameraMove? SP;
+    static readonly WorldLocal<CameraMove?> SPLocal = new();
+    public static CameraMove? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The button that drags the view (the "dragMove" shortcut).</summary>
-    public static KeyCode grabMoveKey = KeyCode.Mouse2;
+    static readonly WorldLocal<KeyCode> grabMoveKeyLocal = new(() => KeyCode.Mouse2);
+    public static KeyCode grabMoveKey { get => grabMoveKeyLocal.Value; set => grabMoveKeyLocal.Value = value; }
 
     /// <summary>The game camera.</summary>
     public Camera? cam;

@@ -25,8 +25,10 @@ public class Campaign : Component
     }
 
     /// <summary>Title-wide best total damage of each mission, by global mission id.</summary>
-    public static int[] bestDamages = Array.Empty<int>();
-    public static Constellation selectedConstellation = new();
+    static readonly WorldLocal<int[]> bestDamagesLocal = new(() => Array.Empty<int>());
+    public static int[] bestDamages { get => bestDamagesLocal.Value; set => bestDamagesLocal.Value = value; }
+    static readonly WorldLocal<Constellation> selectedConstellationLocal = new(() => new());
+    public static Constellation selectedConstellation { get => selectedConstellationLocal.Value; set => selectedConstellationLocal.Value = value; }
 
     /// <summary>Starts mission id of the selected constellation.</summary>
     public static void LoadMap(int id)

@@ -7,7 +7,8 @@ namespace Corvane.Game;
 /// <summary>The in-game confirm-or-cancel dialog.</summary>
 public class ConfirmationGameUI : Component
 {
-    public static ConfirmationGameUI? SP;
+    static readonly WorldLocal<ConfirmationGameUI?> SPLocal = new();
+    public static ConfirmationGameUI? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public GameObject? panel;
     public UIText? description;
     public UIText? confirmLabel;

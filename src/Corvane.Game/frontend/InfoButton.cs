@@ -23,8 +23,10 @@ public class InfoButton : Component
     public SOTowerType? tower;
 
     /// <summary>The one open popup of the whole game, and the button that opened it.</summary>
-    public static GameObject? infoPanel;
-    public static GameObject? lastOpenSource;
+    static readonly WorldLocal<GameObject?> infoPanelLocal = new();
+    public static GameObject? infoPanel { get => infoPanelLocal.Value; set => infoPanelLocal.Value = value; }
+    static readonly WorldLocal<GameObject?> lastOpenSourceLocal = new();
+    public static GameObject? lastOpenSource { get => lastOpenSourceLocal.Value; set => lastOpenSourceLocal.Value = value; }
 
     /// <summary>Seconds a following popup stays up for a text of this length.</summary>
     public static float TimeOutFor(string text) => text.Length * 0.1f + 4f;

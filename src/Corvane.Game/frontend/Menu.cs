@@ -14,9 +14,11 @@ public class Menu : Component
     public const int PageBoards = 0, PageTowers = 1, PageBattle = 2, PageCampaign = 3, PageEditor = 4;
     public const string KeyLastBottomButton = "LastbottomButton";
 
-    public static Menu? SP;
+    static readonly WorldLocal<Menu?> SPLocal = new();
+    public static Menu? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The leaderboard tab shown last; outlives the scene.</summary>
-    public static int lastLeaderboardShown;
+    static readonly WorldLocal<int> lastLeaderboardShownLocal = new();
+    public static int lastLeaderboardShown { get => lastLeaderboardShownLocal.Value; set => lastLeaderboardShownLocal.Value = value; }
 
     public Button[] bottomButtons = Array.Empty<Button>();
     public Canvas[] bottomButtonsMenus = Array.Empty<Canvas>();

@@ -13,7 +13,8 @@ public class MenuBattle : MenuPage
 {
     public enum BattlePageType { unlockInfo = 0 }
 
-    public static MenuBattle? SP;
+    static readonly WorldLocal<MenuBattle?> SPLocal = new();
+    public static MenuBattle? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     public ScrollSnap? scrollSnap;
     public Transform? battlePagesParent;

@@ -13,7 +13,8 @@ public class PCAspectRatioEnforcer : Component
     public const string MsgWide = "Screen Aspect Ratios above 21:9 width are not supported!";
     public const string KeyWindowWidth = "SWindowWidth", KeyWindowHeight = "SWindowHeight";
 
-    public static PCAspectRatioEnforcer? SP;
+    static readonly WorldLocal<PCAspectRatioEnforcer?> SPLocal = new();
+    public static PCAspectRatioEnforcer? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public bool isReseting;
     public bool fullScreen;
     int storedW, storedH;

@@ -18,9 +18,11 @@ public class SceneLoad : Component
     /// <summary>Screen sleep time-outs, as the platform names them.</summary>
     public const int NeverSleep = -1, SystemSetting = -2;
 
-    public static SceneLoad? SP;
+    static readonly WorldLocal<SceneLoad?> SPLocal = new();
+    public static SceneLoad? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The boot has closed; true for the rest of the run.</summary>
-    public static bool loaded;
+    static readonly WorldLocal<bool> loadedLocal = new();
+    public static bool loaded { get => loadedLocal.Value; set => loadedLocal.Value = value; }
 
     public Camera? cam;
     public Canvas? canvas;

@@ -11,7 +11,8 @@ namespace Corvane.Game;
 /// </summary>
 public class ScreenSafeAreaSet : Component
 {
-    public static readonly List<ScreenSafeAreaSet> SPs = new();
+    static readonly WorldLocal<List<ScreenSafeAreaSet>> SPsLocal = new(() => new());
+    public static List<ScreenSafeAreaSet> SPs => SPsLocal.Value;
     public RectTransform? Panel;
 
     protected override void Start()

@@ -10,7 +10,8 @@ public class SettingsUI : Component
     public Toggle? gridlines;
     public Toggle? gridtiles;
     /// <summary>The tower controls' pointer light, when there is one.</summary>
-    public static GameObject? pointerLight;
+    static readonly WorldLocal<GameObject?> pointerLightLocal = new();
+    public static GameObject? pointerLight { get => pointerLightLocal.Value; set => pointerLightLocal.Value = value; }
 
     /// <summary>The pointer light is on above graphics level 1.</summary>
     public static void GraphicsSet()

@@ -22,11 +22,14 @@ public class ShortCuts : Component
         public Action? action;
     }
 
-    public static ShortCuts? SP;
+    static readonly WorldLocal<ShortCuts?> SPLocal = new();
+    public static ShortCuts? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public static readonly KeyCode shiftKey = KeyCode.LeftShift;
     public static readonly KeyCode shiftKeyAlt = KeyCode.RightShift;
-    public static bool textEditing;
-    public static List<ShortCut> cuts = BuildTable();
+    static readonly WorldLocal<bool> textEditingLocal = new();
+    public static bool textEditing { get => textEditingLocal.Value; set => textEditingLocal.Value = value; }
+    static readonly WorldLocal<List<ShortCut>> cutsLocal = new(() => BuildTable());
+    public static List<ShortCut> cuts { get => cutsLocal.Value; set => cutsLocal.Value = value; }
 
     static TowerUI? T => TowerUI.SP;
 

@@ -11,9 +11,11 @@ public class TutorialGame : Component
         cashSpot = 6, speedFields = 7, teleports = 8, airWave = 9, rocks = 10, mazingUnderWave = 11,
     }
 
-    public static TutorialGame? SP;
+    static readonly WorldLocal<TutorialGame?> SPLocal = new();
+    public static TutorialGame? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The campaign mission's tutorial, -1 for none.</summary>
-    public static int CampaignTutId = -1;
+    static readonly WorldLocal<int> CampaignTutIdLocal = new(() => -1);
+    public static int CampaignTutId { get => CampaignTutIdLocal.Value; set => CampaignTutIdLocal.Value = value; }
 
     public Types? running { get; private set; }
     public Animator? dialog;

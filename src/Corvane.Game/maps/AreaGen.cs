@@ -48,7 +48,8 @@ public class AreaGen : Component
     public float timeDelay;
 
     /// <summary>Phase delay handed to the next area's shader; grows by 0.15 with every bonus area.</summary>
-    public static float curdelay;
+    static readonly WorldLocal<float> curdelayLocal = new();
+    public static float curdelay { get => curdelayLocal.Value; set => curdelayLocal.Value = value; }
 
     static Globals G => Globals.SP!;
 

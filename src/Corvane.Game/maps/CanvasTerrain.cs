@@ -11,7 +11,8 @@ namespace Corvane.Game;
 /// </summary>
 public class CanvasTerrain : Component
 {
-    public static CanvasTerrain? SP;
+    static readonly WorldLocal<CanvasTerrain?> SPLocal = new();
+    public static CanvasTerrain? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     public Template? textPrefab;
     public Template? rewardTextPrefab;

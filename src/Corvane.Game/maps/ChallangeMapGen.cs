@@ -11,21 +11,31 @@ namespace Corvane.Game;
 /// </summary>
 public class ChallangeMapGen : Component
 {
-    public static string map = "";
-    public static int wins;
-    public static int loss;
-    public static int bestWave;
-    public static int mapId;
+    static readonly WorldLocal<string> mapLocal = new(() => "");
+    public static string map { get => mapLocal.Value; set => mapLocal.Value = value; }
+    static readonly WorldLocal<int> winsLocal = new();
+    public static int wins { get => winsLocal.Value; set => winsLocal.Value = value; }
+    static readonly WorldLocal<int> lossLocal = new();
+    public static int loss { get => lossLocal.Value; set => lossLocal.Value = value; }
+    static readonly WorldLocal<int> bestWaveLocal = new();
+    public static int bestWave { get => bestWaveLocal.Value; set => bestWaveLocal.Value = value; }
+    static readonly WorldLocal<int> mapIdLocal = new();
+    public static int mapId { get => mapIdLocal.Value; set => mapIdLocal.Value = value; }
     /// <summary>The challenger's board row.</summary>
-    public static LeaderBoardStat? stateOfChallenged;
+    static readonly WorldLocal<LeaderBoardStat?> stateOfChallengedLocal = new();
+    public static LeaderBoardStat? stateOfChallenged { get => stateOfChallengedLocal.Value; set => stateOfChallengedLocal.Value = value; }
     /// <summary>Seed difficulty forced on a challenge set-up; -1 draws one.</summary>
-    public static int overRideDiff = -1;
+    static readonly WorldLocal<int> overRideDiffLocal = new(() => -1);
+    public static int overRideDiff { get => overRideDiffLocal.Value; set => overRideDiffLocal.Value = value; }
     /// <summary>The next challenge map's grid size; -1 leaves the size to the seed.</summary>
-    public static Vector2Int overRideSize = new(-1, -1);
+    static readonly WorldLocal<Vector2Int> overRideSizeLocal = new(() => new(-1, -1));
+    public static Vector2Int overRideSize { get => overRideSizeLocal.Value; set => overRideSizeLocal.Value = value; }
     /// <summary>Rock density of the next challenge map; -1 leaves it to the seed.</summary>
-    public static int overRideRocks = -1;
+    static readonly WorldLocal<int> overRideRocksLocal = new(() => -1);
+    public static int overRideRocks { get => overRideRocksLocal.Value; set => overRideRocksLocal.Value = value; }
     /// <summary>Checkpoints between start and finish of the next challenge map; -1 leaves them to the seed.</summary>
-    public static int overRideCheckpoints = -1;
+    static readonly WorldLocal<int> overRideCheckpointsLocal = new(() => -1);
+    public static int overRideCheckpoints { get => overRideCheckpointsLocal.Value; set => overRideCheckpointsLocal.Value = value; }
 
     public const string SizeKey = "CMG_TR_Size";
     public const string RocksKey = "CMG_TR_Rocks";

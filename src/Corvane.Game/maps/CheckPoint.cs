@@ -21,10 +21,12 @@ public class CheckPoint : Component
     }
 
     /// <summary>The start marker (always index 0) and the finish marker.</summary>
-    public static List<CheckPoint> cps = new();
+    static readonly WorldLocal<List<CheckPoint>> cpsLocal = new(() => new());
+    public static List<CheckPoint> cps { get => cpsLocal.Value; set => cpsLocal.Value = value; }
 
     /// <summary>Teleport entries and underground mouths, in set-up order (teleport exits are not listed).</summary>
-    public static List<CheckPoint> tps = new();
+    static readonly WorldLocal<List<CheckPoint>> tpsLocal = new(() => new());
+    public static List<CheckPoint> tps { get => tpsLocal.Value; set => tpsLocal.Value = value; }
 
     // Designer parts of the template; each may be missing.
     public SpriteRenderer? sprite;

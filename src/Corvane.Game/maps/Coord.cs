@@ -11,10 +11,12 @@ namespace Corvane.Game;
 public static class Coord
 {
     /// <summary>Half the map size in world units (integer halves): the lower-left corner lies at -boundsReal.</summary>
-    public static Vector2 boundsReal;
+    static readonly WorldLocal<Vector2> boundsRealLocal = new();
+    public static Vector2 boundsReal { get => boundsRealLocal.Value; set => boundsRealLocal.Value = value; }
 
     /// <summary>boundsReal - 0.5 on both axes: offset of the centre of cell (or big block) 0.</summary>
-    public static Vector2 bounds;
+    static readonly WorldLocal<Vector2> boundsLocal = new();
+    public static Vector2 bounds { get => boundsLocal.Value; set => boundsLocal.Value = value; }
 
     static bool Small => Globals.SP != null && Globals.SP.smallBlocksEnabled;
 

@@ -46,7 +46,8 @@ public class FieldSpeed : Component
         }
     }
 
-    static readonly Dictionary<Component, Stack> stacks = new();
+    static readonly WorldLocal<Dictionary<Component, Stack>> stacksLocal = new(() => new());
+    static Dictionary<Component, Stack> stacks => stacksLocal.Value;
 
     protected override void Awake()
     {
@@ -238,7 +239,8 @@ public class FieldSpeed : Component
         return v;
     }
 
-    static int pruneAt = 64;
+    static readonly WorldLocal<int> pruneAtLocal = new(() => 64);
+    static int pruneAt { get => pruneAtLocal.Value; set => pruneAtLocal.Value = value; }
 
     // Objects that went without an exit (a scene unloaded under them) are dropped; the scan runs
     // again only once the table has doubled, so many enemies inside fields stay cheap.

@@ -21,7 +21,8 @@ public partial class Globals
         }
 
         /// <summary>A scripted source in place of the engine's generator, or none.</summary>
-        public static ISource? Script;
+        static readonly WorldLocal<ISource?> ScriptLocal = new();
+        public static ISource? Script { get => ScriptLocal.Value; set => ScriptLocal.Value = value; }
 
         /// <summary>Integer over [a, b) (for a &gt; b over (b, a]); I(a, a) = a; always one draw.</summary>
         public static int I(int a, int b) => Script != null ? Script.Range(a, b) : EngineRandom.Range(a, b);

@@ -33,7 +33,8 @@ public class MapGen : Component
 
     public int tileSize = 1;
     /// <summary>-1 after scattered rocks (and at the start of Gen), -2 after patterned rocks; picks the rock look.</summary>
-    public static int rockType = -1;
+    static readonly WorldLocal<int> rockTypeLocal = new(() => -1);
+    public static int rockType { get => rockTypeLocal.Value; set => rockTypeLocal.Value = value; }
     public bool rockNoised;
     public float noiseScale = -1f;
     public Vector2 noiseOffset;
@@ -57,7 +58,8 @@ public class MapGen : Component
     internal RockRouteCache? routeCache;
 
     /// <summary>Off: every rock test runs the full placement test (the cache must give the same maps).</summary>
-    public static bool useRouteCache = true;
+    static readonly WorldLocal<bool> useRouteCacheLocal = new(() => true);
+    public static bool useRouteCache { get => useRouteCacheLocal.Value; set => useRouteCacheLocal.Value = value; }
 
     static Globals G => Globals.SP!;
 

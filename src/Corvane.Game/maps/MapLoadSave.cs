@@ -20,7 +20,8 @@ public static class MapLoadSave
     public const int TowerSlots = 50;
     const int NoRockSell = -97;
 
-    static string detachedTitle = "";
+    static readonly WorldLocal<string> detachedTitleLocal = new(() => "");
+    static string detachedTitle { get => detachedTitleLocal.Value; set => detachedTitleLocal.Value = value; }
 
     /// <summary>The current map's title (kept on the world state while a match runs).</summary>
     public static string mapTitle

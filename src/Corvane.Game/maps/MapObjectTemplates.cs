@@ -10,19 +10,29 @@ namespace Corvane.Game;
 /// </summary>
 public static class MapObjectTemplates
 {
-    public static readonly Template CheckPoint = Marker("CheckPoint", "Checkpoint");
-    public static readonly Template TeleportEnter = Marker("TeleportEnter", "Teleport");
-    public static readonly Template TeleportExit = Marker("TeleportExit", "Teleport");
-    public static readonly Template UnderGroundEnter = Marker("UnderGroundEnter", "Checkpoint");
+    static readonly WorldLocal<Template> CheckPointLocal = new(() => Marker("CheckPoint", "Checkpoint"));
+    public static Template CheckPoint => CheckPointLocal.Value;
+    static readonly WorldLocal<Template> TeleportEnterLocal = new(() => Marker("TeleportEnter", "Teleport"));
+    public static Template TeleportEnter => TeleportEnterLocal.Value;
+    static readonly WorldLocal<Template> TeleportExitLocal = new(() => Marker("TeleportExit", "Teleport"));
+    public static Template TeleportExit => TeleportExitLocal.Value;
+    static readonly WorldLocal<Template> UnderGroundEnterLocal = new(() => Marker("UnderGroundEnter", "Checkpoint"));
+    public static Template UnderGroundEnter => UnderGroundEnterLocal.Value;
 
-    public static readonly Template SpeedFieldPos = SpeedField("SpeedFieldPos");
-    public static readonly Template SpeedFieldNeg = SpeedField("SpeedFieldNeg");
+    static readonly WorldLocal<Template> SpeedFieldPosLocal = new(() => SpeedField("SpeedFieldPos"));
+    public static Template SpeedFieldPos => SpeedFieldPosLocal.Value;
+    static readonly WorldLocal<Template> SpeedFieldNegLocal = new(() => SpeedField("SpeedFieldNeg"));
+    public static Template SpeedFieldNeg => SpeedFieldNegLocal.Value;
 
-    public static readonly Template Rock = new("Rock", () => new GameObject("Rock") { tag = "Rock" });
+    static readonly WorldLocal<Template> RockLocal = new(() => new("Rock", () => new GameObject("Rock") { tag = "Rock" }));
+    public static Template Rock => RockLocal.Value;
 
-    public static readonly Template DamageArea = Area("DamageBonusArea", 0);
-    public static readonly Template RangeArea = Area("RangeBonusArea", 1);
-    public static readonly Template NoBuildArea = Area("NoBuildArea", 2);
+    static readonly WorldLocal<Template> DamageAreaLocal = new(() => Area("DamageBonusArea", 0));
+    public static Template DamageArea => DamageAreaLocal.Value;
+    static readonly WorldLocal<Template> RangeAreaLocal = new(() => Area("RangeBonusArea", 1));
+    public static Template RangeArea => RangeAreaLocal.Value;
+    static readonly WorldLocal<Template> NoBuildAreaLocal = new(() => Area("NoBuildArea", 2));
+    public static Template NoBuildArea => NoBuildAreaLocal.Value;
 
     public static readonly Template MoneySpot = new("MoneySpot", () =>
     {

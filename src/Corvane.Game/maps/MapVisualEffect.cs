@@ -10,11 +10,15 @@ namespace Corvane.Game;
 /// </summary>
 public class MapVisualEffect : Component
 {
-    public static float[] damages = new float[40];
-    public static float area = 10f;
-    public static Vector3 pos;
+    static readonly WorldLocal<float[]> damagesLocal = new(() => new float[40]);
+    public static float[] damages { get => damagesLocal.Value; set => damagesLocal.Value = value; }
+    static readonly WorldLocal<float> areaLocal = new(() => 10f);
+    public static float area { get => areaLocal.Value; set => areaLocal.Value = value; }
+    static readonly WorldLocal<Vector3> posLocal = new();
+    public static Vector3 pos { get => posLocal.Value; set => posLocal.Value = value; }
     public static readonly Vector3 mousePosDefault = new(0f, 0f, -1000f);
-    public static Vector3 mousePos = mousePosDefault;
+    static readonly WorldLocal<Vector3> mousePosLocal = new(() => mousePosDefault);
+    public static Vector3 mousePos { get => mousePosLocal.Value; set => mousePosLocal.Value = value; }
 
     /// <summary>Effect particles one drawn blade stands for; the effect's count is far more than a window needs.</summary>
     public const int ParticlesPerBlade = 60;
@@ -464,7 +468,8 @@ public class LodSet : Component
 /// <summary>The screen background: plain at graphics level 0, animated above.</summary>
 public class BackgroundShader : Component
 {
-    public static BackgroundShader? SP;
+    static readonly WorldLocal<BackgroundShader?> SPLocal = new();
+    public static BackgroundShader? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public GameObject? simpleBackground;
     public GameObject? shaderBackgroundImage;
     public float ColorFrom;

@@ -90,7 +90,8 @@ public partial class Pathfind
         });
     }
 
-    static Mesh? arrowMesh;
+    static readonly WorldLocal<Mesh?> arrowMeshLocal = new();
+    static Mesh? arrowMesh { get => arrowMeshLocal.Value; set => arrowMeshLocal.Value = value; }
 
     static Mesh ArrowMesh()
     {

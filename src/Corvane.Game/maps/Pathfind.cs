@@ -11,10 +11,12 @@ namespace Corvane.Game;
 /// </summary>
 public partial class Pathfind : Component
 {
-    public static Pathfind? SP;
+    static readonly WorldLocal<Pathfind?> SPLocal = new();
+    public static Pathfind? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     /// <summary>Only the square grid is used.</summary>
-    public static bool HexGrid = false;
+    static readonly WorldLocal<bool> HexGridLocal = new(() => false);
+    public static bool HexGrid { get => HexGridLocal.Value; set => HexGridLocal.Value = value; }
 
     // Direction table; odd indices are diagonals, the ninth repeats the first so i + 1 is valid for i = 7.
     public static readonly int[] sqxGrid = { 0, 1, 1, 1, 0, -1, -1, -1, 0 };

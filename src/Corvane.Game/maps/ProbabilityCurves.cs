@@ -12,7 +12,8 @@ namespace Corvane.Game;
 /// </summary>
 public class ProbabilityCurves : Component
 {
-    public static ProbabilityCurves? SP;
+    static readonly WorldLocal<ProbabilityCurves?> SPLocal = new();
+    public static ProbabilityCurves? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     /// <summary>Embedded content file with the designer curves.</summary>
     public const string CurvesResource = "Corvane.Game.content.curves.json";

@@ -5,16 +5,20 @@ namespace Corvane.Game;
 /// <summary>
 /// Private random streams. A seeded map is one ordered sequence of draws from the engine generator,
 /// so every other user keeps its own saved generator state and swaps it in only for its draws.
-/// Looks and sounds share the effects stream.
+/// Looks and sounds share the effects stream, a generator of its own in each world.
 /// </summary>
 public class RandomPlus : Component
 {
-    /// <summary>The effects stream.</summary>
-    public static EngineRandom.StateData stateEffect;
-    /// <summary>The effects stream has been seeded (once per run of the app).</summary>
-    public static bool inited;
+    static readonly WorldLocal<RandomStream> effects = new(static () => new RandomStream(0));
+
+    /// <summary>The effects stream's state.</summary>
+    public static EngineRandom.StateData stateEffect { get => effects.Value.State; set => effects.Value.State = value; }
+    /// <summary>The effects stream has been seeded (once per world).</summary>
+    static readonly WorldLocal<bool> initedLocal = new();
+    public static bool inited { get => initedLocal.Value; set => initedLocal.Value = value; }
     /// <summary>The global state put aside while a stream is swapped in.</summary>
-    public static EngineRandom.StateData currentState;
+    static readonly WorldLocal<EngineRandom.StateData> currentStateLocal = new();
+    public static EngineRandom.StateData currentState { get => currentStateLocal.Value; set => currentStateLocal.Value = value; }
 
     protected override void Awake() => SeedEffectsOnce();
 
@@ -22,7 +26,7 @@ public class RandomPlus : Component
     {
         if (inited) return;
         int seed = Globals.SP != null ? Globals.SP.seed : UseR.Seed;
-        InitState(ref stateEffect, seed);
+        effects.Value.InitState(seed);
         inited = true;
     }
 
@@ -38,7 +42,7 @@ public class RandomPlus : Component
     /// <summary>Puts the global state aside and loads the stream into the generator.</summary>
     public static void StartState(ref EngineRandom.StateData state)
     {
-        currentState = EngineRandom.State;
+        currentStateLocal.Value = EngineRandom.State;
         EngineRandom.State = state;
     }
 
@@ -65,17 +69,14 @@ public class RandomPlus : Component
     public static float RangeForEffects(float a, float b)
     {
         SeedEffectsOnce();
-        return Range(a, b, ref stateEffect);
+        return effects.Value.Range(a, b);
     }
 
     /// <summary>One int draw in [a, b - 1] from the effects stream.</summary>
     public static int RangeForEffects(int a, int b)
     {
         SeedEffectsOnce();
-        StartState(ref stateEffect);
-        int v = EngineRandom.Range(a, b);
-        EndState(ref stateEffect);
-        return v;
+        return effects.Value.Range(a, b);
     }
 
     /// <summary>

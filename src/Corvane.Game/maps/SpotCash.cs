@@ -12,7 +12,8 @@ namespace Corvane.Game;
 public class SpotCash : Component
 {
     /// <summary>The spots the current route uses, in the order they were switched on.</summary>
-    public static List<SpotCash> actives = new();
+    static readonly WorldLocal<List<SpotCash>> activesLocal = new(() => new());
+    public static List<SpotCash> actives { get => activesLocal.Value; set => activesLocal.Value = value; }
 
     public float bonus;
     /// <summary>How many separate times the current route passes over the spot; 0 when idle.</summary>

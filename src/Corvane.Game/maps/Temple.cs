@@ -9,7 +9,8 @@ namespace Corvane.Game;
 /// </summary>
 public class Temple : Component
 {
-    public static Temple? SP;
+    static readonly WorldLocal<Temple?> SPLocal = new();
+    public static Temple? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     /// <summary>The life figures, index 0 first.</summary>
     public GameObject?[] lives = Array.Empty<GameObject?>();

@@ -14,9 +14,11 @@ namespace Corvane.Game;
 /// </summary>
 public class TerrainGen : Component
 {
-    public static TerrainGen? SP;
+    static readonly WorldLocal<TerrainGen?> SPLocal = new();
+    public static TerrainGen? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>The engine generator's state the terrain draws from: recorded for a generated map, replayed for a stored one.</summary>
-    public static EngineRandom.StateData state;
+    static readonly WorldLocal<EngineRandom.StateData> stateLocal = new();
+    public static EngineRandom.StateData state { get => stateLocal.Value; set => stateLocal.Value = value; }
 
     /// <summary>Largest side of any ground picture.</summary>
     public const int MaxTextureSide = 2048;
@@ -77,7 +79,8 @@ public class TerrainGen : Component
     public const int BorderKinds = 3, FoliageKinds = 2;
 
     /// <summary>Makes the finer ground and border meshes without a drawing host (tests, tools).</summary>
-    public static bool advancedHeadless;
+    static readonly WorldLocal<bool> advancedHeadlessLocal = new();
+    public static bool advancedHeadless { get => advancedHeadlessLocal.Value; set => advancedHeadlessLocal.Value = value; }
 
     EngineRandom.StateData advancedState;
     bool borderDirty;
@@ -233,7 +236,8 @@ public class TerrainGen : Component
         texture.Apply();
     }
 
-    static readonly Dictionary<int, float[]> noiseValues = new();
+    static readonly WorldLocal<Dictionary<int, float[]>> noiseValuesLocal = new(() => new());
+    static Dictionary<int, float[]> noiseValues => noiseValuesLocal.Value;
 
     /// <summary>
     /// The brightness field of the plain ground, value = n · 73 + 77 + round(n · 893) / 23 with n the
@@ -488,7 +492,8 @@ public class TerrainGen : Component
 
     static byte To8(float v) => (byte)Math.Clamp((int)v, 0, 255);
 
-    static readonly Dictionary<int, Color32[]> layerCache = new();
+    static readonly WorldLocal<Dictionary<int, Color32[]>> layerCacheLocal = new(() => new());
+    static Dictionary<int, Color32[]> layerCache => layerCacheLocal.Value;
 
     /// <summary>
     /// Ground layer n (0..21) of our own making: a tileable 128² noise picture in one of a family of

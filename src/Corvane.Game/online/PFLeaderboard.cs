@@ -6,9 +6,11 @@ namespace Corvane.Game;
 /// <summary>One board, as the match sees it: its name, version, best score and the start of a match.</summary>
 public class PFLeaderboard : Component
 {
-    public static readonly List<PFLeaderboard> SPs = new();
+    static readonly WorldLocal<List<PFLeaderboard>> SPsLocal = new(() => new());
+    public static List<PFLeaderboard> SPs => SPsLocal.Value;
     /// <summary>The board of the running match, or none.</summary>
-    public static PFLeaderboard? playedLeaderboard;
+    static readonly WorldLocal<PFLeaderboard?> playedLeaderboardLocal = new();
+    public static PFLeaderboard? playedLeaderboard { get => playedLeaderboardLocal.Value; set => playedLeaderboardLocal.Value = value; }
 
     public string LeaderBoardName = "";
     public int currentVersion;
@@ -81,8 +83,10 @@ public class PFLeaderboard : Component
     }
 
     /// <summary>The replay record sent with the last board score.</summary>
-    public static string lastRecord = "";
+    static readonly WorldLocal<string> lastRecordLocal = new(() => "");
+    public static string lastRecord { get => lastRecordLocal.Value; set => lastRecordLocal.Value = value; }
 
     /// <summary>Scores sent to the backend in this run: board name and value.</summary>
-    public static readonly List<(string board, long value)> uploaded = new();
+    static readonly WorldLocal<List<(string board, long value)>> uploadedLocal = new(static () => new());
+    public static List<(string board, long value)> uploaded => uploadedLocal.Value;
 }

@@ -7,20 +7,31 @@ namespace Corvane.Game;
 /// <summary>The player's account, as the match uses it: currencies, Elo, tower levels, the game scene start.</summary>
 public class PFLogin : Component
 {
-    public static PFLogin? SP;
-    public static int eloCurrent = 1000;
-    public static int eloIngame = 1000;
+    static readonly WorldLocal<PFLogin?> SPLocal = new();
+    public static PFLogin? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
+    static readonly WorldLocal<int> eloCurrentLocal = new(() => 1000);
+    public static int eloCurrent { get => eloCurrentLocal.Value; set => eloCurrentLocal.Value = value; }
+    static readonly WorldLocal<int> eloIngameLocal = new(() => 1000);
+    public static int eloIngame { get => eloIngameLocal.Value; set => eloIngameLocal.Value = value; }
     /// <summary>The opponent's Elo; -1 when none was received.</summary>
-    public static int eloEnemy = -1;
-    public static bool firstLogin;
+    static readonly WorldLocal<int> eloEnemyLocal = new(() => -1);
+    public static int eloEnemy { get => eloEnemyLocal.Value; set => eloEnemyLocal.Value = value; }
+    static readonly WorldLocal<bool> firstLoginLocal = new();
+    public static bool firstLogin { get => firstLoginLocal.Value; set => firstLoginLocal.Value = value; }
     /// <summary>A game-services plugin is there; never on the desktop.</summary>
-    public static bool playServicesAvailable;
-    public static int firstLoginGames;
-    public static string PlayerName = "";
+    static readonly WorldLocal<bool> playServicesAvailableLocal = new();
+    public static bool playServicesAvailable { get => playServicesAvailableLocal.Value; set => playServicesAvailableLocal.Value = value; }
+    static readonly WorldLocal<int> firstLoginGamesLocal = new();
+    public static int firstLoginGames { get => firstLoginGamesLocal.Value; set => firstLoginGamesLocal.Value = value; }
+    static readonly WorldLocal<string> PlayerNameLocal = new(() => "");
+    public static string PlayerName { get => PlayerNameLocal.Value; set => PlayerNameLocal.Value = value; }
     /// <summary>The player's own backend id: owner of maps, events and relay properties.</summary>
-    public static string PlayerId = "";
-    public static DateTime startServerTime = DateTime.UtcNow;
-    public static float startTime;
+    static readonly WorldLocal<string> PlayerIdLocal = new(() => "");
+    public static string PlayerId { get => PlayerIdLocal.Value; set => PlayerIdLocal.Value = value; }
+    static readonly WorldLocal<DateTime> startServerTimeLocal = new(() => DateTime.UtcNow);
+    public static DateTime startServerTime { get => startServerTimeLocal.Value; set => startServerTimeLocal.Value = value; }
+    static readonly WorldLocal<float> startTimeLocal = new();
+    public static float startTime { get => startTimeLocal.Value; set => startTimeLocal.Value = value; }
 
     public int eloK = 36;
     public Dictionary<string, int> currencies = new();

@@ -11,15 +11,20 @@ namespace Corvane.Game;
 /// </summary>
 public partial class AI : Component
 {
-    public static AI? SP;
+    static readonly WorldLocal<AI?> SPLocal = new();
+    public static AI? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>A practice match against the computer is set up (relay offline mode).</summary>
-    public static bool On;
+    static readonly WorldLocal<bool> OnLocal = new();
+    public static bool On { get => OnLocal.Value; set => OnLocal.Value = value; }
     /// <summary>Skill 0 to 3, an index into <see cref="skillLevelNames"/>.</summary>
-    public static int AISkillLevel;
+    static readonly WorldLocal<int> AISkillLevelLocal = new();
+    public static int AISkillLevel { get => AISkillLevelLocal.Value; set => AISkillLevelLocal.Value = value; }
     /// <summary>Map complexity 0 to 4 chosen in the practice settings.</summary>
-    public static int MapComplexity;
+    static readonly WorldLocal<int> MapComplexityLocal = new();
+    public static int MapComplexity { get => MapComplexityLocal.Value; set => MapComplexityLocal.Value = value; }
     /// <summary>The player's win streak for this skill and complexity when the match started.</summary>
-    public static int CurrentStreak;
+    static readonly WorldLocal<int> CurrentStreakLocal = new();
+    public static int CurrentStreak { get => CurrentStreakLocal.Value; set => CurrentStreakLocal.Value = value; }
     public static readonly string[] skillLevelNames = { "Easy", "Normal", "Hard", "Pro" };
     /// <summary>Maze bonus per cell in reach of a main tower.</summary>
     public const int mazeBonusAmount = 7;

@@ -6,7 +6,8 @@ namespace Corvane.Game;
 /// <summary>The full-screen flash shown when lives are lost.</summary>
 public class FlashScreen : Component
 {
-    public static FlashScreen? SP;
+    static readonly WorldLocal<FlashScreen?> SPLocal = new();
+    public static FlashScreen? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public GameObject? flashObject;
     public float flashTime = 0.4f;
     Routine? flash;

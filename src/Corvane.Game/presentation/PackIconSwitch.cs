@@ -1,9 +1,12 @@
+using Corvane.Engine;
+
 namespace Corvane.Game;
 
 /// <summary>Tower icons that follow the selected skin pack.</summary>
 public class PackIconSwitch
 {
-    static readonly List<Action> registered = new();
+    static readonly WorldLocal<List<Action>> registeredLocal = new(() => new());
+    static List<Action> registered => registeredLocal.Value;
 
     public static void Register(Action redraw) => registered.Add(redraw);
     public static void Unregister(Action redraw) => registered.Remove(redraw);
@@ -18,7 +21,8 @@ public class PackIconSwitch
 /// <summary>Images that follow the selected skin pack.</summary>
 public class SkinPackImageSwitch
 {
-    static readonly List<Action> registered = new();
+    static readonly WorldLocal<List<Action>> registeredLocal = new(() => new());
+    static List<Action> registered => registeredLocal.Value;
 
     public static void Register(Action redraw) => registered.Add(redraw);
     public static void Unregister(Action redraw) => registered.Remove(redraw);

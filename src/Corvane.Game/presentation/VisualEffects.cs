@@ -1,9 +1,12 @@
+using Corvane.Engine;
+
 namespace Corvane.Game;
 
 public static class VisualEffects
 {
     /// <summary>Short vibrations asked for; the desktop has no vibration motor.</summary>
-    public static int hapticPulses { get; private set; }
+    static readonly WorldLocal<int> hapticPulsesLocal = new();
+    public static int hapticPulses { get => hapticPulsesLocal.Value; private set => hapticPulsesLocal.Value = value; }
 
     public static void HapticFeedback() => hapticPulses++;
 }

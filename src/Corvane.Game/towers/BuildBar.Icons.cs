@@ -9,7 +9,8 @@ public static class BuildBarIcons
     public const int Size = 48;
     public const int FrameCount = 7;
 
-    static readonly Dictionary<int, UISprite[]> cache = new();
+    static readonly WorldLocal<Dictionary<int, UISprite[]>> cacheLocal = new(() => new());
+    static Dictionary<int, UISprite[]> cache => cacheLocal.Value;
 
     static readonly Color[] Kinds =
     {

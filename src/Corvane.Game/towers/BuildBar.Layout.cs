@@ -222,7 +222,8 @@ public static class HudLayout
         return go;
     });
 
-    static Sprite? areaSprite;
+    static readonly WorldLocal<Sprite?> areaSpriteLocal = new();
+    static Sprite? areaSprite { get => areaSpriteLocal.Value; set => areaSpriteLocal.Value = value; }
     static Sprite AreaSprite()
     {
         if (areaSprite != null) return areaSprite;

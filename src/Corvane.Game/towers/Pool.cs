@@ -12,7 +12,8 @@ public class Pool : Component
 {
     public const string PooledTag = "Pooled";
 
-    public static Pool? SP;
+    static readonly WorldLocal<Pool?> SPLocal = new();
+    public static Pool? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
 
     /// <summary>Templates to pool besides the skin pack's effects.</summary>
     public Template?[] possiblepooledobjects = Array.Empty<Template?>();

@@ -21,7 +21,8 @@ public class Projectile_Flame : Component
     /// <summary>Fixed steps the flame object lives; never shorter than its longest burn delay.</summary>
     public int lifeSteps;
 
-    static Enemy[] buffer = new Enemy[64];
+    static readonly WorldLocal<Enemy[]> bufferLocal = new(() => new Enemy[64]);
+    static Enemy[] buffer { get => bufferLocal.Value; set => bufferLocal.Value = value; }
 
     protected override void Awake() => rigidBody ??= GetComponent<Rigidbody2D>();
 

@@ -35,7 +35,8 @@ public class Projectile_Tracking : Component
 
     Enemy? targetEnemy;
 
-    static Enemy[] splashBuffer = new Enemy[64];
+    static readonly WorldLocal<Enemy[]> splashBufferLocal = new(() => new Enemy[64]);
+    static Enemy[] splashBuffer { get => splashBufferLocal.Value; set => splashBufferLocal.Value = value; }
 
     protected override void Awake()
     {

@@ -40,7 +40,8 @@ public class SOSkinPack
     public Template? placeHolderBlockerSmall;
     public Material? builtUnderWaveMat;
 
-    static readonly Dictionary<string, SOSkinPack> loaded = new();
+    static readonly WorldLocal<Dictionary<string, SOSkinPack>> loadedLocal = new(() => new());
+    static Dictionary<string, SOSkinPack> loaded => loadedLocal.Value;
 
     /// <summary>
     /// Registers the content of a skin pack under its resource path (the game's content set-up

@@ -60,7 +60,8 @@ public class SOTowerType
         public float rangeMax { get; set; }
     }
 
-    static List<Row>? rows;
+    // The designer table, read once for every world.
+    static readonly Lazy<List<Row>> rows = new(ReadRows);
 
     /// <summary>The rock's record (type id -1); rocks are not in the id-indexed array.</summary>
     public static SOTowerType LoadRock() => FromRow(Rows().FirstOrDefault(r => r.id == -1) ?? new Row { id = -1 });
@@ -97,12 +98,12 @@ public class SOTowerType
         rangeMax = r.rangeMax,
     };
 
-    static List<Row> Rows()
+    static List<Row> Rows() => rows.Value;
+
+    static List<Row> ReadRows()
     {
-        if (rows != null) return rows;
         using var s = typeof(SOTowerType).Assembly.GetManifestResourceStream(TableResource)
             ?? throw new InvalidOperationException("tower type table missing from the game's content");
-        rows = JsonSerializer.Deserialize<List<Row>>(s) ?? new List<Row>();
-        return rows;
+        return JsonSerializer.Deserialize<List<Row>>(s) ?? new List<Row>();
     }
 }

@@ -28,7 +28,8 @@ public class ToolTipPCCall : Component, IPointerClickHandler
     public UIText? tipText;
 
     /// <summary>The open tips. Each stands in it once, and a destroyed tip leaves it.</summary>
-    public static List<ToolTipPCCall> SPs = new();
+    static readonly WorldLocal<List<ToolTipPCCall>> SPsLocal = new(() => new());
+    public static List<ToolTipPCCall> SPs { get => SPsLocal.Value; set => SPsLocal.Value = value; }
 
     Routine? refresh;
 

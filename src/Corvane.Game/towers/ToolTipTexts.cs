@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using System.Globalization;
 using System.Text;
 
@@ -31,7 +32,8 @@ public static class HudFormat
 public static class ToolTipTexts
 {
     /// <summary>The key name bound to a shortcut id, or null when the table has no such row.</summary>
-    public static Func<string, string?> ShortcutKey = id => ShortCuts.Find(id)?.keyCode.ToString();
+    static readonly WorldLocal<Func<string, string?>> ShortcutKeyLocal = new(() => id => ShortCuts.Find(id)?.keyCode.ToString());
+    public static Func<string, string?> ShortcutKey { get => ShortcutKeyLocal.Value; set => ShortcutKeyLocal.Value = value; }
 
     public static string Shortcut(string id)
     {

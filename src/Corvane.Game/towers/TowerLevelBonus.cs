@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using System.Globalization;
 
 namespace Corvane.Game;
@@ -9,9 +10,11 @@ namespace Corvane.Game;
 public static class TowerLevelBonus
 {
     /// <summary>Percent the damage factor approaches.</summary>
-    public static float damageMaxBonus = 20f;
+    static readonly WorldLocal<float> damageMaxBonusLocal = new(() => 20f);
+    public static float damageMaxBonus { get => damageMaxBonusLocal.Value; set => damageMaxBonusLocal.Value = value; }
     /// <summary>Percent the range factor approaches.</summary>
-    public static float rangeMaxBonus = 15f;
+    static readonly WorldLocal<float> rangeMaxBonusLocal = new(() => 15f);
+    public static float rangeMaxBonus { get => rangeMaxBonusLocal.Value; set => rangeMaxBonusLocal.Value = value; }
 
     /// <summary>Damage factor at account level <paramref name="lvl"/>; rises at every even level.</summary>
     public static float TowerBonusDmg(int lvl, int type = 0)

@@ -21,9 +21,11 @@ public partial class TowerUI : Component
     public static readonly Vector2Int NotSelected = new(0, -1);
     static readonly Vector3 NoCell = new(100000f, 0f, 0f);
 
-    public static TowerUI? SP;
+    static readonly WorldLocal<TowerUI?> SPLocal = new();
+    public static TowerUI? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     /// <summary>Touch 0 is over a user-interface element this frame.</summary>
-    public static bool pointerOverUI;
+    static readonly WorldLocal<bool> pointerOverUILocal = new();
+    public static bool pointerOverUI { get => pointerOverUILocal.Value; set => pointerOverUILocal.Value = value; }
 
     public SelectionType selectionType;
     public List<GameObject> selectedHighlights = new();

@@ -78,7 +78,7 @@ public partial class TowerWeapon : Component
     Action<float>? onWaveStartsIn;
 
     // The tower type records when no user object is there (tools and headless runs without a boot scene).
-    static SOTowerType[]? defaultTypes;
+    static readonly WorldLocal<SOTowerType[]?> defaultTypes = new();
 
     bool IsAngleTower => angleTowerTargetAngle != -1f;
 
@@ -91,7 +91,7 @@ public partial class TowerWeapon : Component
         var p = transform.position;
         // A tower's aim errors depend only on where it stands, so the map stream is never moved.
         RandomPlus.InitState(ref RNGState, Mathx.RoundToInt(p.X + p.Y));
-        var types = UseR.SP?.towerTypes ?? (defaultTypes ??= SOTowerType.LoadTable());
+        var types = UseR.SP?.towerTypes ?? (defaultTypes.Value ??= SOTowerType.LoadTable());
         if (towertype >= 0 && towertype < types.Length)
             damage = types[towertype].DamageFor(UseR.previosVersionMapGen);
         basedamage = damage;

@@ -45,13 +45,17 @@ public partial class Towerinfo : Component
     bool deleted;
 
     /// <summary>Towers of the local player standing or claimed.</summary>
-    public static int towersBuilt;
+    static readonly WorldLocal<int> towersBuiltLocal = new();
+    public static int towersBuilt { get => towersBuiltLocal.Value; set => towersBuiltLocal.Value = value; }
     /// <summary>Towers of the other side.</summary>
-    public static int towersBuiltEnemy;
+    static readonly WorldLocal<int> towersBuiltEnemyLocal = new();
+    public static int towersBuiltEnemy { get => towersBuiltEnemyLocal.Value; set => towersBuiltEnemyLocal.Value = value; }
 
-    static bool pathingAtNextFrame;
+    static readonly WorldLocal<bool> pathingAtNextFrameLocal = new();
+    static bool pathingAtNextFrame { get => pathingAtNextFrameLocal.Value; set => pathingAtNextFrameLocal.Value = value; }
     // The tower whose delayed call carries the pending rebuild; a destroyed owner drops the call.
-    static Towerinfo? pathingOwner;
+    static readonly WorldLocal<Towerinfo?> pathingOwnerLocal = new();
+    static Towerinfo? pathingOwner { get => pathingOwnerLocal.Value; set => pathingOwnerLocal.Value = value; }
 
     /// <summary>The tower slot of this tower on the current map.</summary>
     public int TowerSlot => towerUIplace;
