@@ -19,4 +19,10 @@ if (args.Length > 0 && args[0] == "--match-quick")
     Corvane.Bench.MatchBench.Quick();
     return;
 }
+// --editor-quick: a plain timed run of editor tool actions on the largest map.
+if (args.Length > 0 && args[0] == "--editor-quick")
+{
+    Corvane.Bench.EditorToolBench.Quick(200);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

@@ -11,9 +11,7 @@ public static class MatchLaunch
 {
     public static void Start(int seed = -1, int difficulty = -1)
     {
-        if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
-        // The keyboard shortcuts survive scene loads, like the user object.
-        if (ShortCuts.SP == null || !EngineObject.IsAlive(ShortCuts.SP)) new GameObject("ShortCuts").AddComponent<ShortCuts>();
+        EnsureUser();
         UseR.gameMode = UseR.GameModes.leaderBoard;
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         UseR.GameModeClassicMultiplayer = false;
@@ -32,9 +30,16 @@ public static class MatchLaunch
     /// </summary>
     public static void StartPractice(string[] args)
     {
-        if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
+        EnsureUser();
         int at = Array.IndexOf(args, "--practice");
         int Arg(int i, string key) => at + i < args.Length && int.TryParse(args[at + i], out int v) ? v : Prefs.GetInt(key, 0);
         AISelectionUI.StartPractice(Arg(1, AISelectionUI.CompKey), Arg(2, AISelectionUI.AiKey));
+    }
+
+    static void EnsureUser()
+    {
+        if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
+        // The keyboard shortcuts survive scene loads, like the user object.
+        if (ShortCuts.SP == null || !EngineObject.IsAlive(ShortCuts.SP)) new GameObject("ShortCuts").AddComponent<ShortCuts>();
     }
 }

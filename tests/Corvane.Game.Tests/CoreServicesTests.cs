@@ -282,17 +282,26 @@ public class CoreServicesTests
     }
 
     [Fact]
-    public void EditorSlotsListTitlesThenNew()
+    public void EditorSlotsCloseUpWhenOneIsDeleted()
     {
         using var env = new CoreTestEnv();
-        Assert.Equal(1, MapEditor.SaveSlot(MapEditor.OwnMaps, -1, "AAA", "first"));
-        Assert.Equal(2, MapEditor.SaveSlot(MapEditor.OwnMaps, -1, "BBB", "second"));
-        Assert.Equal(1, MapEditor.SaveSlot(MapEditor.OwnMaps, 1, "CCC", "first again"));
-        Assert.Equal(new[] { "first again", "second", "New" }, MapEditor.ListEntries());
-        Assert.Equal(2, MapEditor.SlotOfEntry(1));
-        Assert.Equal(-1, MapEditor.SlotOfEntry(2));
-        Assert.Equal("CCC", Prefs.GetString("MapOwn1"));
-        Assert.Equal("first again", Prefs.GetString("MapOwn1_title"));
+        string[] maps = { "AAA", "BBB", "CCC" };
+        for (int i = 0; i < maps.Length; i++)
+        {
+            Prefs.SetString("MapOwn" + (i + 1), maps[i]);
+            Prefs.SetString("MapOwn" + (i + 1) + "_title", "t" + maps[i]);
+        }
+        Prefs.SetInt("MapOwnLength", 3);
+        MapEditor.DeleteSlot(MapEditor.OwnMaps, 2);
+        Assert.Equal(2, MapEditor.SlotCount(MapEditor.OwnMaps));
+        Assert.Equal(new[] { "AAA", "CCC" }, new[] { MapEditor.SlotMap("MapOwn", 1), MapEditor.SlotMap("MapOwn", 2) });
+        Assert.Equal("tCCC", MapEditor.SlotTitle("MapOwn", 2));
+        Assert.False(Prefs.HasKey("MapOwn3"));
+        Assert.False(Prefs.HasKey("MapOwn3_title"));
+        // list position k asks for slot k + 1, so "New" behind the last slot asks for a new one
+        Assert.Equal(3, MapEditor.SlotOfEntry(2));
+        MapEditor.DeleteSlot(MapEditor.OwnMaps, 7);
+        Assert.Equal(2, MapEditor.SlotCount(MapEditor.OwnMaps));
     }
 
     [Fact]

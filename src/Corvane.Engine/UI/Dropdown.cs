@@ -140,8 +140,19 @@ public class Dropdown : Selectable, IPointerClickHandler
             RectTransform.Of(item).sizeDelta = new Vector2(0, itemHeight);
             var bg = item.AddComponent<Image>(im => im.color = i == value_ ? itemSelectedColor : itemColor);
             item.AddComponent<Button>().onClick.AddListener(() => { value = index; Hide(); });
+            var icon = options[index].image;
+            if (icon != null)
+            {
+                var pic = Child(item, "Icon");
+                var irt = RectTransform.Of(pic);
+                irt.anchorMin = irt.anchorMax = new Vector2(0, 0.5f);
+                irt.pivot = new Vector2(0, 0.5f);
+                irt.anchoredPosition = new Vector2(6, 0);
+                irt.sizeDelta = new Vector2(itemHeight - 8, itemHeight - 8);
+                pic.AddComponent<Image>(im => im.sprite = icon);
+            }
             var label = Child(item, "Label");
-            RectTransform.Of(label).Stretch().offsetMin = new Vector2(10, 0);
+            RectTransform.Of(label).Stretch().offsetMin = new Vector2(icon != null ? itemHeight + 4 : 10, 0);
             label.AddComponent<UIText>(t =>
             {
                 t.text = options[index].text; t.fontSize = itemFontSize; t.color = itemTextColor;

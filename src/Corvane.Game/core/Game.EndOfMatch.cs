@@ -125,6 +125,12 @@ public partial class Game
         SaveReplaySendScore();
         bool success;
         bool campaign = UseR.gameMode == UseR.GameModes.singlePlayer;
+        if (campaign && MapEditor.PlayingTestMap)
+        {
+            // a map tried out from the editor counts for nothing
+            CountTextUp(es.SpDamage, "Wave: <color=yellow>", "</color>", w, 0.65f);
+            return false;
+        }
         if (campaign) success = CampaignResult(es, w);
         else success = BoardResult(es, w, g.damagePerWave, best);
         CountTextUp(es.SpWave, campaign ? "Damage: <color=yellow>" : "Damage at last wave: <color=yellow>", "</color>", (int)g.damagePerWave, 0.65f);
@@ -400,7 +406,7 @@ public partial class Game
             if (PFLogin.SP != null && board != null && (!board.oneTry || Enemy.firstDamage))
                 PFLeaderboard.UpdateLeaderboardScore(g.wave, g.damagePerWave);
         }
-        else if (UseR.gameMode == UseR.GameModes.singlePlayer)
+        else if (UseR.gameMode == UseR.GameModes.singlePlayer && !MapEditor.PlayingTestMap)
         {
             var c = Campaign.selectedConstellation;
             if (c.selectedMission == null) return;

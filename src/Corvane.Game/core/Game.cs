@@ -450,7 +450,9 @@ public partial class Game : Component
             if (SceneManager.Exists(UseR.menuSceneName)) { r.LoadScene(UseR.menuSceneName); return; }
         }
         else if (relayGame) MultiplayerPopulation.Connect();
-        if (SceneManager.Exists(UseR.menuSceneName)) SceneManager.LoadScene(UseR.menuSceneName);
+        // a map played from the editor goes back to the editor
+        if (MapEditor.PlayingTestMap) SceneManager.LoadScene(EditorScene.Name);
+        else if (SceneManager.Exists(UseR.menuSceneName)) SceneManager.LoadScene(UseR.menuSceneName);
         else StartNewMatch();
     }
 

@@ -20,7 +20,10 @@ public static class GameScene
         return null;
     }
 
-    public static void Build()
+    public static void Build() => Build(false);
+
+    /// <summary>Builds the scene; the editor's has the map and its tools, without waves, builder or HUD.</summary>
+    public static void Build(bool editor)
     {
         // Per-match statics of other parts are reset where the scene's objects are created.
         Game.sceneUnloading = false;
@@ -92,12 +95,21 @@ public static class GameScene
         world.AddComponent<MapGen>(m => m.rockPrefab = Template.Find("Rock"));
         world.AddComponent<Globals>(g =>
         {
+            g.mapEditor = editor;
             g.stuffHolder = stuff.transform;
             g.terraingen = terrain;
             g.jointArea = new GameObject?[] { joint0, joint1 };
             g.background = background;
             g.editorPl = editorPl;
         });
+
+        if (editor)
+        {
+            hud.SetActive(false);
+            new GameObject("Pool").AddComponent<Pool>();
+            Warning.Create(canvasObj.transform);
+            return;
+        }
 
         // 6. Relay games: the battle line and the network hub; practice adds the computer opponent.
         if (UseR.gameMode == UseR.GameModes.multiPlayer)

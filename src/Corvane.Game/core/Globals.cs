@@ -143,8 +143,13 @@ public partial class Globals : Component
         // 3. - 7.
         ResolveSeed();
 
-        // 8.
-        if (UseR.gameMode == UseR.GameModes.singlePlayer)
+        // 8. The editor's scene starts empty whatever match was played before it.
+        if (mapEditor)
+        {
+            smallBlocksEnabled = false;
+            SetUpMapSizeForEditor(new Vector2Int(10, 10));
+        }
+        else if (UseR.gameMode == UseR.GameModes.singlePlayer)
         {
             savedMap = true;
             ReadMapString(mapLoad);
@@ -163,11 +168,6 @@ public partial class Globals : Component
             SetRouteAirFlag(isThereAirWave);
             RebuildRoute();
             FinishMapGen(true);
-        }
-        else if (mapEditor)
-        {
-            smallBlocksEnabled = false;
-            SetUpMapSizeForEditor(new Vector2Int(10, 10));
         }
         else
         {

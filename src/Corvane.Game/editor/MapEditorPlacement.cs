@@ -496,6 +496,21 @@ public class MapEditorPlacement : Component
             Destroy(obj);
         }
         areaGens.RemoveAt(id);
+        // the areas behind it moved up one: they and their cells carry the area id (index + 1)
+        for (int i = id; i < areaGens.Count; i++)
+        {
+            if (areaGens[i] is not { } later) continue;
+            later.id = i + 1;
+            for (int x = 0; x < g.mapSize.x; x++)
+                for (int y = 0; y < g.mapSize.y; y++)
+                {
+                    var t = g.mapTileType[x, y];
+                    if (t.typeObj != later.gameObject) continue;
+                    t.typeId = i + 1;
+                    if (t.type == Tile.Type.bonusDamage) g.maptiledamageid[x, y] = i + 1;
+                    else if (t.type == Tile.Type.bonusRange) g.maptilerangeid[x, y] = i + 1;
+                }
+        }
     }
 
     // ------------------------------------------------------------------ no-build area
@@ -572,7 +587,26 @@ public class MapEditorPlacement : Component
                 if (t.type == Tile.Type.cashspot && t.typeId == id) g.mapTileType[x, y] = EmptyTile();
             }
         Destroy(obj);
-        if (removeFromTracking) g.cashspotobj.RemoveAt(id);
+        if (removeFromTracking)
+        {
+            g.cashspotobj.RemoveAt(id);
+            ShiftSpotIds(id);
+        }
+    }
+
+    /// <summary>
+    /// After the spot at list position <paramref name="removed"/> went, the spots behind it moved up
+    /// one; their cells must say so, or a later removal by cell would take another spot.
+    /// </summary>
+    static void ShiftSpotIds(int removed)
+    {
+        var g = G;
+        for (int x = 0; x < g.mapSize.x; x++)
+            for (int y = 0; y < g.mapSize.y; y++)
+            {
+                var t = g.mapTileType[x, y];
+                if (t.type == Tile.Type.cashspot && t.typeId > removed) t.typeId--;
+            }
     }
 
     public void DeleteMoneySpot(Vector2Int pos)
@@ -581,9 +615,14 @@ public class MapEditorPlacement : Component
         if (!Coord.InGrid(g.mapTileType, pos.x, pos.y)) return;
         var tile = g.mapTileType[pos.x, pos.y];
         if (tile.type != Tile.Type.cashspot) return;
-        if (tile.typeId >= 0 && tile.typeId < g.cashspotobj.Count) g.cashspotobj.RemoveAt(tile.typeId);
+        int id = tile.typeId;
         if (tile.typeObj != null) Destroy(tile.typeObj);
         ClearBlock(pos.x, pos.y, false);
+        if (id >= 0 && id < g.cashspotobj.Count)
+        {
+            g.cashspotobj.RemoveAt(id);
+            ShiftSpotIds(id);
+        }
     }
 
     // ------------------------------------------------------------------ map size

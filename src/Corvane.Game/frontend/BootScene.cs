@@ -24,6 +24,7 @@ public static class BootScene
         SceneManager.Register(Name, Build);
         MenuScene.Register();
         GameScene.Register();
+        EditorScene.Register();
     }
 
     public static void Build()

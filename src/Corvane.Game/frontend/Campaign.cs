@@ -40,6 +40,7 @@ public class Campaign : Component
             return;
         }
         c.selectedMissionId = id;
+        MapEditor.testMap = "";
         Globals.mapLoad = c.missions[id].map;
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         UseR.gameMode = UseR.GameModes.singlePlayer;

@@ -123,7 +123,36 @@ public static class MapLoadSave
         // the state the terrain was drawn from, so a stored map looks as it did
         var s = TerrainGen.SP != null ? TerrainGen.state : g.randomnessState;
         sf.mapState = new SaveFormat.RandomState { s0 = s.s0, s1 = s.s1, s2 = s.s2, s3 = s.s3 };
+        if (g.mapEditor) DenseAreaIds(sf);
         return sf;
+    }
+
+    /// <summary>
+    /// The editor numbers its bonus areas across both kinds; a map string numbers them per kind
+    /// from 1 (the reader checks that), so the editor's ids are ranked per kind in their order.
+    /// </summary>
+    static void DenseAreaIds(SaveFormat sf)
+    {
+        var byKind = new Dictionary<int, SortedSet<int>> { [7] = new(), [8] = new() };
+        int ii = 0;
+        var at = new List<(int index, int kind)>();
+        foreach (var t in sf.type)
+        {
+            if (t is < 3 or > 8) continue;
+            if (t is 7 or 8)
+            {
+                byKind[t].Add(sf.id[ii]);
+                at.Add((ii, t));
+            }
+            ii++;
+        }
+        var rank = new Dictionary<(int kind, int id), int>();
+        foreach (var (kind, ids) in byKind)
+        {
+            int r = 0;
+            foreach (var id in ids) rank[(kind, id)] = ++r;
+        }
+        foreach (var (index, kind) in at) sf.id[index] = (ushort)rank[(kind, sf.id[index])];
     }
 
     /// <summary>
@@ -139,7 +168,7 @@ public static class MapLoadSave
     }
 
     /// <summary>Generation rank of a catalogue attribute (the catalogue is keyed by rank).</summary>
-    static int RankOf(WaveType? w)
+    public static int RankOf(WaveType? w)
     {
         if (w == null) return 1;
         foreach (var kv in WaveType.waveTypes)
@@ -465,7 +494,9 @@ public static class MapLoadSave
         // entry 0 of each bonus list stands for "no area", as on a generated map
         g.damageareabonus = new List<int> { 0 };
         g.rangeareabonus = new List<int> { 0 };
-        foreach (var ((kind, id), a) in areas) pl.PlaceBonusArea(a.cells, kind == 7, a.bonus, id, editor);
+        // the editor keeps its areas in one list, so there they are numbered across both kinds
+        int editorArea = 0;
+        foreach (var ((kind, id), a) in areas) pl.PlaceBonusArea(a.cells, kind == 7, a.bonus, editor ? ++editorArea : id, editor);
 
         // 6.
         for (int k = 0; k < sf.fx.Count; k++)

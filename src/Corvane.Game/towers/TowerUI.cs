@@ -152,8 +152,34 @@ public partial class TowerUI : Component
         ClickedTile(world.Value);
     }
 
+    /// <summary>
+    /// The cell a tap at world point <paramref name="p"/> picks (the lowest corner of a 2 × 2 block
+    /// when placing blocks on a small-block map); false off the map.
+    /// </summary>
+    public static bool CellAt(Vector3 p, bool placing2x2, Vector3 pointerCorrection, out Vector2Int cell)
+    {
+        cell = default;
+        var g = Globals.SP;
+        if (g == null) return false;
+        // The map spans -boundsReal .. size - boundsReal; with an odd size the extra cell lies on the
+        // right or top, and it must be reachable too.
+        float left = -Coord.boundsReal.X, bottom = -Coord.boundsReal.Y;
+        if (!(p.X > left && p.X < left + g.mapWorldSize.x && p.Y > bottom && p.Y < bottom + g.mapWorldSize.y)) return false;
+        var q = p;
+        if (!placing2x2) q -= pointerCorrection;
+        if (!g.smallBlocksEnabled) q -= pointerCorrection;
+        int x = Math.Max(0, Coord.GridX(q) + 1), y = Math.Max(0, Coord.GridY(q) + 1);
+        if (g.smallBlocksEnabled && placing2x2)
+        {
+            if (x >= g.mapSize.x - 1) x = g.mapSize.x - 2;
+            if (y >= g.mapSize.y - 1) y = g.mapSize.y - 2;
+        }
+        cell = new Vector2Int(Math.Clamp(x, 0, g.mapSize.x - 1), Math.Clamp(y, 0, g.mapSize.y - 1));
+        return true;
+    }
+
     /// <summary>The point of the map plane under a screen point, or none when the view ray misses it.</summary>
-    static Vector3? ScreenToWorld(Vector3 pz)
+    public static Vector3? ScreenToWorld(Vector3 pz)
     {
         var cam = CameraMove.SP?.cam;
         if (cam == null) cam = Camera.main;
@@ -172,10 +198,7 @@ public partial class TowerUI : Component
         var g = Globals.SP;
         if (g == null) return;
         EnsureSelectionGrid();
-        // The map spans -boundsReal .. size - boundsReal; with an odd size the extra cell lies on the
-        // right or top, and it must be reachable too.
-        float left = -Coord.boundsReal.X, bottom = -Coord.boundsReal.Y;
-        if (!(p.X > left && p.X < left + g.mapWorldSize.x && p.Y > bottom && p.Y < bottom + g.mapWorldSize.y))
+        if (!CellAt(p, placing2x2, pointerCorrection, out var cell))
         {
             if (!repeat) Cancelbutton(false);
             return;
@@ -183,17 +206,7 @@ public partial class TowerUI : Component
 
         if (CameraMove.SP != null) CameraMove.SP.screenMoved = true;
 
-        var q = p;
-        if (!placing2x2) q -= pointerCorrection;
-        if (!g.smallBlocksEnabled) q -= pointerCorrection;
-        int x = Math.Max(0, Coord.GridX(q) + 1), y = Math.Max(0, Coord.GridY(q) + 1);
-        if (g.smallBlocksEnabled && placing2x2)
-        {
-            if (x >= g.mapSize.x - 1) x = g.mapSize.x - 2;
-            if (y >= g.mapSize.y - 1) y = g.mapSize.y - 2;
-        }
-        x = Math.Clamp(x, 0, g.mapSize.x - 1);
-        y = Math.Clamp(y, 0, g.mapSize.y - 1);
+        int x = cell.x, y = cell.y;
         var c = Coord.World(x, y, 0f, true, false);
 
         if (firstclick)
