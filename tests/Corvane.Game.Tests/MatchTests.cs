@@ -89,4 +89,28 @@ public class MatchTests
         Assert.True(first.towers > 0, "no tower was built");
         Assert.True(first.shots > 0 && first.kills > 0 && first.damage > 0f, $"the towers did not fight: {first}");
     }
+
+    [Fact]
+    public void At_a_low_frame_rate_the_last_life_ends_the_match_at_zero_and_nothing_moves_after()
+    {
+        using var env = new CoreTestEnv();
+        var g = env.StartMatch(4242, 5);
+        env.Host.Step(2);
+        // Five frames a second at 32×: a frame carries up to 160 fixed steps.
+        env.Host.RealDt = 0.2f;
+        LivesAndCash.Lives = 1;
+        LivesAndCash.UpdateLives(0);
+        Game.SP!.GameSpeedButton();
+        Game.SetTimeScale(32);
+        Assert.True(env.Host.RunUntil(() => g.gameEnded, 20_000));
+        Assert.Equal(0, LivesAndCash.Lives);
+
+        // Even with the clock running again (the end screen closed to look at the map) nothing walks on.
+        var walking = g.spawned.Where(e => e != null).ToList();
+        var at = walking.Select(e => e.transform.position).ToList();
+        Time.timeScale = 1f;
+        env.Host.Step(50);
+        Assert.Equal(0, LivesAndCash.Lives);
+        Assert.Equal(at, walking.Select(e => e.transform.position).ToList());
+    }
 }

@@ -356,6 +356,13 @@ public static class Engine
             if (s.physicsStep != null) s.physicsStep();
             else w.physics.Step();
             w.scheduler.RunFixedRoutines();
+            // A pause made inside a step (the match ended) holds the steps still due in this frame.
+            if (t.timeScale == 0f)
+            {
+                scaled = t.timeD - t.frameTimeD;
+                targetTime = t.timeD;
+                break;
+            }
         }
         t.inFixedTimeStep = false;
         t.frameTimeD = targetTime;

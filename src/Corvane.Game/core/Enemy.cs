@@ -280,7 +280,8 @@ public partial class Enemy : Component
 
     protected override void FixedUpdate()
     {
-        if (dead) return;
+        // Nothing walks on once the match has ended, not even after the end screen is closed to look at the map.
+        if (dead || (Globals.SP != null && Globals.SP.gameEnded)) return;
         var pf = Pathfind.SP;
         if (pf == null || pf.waypoints == null || checkpoint >= pf.waypoints.Length) return;
 
