@@ -240,6 +240,23 @@ public class EndOfMatchTests : IDisposable
         Assert.Equal(sent, Calls("script").Any(c => c.name == "ChallangeMapPlayed" && (bool)c.content["Won"] && (string)c.content["TargetPlayerId"] == "rival"));
     }
 
+    [Theory]
+    [InlineData("LL", "L7", 1)]
+    [InlineData("W7", "W7", 0)]
+    public void StartedChallengeCountsAsLostAtTheFirstDamage(string stored, string after, int lossesSent)
+    {
+        ChallangeMapGen.stateOfChallenged = new LeaderBoardStat { playFabId = "rival" };
+        ChallangeMapGen.mapId = 7;
+        Start(UseR.GameModes.leaderBoard, UseR.ChallangeModes.challangeAccepted);
+        Prefs.SetString("rivalCM", stored);
+        Game.SP!.GameSpeedButton();
+        Assert.True(env.Host.RunUntil(() => g.spawned.Count > 0, 2000));
+        for (int i = 0; i < 2; i++) g.spawned[0].Damage(1f, null, true);
+        backend.Pump();
+        Assert.Equal(after, Prefs.GetString("rivalCM"));
+        Assert.Equal(lossesSent, Calls("script").Count(c => c.name == "ChallangeMapPlayed" && !(bool)c.content["Won"] && (string)c.content["TargetPlayerId"] == "rival"));
+    }
+
     [Fact]
     public void OwnChallengeMapRecordsAndSendsNothing()
     {

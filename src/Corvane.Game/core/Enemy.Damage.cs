@@ -54,7 +54,10 @@ public partial class Enemy
                 // A started challenge counts as lost until it is won.
                 string key = ChallangeMapGen.stateOfChallenged.playFabId + "CM";
                 if (Prefs.GetString(key, "LL") != "W" + ChallangeMapGen.mapId)
+                {
                     Prefs.SetString(key, "L" + ChallangeMapGen.mapId);
+                    Game.SP?.ChallangeModeScoreUpdate(false);
+                }
             }
         }
 
