@@ -86,6 +86,14 @@ public class EnemyMovementTests
     }
 
     [Theory]
+    [InlineData(0f, 90f, 1f)]         // the sum lands on the target: a / 90
+    [InlineData(-90f, -100f, -10f / 90f)] // negative angles too, the remainder keeping the sign
+    [InlineData(170f, -170f, 20f / -90f)] // across the seam the sum is a whole turn off: a / -90
+    [InlineData(-170f, 170f, -20f / -90f)]
+    public void TurnValueFollowsTheRemainderRule(float rotation, float target, float expected)
+        => Assert.Equal(expected, Enemy.TurnValue(rotation, target), 4);
+
+    [Theory]
     [InlineData(3, 4, true)]
     [InlineData(3, 3, false)]
     public void UndergroundJumpNeedsTwoPassageTilesWithDifferentIds(int idA, int idB, bool jumps)

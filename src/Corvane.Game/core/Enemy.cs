@@ -366,8 +366,7 @@ public partial class Enemy : Component
         float target = MathF.Atan2(nextpoint.Y - pos.Y, nextpoint.X - pos.X) * 57.29578f;
         if (skin != null && skin.hasTurnAnimation && rotation != target)
         {
-            // The side of the turn is the sign of the shortest signed difference, whatever the angles' ranges.
-            animTurn = Mathx.DeltaAngle(rotation, target) / 90f;
+            animTurn = TurnValue(rotation, target);
             Trigger("Turning");
         }
         rotation = target;
@@ -423,6 +422,17 @@ public partial class Enemy : Component
         }
         else Log.Error($"Enemy '{name}' reached the finish, but the finish has no marker");
         DestroyEnemy(true);
+    }
+
+    /// <summary>
+    /// The turn animation's "Turn" value: the shortest signed difference a over 90 when a + rotation, taken
+    /// mod 360 (the remainder keeps the sign), lands on the target angle, else over −90. Turns that cross the
+    /// ±180° seam, where the sum falls a whole turn away from the target, play the other side's animation.
+    /// </summary>
+    public static float TurnValue(float rotation, float target)
+    {
+        float a = Mathx.DeltaAngle(rotation, target);
+        return MathF.Abs((a + rotation) % 360f - target) < 1e-3f ? a / 90f : a / -90f;
     }
 
     /// <summary>Armor down: a share of the current armour goes at the first point after each checkpoint.</summary>
