@@ -106,10 +106,9 @@ public class FieldSpeedTests : IDisposable
         var other = new GameObject("Crate", new Vector3(-10f, 0f, 0f));
         other.AddComponent<Rigidbody2D>();
         other.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
-        var arrowObj = new GameObject("Arrow", new Vector3(-10f, 0f, 0f)) { tag = ArrowEnemy.TagDummyWave };
-        arrowObj.AddComponent<Rigidbody2D>();
-        arrowObj.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
-        var arrow = arrowObj.AddComponent<ArrowEnemy>();
+        // The arrow as the route display makes it, from its own template.
+        var arrowObj = EngineObject.Instantiate(Pathfind.ArrowTemplate(), new Vector3(-10f, 0f, 0f), Quaternion.Identity);
+        var arrow = arrowObj.GetComponent<ArrowEnemy>()!;
         host.Step(2);
         arrow.speed = 2f;
         var field = EngineObject.FindObjectOfType<FieldSpeed>()!;

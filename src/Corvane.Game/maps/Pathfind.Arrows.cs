@@ -84,6 +84,9 @@ public partial class Pathfind
             });
             var label = new GameObject("CheckpointNumber", new Vector3(0f, 0f, -0.05f), g.transform);
             var text = label.AddComponent<TextLabel>(t => { t.fontSize = 0.3f; t.color = Color.black; });
+            // A kinematic body and a small trigger, so that speed fields meet the arrow as they meet an enemy.
+            g.AddComponent<Rigidbody2D>();
+            g.AddComponent<CircleCollider2D>(c => { c.radius = 0.3f; c.isTrigger = true; });
             g.AddComponent<ArrowEnemy>();
             g.AddComponent<ArrowEnemyLook>(l => { l.look = look.GetComponent<MeshRenderer>(); l.label = text; });
             return g;
