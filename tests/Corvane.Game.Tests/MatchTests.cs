@@ -91,7 +91,7 @@ public class MatchTests
     }
 
     [Fact]
-    public void At_a_low_frame_rate_the_last_life_ends_the_match_at_zero_and_nothing_moves_after()
+    public void At_a_low_frame_rate_the_last_life_ends_the_match_at_zero_and_no_life_is_lost_after()
     {
         using var env = new CoreTestEnv();
         var g = env.StartMatch(4242, 5);
@@ -105,12 +105,9 @@ public class MatchTests
         Assert.True(env.Host.RunUntil(() => g.gameEnded, 20_000));
         Assert.Equal(0, LivesAndCash.Lives);
 
-        // Even with the clock running again (the end screen closed to look at the map) nothing walks on.
-        var walking = g.spawned.Where(e => e != null).ToList();
-        var at = walking.Select(e => e.transform.position).ToList();
-        Time.timeScale = 1f;
-        env.Host.Step(50);
+        // With the clock running again (the end screen closed to look at the map) the wave walks out, costing nothing.
+        Time.timeScale = 32f;
+        Assert.True(env.Host.RunUntil(() => !g.waveon, 20_000));
         Assert.Equal(0, LivesAndCash.Lives);
-        Assert.Equal(at, walking.Select(e => e.transform.position).ToList());
     }
 }

@@ -280,8 +280,7 @@ public partial class Enemy : Component
 
     protected override void FixedUpdate()
     {
-        // Nothing walks on once the match has ended, not even after the end screen is closed to look at the map.
-        if (dead || (Globals.SP != null && Globals.SP.gameEnded)) return;
+        if (dead) return;
         var pf = Pathfind.SP;
         if (pf == null || pf.waypoints == null || checkpoint >= pf.waypoints.Length) return;
 
@@ -398,7 +397,9 @@ public partial class Enemy : Component
     void ReachFinish(Tile? T)
     {
         Globals.SP?.spawned.Remove(this);
-        bool single = UseR.gameMode != UseR.GameModes.multiPlayer;
+        // After the end of the match the wave may walk out (the end screen closed to look at the map), but it
+        // costs no more lives.
+        bool single = UseR.gameMode != UseR.GameModes.multiPlayer && !(Globals.SP != null && Globals.SP.gameEnded);
         if (single)
         {
             livesLostPerWave += 1;

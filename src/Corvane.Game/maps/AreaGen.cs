@@ -93,7 +93,7 @@ public class AreaGen : Component
         if (HasPreset) size = preSetPositions!.Count;
         if (pair != null) pair.size = size;
 
-        int side = HasPreset ? 2 * Math.Max(g.mapSize.x, g.mapSize.y) + 3 : 2 * size + 3;
+        int side = HasPreset ? PresetSide(preSetPositions!) : 2 * size + 3;
         map = new bool[side, side];
         sizel = side / 2;
         if (pair != null)
@@ -253,6 +253,17 @@ public class AreaGen : Component
             pair.transform.position = new Vector3(-p.X, p.Y, p.Z);
         }
         return new Vector3(label.x, label.y, 0);
+    }
+
+    /// <summary>
+    /// Side of the blob grid of an area given by its cells: room for the farthest cell from the first one, each
+    /// way, and a border. Sized by the area itself, never by the map, so many small areas stay cheap.
+    /// </summary>
+    public static int PresetSide(List<Vector2Int> cells)
+    {
+        int ext = 0;
+        foreach (var c in cells) ext = Math.Max(ext, Math.Max(Math.Abs(c.x - cells[0].x), Math.Abs(c.y - cells[0].y)));
+        return 2 * ext + 3;
     }
 
     static int Manhattan(Vector2Int a, int x, int y) => Math.Abs(a.x - x) + Math.Abs(a.y - y);

@@ -20,6 +20,17 @@ public static class MapLoadSave
     public const int TowerSlots = 50;
     const int NoRockSell = -97;
 
+    // What the game's own writer and editor can make, and so what a map string may hold.
+    public const int MaxTitleLength = 100;
+    public const int MaxWaves = 1000;
+    public const int MaxSpeedFields = 1000;
+    public const int MinSpawnAmount = 1, MaxSpawnAmount = 20;
+    /// <summary>Highest rock price: the n-th rock removed costs n times it, for every cell of the largest map, within an int.</summary>
+    public const int MaxRockPrice = 10000;
+    public const int MaxTowerLimit = 10000;
+    /// <summary>Cells of the blob grids all bonus areas of a map may need together.</summary>
+    public const int MaxAreaWork = 1 << 22;
+
     static readonly WorldLocal<string> detachedTitleLocal = new(() => "");
     static string detachedTitle { get => detachedTitleLocal.Value; set => detachedTitleLocal.Value = value; }
 
@@ -39,6 +50,8 @@ public static class MapLoadSave
         IncludeFields = true,
         WriteIndented = false,
         MaxDepth = 8,
+        // a key given twice is a forged or broken record, not "the last one wins"
+        AllowDuplicateProperties = false,
         // titles keep their letters: the length prefix counts UTF-8 bytes, not escapes
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -305,8 +318,13 @@ public static class MapLoadSave
             || sf.fx == null || sf.fy == null || sf.fRange == null || sf.fBonus == null || sf.towerCosts == null || sf.mapState == null)
             throw Bad("missing lists");
         if (sf.mapX < MinSide || sf.mapX > MaxSide || sf.mapY < MinSide || sf.mapY > MaxSide) throw Bad("map size");
-        if (sf.rockSell < 0 && sf.rockSell != NoRockSell) throw Bad("rock price");
+        if (sf.title.Length > MaxTitleLength) throw Bad("title too long");
+        if ((sf.rockSell < 0 && sf.rockSell != NoRockSell) || sf.rockSell > MaxRockPrice) throw Bad("rock price");
         if (sf.waveTypes.Count == 0) throw Bad("no waves");
+        if (sf.waveTypes.Count > MaxWaves) throw Bad("too many waves");
+        if (sf.waveSpawnAmount < MinSpawnAmount || sf.waveSpawnAmount > MaxSpawnAmount) throw Bad("enemies per wave");
+        if (sf.towerLimit > MaxTowerLimit) throw Bad("tower limit");
+        if (sf.fx.Count > MaxSpeedFields) throw Bad("too many speed fields");
         foreach (var v in sf.waveTypes)
             if (v + 1 >= WaveType.MaxTypes) throw Bad("wave type");
         if (sf.towerCosts.Count > TowerSlots) throw Bad("tower prices");
@@ -334,6 +352,7 @@ public static class MapLoadSave
             if (t == 7) rangeCells++;
             if (t == 8) damageCells++;
         }
+        var areaCells = new Dictionary<(int kind, int id), List<Vector2Int>>();
         int ii = 0, bi = 0;
         for (int k = 0; k < n; k++)
         {
@@ -367,8 +386,18 @@ public static class MapLoadSave
                 case 8:
                     if (id < 1 || id > (t == 7 ? rangeCells : damageCells)) throw Bad("area id");
                     if (!(bonus >= 0f && bonus <= 10000f)) throw Bad("area bonus");
+                    if (!areaCells.TryGetValue((t, id), out var list)) areaCells[(t, id)] = list = new List<Vector2Int>();
+                    list.Add(new Vector2Int(x, y));
                     break;
             }
+        }
+        // Each area builds a blob grid as large as its own extent: their sum is bounded, not only the string.
+        long areaWork = 0;
+        foreach (var cells in areaCells.Values)
+        {
+            long side = AreaGen.PresetSide(cells);
+            areaWork += side * side;
+            if (areaWork > MaxAreaWork) throw Bad("bonus areas too large");
         }
         if (routeIds.Count < 2) throw Bad("fewer than two route points");
         for (int i = 0; i < routeIds.Count; i++)

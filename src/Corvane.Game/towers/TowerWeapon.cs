@@ -243,7 +243,6 @@ public partial class TowerWeapon : Component
 
     protected override void FixedUpdate()
     {
-        if (Globals.SP != null && Globals.SP.gameEnded) return;
         float dt = Time.fixedDeltaTime;
         if (preparingWave)
         {
