@@ -9,9 +9,11 @@ namespace Corvane.Game.Tests;
 public class MapStringTests : IDisposable
 {
     readonly string prefsDir;
+    readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public MapStringTests()
+    public MapStringTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        this.output = output;
         prefsDir = Path.Combine(TestFolders.Root, "mapstring-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(prefsDir);
         Prefs.UseDirectory(prefsDir);
@@ -274,6 +276,50 @@ public class MapStringTests : IDisposable
         yield return Case("field far outside", Mutated(s => s.fx[0] = 1e30f));
         yield return Case("negative rock price", Mutated(s => s.rockSell = -5));
         yield return Case("missing list", JsonString(ValidJson.Replace("\"type\":[", "\"type\":null,\"t2\":[")));
+        // The gzip member must end with its check sum and length, and nothing may follow it.
+        yield return Case("check sum cut off", WithLength(json.Length, gz[..^8]));
+        var changed = (byte[])json.Clone();
+        changed[Array.IndexOf(changed, (byte)'T')] = (byte)'B';
+        yield return Case("changed text, check sum cut off", WithLength(json.Length, Gzip(changed)[..^8]));
+        yield return Case("changed text, old check sum", WithLength(json.Length, Gzip(changed)[..^8].Concat(gz[^8..]).ToArray()));
+        yield return Case("bytes after the data", WithLength(json.Length, gz.Concat(new byte[] { 0, 1, 2 }).ToArray()));
+        yield return Case("a second member after the first", WithLength(json.Length, gz.Concat(Gzip(json)).ToArray()));
+        yield return Case("key given twice", JsonString(ValidJson.Replace("\"budget\":120", "\"budget\":120,\"budget\":9")));
+        // Values past what the game's own writer and editor make.
+        yield return Case("title too long", Mutated(s => s.title = new string('x', MapLoadSave.MaxTitleLength + 1)));
+        yield return Case("too many waves", Mutated(s => s.waveTypes.AddRange(new byte[MapLoadSave.MaxWaves])));
+        yield return Case("no enemies per wave", Mutated(s => s.waveSpawnAmount = 0));
+        yield return Case("65535 enemies per wave", Mutated(s => s.waveSpawnAmount = 65535));
+        yield return Case("too many speed fields", Mutated(s =>
+        {
+            for (int k = 0; k < MapLoadSave.MaxSpeedFields; k++) { s.fx.Add(0f); s.fy.Add(0f); s.fRange.Add(1f); s.fBonus.Add(50f); }
+        }));
+        yield return Case("rock price int.MaxValue", Mutated(s => s.rockSell = int.MaxValue));
+        yield return Case("tower limit beyond the editor's", Mutated(s => s.towerLimit = MapLoadSave.MaxTowerLimit + 1));
+        yield return Case("bonus areas spread over the map", WideAreas(MapLoadSave.MaxAreaWork / (WideSide * WideSide) + 1));
+    }
+
+    /// <summary>
+    /// The Small map on the largest grid with <paramref name="areas"/> range areas of two cells each, in
+    /// opposite corners, so that every area spans the whole map.
+    /// </summary>
+    static string WideAreas(int areas) => Mutated(s => AddWideAreas(s, areas));
+
+    /// <summary>The blob grid side of each such area: its cells lie 209 cells apart.</summary>
+    const int WideSide = 2 * 209 + 3;
+
+    static void AddWideAreas(SaveFormat s, int areas)
+    {
+        s.mapX = s.mapY = MapLoadSave.MaxSide;
+        int at = s.type.IndexOf(7) + 2;
+        int idAt = s.type.Take(at).Count(t => t is >= 3 and <= 8), bonusAt = s.type.Take(at).Count(t => t is 3 or 7 or 8);
+        for (int a = 0; a < areas; a++)
+            foreach (var (x, y) in new[] { (12 + a, 10), (MapLoadSave.MaxSide - 1 - a, MapLoadSave.MaxSide - 1) })
+            {
+                s.type.Insert(at, 7); s.x.Insert(at, (ushort)x); s.y.Insert(at, (ushort)y);
+                s.id.Insert(idAt, (ushort)(2 + a)); s.bonus.Insert(bonusAt, 2f);
+                at++; idAt++; bonusAt++;
+            }
     }
 
     [Theory]
@@ -308,6 +354,44 @@ public class MapStringTests : IDisposable
         Corvane.Engine.Engine.Frame(1f / 60f);
         Assert.True(Warning.SP!.isShowing);
         Assert.StartsWith("The map code", Warning.SP.msg!.text);
+    }
+
+    [Fact]
+    public void MapWhoseFinishCannotBeReachedIsRefusedAndTheFallbackHasItsMarkers()
+    {
+        // A ring of rocks round the finish at (11, 4).
+        string walled = Mutated(s =>
+        {
+            foreach (var (x, y) in new[] { (10, 3), (10, 4), (10, 5), (11, 3), (11, 5) })
+            {
+                s.type.Insert(0, 1); s.x.Insert(0, (ushort)x); s.y.Insert(0, (ushort)y);
+            }
+        });
+        Assert.NotNull(MapLoadSave.Load(walled));
+        var g = MapStringFixture.Read(walled);
+        // The scene still gets the playable fallback, whose start and finish have their markers.
+        Assert.Equal(g.spawnpoints.Length, g.checkpointsMade.Count(m => m != null));
+        Assert.True(Pathfind.SP!.RouteGen());
+        Assert.False(MapLoadSave.TryLoadFromString(walled, out var error));
+        Assert.Contains("cannot be reached", error);
+    }
+
+    [Fact]
+    public void TheWorstAcceptedStringIsReadWithinAFewMegabytes()
+    {
+        // As many map-wide areas as the bound lets through, the largest grid, every list at its limit.
+        var sf = MapStringFixture.Small();
+        AddWideAreas(sf, MapLoadSave.MaxAreaWork / (WideSide * WideSide));
+        for (int k = sf.fx.Count; k < MapLoadSave.MaxSpeedFields; k++) { sf.fx.Add(k % 200 - 100f); sf.fy.Add(k / 10 - 50f); sf.fRange.Add(1f); sf.fBonus.Add(50f); }
+        sf.waveTypes.AddRange(new byte[MapLoadSave.MaxWaves - sf.waveTypes.Count]);
+        sf.title = new string('x', MapLoadSave.MaxTitleLength);
+        string worst = MapStringFixture.Encode(sf);
+        MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(MapLoadSave.TryLoadFromString(worst, out var error), error);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"reading and placing the worst accepted map string allocated {used / (1 << 20)} MiB");
+        Assert.True(used < 256L << 20, $"{used} bytes");
     }
 
     [Fact]
@@ -367,5 +451,41 @@ public class MapStringTests : IDisposable
             }
         }
         Assert.True(refused > 300);
+    }
+
+    [Fact]
+    public void RecordsMutatedInsideTheirFieldsAreReadOrRefusedCheaply()
+    {
+        MapStringFixture.Read(MapStringFixture.Encode(MapStringFixture.Small()));
+        var rnd = new Random(99);
+        ushort U() => (ushort)(rnd.Next(3) switch { 0 => rnd.Next(0, 16), 1 => rnd.Next(0, 256), _ => rnd.Next(0, 65536) });
+        float F() => rnd.Next(4) switch { 0 => float.MaxValue, 1 => -rnd.Next(0, 500), 2 => rnd.Next(0, 500) / 3f, _ => 1e-30f };
+        void Grow<T>(List<T> list, Func<T> make) { for (int k = rnd.Next(1, 3000); k > 0; k--) list.Add(make()); }
+        var mutators = new Action<SaveFormat>[]
+        {
+            s => s.mapX = rnd.Next(-5, 300), s => s.mapY = rnd.Next(-5, 300),
+            s => s.x[rnd.Next(s.x.Count)] = U(), s => s.y[rnd.Next(s.y.Count)] = U(),
+            s => s.type[rnd.Next(s.type.Count)] = (byte)rnd.Next(0, 12), s => s.id[rnd.Next(s.id.Count)] = U(),
+            s => s.bonus[rnd.Next(s.bonus.Count)] = F(), s => s.fRange[0] = F(), s => s.fBonus[0] = F(), s => s.fx[0] = F(),
+            s => { s.type.AddRange(s.type); s.x.AddRange(s.x.Select(v => (ushort)(v + 1)).ToList()); s.y.AddRange(s.y); s.id.AddRange(s.id); s.bonus.AddRange(s.bonus); },
+            s => Grow(s.waveTypes, () => (byte)rnd.Next(0, 40)), s => Grow(s.towerCosts, U),
+            s => { Grow(s.fx, F); Grow(s.fy, F); }, s => s.waveSpawnAmount = U(), s => s.rockSell = rnd.Next(int.MinValue, int.MaxValue),
+            s => s.towerLimit = U(), s => s.budget = U(), s => s.title = new string('t', rnd.Next(0, 300)),
+            s => AddWideAreas(s, rnd.Next(1, 40)),
+        };
+        int accepted = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var sf = MapStringFixture.Small();
+            for (int k = rnd.Next(1, 4); k > 0; k--) mutators[rnd.Next(mutators.Length)](sf);
+            string map = MapStringFixture.Encode(sf);
+            string before = MapStringFixture.Content(Globals.SP!);
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            bool ok = MapLoadSave.TryLoadFromString(map, out var error);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - at < 64L << 20, $"case {i} took too much memory");
+            if (ok) accepted++;
+            else Assert.NotEqual("", error);
+        }
+        output.WriteLine($"{accepted} of 300 mutated records accepted");
     }
 }

@@ -14,7 +14,14 @@ public partial class Globals
     void ReadMapString(string mapString)
     {
         // a refused map string has said why; the scene still gets a playable map
-        if (!MapLoadSave.TryLoadFromString(mapString, out _)) BuildFixedTestMapData();
+        if (!MapLoadSave.TryLoadFromString(mapString, out _))
+        {
+            BuildFixedTestMapData();
+            // the fallback's start and finish get their markers, which the enemies end their walk at
+            var pl = editorPl ??= GetComponent<MapEditorPlacement>() ?? gameObject.AddComponent<MapEditorPlacement>();
+            pl.EnsureSceneObjects();
+            pl.UpdateCheckpointsPos();
+        }
     }
 
     /// <summary>The editor road's empty grid.</summary>

@@ -280,6 +280,16 @@ public static class MapLoadSave
             Refused(error);
             return false;
         }
+        // Every leg must be open, as the generator guarantees for its own maps: a closed one would leave the
+        // first wave walking nowhere. The map stands by now, so what was placed is taken down again.
+        if (Pathfind.SP != null && !Pathfind.SP.RouteGen())
+        {
+            var g = Globals.SP!;
+            ClearPlacedMap(g, g.editorPl!);
+            error = "The map code is not a valid map (a route point cannot be reached).";
+            Refused(error);
+            return false;
+        }
         error = "";
         return true;
     }
