@@ -113,6 +113,12 @@ public static class Relay
     public static IRelay Current { get => CurrentLocal.Value; set => CurrentLocal.Value = value; }
     public static bool IsMasterClient => Current.IsMasterClient;
 
+    /// <summary>Takes up what the relay connection brought (once a frame, on the main thread).</summary>
+    public static void Poll()
+    {
+        if (Current is RelayClient c) c.Poll();
+    }
+
     /// <summary>Reads argument i of a relay call as an int; false when it is missing or of another type.</summary>
     public static bool TryInt(object[] args, int i, out int value)
     {

@@ -39,6 +39,7 @@ public sealed class RelayClient : IRelay, IDisposable
     readonly WireWriter w = new();
     readonly Queue<Action> inbox = new();
     readonly List<IRelayCallbacks> targets = new();
+    readonly List<Action<IRelayCallbacks>> held = new();
     readonly Dictionary<(int view, string name), Action<RelayPlayer, object[]>> handlers = new();
     readonly List<(long at, int view, string name, RelayPlayer from, object[] args)> pending = new();
     readonly Dictionary<string, Action<RelayObjectInfo>?> templates = new();
@@ -108,7 +109,15 @@ public sealed class RelayClient : IRelay, IDisposable
     /// <summary>Network objects known in this room, by view id.</summary>
     public IReadOnlyDictionary<int, RelayObjectInfo> Objects => objects;
 
-    public void AddCallbackTarget(IRelayCallbacks t) { if (!targets.Contains(t)) targets.Add(t); }
+    public void AddCallbackTarget(IRelayCallbacks t)
+    {
+        if (targets.Contains(t)) return;
+        targets.Add(t);
+        if (held.Count == 0) return;
+        var waiting = held.ToArray();
+        held.Clear();
+        foreach (var e in waiting) e(t);
+    }
     public void RemoveCallbackTarget(IRelayCallbacks t) => targets.Remove(t);
 
     // ---- connection ----
@@ -173,9 +182,7 @@ public sealed class RelayClient : IRelay, IDisposable
 
     void Dispatch()
     {
-        // Nothing is lost while nobody listens yet: events wait for the first target (bounded).
-        while (pauseDepth == 0 && inbox.Count > 0 && (targets.Count > 0 || inbox.Count > HeldEventsMax))
-            inbox.Dequeue()();
+        while (pauseDepth == 0 && inbox.Count > 0) inbox.Dequeue()();
         DropStalePending();
     }
 
@@ -196,8 +203,14 @@ public sealed class RelayClient : IRelay, IDisposable
         peer?.Send(data, 0, data.Length, 0, DeliveryMethod.ReliableOrdered);
     }
 
+    // Nothing is lost while nobody listens yet (a scene change): events wait for the first target, bounded.
     void Emit(Action<IRelayCallbacks> e)
     {
+        if (targets.Count == 0)
+        {
+            if (held.Count < HeldEventsMax) held.Add(e);
+            return;
+        }
         foreach (var t in targets.ToArray()) e(t);
     }
 

@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>
 /// Asks the backend server whether a ticket is good: <c>POST /server/VerifyTicket</c> with

@@ -1,4 +1,4 @@
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>The relay's clock in milliseconds; tests move a fake one by hand to expire time-to-lives.</summary>
 public interface IRelayClock

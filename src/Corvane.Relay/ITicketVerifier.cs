@@ -1,4 +1,4 @@
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>The identity the backend vouches for.</summary>
 public sealed record VerifiedUser(string PlayerId, string DisplayName);

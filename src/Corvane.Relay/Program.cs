@@ -1,5 +1,5 @@
 using System.Net;
-using Corvane.Relay;
+using Corvane.RelayHost;
 
 // The relay server process: `--port N` (0 picks a free one), `--address A` to listen beyond loopback,
 // `--backend URL` for the ticket check, `--server-key K` (or CORVANE_SERVER_KEY) for the backend.

@@ -1,4 +1,4 @@
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>A player's place in a room; it outlives the connection while the player is inactive.</summary>
 public sealed class RelayActor(int number, string userId, string nickName, Dictionary<string, object?> props)

@@ -1,4 +1,4 @@
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>The relay's console log. Tickets and keys never reach it.</summary>
 public static class RelayLog

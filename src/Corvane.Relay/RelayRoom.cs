@@ -1,6 +1,6 @@
 using Corvane.Platform;
 
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>A room: its players (by actor number, inactive ones kept), properties, master and object cache.</summary>
 public sealed class RelayRoom(string name, RelayLobby lobby, RelayRoomOptions o)

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Corvane.Platform;
 using LiteNetLib;
 
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>
 /// The relay: holds lobbies, rooms, players and their properties, forwards remote calls and

@@ -1,7 +1,7 @@
 using Corvane.Platform;
 using LiteNetLib;
 
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>One client connection: verified or not yet, on the master, in a lobby or in a room.</summary>
 public sealed class RelaySession(NetPeer peer, string address, long now, int burst)

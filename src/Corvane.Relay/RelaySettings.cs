@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>What a relay process is started with. Nothing secret is built in.</summary>
 public sealed class RelaySettings

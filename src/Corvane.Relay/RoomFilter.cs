@@ -1,4 +1,4 @@
-namespace Corvane.Relay;
+namespace Corvane.RelayHost;
 
 /// <summary>
 /// A random-join condition over a room's lobby-visible integer properties, parsed into a small

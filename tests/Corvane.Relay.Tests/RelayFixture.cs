@@ -1,7 +1,7 @@
 using Corvane.Platform;
-using Corvane.Relay;
+using Corvane.RelayHost;
 
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 /// <summary>A clock the test moves by hand, for time-to-lives.</summary>
 public sealed class FakeClock : IRelayClock

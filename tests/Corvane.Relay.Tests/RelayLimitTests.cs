@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Corvane.Platform;
 
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 /// <summary>What the relay does with clients that lie, flood or break the wire rules.</summary>
 public class RelayLimitTests

@@ -1,6 +1,6 @@
 using Corvane.Platform;
 
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 /// <summary>Lobbies, room lists, creating and joining rooms, random joins and the counts.</summary>
 public class RelayLobbyTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Platform;
 
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 /// <summary>Network objects and their cache, ownership, and scenes loaded for the room.</summary>
 public class RelayObjectTests
@@ -96,6 +96,24 @@ public class RelayObjectTests
         f.Settle();
         Assert.Equal(new[] { "Game", "Menu" }, loaded[a]);
         Assert.Equal(new[] { "Game", "Menu" }, loaded[b]);
+    }
+
+    [Fact]
+    public void EventsHeardBeforeAnyoneListensReachTheFirstListener()
+    {
+        using var f = new RelayFixture();
+        var c = new RelayClient("late");
+        try
+        {
+            c.Connect("127.0.0.1", f.Server.Port, "ticket-late");
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!c.IsConnectedAndReady && sw.ElapsedMilliseconds < 5000) { f.PollAll(); c.Poll(); Thread.Sleep(1); }
+            Assert.True(c.IsConnectedAndReady);
+            var log = new EventLog();
+            c.AddCallbackTarget(log);
+            Assert.Equal("master", log.Events[0]);
+        }
+        finally { c.Dispose(); }
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Corvane.Platform;
 
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 /// <summary>The master client, inactive players, rejoins and the time-to-lives.</summary>
 public class RelayRoomLifeTests

@@ -1,6 +1,6 @@
 using Corvane.Platform;
 
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 /// <summary>Remote-call targets, the one server order and the stamped sender.</summary>
 public class RelayRpcTests

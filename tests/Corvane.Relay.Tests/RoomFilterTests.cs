@@ -1,4 +1,4 @@
-namespace Corvane.Relay.Tests;
+namespace Corvane.RelayHost.Tests;
 
 public class RoomFilterTests
 {

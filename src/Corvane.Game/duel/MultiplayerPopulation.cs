@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -17,6 +18,9 @@ public class MultiplayerPopulation : Component
         SP = this;
         DontDestroyOnLoad(gameObject);
     }
+
+    // The connection lives as long as the app: the menu's lobby events arrive through this poll.
+    protected override void Update() => Relay.Poll();
 
     /// <summary>Reconnects the relay for the lobby statistics (used when leaving practice).</summary>
     public static void Connect()

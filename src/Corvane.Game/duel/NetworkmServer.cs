@@ -44,11 +44,11 @@ public class NetworkmServer : Component
     protected override void Awake()
     {
         SP = this;
-        R.RegisterRpc("StartSpawn", (from, a) => { if (FromMaster(from, "StartSpawn") && Arg(a, 0, out int w)) StartSpawn(w); });
-        R.RegisterRpc("Countback", (from, a) => { if (FromMaster(from, "Countback") && Arg(a, 0, out int cb)) countback = cb; });
+        R.RegisterRpc("StartSpawn", (from, a) => { if (FromMaster(from, "StartSpawn") && Arg(a, 0, out int w) && WaveOk(w)) StartSpawn(w); });
+        R.RegisterRpc("Countback", (from, a) => { if (FromMaster(from, "Countback") && Arg(a, 0, out int cb) && cb is >= 0 and <= 600) countback = cb; });
         R.RegisterRpc("SellRock", (from, a) => { if (FromRoomPlayer(from, "SellRock") && Arg(a, 0, out int x) && Arg(a, 1, out int y)) SellRock(x, y); });
         R.RegisterRpc("WaveEnd", (from, _) => WaveEndReceived(from));
-        R.RegisterRpc("GameEndedRpc", (from, _) => ended = true);
+        R.RegisterRpc("GameEndedRpc", (from, _) => { if (UseR.GameModeClassicMultiplayer || FromMaster(from, "GameEndedRpc")) ended = true; });
         R.RegisterRpc("BuildTower", (from, a) => ClaimReceived(from, a, false));
         R.RegisterRpc("ReplaceTower", (from, a) => ClaimReceived(from, a, true));
         R.RegisterRpc("Refund", (from, a) => RefundReceived(from, a));
@@ -57,6 +57,18 @@ public class NetworkmServer : Component
 
     // The map is there by the first frame; its slots name the templates.
     protected override void Start() => RegisterTowerTemplates();
+
+    // The relay is polled on the main thread once a frame; its calls run here, in arrival order.
+    protected override void Update() => Relay.Poll();
+
+    // A wave start goes forward, and by a few waves at most (a rejoiner catching up).
+    static bool WaveOk(int w)
+    {
+        int now = Globals.SP?.wave ?? 0;
+        if (w >= 1 && w >= now && w <= now + 5) return true;
+        Log.Warning($"Wave start {w} at wave {now} ignored");
+        return false;
+    }
 
     protected override void OnDestroy()
     {
