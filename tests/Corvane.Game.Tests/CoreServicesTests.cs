@@ -128,10 +128,12 @@ public class CoreServicesTests
             var g = env.LoadGame();
             var hub = new GameObject("Hub").AddComponent<NetworkmServer>();
             int wave = g.wave;
-            relay.handlers["StartSpawn"](relay.me, new object[] { 9 });
+            relay.handlers["StartSpawn"](relay.me, new object[] { wave + 2 });
             Assert.Equal(wave, g.wave);
-            relay.handlers["StartSpawn"](relay.master, new object[] { 9 });
-            Assert.Equal(9, g.wave);
+            relay.handlers["StartSpawn"](relay.master, new object[] { wave + 50 });   // no leap far ahead
+            Assert.Equal(wave, g.wave);
+            relay.handlers["StartSpawn"](relay.master, new object[] { wave + 2 });
+            Assert.Equal(wave + 2, g.wave);
             relay.handlers["StartSpawn"](relay.master, new object[] { "9" });   // wrong type: ignored
             relay.handlers["SellRock"](relay.master, new object[] { 5000, -3 }); // must not throw
             relay.handlers["Countback"](relay.me, new object[] { 12 });

@@ -4,7 +4,7 @@ using Corvane.Platform;
 namespace Corvane.Game;
 
 /// <summary>Matchmaking, as the match sees it: the duel's kind, the bonus and the player's relay properties.</summary>
-public class MatchMaking
+public partial class MatchMaking
 {
     /// <summary>The running duel is ranked.</summary>
     static readonly WorldLocal<bool> serverRankedLocal = new();
