@@ -25,4 +25,10 @@ if (args.Length > 0 && args[0] == "--editor-quick")
     Corvane.Bench.EditorToolBench.Quick(200);
     return;
 }
+// --relay-load [duels] [seconds]: one relay process under many duels on loopback (delay, memory, traffic).
+if (args.Length > 0 && args[0] == "--relay-load")
+{
+    Corvane.Bench.RelayLoadBench.Run(args.Length > 1 ? int.Parse(args[1]) : 500, args.Length > 2 ? int.Parse(args[2]) : 20);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

@@ -81,6 +81,7 @@ public class DuelRelayTests
         public void Dispose()
         {
             Relay.Current = new OfflineRelay();
+            MatchMaking.serverRanked = false;
             host.Dispose();
             joiner.Dispose();
             server.Dispose();
