@@ -36,22 +36,21 @@ public static class RelayLoadBench
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["CORVANE_SERVER_KEY"] = "bench-key";
         using var relay = Process.Start(psi)!;
-        relay.OutputDataReceived += (_, _) => { };
+        relay.OutputDataReceived += (_, e) => { if (e.Data != null && Environment.GetEnvironmentVariable("RELAY_BENCH_LOG") == "1") Console.WriteLine("relay: " + e.Data); };
         relay.BeginOutputReadLine();
         relay.BeginErrorReadLine();
         Thread.Sleep(1500);
 
+        // One socket per player, as in the game; their events are taken up on this thread.
         var listener = new EventBasedNetListener();
-        var net = new NetManager(listener) { UpdateTime = 1, AutoRecycle = true, DisconnectTimeout = 10000 };
-        net.Start();
-        var byPeer = new Dictionary<int, Player>();
+        var net = new Managers();
         var delays = new List<double>(1 << 20);
         var clock = Stopwatch.StartNew();
         long Us() => clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency;
         bool measuring = false;
         listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
-            var p = byPeer[peer.Id];
+            var p = (Player)peer.Tag;
             p.ReceivedBytes += reader.AvailableBytes;
             var r = new WireReader(reader.RawData, reader.Position, reader.AvailableBytes);
             var ev = (RelayEv)r.Byte();
@@ -71,13 +70,25 @@ public static class RelayLoadBench
             var hw = new WireWriter().Int(RelayWire.ProtocolVersion).Str(RelayWire.AppId).Str("bench-" + i);
             var data = new LiteNetLib.Utils.NetDataWriter();
             data.Put(hw.Buffer, 0, hw.Length);
-            var peer = net.Connect("127.0.0.1", relayPort, data)!;
+            var m = new NetManager(listener) { AutoRecycle = true, DisconnectTimeout = 10000, UpdateTime = 50 };
+            m.Start();
+            net.All.Add(m);
+            var peer = m.Connect("127.0.0.1", relayPort, data)!;
             players[i] = new Player(i, peer);
-            byPeer[peer.Id] = players[i];
+            peer.Tag = players[i];
             if (i % 50 == 49) { net.PollEvents(); Thread.Sleep(5); }
         }
-        PumpUntil(net, () => players.All(p => p.Welcome), 60, "every client verified");
-        void Send(Player p, WireWriter m) { p.Peer.Send(m.Buffer, 0, m.Length, 0, DeliveryMethod.ReliableOrdered); p.SentBytes += m.Length; }
+        int connected = 0, dropped = 0;
+        listener.PeerConnectedEvent += _ => connected++;
+        listener.PeerDisconnectedEvent += (_, info) => { dropped++; if (dropped == 1) Console.WriteLine("relay load: a client dropped: " + info.Reason); };
+        PumpUntil(net, () => players.All(p => p.Welcome), 20, "every client verified", () => $"{connected} connected, {dropped} dropped, {players.Count(p => p.Welcome)} verified");
+        // Each send goes out at once rather than at the client's next network tick.
+        void Send(Player p, WireWriter m)
+        {
+            p.Peer.Send(m.Buffer, 0, m.Length, 0, DeliveryMethod.ReliableOrdered);
+            p.SentBytes += m.Length;
+            p.Peer.NetManager.TriggerUpdate();
+        }
         var opts = new RelayRoomOptions { MaxPlayers = 2 };
         for (int d = 0; d < duels; d++)
             Send(players[2 * d], w.Reset().Byte((byte)RelayOp.CreateRoom).OptStr("duel-" + d).Options(opts).Lobby(new RelayLobby("128", true)).Str("host").Table(new Dictionary<string, object?>()));
@@ -139,18 +150,33 @@ public static class RelayLoadBench
         Console.WriteLine($"duel traffic per player per minute (payload, both ways): {perMinute / 1024.0:0.0} KiB");
     }
 
-    static void PumpUntil(NetManager net, Func<bool> cond, int seconds, string what)
+    /// <summary>The players' managers, updated together.</summary>
+    sealed class Managers
+    {
+        public readonly List<NetManager> All = new();
+        public void PollEvents()
+        {
+            foreach (var m in All) m.PollEvents();
+        }
+
+        public void Stop()
+        {
+            foreach (var m in All) m.Stop();
+        }
+    }
+
+    static void PumpUntil(Managers net, Func<bool> cond, int seconds, string what, Func<string>? state = null)
     {
         var sw = Stopwatch.StartNew();
         while (!cond())
         {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("relay load: timed out waiting for " + what);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("relay load: timed out waiting for " + what + (state != null ? " (" + state() + ")" : ""));
             net.PollEvents();
             Thread.Sleep(1);
         }
     }
 
-    static void PumpFor(NetManager net, int ms)
+    static void PumpFor(Managers net, int ms)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < ms) { net.PollEvents(); Thread.Sleep(1); }

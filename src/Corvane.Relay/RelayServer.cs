@@ -26,6 +26,7 @@ public sealed class RelayServer : IDisposable
     readonly Random rng;
     readonly CancellationTokenSource stop = new();
     int roomCounter;
+    bool sent;
     long lastCounts = long.MinValue / 2;
     (int players, int onMaster, int rooms) sentCounts = (-1, -1, -1);
 
@@ -61,6 +62,8 @@ public sealed class RelayServer : IDisposable
         long now = clock.NowMs;
         Expire(now);
         PushCounts(now);
+        // What this poll queued goes out now, not at the next network tick.
+        if (sent) { sent = false; net.TriggerUpdate(); }
     }
 
     public void Dispose()
@@ -593,13 +596,15 @@ public sealed class RelayServer : IDisposable
 
     // ---- sending ----
 
-    static void Send(RelaySession s, WireWriter m)
+    void Send(RelaySession s, WireWriter m)
     {
-        if (!s.Closed) s.Peer.Send(m.Buffer, 0, m.Length, 0, DeliveryMethod.ReliableOrdered);
+        if (s.Closed) return;
+        s.Peer.Send(m.Buffer, 0, m.Length, 0, DeliveryMethod.ReliableOrdered);
+        sent = true;
     }
 
     /// <summary>To every active player of the room except one (or none).</summary>
-    static void Broadcast(RelayRoom room, RelaySession? except, WireWriter m)
+    void Broadcast(RelayRoom room, RelaySession? except, WireWriter m)
     {
         foreach (var a in room.Actors.Values)
             if (a.Session != null && a.Session != except) Send(a.Session, m);
