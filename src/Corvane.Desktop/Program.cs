@@ -11,6 +11,8 @@ if (args.Contains("--bench"))
     return FrameBench.Run(args);
 if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
+if (args.Contains("--balance"))
+    return BalanceLaunch.Run(args);
 
 World.Fresh();
 using var host = new DesktopHost(WindowSettings.Options());

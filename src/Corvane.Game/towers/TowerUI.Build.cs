@@ -192,8 +192,8 @@ public partial class TowerUI
         return obj;
     }
 
-    // The tower stands on its cells at once; its start-up in the next frame writes them again.
-    void MarkFootprint(GameObject obj, int gpzx, int gpzy, bool oneCell)
+    /// <summary>The tower stands on its cells at once; its start-up in the next frame writes them again.</summary>
+    public static void MarkFootprint(GameObject obj, int gpzx, int gpzy, bool oneCell)
     {
         var g = Globals.SP!;
         int n = oneCell ? 1 : 2;
