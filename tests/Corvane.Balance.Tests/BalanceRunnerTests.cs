@@ -2,13 +2,13 @@ using Corvane.Balance;
 
 namespace Corvane.Balance.Tests;
 
-/// <summary>The headless balance runner: one world at a time or one per worker process gives the same files.</summary>
+/// <summary>The headless balance runner: one world for all maps or one world per core gives the same files.</summary>
 public class BalanceRunnerTests
 {
     static BalanceOptions Quick(int workers, string dir) => BalanceOptions.Parse(new[]
     {
         "--seed", "3", "--difficulty", "0", "--runs", "20", "--towers", "1", "--max-blockers", "12",
-        "--workers", workers.ToString(), "--out", dir, "--no-progress",
+        "--worlds", workers.ToString(), "--out", dir, "--no-progress",
     });
 
     [Fact]
@@ -43,7 +43,7 @@ public class BalanceRunnerTests
     [Theory]
     [InlineData("--runs", "0")]
     [InlineData("--difficulty", "100")]
-    [InlineData("--workers", "many")]
+    [InlineData("--worlds", "many")]
     [InlineData("--maps", "5:abc")]
     [InlineData("--bogus", "1")]
     [InlineData("--out")]

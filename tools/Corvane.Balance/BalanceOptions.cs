@@ -12,14 +12,12 @@ public sealed class BalanceOptions
     public int Step = 1;
     public int Towers = 10;
     public int Waves = 1;
-    public int Workers = Environment.ProcessorCount;
+    public int Worlds = Environment.ProcessorCount;
     public int MaxBlockers = AutoBalancer.MaxPlacements;
     public string Out = "balance-out";
     public bool Progress = true;
     public bool Charts = true;
-    /// <summary>A worker runs the given maps and reports them on its standard output.</summary>
-    public bool Worker;
-    public int First;
+    /// <summary>Maps given one by one (seed:difficulty); empty makes them from seed, difficulty and runs.</summary>
     public List<(int seed, int difficulty)> Maps = new();
 
     public static BalanceOptions Parse(IReadOnlyList<string> args)
@@ -44,13 +42,11 @@ public sealed class BalanceOptions
                 case "--step": o.Step = Int(1, 1_000_000); break;
                 case "--towers": o.Towers = Int(1, 10); break;
                 case "--waves": o.Waves = Int(1, 99); break;
-                case "--workers": o.Workers = Int(1, 256); break;
+                case "--worlds": o.Worlds = Int(1, 256); break;
                 case "--max-blockers": o.MaxBlockers = Int(0, AutoBalancer.MaxPlacements); break;
                 case "--out": o.Out = Next(); break;
                 case "--no-progress": o.Progress = false; break;
                 case "--no-charts": o.Charts = false; break;
-                case "--worker": o.Worker = true; break;
-                case "--first": o.First = Int(0, int.MaxValue); break;
                 case "--maps": o.Maps = ParseMaps(Next()); break;
                 case "--balance": break; // the desktop program's mode switch
                 default: throw new ArgumentException("unknown option " + a);
@@ -74,5 +70,5 @@ public sealed class BalanceOptions
     }
 
     public const string Usage =
-        "balance [--seed S] [--difficulty D] [--runs N] [--step K] [--towers K] [--waves W] [--workers P] [--max-blockers B] [--out DIR] [--no-progress] [--no-charts]";
+        "balance [--seed S] [--difficulty D] [--runs N] [--step K] [--towers K] [--waves W] [--worlds P] [--maps S:D;S:D…] [--max-blockers B] [--out DIR] [--no-progress] [--no-charts]";
 }

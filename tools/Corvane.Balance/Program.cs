@@ -4,7 +4,7 @@ using Corvane.Balance;
 try
 {
     var o = BalanceOptions.Parse(args);
-    return o.Worker ? BalanceRunner.WorkerMain(o) : BalanceRunner.RunCommand(o);
+    return BalanceRunner.RunCommand(o);
 }
 catch (ArgumentException e)
 {
