@@ -6,7 +6,9 @@ namespace Corvane.Game.Tests;
 public class PracticeMatchTests
 {
     [Theory]
-    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void TheComputerKeepsAnOpenMazeOnItsHalfAtEveryWaveAndBeatsAnEmptyHalf(int seed)
     {
         using var env = new CoreTestEnv();
@@ -14,6 +16,7 @@ public class PracticeMatchTests
         {
             env.CreateUser();
             Prefs.SetInt(AISelectionUI.CurrentKey(1, 2), 4);
+            EngineRandom.InitState(seed); // the practice start draws the difficulty
             AISelectionUI.StartPractice(1, 2, seed: seed);
             env.Host.Step();
             var g = Globals.SP!;
