@@ -48,16 +48,15 @@ public static class MatchBench
         engine.GetType().GetField("physicsStep")!.SetValue(engine, (Action)(() => { clock.Start(); step(); clock.Stop(); }));
     }
 
-    public static void Quick(int measuredSteps = 40_000)
+    /// <summary>Builds the dense match in the calling thread's fresh world and lets it fill up; returns the placed towers.</summary>
+    static (Globals g, int placed) DenseMatch()
     {
-        Prefs.UseDirectory(Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId));
         var g = MapGenBench.Prepare(false, 85, false, 1);
         TowerTemplates.Register();
         g.MapGen();
         new GameObject("Pool").AddComponent<Pool>();
         LivesAndCash.Lives = 1_000_000;
         g.waveon = true;
-        const float dt = 1f / 60f;
         EngineLoop.Frame(dt);
 
         // Towers beside the first stretch of the route, every kind in turn.
@@ -83,6 +82,16 @@ public static class MatchBench
         var warm = Stopwatch.StartNew();
         while (g.spawned.Count < Enemies && warm.Elapsed.TotalSeconds < 120) EngineLoop.Frame(dt);
         for (int i = 0; i < 200; i++) EngineLoop.Frame(dt); // let the wave spread and the shots start
+
+        return (g, placed);
+    }
+
+    const float dt = 1f / 60f;
+
+    public static void Quick(int measuredSteps = 40_000)
+    {
+        Prefs.DefaultDirectory = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId);
+        var (g, placed) = DenseMatch();
 
         // The trigger step on its own clock, to split the cost.
         var physics = new Stopwatch();
@@ -114,5 +123,42 @@ public static class MatchBench
         Console.WriteLine($"{steps:F0} fixed steps in {sw.Elapsed.TotalSeconds:F2} s: {steps / sw.Elapsed.TotalSeconds:F0} steps/s ({sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step), {shots} shots, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         Console.WriteLine($"of which trigger physics {physics.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
         Console.WriteLine($"peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
+    }
+
+    /// <summary>
+    /// The same dense match in 1 and in <paramref name="worlds"/> worlds at once, one thread each: fixed steps
+    /// per second over all of them. Goal: 8 worlds at least 6 times one on an 8-core machine.
+    /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --worlds 8
+    /// </summary>
+    public static void Worlds(int worlds, int measuredSteps = 20_000)
+    {
+        Prefs.DefaultDirectory = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId);
+        double one = Throughput(1, measuredSteps);
+        double many = Throughput(worlds, measuredSteps);
+        Console.WriteLine($"1 world: {one:F0} steps/s; {worlds} worlds: {many:F0} steps/s together, {many / one:F2}x one");
+    }
+
+    static double Throughput(int worlds, int measuredSteps)
+    {
+        using var ready = new Barrier(worlds + 1);
+        var threads = new Thread[worlds];
+        var elapsed = new double[worlds];
+        for (int i = 0; i < worlds; i++)
+        {
+            int k = i;
+            threads[i] = new Thread(() =>
+            {
+                DenseMatch();
+                ready.SignalAndWait();
+                var sw = Stopwatch.StartNew();
+                long start = Time.fixedStepCount;
+                while (Time.fixedStepCount - start < measuredSteps) EngineLoop.Frame(dt);
+                elapsed[k] = sw.Elapsed.TotalSeconds;
+            }, 64 * 1024 * 1024);
+            threads[i].Start();
+        }
+        ready.SignalAndWait();
+        foreach (var t in threads) t.Join();
+        return worlds * (double)measuredSteps / elapsed.Max();
     }
 }

@@ -13,6 +13,12 @@ if (args.Length > 0 && args[0] == "--mapstring-quick")
     Corvane.Bench.MapStringBench.Quick(25);
     return;
 }
+// --worlds N: the dense match in one world and in N worlds on N threads, steps per second over all.
+if (args.Length > 0 && args[0] == "--worlds")
+{
+    Corvane.Bench.MatchBench.Worlds(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 8);
+    return;
+}
 // --match-quick: a plain timed run of a dense headless match at 32x.
 if (args.Length > 0 && args[0] == "--match-quick")
 {

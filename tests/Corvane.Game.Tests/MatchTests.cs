@@ -110,4 +110,19 @@ public class MatchTests
         Assert.True(env.Host.RunUntil(() => !g.waveon, 20_000));
         Assert.Equal(0, LivesAndCash.Lives);
     }
+
+    [Fact]
+    public void Two_matches_on_two_threads_end_as_each_does_alone()
+    {
+        var aloneA = Play(20260, 15, 8, 3000);
+        var aloneB = Play(777, 30, 8, 3000);
+        Outcome? a = null, b = null;
+        var ta = new Thread(() => a = Play(20260, 15, 8, 3000));
+        var tb = new Thread(() => b = Play(777, 30, 8, 3000));
+        ta.Start(); tb.Start();
+        ta.Join(); tb.Join();
+        Assert.Equal(aloneA, a);
+        Assert.Equal(aloneB, b);
+        Assert.NotEqual(aloneA, aloneB);
+    }
 }

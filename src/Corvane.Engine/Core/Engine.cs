@@ -1,9 +1,10 @@
 namespace Corvane.Engine;
 
 /// <summary>
-/// The object registry and the frame loop. One frame: input → fixed steps (each: starts, FixedUpdate in
-/// creation order, trigger contacts, fixed-step routines) → starts → Update → frame routines →
-/// delayed calls that are due → LateUpdate → (host draws) → end-of-frame destroys and scene loads.
+/// The object registry and the frame loop. One frame: input → fixed steps (each: commands due, starts,
+/// FixedUpdate in creation order, trigger contacts, fixed-step routines, the step's destroys) → starts →
+/// Update → frame routines → delayed calls that are due → LateUpdate → (host draws) → end-of-frame
+/// destroys and scene loads.
 /// </summary>
 public static class Engine
 {
@@ -258,6 +259,20 @@ public static class Engine
         if (S.needsCompaction && S.deadComponents * 8 >= S.components.Count) Compact();
     }
 
+    static void DestroyQueuedSince(EngineState s, int from)
+    {
+        var batch = s.stepDestroys;
+        for (int i = from; i < s.destroyQueue.Count; i++) batch.Add(s.destroyQueue[i]);
+        s.destroyQueue.RemoveRange(from, s.destroyQueue.Count - from);
+        try
+        {
+            foreach (var o in batch) DestroyNow(o);
+        }
+        finally { batch.Clear(); }
+        // A destroy callback may have destroyed more: those go too.
+        if (s.destroyQueue.Count > from) DestroyQueuedSince(s, from);
+    }
+
     static void Compact()
     {
         if (S.needsCompaction)
@@ -351,11 +366,16 @@ public static class Engine
             t.fixedTicks++;
             t.timeD = t.fixedTicks * (double)Time.fixedDeltaTime;
             t.fixedStepsThisFrame++;
+            int queuedBefore = s.destroyQueue.Count;
+            if (s.commands.Count > 0) RunCommands(s, t.fixedTicks);
             RunStarts();
             RunList(s.fixedUpdates, static c => c.FixedUpdate());
             if (s.physicsStep != null) s.physicsStep();
             else w.physics.Step();
             w.scheduler.RunFixedRoutines();
+            // What the step destroyed is gone before the next one, however many steps the frame runs.
+            if (s.destroyQueue.Count > queuedBefore) DestroyQueuedSince(s, queuedBefore);
+            s.fixedStepEnded?.Invoke(t.fixedTicks);
             // A pause made inside a step (the match ended) holds the steps still due in this frame.
             if (t.timeScale == 0f)
             {
@@ -374,6 +394,48 @@ public static class Engine
         w.scheduler.RunFrameRoutines();
         w.scheduler.RunInvokes();
         RunList(s.lateUpdates, static c => c.LateUpdate());
+    }
+
+    // ---- commands at fixed steps ----
+
+    /// <summary>
+    /// Runs a command that changes the match at the start of the next fixed step, before its starts and
+    /// FixedUpdate, so its effect does not hang on the frame rate.
+    /// </summary>
+    public static void AtFixedStep(Action command) => AtFixedStep(Time.fixedStepCount + 1, command);
+
+    /// <summary>Runs a command at the start of the given fixed step (a step already begun means the next one).</summary>
+    public static void AtFixedStep(long step, Action command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
+        S.commands.Add((step, command));
+    }
+
+    /// <summary>Raised at the end of every fixed step (after its triggers and routines) with the step's number.</summary>
+    public static event Action<long>? FixedStepEnded { add => S.fixedStepEnded += value; remove => S.fixedStepEnded -= value; }
+
+    static void RunCommands(EngineState s, long step)
+    {
+        // Stable: commands for one step run in the order they were given.
+        var due = s.dueCommands;
+        for (int i = 0; i < s.commands.Count; i++)
+            if (s.commands[i].step <= step) due.Add(s.commands[i].command);
+        if (due.Count == 0) return;
+        s.commands.RemoveAll(c => c.step <= step);
+        try
+        {
+            foreach (var c in due)
+            {
+                try { c(); }
+                catch (Exception ex)
+                {
+                    s.callbackErrorCount++;
+                    if (s.throwOnCallbackError) throw;
+                    Log.Error($"Command at fixed step {step} failed: {ex}");
+                }
+            }
+        }
+        finally { due.Clear(); }
     }
 
     /// <summary>End of the frame: destroys, then a pending scene load.</summary>

@@ -8,7 +8,7 @@ internal sealed class EngineState
     public readonly List<Component> updates = new(), fixedUpdates = new(), lateUpdates = new();
     public readonly List<Component> pendingStart = new();
     public readonly List<Component> deferredReady = new();
-    public readonly List<EngineObject> destroyQueue = new(), destroyBatch = new();
+    public readonly List<EngineObject> destroyQueue = new(), destroyBatch = new(), stepDestroys = new();
     public readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     public readonly Stack<List<GameObject>> objectLists = new();
     public readonly Stack<List<Component>> componentLists = new();
@@ -23,6 +23,11 @@ internal sealed class EngineState
     /// <summary>Goes up whenever a parent, an active flag or a component list changes, so answers that hang
     /// on these (active in hierarchy, a collider's body) can be kept until it moves on.</summary>
     public int structureVersion = 1;
+
+    /// <summary>Commands waiting for their fixed step, in the order they were given.</summary>
+    public readonly List<(long step, Action command)> commands = new();
+    public readonly List<Action> dueCommands = new();
+    public Action<long>? fixedStepEnded;
 
     public bool throwOnCallbackError;
     public int callbackErrorCount;

@@ -27,6 +27,12 @@ public sealed class Routine
 public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
 /// <summary>Waits the given real seconds, unaffected by the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) { public readonly float seconds = seconds; }
+/// <summary>
+/// Waits the given game seconds counted in fixed steps: resumes in the fixed step in which they are over
+/// (after its triggers), whatever the frame rate. Waits that feed the match use this, not
+/// <see cref="WaitForSeconds"/>, which resumes only in the next frame.
+/// </summary>
+public sealed class WaitForFixedTime(float seconds) { public readonly float seconds = seconds; }
 /// <summary>Resumes after the next fixed step's triggers.</summary>
 public sealed class WaitForFixedUpdate { public static readonly WaitForFixedUpdate Instance = new(); }
 public sealed class WaitUntil(Func<bool> condition) { public readonly Func<bool> condition = condition; }
@@ -103,6 +109,7 @@ internal sealed class Scheduler
                 case WaitForSeconds s: r.waitUntil = Time.timeD + s.seconds; frameRoutines.Add(r); break;
                 case WaitForSecondsRealtime s: r.waitUntil = Time.unscaledTimeD + s.seconds; frameRoutines.Add(r); break;
                 case WaitForFixedUpdate: fixedRoutines.Add(r); break;
+                case WaitForFixedTime s: r.waitUntil = Time.fixedStepCount * (double)Time.fixedDeltaTime + s.seconds; fixedRoutines.Add(r); break;
                 default: frameRoutines.Add(r); break;
             }
             return;
@@ -116,6 +123,8 @@ internal sealed class Scheduler
             case null: return Time.frameCount >= r.resumeFrame;
             case WaitForSeconds: return Time.timeD >= r.waitUntil - 1e-9;
             case WaitForSecondsRealtime: return Time.unscaledTimeD >= r.waitUntil - 1e-9;
+            case WaitForFixedUpdate: return true;
+            case WaitForFixedTime: return Time.fixedStepCount * (double)Time.fixedDeltaTime >= r.waitUntil - 1e-9;
             case WaitUntil u: return u.condition();
             case WaitWhile w: return !w.condition();
             case AsyncOperation op: return op.isDone;
@@ -124,10 +133,10 @@ internal sealed class Scheduler
         }
     }
 
-    internal void RunFrameRoutines() => RunList(frameRoutines, true);
-    internal void RunFixedRoutines() => RunList(fixedRoutines, false);
+    internal void RunFrameRoutines() => RunList(frameRoutines);
+    internal void RunFixedRoutines() => RunList(fixedRoutines);
 
-    void RunList(List<Routine> list, bool checkReady)
+    void RunList(List<Routine> list)
     {
         if (list.Count == 0) return;
         scratch.Clear();
@@ -138,7 +147,7 @@ internal sealed class Scheduler
             if (r.finished) continue;
             if (!Engine.IsAlive(r.owner) || !r.owner.gameObject.activeInHierarchy) { r.finished = true; continue; }
             bool ready;
-            try { ready = !checkReady || Ready(r); }
+            try { ready = Ready(r); }
             catch (Exception ex) { Log.Error($"Routine wait of '{r.owner.name}' failed: {ex}"); r.finished = true; continue; }
             if (ready) Advance(r);
             else list.Add(r);

@@ -185,7 +185,7 @@ public partial class Spawner : Component
                 Log.Error("Globals.SP.waveon: " + (g.waveon ? "True" : "False") + " wave: " + g.wave
                     + " Globals.SP.spawning: " + (g.spawning ? "True" : "False") + " Globals.SP.spawned.Count: " + g.spawned.Count);
                 if (!g.spawning) ClearSpawned(g);
-                yield return null;
+                yield return WaitForFixedUpdate.Instance;
             }
             ClearSpawned(g);
             if (game != null)
@@ -261,7 +261,7 @@ public partial class Spawner : Component
         Messenger.Broadcast("WaveStartsIn", 0.2f);
         Replay.SP?.OnWaveended(g.wave);
 
-        yield return new WaitForSeconds(0.2f);
+        yield return new WaitForFixedTime(0.2f);
         spawnFixedTimeStart = Time.fixedTime;
 
         var legs = Pathfind.SP.waypoints;
@@ -490,7 +490,7 @@ public partial class Spawner : Component
         game?.WaveOn(false);
         if (AI.On) AI.WaveEnd();
 
-        yield return new WaitForSeconds(0.2f);
+        yield return new WaitForFixedTime(0.2f);
         if (duel)
         {
             if (UseR.GameModeClassicMultiplayer) NetworkmServer.SP?.SendWaveEnd();

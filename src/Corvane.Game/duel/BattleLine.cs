@@ -42,7 +42,8 @@ public class BattleLine : Component
     protected override void Awake() => SP = this;
 
     /// <summary>Each frame: the lives display shows this side's share; a lead beyond the win share ends the duel.</summary>
-    protected override void Update()
+    // The win check changes the match, so it runs on the fixed step, not once a frame.
+    protected override void FixedUpdate()
     {
         var g = Globals.SP;
         if (g == null || g.gameEnded) return;
