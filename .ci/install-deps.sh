@@ -5,6 +5,8 @@ set -uo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+# the backend's PostgreSQL store is tested against a throwaway cluster
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 libs=$(ldconfig -p 2>/dev/null)
 has() { grep -q "$1" <<<"$libs"; }
 has libGL.so.1 || need+=(libgl1)

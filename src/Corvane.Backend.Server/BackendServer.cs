@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Corvane.Backend.Server;
+
+/// <summary>
+/// The backend over HTTP. POST /op/&lt;Name&gt; with a JSON body and the session ticket in X-Ticket answers
+/// {"data":…} or {"error":…}; GET /health answers "ok"; POST /server/VerifyTicket is for the game's own servers.
+/// Nothing here logs a ticket, a key or a body.
+/// </summary>
+public static class BackendServer
+{
+    public static WebApplication Build(ServerOptions o, BackendService service)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(o.bind, o.port);
+            k.Limits.MaxRequestBodySize = o.maxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var players = new RateLimiter(o.playerRate, o.playerBurst);
+        var logins = new RateLimiter(o.loginRate, o.loginBurst);
+        var key = o.serverKey == null ? null : SHA256.HashData(Encoding.UTF8.GetBytes(o.serverKey));
+
+        app.MapGet("/health", () => Results.Text("ok"));
+
+        app.MapPost("/op/{name}", async (HttpContext ctx, string name) =>
+        {
+            var ticket = ctx.Request.Headers["X-Ticket"].ToString();
+            string limitKey = ticket.Length > 0 ? "t:" + ticket : "a:" + ctx.Connection.RemoteIpAddress;
+            if (!(ticket.Length > 0 ? players : logins).Take(limitKey))
+                return Answer(BackendService.ErrorJson(BackendError.Of(BackendError.RateLimited, "Too many calls; try again shortly.")), 429);
+            var body = await ReadBody(ctx);
+            if (body == null) return Answer(BackendService.ErrorJson(BackendError.Of(BackendError.InvalidParams, "The request is too large.")), 413);
+            // the service's work is blocking store I/O: keep it off the request threads' fast path
+            var answer = await Task.Run(() => service.Call(name, ticket.Length > 0 ? ticket : null, body));
+            return Answer(answer, 200);
+        });
+
+        app.MapPost("/server/VerifyTicket", async (HttpContext ctx) =>
+        {
+            if (key == null || !CryptographicOperations.FixedTimeEquals(key, SHA256.HashData(Encoding.UTF8.GetBytes(ctx.Request.Headers["X-Server-Key"].ToString()))))
+                return Results.StatusCode(403);
+            var body = await ReadBody(ctx);
+            string? ticket = null;
+            try { ticket = (JsonNode.Parse(body ?? "") as JsonObject)?["ticket"]?.GetValue<string>(); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+            if (ticket == null) return Answer(ErrorRecord(BackendError.Of(BackendError.InvalidParams, "Send {\"ticket\":\"…\"}.")), 400);
+            var (holder, error) = await Task.Run(() => service.VerifyTicket(ticket));
+            return holder != null
+                ? Answer(new JsonObject { ["playerId"] = holder.playerId, ["displayName"] = holder.displayName }.ToJsonString(), 200)
+                : Answer(ErrorRecord(error!), 401);
+        });
+        return app;
+    }
+
+    /// <summary>The address the started server listens on (the real port when 0 was asked for).</summary>
+    public static string Address(WebApplication app)
+        => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+    static string ErrorRecord(BackendError e)
+        => new JsonObject { ["code"] = e.code, ["name"] = e.name, ["message"] = e.message, ["report"] = e.report }.ToJsonString();
+
+    static IResult Answer(string json, int status) => Results.Text(json, "application/json", Encoding.UTF8, status);
+
+    /// <summary>The body as text, or null when it is over the cap.</summary>
+    static async Task<string?> ReadBody(HttpContext ctx)
+    {
+        try
+        {
+            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+            return await reader.ReadToEndAsync();
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+}

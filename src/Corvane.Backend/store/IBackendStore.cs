@@ -1,0 +1,75 @@
+namespace Corvane.Backend;
+
+public sealed record Account(string playerId, long created, string displayName, string avatarUrl, long? bannedUntil);
+public sealed record TicketRow(string playerId, long expires, bool revoked);
+public sealed record InventoryItem(string instanceId, string itemClass, string itemId, int? remainingUses, long? expiration);
+public sealed record DataEntry(string value, string permission, long updated);
+public sealed record StatRow(string playerId, long value, long updated);
+
+public enum DataTable { user, readOnly }
+
+/// <summary>
+/// Where the service keeps everything. <see cref="Run{T}"/> gives one transaction: the work either commits whole
+/// or, when it throws, leaves the store as it was. A store may run the work again after a write conflict,
+/// so the work must not have effects outside the store.
+/// </summary>
+public interface IBackendStore : IDisposable
+{
+    T Run<T>(Func<IStoreTx, T> work);
+}
+
+/// <summary>The reads and writes one transaction may do. Times are Unix milliseconds (UTC).</summary>
+public interface IStoreTx
+{
+    Account? GetAccount(string playerId);
+    void InsertAccount(Account a);
+    void SetDisplayName(string playerId, string name);
+    void SetAvatarUrl(string playerId, string url);
+    void SetBannedUntil(string playerId, long? until);
+
+    string? FindIdentity(string kind, string externalId);
+    void InsertIdentity(string kind, string externalId, string playerId);
+
+    void InsertTicket(string ticketHash, string playerId, long expires);
+    TicketRow? GetTicket(string ticketHash);
+    void RevokeTickets(string playerId);
+
+    long GetBalance(string playerId, string code);
+    void SetBalance(string playerId, string code, long balance);
+
+    List<InventoryItem> GetInventory(string playerId);
+    void PutItem(string playerId, InventoryItem item);
+    void DeleteItem(string instanceId);
+
+    Dictionary<string, string> GetTitleData();
+    void SetTitleData(string key, string value);
+
+    Dictionary<string, DataEntry> GetData(DataTable table, string playerId);
+    void SetData(DataTable table, string playerId, string key, DataEntry entry);
+    void DeleteData(DataTable table, string playerId, string key);
+
+    StatRow? GetStat(string name, int version, string playerId);
+    void SetStat(string name, int version, StatRow row);
+    /// <summary>Rows of a version with a value above 0, best first: value down, earlier update, player id.</summary>
+    List<StatRow> TopStats(string name, int version, int start, int count);
+    /// <summary>How many rows of the version rank before the given one.</summary>
+    int CountBefore(string name, int version, StatRow row);
+    int CountRanked(string name, int version);
+
+    void InsertEvent(string id, string playerId, string name, string body, long time);
+    int CountEvents(string playerId);
+
+    string? GetIdempotent(string playerId, string requestId);
+    void PutIdempotent(string playerId, string requestId, string result);
+
+    /// <summary>Marks a closed version rewarded; false when it already was.</summary>
+    bool TryMarkRewarded(string name, int version);
+
+    bool? GetChallengeResult(string targetId, int mapId, string playerId);
+    void SetChallengeResult(string targetId, int mapId, string playerId, bool won, long time);
+    (int wins, int losses) CountChallenge(string targetId, int mapId);
+    void DeleteChallengeResults(string targetId);
+
+    long? GetClaimTime(string playerId, string kind);
+    void SetClaimTime(string playerId, string kind, long time);
+}

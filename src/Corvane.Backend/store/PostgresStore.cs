@@ -1,0 +1,30 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Corvane.Backend;
+
+/// <summary>
+/// The hosted store that many server processes share. Each call is one repeatable-read transaction; a
+/// serialisation failure, a deadlock or a lost race on a unique key runs the call again.
+/// </summary>
+public sealed class PostgresStore : SqlStore
+{
+    readonly NpgsqlDataSource source;
+
+    public PostgresStore(string connectionString)
+    {
+        source = NpgsqlDataSource.Create(connectionString);
+        Migrate();
+    }
+
+    protected override DbConnection Open() => source.OpenConnection();
+
+    protected override DbTransaction Begin(DbConnection c) => ((NpgsqlConnection)c).BeginTransaction(IsolationLevel.RepeatableRead);
+
+    protected override bool IsConflict(Exception e) => e is PostgresException { SqlState: "40001" or "40P01" or "23505" };
+
+    protected override string IdCollation => " COLLATE \"C\"";
+
+    public override void Dispose() => source.Dispose();
+}

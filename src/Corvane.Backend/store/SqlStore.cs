@@ -1,0 +1,238 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Corvane.Backend;
+
+/// <summary>
+/// The one SQL both stores speak: plain tables, named parameters, ON CONFLICT upserts. The subclasses open
+/// connections, begin their kind of transaction and say which failures are worth a second try.
+/// </summary>
+public abstract class SqlStore : IBackendStore
+{
+    protected abstract DbConnection Open();
+    protected abstract DbTransaction Begin(DbConnection c);
+    /// <summary>A write conflict with another transaction: the work runs again on a fresh transaction.</summary>
+    protected virtual bool IsConflict(Exception e) => false;
+    /// <summary>Collation clause for id columns so both stores sort ids byte-wise.</summary>
+    protected virtual string IdCollation => "";
+
+    public virtual T Run<T>(Func<IStoreTx, T> work)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var c = Open();
+            using var t = Begin(c);
+            try
+            {
+                var result = work(new Tx(c, t, IdCollation));
+                t.Commit();
+                return result;
+            }
+            catch (Exception e) when (attempt < 20 && IsConflict(e))
+            {
+                try { t.Rollback(); } catch (DbException) { }
+                Thread.Sleep(Random.Shared.Next(1, 4 + attempt * 2));
+            }
+        }
+    }
+
+    /// <summary>Brings the schema up to the newest version.</summary>
+    protected void Migrate()
+    {
+        using (var c = Open())
+        {
+            Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        }
+        for (int v = 0; v < Schema.Steps.Length; v++)
+        {
+            using var c = Open();
+            using var t = Begin(c);
+            int have = Convert.ToInt32(Scalar(c, t, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
+            if (have > v) { t.Commit(); continue; }
+            foreach (var s in Schema.Steps[v]) Exec(c, t, string.Format(s, "BIGINT", IdCollation));
+            Exec(c, t, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
+            t.Commit();
+        }
+    }
+
+    public abstract void Dispose();
+
+    static DbCommand Command(DbConnection c, DbTransaction? t, string sql, (string, object?)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = n;
+            p.Value = v ?? DBNull.Value;
+            p.DbType = v switch { string => DbType.String, int => DbType.Int32, long => DbType.Int64, _ => p.DbType };
+            if (v == null) p.DbType = DbType.Int64;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    static void Exec(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, t, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    static object? Scalar(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, t, sql, args);
+        var r = cmd.ExecuteScalar();
+        return r is DBNull ? null : r;
+    }
+
+    sealed class Tx(DbConnection c, DbTransaction t, string collation) : IStoreTx
+    {
+        int Exec(string sql, params (string, object?)[] args)
+        {
+            using var cmd = Command(c, t, sql, args);
+            return cmd.ExecuteNonQuery();
+        }
+
+        object? Scalar(string sql, params (string, object?)[] args) => SqlStore.Scalar(c, t, sql, args);
+
+        List<T> Query<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args)
+        {
+            using var cmd = Command(c, t, sql, args);
+            using var r = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (r.Read()) list.Add(row(r));
+            return list;
+        }
+
+        static long? NLong(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+
+        public Account? GetAccount(string playerId) => Query("SELECT player_id, created, display_name, avatar_url, banned_until FROM accounts WHERE player_id = @p",
+            r => new Account(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), NLong(r, 4)), ("p", playerId)).FirstOrDefault();
+
+        public void InsertAccount(Account a) => Exec("INSERT INTO accounts (player_id, created, display_name, avatar_url, banned_until) VALUES (@p, @c, @n, @a, @b)",
+            ("p", a.playerId), ("c", a.created), ("n", a.displayName), ("a", a.avatarUrl), ("b", a.bannedUntil));
+
+        public void SetDisplayName(string playerId, string name) => Exec("UPDATE accounts SET display_name = @n WHERE player_id = @p", ("n", name), ("p", playerId));
+        public void SetAvatarUrl(string playerId, string url) => Exec("UPDATE accounts SET avatar_url = @n WHERE player_id = @p", ("n", url), ("p", playerId));
+        public void SetBannedUntil(string playerId, long? until) => Exec("UPDATE accounts SET banned_until = @n WHERE player_id = @p", ("n", until), ("p", playerId));
+
+        public string? FindIdentity(string kind, string externalId)
+            => Scalar("SELECT player_id FROM identities WHERE kind = @k AND external_id = @e", ("k", kind), ("e", externalId)) as string;
+
+        public void InsertIdentity(string kind, string externalId, string playerId)
+            => Exec("INSERT INTO identities (kind, external_id, player_id) VALUES (@k, @e, @p)", ("k", kind), ("e", externalId), ("p", playerId));
+
+        public void InsertTicket(string ticketHash, string playerId, long expires)
+            => Exec("INSERT INTO tickets (ticket_hash, player_id, expires, revoked) VALUES (@h, @p, @e, 0)", ("h", ticketHash), ("p", playerId), ("e", expires));
+
+        public TicketRow? GetTicket(string ticketHash) => Query("SELECT player_id, expires, revoked FROM tickets WHERE ticket_hash = @h",
+            r => new TicketRow(r.GetString(0), r.GetInt64(1), r.GetInt32(2) != 0), ("h", ticketHash)).FirstOrDefault();
+
+        public void RevokeTickets(string playerId) => Exec("UPDATE tickets SET revoked = 1 WHERE player_id = @p", ("p", playerId));
+
+        public long GetBalance(string playerId, string code)
+            => Convert.ToInt64(Scalar("SELECT balance FROM currencies WHERE player_id = @p AND code = @c", ("p", playerId), ("c", code)) ?? 0L);
+
+        public void SetBalance(string playerId, string code, long balance)
+            => Exec("INSERT INTO currencies (player_id, code, balance) VALUES (@p, @c, @b) ON CONFLICT (player_id, code) DO UPDATE SET balance = excluded.balance",
+                ("p", playerId), ("c", code), ("b", balance));
+
+        public List<InventoryItem> GetInventory(string playerId) => Query(
+            "SELECT instance_id, item_class, item_id, remaining_uses, expiration FROM inventory WHERE player_id = @p ORDER BY instance_id" + collation,
+            r => new InventoryItem(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetInt32(3), NLong(r, 4)), ("p", playerId));
+
+        public void PutItem(string playerId, InventoryItem i) => Exec(
+            "INSERT INTO inventory (instance_id, player_id, item_class, item_id, remaining_uses, expiration) VALUES (@i, @p, @c, @d, @u, @e) " +
+            "ON CONFLICT (instance_id) DO UPDATE SET remaining_uses = excluded.remaining_uses, expiration = excluded.expiration",
+            ("i", i.instanceId), ("p", playerId), ("c", i.itemClass), ("d", i.itemId), ("u", i.remainingUses), ("e", i.expiration));
+
+        public void DeleteItem(string instanceId) => Exec("DELETE FROM inventory WHERE instance_id = @i", ("i", instanceId));
+
+        public Dictionary<string, string> GetTitleData()
+            => Query("SELECT key, value FROM title_data", r => (r.GetString(0), r.GetString(1))).ToDictionary(x => x.Item1, x => x.Item2);
+
+        public void SetTitleData(string key, string value)
+            => Exec("INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value", ("k", key), ("v", value));
+
+        static string Table(DataTable table) => table == DataTable.user ? "user_data" : "readonly_data";
+
+        public Dictionary<string, DataEntry> GetData(DataTable table, string playerId) => Query(
+            $"SELECT key, value, permission, updated FROM {Table(table)} WHERE player_id = @p",
+            r => (r.GetString(0), new DataEntry(r.GetString(1), r.GetString(2), r.GetInt64(3))), ("p", playerId)).ToDictionary(x => x.Item1, x => x.Item2);
+
+        public void SetData(DataTable table, string playerId, string key, DataEntry e) => Exec(
+            $"INSERT INTO {Table(table)} (player_id, key, value, permission, updated) VALUES (@p, @k, @v, @m, @u) " +
+            "ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated = excluded.updated",
+            ("p", playerId), ("k", key), ("v", e.value), ("m", e.permission), ("u", e.updated));
+
+        public void DeleteData(DataTable table, string playerId, string key)
+            => Exec($"DELETE FROM {Table(table)} WHERE player_id = @p AND key = @k", ("p", playerId), ("k", key));
+
+        public StatRow? GetStat(string name, int version, string playerId) => Query(
+            "SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND player_id = @p",
+            r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("p", playerId)).FirstOrDefault();
+
+        public void SetStat(string name, int version, StatRow s) => Exec(
+            "INSERT INTO stat_values (name, version, player_id, value, updated) VALUES (@n, @v, @p, @x, @u) " +
+            "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, updated = excluded.updated",
+            ("n", name), ("v", version), ("p", s.playerId), ("x", s.value), ("u", s.updated));
+
+        public List<StatRow> TopStats(string name, int version, int start, int count) => Query(
+            $"SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value > 0 ORDER BY value DESC, updated, player_id{collation} LIMIT @c OFFSET @s",
+            r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("c", count), ("s", start));
+
+        public int CountBefore(string name, int version, StatRow s) => Convert.ToInt32(Scalar(
+            "SELECT COUNT(*) FROM stat_values WHERE name = @n AND version = @v AND value > 0 AND " +
+            $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{collation} < @p))))",
+            ("n", name), ("v", version), ("x", s.value), ("u", s.updated), ("p", s.playerId)));
+
+        public int CountRanked(string name, int version)
+            => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM stat_values WHERE name = @n AND version = @v AND value > 0", ("n", name), ("v", version)));
+
+        public void InsertEvent(string id, string playerId, string name, string body, long time)
+            => Exec("INSERT INTO events (id, player_id, name, body, time) VALUES (@i, @p, @n, @b, @t)", ("i", id), ("p", playerId), ("n", name), ("b", body), ("t", time));
+
+        public int CountEvents(string playerId) => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM events WHERE player_id = @p", ("p", playerId)));
+
+        public string? GetIdempotent(string playerId, string requestId)
+            => Scalar("SELECT result FROM idempotency WHERE player_id = @p AND request_id = @r", ("p", playerId), ("r", requestId)) as string;
+
+        public void PutIdempotent(string playerId, string requestId, string result)
+            => Exec("INSERT INTO idempotency (player_id, request_id, result) VALUES (@p, @r, @x)", ("p", playerId), ("r", requestId), ("x", result));
+
+        public bool TryMarkRewarded(string name, int version)
+            => Exec("INSERT INTO reward_runs (stat_name, version) VALUES (@n, @v) ON CONFLICT (stat_name, version) DO NOTHING", ("n", name), ("v", version)) == 1;
+
+        public bool? GetChallengeResult(string targetId, int mapId, string playerId)
+        {
+            var r = Scalar("SELECT won FROM challenge_results WHERE target_id = @t AND map_id = @m AND player_id = @p", ("t", targetId), ("m", mapId), ("p", playerId));
+            return r == null ? null : Convert.ToInt32(r) != 0;
+        }
+
+        public void SetChallengeResult(string targetId, int mapId, string playerId, bool won, long time) => Exec(
+            "INSERT INTO challenge_results (target_id, map_id, player_id, won, time) VALUES (@t, @m, @p, @w, @x) " +
+            "ON CONFLICT (target_id, map_id, player_id) DO UPDATE SET won = excluded.won, time = excluded.time",
+            ("t", targetId), ("m", mapId), ("p", playerId), ("w", won ? 1 : 0), ("x", time));
+
+        public (int wins, int losses) CountChallenge(string targetId, int mapId)
+        {
+            var rows = Query("SELECT won, COUNT(*) FROM challenge_results WHERE target_id = @t AND map_id = @m GROUP BY won",
+                r => (Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1))), ("t", targetId), ("m", mapId));
+            return (rows.Where(x => x.Item1 != 0).Sum(x => x.Item2), rows.Where(x => x.Item1 == 0).Sum(x => x.Item2));
+        }
+
+        public void DeleteChallengeResults(string targetId) => Exec("DELETE FROM challenge_results WHERE target_id = @t", ("t", targetId));
+
+        public long? GetClaimTime(string playerId, string kind)
+        {
+            var r = Scalar("SELECT time FROM claims WHERE player_id = @p AND kind = @k", ("p", playerId), ("k", kind));
+            return r == null ? null : Convert.ToInt64(r);
+        }
+
+        public void SetClaimTime(string playerId, string kind, long time) => Exec(
+            "INSERT INTO claims (player_id, kind, time) VALUES (@p, @k, @t) ON CONFLICT (player_id, kind) DO UPDATE SET time = excluded.time",
+            ("p", playerId), ("k", kind), ("t", time));
+    }
+}
