@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Corvane.Backend.Server;
@@ -96,15 +95,6 @@ public sealed class HttpServerTests : IAsyncLifetime
 /// <summary>A server killed outright in the middle of a burst of writes keeps every write it confirmed.</summary>
 public sealed class ServerCrashTests
 {
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
     static Process Start(string db, int port)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Corvane.Backend.Server.dll");
@@ -125,7 +115,7 @@ public sealed class ServerCrashTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "corvane-crash-" + Guid.NewGuid().ToString("N"));
         var db = Path.Combine(dir, "b.db");
-        int port = FreePort();
+        int port = PostgresCluster.FreePort();
         var server = Start(db, port);
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(10) };
         var login = JsonNode.Parse(await (await http.PostAsync("/op/LoginWithDevice", new StringContent("{\"titleId\":\"C0RV4\",\"deviceId\":\"crash-test-device-0001\"}"))).Content.ReadAsStringAsync())!;

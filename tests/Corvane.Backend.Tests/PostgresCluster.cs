@@ -79,7 +79,7 @@ public sealed class PostgresCluster : IDisposable
         return null;
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
