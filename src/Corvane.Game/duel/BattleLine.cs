@@ -39,7 +39,75 @@ public class BattleLine : Component
         return 0f;
     }
 
-    protected override void Awake() => SP = this;
+    /// <summary>Fixed-step time of the last damage broadcast.</summary>
+    float lastSend;
+
+    protected override void Awake()
+    {
+        SP = this;
+        var r = Relay.Current;
+        r.RegisterRpc("SetStartDamage", (from, a) =>
+        {
+            if (FromMaster(from, "SetStartDamage") && a.Length > 0 && a[0] is float v && float.IsFinite(v) && v > 0f) SetStartDamage(v);
+        });
+        r.RegisterRpc("SetDamage", (from, a) =>
+        {
+            // The master counts both sides; a total for another side than 0 or 1, or not a number, is dropped.
+            if (FromMaster(from, "SetDamage") && a.Length > 1 && a[0] is float v && float.IsFinite(v) && Relay.TryInt(a, 1, out int side) && side is 0 or 1)
+                playerDamage[side] = v;
+        });
+    }
+
+    static bool FromMaster(RelayPlayer from, string call)
+    {
+        if (from.ActorNumber == Relay.Current.MasterClient.ActorNumber) return true;
+        Log.Warning($"Relay call '{call}' from a player who is not the master client ignored");
+        return false;
+    }
+
+    /// <summary>Both sides start from the same total: the master's figure in a duel, the local one in practice.</summary>
+    protected override void Start()
+    {
+        if (UseR.gameMode != UseR.GameModes.multiPlayer) return;
+        var g = Globals.SP;
+        float L = Pathfind.SP?.lastPathTotalLength ?? 0f;
+        float c = g != null ? MathF.Pow((float)g.mapWorldSize.x * g.mapWorldSize.y, 0.9f) : 0f;
+        if (AI.On) SetStartDamage(StartDamageFor(c, L, true));
+        else if (Relay.IsMasterClient) Relay.Current.Rpc("SetStartDamage", RpcTarget.All, null, StartDamageFor(c, L, false));
+    }
+
+    /// <summary>S = max(2500, 2c + 1500 + 10·L^0.8) in a duel, max(1600, 2c + 800 + 10·L^0.8) in practice.</summary>
+    public static float StartDamageFor(float c, float routeLength, bool practice) =>
+        practice ? MathF.Max(1600f, 2f * c + 800f + 10f * MathF.Pow(routeLength, 0.8f))
+                 : MathF.Max(2500f, 2f * c + 1500f + 10f * MathF.Pow(routeLength, 0.8f));
+
+    public void SetStartDamage(float v)
+    {
+        playerDamage[0] = playerDamage[1] = v;
+        startDamage = v;
+        for (int i = 0; i < playersClassic.Count; i++) playersClassic[i] = (playersClassic[i].player, v);
+        Log.Info("Start damage " + v);
+    }
+
+    // The master sends the changed totals every 0.2 s of game time.
+    protected override void LateUpdate()
+    {
+        if (UseR.GameModeClassicMultiplayer || AI.On || !Relay.IsMasterClient) return;
+        if (Time.fixedTime - lastSend <= 0.2f) return;
+        lastSend = Time.fixedTime;
+        for (int side = 0; side < 2; side++)
+        {
+            if (!damageDirty[side]) continue;
+            damageDirty[side] = false;
+            Relay.Current.Rpc("SetDamage", RpcTarget.Others, null, playerDamage[side], side);
+        }
+    }
+
+    /// <summary>Both totals to the others at once (a returning opponent).</summary>
+    public void CmdUpdateDamages()
+    {
+        for (int side = 0; side < 2; side++) Relay.Current.Rpc("SetDamage", RpcTarget.Others, null, playerDamage[side], side);
+    }
 
     /// <summary>Each frame: the lives display shows this side's share; a lead beyond the win share ends the duel.</summary>
     // The win check changes the match, so it runs on the fixed step, not once a frame.

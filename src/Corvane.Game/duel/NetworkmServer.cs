@@ -56,7 +56,12 @@ public class NetworkmServer : Component
     }
 
     // The map is there by the first frame; its slots name the templates.
-    protected override void Start() => RegisterTowerTemplates();
+    // A ranked duel or a classic room books its Elo loss at the start, so leaving early costs it.
+    protected override void Start()
+    {
+        RegisterTowerTemplates();
+        if (!AI.On && (MatchMaking.serverRanked || UseR.GameModeClassicMultiplayer)) PFLogin.SP?.UpdatePlayerElo(true);
+    }
 
     // The relay is polled on the main thread once a frame; its calls run here, in arrival order.
     protected override void Update() => Relay.Poll();

@@ -96,23 +96,41 @@ public class PFLogin : Component
         return (int)sum;
     }
 
-    /// <summary>Commits the gain of a won duel (subtract false), or books the loss in advance (true).</summary>
+    /// <summary>Statistic of the duel rating, and of the classic rating.</summary>
+    public const string EloStatistic = "Elo", EloClassicStatistic = "EloClassic";
+
+    /// <summary>
+    /// Books the loss in advance at a ranked match's start (subtract true), or commits the gain of a won
+    /// one (false), and uploads the rating. A quit or lost connection keeps the booked loss. The backend
+    /// checks and clamps what arrives; here a change of the wrong sign or without an opponent is dropped.
+    /// </summary>
     public void UpdatePlayerElo(bool subtract)
     {
-        if (subtract)
+        if (eloEnemy == -1)
         {
-            eloIngame = eloCurrent + EloToLooseCalc();
+            if (!AI.On) Log.Error("no Enemy elo");
             return;
         }
-        int gain = EloToGainCalc();
-        if (eloEnemy == -1 || gain <= 0)
+        int c = subtract ? EloToLooseCalc() : EloToGainCalc();
+        if (subtract ? c >= 0 : c <= 0)
         {
-            Log.Info("No Elo gain: " + gain);
+            Log.Error((subtract ? "No Elo to loose: " : "No Elo to gain: ") + eloCurrent + " - " + eloEnemy + " : " + c);
             return;
         }
-        eloCurrent += gain;
-        Prefs.SetInt("Elo", eloCurrent);
-        Backend.Current.UpdateStatistic("Elo", eloCurrent, _ => { });
+        bool classic = UseR.GameModeClassicMultiplayer;
+        int bas = classic ? ClassicScore(Relay.Current.LocalPlayer) : eloCurrent;
+        Log.Info("UpdatePlayerElo: " + bas + " + " + (c > 0 ? "+" : "") + c);
+        int now = bas + c;
+        if (!classic)
+        {
+            Prefs.SetInt("Elo", now);
+            if (subtract) eloIngame = now;
+            else eloCurrent = now;
+        }
+        Backend.Current.UpdateStatistic(classic ? EloClassicStatistic : EloStatistic, Math.Max(0, now), ok =>
+        {
+            if (!ok) Log.Error("Elo upload failed");
+        });
     }
 
     /// <summary>Adds coins ("$$") or experience ("XP"); a failed call is sent again after 1 s.</summary>
