@@ -49,6 +49,42 @@ public class MapStringTests : IDisposable
         for (int s = 0; s < r.towertypescount; s++) Assert.True(r.towercosts[s] > 0, "slot " + s + " is free");
     }
 
+    /// <summary>
+    /// A sweep of seeds × difficulties × modes × block sizes: every map the generator makes is accepted by the
+    /// reader and writes the same record again once read (tower prices aside: a read map offers the fixed tower
+    /// set). Solo maps also read back to the same content. Seed 18 on a small-block duel map puts a teleport
+    /// exit's block over one cell of a route point's block.
+    /// </summary>
+    [Fact]
+    public void EveryGeneratedMapReadsBackAndWritesTheSameRecord()
+    {
+        static string Record(SaveFormat sf)
+        {
+            sf.towerCosts.Clear();
+            return MapLoadSave.ToJson(sf);
+        }
+        int maps = 0;
+        foreach (var mode in new[] { MapGenMode.Solo, MapGenMode.Duel, MapGenMode.Classic })
+            for (int seed = 1; seed <= 200; seed++)
+            {
+                int difficulty = seed * 37 % 100;
+                bool small = seed % 2 == 0;
+                var g = MapGenFixture.Map(seed, difficulty, mode, small);
+                string content = MapStringFixture.Content(g);
+                string map = MapLoadSave.SaveToString();
+                if (map == "") continue;
+                string label = $"seed {seed}, difficulty {difficulty}, {mode}, small blocks {small}";
+                SaveFormat written;
+                try { written = MapLoadSave.Load(map); }
+                catch (MapStringException e) { throw new Xunit.Sdk.XunitException(label + ": " + e.Message); }
+                var r = MapStringFixture.Read(map);
+                Assert.True(Record(written) == Record(MapLoadSave.GetSaveFormat()), label);
+                if (mode == MapGenMode.Solo) Assert.True(content == MapStringFixture.Content(r), label);
+                maps++;
+            }
+        Assert.True(maps > 550, maps + " maps");
+    }
+
     [Fact]
     public void WavesKeepTheirAttributeInsteadOfAllBecomingBoss()
     {

@@ -351,7 +351,7 @@ public static class MapLoadSave
         if (sf.id.Count != ids || sf.bonus.Count != bonuses) throw Bad("id lists");
 
         int block = sf.smallBlocks ? 2 : 1;
-        var taken = new bool[sf.mapX, sf.mapY];
+        var taken = new byte[sf.mapX, sf.mapY];
         var routeIds = new HashSet<int>();
         var entries = new HashSet<int>();
         var exits = new HashSet<int>();
@@ -372,8 +372,9 @@ public static class MapLoadSave
             for (int i = 0; i < side; i++)
                 for (int j = 0; j < side; j++)
                 {
-                    if (taken[x + i, y + j]) throw Bad("two objects on one cell");
-                    taken[x + i, y + j] = true;
+                    int owner = taken[x + i, y + j];
+                    if (owner != 0 && !GeneratorOverlap(owner, t)) throw Bad("two objects on one cell");
+                    taken[x + i, y + j] = (byte)t;
                 }
             int id = t is >= 3 and <= 8 ? sf.id[ii++] : -1;
             float bonus = t is 3 or 7 or 8 ? sf.bonus[bi++] : 0f;
@@ -427,6 +428,14 @@ public static class MapLoadSave
             if (!(sf.fBonus[k] >= 1f && sf.fBonus[k] <= 10000f) || speed < 1) throw Bad("speed field speed");
         }
     }
+
+    /// <summary>
+    /// On small-block maps the generator lays route points on any cell but teleport ends on the even grid, and
+    /// tests a teleport end's own cell and its diagonal neighbour only: a teleport end's block can then take one
+    /// cell of a route point's block. Its own maps must read back, so that overlap (and only that) is let through;
+    /// the teleport is placed after the route points and holds the shared cell, as on the generated map.
+    /// </summary>
+    static bool GeneratorOverlap(int a, int b) => (a == 4 && b is 5 or 6) || (b == 4 && a is 5 or 6);
 
     /// <summary>The stored speed percentage as written: rounded, since speed × 100 in floats can land just below the integer.</summary>
     static int SpeedOf(float fBonus) => (int)MathF.Round(fBonus, MidpointRounding.ToEven);
