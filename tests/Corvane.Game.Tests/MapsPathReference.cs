@@ -120,6 +120,15 @@ internal sealed class MapsPathReference
                     if (Math.Abs(qx - cx) <= 1 && Math.Abs(qy - cy) <= 1) continue;
                     if (closed[qx, qy]) continue;
                     if (open[qx, qy] && !(G[cx, cy] < G[qx, qy])) continue;
+                    if (qx == fx && qy == fy)
+                    {
+                        // coming up at the finish reaches it (closing it would let the route loop)
+                        found = true;
+                        px[fx, fy] = cx; py[fx, fy] = cy;
+                        bx = fx; by = fy;
+                        total += G[cx, cy] + 10;
+                        break;
+                    }
                     px[qx, qy] = cx; py[qx, qy] = cy;
                     G[qx, qy] = G[cx, cy] + 10;
                     closed[qx, qy] = true;

@@ -327,6 +327,78 @@ public class MapsPathTests
         Assert.False(pf.nodes[4, 2]);
     }
 
+    /// <summary>The parent chain from the finish back to the start: every step a king move or a passage jump, no cell twice.</summary>
+    static List<(int x, int y)> Chain(Pathfind pf, int sx, int sy)
+    {
+        var chain = new List<(int x, int y)> { (pf.borderx, pf.bordery) };
+        var seen = new HashSet<(int, int)>(chain);
+        while (chain[^1] != (sx, sy))
+        {
+            var (cx, cy) = chain[^1];
+            var p = (pf.parentx[cx, cy], pf.parenty[cx, cy]);
+            bool king = Math.Abs(p.Item1 - cx) <= 1 && Math.Abs(p.Item2 - cy) <= 1;
+            Assert.True(king || (pf.underPass[cx, cy] && pf.underPass[p.Item1, p.Item2]), $"step {(cx, cy)} -> {p} is neither a move nor a jump");
+            Assert.True(seen.Add(p), $"the route loops at {p}: " + string.Join(" ", chain.Take(12)));
+            chain.Add(p);
+        }
+        return chain;
+    }
+
+    [Fact]
+    public void A_passage_on_the_finish_reaches_it_without_a_loop()
+    {
+        // 7 × 2 with a passage under the start and one under the finish.
+        var m = new MapsGridFixture(new[] { ".......", "......." });
+        var pf = m.pf;
+        foreach (var (x, y) in new[] { (0, 0), (6, 0) })
+        {
+            pf.underPass[x, y] = true;
+            pf.underPasses.Add(new Vector2Int(x, y));
+        }
+        pf.lastPathTotalLength = 0;
+        pf.PathCalculate(0, 0, 6, 0);
+        Assert.True(pf.found);
+        Assert.Equal((6, 0), (pf.borderx, pf.bordery));
+        Assert.Equal(new[] { (6, 0), (0, 0) }, Chain(pf, 0, 0));
+        Assert.Equal(10, pf.lastPathTotalLength);
+    }
+
+    /// <summary>
+    /// Random grids with passages: every found route is a chain of moves and jumps back to the start. Routes may
+    /// be longer than the shortest one: a jump costs 10 however far it goes while the estimate still measures the
+    /// straight way to the finish, and a passage cell is closed at the first cost a jump gives it.
+    /// </summary>
+    [Fact]
+    public void Routes_through_passages_never_loop()
+    {
+        var rng = new Random(11);
+        int found = 0;
+        for (int round = 0; round < 60; round++)
+        {
+            int w = rng.Next(4, 16), h = rng.Next(2, 10);
+            var rows = Enumerable.Range(0, h).Select(_ => new string(Enumerable.Range(0, w).Select(_ => rng.NextDouble() < 0.25 ? '#' : '.').ToArray())).ToArray();
+            var m = new MapsGridFixture(rows);
+            var pf = m.pf;
+            for (int k = 0; k < 4; k++)
+            {
+                int x = rng.Next(w), y = rng.Next(h);
+                if (pf.underPass[x, y]) continue;
+                pf.underPass[x, y] = true;
+                pf.underPasses.Add(new Vector2Int(x, y));
+            }
+            for (int s = 0; s < 8; s++)
+            {
+                var (a, b) = (pf.underPasses[rng.Next(pf.underPasses.Count)], pf.underPasses[rng.Next(pf.underPasses.Count)]);
+                if (s % 2 == 1) b = new Vector2Int(rng.Next(w), rng.Next(h));
+                pf.PathCalculate(a.x, a.y, b.x, b.y);
+                if (!pf.found) continue;
+                found++;
+                Chain(pf, a.x, a.y);
+            }
+        }
+        Assert.True(found > 200, found + " routes found");
+    }
+
     [Fact]
     public void UndergroundPassageCarriesTheGroundRouteUnderAWall()
     {

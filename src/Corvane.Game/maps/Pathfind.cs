@@ -308,6 +308,18 @@ public partial class Pathfind : Component
             if ((uint)qx >= (uint)sizex || (uint)qy >= (uint)sizey) continue;
             if (closednodes[qx, qy]) continue;
             if (openlistnodes[qx, qy] && !(Gcost[cx, cy] < Gcost[qx, qy])) continue;
+            if (qx == fx && qy == fy)
+            {
+                // Coming up at the finish reaches it. Closing it here instead would let a neighbour reach it
+                // later with the finish as its own parent, and the route would loop.
+                found = true;
+                parentx[fx, fy] = cx;
+                parenty[fx, fy] = cy;
+                borderx = fx;
+                bordery = fy;
+                lastPathTotalLength += Gcost[cx, cy] + 10;
+                return;
+            }
 
             parentx[qx, qy] = cx;
             parenty[qx, qy] = cy;
