@@ -80,30 +80,40 @@ public class TerrainTests
     }
 
     [Fact]
-    public void TerrainDrawsNeverMoveTheMapStreamAndAStoredMapReplaysItsLook()
+    public void TerrainDrawsFromTheMapStreamAsManyAtEveryGraphicsLevelAndAStoredMapReplaysItsLook()
     {
         var m = Map();
         var mapStream = EngineRandom.State;
         var t = Terrain();
-        Assert.Equal(mapStream, EngineRandom.State);
+        // The terrain records where it started and the map stream moves on by its draws.
         Assert.Equal(mapStream, TerrainGen.state);
+        var after = EngineRandom.State;
+        Assert.NotEqual(mapStream, after);
         var look = Hash(t.texture!.Pixels);
         var border = t.borderObjects.ToList();
         Assert.NotEmpty(t.trees);
+        // As many draws at every graphics level, so every player of the map draws the same rock price next.
+        foreach (int level in new[] { 0, 5 })
+        {
+            m.user.SGraphics = m.user.SGraphicsUnchanged = level;
+            EngineRandom.State = mapStream;
+            t.Init();
+            Assert.Equal(after, EngineRandom.State);
+        }
 
-        // A stored map carries the state; whatever was drawn before, it gets the same ground and border.
+        // A stored map carries the state; whatever was drawn before, it gets the same ground and border, and
+        // the map stream goes on from the same point.
         m.g.savedMap = true;
         foreach (int seed in new[] { 1, 99 })
         {
             EngineRandom.InitState(seed);
             _ = EngineRandom.Range(0, 1000);
-            var keep = EngineRandom.State;
             t.Init();
-            Assert.Equal(keep, EngineRandom.State);
+            Assert.Equal(after, EngineRandom.State);
             Assert.Equal(look, Hash(t.texture!.Pixels));
             Assert.Equal(border, t.borderObjects);
         }
-        // A rock's tree and a graphics change draw nothing from the map stream either.
+        // A rock's tree and a graphics change draw nothing from the map stream.
         var s = EngineRandom.State;
         t.CreateTreeBetweenRock(new Vector3(1, 1, 0));
         m.user.SGraphicsUnchanged = 5;
@@ -269,18 +279,18 @@ public class TerrainTests
     }
 
     [Fact]
-    public void TheGameSceneHasItsTerrainAndLeavesTheMapStreamToTheMap()
+    public void TheGameSceneHasItsTerrainAndTheBackgroundScaleFollowsItsDraws()
     {
         using var env = new CoreTestEnv();
         var g = env.StartMatch(321, 30);
         var t = TerrainGen.SP!;
-        Assert.NotNull(t);
         Assert.NotNull(t.texture);
         Assert.NotNull(CanvasTerrain.SP);
-        var s = EngineRandom.State;
+        Assert.False(g.rockSellEnabled);
+        // Drawn after the map, from where the terrain's draws left the stream.
+        EngineRandom.State = TerrainGen.state;
         t.Init();
-        Assert.Equal(s, EngineRandom.State);
-        _ = g;
+        Assert.Equal(EngineRandom.Range(0.3f, 0.5f), g.backgroundScale);
     }
 
     [Fact]

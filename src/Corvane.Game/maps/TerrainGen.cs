@@ -121,24 +121,20 @@ public class TerrainGen : Component
         borderObjects.Clear();
         EnsureParts();
 
-        // 3.: the terrain's stream starts from the recorded (or, for a stored map, the replayed) state.
+        // 3.: the terrain draws from the engine generator in the map's draw order: a generated map records
+        // the state it starts from, a stored map replays its recorded state, and what the map draws after
+        // the terrain (the rock price, the background scale) follows on from the terrain's draws. Their
+        // number does not depend on the graphics level (the border puts the generator back, the advanced
+        // ground draws from its own copy), so every player of one map gets the same prices.
         // An all-zero state is no generator state (it draws 0 for ever, and the ground colour redraw
         // below would never end): a stored map carrying one gets a look of its own instead.
         if (g.savedMap && IsZero(state)) Log.Warning("Stored map carries no terrain state; the terrain is drawn from the current generator state");
         if (!g.savedMap || IsZero(state)) state = EngineRandom.State;
-        var stream = state;
-        RandomPlus.StartState(ref stream);
-        try
-        {
-            TerrainTextureGen(g);
-            advancedState = EngineRandom.State;
-            EdgeShadows(g);
-            if (Pack3D && !UseR.AITraining) BorderGen(g);
-        }
-        finally
-        {
-            RandomPlus.EndState();
-        }
+        else EngineRandom.State = state;
+        TerrainTextureGen(g);
+        advancedState = EngineRandom.State;
+        EdgeShadows(g);
+        if (Pack3D && !UseR.AITraining) BorderGen(g);
         if (UseR.AITraining) temple?.SetActive(false);
         appliedAdvancedLevel = -1;
         SetGraphics(true);
