@@ -332,7 +332,7 @@ public partial class Globals : Component
         var list = spawntypeattribute[((wave % n) + n) % n];
         if (list == null) return false;
         foreach (var a in list)
-            if (a.ID == 18 || a.ID == 25) return true;
+            if (WaveType.IsAir(a.ID)) return true;
         return false;
     }
 

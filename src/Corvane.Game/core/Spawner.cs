@@ -440,7 +440,7 @@ public partial class Spawner : Component
         if (UseR.SP != null && UseR.SP.SxLowGraphics) game?.SpeedUpGraphics(false);
 
         bool air = false;
-        foreach (var a in AttributesOf(g.wavecurrenttype)) if (a.ID == 18 || a.ID == 25) air = true;
+        foreach (var a in AttributesOf(g.wavecurrenttype)) if (WaveType.IsAir(a.ID)) air = true;
         bool airChanged = Pathfind.SP!.StAir != air;
         Pathfind.SP.StAir = air;
 

@@ -32,6 +32,12 @@ public class WaveType
 
     public const int MaxTypes = 35;
 
+    /// <summary>Attribute ids of the flying waves ("Air" and its drunken ghosts): they fly straight over the maze.</summary>
+    public const int AirId = 18, GhostAirId = 25;
+
+    /// <summary>Whether a wave attribute makes the wave fly.</summary>
+    public static bool IsAir(int attributeId) => attributeId is AirId or GhostAirId;
+
     public static readonly IReadOnlyDictionary<int, WaveStats> waveTypes = new Dictionary<int, WaveStats>
     {
         [0] = new WaveStats { ID = 9, Name = "+Lives", Desc = "Revives after being killed, gives 1 life after each kill. Player can gain maximum half as many new lives as the spawned amount." },

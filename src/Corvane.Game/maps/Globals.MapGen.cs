@@ -381,7 +381,7 @@ public partial class Globals
                 var list = spawntypeattribute[l];
                 bool air = false;
                 for (int e = 0; e < list.Count && e < 3; e++)
-                    if (list[e].ID == 18 || list[e].ID == 25) air = true;
+                    if (WaveType.IsAir(list[e].ID)) air = true;
                 if (!air) continue;
                 (spawntypeattribute[l], spawntypeattribute[1]) = (spawntypeattribute[1], spawntypeattribute[l]);
                 break;
@@ -395,7 +395,7 @@ public partial class Globals
         if (!solo)
         {
             if (id is 5 or 6 or 9 or 22 or 35) return true;
-            if (lastSpawnType && id is 18 or 25) return true;
+            if (lastSpawnType && WaveType.IsAir(id)) return true;
         }
         bool Has(params int[] ids)
         {
@@ -411,7 +411,7 @@ public partial class Globals
         if (id == 4 && Has(3)) return true;
         if (id == 5 && Has(6)) return true;
         if (id == 6 && Has(5)) return true;
-        if (id is 18 or 25 && Has(18, 25)) return true;
+        if (WaveType.IsAir(id) && Has(WaveType.AirId, WaveType.GhostAirId)) return true;
         if (id is 26 or 27 && Has(26, 27)) return true;
         if (id is 30 or 31 && Has(30, 31)) return true;
         if (id is 32 or 33 && Has(32, 33)) return true;

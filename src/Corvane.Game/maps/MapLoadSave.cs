@@ -176,7 +176,7 @@ public static class MapLoadSave
     {
         if (list == null || list.Count == 0) return null;
         foreach (var a in list)
-            if (a.ID == 18 || a.ID == 25) return a;
+            if (WaveType.IsAir(a.ID)) return a;
         return list[0];
     }
 

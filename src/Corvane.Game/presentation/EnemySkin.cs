@@ -146,7 +146,7 @@ public class EnemySkin : Component
             freq += r.SinFreq;
             amp += r.SinAmp;
             noise += r.NoiseDensity;
-            if (atts[i].ID is 18 or 25) flying = true;
+            if (WaveType.IsAir(atts[i].ID)) flying = true;
         }
         if (n <= 2) startColor = mat?.GetColor(shaderColorA) ?? startColor;
         startTileOffset = tiling;
