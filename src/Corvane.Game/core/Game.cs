@@ -19,6 +19,9 @@ public partial class Game : Component
     static readonly WorldLocal<int> loadsLocal = new();
     public static int loads { get => loadsLocal.Value; set => loadsLocal.Value = value; }
 
+    /// <summary>The wave panel of the scene, set when the panel starts.</summary>
+    public WaveInfo? waveInfo;
+
     /// <summary>The tower highlight's "_speed" shader value, read by the presentation.</summary>
     static readonly WorldLocal<float> highlightSpeedLocal = new(() => -2.5f);
     public static float highlightSpeed { get => highlightSpeedLocal.Value; set => highlightSpeedLocal.Value = value; }

@@ -392,21 +392,3 @@ public class WaveInfo : Component
         return row;
     }
 }
-
-/// <summary>The widgets of one row of the list of coming waves.</summary>
-public class WaveInfoItem : Component
-{
-    public Image? image;
-    public UIText? title;
-    public InfoButton? info;
-    public UIText? amount;
-    public GameObject? shadow;
-    public GameObject? repeatMarkLine;
-    public UIText? waveNumber;
-}
-
-public partial class Game
-{
-    /// <summary>The wave panel of the scene, set when the panel starts.</summary>
-    public WaveInfo? waveInfo;
-}
