@@ -14,7 +14,7 @@ public sealed class EditorWindowTests
     readonly ITestOutputHelper output;
     public EditorWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "corvane-editor-shots");
+    public static string ShotDir => WindowEnv.ShotDir("corvane-editor-shots");
 
     static void Click(DesktopHost host, Vector2 screen) => WindowEnv.Click(host, screen);
 
@@ -48,7 +48,7 @@ public sealed class EditorWindowTests
         host.RunFrame();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_small_map_is_made_stored_and_played_and_enemies_walk_its_route()
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;

@@ -16,29 +16,11 @@ public sealed class HudWindowTests
     public HudWindowTests(ITestOutputHelper output) { this.output = output; }
 
     /// <summary>The pictures stay here after the run, for a look by eye.</summary>
-    public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "corvane-hud-shots");
+    public static string ShotDir => WindowEnv.ShotDir("corvane-hud-shots");
 
     static void Click(DesktopHost host, Vector2 screen) => WindowEnv.Click(host, screen);
 
     static Vector2 Centre(GameObject go) => RectTransform.Of(go).screenRect.center;
-
-    /// <summary>The picture's pixels, top row first.</summary>
-    internal static unsafe (int w, int h, Raylib_cs.Color[] px) Load(string png)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            var colors = Raylib.LoadImageColors(img);
-            try
-            {
-                var arr = new Raylib_cs.Color[img.Width * img.Height];
-                for (int i = 0; i < arr.Length; i++) arr[i] = colors[i];
-                return (img.Width, img.Height, arr);
-            }
-            finally { Raylib.UnloadImageColors(colors); }
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
 
     /// <summary>Some pixel within r of an engine screen point (origin bottom-left) passes the test.</summary>
     static bool AnyNear((int w, int h, Raylib_cs.Color[] px) pic, Vector2 at, int r, Func<Raylib_cs.Color, bool> test)
@@ -61,7 +43,7 @@ public sealed class HudWindowTests
         return path;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Build_bar_tool_tip_and_an_upgraded_tower_with_its_range_on_screen()
     {
         WindowEnv.InMatch(output, (host, prefsDir) =>
@@ -110,7 +92,7 @@ public sealed class HudWindowTests
             // 1. The build bar with the map's offer.
             Assert.Equal(g.towertypescount, ui.towerbutton.Count);
             Assert.All(ui.towerbutton, b => Assert.True(b.gameObject.activeInHierarchy));
-            var shot = Load(Shot(host, "hud-buildbar.png"));
+            var shot = WindowEnv.Load(Shot(host, "hud-buildbar.png"));
             var icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
             var kind = BuildBarIcons.ColorOf(g.towertypesUsedId[slot]);
             Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
@@ -123,7 +105,7 @@ public sealed class HudWindowTests
             Assert.True(mapTip.tipPanel!.activeSelf);
             Assert.StartsWith("MapSize: <color=white>" + g.mapSize.x + "x" + g.mapSize.y, mapTip.tipText!.text);
             host.RunFrame();
-            shot = Load(Shot(host, "hud-tooltip.png"));
+            shot = WindowEnv.Load(Shot(host, "hud-tooltip.png"));
             var panelRect = RectTransform.Of(mapTip.tipPanel).screenRect;
             Assert.True(panelRect.width > 100 && panelRect.height > 60, $"the fitted tip panel is {panelRect}");
             // The tip's text is light on its dark panel.
@@ -149,7 +131,7 @@ public sealed class HudWindowTests
             Assert.True(ui.TUI!.activeSelf);
             Assert.Equal(TowerUI.RangeStatText(TowerStatsReader.RangeRadius(info, tower.GetComponent<TowerWeapon>()!), tower.GetComponent<TowerWeapon>()!.rangebonusfield), ui.TUIrange!.text);
             var shotPath = Shot(host, "hud-tower.png");
-            shot = Load(shotPath);
+            shot = WindowEnv.Load(shotPath);
             // The range circle's colour where the circle crosses the tower's right-hand side.
             float r = ui.rangeRender.lastRadius - 0.27f;
             var edge = cam.WorldToScreenPoint(tower.transform.position + new Vector3(r, 0f, -0.05f));
@@ -170,7 +152,7 @@ public sealed class HudWindowTests
                 var br = RectTransform.Of(b.gameObject).screenRect;
                 Assert.True(b.gameObject.activeInHierarchy && br.xMin >= 0 && br.yMin >= 0 && br.xMax <= Screen.width && br.yMax <= Screen.height, $"floating button {b.id} at {br}");
             }
-            shot = Load(Shot(host, "hud-floating.png"));
+            shot = WindowEnv.Load(Shot(host, "hud-floating.png"));
             icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
             Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
                 $"the floating icon of slot {slot} is not on screen at {icon} (cell {cell2})");

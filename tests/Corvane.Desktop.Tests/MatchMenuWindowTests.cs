@@ -32,7 +32,7 @@ public sealed class MatchMenuWindowTests
         return false;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Escape_shows_the_pause_menu_and_a_tower_is_built_after_resuming()
     {
         InMatch(host =>
@@ -61,7 +61,7 @@ public sealed class MatchMenuWindowTests
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_start_shortcut_and_a_camera_key_work_in_the_window()
     {
         InMatch(host =>
@@ -85,7 +85,7 @@ public sealed class MatchMenuWindowTests
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_press_and_release_in_one_frame_selects_a_tile()
     {
         InMatch(host =>
@@ -103,7 +103,7 @@ public sealed class MatchMenuWindowTests
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_game_says_so_in_one_line_and_fails()
     {
         var dll = typeof(DesktopHost).Assembly.Location;

@@ -17,7 +17,7 @@ public sealed class MatchWindowTests
     static void Click(DesktopHost host, Vector2 screen) => WindowEnv.Click(host, screen);
     static Vector2 Centre(Component c) => WindowEnv.Centre(c);
 
-    [Fact]
+    [SkippableFact]
     public void A_short_match_is_played_with_the_mouse_and_the_tower_fires()
     {
         WindowEnv.InMatch(output, (host, prefsDir) =>

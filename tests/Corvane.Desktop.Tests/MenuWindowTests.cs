@@ -23,7 +23,7 @@ public sealed class MenuWindowTests
     static Button ButtonNamed(Corvane.Engine.GameObject root, string name) => root.GetComponentsInChildren<Button>().First(b => b.name == name);
 
 
-    [Fact]
+    [SkippableFact]
     public void TheGameBootsToTheMenuPlaysFromTheBattlePageAndLeavesBackToIt() => WindowEnv.InWindow(output, (host, dir) =>
     {
         SceneLoad.loaded = false;

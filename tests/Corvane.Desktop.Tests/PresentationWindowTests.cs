@@ -13,7 +13,7 @@ public sealed class PresentationWindowTests
     readonly ITestOutputHelper output;
     public PresentationWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    public static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "corvane-presentation-shots");
+    public static string ShotDir => WindowEnv.ShotDir("corvane-presentation-shots");
 
     /// <summary>The outermost visible pictures of the HUD: panels, buttons and badges.</summary>
     internal static List<(string name, UIRect rect)> HudPanels()
@@ -48,18 +48,7 @@ public sealed class PresentationWindowTests
         Assert.True(clashes.Count == 0, "HUD panels overlap: " + string.Join("; ", clashes));
     }
 
-    static double MeanDifference(string a, string b)
-    {
-        var (wa, ha, pa) = HudWindowTests.Load(a);
-        var (wb, hb, pb) = HudWindowTests.Load(b);
-        Assert.Equal((wa, ha), (wb, hb));
-        double sum = 0;
-        for (int i = 0; i < pa.Length; i++)
-            sum += Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B);
-        return sum / (pa.Length * 3.0);
-    }
-
-    [Fact]
+    [SkippableFact]
     public void A_wave_is_drawn_differently_at_graphics_levels_0_2_and_5_and_the_HUD_panels_keep_apart()
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
@@ -100,7 +89,7 @@ public sealed class PresentationWindowTests
                 Assert.True(variance > 50, $"level {level} looks blank (grey variance {variance:F1})");
                 shots.Add(shot);
             }
-            double d02 = MeanDifference(shots[0], shots[1]), d25 = MeanDifference(shots[1], shots[2]);
+            double d02 = WindowEnv.MeanDifference(shots[0], shots[1]), d25 = WindowEnv.MeanDifference(shots[1], shots[2]);
             output.WriteLine($"mean difference 0-2 {d02:F2}, 2-5 {d25:F2}, enemies {g.spawned.Count}");
             Assert.True(d02 > 0.2 && d25 > 0.05, $"levels look alike: 0-2 {d02:F2}, 2-5 {d25:F2}");
         }

@@ -11,9 +11,9 @@ public sealed class TerrainScreenshotTests
     public TerrainScreenshotTests(ITestOutputHelper output) { this.output = output; }
 
     /// <summary>Where the pictures are kept for a look by eye after the run.</summary>
-    public static string ShotDir => Path.Combine(AppContext.BaseDirectory, "terrain-shots");
+    public static string ShotDir => WindowEnv.ShotDir("terrain-shots");
 
-    [Fact]
+    [SkippableFact]
     public void SmallLargeAndMirroredMapsAreDrawnAndDifferByGraphicsLevel()
     {
         if (!WindowEnv.TryPrepare(output, out _)) return;
@@ -52,32 +52,11 @@ public sealed class TerrainScreenshotTests
 
         foreach (var kind in new[] { TerrainBench.MapKind.Small, TerrainBench.MapKind.Large, TerrainBench.MapKind.Mirrored })
         {
-            double diff = MeanDifference(shots[(kind, 0)], shots[(kind, 5)]);
+            double diff = WindowEnv.MeanDifference(shots[(kind, 0)], shots[(kind, 5)]);
             output.WriteLine($"{kind}: level 0 against 5 differs by {diff:F1} per channel");
             Assert.True(diff > 3.0, $"{kind}: levels 0 and 5 look the same ({diff:F2})");
         }
         // the small and the large map are different pictures too
-        Assert.True(MeanDifference(shots[(TerrainBench.MapKind.Small, 5)], shots[(TerrainBench.MapKind.Large, 5)]) > 3.0);
-    }
-
-    static unsafe double MeanDifference(string a, string b)
-    {
-        var ia = Raylib_cs.Raylib.LoadImage(a);
-        var ib = Raylib_cs.Raylib.LoadImage(b);
-        try
-        {
-            Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
-            var ca = Raylib_cs.Raylib.LoadImageColors(ia);
-            var cb = Raylib_cs.Raylib.LoadImageColors(ib);
-            try
-            {
-                long n = (long)ia.Width * ia.Height, sum = 0;
-                for (long i = 0; i < n; i++)
-                    sum += Math.Abs(ca[i].R - cb[i].R) + Math.Abs(ca[i].G - cb[i].G) + Math.Abs(ca[i].B - cb[i].B);
-                return sum / (3.0 * n);
-            }
-            finally { Raylib_cs.Raylib.UnloadImageColors(ca); Raylib_cs.Raylib.UnloadImageColors(cb); }
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+        Assert.True(WindowEnv.MeanDifference(shots[(TerrainBench.MapKind.Small, 5)], shots[(TerrainBench.MapKind.Large, 5)]) > 3.0);
     }
 }

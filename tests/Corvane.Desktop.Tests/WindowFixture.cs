@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Corvane.Desktop.Tests;
 
-/// <summary>Opens the window host on a virtual display when there is one; tests skip with a printed reason otherwise.</summary>
+/// <summary>Opens the window host on a virtual display when there is one; tests report "skipped" with the reason otherwise.</summary>
 internal static class WindowEnv
 {
     public static bool TryPrepare(ITestOutputHelper output, out string prefsDir)
@@ -19,11 +19,19 @@ internal static class WindowEnv
             var msg = $"Window test skipped: {reason}";
             output.WriteLine(msg);
             Console.WriteLine(msg);
-            return false;
+            throw new SkipException(msg);
         }
         Directory.CreateDirectory(prefsDir);
         Prefs.UseDirectory(prefsDir);
         return true;
+    }
+
+    /// <summary>A folder for a test's pictures under the test output folder, made when missing.</summary>
+    public static string ShotDir(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, name);
+        Directory.CreateDirectory(dir);
+        return dir;
     }
 
     public static DesktopHost NewHost() => new(new DesktopHostOptions
@@ -35,6 +43,36 @@ internal static class WindowEnv
         Resizable = false,
         Title = "Corvane TD window test",
     });
+
+    /// <summary>The picture's pixels, top row first.</summary>
+    public static unsafe (int w, int h, Raylib_cs.Color[] px) Load(string png)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            var colors = Raylib_cs.Raylib.LoadImageColors(img);
+            try
+            {
+                var arr = new Raylib_cs.Color[img.Width * img.Height];
+                for (int i = 0; i < arr.Length; i++) arr[i] = colors[i];
+                return (img.Width, img.Height, arr);
+            }
+            finally { Raylib_cs.Raylib.UnloadImageColors(colors); }
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Mean difference of two pictures of one size, per colour channel (0 to 255).</summary>
+    public static double MeanDifference(string a, string b)
+    {
+        var (wa, ha, pa) = Load(a);
+        var (wb, hb, pb) = Load(b);
+        Assert.Equal((wa, ha), (wb, hb));
+        double sum = 0;
+        for (int i = 0; i < pa.Length; i++)
+            sum += Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B);
+        return sum / (pa.Length * 3.0);
+    }
 
     /// <summary>Mean and variance of the grey level of a PNG, and the colour at a pixel (y from the top).</summary>
     public static unsafe (double variance, Raylib_cs.Color at) Analyse(string png, int x, int y)
@@ -63,16 +101,16 @@ internal static class WindowEnv
     }
 
     /// <summary>Runs <paramref name="body"/> in a window opened straight into a seeded match, then closes it and
-    /// removes the test's preferences folder. Without a display the test is skipped with a printed reason.</summary>
+    /// removes the test's preferences folder. Without a display the test reports "skipped" with the reason.</summary>
     public static void InMatch(ITestOutputHelper output, Action<DesktopHost, string> body, int seed = 4242, int difficulty = 5)
         => InWindow(output, (host, dir) => { StartMatch(host, seed, difficulty); body(host, dir); });
 
-    /// <summary>Runs <paramref name="body"/> in an open window with a fresh engine, then closes it and removes the
-    /// test's preferences folder. Without a display the test is skipped with a printed reason.</summary>
+    /// <summary>Runs <paramref name="body"/> in an open window with a fresh world, then closes it and removes the
+    /// test's preferences folder. Without a display the test reports "skipped" with the reason.</summary>
     public static void InWindow(ITestOutputHelper output, Action<DesktopHost, string> body)
     {
         if (!TryPrepare(output, out var prefsDir)) return;
-        Engine.Engine.Reset();
+        World.Fresh(prefsDir);
         Engine.Engine.ThrowOnCallbackError = true;
         var host = NewHost();
         try
@@ -83,7 +121,7 @@ internal static class WindowEnv
         finally
         {
             host.Close();
-            Engine.Engine.Reset();
+            World.Fresh();
         }
         try { Directory.Delete(prefsDir, true); } catch { }
     }

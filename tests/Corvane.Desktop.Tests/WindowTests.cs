@@ -28,7 +28,7 @@ public sealed class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Window_draws_scene_and_takes_input_through_the_host_path()
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
@@ -117,7 +117,7 @@ public sealed class WindowTests
         try { Directory.Delete(prefsDir, true); } catch { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Camera_renders_off_screen_into_textures_the_right_way_up()
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
@@ -186,7 +186,7 @@ public sealed class WindowTests
         try { Directory.Delete(prefsDir, true); } catch { }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Audio_sources_play_through_the_device_and_stop()
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
