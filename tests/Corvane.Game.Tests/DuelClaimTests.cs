@@ -8,7 +8,7 @@ namespace Corvane.Game.Tests;
 public class DuelClaimTests
 {
     /// <summary>A two-player room run by the test: it decides who is master and delivers calls by hand.</summary>
-    sealed class ScriptedRelay(bool master) : IRelay
+    internal sealed class ScriptedRelay(bool master) : IRelay
     {
         public readonly RelayPlayer me = new(master ? 1 : 2, "me"), other = new(master ? 2 : 1, "other");
         public readonly Dictionary<string, Action<RelayPlayer, object[]>> handlers = new();
@@ -27,7 +27,7 @@ public class DuelClaimTests
         public void Deliver(string name, RelayPlayer from, params object[] args) => handlers[name](from, args);
     }
 
-    static (CoreTestEnv env, Globals g, ScriptedRelay relay, IRelay old) Duel(bool master)
+    internal static (CoreTestEnv env, Globals g, ScriptedRelay relay, IRelay old) Duel(bool master)
     {
         var env = new CoreTestEnv();
         var old = Relay.Current;

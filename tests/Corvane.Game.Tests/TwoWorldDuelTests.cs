@@ -93,8 +93,13 @@ public class TwoWorldDuelTests
         }
     }
 
-    [Fact]
-    public void TwoWorldsPlayASeededDuelThroughTheRelayAndAgreeAtEveryWaveEnd()
+    public enum Drop { None, Joiner, Master }
+
+    [Theory]
+    [InlineData(Drop.None)]
+    [InlineData(Drop.Joiner)]
+    [InlineData(Drop.Master)]
+    public void TwoWorldsPlayASeededDuelThroughTheRelayAndAgreeAtEveryWaveEnd(Drop drop)
     {
         RelayLog.Quiet = true;
         using var server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0 }, new Tickets());
@@ -161,9 +166,22 @@ public class TwoWorldDuelTests
         for (int wave = 1; wave <= 25; wave++)
         {
             if (a.Run(() => Globals.SP!.gameEnded) && b.Run(() => Globals.SP!.gameEnded)) break;
-            a.Run(() => { if (NetworkmServer.SP!.countback > 1) NetworkmServer.SP.countback = 1; });
+            foreach (var p in players) p.Run(() => { if (Relay.IsMasterClient && NetworkmServer.SP!.countback > 1) NetworkmServer.SP.countback = 1; });
             Until(() => a.Run(() => Globals.SP!.waveon || Globals.SP.gameEnded) && b.Run(() => Globals.SP!.waveon || Globals.SP.gameEnded), "wave " + wave + " starts");
             foreach (var p in players) p.Run(() => Game.SetTimeScale(16));
+            if (wave == 2 && drop != Drop.None)
+            {
+                // one player drops in the middle of the wave and comes back before it ends
+                var gone = drop == Drop.Joiner ? b : a;
+                var stays = drop == Drop.Joiner ? a : b;
+                Until(() => gone.Run(() => Globals.SP!.spawned.Count) > 0, "enemies of wave 2 on the way");
+                gone.relay.Disconnect();
+                Until(() => gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.Any(p => p.IsInactive), "the drop seen on both");
+                if (drop == Drop.Master) Until(() => b.relay.IsMasterClient, "the joiner is master now");
+                gone.Run(() => NetworkmServer.SP!.StartReconnect());
+                Until(() => gone.relay.InRoom && !gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.All(p => !p.IsInactive), "back in the room");
+                Assert.True(a.Run(() => Globals.SP!.waveon) && b.Run(() => Globals.SP!.waveon));
+            }
             Until(() => a.waveEnds.Count >= wave && b.waveEnds.Count >= wave || a.Run(() => Globals.SP!.gameEnded), "wave " + wave + " ends", 60000);
             foreach (var p in players) p.Run(() => Game.SetTimeScale(1));
         }

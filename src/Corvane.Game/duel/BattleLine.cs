@@ -46,6 +46,7 @@ public class BattleLine : Component
     {
         SP = this;
         var r = Relay.Current;
+        if (!AI.On) enemyPlayer = r.PlayerList.FirstOrDefault(p => p.ActorNumber != r.LocalPlayer.ActorNumber);
         r.RegisterRpc("SetStartDamage", (from, a) =>
         {
             if (FromMaster(from, "SetStartDamage") && a.Length > 0 && a[0] is float v && float.IsFinite(v) && v > 0f) SetStartDamage(v);

@@ -9,7 +9,7 @@ namespace Corvane.Game;
 /// classic-room wave-end barrier and the tower claims that the master client validates.
 /// Messages carry ids and cells, never objects, and every receiver checks the sender.
 /// </summary>
-public class NetworkmServer : Component
+public class NetworkmServer : Component, IRelayCallbacks
 {
     static readonly WorldLocal<NetworkmServer?> SPLocal = new();
     public static NetworkmServer? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
@@ -52,6 +52,9 @@ public class NetworkmServer : Component
         R.RegisterRpc("BuildTower", (from, a) => ClaimReceived(from, a, false));
         R.RegisterRpc("ReplaceTower", (from, a) => ClaimReceived(from, a, true));
         R.RegisterRpc("Refund", (from, a) => RefundReceived(from, a));
+        R.RegisterRpc("RPCSpeedAsk", (from, _) => SpeedAskReceived(from));
+        R.RegisterRpc("RPCSetSpeed", (from, a) => SetSpeedReceived(a));
+        R.AddCallbackTarget(this);
         RegisterTowerTemplates();
     }
 
@@ -77,6 +80,7 @@ public class NetworkmServer : Component
 
     protected override void OnDestroy()
     {
+        R.RemoveCallbackTarget(this);
         if (SP != this) return;
         SP = null;
         R.ClearRpcs();
@@ -118,16 +122,23 @@ public class NetworkmServer : Component
     {
         var g = Globals.SP;
         if (g == null) return;
+        ClearEnemies(g);
+        g.wave = wave;
+        speedAsked = false;
+        speedRequest = false;
+        speedAskers.Clear();
+        startSpawns++;
+        Spawner.SP?.NetworkStartedSpawn();
+    }
+
+    static void ClearEnemies(Globals g)
+    {
         for (int k = g.spawned.Count - 1; k >= 0; k--)
         {
             var e = g.spawned[k];
             g.spawned.RemoveAt(k);
             if (e != null) Destroy(e.gameObject);
         }
-        g.wave = wave;
-        speedAsked = false;
-        startSpawns++;
-        Spawner.SP?.NetworkStartedSpawn();
     }
 
     /// <summary>Wave starts received (the wave cycle starts its spawning on each).</summary>
@@ -142,7 +153,13 @@ public class NetworkmServer : Component
     void WaveEndReceived(RelayPlayer from)
     {
         if (!waveClassicEndedForActor.Contains(from.ActorNumber)) waveClassicEndedForActor.Add(from.ActorNumber);
-        if (R.PlayerList.All(p => waveClassicEndedForActor.Contains(p.ActorNumber))) waveClassicEnded = true;
+        WaveEndCheck();
+    }
+
+    // The barrier passes once no active player is missing; a player who drops is waited for no longer.
+    static void WaveEndCheck()
+    {
+        if (R.PlayerList.Where(p => !p.IsInactive).All(p => waveClassicEndedForActor.Contains(p.ActorNumber))) waveClassicEnded = true;
     }
 
     public void SendSellRock(int x, int y) => R.Rpc("SellRock", RpcTarget.AllViaServer, null, x, y);
@@ -175,29 +192,192 @@ public class NetworkmServer : Component
         ended = true;
     }
 
-    /// <summary>Asks the other players for the next speed (not above 16, one at a time, not alone).</summary>
+    /// <summary>This player asked for more speed and waits for the answer.</summary>
+    public bool speedRequest;
+    /// <summary>Classic: the players who asked for more speed in this wave (each counts once).</summary>
+    readonly HashSet<int> speedAskers = new();
+    public int speedAsks => speedAskers.Count;
+
+    static int ActivePlayers => R.PlayerList.Count(p => !p.IsInactive);
+
+    /// <summary>Asks the others for the next speed; alone, or when the other asked first, the speed just rises.</summary>
     public void IncreaseSpeedAsk()
     {
-        if (speedAsked || AI.On || R.PlayerList.Count < 2) return;
-        if (Game.SP == null || Game.SP.gamespeed > 16) return;
-        speedAsked = true;
-        R.Rpc("IncreaseSpeed", RpcTarget.Others, null, Game.SP.gamespeed);
+        var game = Game.SP;
+        var g = Globals.SP;
+        if (game == null || g == null) return;
+        if (AI.On) { SendSpeedIncrease(); return; }
+        if (speedRequest || !g.waveon || game.gamespeed >= 16) return;
+        if (UseR.GameModeClassicMultiplayer)
+        {
+            game.spawnStartText = "x" + game.gamespeed + " <color=#00ff00ff>?</color>";
+            R.Rpc("RPCSpeedAsk", RpcTarget.All, null);
+            speedRequest = true;
+            return;
+        }
+        if (!speedAsked && ActivePlayers > 1)
+        {
+            game.spawnStartText = "x" + game.gamespeed + " <color=#00ff00ff>?</color>";
+            R.Rpc("RPCSpeedAsk", RpcTarget.Others, null);
+            speedRequest = true;
+        }
+        else SendSpeedIncrease();
     }
 
-    /// <summary>
-    /// A player entered a running duel: only the expected opponent (by the backend id the
-    /// matchmaking agreed on, not a name) gets its towers' ownership back.
-    /// </summary>
-    public bool OnPlayerEnteredRoom(RelayPlayer player)
+    public void SendSpeedIncrease()
     {
-        string expected = BattleLine.enemyPlayer?.CustomProperties.TryGetValue("c", out var c) == true ? c as string ?? "" : "";
-        string given = player.CustomProperties.TryGetValue("c", out var pc) ? pc as string ?? "" : "";
-        if (expected.Length == 0 || given != expected)
+        int next = (Game.SP?.gamespeed ?? 0) switch { 1 => 2, 2 => 4, 4 => 8, 8 => 16, _ => 0 };
+        if (next > 0) R.Rpc("RPCSetSpeed", RpcTarget.AllViaServer, null, next);
+    }
+
+    void SpeedAskReceived(RelayPlayer from)
+    {
+        var game = Game.SP;
+        if (game == null) return;
+        if (UseR.GameModeClassicMultiplayer)
         {
-            Log.Warning("Incorrect playe joined: " + player.NickName + " " + given + " expected " + (BattleLine.enemyPlayer?.NickName ?? "") + " " + expected);
-            return false;
+            speedAskers.Add(from.ActorNumber);
+            if (R.IsMasterClient && speedAskers.Count > 0.5f * ActivePlayers) SendSpeedIncrease();
         }
-        return true;
+        else if (speedRequest) SendSpeedIncrease();
+        else speedAsked = true;
+        game.spawnStartText = "x" + game.gamespeed + " <color=#c0c0c0ff><b>?</b></color>";
+    }
+
+    void SetSpeedReceived(object[] a)
+    {
+        var game = Game.SP;
+        if (game == null || !Arg(a, 0, out int speed)) return;
+        if (speed is not (2 or 4 or 8 or 16) || Globals.SP == null || !Globals.SP.waveon)
+        {
+            Log.Warning($"Speed {speed} outside a wave or not a speed step ignored");
+            return;
+        }
+        game.gamespeed = speed;
+        Game.SetTimeScale(speed);
+        game.spawnStartText = "x " + speed;
+        speedAsked = false;
+        speedRequest = false;
+        speedAskers.Clear();
+    }
+
+    // ---- connection loss ----
+
+    /// <summary>This client lost its connection and has not come back yet.</summary>
+    public bool disconnected { get; private set; }
+    /// <summary>Why, as the disconnect panel says it.</summary>
+    public string disConnectReason { get; private set; } = "";
+    /// <summary>A rejoin is under way (the panel's waiting indicator).</summary>
+    public bool rejoining { get; private set; }
+    /// <summary>The panel offers a rejoin.</summary>
+    public bool disConnectRejoin { get; private set; } = true;
+    /// <summary>Game time since the opponent dropped, or -1 while it is here.</summary>
+    float opponentAwaySince = -1f;
+    float lastAwayCheck;
+    /// <summary>Game time an opponent may stay away before this client wins by disconnection.</summary>
+    public const float ReconnectTimeout = 20f;
+
+    static bool InDuel => UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer && !AI.On;
+
+    void IRelayCallbacks.OnDisconnected(RelayDisconnectCause cause)
+    {
+        if (AI.On) return;
+        RefundStuckedBuilds();
+        Log.Error("Disconnected: " + cause);
+        var bl = BattleLine.SP;
+        var enemy = BattleLine.enemyPlayer;
+        Backend.Current.WritePlayerEvent("_Multiplayer_DC", new Dictionary<string, object>
+        {
+            ["cause"] = cause.ToString(), ["Player"] = PFLogin.PlayerName, ["PlayeId"] = PFLogin.PlayerId,
+            ["Enemy"] = enemy?.NickName ?? "", ["EnemyId"] = enemy?.UserId ?? "",
+            ["Dmg"] = (int)(bl?.playerDamage[0] ?? 0f), ["Dmg2"] = (int)(bl?.playerDamage[1] ?? 0f),
+            ["Wave"] = Globals.SP?.wave ?? 0, ["eloP"] = PFLogin.eloCurrent, ["eloE"] = PFLogin.eloEnemy,
+        }, ok => { if (!ok) Log.Error("Disconnect event not written"); });
+        disconnected = true;
+        rejoining = false;
+        disConnectReason = cause.ToString();
+    }
+
+    /// <summary>The disconnect panel's rejoin button.</summary>
+    public void StartReconnect()
+    {
+        if (R is RelayClient c && c.ReconnectAndRejoin()) { rejoining = true; return; }
+        rejoining = false;
+        disConnectReason = "Game no longer exists";
+        disConnectRejoin = false;
+    }
+
+    void IRelayCallbacks.OnJoinedRoom()
+    {
+        disconnected = false;
+        rejoining = false;
+    }
+
+    void IRelayCallbacks.OnJoinRoomFailed(RelayError code, string message)
+    {
+        Log.Error("Failed to join player: " + message + " - code: " + code);
+        disConnectReason = message;
+        rejoining = false;
+    }
+
+    void IRelayCallbacks.OnMasterClientSwitched(RelayPlayer newMaster) => RefundStuckedBuilds();
+
+    void IRelayCallbacks.OnPlayerLeftRoom(RelayPlayer player)
+    {
+        if (UseR.GameModeClassicMultiplayer) { WaveEndCheck(); return; }
+        // Only a player that may come back starts the clock; one who left for good ends nothing here.
+        if (InDuel && player.IsInactive && IsOpponent(player)) opponentAwaySince = Time.fixedTime;
+    }
+
+    void IRelayCallbacks.OnPlayerEnteredRoom(RelayPlayer player)
+    {
+        if (!InDuel || !IsReturningOpponent(player)) return;
+        opponentAwaySince = -1f;
+        if (R.IsMasterClient) BattleLine.SP?.CmdUpdateDamages();
+        // The towers this client did not build are the returning player's again; their levels are caught up.
+        var g = Globals.SP;
+        if (g == null) return;
+        foreach (var obj in g.towersbuilt.ToArray())
+        {
+            var t = obj != null ? obj.GetComponent<Towerinfo>() : null;
+            if (t == null || t.type < 0) continue;
+            if (!t.isMineBuilt && t.viewId != 0) R.TransferOwnership(t.viewId, player.ActorNumber);
+            t.CmdUpgradeCatchUp();
+        }
+        if (R.RoomProperties.TryGetValue("k", out var k) && k is int wave && wave != g.wave) ClearEnemies(g);
+    }
+
+    // Checked every 0.25 s of game time: an opponent away for 20 s loses by disconnection.
+    protected override void FixedUpdate()
+    {
+        if (opponentAwaySince < 0f || Time.fixedTime - lastAwayCheck < 0.25f) return;
+        lastAwayCheck = Time.fixedTime;
+        var g = Globals.SP;
+        if (g == null || g.gameEnded || ended) { opponentAwaySince = -1f; return; }
+        if (Time.fixedTime - opponentAwaySince < ReconnectTimeout) return;
+        opponentAwaySince = -1f;
+        Game.SP?.EndscreenOn(BattleLine.yourId, true, null, true);
+    }
+
+    static bool IsOpponent(RelayPlayer p) => p.ActorNumber != R.LocalPlayer.ActorNumber;
+
+    /// <summary>
+    /// A player entered a running duel: only the expected opponent (the user the relay verified at the
+    /// pairing, else the backend id the matchmaking agreed on, never a name) is taken back.
+    /// </summary>
+    public bool IsReturningOpponent(RelayPlayer player)
+    {
+        var enemy = BattleLine.enemyPlayer;
+        bool ok;
+        if (enemy != null && enemy.UserId.Length > 0) ok = player.UserId == enemy.UserId;
+        else
+        {
+            string expected = enemy?.CustomProperties.TryGetValue("c", out var c) == true ? c as string ?? "" : "";
+            string given = player.CustomProperties.TryGetValue("c", out var pc) ? pc as string ?? "" : "";
+            ok = expected.Length > 0 && given == expected;
+        }
+        if (!ok) Log.Warning("Incorrect playe joined: " + player.NickName + " expected " + (enemy?.NickName ?? ""));
+        return ok;
     }
 
     // ---- tower claims ----

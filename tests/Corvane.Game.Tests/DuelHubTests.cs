@@ -1,0 +1,74 @@
+using Corvane.Engine;
+using Corvane.Platform;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The hub's speed votes and its watch over an opponent who dropped.</summary>
+public class DuelHubTests
+{
+    [Fact]
+    public void SpeedRisesOneStepWhenBothAskAndOnlyToRealStepsDuringAWave()
+    {
+        var (env, g, relay, old) = DuelClaimTests.Duel(master: true);
+        try
+        {
+            var hub = NetworkmServer.SP!;
+            var game = Game.SP!;
+            g.waveon = true;
+            hub.IncreaseSpeedAsk();
+            Assert.Equal(("RPCSpeedAsk", true), (relay.sent[^1].name, hub.speedRequest));
+            Assert.Equal("x1 <color=#00ff00ff>?</color>", game.spawnStartText);
+            // the other asks too: both agree, and the set goes through the server to everyone
+            relay.Deliver("RPCSpeedAsk", relay.other);
+            Assert.Equal("RPCSetSpeed", relay.sent[^1].name);
+            Assert.Equal(2, relay.sent[^1].args[0]);
+            relay.Deliver("RPCSetSpeed", relay.other, 2);
+            Assert.Equal((2, "x 2", false), (game.gamespeed, game.spawnStartText, hub.speedRequest));
+            relay.Deliver("RPCSetSpeed", relay.other, 3);
+            relay.Deliver("RPCSetSpeed", relay.other, 64);
+            Assert.Equal(2, game.gamespeed);
+            g.waveon = false;
+            relay.Deliver("RPCSetSpeed", relay.other, 4);
+            Assert.Equal(2, game.gamespeed);
+        }
+        finally { Relay.Current = old; env.Dispose(); }
+    }
+
+    [Fact]
+    public void AnOpponentAwayForTwentySecondsOfGameTimeLosesByDisconnection()
+    {
+        var (env, g, relay, old) = DuelClaimTests.Duel(master: true);
+        try
+        {
+            var hub = (IRelayCallbacks)NetworkmServer.SP!;
+            relay.other.IsInactive = true;
+            hub.OnPlayerLeftRoom(relay.other);
+            env.Host.RunFor(19f);
+            Assert.False(g.gameEnded);
+            env.Host.RunFor(1.5f);
+            Assert.True(g.gameEnded);
+        }
+        finally { Relay.Current = old; env.Dispose(); }
+    }
+
+    [Fact]
+    public void OnlyTheExpectedPlayerIsTakenBackAndOneWhoLeftForGoodEndsNothing()
+    {
+        var (env, g, relay, old) = DuelClaimTests.Duel(master: true);
+        try
+        {
+            var hub = NetworkmServer.SP!;
+            relay.other.UserId = "U2";
+            BattleLine.enemyPlayer = relay.other;
+            Assert.True(hub.IsReturningOpponent(new RelayPlayer(2, "other") { UserId = "U2" }));
+            var impostor = new RelayPlayer(2, "other") { UserId = "U9" };
+            impostor.CustomProperties["c"] = "U2";
+            Assert.False(hub.IsReturningOpponent(impostor));
+
+            ((IRelayCallbacks)hub).OnPlayerLeftRoom(relay.other);   // not inactive: gone for good
+            env.Host.RunFor(25f);
+            Assert.False(g.gameEnded);
+        }
+        finally { Relay.Current = old; env.Dispose(); }
+    }
+}
