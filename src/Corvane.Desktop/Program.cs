@@ -2,6 +2,9 @@ using Corvane.Desktop;
 using Corvane.Engine;
 using Corvane.Game;
 
+// The learning agent runs headless: no window, no display needed.
+if (args.Contains("--learn"))
+    return LearnLaunch.Run(args);
 if (!VirtualDisplay.DisplayPresent())
 {
     Console.Error.WriteLine(VirtualDisplay.NoDisplayMessage);

@@ -122,7 +122,7 @@ public partial class Globals
         }
         if (mapSize.x * mapSize.y >= 12001)
             mapSize.x = Math.Max(12, mapSize.x - (mapSize.x * mapSize.y - 12000) / mapSize.y);
-        if (UseR.AITraining) mapSize = new Vector2Int(10, 10);
+        if (UseR.AITraining) mapSize = MLEnviroment.SP?.mapSize ?? new Vector2Int(10, 10);
         if (UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup
             && ChallangeMapGen.overRideSize.x >= 1 && ChallangeMapGen.overRideSize.y >= 1)
         {
