@@ -62,7 +62,7 @@ public class MLTrainerBridgeTests
     }
 
     [Fact]
-    public void TheTrainerGetsHelloStepsRewardsAndEpisodeEndsAndCanResetAndClose()
+    public async Task TheTrainerGetsHelloStepsRewardsAndEpisodeEndsAndCanResetAndClose()
     {
         using var env = new CoreTestEnv();
         using var trainer = new FakeTrainer();
@@ -87,7 +87,7 @@ public class MLTrainerBridgeTests
             Assert.Equal(20f, bridge.timeScale);
             driver.policy = bridge;
             driver.RunEpisodes(100, maxDecisions: 50);
-            Assert.True(trainer.task!.Wait(10_000));
+            await trainer.task!.WaitAsync(TimeSpan.FromSeconds(10));
             Assert.True(bridge.closed);
             Assert.Null(bridge.error);
 
