@@ -1,46 +1,62 @@
-using System.Text.Json;
+using System.Globalization;
+using System.Text;
 using Corvane.Engine;
 
 namespace Corvane.Game;
 
 /// <summary>
-/// The replay recorder of the game scene, as the match feeds it: towers changed and cells
-/// cleared per build phase, closed into one entry at every wave start.
+/// The replay recorder of the game scene: what the player builds, upgrades and removes in each build phase,
+/// written as plain text with the damage, lives and cash at each wave start. The record is a header
+/// (name_seed_difficulty_version tag_) followed by one wave entry per wave start:
+/// deletions "x:yD", towers "type:x:y[:level[:damageLevel:rangeLevel]]T", then "Wdamage:lives:cashW".
 /// </summary>
 public class Replay : Component
 {
     static readonly WorldLocal<Replay?> SPLocal = new();
     public static Replay? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
-    /// <summary>The replay being shown is the opponent's side.</summary>
+
     static readonly WorldLocal<bool> enemyPlayerLocal = new();
+    /// <summary>The record on show is not the player's own.</summary>
     public static bool enemyPlayer { get => enemyPlayerLocal.Value; set => enemyPlayerLocal.Value = value; }
 
-    public sealed class TowerState
+    /// <summary>The build version tag every header carries.</summary>
+    public const string VersionTag = "fsefonwDfhs-000128";
+
+    /// <summary>One removed rock or one standing tower of a parsed wave entry.</summary>
+    public sealed class TileState
     {
-        public int type { get; set; }
-        public int x { get; set; }
-        public int y { get; set; }
-        public int level { get; set; }
-        public int damageLevel { get; set; } = -1;
-        public int rangeLevel { get; set; } = -1;
+        public enum Type { deletedRock = 0, tower = 1 }
+        public Type type;
+        public Vector2Int pos;
+        /// <summary>Tower: its base level; removed rock: the index of the entry that removed it.</summary>
+        public int lvl;
+        public int lvlDamage = -1;
+        public int lvlRange = -1;
+        /// <summary>The tower slot of <see cref="towerTypeId"/> on the current map, -1 when the map has none.</summary>
+        public int towerType = -1;
+        public int towerTypeId = -1;
+        public Towerinfo? towerInfo;
     }
 
-    public sealed class WaveEntry
+    /// <summary>One parsed wave entry: everything standing or removed up to it, and the state at its wave start.</summary>
+    public sealed class GameState
     {
-        public int wave { get; set; }
-        public List<int[]> deleted { get; set; } = new();
-        public List<TowerState> towers { get; set; } = new();
-        public float damage { get; set; }
-        public int lives { get; set; }
-        public int cash { get; set; }
+        public List<TileState> tileState = new();
+        public int damage;
+        public int lives;
+        public int cash;
     }
 
+    /// <summary>The record being written in this match.</summary>
+    public string record = "";
     public readonly List<Towerinfo> towersChanged = new();
-    public readonly List<Vector2Int> cellsDeleted = new();
-    public readonly List<WaveEntry> entries = new();
+    public readonly List<Vector2Int> towersDeleted = new();
     public bool classicClosed { get; private set; }
+    bool headerWritten;
 
     protected override void Awake() => SP = this;
+
+    protected override void Start() => WriteHeader();
 
     protected override void OnDestroy()
     {
@@ -49,59 +65,175 @@ public class Replay : Component
 
     static bool Replaying => UseR.gameMode == UseR.GameModes.replay;
 
+    /// <summary>name_seed_difficulty_tag_: the name never carries "_", so the fields keep their places.</summary>
+    public static string Header(string playerName, int seed, int difficulty)
+        => (playerName ?? "").Replace('_', ' ') + "_" + seed.ToString(CultureInfo.InvariantCulture) + "_"
+           + difficulty.ToString(CultureInfo.InvariantCulture) + "_" + VersionTag + "_";
+
+    void WriteHeader()
+    {
+        if (headerWritten || Replaying) return;
+        headerWritten = true;
+        var g = Globals.SP;
+        record = Header(PFLogin.PlayerName, g?.seed ?? UseR.Seed, g?.seedDifficulty ?? UseR.seeddifficulty) + record;
+        towersChanged.Clear();
+        towersDeleted.Clear();
+    }
+
+    /// <summary>A tower was built or upgraded: it goes into the next entry with its state then.</summary>
     public void TowerChanged(Towerinfo info)
     {
         if (Replaying || AI.On) return;
         if (!towersChanged.Contains(info)) towersChanged.Add(info);
     }
 
+    /// <summary>A tower, blocker or rock left the map: its cell goes into the next entry.</summary>
     public void TowerDeleted(Towerinfo info)
     {
         if (Replaying) return;
         towersChanged.Remove(info);
-        var p = info.transform.position;
-        var cell = new Vector2Int(Coord.GridX(p), Coord.GridY(p));
-        if (!cellsDeleted.Contains(cell)) cellsDeleted.Add(cell);
+        var cell = RecordCell(info);
+        if (!towersDeleted.Contains(cell)) towersDeleted.Add(cell);
+    }
+
+    /// <summary>The cell a record names: the anchor of a big block; for a one-cell kind one less in each axis.</summary>
+    static Vector2Int RecordCell(Towerinfo t)
+    {
+        var p = t.transform.position;
+        return new Vector2Int(Coord.GridX(p), Coord.GridY(p));
     }
 
     /// <summary>Closes the build phase that just ended into one entry (called at every wave start).</summary>
     public void OnWaveended(int wave)
     {
         if (Replaying) return;
-        var e = new WaveEntry
-        {
-            wave = wave,
-            damage = Globals.SP?.damageTotal ?? 0f,
-            lives = LivesAndCash.Lives,
-            cash = LivesAndCash.Cash,
-        };
-        foreach (var c in cellsDeleted) e.deleted.Add(new[] { c.x, c.y });
-        foreach (var t in towersChanged)
-        {
-            if (!IsAlive(t)) continue;
-            var p = t.transform.position;
-            int x = Coord.GridX(p), y = Coord.GridY(p);
-            if (t.type >= 40) { x -= 1; y -= 1; }
-            e.towers.Add(new TowerState { type = t.type, x = x, y = y, level = t.upgradeLevel, damageLevel = t.upgradeDamageLevel, rangeLevel = t.upgradeRangeLevel });
-        }
-        entries.Add(e);
+        WriteHeader();
+        string entry = Entry(towersDeleted, towersChanged.Where(IsAlive).ToList(), Globals.SP?.damageTotal ?? 0f, LivesAndCash.Lives, LivesAndCash.Cash);
+        record += entry;
         towersChanged.Clear();
-        cellsDeleted.Clear();
+        towersDeleted.Clear();
     }
 
-    /// <summary>The record of the running match: header and every wave entry so far.</summary>
+    /// <summary>One wave entry as text.</summary>
+    public static string Entry(IEnumerable<Vector2Int> deleted, IEnumerable<Towerinfo> towers, float damage, int lives, int cash)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in deleted) sb.Append(I(c.x)).Append(':').Append(I(c.y)).Append('D');
+        foreach (var t in towers)
+        {
+            var c = RecordCell(t);
+            sb.Append(I(t.type)).Append(':').Append(I(c.x)).Append(':').Append(I(c.y));
+            if (t.upgradeLevel > 0)
+            {
+                sb.Append(':').Append(I(t.upgradeLevel));
+                if (t.upgradeDamageLevel > 0 || t.upgradeRangeLevel > 0)
+                    sb.Append(':').Append(I(t.upgradeDamageLevel)).Append(':').Append(I(t.upgradeRangeLevel));
+            }
+            sb.Append('T');
+        }
+        sb.Append('W').Append(I((int)MathF.Truncate(damage))).Append(':').Append(I(lives)).Append(':').Append(I(cash)).Append('W');
+        return sb.ToString();
+    }
+
+    static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The record of the running match. In a board game it is kept as the board version's best when
+    /// <paramref name="damage"/> is at least the damage stored with the best so far.
+    /// </summary>
     public string SaveRecord(float damage)
     {
-        var record = new
+        WriteHeader();
+        var board = PFLeaderboard.playedLeaderboard;
+        if (UseR.gameMode == UseR.GameModes.leaderBoard && board != null)
         {
-            seed = UseR.Seed,
-            difficulty = Globals.SP?.seedDifficulty ?? UseR.seeddifficulty,
-            mode = (int)UseR.gameMode,
-            damage,
-            waves = entries,
-        };
-        return JsonSerializer.Serialize(record);
+            string key = board.LeaderBoardName + board.currentVersion.ToString(CultureInfo.InvariantCulture);
+            if (damage >= Prefs.GetFloat("ReplayDamage" + key, -999f))
+            {
+                Prefs.SetString("Replay" + key, record);
+                Prefs.SetFloat("ReplayDamage" + key, damage);
+            }
+        }
+        return record;
     }
+
+    /// <summary>The waves part of a whole record (its fifth "_" field), or "" when it has none.</summary>
+    public static string WavesPart(string wholeRecord)
+    {
+        var fields = (wholeRecord ?? "").Split('_');
+        return fields.Length > 4 ? fields[4] : "";
+    }
+
+    /// <summary>
+    /// Parses a waves part into one state per entry, each holding everything standing or removed up to it.
+    /// A removed cell with no recorded tower becomes a removed rock when the map has a rock there. A record
+    /// that does not parse counts as empty.
+    /// </summary>
+    public static List<GameState> DeParseRecord(string str)
+    {
+        var result = new List<GameState>();
+        try
+        {
+            var g = Globals.SP;
+            var pieces = (str ?? "").Split('W');
+            for (int i = 0; i + 1 < pieces.Length; i += 2)
+            {
+                var stateFields = pieces[i + 1].Split(':');
+                if (stateFields.Length != 3) return new List<GameState>();
+                var gs = new GameState
+                {
+                    damage = Num(stateFields[0]),
+                    lives = Num(stateFields[1]),
+                    cash = Num(stateFields[2]),
+                    tileState = result.Count > 0 ? new List<TileState>(result[^1].tileState) : new List<TileState>(),
+                };
+                int index = result.Count;
+                result.Add(gs);
+
+                var deletions = pieces[i].Split('D');
+                for (int d = 0; d < deletions.Length - 1; d++)
+                {
+                    var xy = deletions[d].Split(':');
+                    if (xy.Length != 2) return new List<GameState>();
+                    var cell = new Vector2Int(Num(xy[0]), Num(xy[1]));
+                    int at = gs.tileState.FindIndex(t => t.pos == cell);
+                    if (at >= 0) gs.tileState.RemoveAt(at);
+                    else if (g?.towers != null && Coord.InGrid(g.towers, cell.x, cell.y)
+                             && g.towers[cell.x, cell.y] is { } obj && obj.GetComponent<Towerinfo>() is { type: -1 } rock)
+                    {
+                        var removed = new TileState { type = TileState.Type.deletedRock, pos = cell, lvl = index, towerInfo = rock };
+                        foreach (var earlier in result) earlier.tileState.Add(removed);
+                    }
+                }
+
+                var towers = deletions[^1].Split('T');
+                for (int t = 0; t < towers.Length - 1; t++)
+                {
+                    var f = towers[t].Split(':');
+                    if (f.Length is < 3 or > 6) return new List<GameState>();
+                    int typeId = Num(f[0]);
+                    var ts = new TileState
+                    {
+                        type = TileState.Type.tower,
+                        towerTypeId = typeId,
+                        towerType = g?.towertypesUsedId?.IndexOf(typeId) ?? -1,
+                        pos = new Vector2Int(Num(f[1]), Num(f[2])),
+                        lvl = f.Length >= 4 ? Num(f[3]) : 0,
+                        lvlDamage = f.Length >= 5 ? Num(f[4]) : -1,
+                        lvlRange = f.Length >= 6 ? Num(f[5]) : -1,
+                    };
+                    int at = gs.tileState.FindIndex(x => x.pos == ts.pos);
+                    if (at >= 0) gs.tileState.RemoveAt(at);
+                    gs.tileState.Add(ts);
+                }
+            }
+        }
+        catch (FormatException) { return new List<GameState>(); }
+        catch (OverflowException) { return new List<GameState>(); }
+        return result;
+    }
+
+    static int Num(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
     public void ClassicGameEndReplay() => classicClosed = true;
 }

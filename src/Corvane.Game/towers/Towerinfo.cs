@@ -158,6 +158,9 @@ public partial class Towerinfo : Component
             Invoke(nameof(RunPathDetect), 0f);
         }
 
+        // Every plain build reaches the replay record, not only upgrades.
+        Replay.SP?.TowerChanged(this);
+
         // The cyan tint marks a tower of the current build phase until the next wave starts.
         if (!g.waveon && baseSprite != null) baseSprite.color = new Color(0.6f, 1f, 1f, baseSprite.color.a);
 
@@ -248,6 +251,7 @@ public partial class Towerinfo : Component
 
         SetFootprint(null, false, type < 0);
         g?.towersbuilt.Remove(gameObject);
+        Replay.SP?.TowerDeleted(this);
 
         if (type < 0)
         {

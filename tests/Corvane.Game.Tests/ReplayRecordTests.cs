@@ -1,0 +1,72 @@
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The replay record as the match writes it, and read back by the replay parser.</summary>
+public class ReplayRecordTests
+{
+    static readonly string[] Open =
+    {
+        "..........",
+        "..........",
+        "0........1",
+        "..........",
+        "..........",
+    };
+
+    [Fact]
+    public void A_build_sell_upgrade_sequence_is_recorded_and_parses_back()
+    {
+        using var f = new TowerFixture(Open, cash: 1000);
+        var replay = new GameObject("Replay").AddComponent<Replay>();
+        PFLogin.PlayerName = "Ann_Lee";
+        f.host.Step();
+        Assert.StartsWith("Ann Lee_", replay.record);
+        Assert.EndsWith("_" + Replay.VersionTag + "_", replay.record);
+
+        // Build phase 1: a blocker, a tower upgraded twice, and a tower built and sold again.
+        f.Build(1, 1, 0);
+        var tower = f.Build(4, 3, 1);
+        var sold = f.Build(6, 3, 1);
+        f.Sell(sold);
+        f.Tap(4, 3);
+        f.ui.upgradetower();
+        f.ui.upgradetower();
+        f.ui.Cancelbutton(false);
+        Assert.Equal(2, tower.GetComponent<Towerinfo>()!.upgradeLevel);
+        int lives = LivesAndCash.Lives, cash = LivesAndCash.Cash;
+        replay.OnWaveended(1);
+        string first = $"6:3D0:1:1T1:4:3:2TW0:{lives}:{cash}W";
+        Assert.EndsWith(first, replay.record);
+
+        // Build phase 2: the blocker is sold, nothing else changes.
+        f.host.RunFor(2f);
+        var blocker = f.g.towers[1, 1]!;
+        f.Sell(blocker);
+        replay.OnWaveended(2);
+        Assert.EndsWith(first + $"1:1DW0:{lives}:{LivesAndCash.Cash}W", replay.record);
+
+        var states = Replay.DeParseRecord(Replay.WavesPart(replay.record));
+        Assert.Equal(2, states.Count);
+        static string Standing(Replay.GameState s) => string.Join(" ", s.tileState.Select(t => $"{t.type}:{t.towerTypeId}@{t.pos.x},{t.pos.y}:{t.lvl}/{t.lvlDamage}/{t.lvlRange}:slot{t.towerType}"));
+        Assert.Equal("tower:0@1,1:0/-1/-1:slot0 tower:1@4,3:2/-1/-1:slot1", Standing(states[0]));
+        Assert.Equal("tower:1@4,3:2/-1/-1:slot1", Standing(states[1]));
+        Assert.Equal((0, lives, cash), (states[0].damage, states[0].lives, states[0].cash));
+    }
+
+    [Theory]
+    [InlineData("5:2:3:3TW120:10:45W", "5@2,3:3/-1/-1", 120)]
+    [InlineData("5:2:3:4:2:-1TW0:9:1W", "5@2,3:4/2/-1", 0)]
+    [InlineData("W120:10:45W", "", 120)]
+    [InlineData("-3:x:1TW1:1:1W", null, 0)]   // a non-number where a number belongs: the record counts as empty
+    [InlineData("0:1:1TW1:1W", null, 0)]
+    public void Entries_parse_by_the_record_rules(string waves, string? standing, int damage)
+    {
+        using var f = new TowerFixture(Open);
+        var states = Replay.DeParseRecord(waves);
+        if (standing == null) { Assert.Empty(states); return; }
+        Assert.Single(states);
+        Assert.Equal(standing, string.Join(" ", states[0].tileState.Select(t => $"{t.towerTypeId}@{t.pos.x},{t.pos.y}:{t.lvl}/{t.lvlDamage}/{t.lvlRange}")));
+        Assert.Equal(damage, states[0].damage);
+    }
+}
