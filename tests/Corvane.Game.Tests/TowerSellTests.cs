@@ -144,14 +144,50 @@ public class TowerSellTests
         f.ui.Deletebutton(1); // towers only: the rock stays
         Assert.NotNull(f.g.towers[6, 1]);
         LivesAndCash.Cash = 59;
+        f.ui.errorSound = new GameObject("ErrorSound").AddComponent<AudioSource>(a => a.clip = AudioClip.Create("error", 100, 1, 22050));
         f.ui.Deletebutton(0); // the second costs 60
         Assert.NotNull(f.g.towers[6, 1]);
         Assert.Equal(59, LivesAndCash.Cash);
+        Assert.Equal(1, f.ui.errorSound.playCount);
+        Assert.Equal(1, f.g.rockSoldAmount);
         LivesAndCash.Cash = 60;
         f.ui.Deletebutton(0);
         Assert.Null(f.g.towers[6, 1]);
         Assert.Equal(0, LivesAndCash.Cash);
         Assert.Equal(2, f.g.rockSoldAmount);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AnUpgradedTowerOfAnEarlierPhaseIsSoldOnlyAfterTheDialog(bool earlierPhase, bool confirm)
+    {
+        using var f = new TowerFixture(Open, cash: 200);
+        var dialog = ConfirmationGameUI.Create();
+        var t = f.Build(4, 3, 1);
+        f.Tap(4, 3);
+        f.ui.upgradetower();
+        f.ui.Cancelbutton(false);
+        if (earlierPhase) f.ui.towersbuiltatwave.Clear(); // what a wave start does
+        int cash = LivesAndCash.Cash;
+        f.Tap(4, 3);
+        f.ui.Deletebutton(0);
+        if (!earlierPhase)
+        {
+            // Bought in this build phase: sold at once at its full price.
+            Assert.False(ConfirmationGameUI.IsActive());
+            Assert.Null(f.g.towers[4, 3]);
+            return;
+        }
+        Assert.True(ConfirmationGameUI.IsActive());
+        Assert.Equal(TowerUI.SellUpgradedQuestion, dialog.descriptiontext);
+        Assert.Equal("Sell", dialog.confirmtext);
+        Assert.Same(t, f.g.towers[4, 3]);
+        if (confirm) dialog.Confirm(); else ConfirmationGameUI.Cancel();
+        Assert.False(ConfirmationGameUI.IsActive());
+        Assert.Equal(!confirm, f.g.towers[4, 3] != null);
+        Assert.Equal(confirm ? cash + f.ui.TowerValue(t.GetComponent<Towerinfo>()!) : cash, LivesAndCash.Cash);
     }
 
     [Fact]

@@ -232,16 +232,26 @@ public partial class TowerUI
                 if (t.totalCost < 0)
                 {
                     if (onlyIfType == 1) return;
-                    if (LivesAndCash.Cash < -t.totalCost) return;
+                    if (LivesAndCash.Cash < -t.totalCost)
+                    {
+                        ErrorSound();
+                        return;
+                    }
                     continue;
                 }
                 if (onlyIfType == 2) return;
+                // An upgraded tower of an earlier build phase sells at half its price: ask first.
+                if (t.upgradeLevel > 0 && !towersbuiltatwave.Contains(t.gameObject))
+                {
+                    ConfirmationGameUI.Show(SellUpgradedQuestion, "Sell", DeleteConfirmed);
+                    return;
+                }
             }
-            foreach (var t in selectedHighlightsTowers)
-                if (t != null && t.totalCost < 0) Globals.SP!.rockSoldAmount += 1;
         }
         DeleteConfirmed();
     }
+
+    public const string SellUpgradedQuestion = "Do you want to sell upgraded tower?";
 
     /// <summary>Sells or removes the whole selection without further questions.</summary>
     public void DeleteConfirmed()
@@ -263,6 +273,9 @@ public partial class TowerUI
                     // also for a kind whose slot price is 0.
                     int amount = t.type < 0 ? t.totalCost : TowerValue(t) + towermaxcostmultiplesell(1);
                     LivesAndCash.UpdateCash(amount);
+                    // Each rock removed raises the next one's price. Counted here, where it goes, so that a sale
+                    // confirmed in the dialog counts it and a cancelled one does not.
+                    if (t.type < 0) g.rockSoldAmount += 1;
                     // In relay games the other copy goes too; a rock goes through the rock sale.
                     if (RelayGame) t.CmdDelete();
                     else t.Delete(false);
