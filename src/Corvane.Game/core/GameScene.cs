@@ -160,6 +160,9 @@ public static class GameScene
             t.highlight = Template.Find("TowerHighlight");
             t.highlightselect = Template.Find("TowerHighlightSelect");
             t.blockedPref = TowerTemplates.Popups();
+            // A short low buzz for an action the money does not cover.
+            t.errorSound = new GameObject("ErrorSound").AddComponent<AudioSource>(a =>
+                a.clip = AudioClip.Synthesize("error", 0.15f, x => 0.35f * MathF.Sin(2f * MathF.PI * 170f * x) * (1f - x / 0.15f)));
         });
         new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
         HudLayout.Create(canvasObj.transform);
