@@ -124,4 +124,46 @@ public sealed class MatchMenuWindowTests
         Assert.False(VirtualDisplay.DisplayPresent(n => n == "DISPLAY" ? ":97" : null, _ => false));
         Assert.True(VirtualDisplay.DisplayPresent(n => n == "DISPLAY" ? ":97.0" : null, p => p == "/tmp/.X11-unix/X97"));
     }
+
+    [Fact]
+    public void An_upgraded_tower_of_an_earlier_phase_is_sold_through_the_dialog_and_fades()
+    {
+        InMatch(host =>
+        {
+            var g = Globals.SP!;
+            var ui = TowerUI.SP!;
+            LivesAndCash.UpdateCash(500);
+            Assert.True(SelectFreeCell(host, WindowEnv.Click));
+            host.RunFrame();
+            int slot = Enumerable.Range(0, g.towertypesUsedId.Count).First(s => g.towertypesUsedId[s] is > 0 and < 40);
+            WindowEnv.Click(host, WindowEnv.Centre(ui.towerbutton[slot].button!));
+            host.RunFrame();
+            var tower = g.towersbuilt[^1];
+            var info = tower.GetComponent<Towerinfo>()!;
+            var at = Corvane.Engine.Camera.main!.WorldToScreenPoint(tower.transform.position);
+            var screen = new Vector2(at.X, at.Y);
+            WindowEnv.Click(host, screen);
+            ui.upgradetower();
+            ui.towersbuiltatwave.Clear(); // as a wave start does: the tower is of an earlier build phase now
+            ui.UpdateCosts();
+            host.RunFrame();
+            Assert.Equal(1, info.upgradeLevel);
+
+            WindowEnv.Click(host, WindowEnv.Centre(ui.deletebutton!.transform));
+            Assert.True(ConfirmationGameUI.IsActive(), "selling an upgraded tower did not ask first");
+            Assert.Same(tower, g.towers[info.mainTile.x, info.mainTile.y]);
+            var dialog = ConfirmationGameUI.SP!;
+            WindowEnv.Click(host, WindowEnv.Centre(dialog.confirmLabel!.transform.parent!));
+            Assert.False(ConfirmationGameUI.IsActive());
+            Assert.Null(g.towers[info.mainTile.x, info.mainTile.y]);
+
+            // Half way through the fade the model is see-through, then it goes.
+            for (int i = 0; i < 40; i++) host.RunFrame();
+            Assert.InRange(info.fade, 0.05f, 0.95f);
+            var model = tower.GetComponentsInChildren<MeshRenderer>().First(m => m.gameObject != tower);
+            Assert.True(model.sharedMaterial.color.a < 0.95f);
+            for (int i = 0; i < 60 && EngineObject.IsAlive(tower); i++) host.RunFrame();
+            Assert.False(EngineObject.IsAlive(tower));
+        });
+    }
 }

@@ -256,26 +256,60 @@ public partial class Towerinfo : Component
         if (type < 0)
         {
             g?.rocksList.Remove(mainTile);
+            // the grass round the rocks follows the rock that went
+            TerrainGen.SP?.RockGrass?.GetComponent<RockVisualEffect>()?.SetupVFX(true);
         }
         else
         {
             if (isMineBuilt) towersBuilt--;
             else towersBuiltEnemy--;
+            ui?.UpdateTowerAmountText();
+            // Effects still playing under the tower finish under the pool.
+            if (Pool.SP != null)
+                foreach (var p in GetComponentsInChildren<ParticleSystem>(true))
+                    p.transform.SetParent(Pool.SP.transform, true);
+            GetComponent<TowerSkinObjects>()?.RemoveMultiplayerOwnerMarking();
+            if (lvlTextPro != null) Destroy(lvlTextPro.gameObject);
+            lvlTextPro = null;
         }
         StartCoroutine(DeleteEnd(instant));
     }
 
+    /// <summary>How far the sale fade has come: 1 while standing, down to 0 when the object goes.</summary>
+    public float fade { get; private set; } = 1f;
+
+    /// <summary>
+    /// The sale fade: the "Sell" trigger, then 1.45 s of real time (as long at any game speed) in which the
+    /// splat and the tower's own models fade out and the tree between rocks dissolves; then the object goes.
+    /// </summary>
     IEnumerator DeleteEnd(bool instant)
     {
+        var trees = new List<MeshRenderer>();
+        if (rockDoodle != null)
+            foreach (var tree in rockDoodle)
+                if (tree != null && tree.GetComponentInChildren<MeshRenderer>() is { } mr) trees.Add(mr);
         if (!instant)
         {
-            // Real time, so the fade takes as long at any game speed.
+            var anim = GetComponent<Animator>();
+            if (anim != null)
+            {
+                anim.enabled = true;
+                anim.SetTrigger("Sell");
+            }
+            var sprite = baseSprite ?? GetComponentInChildren<SpriteRenderer>();
+            // the desktop's towers are models: their materials fade with the splat
+            var bodies = GetComponentsInChildren<MeshRenderer>().Where(m => m.gameObject != gameObject).ToList();
             float t = 1.45f;
             while (t > 0f)
             {
+                fade = Mathx.Clamp01(t);
+                if (sprite != null) sprite.color = sprite.color.WithAlpha(fade);
+                foreach (var b in bodies) b.material.color = b.material.color.WithAlpha(fade);
+                foreach (var tree in trees) tree.material.SetFloat("_Dissolve", 3f - 1.8f * t);
                 yield return null;
                 t -= Time.unscaledDeltaTime;
             }
+            fade = 0f;
         }
         if (rockDoodle != null)
             for (int i = 0; i < rockDoodle.Length; i++)
