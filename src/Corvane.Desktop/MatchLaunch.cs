@@ -20,6 +20,7 @@ public static class MatchLaunch
         UseR.Seed = seed;
         UseR.seeddifficulty = difficulty;
         Globals.mapLoad = "";
+        MusicPlayer.Create();
         GameScene.Register();
         SceneManager.LoadScene(UseR.gameSceneName);
     }

@@ -29,12 +29,27 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip == null) return;
+        scheduledStart = double.NaN;
         isPlaying = true;
         time = 0f;
         playCount++;
     }
 
-    public void Stop() { isPlaying = false; time = 0f; }
+    /// <summary>Real time (<see cref="AudioSettings.dspTime"/>) a scheduled play starts at; NaN when none waits.</summary>
+    public double scheduledStart { get; private set; } = double.NaN;
+
+    /// <summary>Plays from the start when the audio clock reaches <paramref name="dspTime"/>; the play position
+    /// reads 0 until then, and the source counts as playing already.</summary>
+    public void PlayScheduled(double dspTime)
+    {
+        if (clip == null) return;
+        if (!(dspTime > AudioSettings.dspTime)) { Play(); return; }
+        isPlaying = true;
+        time = 0f;
+        scheduledStart = dspTime;
+    }
+
+    public void Stop() { isPlaying = false; time = 0f; scheduledStart = double.NaN; }
     public void Pause() => isPlaying = false;
     public void UnPause() { if (clip != null) isPlaying = true; }
 
@@ -58,11 +73,28 @@ public sealed class AudioSource : Component
     protected internal override void Update()
     {
         if (!isPlaying || clip == null) return;
-        time += Time.unscaledDeltaTime * MathF.Abs(pitch_);
+        if (!double.IsNaN(scheduledStart))
+        {
+            double now = AudioSettings.dspTime;
+            if (now < scheduledStart) return;
+            float late = (float)(now - scheduledStart);
+            scheduledStart = double.NaN;
+            playCount++;
+            time = late * MathF.Abs(pitch_);
+        }
+        else time += Time.unscaledDeltaTime * MathF.Abs(pitch_);
         if (time >= clip.length)
         {
             if (loop && clip.length > 0f) time %= clip.length;
             else { isPlaying = false; time = 0f; }
         }
     }
+}
+
+/// <summary>The audio clock.</summary>
+public static class AudioSettings
+{
+    /// <summary>Seconds on the audio clock (real time since start-up).</summary>
+    public static double dspTime => Time.realtimeSinceStartupAsDouble;
+    public const int outputSampleRate = 44100;
 }

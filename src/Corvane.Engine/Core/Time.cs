@@ -23,6 +23,8 @@ public static class Time
     public static float unscaledTime => (float)C.unscaledTimeD;
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float realtimeSinceStartup => (float)C.unscaledTimeD;
+    /// <summary>Real time at full precision, the clock scheduled sounds start on.</summary>
+    public static double realtimeSinceStartupAsDouble => C.unscaledTimeD;
     public static float fixedTime => (float)(C.fixedTicks * (double)fixedDeltaTime);
     /// <summary>Fixed steps run since the world began.</summary>
     public static long fixedStepCount => C.fixedTicks;

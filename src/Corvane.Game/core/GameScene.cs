@@ -145,9 +145,11 @@ public static class GameScene
         Warning.Create(canvasObj.transform);
         ConfirmationGameUI.Create();
         var flash = new GameObject("Flash", Vector3.Zero, canvasObj.transform);
-        flash.AddComponent<Image>(i => i.color = new Color(1f, 0f, 0f, 0.25f));
+        flash.AddComponent<Image>(i => { i.color = new Color(1f, 0.12f, 0.08f, 0f); i.raycastTarget = false; });
+        RectTransform.Of(flash).Stretch();
         flash.SetActive(false);
-        new GameObject("FlashScreen").AddComponent<FlashScreen>(f => f.flashObject = flash);
+        new GameObject("FlashScreen").AddComponent<FlashScreen>(f => { f.flashObject = flash; f.clr = new Color(1f, 0.12f, 0.08f, 0f); });
+        new GameObject("VisualEffects").AddComponent<VisualEffects>();
         new GameObject("TutorialGame").AddComponent<TutorialGame>();
         new GameObject("Replay").AddComponent<Replay>();
         WaveInfo.Create(canvasObj.transform);

@@ -2,16 +2,16 @@ using Corvane.Engine;
 
 namespace Corvane.Game;
 
-/// <summary>On a highlight released by the selection: removes its object 2 s after it is enabled.</summary>
+/// <summary>A short-lived object: plays its sound, hides its sprite and goes 2 s later.</summary>
 public class DestroyAfterSound : Component
 {
     public AudioSource? sound;
-    public SpriteRenderer? sprite;
+    public SpriteRenderer? rendSprite;
 
-    protected override void OnEnable()
+    protected override void Start()
     {
         Destroy(gameObject, 2f);
         sound?.Play();
-        if (sprite != null) sprite.enabled = false;
+        if (rendSprite != null) rendSprite.enabled = false;
     }
 }
