@@ -40,6 +40,8 @@ public class StaticStateGuardTests
         "Corvane.Game.TerrainGen.ColorGradient.Sky",
         "Corvane.Game.Pathfind.EmptyTile",                // the empty cell, only read
         "Corvane.Game.EnemySkin.DefaultDamageCurve",      // a fixed curve
+        "Corvane.Game.SoundSynth.Moods",                  // designer table of the music
+        "Corvane.Game.SoundBank.shared",                  // clips synthesised once (thread-safe), only read
         "Corvane.Platform.HttpWebClient.http",            // one HTTP client for the process (thread-safe)
     };
 

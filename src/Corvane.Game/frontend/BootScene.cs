@@ -30,6 +30,7 @@ public static class BootScene
     public static void Build()
     {
         if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
+        MusicPlayer.Create();
         if (ProbabilityCurves.SP == null) new GameObject("ProbabilityCurves").AddComponent<ProbabilityCurves>();
         if (ShortCuts.SP == null) new GameObject("ShortCuts").AddComponent<ShortCuts>();
         if (PCAspectRatioEnforcer.SP == null) new GameObject("PCAspectRatioEnforcer").AddComponent<PCAspectRatioEnforcer>();

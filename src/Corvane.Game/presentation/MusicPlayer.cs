@@ -41,8 +41,8 @@ public class MusicPlayer : Component
             m.audioSourceB = m.audioSourceNext = b;
             m.musicMenu = bank.musicMenu;
             m.musicGame = bank.musicGame;
-            // A scene already loaded counts as the first change.
-            if (SceneManager.activeSceneName is { Length: > 0 } scene) m.OnSceneLoaded(scene);
+            // A match already loaded counts as the first change; the boot scene plays nothing.
+            if (SceneManager.activeSceneName is { Length: > 0 } scene && scene != BootScene.Name) m.OnSceneLoaded(scene);
         });
     }
 
