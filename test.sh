@@ -1,18 +1,26 @@
 #!/usr/bin/env bash
-# Installs what the tests need, builds, and runs every test project.
+# Installs what the tests need, builds, and runs every test project. The projects run side by side (only
+# the window tests use a display, and they bring their own); inside a project, test classes run side by
+# side where their assembly allows it.
 set -uo pipefail
 cd "$(dirname "$0")"
 bash .ci/install-deps.sh
 dotnet build Corvane.sln -c Release || exit 1
+logs=$(mktemp -d)
+pids=()
+projects=(tests/*/*.csproj)
+for i in "${!projects[@]}"; do
+  dotnet test "${projects[$i]}" -c Release --no-build > "$logs/$i.log" 2>&1 &
+  pids+=($!)
+done
 status=0
-out=$(mktemp)
-for p in tests/*/*.csproj; do
-  dotnet test "$p" -c Release --no-build 2>&1 | tee -a "$out"
-  [ "${PIPESTATUS[0]}" = 0 ] || status=1
+for i in "${!projects[@]}"; do
+  wait "${pids[$i]}" || status=1
+  cat "$logs/$i.log"
 done
 # One plain closing line over all projects.
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, +Passed: +[0-9]+, +Skipped: +[0-9]+/ {
        gsub(/,/, ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
-     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$out"
-rm -f "$out"
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$logs"/*.log
+rm -rf "$logs"
 exit $status

@@ -2,6 +2,7 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "corvane-log-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Corvane.Engine;
 
 namespace Corvane.Engine.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class PrefsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "corvane-prefs-" + Guid.NewGuid().ToString("N"));

@@ -1,2 +1,2 @@
-// Tests share the engine statics, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test runs in a world of its own, so test classes run side by side; the few that change
+// process-wide settings sit in ProcessWideCollection.
