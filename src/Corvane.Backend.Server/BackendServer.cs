@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Corvane.Backend.Server;
+namespace Corvane.Online.Server;
 
 /// <summary>
 /// The backend over HTTP. POST /op/&lt;Name&gt; with a JSON body and the session ticket in X-Ticket answers

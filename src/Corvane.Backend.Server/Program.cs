@@ -1,5 +1,5 @@
-using Corvane.Backend;
-using Corvane.Backend.Server;
+using Corvane.Online;
+using Corvane.Online.Server;
 
 ServerOptions options;
 try

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Corvane.Backend.Server;
+namespace Corvane.Online.Server;
 
 /// <summary>Token buckets by key (a player, an address). Kept in memory: a restart only forgives.</summary>
 public sealed class RateLimiter(double perSecond, double burst)

@@ -1,7 +1,7 @@
 using System.Net;
-using Corvane.Backend;
+using Corvane.Online;
 
-namespace Corvane.Backend.Server;
+namespace Corvane.Online.Server;
 
 /// <summary>The server's settings, from the command line, else the environment.</summary>
 public sealed class ServerOptions

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>What the service is set up with: title, boards, limits and the numbers of its rules.</summary>
 public sealed class BackendConfig

@@ -1,4 +1,4 @@
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>The error record every refused call answers with.</summary>
 public sealed record BackendError(int code, string name, string message, string report = "")

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 // Login, linking, the account's info block, names and avatars.
 public sealed partial class BackendService

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 // Player data, currencies, the item catalogue and player events.
 public sealed partial class BackendService

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 // The reward job of a closed period.
 public sealed partial class BackendService

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 // The server scripts. Each runs in one transaction under the caller's own id.
 public sealed partial class BackendService

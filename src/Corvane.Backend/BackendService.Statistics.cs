@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 // Statistics, their periods and the board lists.
 public sealed partial class BackendService

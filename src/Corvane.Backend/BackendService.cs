@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>The verified holder of a session ticket.</summary>
 public sealed record TicketHolder(string playerId, string displayName);

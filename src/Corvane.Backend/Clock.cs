@@ -1,4 +1,4 @@
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 public interface IClock
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>Reading request fields: a missing or mistyped field is the caller's fault (InvalidParams).</summary>
 static class Json

@@ -1,4 +1,4 @@
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 public enum StatKind { score, rating, challenge, level }
 public enum StatReset { day, week, month, never }

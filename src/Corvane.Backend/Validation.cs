@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>The checks on what players choose for others to see: names, avatars, maps.</summary>
 public static class Validation

@@ -17,6 +17,8 @@ if (args.Contains("--bench-map"))
 if (args.Contains("--balance"))
     return BalanceLaunch.Run(args);
 
+Corvane.Platform.Profile.FromCommandLine(args);
+Corvane.Platform.Backend.FromCommandLine(args);
 World.Fresh();
 using var host = new DesktopHost(WindowSettings.Options());
 host.Open();

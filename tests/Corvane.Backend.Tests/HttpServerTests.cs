@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
-using Corvane.Backend.Server;
+using Corvane.Online.Server;
 using Microsoft.AspNetCore.Builder;
 
-namespace Corvane.Backend.Tests;
+namespace Corvane.Online.Tests;
 
 /// <summary>The service over HTTP on a free loopback port.</summary>
 public sealed class HttpServerTests : IAsyncLifetime

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Corvane.Backend.Tests;
+namespace Corvane.Online.Tests;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster in a temp folder on a free loopback port, owned by a non-root user

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Corvane.Backend.Tests;
+namespace Corvane.Online.Tests;
 
 /// <summary>The service's rules, run against each store.</summary>
 public abstract class ServiceRules

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Corvane.Backend.Tests;
+namespace Corvane.Online.Tests;
 
 /// <summary>A service on a store with a hand-moved clock, and one-line calls for the tests.</summary>
 public sealed class TestBackend : IDisposable

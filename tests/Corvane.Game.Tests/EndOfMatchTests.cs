@@ -12,6 +12,7 @@ public class EndOfMatchTests : IDisposable
     public EndOfMatchTests()
     {
         Backend.Current = backend;
+        backend.SignIn(Guid.NewGuid().ToString("N"));
         PFLogin.PlayerId = "me";
         PFLogin.PlayerName = "Me";
         PFLogin.eloCurrent = PFLogin.eloIngame = 1000;
@@ -24,6 +25,7 @@ public class EndOfMatchTests : IDisposable
     Globals Start(UseR.GameModes mode, UseR.ChallangeModes challenge = UseR.ChallangeModes.none, int xpLevel = 0)
     {
         env.CreateUser(u => u.xpLevel = xpLevel);
+        PFLogin.loginOnCreate = false;
         new GameObject("PFLogin").AddComponent<PFLogin>();
         UseR.mainmenu = false;
         UseR.gameMode = mode;
@@ -290,7 +292,7 @@ public class EndOfMatchTests : IDisposable
 
         MapLoadSave.mapTitle = title;
         Game.SP.SaveAndSendChallangeScore();
-        backend.Pump();
+        env.Host.Step(2);
         var call = Assert.Single(Calls("script"));
         Assert.Equal("UpdateMyChallangeMap", call.name);
         Assert.Equal(4, call.content["Wave"]);

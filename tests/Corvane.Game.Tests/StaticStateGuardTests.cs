@@ -43,6 +43,12 @@ public class StaticStateGuardTests
         "Corvane.Game.SoundSynth.Moods",                  // designer table of the music
         "Corvane.Game.SoundBank.shared",                  // clips synthesised once (thread-safe), only read
         "Corvane.Platform.HttpWebClient.http",            // one HTTP client for the process (thread-safe)
+        "Corvane.Platform.HttpBackend.http",
+        "Corvane.Platform.GameBackend.JsonOptions",       // serializer options, fixed
+        "Corvane.Platform.Backend.processUrl",            // the backend address, set at start-up
+        "Corvane.Platform.Profile.NameRule",              // a fixed pattern
+        "Corvane.Platform.Profile.processProfile",        // the profile named at start-up
+        "Corvane.Platform.Profile.Default",               // the default profile (its device id is made once, locked)
     };
 
     static readonly Assembly[] Checked =

@@ -46,6 +46,7 @@ public class TwoWorldDuelTests
             Run(() =>
             {
                 new GameObject("UseR").AddComponent<UseR>();
+                PFLogin.loginOnCreate = false;
                 new GameObject("PFLogin").AddComponent<PFLogin>();
                 PFLogin.eloCurrent = 1000;
                 PFLogin.eloEnemy = 1000;

@@ -17,6 +17,8 @@ internal static class TestFolders
     internal static void Init()
     {
         Prefs.DefaultDirectory = Root;
+        // profiles keep their device id and the in-process backend's file in the data folder
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(Root, "data"));
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(Root, true); } catch { }

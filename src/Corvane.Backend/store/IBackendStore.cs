@@ -1,4 +1,4 @@
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 public sealed record Account(string playerId, long created, string displayName, string avatarUrl, long? bannedUntil);
 public sealed record TicketRow(string playerId, long expires, bool revoked);

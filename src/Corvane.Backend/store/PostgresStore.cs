@@ -2,7 +2,7 @@ using System.Data;
 using System.Data.Common;
 using Npgsql;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>
 /// The hosted store that many server processes share. Each call is one repeatable-read transaction; a

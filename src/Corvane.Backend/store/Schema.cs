@@ -1,4 +1,4 @@
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>
 /// The tables, one list of steps per schema version. A store applies the steps it has not applied yet, in order,

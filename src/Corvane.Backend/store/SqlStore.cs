@@ -1,7 +1,7 @@
 using System.Data;
 using System.Data.Common;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>
 /// The one SQL both stores speak: plain tables, named parameters, ON CONFLICT upserts. The subclasses open

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
-namespace Corvane.Backend;
+namespace Corvane.Online;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode. Writers in this process queue on a lock;

@@ -34,6 +34,7 @@ public static class BootScene
         if (ProbabilityCurves.SP == null) new GameObject("ProbabilityCurves").AddComponent<ProbabilityCurves>();
         if (ShortCuts.SP == null) new GameObject("ShortCuts").AddComponent<ShortCuts>();
         if (PCAspectRatioEnforcer.SP == null) new GameObject("PCAspectRatioEnforcer").AddComponent<PCAspectRatioEnforcer>();
+        if (PFLogin.SP == null) new GameObject("PFLogin").AddComponent<PFLogin>();
         UnlockInfoCard.RegisterDefaults();
         RegisterDuelPanel();
         if (SceneLoad.SP == null) BuildOverlay();

@@ -41,7 +41,7 @@ public class SceneLoad : Component
     /// <summary>Real seconds without a report after which a boot still waiting counts as failed.</summary>
     public float reportTimeout = 10f;
     /// <summary>Whether anything of this run can still report (a login or a board); when not, the boot closes once the menu is up.</summary>
-    public Func<bool> reportersPending = static () => PFLogin.SP != null || PFLeaderboard.SPs.Exists(static b => IsAlive(b));
+    public Func<bool> reportersPending = static () => PFLogin.SP != null && !PFLogin.loginFinished || PFLeaderboard.SPs.Exists(static b => IsAlive(b));
     float lastReportAt;
     bool closing;
     /// <summary>The "Menu" load started at boot.</summary>

@@ -5,7 +5,7 @@ using Corvane.Platform;
 namespace Corvane.Game;
 
 /// <summary>The player's account, as the match uses it: currencies, Elo, tower levels, the game scene start.</summary>
-public class PFLogin : Component
+public partial class PFLogin : Component
 {
     static readonly WorldLocal<PFLogin?> SPLocal = new();
     public static PFLogin? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
@@ -41,6 +41,7 @@ public class PFLogin : Component
         if (SP != null && SP != this) { Destroy(gameObject); return; }
         SP = this;
         DontDestroyOnLoad(gameObject);
+        Created();
     }
 
     protected override void OnDestroy()
@@ -48,7 +49,6 @@ public class PFLogin : Component
         if (SP == this) SP = null;
     }
 
-    protected override void Update() => (Backend.Current as InProcessBackend)?.Pump();
 
     public static DateTime ServerTimeNow => startServerTime.AddSeconds(Time.realtimeSinceStartup - startTime);
 
@@ -173,22 +173,17 @@ public class PFLogin : Component
         }
     }
 
-    /// <summary>The remaining uses of a "TowerXP&lt;id&gt;" inventory item are that type's experience.</summary>
-    public static void ProcessInventory(IEnumerable<(string itemId, int remainingUses)> items)
-    {
-        var types = UseR.SP?.towerTypes;
-        if (types == null) return;
-        foreach (var (itemId, uses) in items)
-            if (itemId.StartsWith("TowerXP", StringComparison.Ordinal) && int.TryParse(itemId.AsSpan(7), out int id) && id >= 0 && id < types.Length)
-                types[id].towerXP = uses;
-    }
-
     /// <summary>Loads the game scene (counting the matches of a new account).</summary>
     public IEnumerator StartGameScene()
     {
-        if (firstLogin) firstLoginGames++;
         yield return null;
         UseR.mainmenu = false;
         SceneManager.LoadScene(UseR.gameSceneName);
+        if (firstLogin && UseR.gameMode != UseR.GameModes.multiPlayer)
+        {
+            firstLoginGames++;
+            Backend.Current.WritePlayerEvent("_FL_Game_" + Math.Min(9, firstLoginGames), new Dictionary<string, object> { ["PlayeId"] = BackendId },
+                ok => { if (!ok) Log.Error("first-login game event failed"); });
+        }
     }
 }

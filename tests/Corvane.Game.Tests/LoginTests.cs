@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using Corvane.Engine;
+using Corvane.Online;
+using Corvane.Platform;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The login chain against the in-process backend: attempts, the re-login rule, the finished login.</summary>
+public class LoginTests : IDisposable
+{
+    readonly FrontendEnv env = new();
+    readonly CountingBackend backend;
+
+    /// <summary>The in-process backend, counting the operations sent.</summary>
+    sealed class CountingBackend(BackendService service) : GameBackend
+    {
+        public readonly List<string> ops = new();
+        public override string? HealthUrl => null;
+        protected override void Send(string operation, string? ticket, string requestJson, Action<string?> answer)
+        {
+            ops.Add(operation);
+            answer(service.Call(operation, ticket, requestJson));
+        }
+    }
+
+    /// <summary>Game services that are there but never answer, so only the choice of attempt is seen.</summary>
+    sealed class SilentGameServices : IGameServices
+    {
+        public int asked;
+        public int AvailabilityCode() => 0;
+        public void Authenticate(Action<string?> done) => asked++;
+        public string UserName => "";
+    }
+
+    public LoginTests()
+    {
+        var dir = Path.Combine(TestFolders.Root, "login-" + Guid.NewGuid().ToString("N"));
+        Profile.Current = new Profile("t", dir, dir);
+        backend = new CountingBackend(new BackendService(new SqliteStore(Path.Combine(dir, "backend.db"))));
+        Backend.Current = backend;
+    }
+
+    public void Dispose() => env.Dispose();
+
+    [Theory]
+    [InlineData(0, "gs gs device gs gs device")]
+    [InlineData(1, "gs gs error gs gs error")]
+    public void Every_third_attempt_falls_back(int linked, string expected)
+    {
+        var gs = new SilentGameServices();
+        GameServices.Current = gs;
+        PFLogin.loginOnCreate = false;
+        Prefs.SetInt("GameServicesLinked", linked);
+        var pf = new GameObject("PFLogin").AddComponent<PFLogin>();
+        Assert.True(PFLogin.playServicesAvailable);
+        var seen = new List<string>();
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            int asked = gs.asked, devices = Prefs.GetInt("TemporalLogin");
+            pf.LoginWithGameServices();
+            seen.Add(gs.asked > asked ? "gs" : Prefs.GetInt("TemporalLogin") > devices ? "device" : "error");
+        }
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
+    [Theory]
+    [InlineData(BackendError.TicketInvalid, "", true)]
+    [InlineData(BackendError.TicketExpired, "", true)]
+    [InlineData(BackendError.TicketRevoked, "", true)]
+    [InlineData(BackendError.InvalidParams, "The request contains invalid ticket.", true)]
+    [InlineData(BackendError.InvalidParams, "Invalid or missing field", false)]
+    [InlineData(BackendError.StatisticVersionClosed, "", false)]
+    public void Ticket_errors_start_one_new_login(int code, string message, bool relogin)
+    {
+        PFLogin.loginOnCreate = false;
+        new GameObject("PFLogin").AddComponent<PFLogin>();
+        var e = BackendError.Of(code, message);
+        Assert.Equal(relogin, PFLogin.ErrorParse(e));
+        // a burst of failed calls: the login already under way is joined, not started again
+        PFLogin.ErrorParse(e);
+        PFLogin.ErrorParse(e);
+        Assert.Equal(relogin ? 1 : 0, backend.ops.Count(o => o == "LoginWithDevice"));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 30)]
+    [InlineData(9, 90)]
+    public void A_new_account_is_named_and_the_login_finishes_over_the_menu(int level, int diff)
+    {
+        env.Core.CreateUser(u => u.xpLevel = level);
+        Assert.Equal(50, PFLogin.matchMakingDiff);
+        env.Boot();
+        Assert.True(env.Host.RunUntil(() => PFLogin.loginFinished, 300));
+        Assert.Equal(diff, PFLogin.matchMakingDiff);
+        Assert.Matches(@"^\S+ \d{3}$", PFLogin.PlayerName);
+        Assert.True(PFLogin.firstLogin);
+        env.Host.Step(3);
+        Assert.Equal(PFLogin.PlayerName, Prefs.GetString("DisplayName"));
+        Assert.NotNull(MenuShop.GetAvatar(PFLogin.Avatar));
+        Assert.Equal(PFLogin.BackendId, Prefs.GetString("BackendID"));
+        Assert.Equal("128", PFLogin.versionCodeDuel);
+        Assert.True(PFLogin.SP!.versionCorrect);
+        // the name and avatar reached the account
+        var name = backend.ops.IndexOf("UpdateDisplayName");
+        Assert.True(name > backend.ops.IndexOf("LoginWithDevice"));
+        Assert.Contains("UpdateAvatarUrl", backend.ops);
+    }
+
+    [Fact]
+    public void Server_time_and_title_data_are_read_again_once_after_nine_point_six_hours()
+    {
+        env.Boot();
+        Assert.True(env.Host.RunUntil(() => PFLogin.loginFinished, 300));
+        int Times() => backend.ops.Count(o => o == "GetServerTime");
+        int before = Times();
+        env.Host.RealDt = 60f;
+        env.Host.Step(9 * 60);      // nine hours: not yet
+        Assert.Equal(before, Times());
+        env.Host.Step(60);          // past 9.6 hours
+        Assert.Equal(before + 1, Times());
+        Assert.Equal(1, backend.ops.Count(o => o == "GetTitleData"));
+        env.Host.Step(24 * 60);
+        Assert.Equal(before + 1, Times());
+    }
+
+    public static TheoryData<string?, bool?, string> Versions => new()
+    {
+        { "fsefonwDfhs-120-95-130", true, "128" },
+        { "fsefonwDfhs-128-0", true, "128" },
+        { "fsefonwDfhs-129-0", false, "Null" },
+        { "otherTag-100-0", false, "Null" },
+        { "fsefonwDfhs-x", false, "Null" },
+        { null, null, "Null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void The_version_gate(string? record, bool? correct, string duel)
+    {
+        PFLogin.loginOnCreate = false;
+        var pf = new GameObject("PFLogin").AddComponent<PFLogin>();
+        var data = new JsonObject();
+        if (record != null) data["Version"] = record;
+        pf.ProcessTitleData(data);
+        Assert.Equal(correct, pf.versionCorrect);
+        Assert.Equal(duel, PFLogin.versionCodeDuel);
+        if (record == "fsefonwDfhs-120-95-130") Assert.Equal([95, 130, 0, 0, 0, 0, 0], pf.versionLeaderboardChange);
+    }
+
+    [Fact]
+    public void Inventory_sets_tower_experience_levels_and_the_bonus()
+    {
+        var user = env.Core.CreateUser();
+        PFLogin.loginOnCreate = false;
+        var pf = new GameObject("PFLogin").AddComponent<PFLogin>();
+        pf.ProcessInventory(JsonNode.Parse("""
+            [{"itemClass":"tower","itemId":"Tower3","remainingUses":40},{"itemClass":"towerlevel","itemId":"Tower3 Level","remainingUses":2},
+             {"itemClass":"tower","itemId":"Tower-1","remainingUses":9},{"itemClass":"tower","itemId":"Tower999","remainingUses":9},
+             {"itemClass":"Bonus","itemId":"DBonus","remainingUses":1,"expiration":"2030-01-01T00:00:00Z"}]
+            """)!.AsArray());
+        Assert.Equal((40, 3), (user.towerTypes[3].towerXP, user.towerTypes[3].towerLevel));
+        Assert.Equal(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc), pf.bonusExpires);
+    }
+}
