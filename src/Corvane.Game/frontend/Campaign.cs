@@ -1,43 +1,268 @@
+using System.Collections;
+using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
-/// <summary>The campaign, as the match reads it: the running mission and the mission start.</summary>
+/// <summary>
+/// The campaign: constellations of missions on stored maps, the player's progress in the "CP_" keys,
+/// and the campaign panel of the menu that shows them and starts a mission. The match core applies
+/// a mission's result to the same keys at the end of the match.
+/// </summary>
 public class Campaign : Component
 {
     public sealed class Mission
     {
+        public Button? button;
+        /// <summary>The mission description.</summary>
+        public string text = "";
+        public string title = "";
+        /// <summary>The whole stored map as a map string.</summary>
+        public string map = "";
+        public AudioClip? audio;
         /// <summary>The wave to reach.</summary>
         public int targetWave = 10;
-        /// <summary>The mission's map string (designer data).</summary>
-        public string map = "";
     }
 
     public sealed class Constellation
     {
-        public int constellationID;
-        /// <summary>Global id of its first mission.</summary>
-        public int missionStartID;
-        /// <summary>Index of the running mission.</summary>
-        public int selectedMissionId;
+        public string constellationText = "";
+        public AudioClip? constellationAudio;
+        public Button? constellationButton;
         public Mission[] missions = Array.Empty<Mission>();
+        /// <summary>Index of the mission last chosen.</summary>
+        public int selectedMissionId;
         public Mission? selectedMission => selectedMissionId >= 0 && selectedMissionId < missions.Length ? missions[selectedMissionId] : null;
+        /// <summary>Equal to its position in the campaign.</summary>
+        public int constellationID;
+        /// <summary>The frontier's index.</summary>
+        public int unlockedMissions;
+        /// <summary>Global mission id of its mission 0.</summary>
+        public int missionStartID;
     }
 
-    /// <summary>Title-wide best total damage of each mission, by global mission id.</summary>
+    // ------------------------------------------------------------------ content (content/campaign.json)
+
+    public const string ContentResource = "Corvane.Game.content.campaign.json";
+
+    public sealed class ContentFile
+    {
+        public int version;
+        public List<ContentConstellation> constellations = new();
+    }
+
+    public sealed class ContentConstellation
+    {
+        public string text = "";
+        public List<ContentMission> missions = new();
+    }
+
+    public sealed class ContentMission
+    {
+        public string title = "";
+        public string text = "";
+        public int targetWave;
+        public string map = "";
+    }
+
+    /// <summary>The campaign's content file as shipped with the game.</summary>
+    public static ContentFile ReadContent()
+    {
+        using var s = typeof(Campaign).Assembly.GetManifestResourceStream(ContentResource)
+            ?? throw new InvalidOperationException("campaign content missing from the game's content");
+        return JsonSerializer.Deserialize<ContentFile>(s, new JsonSerializerOptions { IncludeFields = true })
+            ?? throw new InvalidOperationException("campaign content does not read");
+    }
+
+    /// <summary>The constellations of the content, with their global mission ids.</summary>
+    public static Constellation[] FromContent(ContentFile file)
+    {
+        var list = new List<Constellation>();
+        int start = 0;
+        foreach (var c in file.constellations)
+        {
+            var missions = c.missions.Select(m => new Mission { text = m.text, title = m.title, map = m.map, targetWave = m.targetWave }).ToArray();
+            list.Add(new Constellation { constellationID = list.Count, constellationText = c.text, missions = missions, missionStartID = start });
+            start += missions.Length;
+        }
+        return list.ToArray();
+    }
+
+    static readonly WorldLocal<Constellation[]> constellationsLocal = new(() => FromContent(ReadContent()));
+    /// <summary>The campaign, in id order.</summary>
+    public static Constellation[] constellations { get => constellationsLocal.Value; set => constellationsLocal.Value = value; }
+
+    static readonly WorldLocal<Campaign?> SPLocal = new();
+    public static Campaign? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
+    /// <summary>Best damage of all players per global mission id; empty until the title data says.</summary>
     static readonly WorldLocal<int[]> bestDamagesLocal = new(() => Array.Empty<int>());
     public static int[] bestDamages { get => bestDamagesLocal.Value; set => bestDamagesLocal.Value = value; }
     static readonly WorldLocal<Constellation> selectedConstellationLocal = new(() => new());
+    /// <summary>The constellation shown and played; read by the match core, the tutorials and the overlay.</summary>
     public static Constellation selectedConstellation { get => selectedConstellationLocal.Value; set => selectedConstellationLocal.Value = value; }
 
-    /// <summary>Starts mission id of the selected constellation.</summary>
+    // ------------------------------------------------------------------ progress keys
+
+    public const string KeyLastConst = "CP_LastConstPlayed";
+    public static string KeyMission(int cid) => "CP_Mission" + cid;
+    public static string KeyUnlocked(int cid) => "CP_MissionUnlocked" + cid;
+    public static string KeyWave(int g) => "CP_MissionWave" + g;
+    public static string KeyDamage(int g) => "CP_MissionDamage" + g;
+
+    /// <summary>The frontier's index in a constellation, within its missions.</summary>
+    public static int UnlockedMissions(Constellation c)
+    {
+        int frontier = Prefs.GetInt(KeyUnlocked(c.constellationID), c.missionStartID) - c.missionStartID;
+        return Math.Clamp(frontier, 0, Math.Max(0, c.missions.Length));
+    }
+
+    /// <summary>A constellation is open when it is the first, or every mission of the one before is beaten.</summary>
+    public static bool IsOpen(Constellation[] all, Constellation c)
+        => c.constellationID == 0 || (c.constellationID - 1 < all.Length && UnlockedMissions(all[c.constellationID - 1]) >= all[c.constellationID - 1].missions.Length);
+
+    /// <summary>A mission can be played once the frontier has reached it.</summary>
+    public static bool Playable(Constellation c, int index) => index >= 0 && index < c.missions.Length && index <= UnlockedMissions(c);
+
+    // ------------------------------------------------------------------ panel
+
+    public Canvas? canvas;
+    public UIText? missionDesc, waveTarget, bestDamage, bestServerDamage;
+    public Image? bestServerDamageAvatar;
+    public Button? missionStart;
+    public GameObject? lockedText;
+    public UIText? heading;
+    /// <summary>Constellation buttons, by array index.</summary>
+    public Button[] constellationButtons = Array.Empty<Button>();
+    /// <summary>Mission buttons of the shown constellation (as many as the largest constellation has).</summary>
+    public Button[] missionButtons = Array.Empty<Button>();
+    public bool inited;
+
+    protected override void Awake()
+    {
+        SP = this;
+        UnlockedConstsDisplayUpdate(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SP == this) SP = null;
+    }
+
+    protected override void Start()
+    {
+        // no title data on this machine yet: the panel needs nothing more to start
+        inited = true;
+        CampaignMenuOpened();
+        StartCoroutine(OfferFirstLesson());
+    }
+
+    /// <summary>A newcomer's first menu opens on the campaign's first lesson.</summary>
+    IEnumerator OfferFirstLesson()
+    {
+        yield return null;
+        if (!FirstRun() || Menu.SP == null) yield break;
+        Menu.SP.BottomButtons(Menu.PageCampaign);
+        selectedConstellation = constellations[0];
+        MapSelected(0);
+    }
+
+    /// <summary>No match has been played and no campaign progress exists on this device.</summary>
+    public static bool FirstRun() => Prefs.GetInt("_playedGames", 0) == 0 && !Prefs.HasKey(KeyUnlocked(0));
+
+    public void UnlockedConstsDisplayUpdate(bool reLoad)
+    {
+        var all = constellations;
+        if (all.Length == 0) return;
+        selectedConstellation = all[Math.Clamp(Prefs.GetInt(KeyLastConst, 0), 0, all.Length - 1)];
+        foreach (var c in all) c.unlockedMissions = UnlockedMissions(c);
+        ShowMissionButtons();
+    }
+
+    void ShowMissionButtons()
+    {
+        var c = selectedConstellation;
+        for (int j = 0; j < missionButtons.Length; j++)
+        {
+            var b = missionButtons[j];
+            bool shown = j < c.missions.Length && j <= c.unlockedMissions;
+            b.gameObject.SetActive(shown);
+            if (!shown) continue;
+            var label = b.GetComponentInChildren<UIText>(true);
+            string mark = j == c.unlockedMissions ? " *" : "";
+            if (label != null) label.text = (j + 1) + ". " + c.missions[j].title + mark;
+            b.interactable = !(c.selectedMissionId == j && waveTarget != null && waveTarget.gameObject.activeSelf);
+        }
+        for (int i = 0; i < constellationButtons.Length; i++)
+            constellationButtons[i].interactable = constellations[i] != c || (waveTarget != null && waveTarget.gameObject.activeSelf);
+    }
+
+    public void CampaignMenuOpened() => MapSelected(Prefs.GetInt(KeyMission(selectedConstellation.constellationID), -1));
+
+    /// <summary>Shows a mission (id ≥ 0) or a constellation (id = -(array index + 1)).</summary>
+    public void MapSelected(int id)
+    {
+        var all = constellations;
+        if (all.Length == 0) return;
+        bool mission = id >= 0;
+        foreach (var t in new Component?[] { waveTarget, bestDamage, missionStart, bestServerDamage })
+            t?.gameObject.SetActive(mission);
+        bestServerDamageAvatar?.gameObject.SetActive(false);
+
+        if (!mission)
+        {
+            int b = Math.Clamp(-id - 1, 0, all.Length - 1);
+            var c = all[b];
+            selectedConstellation = c;
+            Prefs.SetInt(KeyLastConst, b);
+            c.unlockedMissions = UnlockedMissions(c);
+            if (heading != null) heading.text = "<b>Constellation " + (b + 1) + "</b>";
+            if (missionDesc != null) missionDesc.text = c.constellationText;
+            lockedText?.SetActive(!IsOpen(all, c));
+        }
+        else
+        {
+            var c = selectedConstellation;
+            if (c.missions.Length == 0) return;
+            if (id >= c.missions.Length)
+            {
+                // the content changed under a stored choice: the last mission stands in
+                Log.Info("Campaign mission " + id + " of constellation " + c.constellationID + " is past the content; showing the last one");
+                id = c.missions.Length - 1;
+            }
+            int g = c.missionStartID + id;
+            var m = c.missions[id];
+            c.selectedMissionId = id;
+            if (heading != null) heading.text = "<b>" + (id + 1) + ". " + m.title + "</b>";
+            if (waveTarget != null) waveTarget.text = "<b>Wave Reached: " + Prefs.GetInt(KeyWave(g), 0) + " / " + m.targetWave + "</b>";
+            int s = Prefs.GetInt(KeyDamage(g), 0);
+            if (bestDamage != null) bestDamage.text = "<b>Your Best Damage: " + s;
+            int best = g < bestDamages.Length ? bestDamages[g] : 0;
+            if (bestServerDamage != null) bestServerDamage.text = bestDamages.Length == 0 ? "" : "<b>Best: " + best + "</b>";
+            if (missionDesc != null) missionDesc.text = m.text;
+            lockedText?.SetActive(false);
+            if (missionStart != null) missionStart.interactable = Playable(c, id);
+        }
+        ShowMissionButtons();
+        Prefs.SetInt(KeyMission(selectedConstellation.constellationID), mission ? selectedConstellation.selectedMissionId : id);
+    }
+
+    /// <summary>The start button: the chosen mission of the shown constellation.</summary>
+    public void StartChosen() => LoadMap(selectedConstellation.selectedMissionId);
+
+    /// <summary>Starts mission <paramref name="id"/> of the selected constellation from its stored map.</summary>
     public static void LoadMap(int id)
     {
         var c = selectedConstellation;
+        if (c.missions.Length == 0)
+        {
+            Log.Error("Campaign has no missions to start");
+            return;
+        }
         if (id < 0 || id >= c.missions.Length)
         {
-            Log.Error($"Campaign mission {id} does not exist");
-            return;
+            Log.Info("Campaign mission " + id + " is past the content; starting the last one");
+            id = Math.Clamp(id, 0, c.missions.Length - 1);
         }
         c.selectedMissionId = id;
         MapEditor.testMap = "";
@@ -45,7 +270,17 @@ public class Campaign : Component
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         UseR.gameMode = UseR.GameModes.singlePlayer;
         PFLeaderboard.playedLeaderboard = null;
-        UseR.mainmenu = false;
-        SceneManager.LoadScene(UseR.gameSceneName);
+        UseR.previosVersionMapGen = false;
+        TutorialGame.CampaignTutId = id;
+        SceneLoad.StartGameScene();
+    }
+
+    /// <summary>Starts a mission by constellation and index (the first lesson, tests).</summary>
+    public static void StartMission(int constellation, int index)
+    {
+        var all = constellations;
+        if (all.Length == 0) return;
+        selectedConstellation = all[Math.Clamp(constellation, 0, all.Length - 1)];
+        LoadMap(index);
     }
 }
