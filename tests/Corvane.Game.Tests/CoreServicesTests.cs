@@ -261,16 +261,16 @@ public class CoreServicesTests
         var u = env.CreateUser();
         var t = new GameObject("Tut").AddComponent<TutorialGame>();
         u.Stutorial = false;
-        t.StartTut(11);
-        Assert.Null(t.running);
+        Assert.False(t.StartTut(TutorialGame.Types.mazingUnderWave));
+        Assert.Equal(TutorialGame.Types.none, t.currentTut);
         u.Stutorial = true;
-        Prefs.SetInt(TutorialGame.DoneKey(TutorialGame.Types.mazingUnderWave), 1);
-        t.StartTut(11);
-        Assert.Null(t.running);
-        t.StartTut((int)TutorialGame.Types.upgradeTower);
-        Assert.Equal(TutorialGame.Types.upgradeTower, t.running);
-        t.StartTut(3);
-        Assert.Equal(TutorialGame.Types.upgradeTower, t.running);
+        Prefs.SetInt(t.GetTypePrefKey(TutorialGame.Types.mazingUnderWave), 1);
+        Assert.False(t.StartTut(TutorialGame.Types.mazingUnderWave));
+        Assert.Equal(TutorialGame.Types.none, t.currentTut);
+        Assert.True(t.StartTut(TutorialGame.Types.upgradeTower));
+        Assert.Equal(TutorialGame.Types.upgradeTower, t.currentTut);
+        Assert.False(t.StartTut(TutorialGame.Types.rockSell));
+        Assert.Equal(TutorialGame.Types.upgradeTower, t.currentTut);
         t.Hide();
         Assert.Equal(new[] { "Appear", "Hide" }, t.dialogTriggers);
     }

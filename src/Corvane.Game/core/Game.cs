@@ -59,6 +59,8 @@ public partial class Game : Component
     public Button? startButtonUI;
     public UIText? spawnStartLabel;
     public Image? spawnStartCountDownImage;
+    /// <summary>The duel's message panel, where the scene has one (the duel tutorials hide it while they talk).</summary>
+    public GameObject? duelMsg;
 
     public CanvasScaler? canvasScaler;
 

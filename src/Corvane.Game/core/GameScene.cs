@@ -150,7 +150,7 @@ public static class GameScene
         flash.SetActive(false);
         new GameObject("FlashScreen").AddComponent<FlashScreen>(f => { f.flashObject = flash; f.clr = new Color(1f, 0.12f, 0.08f, 0f); });
         new GameObject("VisualEffects").AddComponent<VisualEffects>();
-        new GameObject("TutorialGame").AddComponent<TutorialGame>();
+        TutorialGame.Create(canvasObj.transform);
         new GameObject("Replay").AddComponent<Replay>();
         WaveInfo.Create(canvasObj.transform);
 

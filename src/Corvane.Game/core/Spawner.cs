@@ -421,7 +421,7 @@ public partial class Spawner : Component
         }
         WaveEndIncrements();
         wavesEnded++;
-        if (g.wave == 2) TutorialGame.SP?.StartTut((int)TutorialGame.Types.upgradeTower);
+        if (g.wave == 2) TutorialGame.SP?.StartTut(TutorialGame.Types.upgradeTower);
         bool duel = UseR.gameMode == UseR.GameModes.multiPlayer;
         if (duel && !AI.On) NetworkmServer.SP?.UpdateWaveRoomHash(g.wave);
 

@@ -157,14 +157,15 @@ public class Campaign : Component
         StartCoroutine(OfferFirstLesson());
     }
 
-    /// <summary>A newcomer's first menu opens on the campaign's first lesson.</summary>
+    public const string FirstLessonOffer = "New to Corvane TD? The first lesson teaches you the game.";
+
+    /// <summary>A newcomer's first menu offers the campaign's first lesson.</summary>
     IEnumerator OfferFirstLesson()
     {
         yield return null;
-        if (!FirstRun() || Menu.SP == null) yield break;
-        Menu.SP.BottomButtons(Menu.PageCampaign);
-        selectedConstellation = constellations[0];
-        MapSelected(0);
+        while (!SceneLoad.loaded && SceneLoad.SP != null) yield return null;
+        if (!FirstRun() || Warning.SP == null || constellations.Length == 0) yield break;
+        Warning.SP.ShowErrorButton(FirstLessonOffer, "First lesson", () => StartMission(0, 0), false, false);
     }
 
     /// <summary>No match has been played and no campaign progress exists on this device.</summary>

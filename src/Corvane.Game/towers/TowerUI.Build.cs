@@ -147,6 +147,8 @@ public partial class TowerUI
         // The surcharge is taken at the count before this tower.
         LivesAndCash.UpdateCash(-(g.towercosts[slot] + towermaxcostmultiple(1)));
         Towerinfo.towersBuilt += 1;
+        // a tower built while a wave runs changes the path only once the wave is over: say so once
+        if (g.waveon && TutorialGame.SP != null && IsAlive(TutorialGame.SP)) TutorialGame.SP.StartTut(TutorialGame.Types.mazingUnderWave);
         return PlaceTower(slot, pos, gpzx, gpzy, !placing2x2 || !g.smallBlocksEnabled);
     }
 
