@@ -102,7 +102,8 @@ public partial class TutorialGame
             bool built = false;
             while (true)
             {
-                if (G.towersbuilt.Count > 0 || finishCurrent) { built = true; break; }
+                // the tower joins the built list in its first frame; the count knows at once
+                if (G.towersbuilt.Count > 0 || Towerinfo.towersBuilt > 0 || finishCurrent) { built = true; break; }
                 if (!HasSelection) break;
                 yield return null;
             }

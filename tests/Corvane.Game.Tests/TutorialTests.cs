@@ -1,0 +1,233 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The tutorial runner's rules and the guided first lesson, driven through the input the window feeds.</summary>
+public class TutorialTests
+{
+    /// <summary>The menu booted as a player starts the game, so that missions start as from the campaign page.</summary>
+    sealed class Env : IDisposable
+    {
+        public readonly FrontendEnv front = new();
+        public HeadlessHost Host => front.Host;
+        public Env() => front.Boot();
+        public void Dispose() => front.Dispose();
+
+        public TutorialGame StartMission(int c, int m)
+        {
+            Campaign.StartMission(c, m);
+            Assert.True(Host.RunUntil(() => Globals.SP != null && TutorialGame.SP != null && Game.SP != null, 200));
+            Assert.True(Host.RunUntil(() => CameraMove.SP != null && !CameraMove.SP.disableCamera, 2000), "the opening zoom did not end");
+            return TutorialGame.SP!;
+        }
+
+        public bool Until(Func<bool> c, int frames = 2000) => Host.RunUntil(c, frames);
+
+        public void Click(Vector2 screen)
+        {
+            Input.FeedMousePosition(screen);
+            Input.FeedMouseButton(0, true);
+            Host.Step();
+            Input.FeedMouseButton(0, false);
+            Host.Step(2);
+        }
+
+        public void Click(Component c) => Click(RectTransform.Of(c.gameObject).screenRect.center);
+
+        public void ClickWorld(Vector3 w)
+        {
+            var p = CameraMove.SP!.cam!.WorldToScreenPoint(w);
+            Click(new Vector2(p.X, p.Y));
+        }
+
+        public void Drag(Vector2 from, Vector2 by)
+        {
+            Input.FeedMousePosition(from);
+            Input.FeedMouseButton(0, true);
+            Host.Step();
+            for (int i = 1; i <= 6; i++)
+            {
+                Input.FeedMousePosition(from + by * (i / 6f));
+                Host.Step();
+            }
+            Input.FeedMouseButton(0, false);
+            Host.Step(2);
+        }
+    }
+
+    [Fact]
+    public void TheFirstLessonIsPlayedThroughTheInputToCompleted()
+    {
+        using var e = new Env();
+        UseR.SP!.Stutorial = false; // the guided missions run whatever the setting says
+        var t = e.StartMission(0, 0);
+        var g = Globals.SP!;
+        Assert.True(e.Until(() => t.text.StartsWith("Tutorial: Touch the screen")), t.text);
+        Assert.Equal(TutorialGame.Types.none, t.currentTut);
+        e.Host.RunFor(2.1f);
+
+        // move the view, then zoom
+        e.Drag(new Vector2(640, 360), new Vector2(-160, 90));
+        Assert.True(e.Until(() => t.text.StartsWith("Great!\nLets try pinch zoom"), 60), t.text);
+        Input.FeedScroll(1f);
+        e.Host.Step(3);
+        Input.FeedScroll(1f);
+        Assert.True(e.Until(() => t.text == "Click on an empty tile of the map to build a tower!", 600), t.text + " zoom " + CameraMove.SP!.cam!.fieldOfView);
+
+        // the marked tile, then a tower on it
+        var target = t.SearchEmptyTileAroundPoint(g.spawnpoints[0]);
+        var sp = CameraMove.SP!.cam!.WorldToScreenPoint(target);
+        e.ClickWorld(target);
+        Assert.True(e.Until(() => t.text == "Great!\nNow choose a tower!", 60), t.text + " at " + sp + " target " + target + " sel " + TowerUI.SP!.selectedHighlights.Count + " over " + UI.IsPointerOverUI(new Vector2(sp.X, sp.Y)));
+        Assert.True(t.towerMarking!.activeSelf);
+        e.Click(TowerUI.SP!.towerbutton[1].button!);
+        Assert.True(e.Until(() => g.towersbuilt.Count > 0, 60));
+        Assert.True(e.Until(() => t.text == "Click on Start button to begin a wave of enemies!", 60), t.text);
+        Assert.False(t.towerMarking.activeSelf);
+        Assert.True(t.startButtonMarking!.activeSelf);
+
+        // the wave, at speed
+        e.Click(Game.SP!.startButtonUI!);
+        Assert.True(g.waveon);
+        Game.SetTimeScale(32);
+        Assert.True(e.Until(() => !g.waveon, 100_000), "the wave did not end");
+        Game.SetTimeScale(1);
+        Assert.True(e.Until(() => t.text.StartsWith("Increase the monsters path length"), 120), t.text);
+
+        // a maze of blockers: three walls with gaps at alternate ends
+        LivesAndCash.UpdateCash(500);
+        foreach (var (x, gap) in new[] { (2, 0), (5, g.mapSize.y - 1), (8, 0) })
+            for (int y = 0; y < g.mapSize.y; y++)
+            {
+                if (y == gap || g.towers[x, y] != null || g.mapTileType[x, y].type != Tile.Type.nothing) continue;
+                e.ClickWorld(Coord.World(x, y, 0f, true, false));
+                if (TowerUI.SP.selectedHighlights.Count == 0) continue;
+                e.Click(TowerUI.SP.towerbutton[0].button!);
+            }
+        Assert.True(e.Until(() => t.text == "Click on a Tower that you built to make some upgrades!", 200), t.text + " / length " + Pathfind.SP!.lastPathTotalLength);
+
+        // the first tower, then its upgrade
+        var first = g.towersbuilt[0];
+        e.ClickWorld(first.transform.position);
+        Assert.True(e.Until(() => t.text.EndsWith("Now click on the upgrade!"), 60), t.text);
+        Assert.StartsWith("Great!", t.text);
+        LivesAndCash.UpdateCash(500);
+        var up = EngineObject.FindObjectsOfType<UpgradeUI>()[0].upgradeButton!;
+        e.Click(up);
+        Assert.True(e.Until(() => t.text.StartsWith("Try upgrading a tower to the maximum 15"), 120), t.text);
+
+        // the match ends past wave 10: the lesson is complete
+        g.wave = 10;
+        LivesAndCash.UpdateLives(1 - LivesAndCash.Lives);
+        e.Click(Game.SP.startButtonUI!);
+        Game.SetTimeScale(32);
+        Assert.True(e.Until(() => g.gameEnded, 100_000), "no enemy came through");
+        Game.SetTimeScale(1);
+        Assert.True(e.Until(() => t.text == "Completed!", 200), t.text);
+        Assert.Contains("CompletedHide", t.dialogTriggers);
+        Assert.Equal(1, t.completions);
+    }
+
+    [Fact]
+    public void ANewPlayersBoardMatchChainsTheFirstTutorialsAndStoresThem()
+    {
+        using var e = new Env();
+        UseR.SP!.Stutorial = true;
+        TutorialGame.ClearAll();
+        UseR.gameMode = UseR.GameModes.leaderBoard;
+        UseR.Seed = 4242;
+        UseR.seeddifficulty = 5;
+        SceneLoad.StartGameScene();
+        Assert.True(e.Until(() => TutorialGame.SP != null && TutorialGame.SP.currentTut != TutorialGame.Types.none, 3000));
+        var t = TutorialGame.SP!;
+        Assert.Equal(TutorialGame.Types.cameraControls, t.currentTut);
+        t.finishCurrent = true;
+        // an abort: no flag, the next kind still follows
+        Assert.True(e.Until(() => t.currentTut == TutorialGame.Types.firstTower, 120));
+        Assert.False(TutorialGame.GetBoolPref("TutGa9"));
+        Assert.False(t.finishCurrent);
+        // a built tower completes firstTower, which hands over to startWave, even while paused
+        var g = Globals.SP!;
+        Time.timeScale = 0f;
+        var target = t.SearchEmptyTileAroundPoint(g.spawnpoints[0]);
+        e.ClickWorld(target);
+        Assert.True(e.Until(() => t.text.EndsWith("Now choose a tower!"), 60), t.text);
+        e.Click(TowerUI.SP!.towerbutton[1].button!);
+        Assert.True(e.Until(() => t.currentTut == TutorialGame.Types.startWave, 200), t.currentTut.ToString());
+        Assert.True(TutorialGame.GetBoolPref("TutGa0"));
+        Time.timeScale = 1f;
+        e.Click(Game.SP!.startButtonUI!);
+        Assert.True(e.Until(() => t.currentTut == TutorialGame.Types.none, 200));
+        Assert.True(TutorialGame.GetBoolPref("TutGa4"));
+        // building during the wave starts the wave tutorial, which completes when the wave ends
+        e.ClickWorld(t.SearchEmptyTileAroundPoint(g.spawnpoints[^1]));
+        e.Click(TowerUI.SP.towerbutton[0].button!);
+        Assert.Equal(TutorialGame.Types.mazingUnderWave, t.currentTut);
+        Game.SetTimeScale(32);
+        Assert.True(e.Until(() => t.currentTut == TutorialGame.Types.none, 100_000));
+        Game.SetTimeScale(1);
+        Assert.True(TutorialGame.GetBoolPref(t.GetTypePrefKey(TutorialGame.Types.mazingUnderWave)));
+    }
+
+    [Fact]
+    public void TheGateRefusesInReplaysAndKeysAreOnePerKind()
+    {
+        var keys = new TutorialGame.PrefKeys();
+        Assert.Equal("invalidKey", keys.Of(TutorialGame.Types.none));
+        var all = keys.All().ToList();
+        Assert.Equal(12, all.Count);
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.Equal("TutGa9", keys.Of(TutorialGame.Types.cameraControls));
+        Assert.Equal("TutGa10", keys.Of(TutorialGame.Types.rockSell));
+        using var env = new CoreTestEnv();
+        var u = env.CreateUser();
+        u.Stutorial = true;
+        var t = new GameObject("Tut").AddComponent<TutorialGame>();
+        UseR.gameMode = UseR.GameModes.replay;
+        Assert.False(t.StartTut(TutorialGame.Types.rockSell));
+        UseR.gameMode = UseR.GameModes.leaderBoard;
+        Assert.True(t.StartTut(TutorialGame.Types.rockSell));
+        TutorialGame.ClearAll();
+        Assert.All(all, k => Assert.Equal(0, Prefs.GetInt(k, -1)));
+        t.DoneAll();
+        Assert.All(all, k => Assert.True(TutorialGame.GetBoolPref(k)));
+    }
+
+    [Fact]
+    public void HintFramesRunForwardAndBackWithTheEndFramesTwice()
+    {
+        // one frame length at a time, from frame 0, three frames looping
+        var shown = new List<int>();
+        int c = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var (s, next) = TutorialGame.HintFrame(c, 1, 3, true);
+            shown.Add(s);
+            c = next;
+        }
+        Assert.Equal(new[] { 1, 2, 2, 1, 0, 0, 1, 2 }, shown);
+        Assert.Equal((0, 0), TutorialGame.HintFrame(2, 1, 3, false));
+    }
+
+    [Fact]
+    public void TheEmptyTileSearchSpiralsFromTheCellBeside()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        var c = Campaign.constellations[0];
+        Campaign.selectedConstellation = c;
+        UseR.gameMode = UseR.GameModes.singlePlayer;
+        UseR.mainmenu = false;
+        Globals.mapLoad = c.missions[0].map;
+        var g = env.LoadGame();
+        env.Host.Step(2);
+        var t = TutorialGame.SP!;
+        // the start at (0, 4): (x − 1, y) lies off the map, so the spiral goes on to (x − 1, y − 1), (x, y − 1)
+        var p = t.SearchEmptyTileAroundPoint(Coord.World(0, 4, 0, true, false));
+        Assert.Equal(new Vector2Int(0, 3), Coord.GridInt(p));
+        p = t.SearchEmptyTileAroundPoint(Coord.World(5, 4, 0, true, false));
+        Assert.Equal(new Vector2Int(4, 4), Coord.GridInt(p));
+    }
+}
