@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -159,13 +160,24 @@ public class Campaign : Component
 
     public const string FirstLessonOffer = "New to Corvane TD? The first lesson teaches you the game.";
 
-    /// <summary>A newcomer's first menu offers the campaign's first lesson.</summary>
+    /// <summary>The first menu's offer of the first lesson, while it is shown.</summary>
+    public GameObject? firstLessonOffer;
+    public Button? firstLessonButton;
+
+    /// <summary>A newcomer's first menu offers the campaign's first lesson over whatever page it opens on.</summary>
     IEnumerator OfferFirstLesson()
     {
         yield return null;
         while (!SceneLoad.loaded && SceneLoad.SP != null) yield return null;
-        if (!FirstRun() || Warning.SP == null || constellations.Length == 0) yield break;
-        Warning.SP.ShowErrorButton(FirstLessonOffer, "First lesson", () => StartMission(0, 0), false, false);
+        if (!FirstRun() || Menu.SP?.mainCanvas == null || constellations.Length == 0) yield break;
+        var panel = UIHelpers.Panel(Menu.SP.mainCanvas.transform, "FirstLessonOffer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 250f),
+            new Color(0.12f, 0.2f, 0.35f, 1f));
+        UIHelpers.Label(panel.transform, "Text", FirstLessonOffer, 26f, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(560f, 100f)).wordWrap = true;
+        firstLessonButton = UIHelpers.Button(panel.transform, "FirstLesson", "First lesson", 24f, new Vector2(0.5f, 0f), new Vector2(-120f, 55f),
+            new Vector2(220f, 64f), () => StartMission(0, 0), new Color(0.2f, 0.6f, 0.3f, 1f));
+        UIHelpers.Button(panel.transform, "NotNow", "Not now", 24f, new Vector2(0.5f, 0f), new Vector2(120f, 55f), new Vector2(220f, 64f),
+            () => Destroy(panel.gameObject));
+        firstLessonOffer = panel.gameObject;
     }
 
     /// <summary>No match has been played and no campaign progress exists on this device.</summary>

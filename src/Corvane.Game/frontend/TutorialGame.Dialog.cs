@@ -15,7 +15,8 @@ public partial class TutorialGame
         var dialog = new GameObject("TutorialDialog");
         if (canvas != null) dialog.transform.SetParent(canvas, false);
         RectTransform.Of(dialog).Stretch();
-        var panel = HudWidgets.Panel("Panel", dialog.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(640f, 96f),
+        // at the bottom, clear of the map's start and of the build bar that opens over a selection
+        var panel = HudWidgets.Panel("Panel", dialog.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(640f, 96f),
             new Color(0.1f, 0.16f, 0.28f, 0.93f));
         panel.raycastTarget = false;
         var text = HudWidgets.Text("Text", panel.transform, "", 20f, TextAnchor.MiddleCenter, null, 10f);
