@@ -170,13 +170,18 @@ public class Campaign : Component
         yield return null;
         while (!SceneLoad.loaded && SceneLoad.SP != null) yield return null;
         if (!FirstRun() || Menu.SP?.mainCanvas == null || constellations.Length == 0) yield break;
-        var panel = UIHelpers.Panel(Menu.SP.mainCanvas.transform, "FirstLessonOffer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 250f),
+        // under the page title, clear of the page's own buttons; it goes once the player looks elsewhere
+        var panel = UIHelpers.Panel(Menu.SP.mainCanvas.transform, "FirstLessonOffer", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 120f),
             new Color(0.12f, 0.2f, 0.35f, 1f));
-        UIHelpers.Label(panel.transform, "Text", FirstLessonOffer, 26f, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(560f, 100f)).wordWrap = true;
-        firstLessonButton = UIHelpers.Button(panel.transform, "FirstLesson", "First lesson", 24f, new Vector2(0.5f, 0f), new Vector2(-120f, 55f),
-            new Vector2(220f, 64f), () => StartMission(0, 0), new Color(0.2f, 0.6f, 0.3f, 1f));
-        UIHelpers.Button(panel.transform, "NotNow", "Not now", 24f, new Vector2(0.5f, 0f), new Vector2(120f, 55f), new Vector2(220f, 64f),
+        UIHelpers.Label(panel.transform, "Text", FirstLessonOffer, 22f, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(340f, 100f)).wordWrap = true;
+        firstLessonButton = UIHelpers.Button(panel.transform, "FirstLesson", "First lesson", 22f, new Vector2(1f, 0.5f), new Vector2(-190f, 0f),
+            new Vector2(180f, 60f), () => StartMission(0, 0), new Color(0.2f, 0.6f, 0.3f, 1f));
+        UIHelpers.Button(panel.transform, "NotNow", "Not now", 22f, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(160f, 60f),
             () => Destroy(panel.gameObject));
+        Menu.SP.pageChanged += _ =>
+        {
+            if (IsAlive(panel.gameObject)) Destroy(panel.gameObject);
+        };
         firstLessonOffer = panel.gameObject;
     }
 
