@@ -74,45 +74,13 @@ public partial class TutorialGame
         StartHint(1);
         Say("Tutorial: Touch the screen to move the view inside the game.");
         yield return new WaitForSecondsRealtime(2f);
-        var at = CameraAt();
-        while (CameraAt() == at && !finishCurrent) yield return null;
-        yield return Transition("Great!\nLets try pinch zoom, touch the screen with 2 fingers and move your fingers closer to each other or farther!");
-        StartHint(2);
-        float zoom = CameraZoom();
-        while (CameraZoom() == zoom && !finishCurrent) yield return null;
+        yield return MoveThenZoom();
         StartHint(0);
         Fire("Hide");
         yield return new WaitForSecondsRealtime(0.2f);
-
-        GameObject? marker = null;
-        while (true)
-        {
-            Fire("Appear");
-            Say("Click on an empty tile of the map to build a tower!");
-            var target = SearchEmptyTileAroundPoint(G.spawnpoints[0]);
-            marker = Marker(target);
-            while (!HasSelection && !finishCurrent) yield return null;
-            Drop(ref marker);
-            Fire("Hide");
-            yield return new WaitForSecondsRealtime(0.2f);
-            if (!HasSelection && !finishCurrent) continue;
-            Fire("Appear");
-            Say(Great("Now choose a tower!", target));
-            Markings(true, towerMarking, towerAltMarking);
-            bool built = false;
-            while (true)
-            {
-                // the tower joins the built list in its first frame; the count knows at once
-                if (G.towersbuilt.Count > 0 || Towerinfo.towersBuilt > 0 || finishCurrent) { built = true; break; }
-                if (!HasSelection) break;
-                yield return null;
-            }
-            if (!built) continue;
-            Markings(false, towerMarking, towerAltMarking);
-            Fire("Hide");
-            yield return new WaitForSecondsRealtime(0.2f);
-            break;
-        }
+        yield return TowerOnMarkedTile();
+        Fire("Hide");
+        yield return new WaitForSecondsRealtime(0.2f);
 
         Fire("Appear");
         Say("Click on Start button to begin a wave of enemies!");
@@ -129,6 +97,7 @@ public partial class TutorialGame
         Fire("Hide");
         yield return new WaitForSecondsRealtime(0.5f);
 
+        GameObject? marker = null;
         while (true)
         {
             Fire("Appear");

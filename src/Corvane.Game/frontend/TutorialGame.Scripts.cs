@@ -36,26 +36,34 @@ public partial class TutorialGame
         CreateLabels();
         StartHint(1);
         Say("Tutorial: Touch the screen to move the view inside the game.");
+        yield return MoveThenZoom();
+        Finish(Types.cameraControls, true, Types.firstTower);
+        yield return LabelsUntilWave();
+    }
+
+    /// <summary>The view moved, then zoomed (the camera lesson's two steps).</summary>
+    IEnumerator MoveThenZoom()
+    {
         var at = CameraAt();
         while (CameraAt() == at && !finishCurrent) yield return null;
         yield return Transition("Great!\nLets try pinch zoom, touch the screen with 2 fingers and move your fingers closer to each other or farther!");
         StartHint(2);
         float zoom = CameraZoom();
         while (CameraZoom() == zoom && !finishCurrent) yield return null;
-        Finish(Types.cameraControls, true, Types.firstTower);
-        yield return LabelsUntilWave();
     }
 
-    IEnumerator TutFirstTower()
+    /// <summary>
+    /// A marked tile next to the start, then a tower on it: back to a fresh mark whenever the selection
+    /// goes without a build. The dialog is shown again at each mark, so a retry is never told in a hidden dialog.
+    /// </summary>
+    IEnumerator TowerOnMarkedTile()
     {
-        CreateLabels();
-        StartHint(0);
         GameObject? marker = null;
         while (true)
         {
+            Fire("Appear");
             Say("Click on an empty tile of the map to build a tower!");
-            var g = Globals.SP!;
-            var target = SearchEmptyTileAroundPoint(g.spawnpoints[0]);
+            var target = SearchEmptyTileAroundPoint(Globals.SP!.spawnpoints[0]);
             marker = Marker(target);
             while (!HasSelection && !finishCurrent) yield return null;
             Drop(ref marker);
@@ -66,19 +74,26 @@ public partial class TutorialGame
             Fire("Appear");
             Say(Great("Now choose a tower!", target));
             Markings(true, towerMarking, towerAltMarking);
-            bool done = false;
             while (true)
             {
-                if (Towerinfo.towersBuilt > built || finishCurrent) { done = true; break; }
+                if (Towerinfo.towersBuilt > built || finishCurrent)
+                {
+                    Markings(false, towerMarking, towerAltMarking);
+                    yield break;
+                }
                 if (!HasSelection) break;
                 yield return null;
             }
-            if (!done) continue;
-            Markings(false, towerMarking, towerAltMarking);
-            Finish(Types.firstTower, true, Types.startWave);
-            yield return LabelsUntilWave();
-            yield break;
         }
+    }
+
+    IEnumerator TutFirstTower()
+    {
+        CreateLabels();
+        StartHint(0);
+        yield return TowerOnMarkedTile();
+        Finish(Types.firstTower, true, Types.startWave);
+        yield return LabelsUntilWave();
     }
 
     IEnumerator TutStartWave()
