@@ -5,14 +5,7 @@ namespace Corvane.Game.Tests;
 /// <summary>The replay record as the match writes it, and read back by the replay parser.</summary>
 public class ReplayRecordTests
 {
-    static readonly string[] Open =
-    {
-        "..........",
-        "..........",
-        "0........1",
-        "..........",
-        "..........",
-    };
+    static readonly string[] Open = TowerFixture.OpenRows;
 
     [Fact]
     public void A_build_sell_upgrade_sequence_is_recorded_and_parses_back()

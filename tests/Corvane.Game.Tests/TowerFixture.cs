@@ -13,6 +13,16 @@ internal sealed class TowerFixture : IDisposable
     public static readonly string[] PopupNames =
         { "CP", "TP", "Enemy", "YellowStripe", "Rock", "Money", "MoneyEnemy", "DirectCP", "DirectTP", "DirectUniversalTP" };
 
+    /// <summary>An open 10 × 5 field with the start and finish on the middle row.</summary>
+    public static readonly string[] OpenRows =
+    {
+        "..........",
+        "..........",
+        "0........1",
+        "..........",
+        "..........",
+    };
+
     public readonly HeadlessHost host;
     public readonly Globals g;
     public readonly Pathfind pf;

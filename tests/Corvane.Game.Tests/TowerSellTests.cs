@@ -5,14 +5,7 @@ namespace Corvane.Game.Tests;
 
 public class TowerSellTests
 {
-    static readonly string[] Open =
-    {
-        "..........",
-        "..........",
-        "0........1",
-        "..........",
-        "..........",
-    };
+    static readonly string[] Open = TowerFixture.OpenRows;
 
     static readonly (int x, int y)[] Cells = { (1, 0), (3, 0), (5, 0), (7, 0), (1, 4), (3, 4), (5, 4) };
 
@@ -99,6 +92,19 @@ public class TowerSellTests
     }
 
     [Theory]
+    [InlineData(100, false, "5 15 3")]  // blocker slot and one-cell kind: plain price; a tower kind: less the blocker's value
+    [InlineData(100, true, "5 18 3")]   // a blocker of an earlier phase is worth half
+    [InlineData(0, false, "6 15 4")]    // over the limit the plain prices carry the surcharge, the credited one not
+    public void PricesShownWithALoneBlockerSelected(int towerMax, bool earlierPhase, string prices)
+    {
+        using var f = new TowerFixture(Open, cash: 100, towerMax: towerMax);
+        f.Build(5, 0, 0);
+        if (earlierPhase) f.ui.towersbuiltatwave.Clear();
+        f.Tap(5, 0);
+        Assert.Equal(prices, string.Join(" ", Enumerable.Range(0, 3).Select(f.ui.BuildPrice)));
+    }
+
+    [Theory]
     [InlineData(15, false)] // the price less the credit, but not the surcharge
     [InlineData(16, true)]
     public void AReplacementNeverTakesCashBelowZero(int cash, bool replaced)
@@ -109,7 +115,8 @@ public class TowerSellTests
         f.Build(3, 0, 0);
         var blocker = f.Build(5, 0, 0);
         f.Tap(5, 0);
-        Assert.Equal(16, f.ui.BuildPrice(1));
+        // The button shows the price less the credit; the charge adds the surcharge and must be covered whole.
+        Assert.Equal(15, f.ui.BuildPrice(1));
         LivesAndCash.Cash = cash;
         f.ui.Towerbuttons(1);
         f.host.Step();

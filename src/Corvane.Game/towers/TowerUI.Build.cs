@@ -42,7 +42,9 @@ public partial class TowerUI
         int P = g.towercosts[slot];
         int n = selectedHighlights.Count;
         if (n > 1) return n * P + towermaxcostmultiple(n);
-        if (isBlockerSelected() && g.towertypesUsedId[slot] != 0) return ReplacementCharge(slot, selectedHighlightsTowers[0]);
+        // With a lone blocker selected a tower kind shows its price less the blocker's value; the blocker's own
+        // slot and the one-cell kinds show the plain price.
+        if (isBlockerSelected() && g.towertypesUsedId[slot] is >= 1 and <= 39) return P - TowerValue(selectedHighlightsTowers[0]);
         return P + towermaxcostmultiple(1);
     }
 
