@@ -301,6 +301,11 @@ public class MapsPathTests
         Assert.True(pf.PathPossibleCP(4, 2, true, false, Pathfind.NoMirror, false));
         Assert.False(pf.PathPossibleTP(4, 2, true, false, Pathfind.NoMirror, false));
         Assert.Equal(before, pf.nodes);
+        // Tested for the player's build, the cut exit plays its blocked animation.
+        var exit = m.g.mapTileType[1, 1].typeObj!.GetComponent<CheckPoint>()!;
+        exit.anim = exit.gameObject.AddComponent<Animator>();
+        Assert.False(pf.PathPossibleTP(4, 2, true, false, Pathfind.NoMirror, true));
+        Assert.True(exit.anim.IsTriggerSet("TeleportBlocked"));
         Assert.True(pf.PathPossibleTP(5, 3, true, false, Pathfind.NoMirror, false));
         var withCandidate = m.NodesCopy();
         withCandidate[5, 3] = true;

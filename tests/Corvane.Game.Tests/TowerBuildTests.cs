@@ -341,4 +341,17 @@ public class TowerSceneTests : IDisposable
         }
         Assert.Fail("no free cell near the centre could be selected");
     }
+
+    [Fact]
+    public void TheBuildPanelShowsTheRouteLengthAfterEveryRebuild()
+    {
+        using var f = new TowerFixture(TowerFixture.OpenRows);
+        f.ui.pathLengthText = new GameObject("PathLength").AddComponent<Corvane.Engine.UI.UIText>();
+        Assert.True(f.pf.PathGen());
+        Assert.Equal(f.pf.lastPathTotalLength.ToString(), f.ui.pathLengthText.text);
+        int straight = f.pf.lastPathTotalLength;
+        f.Build(4, 2, 1); // on the straight way: the route goes round it
+        Assert.True(f.pf.lastPathTotalLength > straight);
+        Assert.Equal(f.pf.lastPathTotalLength.ToString(), f.ui.pathLengthText.text);
+    }
 }

@@ -59,7 +59,9 @@ public partial class Pathfind
         {
             shakeCameraOnGen = false;
             // a first route (old 0) has nothing to compare with: the smallest shake
-            float grow = old > 0 ? (float)now / old - 1f : 0f;
+            // A first route (old 0) gives +∞ and so the strongest shake; no route at all (0 / 0) the weakest.
+            float grow = (float)now / old - 1f;
+            if (float.IsNaN(grow)) grow = 0f;
             CameraMove.SP?.StartCameraShake(Mathx.Clamp(grow, 0f, 0.42f) * 3f + 0.14f);
         }
 
@@ -334,4 +336,16 @@ public partial class Pathfind
     /// <summary>One line renderer per route piece.</summary>
     partial void PathLineGen();
     partial void ShowPathLength();
+}
+
+// The route length in the build panel, and the cut teleport exit's animation.
+public partial class Pathfind
+{
+    partial void ShowPathLength()
+    {
+        var text = TowerUI.SP?.pathLengthText;
+        if (text != null) text.text = lastPathTotalLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    partial void TeleportBlocked(Tile? exitTile) => exitTile?.typeObj?.GetComponent<CheckPoint>()?.anim?.SetTrigger("TeleportBlocked");
 }

@@ -78,6 +78,12 @@ public static class HudLayout
         Badge(info.transform, hud.transform, "Wave", 132f, ToolTipPCCall.Type.Wave, 0);
         Badge(info.transform, hud.transform, "Next", 198f, ToolTipPCCall.Type.Wave, 1);
 
+        // The route length, under the badges: it grows as the maze does.
+        var path = HudWidgets.Panel("PathLength", hud.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8f, -110f), new Vector2(150f, 30f));
+        HudWidgets.Text("Label", path.transform, "Path", 16f, TextAnchor.MiddleLeft, new UIRect(8f, 2f, 50f, 26f));
+        ui.pathLengthText = HudWidgets.Text("Value", path.transform, "", 16f, TextAnchor.MiddleRight, new UIRect(58f, 2f, 84f, 26f));
+        if (Pathfind.SP != null && Pathfind.SP.lastPathTotalLength > 0) ui.pathLengthText.text = Pathfind.SP.lastPathTotalLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
         // The range display of the selected tower and the bonus-area marker.
         var circle = new GameObject("RangeCircle", new Vector3(0f, 0f, -0.05f));
         var basic = new GameObject("Circle", Vector3.Zero, circle.transform).AddComponent<LineRenderer>(l =>

@@ -21,6 +21,8 @@ public partial class TowerUI
     public GameObject? towerupgradebuttonalt, towerupgradebuttondmgalt, towerupgradebuttonrangealt, cancelbuttonalt, deletebuttonalt, towerplacementBonusTextalt;
 
     public UIText? towerAmountLimit, towerAmountLimitorg, towerAmountLimitalt;
+    /// <summary>Shows the route length after every rebuild.</summary>
+    public UIText? pathLengthText;
 
     /// <summary>The range display of the selected tower.</summary>
     public LineRenderCircle? rangeRender;
