@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Platform;
 
 namespace Corvane.Game.Tests;
 
@@ -196,6 +197,25 @@ public class SpawnerWaveTests
         Game.SetTimeScale(32);
         Assert.True(m.host.RunUntil(() => m.spawner.wavesEnded > 0, 20000));
         Assert.Equal(3, Prefs.GetInt("KillsAchievement", 0));
+        Assert.Equal((3, 3, 0), (Achievements.Steps(Spawner.AchievementKills), Achievements.Steps(Spawner.AchievementKillsMore), Achievements.Steps(Spawner.AchievementKillsHundreds)));
+    }
+
+    [Theory]
+    [InlineData(150, 30_000f, 1, 53, Spawner.AchievementDamage25K)]
+    [InlineData(20, 999f, 0, 23, null)]
+    [InlineData(297, 2_000_000f, 3, 0, Spawner.AchievementDamage1M)]
+    public void TheWaveEndRecordsTheKillAndDamageAchievementsLocally(int kills, float damage, int hundreds, int rest, string? damageAchievement)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1);
+        Prefs.SetInt("KillsAchievement", 3);
+        m.g.killsperwave = kills;
+        m.g.damageTotal = damage;
+        m.spawner.WaveEndEvenAtDeath();
+        Assert.Equal(kills, Achievements.Steps(Spawner.AchievementKills));
+        Assert.Equal(hundreds, Achievements.Steps(Spawner.AchievementKillsHundreds));
+        Assert.Equal(rest, Prefs.GetInt("KillsAchievement", 0));
+        foreach (var id in new[] { Spawner.AchievementDamage1K, Spawner.AchievementDamage25K, Spawner.AchievementDamage200K, Spawner.AchievementDamage1M })
+            Assert.Equal(id == damageAchievement ? 100f : 0f, Achievements.Progress(id));
     }
 
     // A tower object that never starts, so it stays off the grid and the route.

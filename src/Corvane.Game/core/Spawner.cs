@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -513,9 +514,21 @@ public partial class Spawner : Component
     {
         var g = Globals.SP;
         if (g == null || AutoBalancer.testingActive) return;
+        Achievements.IncrementAchievement(AchievementKills, g.killsperwave);
+        Achievements.IncrementAchievement(AchievementKillsMore, g.killsperwave);
         int stored = Prefs.GetInt("KillsAchievement", 0) + g.killsperwave;
+        Achievements.IncrementAchievement(AchievementKillsHundreds, stored / 100);
         Prefs.SetInt("KillsAchievement", stored % 100);
+        string? damage = g.damageTotal >= 1_000_000 ? AchievementDamage1M
+            : g.damageTotal >= 200_000 ? AchievementDamage200K
+            : g.damageTotal >= 25_000 ? AchievementDamage25K
+            : g.damageTotal >= 1_000 ? AchievementDamage1K : null;
+        if (damage != null) Achievements.ReportProgress(damage, 100);
     }
+
+    // The game-services achievement identifiers of kills and damage (settings of the game-services account).
+    public const string AchievementKills = "kills", AchievementKillsMore = "kills_more", AchievementKillsHundreds = "kills_hundreds";
+    public const string AchievementDamage1K = "damage_1k", AchievementDamage25K = "damage_25k", AchievementDamage200K = "damage_200k", AchievementDamage1M = "damage_1m";
 
     // ---- duel countdown ----
 
