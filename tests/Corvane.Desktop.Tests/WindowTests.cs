@@ -202,7 +202,7 @@ public sealed class WindowTests
             host.Open();
             if (!host.AudioReady) { output.WriteLine("Audio part skipped: no audio device even with the null device"); return; }
             var clip = AudioClip.Synthesize("hum", 3f, t => 0f);
-            var mixer = AudioMixer.CreateDefault();
+            var mixer = Corvane.Game.GameMixer.Create();
             var src = new GameObject("Music").AddComponent<AudioSource>(a => { a.clip = clip; a.loop = true; a.outputAudioMixerGroup = mixer.FindGroup("Music"); });
             src.Play();
             src.PlayOneShot(AudioClip.Synthesize("tick", 3f, t => 0f));

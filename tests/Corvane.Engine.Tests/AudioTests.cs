@@ -4,11 +4,32 @@ namespace Corvane.Engine.Tests;
 
 public class AudioTests
 {
+    /// <summary>A mixer laid out as the game's: three groups under the master, one group inside another,
+    /// exposed volumes and a few snapshots.</summary>
+    static AudioMixer GameLikeMixer()
+    {
+        var m = new AudioMixer();
+        var music = m.AddGroup("Music");
+        var game = m.AddGroup("Game");
+        var ui = m.AddGroup("Interface");
+        var attack = m.AddGroup("TowerAttack", game);
+        m.ExposeVolume("MusicVol", music);
+        m.ExposeVolume("GameVol", game);
+        m.ExposeVolume("InterfaceVol", ui);
+        m.ExposeVolume("TowerAttackVol", attack);
+        var snapGame = m.AddSnapshot("Game");
+        m.AddSnapshot("Pause").Set(game, -12f).Set(music, -6f);
+        m.AddSnapshot("LifeLost").Set(music, -10f).Set(game, -4f);
+        m.AddSnapshot("End").Set(game, -20f);
+        snapGame.TransitionTo(0f);
+        return m;
+    }
+
     [Fact]
     public void Exposed_volumes_set_and_read_in_decibels_and_refuse_bad_input()
     {
         new HeadlessHost();
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = GameLikeMixer();
         foreach (var p in new[] { "MusicVol", "GameVol", "InterfaceVol", "TowerAttackVol" })
         {
             Assert.True(mixer.SetFloat(p, -6f));
@@ -34,7 +55,7 @@ public class AudioTests
     public void Snapshot_transition_blends_over_real_time_even_while_paused()
     {
         var host = new HeadlessHost(0.05f);
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = GameLikeMixer();
         var game = mixer.FindGroup("Game")!;
         Time.timeScale = 0f;
         Assert.Equal(0f, game.VolumeDb());

@@ -64,27 +64,6 @@ public sealed class AudioMixer
         groups["Master"] = master;
     }
 
-    /// <summary>The mixer the game uses, with the Music, Game, Interface and TowerAttack groups, their exposed volumes
-    /// "MusicVol", "GameVol", "InterfaceVol", "TowerAttackVol", and the snapshots "Game", "Pause", "LifeLost".</summary>
-    public static AudioMixer CreateDefault()
-    {
-        var m = new AudioMixer();
-        var music = m.AddGroup("Music");
-        var game = m.AddGroup("Game");
-        var ui = m.AddGroup("Interface");
-        var attack = m.AddGroup("TowerAttack", game);
-        m.ExposeVolume("MusicVol", music);
-        m.ExposeVolume("GameVol", game);
-        m.ExposeVolume("InterfaceVol", ui);
-        m.ExposeVolume("TowerAttackVol", attack);
-        var snapGame = m.AddSnapshot("Game");
-        m.AddSnapshot("Pause").Set(game, -12f).Set(music, -6f);
-        m.AddSnapshot("LifeLost").Set(music, -10f).Set(game, -4f);
-        m.AddSnapshot("End").Set(game, -20f);
-        snapGame.TransitionTo(0f);
-        return m;
-    }
-
     public AudioMixerGroup AddGroup(string groupName, AudioMixerGroup? parent = null)
     {
         if (groups.TryGetValue(groupName, out var g)) return g;

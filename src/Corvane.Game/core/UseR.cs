@@ -95,7 +95,7 @@ public class UseR : Component
     public int lastBattleBoard;
     public int gamesPlayed;
     /// <summary>The mixer with the exposed volumes "MusicVol", "GameVol" and "InterfaceVol".</summary>
-    public AudioMixer masterMixer = AudioMixer.CreateDefault();
+    public AudioMixer masterMixer = GameMixer.Create();
     public AudioSource? musicSource;
     public Color[] skillColors = { new(0.8f, 0.5f, 0.2f), new(0.75f, 0.75f, 0.75f), new(1f, 0.84f, 0f), new(0.6f, 0.9f, 0.9f), new(0.7f, 0.9f, 1f) };
     public string[] skillLevelNames = { "Bronze", "Silver", "Gold", "Platinum", "Diamond" };
