@@ -284,15 +284,15 @@ public partial class Enemy : Component
         var pf = Pathfind.SP;
         if (pf == null || pf.waypoints == null || checkpoint >= pf.waypoints.Length) return;
 
-        // 1. walk along the heading
+        // Walk along the heading
         if (!stopped)
             bodyPosition += DirectionFromDegree(rotation) * (speed * Step * accel * turnSpeedUp);
 
-        // 2.-3. still approaching the target
+        // Still approaching the target
         waydist = Vector2.Distance(nextpoint.XY(), bodyPosition);
         if (waydist <= waydistb) { waydistb = waydist; return; }
 
-        // 4. the target has been passed
+        // The target has been passed
         var legs = pf.waypoints;
         var leg = legs[checkpoint];
         if (leg.Count == 0) return;
@@ -304,7 +304,7 @@ public partial class Enemy : Component
         if (T != null && T.type == Tile.Type.universalTP && !lastOfLeg
             && TileAt(leg[waypoint + 1]) is { } nextTile && nextTile.type == Tile.Type.universalTP && nextTile.typeId != T.typeId)
         {
-            // 5. underground passage: come up at the other end
+            // Underground passage: come up at the other end
             var cp = MarkerOf(T);
             cp?.SetVSTarget(new Vector3(leg[waypoint + 1], 0f));
             cp?.Entered(false);
@@ -315,7 +315,7 @@ public partial class Enemy : Component
         }
         else if (T != null && T.type == Tile.Type.TPin && !lastOfLeg && !tpsvisited.Contains(T.typeId) && IsTpEntry(P))
         {
-            // 6. teleport, once per teleport id
+            // Teleport, once per teleport id
             tpsvisited.Add(T.typeId);
             waypoint += 1;
             Trigger("Teleport");
@@ -326,7 +326,7 @@ public partial class Enemy : Component
         }
         else
         {
-            // 7. ordinary point
+            // Ordinary point
             waydistb = 100000f;
             bodyPosition = nextpoint.XY();
             if (lastOfLeg)
@@ -355,12 +355,12 @@ public partial class Enemy : Component
             }
         }
 
-        // 8. next target
+        // Next target
         leg = legs[checkpoint];
         if (st.STdrunkenghost) DrunkFlyTarget(leg);
         else nextpoint = new Vector3(leg[waypoint], 0f);
 
-        // 9. turn towards it
+        // Turn towards it
         var pos = bodyPosition;
         float target = MathF.Atan2(nextpoint.Y - pos.Y, nextpoint.X - pos.X) * 57.29578f;
         if (skin != null && skin.hasTurnAnimation && rotation != target)
@@ -370,7 +370,7 @@ public partial class Enemy : Component
         }
         rotation = target;
 
-        // 10. carry the overshoot so no distance is lost at a point
+        // Carry the overshoot so no distance is lost at a point
         bodyPosition += DirectionFromDegree(rotation) * waydist;
     }
 

@@ -43,12 +43,9 @@ public partial class Game
     /// </summary>
     public void EndscreenOn(int winner, bool youWon, object? dc, bool enemyDC)
     {
-        // 1.
         var g = Globals.SP;
         if (g == null || g.gameEnded || (endscreen != null && endscreen.shown)) return;
-        // 2.
         Spawner.SP?.WaveEndEvenAtDeath();
-        // 3.
         aMenuActive = true;
         SetTimeScale(0);
         gamespeed = 0;
@@ -58,11 +55,10 @@ public partial class Game
         g.gameEnded = true;
         TowerUI.SP?.Cancelbutton(false);
 
-        // 4. - 6.
         bool success = !IsMultiPlayer ? SinglePlayerResults(es, g) : MultiPlayerResults(es, g, winner, youWon, enemyDC);
         endSuccess = success;
 
-        // 7. Each draw only when the ones before it passed.
+        // Each draw only when the ones before it passed.
         endChromaticAberration = true;
         bool board = UseR.gameMode == UseR.GameModes.leaderBoard;
         int scores = PFLeaderboard.playedLeaderboard?.scores?.Count ?? 0;
@@ -78,7 +74,6 @@ public partial class Game
                 InterstitialAds.allowNextAdInter = true;
         }
 
-        // 8.
         spawnStartText = "End";
         audioSnapshot = "lifelost";
         if (es.animatorEnabled)
@@ -91,7 +86,6 @@ public partial class Game
             es.animatorEnabled = true;
         }
 
-        // 9.
         int played = Prefs.GetInt("_playedGames", 0);
         Prefs.SetInt("_playedGames", played + 1);
         Log.Info($"Match ended at wave {g.wave} (winner {winner}, won {youWon}, success {success})");

@@ -28,25 +28,25 @@ public static class GameScene
         // Per-match statics of other parts are reset where the scene's objects are created.
         Game.sceneUnloading = false;
 
-        // 1. Camera controller with the game camera.
+        // Camera controller with the game camera.
         var camRig = new GameObject("Camera");
         var camObj = new GameObject("Main Camera", new Vector3(0f, 0f, -10f), camRig.transform) { tag = "MainCamera" };
         var camera = camObj.AddComponent<Camera>();
         camRig.AddComponent<CameraMove>(c => c.cam = camera);
 
-        // 2. Path finder.
+        // Path finder.
         new GameObject("Pathfind").AddComponent<Pathfind>();
 
         // The map curves survive scene loads; until a boot scene brings them, the first game scene does.
         if (ProbabilityCurves.SP == null) new GameObject("ProbabilityCurves").AddComponent<ProbabilityCurves>();
 
-        // 3. Terrain, switched on when the map is finished.
+        // Terrain, switched on when the map is finished.
         var terrain = new GameObject("Terrain");
         terrain.SetActive(false);
         terrain.AddComponent<TerrainGen>();
         new GameObject("CanvasTerrain").AddComponent<CanvasTerrain>();
 
-        // 4. Lives and cash.
+        // Lives and cash.
         var canvasObj = new GameObject("Canvas");
         canvasObj.AddComponent<Canvas>();
         var hud = new GameObject("HUD", Vector3.Zero, canvasObj.transform);
@@ -83,7 +83,7 @@ public static class GameScene
         // The tower templates, before the map places rocks and fills its tower slots.
         TowerTemplates.Register();
 
-        // 5. The world state, which builds the map.
+        // The world state, which builds the map.
         var stuff = new GameObject("Stuff");
         for (int i = 0; i < 9; i++) new GameObject("Base" + i, Vector3.Zero, stuff.transform);
         var joint0 = new GameObject("JointArea0");
@@ -111,7 +111,7 @@ public static class GameScene
             return;
         }
 
-        // 6. Relay games: the battle line and the network hub; practice adds the computer opponent.
+        // Relay games: the battle line and the network hub; practice adds the computer opponent.
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
         {
             new GameObject("BattleLine").AddComponent<BattleLine>();
@@ -132,7 +132,7 @@ public static class GameScene
             }
         }
 
-        // 7. The effect pool, the wave cycle and the scene controller.
+        // The effect pool, the wave cycle and the scene controller.
         new GameObject("Pool").AddComponent<Pool>();
         new GameObject("Spawner").AddComponent<Spawner>(s =>
         {
@@ -141,7 +141,7 @@ public static class GameScene
         });
         new GameObject("Game").AddComponent<Game>();
 
-        // 8. The message banner, the confirm dialog, the life-lost flash, tutorials and the replay recorder.
+        // The message banner, the confirm dialog, the life-lost flash, tutorials and the replay recorder.
         Warning.Create(canvasObj.transform);
         ConfirmationGameUI.Create();
         var flash = new GameObject("Flash", Vector3.Zero, canvasObj.transform);
@@ -154,7 +154,7 @@ public static class GameScene
         new GameObject("Replay").AddComponent<Replay>();
         WaveInfo.Create(canvasObj.transform);
 
-        // 9. The build controls.
+        // The build controls.
         var towerHolder = new GameObject("Towers");
         new GameObject("TowerUI").AddComponent<TowerUI>(t =>
         {

@@ -126,24 +126,22 @@ public partial class Globals : Component
 
     protected override void Awake()
     {
-        // 1.
         SP = this;
         SpotCash.ResetRegistry();
         CheckPoint.ResetRegistries();
         if (UseR.SP != null) UseR.SP.gamesPlayed++;
         cam = CameraMove.SP?.cam;
 
-        // 2. The learning agent's scene picks its own seeds.
+        // The learning agent's scene picks its own seeds.
         if (UseR.AITraining)
         {
             if (seed != -1) UseR.Seed = EngineRandom.Range(0, 1000000);
             if (seedDifficulty != -1) UseR.seeddifficulty = seedDifficulty;
         }
 
-        // 3. - 7.
         ResolveSeed();
 
-        // 8. The editor's scene starts empty whatever match was played before it.
+        // The editor's scene starts empty whatever match was played before it.
         if (mapEditor)
         {
             smallBlocksEnabled = false;
@@ -174,7 +172,7 @@ public partial class Globals : Component
             RunMapGenerator();
         }
 
-        // 9. Drawn after the whole map, so it follows from the seed too.
+        // Drawn after the whole map, so it follows from the seed too.
         backgroundScale = EngineRandom.Range(0.3f, 0.5f);
         if (background != null)
         {
@@ -182,11 +180,9 @@ public partial class Globals : Component
             if (UseR.SP?.skinPackLoaded?.skinPack3D == true) background.gameObject.SetActive(false);
         }
 
-        // 10.
         Towerinfo.towersBuilt = 0;
         Towerinfo.towersBuiltEnemy = 0;
 
-        // 11.
         if (UseR.gameMode == UseR.GameModes.leaderBoard && PFLeaderboard.playedLeaderboard != null)
             mapTitle = PFLeaderboard.playedLeaderboard.LeaderBoardName + " version: " + PFLeaderboard.playedLeaderboard.currentVersion;
     }
@@ -223,19 +219,13 @@ public partial class Globals : Component
     /// <summary>Closes map building: wave-1 health, lives, terrain, the duel's shared strip.</summary>
     public void FinishMapGen(bool savedMap)
     {
-        // 1.
         wavehealth = WaveOneHealth(mapSize, spawnAmount, spawnpoints.Length);
-        // 2.
         if (UseR.gameMode == UseR.GameModes.multiPlayer) wavehealth = wavehealth * 1.2f + 14f;
-        // 3.
         if (AutoBalancer.testingActive) wavehealth = 1000000f;
-        // 4.
         LivesAndCash.Lives = 10;
         LivesAndCash.LivesStart = 10;
-        // 5.
         terraingen?.SetActive(true);
         mapgenerating = false;
-        // 6.
         if (UseR.gameMode != UseR.GameModes.multiPlayer)
         {
             DestroyJointArea();
@@ -257,21 +247,17 @@ public partial class Globals : Component
                 DestroyJointArea();
             }
         }
-        // 7.
         if (!UseR.mainmenu)
         {
             LivesAndCash.UpdateCash(0);
             LivesAndCash.UpdateLives(0);
         }
-        // 8.
         if (rockSellEnabled && !savedMap)
         {
             int k = EngineRandom.Range(50, 100);
             rockSoldStartCost = EngineRandom.Range(18, k);
         }
-        // 9.
         advancedTowerUpgrades = smallBlocksEnabled;
-        // 10.
         KeepRouteBaseline();
     }
 

@@ -122,9 +122,8 @@ public class UseR : Component
 
     protected override void Awake()
     {
-        // 1.
         if (DeviceInfo.portraitOrientation) portraitMode = true;
-        // 2. A second copy (the boot scene loaded again) removes itself before reading anything.
+        // A second copy (the boot scene loaded again) removes itself before reading anything.
         if (SP != null && SP != this)
         {
             isDuplicate = true;
@@ -134,11 +133,9 @@ public class UseR : Component
         SP = this;
         DontDestroyOnLoad(gameObject);
         SceneManager.sceneLoaded += OnLevelFinishedLoading;
-        // 3.
         if (singleDebugRun) mainmenu = false;
-        // 4.
         if (DeviceInfo.vSyncCount == 0) DeviceInfo.vSyncCount = 1;
-        // 5. / 6.
+        // Stored settings, else the first-run defaults for this device.
         if (Prefs.HasKey(KeyGraphics))
         {
             foreach (var (key, isBool) in loadedSettings)
@@ -162,37 +159,29 @@ public class UseR : Component
             Prefs.SetInt("SShowFps", SShowFps ? 1 : 0);
             Prefs.SetInt("UpdateWarning", 1);
         }
-        // 7.
         if (skinPack == 0) skinPack = 1;
-        // 8. Both act only within the run in which the player turns them on.
+        // Both act only within the run in which the player turns them on.
         Smulti = false;
         Sautostartwaves = false;
-        // 9.
         if (SFps == 0) SFps = -1;
         DeviceInfo.targetFrameRate = SFps;
-        // 10.
         if (SceneManager.activeSceneName == "AI Training")
         {
             SGraphics = 0;
             AITraining = true;
         }
-        // 11.
         SGraphicsUnchanged = SGraphics;
-        // 12.
         if (SframeRate) DeviceInfo.vSyncCount = 2;
-        // 13.
         if (SmusicVolume != 0) musicSource?.Play();
-        // 14. No pending tower reward marks.
+        // No pending tower reward marks.
         if (Prefs.GetInt("RGStoredAmount", 0) == 0)
             for (int i = 0; i < towerTypes.Length; i++) Prefs.SetInt("RGTower" + i, 0);
-        // 15.
         if (!Prefs.HasKey(KeySkinPack)) Prefs.SetInt(KeySkinPack, skinPack);
         else
         {
             skinPack = Prefs.GetInt(KeySkinPack, skinPack);
             if (skinPack == 0) skinPack = 1;
         }
-        // 16.
         SetSkinPack(0, false);
     }
 

@@ -157,12 +157,9 @@ public partial class MapEditor : Component
     public void InitUI(bool saved)
     {
         var g = G;
-        // 1.
         ShowSize();
-        // 2.
         monsterLifeMultiplierInput.SetTextWithoutNotify("1.0");
         RebuildWaveTypeList();
-        // 3.
         waveTypes.Clear();
         towerCosts.Clear();
         var towerOptions = new List<OptionData>();
@@ -176,7 +173,6 @@ public partial class MapEditor : Component
         towerDropdown.ClearOptions();
         towerDropdown.AddOptions(towerOptions);
 
-        // 4.
         if (saved)
         {
             titleInput.SetTextWithoutNotify(MapLoadSave.mapTitle);
@@ -208,13 +204,11 @@ public partial class MapEditor : Component
         RebuildBonusList(-1);
         RebuildMoneyList(-1);
 
-        // 5.
         if (towerCosts.Count > 0) towerCoinsInput.SetTextWithoutNotify(towerCosts[0].ToString(CultureInfo.InvariantCulture));
-        // 6.
         if (g.spawnAmount == 0) g.spawnAmount = ClampField(waveSpawnAmount, 1, MaxSpawnAmount) ?? 1;
         if (g.towerMaxAmount == 0) g.towerMaxAmount = ClampField(towerLimitInput, 0, MaxPrice) ?? 0;
         g.startingCash = ClampField(startingCoinsInput, 0, MaxPrice) ?? 0;
-        // 7. A fresh map gets empty passages; a loaded one keeps the passages its loader placed.
+        // A fresh map gets empty passages; a loaded one keeps the passages its loader placed.
         if (!saved)
         {
             var pf = Pathfind.SP!;

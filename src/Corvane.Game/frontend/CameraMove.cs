@@ -78,7 +78,7 @@ public class CameraMove : Component
     protected override void Awake()
     {
         SP = this;
-        // 1. of the start-up, early: the camera's height belongs to the scene, before anyone reads it.
+        // Early in the start-up: the camera's height belongs to the scene, before anyone reads it.
         var pack = UseR.SP?.skinPackLoaded;
         if (pack != null) perspective = pack.skinPack3D;
         if (cam != null && perspective)
@@ -101,7 +101,6 @@ public class CameraMove : Component
         if (cam == null) return;
         var g = Globals.SP;
 
-        // 2.
         Vector2 size = MapSize();
         if (campaignCam)
         {
@@ -126,7 +125,6 @@ public class CameraMove : Component
             minzoomdist = 4.2f;
         }
 
-        // 3.
         if (perspective)
         {
             cam.orthographic = false;
@@ -140,15 +138,13 @@ public class CameraMove : Component
             camdefaultzoom = cam.orthographicSize * (UseR.SP != null && UseR.SP.xpLevel >= 4 ? 1.2f : 1f);
         }
 
-        // 4.
         mSpeedoriginal = mSpeed;
 
-        // 5. - 6. The duel's second player sees the map from the other side; the ground plane
+        // The duel's second player sees the map from the other side; the ground plane
         // the bounds are cast on is the same from both sides.
         if (SecondDuelPlayer) inverseCamera = -1f;
         SetCameraTilt();
 
-        // 7.
         if (!UseR.mainmenu || campaignCam)
         {
             bool editor = g != null && g.mapEditor;
@@ -160,10 +156,8 @@ public class CameraMove : Component
             else StartCoroutine(StartZoomIn());
         }
 
-        // 9.
         dpi = DensityFor(Screen.dpi, Screen.width, Screen.height);
 
-        // 10.
         SetKeyCodes();
     }
 
@@ -210,7 +204,6 @@ public class CameraMove : Component
     public IEnumerator StartZoomIn()
     {
         if (cam == null) yield break;
-        // 1.
         disableCamera = true;
         var size = MapSize();
         float s0 = WholeMapSize(size);
@@ -218,7 +211,6 @@ public class CameraMove : Component
         else cam.orthographicSize = s0;
         var c = rig.localPosition;
 
-        // 2.
         if (spawnposZoom == Vector3.Zero)
         {
             var g = Globals.SP;
@@ -238,7 +230,6 @@ public class CameraMove : Component
                 spawnposZoom.X += 4.5f;
         }
 
-        // 3.
         UpdateMapBounds();
         if (UseR.AITraining)
         {
@@ -247,10 +238,8 @@ public class CameraMove : Component
             yield break;
         }
 
-        // 4.
         for (int f = 0; f < 4; f++) yield return null;
 
-        // 5.
         float fov0 = MathF.Min(pZoomMax + 14f, FieldOfViewLimit());
         for (int i = 0; i < 40; i++)
         {
@@ -262,7 +251,6 @@ public class CameraMove : Component
             yield return null;
         }
 
-        // 6.
         rig.localPosition = spawnposZoom;
         EndZoomIn();
     }
@@ -417,10 +405,10 @@ public class CameraMove : Component
         if (disableCamera || cam == null) return;
         var ui = TowerUI.SP;
 
-        // 1. Touches; the left mouse button is touch 0.
+        // Touches; the left mouse button is touch 0.
         if (!UseR.mainmenu && !(ui != null && ui.repeat)) TouchStep(ui);
 
-        // 2. Mouse and keys.
+        // Mouse and keys.
         if (Input.touchCount == 0) MouseStep();
     }
 

@@ -103,7 +103,7 @@ public partial class Globals
         int d = seedDifficulty;
         bool solo = GenSolo, mirrored = GenMirrored;
 
-        // 1. grid size
+        // Grid size
         if (mapSize.x == 0 && mapSize.y == 0)
         {
             float t = Math.Min(100, d) / 100f;
@@ -131,7 +131,7 @@ public partial class Globals
         }
         SetUpMapSize(mapSize, true);
 
-        // 2. joint area and mode log
+        // Joint area and mode log
         if (mirrored)
         {
             int x = mapSize.x;
@@ -142,10 +142,10 @@ public partial class Globals
             Log.Info("<b>SeedDifficulty: " + d + "  Seed: " + seed + " MapSize: " + mapSize + "  GameMode: " + UseR.gameMode + "</b>");
         if (mirrored) mMultiplier = 2;
 
-        // 3. route point count
+        // Route point count
         spawnpoints = new Vector3[RoutePointCount(d, solo)];
 
-        // 4. teleports and underground passages
+        // Teleports and underground passages
         if (d < 20)
         {
             teleportpointamount = 0;
@@ -175,10 +175,10 @@ public partial class Globals
             underGroundPointAmount *= mMultiplier;
         }
 
-        // 5. rock density; a missing curve (-1) must not give a negative density
+        // Rock density; a missing curve (-1) must not give a negative density
         rockdensity = Math.Max(0f, C(ProbabilityCurves.Type.RockDensityLowSkill, ProbabilityCurves.Type.RockDensityHighSkill, Math.Min(1f, 0.01f * d)));
 
-        // 6. feature counts
+        // Feature counts
         FeatureCounts(d);
         if (UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup)
         {
@@ -186,7 +186,7 @@ public partial class Globals
             if (ChallangeMapGen.overRideRocks != -1) rockdensity = ChallangeMapGen.overRideRocks;
         }
 
-        // 7. tower set and prices, 8. starting cash
+        // Tower set and prices, 8. starting cash
         int cheapest = TowerSet(d, solo);
         if (solo)
             startingCash = Math.Max(Math.Max((int)(cheapest * 1.8f), towercosts[0] * 3), I(I(16, 40), I(48, I(65, 150))));
@@ -194,7 +194,7 @@ public partial class Globals
             startingCash = I(cheapest, (3 * cheapest) / 2);
         LivesAndCash.Cash = startingCash;
 
-        // 9. waves, 10. spawn types
+        // Waves, 10. spawn types
         SpawnTypes(d, solo);
 
         MapGenPlacement(d);

@@ -455,7 +455,6 @@ public static class MapLoadSave
         var pf = Pathfind.SP!;
         bool editor = g.mapEditor;
 
-        // 1.
         ClearPlacedMap(g, pl);
         mapTitle = sf.title;
         g.smallBlocksEnabled = sf.smallBlocks;
@@ -463,7 +462,6 @@ public static class MapLoadSave
         if (g.rockSellEnabled) g.rockSoldStartCost = sf.rockSell;
         g.towermaxamountcostincrease = 1;
 
-        // 2.
         int waves = sf.waveTypes.Count;
         g.spawntypeattribute = new List<WaveType>[waves];
         g.spawntype = new Template?[waves];
@@ -474,7 +472,7 @@ public static class MapLoadSave
             g.spawntype[i] = firstEnemy;
         }
 
-        // 3. - 4. The grid first, so that cell centres use the new size (route points are placed below).
+        // The grid first, so that cell centres use the new size (route points are placed below).
         int routePoints = 0;
         foreach (var t in sf.type) if (t == 4) routePoints++;
         g.spawnpoints = new Vector3[Math.Max(2, routePoints)];
@@ -485,7 +483,7 @@ public static class MapLoadSave
         g.SetUpMapSize(new Vector2Int(sf.mapX, sf.mapY), false);
         pf.Initpath(false);
 
-        // 5. Objects. Route points, teleports, passages and areas are gathered and built once each,
+        // Objects. Route points, teleports, passages and areas are gathered and built once each,
         // not rebuilt for every stored cell.
         int pairs = 0;
         foreach (var t in sf.type) if (t == 5) pairs++;
@@ -546,15 +544,12 @@ public static class MapLoadSave
         int editorArea = 0;
         foreach (var ((kind, id), a) in areas) pl.PlaceBonusArea(a.cells, kind == 7, a.bonus, editor ? ++editorArea : id, editor);
 
-        // 6.
         for (int k = 0; k < sf.fx.Count; k++)
             pl.PlaceSpeedField(new Vector2(sf.fx[k], sf.fy[k]), SpeedOf(sf.fBonus[k]), sf.fRange[k], k, true, false);
 
-        // 7.
         g.startingCash = sf.budget;
         LivesAndCash.Cash = sf.budget;
 
-        // 8. - 10.
         g.towerMaxAmount = sf.towerLimit;
         g.teleportpointamount = pairs;
         g.spawnAmount = sf.waveSpawnAmount;
@@ -577,7 +572,6 @@ public static class MapLoadSave
             g.towercosts = ReadPrices(sf.towerCosts, 0);
         }
 
-        // 11.
         var ms = sf.mapState;
         g.randomnessState = new EngineRandom.StateData(ms.s0, ms.s1, ms.s2, ms.s3);
         TerrainGen.state = g.randomnessState;

@@ -121,7 +121,7 @@ public class TerrainGen : Component
         borderObjects.Clear();
         EnsureParts();
 
-        // 3.: the terrain draws from the engine generator in the map's draw order: a generated map records
+        // The terrain draws from the engine generator in the map's draw order: a generated map records
         // the state it starts from, a stored map replays its recorded state, and what the map draws after
         // the terrain (the rock price, the background scale) follows on from the terrain's draws. Their
         // number does not depend on the graphics level (the border puts the generator back, the advanced
