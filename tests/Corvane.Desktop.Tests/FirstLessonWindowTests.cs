@@ -21,7 +21,7 @@ public sealed class FirstLessonWindowTests
         return c();
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_first_lesson_is_offered_and_its_first_steps_are_done_with_the_mouse() => WindowEnv.InWindow(output, (host, dir) =>
     {
         Directory.CreateDirectory(ShotDir);

@@ -125,7 +125,7 @@ public sealed class MatchMenuWindowTests
         Assert.True(VirtualDisplay.DisplayPresent(n => n == "DISPLAY" ? ":97.0" : null, p => p == "/tmp/.X11-unix/X97"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_upgraded_tower_of_an_earlier_phase_is_sold_through_the_dialog_and_fades()
     {
         InMatch(host =>
