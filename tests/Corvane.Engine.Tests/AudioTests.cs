@@ -9,19 +9,14 @@ public class AudioTests
     static AudioMixer GameLikeMixer()
     {
         var m = new AudioMixer();
-        var music = m.AddGroup("Music");
-        var game = m.AddGroup("Game");
-        var ui = m.AddGroup("Interface");
-        var attack = m.AddGroup("TowerAttack", game);
-        m.ExposeVolume("MusicVol", music);
-        m.ExposeVolume("GameVol", game);
-        m.ExposeVolume("InterfaceVol", ui);
-        m.ExposeVolume("TowerAttackVol", attack);
-        var snapGame = m.AddSnapshot("Game");
-        m.AddSnapshot("Pause").Set(game, -12f).Set(music, -6f);
-        m.AddSnapshot("LifeLost").Set(music, -10f).Set(game, -4f);
+        foreach (var name in new[] { "Music", "Game", "Interface" }) m.ExposeVolume(name + "Vol", m.AddGroup(name));
+        var game = m.FindGroup("Game")!;
+        m.ExposeVolume("TowerAttackVol", m.AddGroup("TowerAttack", game));
+        var start = m.AddSnapshot("Game");
+        m.AddSnapshot("Pause").Set(game, -12f).Set(m.FindGroup("Music")!, -6f);
+        m.AddSnapshot("LifeLost").Set(m.FindGroup("Music")!, -10f).Set(game, -4f);
         m.AddSnapshot("End").Set(game, -20f);
-        snapGame.TransitionTo(0f);
+        start.TransitionTo(0f);
         return m;
     }
 
