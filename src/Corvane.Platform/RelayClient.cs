@@ -43,6 +43,7 @@ public sealed class RelayClient : IRelay, IDisposable
     readonly Dictionary<(int view, string name), Action<RelayPlayer, object[]>> handlers = new();
     readonly List<(long at, int view, string name, RelayPlayer from, object[] args)> pending = new();
     readonly Dictionary<string, Action<RelayObjectInfo>?> templates = new();
+    readonly List<(long at, RelayObjectInfo o)> pendingObjects = new();
     readonly Dictionary<int, RelayObjectInfo> objects = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     NetPeer? peer;
@@ -289,6 +290,7 @@ public sealed class RelayClient : IRelay, IDisposable
         State = RelayClientState.ConnectedToMaster;
         CurrentRoom = null;
         objects.Clear();
+        pendingObjects.Clear();
         if (!becomeInactive) lastRoom = null;
         return true;
     }
@@ -369,6 +371,8 @@ public sealed class RelayClient : IRelay, IDisposable
         long now = clock.ElapsedMilliseconds;
         int n = pending.RemoveAll(p => now - p.at > PendingMs);
         if (n > 0) Log.Warning($"{n} relay calls for receivers that never appeared dropped");
+        int m = pendingObjects.RemoveAll(p => now - p.at > PendingMs);
+        if (m > 0) Log.Warning($"{m} network objects of unknown templates refused");
     }
 
     /// <summary>Calls waiting for their receiver.</summary>
@@ -377,8 +381,17 @@ public sealed class RelayClient : IRelay, IDisposable
     // ---- network objects ----
 
     /// <summary>Allows a template to be created by the other players (unknown ones are refused).</summary>
-    public void RegisterTemplate(string name, Action<RelayObjectInfo>? create) => templates[name] = create;
+    public void RegisterTemplate(string name, Action<RelayObjectInfo>? create)
+    {
+        templates[name] = create;
+        if (pendingObjects.Count == 0 || CurrentRoom == null) return;
+        var waiting = pendingObjects.Where(p => p.o.Template == name).ToList();
+        pendingObjects.RemoveAll(p => p.o.Template == name);
+        foreach (var (_, o) in waiting) Created(o);
+    }
     public void ClearTemplates() => templates.Clear();
+    /// <summary>Objects waiting for their template.</summary>
+    public int PendingObjects => pendingObjects.Count;
 
     /// <summary>Creates a network object owned by this client; its view id, or 0 outside a room.</summary>
     public int Instantiate(string template, Vector3 pos, float rotation)
@@ -408,7 +421,9 @@ public sealed class RelayClient : IRelay, IDisposable
         if (objects.ContainsKey(o.ViewId)) return;
         if (!templates.TryGetValue(o.Template, out var make))
         {
-            Log.Warning($"Network object of unknown template '{Clip(o.Template)}' refused");
+            // Its scene may still be on the way: the object waits for its template, then is refused.
+            if (pendingObjects.Count < PendingMax && pendingObjects.All(p => p.o.ViewId != o.ViewId)) pendingObjects.Add((clock.ElapsedMilliseconds, o));
+            else Log.Warning($"Network object of unknown template '{Clip(o.Template)}' refused");
             return;
         }
         objects[o.ViewId] = o;

@@ -72,3 +72,40 @@ public class DuelHubTests
         finally { Relay.Current = old; env.Dispose(); }
     }
 }
+
+/// <summary>What the quick chat lets through, and how fast.</summary>
+public class DuelMsgTests
+{
+    [Theory]
+    [InlineData("hello", "hello")]
+    [InlineData("  two\nlines\r\u0000 ", "twolines")]
+    [InlineData("<color=red>x</color>", "\u2039color=red\u203Ax\u2039/color\u203A")]
+    [InlineData("", "")]
+    public void LinesAreCleanedAndNeverReadAsMarkup(string typed, string shown)
+        => Assert.Equal(shown, DuelMsg.Escape(DuelMsg.Clean(typed, DuelMsg.MaxLineChars)));
+
+    [Fact]
+    public void LongLinesAreCutAFloodIsDroppedAndTheLogStaysBounded()
+    {
+        var (env, g, relay, old) = DuelClaimTests.Duel(master: true);
+        try
+        {
+            var chat = new GameObject("chat").AddComponent<DuelMsg>();
+            relay.Deliver("RPCTextMsg", relay.other, new string('a', 500));
+            Assert.Equal("<b>other: </b>" + new string('a', DuelMsg.MaxLineChars), chat.Lines[0]);
+            for (int i = 0; i < 10; i++) relay.Deliver("RPCTextMsg", relay.other, "spam " + i);
+            Assert.Equal(DuelMsg.RateLines, chat.Lines.Count);
+            // an own empty line sends nothing; the sixth in the window neither
+            relay.sent.Clear();
+            Assert.False(chat.SendTextMessage("   "));
+            for (int i = 0; i < 6; i++) chat.SendTextMessage("mine " + i);
+            Assert.Equal(DuelMsg.RateLines, relay.sent.Count(s => s.name == "RPCTextMsg"));
+            relay.Deliver("MsgReceived", relay.other, 99);
+            relay.Deliver("MsgReceived", relay.other, 3);
+            Assert.Equal(new[] { 3 }, chat.emotesReceived);
+            for (int i = 0; i < 300; i++) chat.TextMessageRecieved("line " + i, "n");
+            Assert.Equal(DuelMsg.MaxLogLines, chat.Lines.Count);
+        }
+        finally { Relay.Current = old; env.Dispose(); }
+    }
+}

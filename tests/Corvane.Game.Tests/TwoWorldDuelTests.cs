@@ -138,6 +138,20 @@ public class TwoWorldDuelTests
         Assert.Equal(a.Run(() => BattleLine.startDamage), b.Run(() => BattleLine.startDamage));
         Assert.Equal(a.Run(() => Globals.SP!.mapSize), b.Run(() => Globals.SP!.mapSize));
 
+        // the master's chat panel reaches the joiner through its template
+        Until(() => a.Run(() => DuelMsg.SP) != null && b.Run(() => DuelMsg.SP) != null, "chat panel on both");
+        if (drop == Drop.None)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                a.Run(() => DuelMsg.SP!.SendTextMessage("host " + i));
+                b.Run(() => DuelMsg.SP!.SendTextMessage("joiner " + i + (i == 2 ? " <size=999>big</size>\u0007" : "")));
+            }
+            Until(() => a.Run(() => DuelMsg.SP!.Lines.Count) == 6 && b.Run(() => DuelMsg.SP!.Lines.Count) == 6, "six lines on both");
+            Assert.Equal(a.Run(() => DuelMsg.SP!.Log), b.Run(() => DuelMsg.SP!.Log));
+            Assert.Contains("<b>joiner: </b>joiner 2 \u2039size=999\u203Abig\u2039/size\u203A", a.Run(() => DuelMsg.SP!.Lines));
+        }
+
         // the host builds on its half through claims; the joiner's copy gets the towers from the relay
         int built = a.Run(() =>
         {

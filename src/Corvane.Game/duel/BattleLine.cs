@@ -47,6 +47,7 @@ public class BattleLine : Component
         SP = this;
         var r = Relay.Current;
         if (!AI.On) enemyPlayer = r.PlayerList.FirstOrDefault(p => p.ActorNumber != r.LocalPlayer.ActorNumber);
+        r.RegisterTemplate(DuelMsg.TemplateName, _ => { if (DuelMsg.SP == null) new GameObject(DuelMsg.TemplateName).AddComponent<DuelMsg>(); });
         r.RegisterRpc("SetStartDamage", (from, a) =>
         {
             if (FromMaster(from, "SetStartDamage") && a.Length > 0 && a[0] is float v && float.IsFinite(v) && v > 0f) SetStartDamage(v);
@@ -74,7 +75,13 @@ public class BattleLine : Component
         float L = Pathfind.SP?.lastPathTotalLength ?? 0f;
         float c = g != null ? MathF.Pow((float)g.mapWorldSize.x * g.mapWorldSize.y, 0.9f) : 0f;
         if (AI.On) SetStartDamage(StartDamageFor(c, L, true));
-        else if (Relay.IsMasterClient) Relay.Current.Rpc("SetStartDamage", RpcTarget.All, null, StartDamageFor(c, L, false));
+        else if (Relay.IsMasterClient)
+        {
+            Relay.Current.Rpc("SetStartDamage", RpcTarget.All, null, StartDamageFor(c, L, false));
+            // The chat panel: one per match, the master's view, created on the others from its template.
+            if (DuelMsg.SP == null) new GameObject(DuelMsg.TemplateName).AddComponent<DuelMsg>();
+            Relay.Current.Instantiate(DuelMsg.TemplateName, Vector3.Zero, 0f);
+        }
     }
 
     /// <summary>S = max(2500, 2c + 1500 + 10·L^0.8) in a duel, max(1600, 2c + 800 + 10·L^0.8) in practice.</summary>
