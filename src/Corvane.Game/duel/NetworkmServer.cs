@@ -188,6 +188,8 @@ public class NetworkmServer : Component, IRelayCallbacks
 
     public void GameEnded()
     {
+        // The match's clock stops here, so the master's last totals go out now, not at the next send.
+        if (R.IsMasterClient && InDuel) BattleLine.SP?.CmdUpdateDamages();
         if (R.IsMasterClient || UseR.GameModeClassicMultiplayer) R.Rpc("GameEndedRpc", RpcTarget.Others, null);
         ended = true;
     }
