@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Corvane.Backend;
-using Corvane.Backend.Server;
+using Corvane.Online;
+using Corvane.Online.Server;
 using Corvane.Platform;
 
 namespace Corvane.RelayHost.Tests;
