@@ -121,4 +121,52 @@ public class CampaignProgressTests
         Assert.Equal(0, TutorialGame.CampaignTutId);
         Assert.Equal(0, Campaign.selectedConstellation.constellationID);
     }
+
+    [Fact]
+    public void ServerFrontiersAreTakenForTheKeysTheAnswerReaches()
+    {
+        using var front = new FrontendEnv();
+        front.Boot();
+        var panel = Campaign.SP!;
+        // rows: the answer's records, then the frontiers stored afterwards (null = untouched)
+        foreach (var (records, expect) in new (Dictionary<int, string>, int?[])[]
+                 {
+                     (new() { [0] = "3", [1] = "9" }, new int?[] { 3, 9, null, null, null }),
+                     (new() { [4] = "20" }, new int?[] { null, null, null, null, null }), // one record: keys 0 to 2 only
+                     (new() { [0] = "x" }, new int?[] { null, null, null, null, null }),  // not a number: skipped
+                 })
+        {
+            for (int i = 0; i < 5; i++) Prefs.DeleteKey("CP_MissionUnlocked" + i);
+            var data = new System.Text.Json.Nodes.JsonObject();
+            foreach (var (k, v) in records) data["Campaign" + k] = new System.Text.Json.Nodes.JsonObject { ["value"] = v, ["permission"] = "public" };
+            panel.TakeServerProgress(data);
+            for (int i = 0; i < 5; i++)
+                Assert.Equal(expect[i], Prefs.HasKey("CP_MissionUnlocked" + i) ? Prefs.GetInt("CP_MissionUnlocked" + i) : null);
+        }
+    }
+
+    [Fact]
+    public void TheAllPlayersBestShowsItsHoldersNameAndAvatar()
+    {
+        using var front = new FrontendEnv();
+        front.Boot();
+        Assert.True(front.Host.RunUntil(() => PFLogin.PlayerId.Length > 0 && Campaign.SP!.inited, 600), "no login");
+        PFLogin.SP!.UpdateAvatar("ABCDEFGHI");
+        front.Host.Step(5);
+        var panel = Campaign.SP!;
+        var g = Campaign.constellations[0].missionStartID;
+        Campaign.bestDamages = new[] { 777 };
+        Campaign.bestDamagesFabID = new[] { PFLogin.PlayerId };
+        Campaign.selectedConstellation = Campaign.constellations[0];
+        panel.MapSelected(0);
+        Assert.True(front.Host.RunUntil(() => panel.bestServerDamage!.text.Contains(" by "), 120), panel.bestServerDamage!.text);
+        Assert.Equal("<b>Best: 777 by " + PFLogin.PlayerName + "</b>", panel.bestServerDamage.text);
+        Assert.True(panel.bestServerDamageAvatar!.gameObject.activeSelf);
+        Assert.Equal(3, panel.bestServerDamageAvatar.sprite!.texture!.width);
+        // an own best above the title's is sent and shown as under way
+        Prefs.SetInt("CP_MissionDamage" + g, 900);
+        panel.MapSelected(0);
+        Assert.Equal("<b>Updating...</b>", panel.bestServerDamage.text);
+        Assert.Null(Campaign.AvatarSprite("ABC"));
+    }
 }

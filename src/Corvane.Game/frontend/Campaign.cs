@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Corvane.Platform;
 using System.Numerics;
 using System.Text.Json;
 using Corvane.Engine;
@@ -99,6 +102,9 @@ public class Campaign : Component
     /// <summary>Best damage of all players per global mission id; empty until the title data says.</summary>
     static readonly WorldLocal<int[]> bestDamagesLocal = new(() => Array.Empty<int>());
     public static int[] bestDamages { get => bestDamagesLocal.Value; set => bestDamagesLocal.Value = value; }
+    static readonly WorldLocal<string[]> bestDamagesFabIDLocal = new(() => Array.Empty<string>());
+    /// <summary>Backend player id of each best's holder, same indices.</summary>
+    public static string[] bestDamagesFabID { get => bestDamagesFabIDLocal.Value; set => bestDamagesFabIDLocal.Value = value; }
     static readonly WorldLocal<Constellation> selectedConstellationLocal = new(() => new());
     /// <summary>The constellation shown and played; read by the match core, the tutorials and the overlay.</summary>
     public static Constellation selectedConstellation { get => selectedConstellationLocal.Value; set => selectedConstellationLocal.Value = value; }
@@ -152,10 +158,53 @@ public class Campaign : Component
 
     protected override void Start()
     {
-        // no title data on this machine yet: the panel needs nothing more to start
-        inited = true;
         CampaignMenuOpened();
+        StartCoroutine(TitleDataWatch());
         StartCoroutine(OfferFirstLesson());
+    }
+
+    /// <summary>Waits for the title's bests; then takes the frontiers from the backend once, unless this device has its own.</summary>
+    IEnumerator TitleDataWatch()
+    {
+        while (bestDamages.Length == 0)
+        {
+            var login = PFLogin.SP;
+            if (login != null && IsAlive(login) && login.campaignBests.Length > 0)
+            {
+                bestDamages = login.campaignBests;
+                bestDamagesFabID = login.campaignBestHolders;
+                break;
+            }
+            yield return null;
+        }
+        if (!PFLogin.firstLogin && !Prefs.HasKey(KeyUnlocked(0))) GetCampaignProgressFromServer();
+        inited = true;
+        if (waveTarget != null && waveTarget.gameObject.activeSelf) MapSelected(selectedConstellation.selectedMissionId);
+    }
+
+    /// <summary>The public frontiers "Campaign0" … "Campaign4" of this player's account.</summary>
+    public void GetCampaignProgressFromServer()
+    {
+        var keys = new JsonArray();
+        for (int i = 0; i < 5; i++) keys.Add("Campaign" + i);
+        Backend.Current.Call("GetUserData", new JsonObject { ["keys"] = keys }, r => TakeServerProgress(r["data"] as JsonObject),
+            _ => Log.Error("update failed"));
+    }
+
+    /// <summary>Takes over the frontiers a progress answer holds; looks at as many keys as records came, plus two.</summary>
+    public void TakeServerProgress(JsonObject? data)
+    {
+        if (data == null) return;
+        bool any = false;
+        for (int i = 0; i < data.Count + 2; i++)
+        {
+            if (data["Campaign" + i] is not JsonObject entry) continue;
+            string text = (string?)entry["value"] ?? "";
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) continue;
+            Prefs.SetInt(KeyUnlocked(i), v);
+            any = true;
+        }
+        if (any) UnlockedConstsDisplayUpdate(true);
     }
 
     public const string FirstLessonOffer = "New to Corvane TD? The first lesson teaches you the game.";
@@ -255,14 +304,55 @@ public class Campaign : Component
             if (waveTarget != null) waveTarget.text = "<b>Wave Reached: " + Prefs.GetInt(KeyWave(g), 0) + " / " + m.targetWave + "</b>";
             int s = Prefs.GetInt(KeyDamage(g), 0);
             if (bestDamage != null) bestDamage.text = "<b>Your Best Damage: " + s;
-            int best = g < bestDamages.Length ? bestDamages[g] : 0;
-            if (bestServerDamage != null) bestServerDamage.text = bestDamages.Length == 0 ? "" : "<b>Best: " + best + "</b>";
+            if (bestDamages.Length > 0)
+            {
+                int best = g < bestDamages.Length ? bestDamages[g] : 0;
+                if (best < s)
+                {
+                    // this player holds a better run than the title knows: it becomes the best
+                    Game.SendCampaignScore(s, g);
+                    if (bestServerDamage != null) bestServerDamage.text = "<b>Updating...</b>";
+                }
+                else if (bestServerDamage != null) bestServerDamage.text = "<b>Best: " + best + "</b>";
+                if (g < bestDamages.Length && g < bestDamagesFabID.Length && bestDamagesFabID[g].Length > 0)
+                    HolderProfile(bestDamagesFabID[g], bestDamages[g]);
+            }
+            else if (bestServerDamage != null) bestServerDamage.text = "";
             if (missionDesc != null) missionDesc.text = m.text;
             lockedText?.SetActive(false);
             if (missionStart != null) missionStart.interactable = Playable(c, id);
         }
         ShowMissionButtons();
         Prefs.SetInt(KeyMission(selectedConstellation.constellationID), mission ? selectedConstellation.selectedMissionId : id);
+    }
+
+    /// <summary>The best's holder: their name behind the damage and their pixel avatar beside it.</summary>
+    void HolderProfile(string playerId, int damage)
+    {
+        Backend.Current.Call("GetPlayerProfile", new JsonObject { ["playerId"] = playerId }, r =>
+        {
+            if (!IsAlive(this)) return;
+            string name = (string?)r["displayName"] ?? "";
+            if (bestServerDamage != null) bestServerDamage.text = "<b>Best: " + damage + " by " + name + "</b>";
+            string avatar = (string?)r["avatarUrl"] ?? "";
+            if (avatar.Length == 0 || bestServerDamageAvatar == null || selectedConstellation.selectedMissionId == -1) return;
+            var sprite = AvatarSprite(avatar);
+            if (sprite == null) return;
+            bestServerDamageAvatar.sprite = sprite;
+            bestServerDamageAvatar.gameObject.SetActive(true);
+        }, _ => { });
+    }
+
+    /// <summary>A pixel avatar string as a point-filtered picture, or none when the text is no avatar.</summary>
+    public static UISprite? AvatarSprite(string text)
+    {
+        var px = MenuShop.GetAvatar(text);
+        if (px == null) return null;
+        int n = px.GetLength(0);
+        var tex = new UITexture(n, n) { pointFilter = true };
+        for (int x = 0; x < n; x++)
+            for (int y = 0; y < n; y++) tex.SetPixel(x, y, MenuShop.AvatarColors[px[x, y]]);
+        return new UISprite(tex, "avatar");
     }
 
     /// <summary>The start button: the chosen mission of the shown constellation.</summary>

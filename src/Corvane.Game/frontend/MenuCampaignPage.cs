@@ -38,6 +38,8 @@ public class MenuCampaignPage : MenuPage
         var wave = UIHelpers.Label(t, "WaveTarget", "", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(520f, 36f));
         var best = UIHelpers.Label(t, "BestDamage", "", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(520f, 36f));
         var server = UIHelpers.Label(t, "BestServerDamage", "", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(520f, 36f));
+        var avatar = UIHelpers.Panel(t, "HolderAvatar", new Vector2(1f, 1f), new Vector2(-36f, -290f), new Vector2(40f, 40f), Color.white);
+        avatar.gameObject.SetActive(false);
         var locked = UIHelpers.Label(t, "Locked", "Complete the previous constellation first.", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(520f, 36f));
         locked.color = new Color(1f, 0.55f, 0.4f, 1f);
         var start = UIHelpers.Button(t, "StartMission", "Start mission", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(300f, 70f),
@@ -52,6 +54,7 @@ public class MenuCampaignPage : MenuPage
             c.waveTarget = wave;
             c.bestDamage = best;
             c.bestServerDamage = server;
+            c.bestServerDamageAvatar = avatar;
             c.lockedText = locked.gameObject;
             c.missionStart = start;
         });
