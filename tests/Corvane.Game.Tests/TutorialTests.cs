@@ -230,4 +230,72 @@ public class TutorialTests
         p = t.SearchEmptyTileAroundPoint(Coord.World(5, 4, 0, true, false));
         Assert.Equal(new Vector2Int(4, 4), Coord.GridInt(p));
     }
+
+    /// <summary>Builds on a cell through the input: the cell's click, then the build button of a slot.</summary>
+    static bool Build(Env e, int x, int y, int slot)
+    {
+        var g = Globals.SP!;
+        int before = Towerinfo.towersBuilt;
+        e.ClickWorld(Coord.World(x, y, 0f, true, g.smallBlocksEnabled && slot == 8));
+        if (TowerUI.SP!.selectedHighlights.Count == 0) return false;
+        e.Click(TowerUI.SP.towerbutton[slot].button!);
+        return Towerinfo.towersBuilt > before;
+    }
+
+    static void PlayWave(Env e)
+    {
+        var g = Globals.SP!;
+        int wave = g.wave;
+        e.Click(Game.SP!.startButtonUI!);
+        Game.SetTimeScale(32);
+        Assert.True(e.Until(() => (g.wave > wave && !g.waveon) || g.gameEnded, 100_000), "the wave did not end");
+        Assert.False(g.gameEnded, "the match was lost in the first wave");
+        Game.SetTimeScale(1);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(1, 3)]
+    [InlineData(1, 4)]
+    [InlineData(1, 10)]
+    public void AGuidedMissionOnItsMapReachesCompleted(int c, int m)
+    {
+        using var e = new Env();
+        var t = e.StartMission(c, m);
+        var g = Globals.SP!;
+        Assert.True(e.Until(() => t.text.Length > 0, 120));
+        string first = t.text;
+        switch ((c, m))
+        {
+            case (1, 2):
+                // a wall that leaves only the cash spot's cell open: the route must pass over it
+                Assert.False(TutorialGame.RoutePasses(Tile.Type.cashspot));
+                foreach (var y in new[] { 0, 2, 3, 4, 5, 6, 7 }) Assert.True(Build(e, 6, y, 0), "no blocker at (6, " + y + ")");
+                break;
+            case (1, 4):
+                // a small blocker in the fine grid
+                Assert.True(g.smallBlocksEnabled);
+                Assert.True(Build(e, 6, 5, 8), "no small blocker built");
+                break;
+            default:
+                // the special first wave played through, with a few towers along the route
+                LivesAndCash.UpdateCash(1000);
+                int built = 0;
+                // the route as it stands (building changes it)
+                var route = Pathfind.SP!.waypointsGrid.SelectMany(l => l).ToList();
+                foreach (var cell in route)
+                        foreach (var d in new[] { new Vector2Int(1, 0), new Vector2Int(0, 1) })
+                        {
+                            var at = cell + d;
+                            if (built >= 6 || !Coord.InGrid(g.towers, at.x, at.y) || g.towers[at.x, at.y] != null || g.mapTileType[at.x, at.y].type != Tile.Type.nothing) continue;
+                            if (!Pathfind.SP!.PathPossibleCP(at.x, at.y, true, false, int.MaxValue, false)) continue;
+                            if (Build(e, at.x, at.y, 1 + built % 3)) built++;
+                        }
+                Assert.True(built >= 3, "only " + built + " towers");
+                PlayWave(e);
+                break;
+        }
+        Assert.True(e.Until(() => t.text == "Completed!", 600), first + " / " + t.text);
+        Assert.Equal(1, t.completions);
+    }
 }
