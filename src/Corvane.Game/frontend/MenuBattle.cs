@@ -138,7 +138,7 @@ public class MenuBattle : MenuPage
         Card(contentGo.transform, "PlayCard", "Solo", "A map on a fresh random seed.\nBuild a maze and survive the waves.", "Play",
             b => { play = b; b.onClick.AddListener(() => Menu.StartSoloMatch()); });
         Card(contentGo.transform, "DuelCard", "Duel", "Play against another player.\n" + NotAvailableText, null, null);
-        Card(contentGo.transform, "PracticeCard", "Practice", "Play against the computer.\n" + NotAvailableText, null, null);
+        AISelectionUI.Build(contentGo.transform);
 
         var dots = new GameObject("PageIndicators", Vector3.Zero, page.content!);
         RectTransform.Of(dots).Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(400f, IndicatorSize + 4f));

@@ -1,6 +1,7 @@
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform;
+using System.Numerics;
 
 namespace Corvane.Game;
 
@@ -85,6 +86,39 @@ public class AISelectionUI : Component
         startButtonAnimator?.SetTrigger(locked ? "Disabled" : "Normal", -1f);
     }
 
+    /// <summary>
+    /// The practice card of the menu's battle page: complexity and skill sliders with their names, the
+    /// streak line and the start button.
+    /// </summary>
+    public static AISelectionUI Build(Transform? pages)
+    {
+        Button? start = null;
+        var card = MenuBattle.Card(pages, "PracticeCard", "Practice", "", "Start", b => start = b);
+        var frame = card.transform.GetChild(0);
+        var center = new Vector2(0.5f, 0.5f);
+        (Slider slider, UIText name) Row(string label, float y)
+        {
+            var name = UIHelpers.Label(frame, label + "Name", "", 22f, center, new Vector2(-110f, y), new Vector2(230f, 36f), TextAnchor.MiddleLeft);
+            var track = UIHelpers.Panel(frame, label + "Slider", center, new Vector2(120f, y), new Vector2(200f, 14f), new Color(0.3f, 0.3f, 0.35f, 1f));
+            var fill = HudWidgets.Panel("Fill", track.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.9f, 0.7f, 0.2f, 1f));
+            var slider = track.gameObject.AddComponent<Slider>(sl => { sl.fillRect = fill.rectTransform; sl.wholeNumbers = true; });
+            return (slider, name);
+        }
+        var (comp, compName) = Row("Complexity", 55f);
+        var (skill, skillName) = Row("Skill", 10f);
+        var wins = UIHelpers.Label(frame, "Wins", "", 17f, center, new Vector2(0f, -36f), new Vector2(480f, 46f));
+        return card.AddComponent<AISelectionUI>(ui =>
+        {
+            ui.complexitySlider = comp;
+            ui.AiSlider = skill;
+            ui.complexityText = compName;
+            ui.AiText = skillName;
+            ui.winsText = wins;
+            ui.startButton = start;
+            ui.startButtonAnimator = start?.gameObject.AddComponent<AnimatorActivator>();
+        });
+    }
+
     /// <summary>The start button: a practice match on this panel's pair, unless the skill is locked.</summary>
     public void StartPractice()
     {
@@ -117,6 +151,6 @@ public class AISelectionUI : Component
         BattleLine.EnemyName = AI.skillLevelNames[skill];
         Globals.mapLoad = "";
         GameScene.Register();
-        SceneManager.LoadScene(UseR.gameSceneName);
+        SceneLoad.StartGameScene();
     }
 }
