@@ -82,6 +82,8 @@ public sealed class PresentationWindowTests
                 UseR.SP!.SGraphics = level;
                 UseR.SP.SGraphicsUnchanged = level;
                 Messenger.Broadcast("Graphics");
+                // At the top level a kill: its burst and debris are in the picture.
+                if (level == 5 && g.spawned.Count > 1) { var e1 = g.spawned[^1]; e1.Damage(e1.health + 1e6f, e1.gameObject, true); }
                 for (int i = 0; i < 3; i++) host.RunFrame();
                 var shot = Path.Combine(ShotDir, $"wave-level{level}.png");
                 host.Screenshot(shot);

@@ -42,6 +42,7 @@ public class StaticStateGuardTests
         "Corvane.Game.EnemySkin.DefaultDamageCurve",      // a fixed curve
         "Corvane.Game.SoundSynth.Moods",                  // designer table of the music
         "Corvane.Game.SoundBank.shared",                  // clips synthesised once (thread-safe), only read
+        "Corvane.Game.EffectTemplates.circle",            // a dot picture drawn once (thread-safe), only read
         "Corvane.Platform.HttpWebClient.http",            // one HTTP client for the process (thread-safe)
         "Corvane.Platform.HttpBackend.http",
         "Corvane.Platform.GameBackend.JsonOptions",       // serializer options, fixed

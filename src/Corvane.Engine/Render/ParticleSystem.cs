@@ -14,6 +14,7 @@ public sealed class ParticleSystem : Component
     {
         public Vector3 position, velocity;
         public float age, lifetime, size;
+        public Color color;
     }
 
     readonly List<Particle> particles = new();
@@ -30,6 +31,10 @@ public sealed class ParticleSystem : Component
     public float endSize { get; set; } = 0.05f;
     public Color startColor { get; set; } = Color.white;
     public Color endColor { get; set; } = new(1, 1, 1, 0);
+    /// <summary>When set, each particle starts at a random colour between <see cref="startColor"/> and this.</summary>
+    public Color? startColorMax { get; set; }
+    /// <summary>Emission on or off; particles already out live on.</summary>
+    public bool emissionEnabled { get; set; } = true;
     /// <summary>Acceleration in world units/s² (e.g. (0, 0, 9.8) pulls down).</summary>
     public Vector3 gravity { get; set; }
     /// <summary>Spawn points spread over a sphere of this radius around the object.</summary>
@@ -39,7 +44,7 @@ public sealed class ParticleSystem : Component
     public bool useUnscaledTime { get; set; }
 
     public bool isPlaying { get; private set; }
-    public bool isEmitting => isPlaying && (loop || playTime < duration);
+    public bool isEmitting => isPlaying && emissionEnabled && (loop || playTime < duration);
     public int particleCount => particles.Count;
     public IReadOnlyList<Particle> Particles => particles;
 
@@ -65,6 +70,7 @@ public sealed class ParticleSystem : Component
             velocity = dir * startSpeed,
             lifetime = MathF.Max(0.01f, startLifetime),
             size = startSize,
+            color = startColorMax is { } max ? Color.Lerp(startColor, max, (float)rng.NextDouble()) : startColor,
         });
     }
 
@@ -108,5 +114,5 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.lifetime);
+    public Color ColorAt(in Particle p) => Color.Lerp(p.color, endColor, p.age / p.lifetime);
 }

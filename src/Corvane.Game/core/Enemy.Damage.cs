@@ -166,7 +166,36 @@ public partial class Enemy
         }
         finally { exploding = false; }
 
+        DeathLooks();
         if (!st.STrevive) DestroyEnemy(false);
+    }
+
+    /// <summary>The burst from the pool, the revive glow, and debris above graphics level 2; all draws from the effects stream.</summary>
+    void DeathLooks()
+    {
+        var pool = Pool.SP;
+        if (death != null && pool != null)
+        {
+            var fx = pool.Inst(death, true);
+            if (transform.localScale.X != 1f) fx.transform.localScale = transform.localScale;
+            fx.transform.position = transform.position + new Vector3(0f, 0f, twoD ? 0f : EnemyTop(0f));
+        }
+        if (st.STrevive && reviveeffect != null && pool != null)
+            pool.Inst(reviveeffect, transform.position, Quaternion.Identity, transform);
+        if ((UseR.SP?.SGraphicsUnchanged ?? 0) <= 2 || expParts.Length == 0) return;
+        var used = new bool[expParts.Length];
+        int made = 0;
+        while (made < expParts.Length)
+        {
+            int bound = RandomPlus.RangeForEffects(2, 6);
+            if (made >= bound) break;
+            int index;
+            do index = RandomPlus.RangeForEffects(0, expParts.Length); while (used[index]);
+            used[index] = true;
+            made++;
+            if (expParts[index] is { } part)
+                Instantiate(part, transform.position + new Vector3(0f, 0f, twoD ? 0f : EnemyTop(-0.1f)), Quaternion.Identity);
+        }
     }
 
     void BlastEffect(Enemy other, Template? template)

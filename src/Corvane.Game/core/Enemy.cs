@@ -90,6 +90,9 @@ public partial class Enemy : Component
     public HealthBar? healthBar;
     /// <summary>The health bar template; a plain bar object when the scene gives none.</summary>
     public Template? healthbar;
+    /// <summary>The pooled burst of a kill, the glow of a revive and the debris pieces.</summary>
+    public Template? death = EffectTemplates.Death, reviveeffect = EffectTemplates.Revive;
+    public Template?[] expParts = EffectTemplates.Debris;
 
     /// <summary>Walking speed in world units per second before acceleration factors.</summary>
     public float speed

@@ -148,7 +148,9 @@ public static class GameScene
         flash.AddComponent<Image>(i => { i.color = new Color(1f, 0.12f, 0.08f, 0f); i.raycastTarget = false; });
         RectTransform.Of(flash).Stretch();
         flash.SetActive(false);
-        new GameObject("FlashScreen").AddComponent<FlashScreen>(f => { f.flashObject = flash; f.clr = new Color(1f, 0.12f, 0.08f, 0f); });
+        var flashGo = new GameObject("FlashScreen");
+        var lifeLost = flashGo.AddComponent<AudioSource>(a => { a.clip = SoundBank.Shared.lifeLost; a.outputAudioMixerGroup = UseR.SP?.masterMixer.FindGroup("Game"); });
+        flashGo.AddComponent<FlashScreen>(f => { f.flashObject = flash; f.clr = new Color(1f, 0.12f, 0.08f, 0f); f.sound = lifeLost; });
         new GameObject("VisualEffects").AddComponent<VisualEffects>();
         TutorialGame.Create(canvasObj.transform);
         new GameObject("Replay").AddComponent<Replay>();

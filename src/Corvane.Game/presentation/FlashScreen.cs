@@ -17,6 +17,8 @@ public class FlashScreen : Component
     public Image? img;
     /// <summary>The object switched on while flashing (the image's own when not set).</summary>
     public GameObject? flashObject;
+    /// <summary>Played with each flash.</summary>
+    public AudioSource? sound;
     Routine? flash;
 
     /// <summary>Alpha values the flash has shown, for checking the sequence.</summary>
@@ -43,6 +45,7 @@ public class FlashScreen : Component
         Target.SetActive(true);
         if (flash != null) StopCoroutine(flash);
         shown.Clear();
+        sound?.Play();
         if (isActiveAndEnabled) flash = StartCoroutine(LifeLostFlash());
     }
 
