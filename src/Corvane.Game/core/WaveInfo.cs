@@ -108,6 +108,7 @@ public class WaveInfo : Component
         if (cameraCapturePrefab == null) return spriteEnemy;
         var rig = Instantiate(cameraCapturePrefab);
         rig.transform.position = new Vector3(5000f + 1000f * w, 0f, 0f);
+        foreach (var skin in rig.GetComponentsInChildren<EnemySkin>(true)) skin.SetupSkin(0, w, true);
         UISprite? picture = spriteEnemy;
         var cam = rig.GetComponentInChildren<Camera>(true);
         if (cam != null)
@@ -246,7 +247,12 @@ public class WaveInfo : Component
         if (title != null) title.text = "";
         float scale = 0.8f;
         bool is3D = SkinPack3D;
-        if (image != null) image.sprite = is3D && t < waveImages.Count ? waveImages[t] : spriteEnemy;
+        if (image != null)
+        {
+            image.sprite = is3D && t < waveImages.Count ? waveImages[t] : spriteEnemy;
+            // A captured picture shows in its own colours; without one the plain tile keeps its tint.
+            if (image.sprite != null && image.sprite != spriteEnemy) image.color = Color.white;
+        }
 
         int count = Spawner.GetWaveAmount(t);
         if (waveNumber != null) waveNumber.text = "Wave " + cwave;
@@ -332,7 +338,12 @@ public class WaveInfo : Component
         wavesRt.pivot = new Vector2(1f, 1f);
         wavesRt.anchoredPosition = new Vector2(-4f, -4f);
         wavesRt.sizeDelta = new Vector2(20f, 20f);
-        var wavesImg = wavesObj.AddComponent<Image>(i => i.color = new Color(0.9f, 0.9f, 0.9f));
+        // A small button with a plus, not a blank white tile.
+        var wavesImg = wavesObj.AddComponent<Image>(i => i.color = new Color(0.28f, 0.33f, 0.45f));
+        var plus = Text("Plus", Vector2.Zero, new Vector2(20f, 20f), 16f, wavesObj.transform);
+        plus.text = "+";
+        plus.alignment = TextAnchor.MiddleCenter;
+        plus.raycastTarget = false;
         var pathObj = new GameObject("PathShow", Vector3.Zero, go.transform);
         var pathRt = RectTransform.Of(pathObj);
         pathRt.anchorMin = pathRt.anchorMax = new Vector2(0f, 1f);
@@ -350,6 +361,7 @@ public class WaveInfo : Component
         var wi = go.AddComponent<WaveInfo>(w =>
         {
             w.waveEnemyImage = image;
+            w.cameraCapturePrefab = SkinPackContent.IconRig;
             w.shadow = shadowObj;
             w.waveCount = count;
             w.waveAmount = amount;

@@ -121,4 +121,24 @@ public static class SkinPackContent
         });
         return root;
     });
+
+    /// <summary>The wave icon rig: the pack's enemy model facing a camera that draws only on demand.</summary>
+    public static Template IconRig => Template.Find("WaveIconRig") ?? Template.Register("WaveIconRig", () =>
+    {
+        var root = new GameObject("WaveIconRig");
+        var model = EngineObject.Instantiate(UseR.SP?.skinPackLoaded?.Enemy is { Length: > 0 } e && e[0] != null ? e[0]! : EnemyModel, root.transform);
+        // Eyes towards the camera, which stands to the south and above.
+        model.transform.localRotation = Mathx.RotZ(180f);
+        var camObj = new GameObject("IconCamera", Vector3.Zero, root.transform);
+        camObj.transform.localPosition = new Vector3(0f, -0.8f, -0.85f);
+        var cam = camObj.AddComponent<Camera>(c =>
+        {
+            c.renderOnDemand = true;
+            c.fieldOfView = 32f;
+            c.farClipPlane = 20f;
+            c.backgroundColor = new Color(0f, 0f, 0f, 0f);
+        });
+        cam.LookAt(new Vector3(0f, 0f, -0.3f), new Vector3(0f, 0f, -1f));
+        return root;
+    });
 }
