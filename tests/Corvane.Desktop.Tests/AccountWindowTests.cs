@@ -28,6 +28,9 @@ public sealed class AccountWindowTests
         host.RunFrame();
         var field = badge.settings!.nameField!;
         WindowEnv.Click(host, WindowEnv.Centre(field));
+        if (!field.isFocused) field.ActivateInputField();
+        host.RunFrame();
+        Assert.True(field.isFocused, "the name field took no focus");
         field.text = "Window_Fox";
         WindowEnv.Click(host, WindowEnv.Centre(badge.editor!.GetComponentsInChildren<Button>().First(b => b.name == "Done")));
         for (int i = 0; i < 30 && PFLogin.PlayerName != "Window Fox"; i++) host.RunFrame();
