@@ -56,3 +56,54 @@ public class TimeTests
         hook.SetValue(engine, null);
     }
 }
+
+public class FixedStepTests
+{
+    sealed class Stepper : Component
+    {
+        public readonly List<string> seen = new();
+        public long resumedAt = -1;
+        protected override void FixedUpdate() => seen.Add("fixed " + Time.fixedStepCount);
+        public System.Collections.IEnumerator Wait(float seconds)
+        {
+            yield return new WaitForFixedTime(seconds);
+            resumedAt = Time.fixedStepCount;
+        }
+    }
+
+    sealed class Shot : Component
+    {
+        public static int hits;
+        protected override void FixedUpdate() { hits++; Destroy(gameObject); }
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 8f)]
+    [InlineData(1f / 144f, 1f)]
+    [InlineData(1f / 10f, 32f)]
+    public void Fixed_time_waits_and_commands_land_on_the_same_step_at_any_frame_rate(float dt, float scale)
+    {
+        var host = new HeadlessHost(dt);
+        Time.timeScale = scale;
+        var s = new GameObject("s").AddComponent<Stepper>();
+        Engine.AtFixedStep(7, () => { s.seen.Add("command 7"); s.StartCoroutine(s.Wait(0.2f)); });
+        host.RunUntil(() => s.resumedAt >= 0, 10_000);
+        // The command runs before the step's FixedUpdate; the wait is over ten steps later, not a frame later.
+        int at = s.seen.IndexOf("command 7");
+        Assert.Equal("fixed 7", s.seen[at + 1]);
+        Assert.Equal(17, s.resumedAt);
+    }
+
+    [Fact]
+    public void What_a_fixed_step_destroys_is_gone_before_the_next_step()
+    {
+        var host = new HeadlessHost(0.1f);
+        Time.timeScale = 32f; // many steps in one frame
+        Shot.hits = 0;
+        var go = new GameObject("shot");
+        go.AddComponent<Shot>();
+        host.Step(1);
+        Assert.Equal(1, Shot.hits);
+        Assert.True(go == null);
+    }
+}

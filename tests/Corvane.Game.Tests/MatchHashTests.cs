@@ -71,8 +71,8 @@ public class MatchHashTests
     {
         var reference = Play(60f, 8f);
         Assert.True(reference.damage > 0f, "the towers never fought");
-        // The wave's 0.2 s wait ends ten fixed steps after the start press; the first enemy walks in the next.
-        Assert.Equal(StartStep + 11, reference.firstEnemyStep);
+        // The wave's 0.2 s wait is ten fixed steps after the start press at any frame rate.
+        Assert.Equal(StartStep + 10, reference.firstEnemyStep);
         foreach (var (fps, speed) in new[] { (30f, 8f), (144f, 8f), (60f, 1f), (60f, 32f), (30f, 32f), (144f, 1f) })
         {
             var run = Play(fps, speed);

@@ -109,7 +109,11 @@ internal sealed class Scheduler
                 case WaitForSeconds s: r.waitUntil = Time.timeD + s.seconds; frameRoutines.Add(r); break;
                 case WaitForSecondsRealtime s: r.waitUntil = Time.unscaledTimeD + s.seconds; frameRoutines.Add(r); break;
                 case WaitForFixedUpdate: fixedRoutines.Add(r); break;
-                case WaitForFixedTime s: r.waitUntil = Time.fixedStepCount * (double)Time.fixedDeltaTime + s.seconds; fixedRoutines.Add(r); break;
+                case WaitForFixedTime s:
+                    // Counted in whole steps, so 0.2 s is ten steps and no float rounding moves it by one.
+                    r.waitUntil = Time.fixedStepCount + Math.Max(0.0, Math.Ceiling(s.seconds / (double)Time.fixedDeltaTime - 1e-4));
+                    fixedRoutines.Add(r);
+                    break;
                 default: frameRoutines.Add(r); break;
             }
             return;
@@ -124,7 +128,7 @@ internal sealed class Scheduler
             case WaitForSeconds: return Time.timeD >= r.waitUntil - 1e-9;
             case WaitForSecondsRealtime: return Time.unscaledTimeD >= r.waitUntil - 1e-9;
             case WaitForFixedUpdate: return true;
-            case WaitForFixedTime: return Time.fixedStepCount * (double)Time.fixedDeltaTime >= r.waitUntil - 1e-9;
+            case WaitForFixedTime: return Time.fixedStepCount >= r.waitUntil;
             case WaitUntil u: return u.condition();
             case WaitWhile w: return !w.condition();
             case AsyncOperation op: return op.isDone;
