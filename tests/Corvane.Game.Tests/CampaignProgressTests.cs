@@ -170,3 +170,4 @@ public class CampaignProgressTests
         Assert.Null(Campaign.AvatarSprite("ABC"));
     }
 }
+

@@ -78,5 +78,6 @@ public static class MenuScene
         menu.QuitUI = quitUI;
         menu.SettingsUI = Template.Find(SettingsTemplate);
         Warning.Create(canvasObj.transform);
+        TutorialMenu.Create(canvasObj.transform);
     }
 }
