@@ -25,6 +25,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Init()
     {
+        // The sound library probes every back-end and prints dozens of lines when there is nothing to find.
+        if (!SoundDevicePresent())
+        {
+            Log.Info("No sound device found; sound is off");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -38,6 +44,24 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
         catch (Exception ex) { Log.Info($"Audio off: {ex.Message}"); Ready = false; }
         if (!Ready) Log.Info("No audio device; sound is off");
+    }
+
+    /// <summary>A sound card the kernel knows, or a sound server to talk to.</summary>
+    static bool SoundDevicePresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return false;
+            var text = File.ReadAllText(cards);
+            return text.Trim().Length > 0 && !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public void Update()
