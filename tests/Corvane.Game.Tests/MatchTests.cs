@@ -125,4 +125,30 @@ public class MatchTests
         Assert.Equal(aloneB, b);
         Assert.NotEqual(aloneA, aloneB);
     }
+
+    [Fact]
+    public void A_wave_start_takes_the_build_phase_mark_off_and_the_sell_button_away_until_the_wave_ends()
+    {
+        using var env = new CoreTestEnv();
+        var g = env.StartMatch(4242, 5);
+        env.Host.Step(2);
+        var ui = TowerUI.SP!;
+        Assert.True(BuildSome(env.Host, g, ui, 1) == 1);
+        env.Host.Step(2);
+        var tower = g.towersbuilt[^1].GetComponent<Towerinfo>()!;
+        var cyan = new Color(0.6f, 1f, 1f, tower.baseSprite!.color.a);
+        Assert.Equal(cyan, tower.baseSprite.color);
+        ui.ClickedTile(tower.transform.position);
+        Assert.Equal(TowerUI.SelectionType.Tower, ui.selectionType);
+        Assert.True(ui.deletebutton!.activeSelf);
+
+        Game.SP!.GameSpeedButton();
+        env.Host.Step(2);
+        Assert.Equal(Color.white.WithAlpha(cyan.a), tower.baseSprite.color);
+        Assert.False(ui.deletebutton.activeSelf);
+        Game.SetTimeScale(32);
+        Assert.True(env.Host.RunUntil(() => !g.waveon || g.gameEnded, 20_000));
+        Assert.Equal(TowerUI.SelectionType.Tower, ui.selectionType);
+        Assert.True(ui.deletebutton.activeSelf, "the sell button did not come back at the wave's end");
+    }
 }

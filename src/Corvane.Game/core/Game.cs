@@ -71,6 +71,8 @@ public partial class Game : Component
         AdaptHudToTallScreens(Screen.width, Screen.height);
         if (UseR.gameMode == UseR.GameModes.multiPlayer) UseR.previosVersionMapGen = false;
         timeScaleRoot = 1f;
+        // a match is watched, not touched, for long stretches: the screen never sleeps in it
+        Screen.sleepTimeout = SceneLoad.NeverSleep;
         gamespeed = 1;
         SetTimeScale(1);
         if (UseR.gameMode == UseR.GameModes.multiPlayer)

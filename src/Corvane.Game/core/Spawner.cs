@@ -180,6 +180,9 @@ public partial class Spawner : Component
         }
         else
         {
+            // a classic room's wave-end barrier starts over with every wave
+            NetworkmServer.waveClassicEnded = false;
+            NetworkmServer.waveClassicEndedForActor.Clear();
             BattleLine.UpdateWinAmountBase();
             while (g.waveon || g.spawning)
             {
@@ -216,7 +219,13 @@ public partial class Spawner : Component
             ti.damagePerWave = 0f;
             ti.upgradeCostsPerWave = 0;
         }
-        TowerUI.SP?.towersbuiltatwave.Clear();
+        // The towers of the build phase lose their cyan mark: from now on they sell at half.
+        if (TowerUI.SP is { } tui)
+        {
+            foreach (var t in tui.towersbuiltatwave)
+                if (t != null && t.GetComponent<Towerinfo>()?.baseSprite is { } splat) splat.color = Color.white.WithAlpha(splat.color.a);
+            tui.towersbuiltatwave.Clear();
+        }
 
         g.spawning = true;
         g.waveon = true;
@@ -485,6 +494,8 @@ public partial class Spawner : Component
         }
 
         if (airChanged || towersChanged) Pathfind.SP.PathGen();
+        // A selected tower of the player can be sold (and the angle tower turned) again.
+        if (ui != null && ui.selectionType == TowerUI.SelectionType.Tower) ui.UpdateCosts();
 
         // After the end of the match the end screen has already counted this wave's kills.
         if (!g.gameEnded) WaveEndEvenAtDeath();
