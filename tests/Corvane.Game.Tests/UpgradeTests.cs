@@ -178,38 +178,41 @@ public class UpgradeControlTests
     }
 
     [Fact]
-    public void APathOpensOnlyAtTheLastLevelAndATowerTakesOnlyOne()
+    public void PathButtonsWaitForTheLastLevelWhileTheChoiceAndDirectLevelsFollowTheirOwnRules()
     {
         using var f = new TowerFixture(Open, cash: 2000);
         f.g.advancedTowerUpgrades = true;
         var t = BuildSelected(f, 4, 2);
         for (int i = 0; i < 14; i++) f.ui.upgradetower();
 
-        // before the last base level neither the choice nor a path level takes hold
+        // The shortcut chooses a path at any level; the path button still waits for the last base level.
         f.ui.ChooseAdvancedUpgradeType(false);
-        f.ui.UpgradeTowerDamageApply(t.gameObject, true);
-        Assert.Equal((-1, -1), (t.upgradeDamageLevel, t.upgradeRangeLevel));
+        Assert.Equal((0, -1), (t.upgradeDamageLevel, t.upgradeRangeLevel));
+        int cash = LivesAndCash.Cash;
+        f.ui.UpgradeTowerDamage();
+        Assert.Equal(cash, LivesAndCash.Cash);
 
         f.ui.upgradetower();
         Assert.Equal(15, t.upgradeLevel);
-        Assert.Equal(Color.white, t.lvlTextPro!.color);
-        Assert.True(f.ui.ChoiceOffered());
-        f.ui.ChooseAdvancedUpgradeType(false);
-        f.ui.ChooseAdvancedUpgradeType(true); // the shortcut pressed after the other choice
-        Assert.Equal((0, -1), (t.upgradeDamageLevel, t.upgradeRangeLevel));
         Assert.False(f.ui.ChoiceOffered());
-
-        int cash = LivesAndCash.Cash;
-        f.ui.UpgradeTowerRange();
-        f.ui.UpgradeTowerRangeApply(t.gameObject, true);
-        Assert.Equal(cash, LivesAndCash.Cash);
+        cash = LivesAndCash.Cash;
         f.ui.UpgradeTowerDamage();
         Assert.Equal(cash - 42, LivesAndCash.Cash);
         f.ui.UpgradeTowerDamage();
         Assert.Equal(cash - 42 - 45, LivesAndCash.Cash);
-        Assert.Equal((2, -1), (t.upgradeDamageLevel, t.upgradeRangeLevel));
-        Assert.Equal("17", t.lvlTextPro.text);
+        Assert.Equal(2, t.upgradeDamageLevel);
+        Assert.Equal("17", t.lvlTextPro!.text);
         Assert.Equal(new Color(1f, 0.75f, 0.1f), t.lvlTextPro.color);
+        // Choosing again keeps the levels bought.
+        f.ui.ChooseAdvancedUpgradeType(false);
+        Assert.Equal(2, t.upgradeDamageLevel);
+
+        // A direct level on an unchosen path (the balance runner's call) pays the level before and chooses it.
+        cash = LivesAndCash.Cash;
+        f.ui.UpgradeTowerRangeApply(t.gameObject, true);
+        Assert.Equal((cash - TowerUI.upgradecost(14), 0), (LivesAndCash.Cash, t.upgradeRangeLevel));
+        f.ui.UpgradeTowerRangeApply(t.gameObject, true);
+        Assert.Equal(1, t.upgradeRangeLevel);
     }
 
     [Fact]
@@ -399,9 +402,12 @@ public class UpgradeRelayTests
 
         var angle = other.GetComponentInChildren<TowerWeapon>()!;
         angle.angleTowerTargetAngle = 270f;
+        d.f.ui.rangeRender = new GameObject("Range").AddComponent<LineRenderCircle>();
         d.f.Tap(6, 1);
         d.f.ui.SpecialButton();
         Assert.Equal(0f, angle.angleTowerTargetAngle);
+        // the range arc is drawn again from the new angle
+        Assert.Equal(45f, d.f.ui.rangeRender.lastStartPos);
         sent = Assert.Single(d.relay.Sent, s => s.name == "RpcSpecialButton");
         Assert.Equal(RpcTarget.Others, sent.target);
         Assert.Equal(new object[] { 6, 1 }, sent.args);

@@ -78,26 +78,17 @@ public partial class TowerUI
         var t = tower.GetComponent<Towerinfo>();
         if (t == null) return;
         if (!t.isMineBuilt && !godPlacement) return;
-        // A path opens only at the last base level, with advanced upgrades on, and a tower has one path:
-        // a level bought outside that would be paid for nothing or give a tower both paths.
-        if (!PathOpen(t, range)) return;
+        // The buttons ask for the last base level and a chosen path; a direct call (the balance runner) does
+        // not: on an unchosen path (-1) it pays the level before and so chooses the path.
         int level = range ? t.upgradeRangeLevel : t.upgradeDamageLevel;
-        int p = TowerUpgrade.PathPrice(t.upgradeLevel, level);
+        int p = upgradecost(t.upgradeLevel + level);
         if (LivesAndCash.Cash < p) return;
         Pay(t, p);
-        if (range) t.upgradeRangeLevel = Math.Max(0, level) + 1;
-        else t.upgradeDamageLevel = Math.Max(0, level) + 1;
+        if (range) t.upgradeRangeLevel = level + 1;
+        else t.upgradeDamageLevel = level + 1;
         if (RelayGame) t.CmdUpgrade(range ? TowerUpgrade.RangePath : TowerUpgrade.DamagePath);
         else if (range) t.UpgradeRange();
         else t.UpgradeDamage();
-    }
-
-    /// <summary>The tower may take (or choose) the given path now.</summary>
-    bool PathOpen(Towerinfo t, bool range)
-    {
-        var g = Globals.SP;
-        if (g == null || !g.advancedTowerUpgrades || t.upgradeLevel < MaxUpgradeLevel) return false;
-        return (range ? t.upgradeDamageLevel : t.upgradeRangeLevel) < 0;
     }
 
     void Pay(Towerinfo t, int p)
@@ -125,8 +116,8 @@ public partial class TowerUI
     }
 
     /// <summary>
-    /// Path choice (false damage, true range) for the selected towers. The shortcuts can call it at any
-    /// time, so only own towers at the last base level without a path take it; the others keep theirs.
+    /// Path choice (false damage, true range) for every selected tower; the shortcuts can call it at any time.
+    /// A path already bought keeps its levels: setting it to 0 again would throw away what was paid for.
     /// </summary>
     public void ChooseAdvancedUpgradeType(bool range)
     {
@@ -134,12 +125,12 @@ public partial class TowerUI
         {
             foreach (var t in selectedHighlightsTowers)
             {
-                if (!Upgradable(t) || !t.isMineBuilt) continue;
-                if (t.upgradeDamageLevel >= 0 || t.upgradeRangeLevel >= 0 || !PathOpen(t, range)) continue;
-                if (range) t.upgradeRangeLevel = 0;
-                else t.upgradeDamageLevel = 0;
+                if (t == null) continue;
+                if (range) t.upgradeRangeLevel = Math.Max(0, t.upgradeRangeLevel);
+                else t.upgradeDamageLevel = Math.Max(0, t.upgradeDamageLevel);
             }
         }
+        UpdateTowerStats();
         UpdateCosts();
     }
 
@@ -166,7 +157,9 @@ public partial class TowerUI
         {
             var t = selectedHighlightsTowers[i];
             if (t == null || t.type != 6) break;
-            if (t.isMineBuilt) t.CmdSpecialButton();
+            if (!t.isMineBuilt) continue;
+            t.CmdSpecialButton();
+            rangeRender?.CreatePoints(t);
         }
     }
 

@@ -189,6 +189,7 @@ public partial class Towerinfo
                 if (upgradeDamageLevel >= 0) return;
                 upgradeRangeLevel = Math.Max(0, upgradeRangeLevel) + 1;
                 UpgradeRange();
+                RedrawRangeIfSelected();
                 break;
         }
     }
@@ -204,6 +205,14 @@ public partial class Towerinfo
     {
         if (type != 6) return;
         WeaponTurnAngle();
+        RedrawRangeIfSelected();
+    }
+
+    /// <summary>A turn or a range level that arrives over the relay shows at once on the selected tower's range arc.</summary>
+    void RedrawRangeIfSelected()
+    {
+        var ui = TowerUI.SP;
+        if (ui != null && ui.selectedtower == gameObject) ui.rangeRender?.CreatePoints(this);
     }
 
     public void RpcUpgradeCatchUp(int upType, int lvl, bool isMine)
