@@ -22,12 +22,18 @@ public sealed class PresentationWindowTests
         foreach (var img in EngineObject.FindObjectsOfType<Image>())
         {
             if (!img.isActiveAndEnabled || img.color.a <= 0.01f) continue;
+            bool hidden = false;
+            for (var p = img.transform; p != null && !hidden; p = p.parent)
+                if (p.gameObject.GetComponent<CanvasGroup>() is { alpha: <= 0.01f }) hidden = true;
+            if (hidden) continue;
             bool nested = false;
             for (var p = img.transform.parent; p != null && !nested; p = p.parent)
                 if (p.gameObject.GetComponent<Image>() is { } outer && outer.isActiveAndEnabled && outer.color.a > 0.01f) nested = true;
             if (nested) continue;
             var r = RectTransform.Of(img.gameObject).screenRect;
             if (r.width < 2f || r.height < 2f) continue;
+            // Pages waiting beside the screen are not shown.
+            if (r.xMax <= 0f || r.yMax <= 0f || r.xMin >= Screen.width || r.yMin >= Screen.height) continue;
             // Full-screen layers (the flash, dimmers) are no panels.
             if (r.width >= Screen.width - 1 && r.height >= Screen.height - 1) continue;
             list.Add((img.gameObject.name, r));
@@ -102,4 +108,32 @@ public sealed class PresentationWindowTests
         }
         try { Directory.Delete(prefsDir, true); } catch { }
     }
+
+    static bool InBar(string name) => name.StartsWith("Bottom", StringComparison.Ordinal);
+
+    [SkippableFact]
+    public void The_menu_plays_its_track_and_no_page_has_panels_on_top_of_each_other() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        SceneLoad.loaded = false;
+        BootScene.Start();
+        for (int i = 0; i < 300 && !(SceneLoad.loaded && Menu.SP != null); i++) host.RunFrame();
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        var mp = MusicPlayer.SP!;
+        Assert.Same(mp.musicMenu, mp.audioSourceCurrent!.clip);
+        Assert.True(mp.audioSourceCurrent.isPlaying && mp.audioSourceCurrent.loop);
+        var menu = Menu.SP!;
+        for (int p = 0; p < menu.bottomButtons.Length; p++)
+        {
+            WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[p]));
+            for (int i = 0; i < 30; i++) host.RunFrame();   // the page slides in
+            host.Screenshot(Path.Combine(dir, "menu-panels-" + p + ".png"));
+            // Pages lie stacked in their frame, so the check is against the bars around them: nothing
+            // of a page reaches over the bottom bar or past the screen.
+            var panels = HudPanels();
+            var bar = panels.First(x => x.name == "BottomBar").rect;
+            var bad = panels.Where(x => x.name != "BottomBar" && x.rect.width < Screen.width * 0.9f && !InBar(x.name)
+                && (x.rect.Intersect(bar) is { width: > 1f, height: > 1f } || x.rect.yMin < -1f || x.rect.yMax > Screen.height + 1f)).ToList();
+            Assert.True(bad.Count == 0, $"page {p}: " + string.Join("; ", bad.Select(x => $"{x.name} {x.rect}")));
+        }
+    });
 }

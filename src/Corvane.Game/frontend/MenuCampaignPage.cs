@@ -30,7 +30,8 @@ public class MenuCampaignPage : MenuPage
                 new Vector2(400f, -34f - j * 44f), new Vector2(250f, 38f), () => Campaign.SP?.MapSelected(k), new Color(0.2f, 0.3f, 0.5f, 1f));
             if (UIHelpers.LabelOf(missions[j]) is { } l) l.alignment = TextAnchor.MiddleLeft;
         }
-        var info = UIHelpers.Panel(body, "Mission", new Vector2(1f, 1f), new Vector2(-300f, -250f), new Vector2(560f, 480f), new Color(0.12f, 0.14f, 0.2f, 0.95f));
+        // Clear of the bottom bar.
+        var info = UIHelpers.Panel(body, "Mission", new Vector2(1f, 1f), new Vector2(-300f, -90f), new Vector2(560f, 480f), new Color(0.12f, 0.14f, 0.2f, 0.95f));
         var t = info.transform;
         var heading = UIHelpers.Label(t, "Heading", "", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(520f, 44f));
         var desc = UIHelpers.Label(t, "Description", "", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(520f, 120f));
