@@ -15,44 +15,51 @@ public abstract class SqlStore : IBackendStore
     protected virtual bool IsConflict(Exception e) => false;
     /// <summary>Collation clause for id columns so both stores sort ids byte-wise.</summary>
     protected virtual string IdCollation => "";
+    /// <summary>Gives back a connection from <see cref="Open"/>.</summary>
+    protected virtual void Release(DbConnection c) => c.Dispose();
 
     public virtual T Run<T>(Func<IStoreTx, T> work)
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var c = Open();
-            using var t = Begin(c);
+            var c = Open();
             try
             {
-                var result = work(new Tx(c, t, IdCollation));
-                t.Commit();
-                return result;
+                using var t = Begin(c);
+                try
+                {
+                    var result = work(new Tx(c, t, IdCollation));
+                    t.Commit();
+                    return result;
+                }
+                catch (Exception e) when (attempt < 20 && IsConflict(e))
+                {
+                    try { t.Rollback(); } catch (DbException) { }
+                }
             }
-            catch (Exception e) when (attempt < 20 && IsConflict(e))
-            {
-                try { t.Rollback(); } catch (DbException) { }
-                Thread.Sleep(Random.Shared.Next(1, 4 + attempt * 2));
-            }
+            finally { Release(c); }
+            Thread.Sleep(Random.Shared.Next(1, 4 + attempt * 2));
         }
     }
 
     /// <summary>Brings the schema up to the newest version.</summary>
     protected void Migrate()
     {
-        using (var c = Open())
+        var c = Open();
+        try
         {
             Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            for (int v = 0; v < Schema.Steps.Length; v++)
+            {
+                using var t = Begin(c);
+                int have = Convert.ToInt32(Scalar(c, t, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
+                if (have > v) { t.Commit(); continue; }
+                foreach (var s in Schema.Steps[v]) Exec(c, t, string.Format(s, "BIGINT", IdCollation));
+                Exec(c, t, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
+                t.Commit();
+            }
         }
-        for (int v = 0; v < Schema.Steps.Length; v++)
-        {
-            using var c = Open();
-            using var t = Begin(c);
-            int have = Convert.ToInt32(Scalar(c, t, "SELECT COALESCE(MAX(version), 0) FROM schema_version") ?? 0);
-            if (have > v) { t.Commit(); continue; }
-            foreach (var s in Schema.Steps[v]) Exec(c, t, string.Format(s, "BIGINT", IdCollation));
-            Exec(c, t, "INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
-            t.Commit();
-        }
+        finally { Release(c); }
     }
 
     public abstract void Dispose();

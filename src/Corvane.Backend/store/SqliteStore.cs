@@ -4,13 +4,14 @@ using Microsoft.Data.Sqlite;
 namespace Corvane.Online;
 
 /// <summary>
-/// The embedded store: one SQLite file in write-ahead-log mode. Writers in this process queue on a lock;
-/// another process on the same file waits on SQLite's busy time-out.
+/// The embedded store: one SQLite file in write-ahead-log mode. This process's calls take turns on one open
+/// connection; another process on the same file waits on SQLite's busy time-out.
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
     readonly string connectionString;
     readonly Lock gate = new();
+    SqliteConnection? shared;
 
     public SqliteStore(string path)
     {
@@ -27,7 +28,9 @@ public sealed class SqliteStore : SqlStore
         Migrate();
     }
 
-    protected override DbConnection Open()
+    protected override DbConnection Open() => shared ??= Connect();
+
+    SqliteConnection Connect()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
@@ -47,5 +50,16 @@ public sealed class SqliteStore : SqlStore
         lock (gate) return base.Run(work);
     }
 
-    public override void Dispose() => SqliteConnection.ClearAllPools();
+    // the one connection stays open between calls
+    protected override void Release(DbConnection c) { }
+
+    public override void Dispose()
+    {
+        lock (gate)
+        {
+            shared?.Dispose();
+            shared = null;
+        }
+        SqliteConnection.ClearAllPools();
+    }
 }

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+// Load on the backend server over loopback: logins with their combined info, then many clients updating a
+// statistic at once, with the server's memory read from /proc. Bounded in count and time; loopback only.
+//   dotnet run -c Release --project bench/Corvane.BackendBench -- [--store sqlite:PATH|postgres:CONNSTRING] [--clients 200] [--seconds 10]
+//     [--interval-ms 100: each client's pause between two updates] [--logins 5000]
+
+string store = "sqlite:" + Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId + ".db");
+int clients = 200, seconds = 10, logins = 5000, intervalMs = 100;
+for (int i = 0; i + 1 < args.Length; i++)
+    switch (args[i])
+    {
+        case "--store": store = args[++i]; break;
+        case "--clients": clients = int.Parse(args[++i]); break;
+        case "--seconds": seconds = int.Parse(args[++i]); break;
+        case "--logins": logins = int.Parse(args[++i]); break;
+        case "--interval-ms": intervalMs = int.Parse(args[++i]); break;
+    }
+
+var l = new TcpListener(IPAddress.Loopback, 0);
+l.Start();
+int port = ((IPEndPoint)l.LocalEndpoint).Port;
+l.Stop();
+var dll = Path.Combine(AppContext.BaseDirectory, "Corvane.Backend.Server.dll");
+var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+foreach (var a in new[] { dll, "--store", store, "--port", port.ToString(), "--player-rate", "1000000", "--login-rate", "1000000" }) psi.ArgumentList.Add(a);
+using var server = Process.Start(psi)!;
+Console.WriteLine(server.StandardOutput.ReadLine());
+var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
+long peakRss = 0;
+using var sampler = new Timer(_ => peakRss = Math.Max(peakRss, Rss(server.Id)), null, 0, 50);
+
+async Task<JsonNode> Call(string op, string? ticket, JsonObject body)
+{
+    using var req = new HttpRequestMessage(HttpMethod.Post, "/op/" + op) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
+    if (ticket != null) req.Headers.Add("X-Ticket", ticket);
+    using var res = await http.SendAsync(req);
+    var node = JsonNode.Parse(await res.Content.ReadAsStringAsync())!;
+    if (node["error"] != null) throw new InvalidOperationException(op + ": " + node["error"]!.ToJsonString());
+    return node["data"]!;
+}
+
+async Task<string> Login(string device)
+{
+    var d = await Call("LoginWithDevice", null, new JsonObject { ["titleId"] = "C0RV4", ["deviceId"] = device });
+    var t = (string)d["sessionTicket"]!;
+    await Call("GetCombinedInfo", t, new JsonObject { ["currencies"] = true, ["inventory"] = true });
+    return t;
+}
+
+try
+{
+    string run = Guid.NewGuid().ToString("N")[..8];
+    for (int i = 0; i < 50; i++) await Login($"warm-{run}-{i:D6}-device");
+    int next = 0;
+    var sw = Stopwatch.StartNew();
+    await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ =>
+    {
+        int n;
+        while ((n = Interlocked.Increment(ref next)) <= logins) await Login($"bench-{run}-{n:D6}-device");
+    }));
+    Console.WriteLine($"login + combined info: {logins / sw.Elapsed.TotalSeconds:F0} per second ({logins} over 64 connections)");
+
+    var tickets = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Login($"stat-{run}-{i:D6}-device")));
+    var latencies = new List<double>[clients];
+    var until = DateTime.UtcNow.AddSeconds(seconds);
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    {
+        var mine = latencies[c] = new List<double>();
+        long value = 20_000_000;
+        while (DateTime.UtcNow < until)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            await Call("UpdatePlayerStatistics", tickets[c], new JsonObject
+                { ["statistics"] = new JsonArray(new JsonObject { ["name"] = "L_Daily_Main", ["value"] = value += 1000 }) });
+            var took = Stopwatch.GetElapsedTime(t0);
+            mine.Add(took.TotalMilliseconds);
+            // each client plays: one update every interval, not a closed loop that only measures the queue
+            if (took.TotalMilliseconds < intervalMs) await Task.Delay(TimeSpan.FromMilliseconds(intervalMs) - took);
+        }
+    }));
+    var all = latencies.SelectMany(x => x).Order().ToArray();
+    Console.WriteLine($"statistic updates with {clients} clients: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms");
+    Console.WriteLine($"server memory (peak resident): {peakRss / 1024.0 / 1024.0:F0} MB");
+}
+finally
+{
+    server.Kill();
+    server.WaitForExit();
+}
+return 0;
+
+static long Rss(int pid)
+{
+    try
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+    }
+    catch (IOException) { }
+    return 0;
+}

@@ -1,0 +1,51 @@
+using Corvane.Engine;
+using Corvane.Online;
+using Corvane.Online.Server;
+using Corvane.Platform;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>Two game worlds, two profiles, one backend server on loopback: each logs in as its own player.</summary>
+public class HttpLoginTests
+{
+    [Fact]
+    public async Task Two_profiles_log_in_to_one_server_as_two_players()
+    {
+        var dir = Path.Combine(TestFolders.Root, "http-login-" + Guid.NewGuid().ToString("N"));
+        using var store = new SqliteStore(Path.Combine(dir, "server.db"));
+        var service = new BackendService(store);
+        await using var app = BackendServer.Build(new ServerOptions { port = 0 }, service);
+        await app.StartAsync();
+        string url = BackendServer.Address(app);
+
+        var players = new[] { "one", "two" }.Select(name =>
+        {
+            var world = World.Create(Path.Combine(dir, name, "prefs"));
+            var host = new HeadlessHost(world: world);
+            world.Run(() =>
+            {
+                Profile.Current = new Profile(name, Path.Combine(dir, name, "prefs"), Path.Combine(dir, name, "data"));
+                Backend.Current = new HttpBackend(url);
+                new GameObject("PFLogin").AddComponent<PFLogin>();
+            });
+            return (world, host);
+        }).ToList();
+
+        // the answers come from another thread; each world takes them in its own frames
+        for (int i = 0; i < 2000 && players.Any(p => string.IsNullOrEmpty(p.world.Run(() => PFLogin.BackendId))); i++)
+        {
+            foreach (var p in players) p.host.Step(1);
+            if (i % 20 == 0) await Task.Delay(5);
+        }
+        var ids = players.Select(p => p.world.Run(() => PFLogin.BackendId)).ToList();
+        Assert.All(ids, id => Assert.Matches("^[0-9A-F]{16}$", id));
+        Assert.NotEqual(ids[0], ids[1]);
+        // the server knows both by their tickets
+        foreach (var p in players)
+        {
+            var ticket = p.world.Run(() => Backend.Current.Ticket)!;
+            Assert.Equal(p.world.Run(() => PFLogin.BackendId), service.VerifyTicket(ticket).holder!.playerId);
+        }
+        Assert.NotEqual(players[0].world.Run(() => Profile.Current.DeviceId), players[1].world.Run(() => Profile.Current.DeviceId));
+    }
+}
