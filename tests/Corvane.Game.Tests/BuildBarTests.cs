@@ -50,7 +50,7 @@ public sealed class BuildBarTests : IDisposable
         Assert.True(ui.towersui.activeSelf);
         Assert.False(ui.towersuialt!.activeSelf);
         Assert.Equal(UseR.SP!.towerTypes[40].Name, ui.towerbutton[2].towerTitle!.text);
-        Assert.Equal(40, ui.towerbutton[2].GetComponentInChildren<ToolTipPCCall>(true)!.tipId);
+        Assert.Same(UseR.SP.towerTypes[40], ui.towerbutton[2].GetComponentInChildren<InfoButton>(true)!.tower);
 
         // Nothing selected: the buttons are hidden; an empty cell shows them with their prices.
         Assert.All(ui.towerbutton, b => Assert.False(b.gameObject.activeSelf));

@@ -45,6 +45,25 @@ public class FrontendInfoTests
     }
 
     [Fact]
+    public void AHoverOpensThePopupUntilThePointerLeavesButAPressKeepsIt()
+    {
+        using var env = new FrontendEnv();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var a = NewButton(canvas.transform, "A", "tower");
+        env.Host.Step(1);
+        a.OpenByHover();
+        Assert.True(a.IsOpen);
+        a.CloseHovered();
+        env.Host.Step(1);
+        Assert.False(a.IsOpen);
+        a.Open();
+        a.OpenByHover();
+        a.CloseHovered();
+        Assert.True(a.IsOpen);
+    }
+
+    [Fact]
     public void AKeepPositionPopupHasNoTimeOutAndGoesWithItsButton()
     {
         using var env = new FrontendEnv();

@@ -125,6 +125,7 @@ public static class RichText
                 case "line-height": style = style with { lineHeight = default }; return true;
                 case "indent": style = style with { indent = default }; return true;
                 case "line-indent": style = style with { lineIndent = default }; return true;
+                case "align": return true;
                 default: return false;
             }
         }
@@ -158,6 +159,8 @@ public static class RichText
                 if (!TryParseSize(value, allowDelta: false, out var li)) return false;
                 style = style with { lineIndent = li };
                 return true;
+            // Alignment stays the element's own; the tag is taken out of the text.
+            case "align" when eq >= 0: return true;
             case "sprite" when eq >= 0:
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return false;
                 sprite = n;

@@ -44,12 +44,30 @@ public class InfoButton : Component
         infoPanel = null;
     }
 
+    bool openedByHover;
+
+    /// <summary>Shows the popup while the pointer rests on the button's card (a tower card of the build bar).</summary>
+    public void OpenByHover()
+    {
+        if (IsOpen) return;
+        Open();
+        openedByHover = IsOpen;
+    }
+
+    /// <summary>The pointer left the card: a popup the hover opened goes; one opened by a press stays.</summary>
+    public void CloseHovered()
+    {
+        if (openedByHover && IsOpen) CloseOpen();
+        openedByHover = false;
+    }
+
     /// <summary>True while this button's popup is up.</summary>
     public bool IsOpen => infoPanel != null && IsAlive(infoPanel) && lastOpenSource == gameObject;
 
     /// <summary>Opens the popup, or closes it when this button opened the one that is up.</summary>
     public void Open()
     {
+        openedByHover = false;
         if (infoPanel != null && IsAlive(infoPanel))
         {
             bool mine = lastOpenSource == gameObject;
@@ -158,7 +176,11 @@ public class InfoButton : Component
         HudWidgets.Text("Description", bg.transform, "", 15f, TextAnchor.UpperLeft, new UIRect(8f, 6f, 314f, 110f), 0f);
         string[] names = { "Damage", "Reload", "Range" };
         for (int i = 0; i < names.Length; i++)
-            HudWidgets.Text(names[i], bg.transform, "", 16f, TextAnchor.MiddleLeft, new UIRect(8f, 122f + i * 40f, 110f, 30f), 0f);
+            HudWidgets.Text(names[i], bg.transform, "", 16f, TextAnchor.MiddleLeft, new UIRect(74f, 122f + i * 40f, 50f, 30f), 0f);
+        // Captions after the four filled lines, so the lines keep their child order.
+        for (int i = 0; i < names.Length; i++)
+            HudWidgets.Text(names[i] + "Caption", bg.transform, names[i], 14f, TextAnchor.MiddleLeft, new UIRect(8f, 122f + i * 40f, 66f, 30f), 0f).color =
+                new Color(0.7f, 0.72f, 0.78f);
         // Damage and range have a boosted bar over a base bar; reload one bar.
         float[] rows = { 122f, 130f, 162f, 202f, 210f };
         Color[] colors = { new(1f, 0.55f, 0.2f), new(0.95f, 0.3f, 0.2f), new(0.3f, 0.7f, 1f), new(0.5f, 1f, 0.5f), new(0.2f, 0.75f, 0.3f) };

@@ -160,12 +160,11 @@ public static class HudLayout
             g.costShadow = shadow;
             g.id = slot;
         });
-        b.onPointerEnter.AddListener(_ => { if (IsAliveButton(gtb)) gtb.PointerEnter(); });
-        b.onPointerExit.AddListener(_ => { if (IsAliveButton(gtb)) gtb.PointerExit(); });
-        // An info corner with the kind's tip; its id follows the map's offer.
+        // An info corner with the tower's information popup; its tower follows the map's offer. Hovering the card shows it too.
         var badge = HudWidgets.Button("Info", b.transform, "i", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-2f, -2f), new Vector2(18f, 18f), null, 12f);
-        var tip = Tip(badge.gameObject, parent, ToolTipPCCall.Type.Tower, 0, new Vector2(0f, 0f), pos + new Vector2(0f, ButtonH + 6f), new Vector2(0f, 0f));
-        tip.tipId = -1;
+        var info = badge.gameObject.AddComponent<InfoButton>(i => i.displacement = new Vector2(0f, 24f));
+        b.onPointerEnter.AddListener(_ => { if (IsAliveButton(gtb)) { gtb.PointerEnter(); info.OpenByHover(); } });
+        b.onPointerExit.AddListener(_ => { if (IsAliveButton(gtb)) { gtb.PointerExit(); info.CloseHovered(); } });
         outline.gameObject.SetActive(false);
         return gtb;
     }

@@ -101,8 +101,8 @@ public partial class TowerUI
         if (b.towerIcon != null) b.towerIcon.sprite = frames.Length > 0 ? frames[0] : null;
         var types = UseR.SP?.towerTypes;
         if (b.towerTitle != null && types != null && id >= 0 && id < types.Length) b.towerTitle.text = types[id].Name;
-        var tip = b.GetComponentInChildren<ToolTipPCCall>(true);
-        if (tip != null) tip.tipId = id;
+        var info = b.GetComponentInChildren<InfoButton>(true);
+        if (info != null) info.tower = types != null && id >= 0 && id < types.Length ? types[id] : null;
     }
 
     /// <summary>Applies the layout setting: the floating panel (on) or the fixed bar (off).</summary>
