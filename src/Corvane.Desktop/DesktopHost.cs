@@ -47,6 +47,10 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch frameClock = new();
 
     public bool IsOpen => open && !closed;
+    volatile bool closeRequested;
+
+    /// <summary>Asks the window to close after the frame it is in (safe from any thread, e.g. a signal handler).</summary>
+    public void RequestClose() => closeRequested = true;
     public Fonts Fonts => fonts;
     public bool AudioReady => audio.Ready;
     /// <summary>Sounds started and sources holding a voice (audio bookkeeping, for tests).</summary>
@@ -110,7 +114,7 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         if (!IsOpen) return false;
-        if (Raylib.WindowShouldClose() || Eng.QuitRequested) return false;
+        if (Raylib.WindowShouldClose() || Eng.QuitRequested || closeRequested) return false;
         frameClock.Restart();
         float dt = options.FixedDt ?? Raylib.GetFrameTime();
         ApplyResolutionRequest();

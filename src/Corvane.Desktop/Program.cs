@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvane.Desktop;
 using Corvane.Engine;
 using Corvane.Game;
@@ -5,6 +6,8 @@ using Corvane.Game;
 // The learning agent runs headless: no window, no display needed.
 if (args.Contains("--learn"))
     return LearnLaunch.Run(args);
+if (args.Contains("--prefs-soak"))
+    return PrefsSoak.Run(args);
 if (!VirtualDisplay.DisplayPresent())
 {
     Console.Error.WriteLine(VirtualDisplay.NoDisplayMessage);
@@ -19,8 +22,18 @@ if (args.Contains("--balance"))
 
 Corvane.Platform.Profile.FromCommandLine(args);
 Corvane.Platform.Backend.FromCommandLine(args);
-World.Fresh();
+var prefs = World.Fresh().Prefs;
+// One game per profile: a second one would overwrite the first one's settings.
+if (!prefs.TryLockProfile())
+{
+    Console.Error.WriteLine(ProfileInUse.Message(prefs.Directory));
+    return ProfileInUse.ExitCode;
+}
+prefs.StartAutoSave();
 using var host = new DesktopHost(WindowSettings.Options());
+// A polite kill (or Ctrl+C) closes the window the normal way, which saves first.
+using var onTerm = PosixSignalHandler(PosixSignal.SIGTERM);
+using var onInt = PosixSignalHandler(PosixSignal.SIGINT);
 host.Open();
 if (args.Contains("--demo"))
 {
@@ -38,4 +51,13 @@ if (shotAt >= 0 && shotAt + 1 < args.Length)
 }
 else host.Run();
 host.Close();
+prefs.StopAutoSave();
+prefs.UnlockProfile();
 return 0;
+
+PosixSignalRegistration PosixSignalHandler(PosixSignal signal) => PosixSignalRegistration.Create(signal, ctx =>
+{
+    ctx.Cancel = true;
+    prefs.Save();
+    host.RequestClose();
+});

@@ -123,8 +123,8 @@ public sealed class PrefsTests : IDisposable
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":\"seven\"}}}")]
-    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":99999999999}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":1}")]
+    [InlineData("{\"version\":1,\"values\":[1]}")]
     [InlineData("{\"version\":99,\"values\":{}}")]
     [InlineData("")]
     public void A_corrupt_file_is_moved_aside_logged_and_defaults_are_used(string content)
@@ -142,6 +142,99 @@ public sealed class PrefsTests : IDisposable
         SaveAndReload();
         Assert.Equal(4, Prefs.GetInt("a"));
         Assert.True(File.Exists(aside));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":\"seven\"},\"b\":{\"type\":\"int\",\"value\":2}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"int\",\"value\":99999999999},\"b\":{\"type\":\"int\",\"value\":2}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"float\",\"value\":1e39},\"b\":{\"type\":\"int\",\"value\":2}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":{\"type\":\"float\",\"value\":\"1e39\"},\"b\":{\"type\":\"int\",\"value\":2}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"a\":[],\"b\":{\"type\":\"int\",\"value\":2}}}")]
+    [InlineData("\uFEFF{\"version\":1,\"values\":{\"b\":{\"type\":\"int\",\"value\":2}}}")]
+    public void A_bad_entry_or_a_byte_order_mark_keeps_the_good_entries(string content)
+    {
+        File.WriteAllText(MainFile, content, new System.Text.UTF8Encoding(false));
+        Prefs.Reload();
+
+        Assert.Equal(2, Prefs.GetInt("b"));
+        Assert.Equal(10, Prefs.GetInt("a", 10));
+        Assert.Equal(-1f, Prefs.GetFloat("a", -1f));
+        Assert.True(File.Exists(MainFile));
+        bool bad = !content.StartsWith('\uFEFF');
+        Assert.Equal(bad ? 1 : 0, Directory.GetFiles(_dir, "prefs.json.corrupt-*").Length);
+        // The next save writes a clean file with the good entries.
+        Prefs.Save();
+        Prefs.Reload();
+        Assert.Equal(2, Prefs.GetInt("b"));
+        Assert.False(Prefs.HasKey("a"));
+    }
+
+    [Fact]
+    public void A_file_over_one_mebibyte_is_moved_aside_and_the_backup_is_used()
+    {
+        Prefs.SetInt("kept", 7);
+        Prefs.Save();
+        Prefs.SetInt("kept", 8);
+        Prefs.Save(); // the 7 is now in the backup
+        File.WriteAllText(MainFile, "{\"version\":1,\"values\":{\"x\":{\"type\":\"string\",\"value\":\"" + new string('x', PrefsStore.MaxFileBytes) + "\"}}}");
+        Prefs.Reload();
+        Assert.Equal(7, Prefs.GetInt("kept"));
+        Assert.False(Prefs.HasKey("x"));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_fifo_or_a_folder_under_the_file_name_is_never_opened()
+    {
+        foreach (var make in new Action[] { () => Directory.CreateDirectory(MainFile), () => MakeFifo(MainFile) })
+        {
+            make();
+            Prefs.Reload();
+            var read = Task.Run(() => Prefs.GetInt("a", 5));
+            Assert.True(read.Wait(TimeSpan.FromSeconds(5)), "reading the preferences hung");
+            Assert.Equal(5, read.Result);
+            Prefs.SetInt("a", 6);
+            var save = Task.Run(Prefs.Save);
+            Assert.True(save.Wait(TimeSpan.FromSeconds(5)), "saving the preferences hung");
+            Assert.Equal(PathKind.Kind.Other, PathKind.Of(MainFile));
+            Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("not a regular file"));
+            if (Directory.Exists(MainFile)) Directory.Delete(MainFile); else File.Delete(MainFile);
+        }
+    }
+
+    static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Changes_reach_the_disk_within_a_second_without_a_save_call()
+    {
+        var store = new PrefsStore(_dir);
+        store.StartAutoSave(TimeSpan.FromMilliseconds(200));
+        try
+        {
+            store.SetInt("auto", 41);
+            var until = DateTime.UtcNow.AddSeconds(1);
+            while (store.IsDirty && DateTime.UtcNow < until) Thread.Sleep(20);
+            Assert.False(store.IsDirty);
+            Assert.Equal(41, new PrefsStore(_dir).GetInt("auto"));
+        }
+        finally { store.StopAutoSave(); }
+    }
+
+    [Fact]
+    public void A_second_holder_of_the_profile_lock_is_refused_until_the_first_lets_go()
+    {
+        var a = new PrefsStore(_dir);
+        var b = new PrefsStore(_dir);
+        Assert.True(a.TryLockProfile());
+        Assert.False(b.TryLockProfile());
+        a.UnlockProfile();
+        Assert.True(b.TryLockProfile());
+        b.UnlockProfile();
     }
 
     [Fact]

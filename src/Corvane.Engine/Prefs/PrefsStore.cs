@@ -30,8 +30,10 @@ public sealed class PrefsStore
     }
 
     private readonly object Gate = new();
+    private readonly object WriteGate = new();
     private Dictionary<string, Entry>? _values;
     private bool _dirty;
+    private string? _lastSaveError;
     private volatile string? _directoryOverride;
 
     /// <param name="directory">Its folder; null for the process's (<see cref="Prefs.DefaultDirectory"/>).</param>
@@ -131,36 +133,120 @@ public sealed class PrefsStore
     /// Writes the store if anything changed. Atomic: the new content goes to a temp file in the same
     /// folder and is flushed to disk; the current file is copied to prefs.json.bak; then the temp file
     /// is renamed over prefs.json, so prefs.json is always either the old or the new complete file.
-    /// Failures are logged and the values stay in memory for the next try.
+    /// The content is taken under the store's lock and written outside it, so a setter never waits for the
+    /// disk. Failures are logged and the values stay in memory for the next try.
     /// </summary>
     public void Save()
     {
-        lock (Gate)
+        lock (WriteGate)
         {
-            if (_values == null || !_dirty) return;
-            string dir = Directory;
-            string main = Path.Combine(dir, FileName);
+            byte[] bytes;
+            string dir, main;
+            lock (Gate)
+            {
+                if (_values == null || !_dirty) return;
+                bytes = Serialize(_values);
+                dir = Directory;
+                main = Path.Combine(dir, FileName);
+                _dirty = false;
+            }
             string temp = main + ".tmp";
             try
             {
+                if (PathKind.Of(main) == PathKind.Kind.Other || PathKind.Of(temp) == PathKind.Kind.Other)
+                    throw new IOException("the preferences path is not a regular file");
                 System.IO.Directory.CreateDirectory(dir);
-                WriteDurably(temp, Serialize(_values));
-                if (File.Exists(main))
+                WriteDurably(temp, bytes);
+                if (PathKind.Of(main) == PathKind.Kind.Regular)
                 {
                     string bakTemp = main + ".bak.tmp";
                     WriteDurably(bakTemp, File.ReadAllBytes(main));
                     File.Move(bakTemp, main + ".bak", overwrite: true);
                 }
                 File.Move(temp, main, overwrite: true);
-                _dirty = false;
+                LastSaveUtc = DateTime.UtcNow;
             }
             catch (Exception ex)
             {
-                Log.Error("Could not save preferences to " + main + ": " + ex.Message);
+                lock (Gate) _dirty = true;
+                if (_lastSaveError != ex.Message) Log.Error("Could not save preferences to " + main + ": " + ex.Message);
+                _lastSaveError = ex.Message;
                 TryDelete(temp);
+                return;
             }
+            _lastSaveError = null;
         }
     }
+
+    /// <summary>When the last save reached the disk (UTC); default before the first.</summary>
+    public DateTime LastSaveUtc { get; private set; }
+
+    /// <summary>True while a change waits for the disk.</summary>
+    public bool IsDirty { get { lock (Gate) return _dirty; } }
+
+    Timer? _autoSave;
+
+    /// <summary>
+    /// Saves changes off the calling thread every <paramref name="interval"/> (one second by default),
+    /// so a change reaches the disk within that time even if the game is killed afterwards.
+    /// </summary>
+    public void StartAutoSave(TimeSpan? interval = null)
+    {
+        var every = interval ?? TimeSpan.FromSeconds(1);
+        lock (Gate)
+        {
+            _autoSave?.Dispose();
+            _autoSave = new Timer(_ => { try { Save(); } catch (Exception ex) { Log.Error("Preferences autosave failed: " + ex.Message); } },
+                null, every, every);
+        }
+    }
+
+    /// <summary>Stops the periodic save and writes what is pending.</summary>
+    public void StopAutoSave()
+    {
+        Timer? t;
+        lock (Gate) { t = _autoSave; _autoSave = null; }
+        t?.Dispose();
+        Save();
+    }
+
+    FileStream? _lock;
+
+    /// <summary>
+    /// Takes the profile's lock (a file locked for as long as this process runs), so a second game on the
+    /// same folder cannot overwrite this one's keys. False when another process holds it.
+    /// </summary>
+    public bool TryLockProfile()
+    {
+        lock (Gate)
+        {
+            if (_lock != null) return true;
+            try
+            {
+                System.IO.Directory.CreateDirectory(Directory);
+                string path = Path.Combine(Directory, LockFileName);
+                if (PathKind.Of(path) == PathKind.Kind.Other) return false;
+                _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+        }
+    }
+
+    /// <summary>Lets the profile go (the process ends).</summary>
+    public void UnlockProfile()
+    {
+        lock (Gate)
+        {
+            _lock?.Dispose();
+            _lock = null;
+        }
+    }
+
+    public const string LockFileName = "prefs.lock";
+    /// <summary>Files larger than this are not read (1 MiB).</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private void Set(string key, Entry entry)
     {
@@ -201,9 +287,21 @@ public sealed class PrefsStore
         TryDelete(main + ".bak.tmp");
 
         bool mainWasBad = false;
-        if (File.Exists(main))
+        var kind = PathKind.Of(main);
+        if (kind == PathKind.Kind.Other)
         {
-            if (TryRead(main, out var values, out string error)) return values;
+            // A FIFO, a device or a folder under the file's name is never opened: it could hang the start.
+            Log.Error("Preferences path " + main + " is not a regular file; it is left alone and defaults are used.");
+            return new Dictionary<string, Entry>(StringComparer.Ordinal);
+        }
+        if (kind == PathKind.Kind.Regular)
+        {
+            if (TryRead(main, out var values, out string error, out int skipped))
+            {
+                if (skipped > 0) KeepCopyAside(main, skipped + " unreadable entries skipped");
+                _dirty = skipped > 0;
+                return values;
+            }
             mainWasBad = true;
 
             string aside = main + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
@@ -220,9 +318,9 @@ public sealed class PrefsStore
 
         // The main file is missing or bad: the backup holds the data of the save before the last
         // one, which beats starting from defaults.
-        if (File.Exists(bak))
+        if (PathKind.Of(bak) == PathKind.Kind.Regular)
         {
-            if (TryRead(bak, out var values, out string error))
+            if (TryRead(bak, out var values, out string error, out _))
             {
                 Log.Warning("Preferences restored from " + bak + ".");
                 _dirty = true; // write a fresh main file on the next save
@@ -238,37 +336,57 @@ public sealed class PrefsStore
         return new Dictionary<string, Entry>(StringComparer.Ordinal);
     }
 
-    private static bool TryRead(string path, out Dictionary<string, Entry> values, out string error)
+    /// <summary>A copy of a file whose bad entries were skipped, kept beside it for a look.</summary>
+    private static void KeepCopyAside(string main, string why)
     {
-        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        string aside = main + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            File.Copy(main, aside, overwrite: false);
+            Log.Error("Preferences file " + main + ": " + why + "; the good entries are kept, a copy is in " + aside + ".");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Preferences file " + main + ": " + why + "; the good entries are kept (no copy: " + ex.Message + ").");
+        }
+    }
+
+    /// <summary>
+    /// Reads a store file. The whole file is refused when it is too large, not JSON, cut off or not of the
+    /// store's shape; single entries of the wrong type (or floats beyond the float range) are skipped and counted.
+    /// </summary>
+    private static bool TryRead(string path, out Dictionary<string, Entry> values, out string error, out int skipped)
+    {
+        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        skipped = 0;
+        try
+        {
+            byte[] bytes;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                if (fs.Length > MaxFileBytes) throw new FormatException("larger than " + MaxFileBytes + " bytes");
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            ReadOnlyMemory<byte> json = bytes;
+            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || ver.GetInt32() != FormatVersion)
+            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int v) || v != FormatVersion)
                 throw new FormatException("unknown format version");
             if (!root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no values");
 
             foreach (var p in list.EnumerateObject())
             {
-                var v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object
-                    || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                    || !v.TryGetProperty("value", out var val))
-                    throw new FormatException("bad entry \"" + p.Name + "\"");
-
-                values[p.Name] = type.GetString() switch
+                if (TryEntry(p.Value, out var e)) values[p.Name] = e;
+                else
                 {
-                    "int" when val.ValueKind == JsonValueKind.Number && val.TryGetInt32(out int i) => new Entry(i),
-                    "float" when val.ValueKind == JsonValueKind.Number && val.TryGetSingle(out float f) => new Entry(f),
-                    "float" when val.ValueKind == JsonValueKind.String
-                        && float.TryParse(val.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g) => new Entry(g),
-                    "string" when val.ValueKind == JsonValueKind.String => new Entry(val.GetString()!),
-                    _ => throw new FormatException("bad entry \"" + p.Name + "\""),
-                };
+                    skipped++;
+                    values.Remove(p.Name);
+                    Log.Warning("Preferences entry \"" + p.Name + "\" is unreadable and skipped.");
+                }
             }
             error = "";
             return true;
@@ -278,6 +396,36 @@ public sealed class PrefsStore
             values.Clear();
             error = ex.Message;
             return false;
+        }
+    }
+
+    private static readonly string[] NonFinite = { "NaN", "Infinity", "-Infinity" };
+
+    private static bool TryEntry(JsonElement v, out Entry entry)
+    {
+        entry = default;
+        if (v.ValueKind != JsonValueKind.Object
+            || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !v.TryGetProperty("value", out var val))
+            return false;
+        switch (type.GetString())
+        {
+            case "int" when val.ValueKind == JsonValueKind.Number && val.TryGetInt32(out int i):
+                entry = new Entry(i);
+                return true;
+            // A number beyond the float range is refused, never read as infinity.
+            case "float" when val.ValueKind == JsonValueKind.Number && val.TryGetSingle(out float f) && float.IsFinite(f):
+                entry = new Entry(f);
+                return true;
+            // Only the store's own names of the values JSON has no number for.
+            case "float" when val.ValueKind == JsonValueKind.String && Array.IndexOf(NonFinite, val.GetString()) >= 0:
+                entry = new Entry(float.Parse(val.GetString()!, CultureInfo.InvariantCulture));
+                return true;
+            case "string" when val.ValueKind == JsonValueKind.String:
+                entry = new Entry(val.GetString()!);
+                return true;
+            default:
+                return false;
         }
     }
 
