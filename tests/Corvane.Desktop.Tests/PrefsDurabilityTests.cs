@@ -71,13 +71,13 @@ public sealed class PrefsDurabilityTests : IDisposable
     static int Stored(string dir) => new PrefsStore(dir).GetInt("soak", -1);
 
     [Fact]
-    public void AKillAtAnyMomentLosesAtMostTheLastSecondAndSigtermSavesEverything()
+    public async Task AKillAtAnyMomentLosesAtMostTheLastSecondAndSigtermSavesEverything()
     {
         var delays = new[] { 1300, 2100, 1700 };
         foreach (int delay in delays)
         {
             using var soak = new Soak(dir);
-            Assert.True(soak.ready.Task.Wait(TimeSpan.FromSeconds(30)), "the game process did not start: " + soak.errors);
+            await soak.ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
             Thread.Sleep(delay);
             long killedAt = soak.clock.ElapsedMilliseconds;
             soak.process.Kill(); // SIGKILL: no handler runs
@@ -90,7 +90,7 @@ public sealed class PrefsDurabilityTests : IDisposable
 
         using (var soak = new Soak(dir))
         {
-            Assert.True(soak.ready.Task.Wait(TimeSpan.FromSeconds(30)));
+            await soak.ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
             Thread.Sleep(500);
             using (var kill = Process.Start("kill", new[] { "-TERM", soak.process.Id.ToString() })) kill.WaitForExit();
             Assert.True(soak.process.WaitForExit(10_000), "SIGTERM did not end the process");
@@ -102,10 +102,10 @@ public sealed class PrefsDurabilityTests : IDisposable
     }
 
     [Fact]
-    public void ASecondGameOnTheSameProfileSaysItIsInUseAndChangesNothing()
+    public async Task ASecondGameOnTheSameProfileSaysItIsInUseAndChangesNothing()
     {
         using var first = new Soak(dir);
-        Assert.True(first.ready.Task.Wait(TimeSpan.FromSeconds(30)), first.errors);
+        await first.ready.Task.WaitAsync(TimeSpan.FromSeconds(30));
         using var second = new Soak(dir);
         Assert.True(second.process.WaitForExit(30_000));
         second.process.WaitForExit();

@@ -184,18 +184,18 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void A_fifo_or_a_folder_under_the_file_name_is_never_opened()
+    public async Task A_fifo_or_a_folder_under_the_file_name_is_never_opened()
     {
         foreach (var make in new Action[] { () => Directory.CreateDirectory(MainFile), () => MakeFifo(MainFile) })
         {
             make();
             Prefs.Reload();
             var read = Task.Run(() => Prefs.GetInt("a", 5));
-            Assert.True(read.Wait(TimeSpan.FromSeconds(5)), "reading the preferences hung");
-            Assert.Equal(5, read.Result);
+            Assert.True(await Task.WhenAny(read, Task.Delay(5000)) == read, "reading the preferences hung");
+            Assert.Equal(5, await read);
             Prefs.SetInt("a", 6);
             var save = Task.Run(Prefs.Save);
-            Assert.True(save.Wait(TimeSpan.FromSeconds(5)), "saving the preferences hung");
+            Assert.True(await Task.WhenAny(save, Task.Delay(5000)) == save, "saving the preferences hung");
             Assert.Equal(PathKind.Kind.Other, PathKind.Of(MainFile));
             Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("not a regular file"));
             if (Directory.Exists(MainFile)) Directory.Delete(MainFile); else File.Delete(MainFile);

@@ -474,6 +474,16 @@ public partial class Game : Component
         SceneManager.LoadScene(UseR.gameSceneName);
     }
 
+    /// <summary>The interface is hidden for a clear view of the map.</summary>
+    public bool IsCinematic;
+
+    /// <summary>Hides the game's interface, or shows it again.</summary>
+    public void CinematicMode()
+    {
+        IsCinematic = !IsCinematic;
+        if (GameScene.HudCanvas(true) is { } hud) hud.enabled = !IsCinematic;
+    }
+
     public void RestartScene() => ConfirmationGameUI.Show("Are you sure you want to restart?", "Restart", RestartSceneExecute);
 
     /// <summary>Plays the match again: the campaign reloads the scene, a board starts its map again.</summary>

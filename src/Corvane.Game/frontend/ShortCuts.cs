@@ -1,12 +1,14 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
 /// <summary>
-/// Keyboard shortcuts: a fixed table of rows, each with an id, a default key and the action it
-/// runs on the current selection through the same operations as the on-screen buttons.
-/// Keys are read in real time, so they work while the game is paused or sped up.
+/// Keyboard shortcuts: a fixed table of rows, each with an id, a default key and the action it runs
+/// through the same operations as the on-screen buttons. Bindings are stored as key names under
+/// "SC_" + id. Keys are read in real time, so they work while the game is paused or sped up; they
+/// act only in the game scene, with the mouse inside the window and no text being typed.
 /// </summary>
 public class ShortCuts : Component
 {
@@ -16,35 +18,67 @@ public class ShortCuts : Component
     {
         public string id = "";
         public string title = "";
-        public KeyCode defaultKey;
+        /// <summary>The row's default key.</summary>
+        public KeyCode org;
         public KeyCode keyCode;
         public Type type;
-        public Action? action;
+        public Action? call;
+        public bool repeatAble => type == Type.periodicRepeat;
     }
+
+    /// <summary>Why a binding was refused.</summary>
+    public enum BindResult { Bound, UnknownId, Reserved, InUse }
+
+    public const string KeyPrefix = "SC_";
+    public const float FirstRepeat = 0.45f, RepeatStep = 0.2f, FastestRepeat = 0.05f;
 
     static readonly WorldLocal<ShortCuts?> SPLocal = new();
     public static ShortCuts? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     public static readonly KeyCode shiftKey = KeyCode.LeftShift;
     public static readonly KeyCode shiftKeyAlt = KeyCode.RightShift;
-    static readonly WorldLocal<bool> textEditingLocal = new();
-    public static bool textEditing { get => textEditingLocal.Value; set => textEditingLocal.Value = value; }
+    static readonly WorldLocal<bool> chatEditingLocal = new();
+    static bool chatEditing { get => chatEditingLocal.Value; set => chatEditingLocal.Value = value; }
     static readonly WorldLocal<List<ShortCut>> cutsLocal = new(() => BuildTable());
     public static List<ShortCut> cuts { get => cutsLocal.Value; set => cutsLocal.Value = value; }
 
+    /// <summary>
+    /// Text is being typed: set by the quick chat, and true whenever any input field has the focus, so
+    /// digits typed into a field never sell a tower.
+    /// </summary>
+    public static bool textEditing
+    {
+        get => chatEditing || UIEventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+        set => chatEditing = value;
+    }
+
+    public AudioSource? clickSound;
+    /// <summary>The settings panel is waiting for a key to bind; no shortcut acts meanwhile.</summary>
+    public bool capturing;
+    /// <summary>The pitch of the last click (for a look in tests).</summary>
+    public float lastClickPitch { get; private set; }
+
+    // The held periodic row: its action repeats, first after 0.45 s, then 0.2 s quicker each time down to 0.05 s.
+    ShortCut? repeating;
+    float repeatLimit, repeatTimer;
+
     static TowerUI? T => TowerUI.SP;
 
-    static ShortCut Row(KeyCode key, string id, string title, Type type, Action? action)
-        => new() { id = id, title = title, defaultKey = key, keyCode = Bound(id, key), type = type, action = action };
+    static ShortCut Row(KeyCode key, string id, string title, Type type, Action? call)
+        => new() { id = id, title = title, org = key, keyCode = Bound(id, key), type = type, call = call };
 
-    /// <summary>The bound key of a row: the stored key name ("SC_" + id), or the default when absent or unknown.</summary>
+    /// <summary>The bound key of a row: the stored key name, or the default when absent, not a key or not bindable (logged).</summary>
     static KeyCode Bound(string id, KeyCode def)
     {
-        var name = Prefs.GetString("SC_" + id, "");
+        var name = Prefs.GetString(KeyPrefix + id, "");
         if (name.Length == 0) return def;
-        if (Enum.TryParse<KeyCode>(name, false, out var k) && Enum.IsDefined(k) && k != KeyCode.None) return k;
-        Log.Warning($"Unknown key for the shortcut '{id}'; its default is used");
+        // Only a key's own name: a number ("5") would parse as the key with that value.
+        if (Enum.TryParse<KeyCode>(name, false, out var k) && k.ToString() == name && !IsReserved(k)) return k;
+        Log.Warning($"Stored key \"{name}\" for the shortcut '{id}' is not a key that can be bound; its default is used");
         return def;
     }
+
+    /// <summary>Keys no shortcut may take: Escape stays the back key, the left button picks and clicks.</summary>
+    public static bool IsReserved(KeyCode k) => k is KeyCode.Escape or KeyCode.Mouse0 or KeyCode.None;
 
     public static List<ShortCut> BuildTable()
     {
@@ -78,11 +112,40 @@ public class ShortCuts : Component
         list.Add(Row(KeyCode.Mouse2, "dragMove", "Drag Move", Type.none, null));
         list.Add(Row(KeyCode.L, "slectAll", "Select All", Type.simple, () => T?.SelectAll()));
         list.Add(Row(KeyCode.Mouse1, "cancel", "Cancel Selection", Type.simple, () => T?.Cancelbutton(false)));
-        list.Add(Row(KeyCode.Insert, "hideUI", "Hide User Interface", Type.simple, null));
+        list.Add(Row(KeyCode.Insert, "hideUI", "Hide User Interface", Type.simple, () => Game.SP?.CinematicMode()));
         return list;
     }
 
     public static ShortCut? Find(string id) => cuts.Find(c => c.id == id);
+
+    /// <summary>
+    /// Binds a row to a key and stores it. Escape and the left button are refused, and so is a key another
+    /// row already has (the player is told which).
+    /// </summary>
+    public static BindResult Bind(string id, KeyCode key, out ShortCut? holder)
+    {
+        holder = null;
+        var row = Find(id);
+        if (row == null) return BindResult.UnknownId;
+        if (IsReserved(key)) return BindResult.Reserved;
+        holder = cuts.Find(c => c != row && c.keyCode == key);
+        if (holder != null) return BindResult.InUse;
+        row.keyCode = key;
+        Prefs.SetString(KeyPrefix + id, key.ToString());
+        CameraMove.SP?.SetKeyCodes();
+        return BindResult.Bound;
+    }
+
+    /// <summary>Every stored binding removed; each row has its default key again.</summary>
+    public static void DeleteAllKeys()
+    {
+        foreach (var c in cuts)
+        {
+            Prefs.DeleteKey(KeyPrefix + c.id);
+            c.keyCode = c.org;
+        }
+        CameraMove.SP?.SetKeyCodes();
+    }
 
     protected override void Awake()
     {
@@ -90,6 +153,7 @@ public class ShortCuts : Component
         SP = this;
         DontDestroyOnLoad(gameObject);
         cuts = BuildTable();
+        clickSound ??= GetComponent<AudioSource>();
     }
 
     protected override void OnDestroy()
@@ -99,12 +163,48 @@ public class ShortCuts : Component
 
     protected override void Update()
     {
-        // Shortcuts belong to the game scene, and stay off while text is typed or the mouse is outside the window.
-        if (Game.SP == null || !CameraMove.mouseWithinScreenAndNoTexting()) return;
+        float dt = Time.unscaledDeltaTime;
+        // 1. The held periodic row repeats; a running repeat keeps going with the mouse outside the window.
+        if (repeating != null)
+        {
+            if (!Input.GetKey(repeating.keyCode) || textEditing || Game.SP == null) repeating = null;
+            else
+            {
+                repeatTimer += dt;
+                if (repeatTimer > repeatLimit)
+                {
+                    repeatTimer = 0f;
+                    repeatLimit = MathF.Max(FastestRepeat, repeatLimit - RepeatStep);
+                    repeating.call?.Invoke();
+                }
+            }
+        }
+        // While the settings wait for a key to bind, that key only binds.
+        if (Game.SP == null || !CameraMove.mouseWithinScreenAndNoTexting() || capturing) return;
+        // 2. Presses, in table order.
         foreach (var c in cuts)
-            if ((c.type is Type.simple or Type.periodicRepeat) && c.action != null && Input.GetKeyDown(c.keyCode)) c.action();
-        // Held keys act every frame, not on the press itself.
+        {
+            if (c.type is not (Type.simple or Type.periodicRepeat) || c.call == null || !Input.GetKeyDown(c.keyCode)) continue;
+            Click();
+            c.call();
+            if (c.type == Type.periodicRepeat)
+            {
+                repeating = c;
+                repeatTimer = 0f;
+                repeatLimit = FirstRepeat;
+            }
+        }
+        // 3. Held rows act every frame they are down, the press frame included.
         foreach (var c in cuts)
-            if (c.type == Type.constantRepeat && c.action != null && Input.GetKey(c.keyCode) && !Input.GetKeyDown(c.keyCode)) c.action();
+            if (c.type == Type.constantRepeat && c.call != null && Input.GetKey(c.keyCode)) c.call();
+    }
+
+    void Click()
+    {
+        // The effects stream, so the seeded map stream is never drawn from.
+        lastClickPitch = RandomPlus.RangeForEffects(0.7f, 1.4f);
+        if (clickSound == null) return;
+        clickSound.pitch = lastClickPitch;
+        clickSound.Play();
     }
 }
