@@ -79,6 +79,8 @@ public sealed class DesktopHost : IDisposable
         open = true;
         int monitor = Raylib.GetCurrentMonitor();
         Screen.largestResolution = (Math.Max(1, Raylib.GetMonitorWidth(monitor)), Math.Max(1, Raylib.GetMonitorHeight(monitor)));
+        int hz = Raylib.GetMonitorRefreshRate(monitor);
+        Corvane.Platform.DeviceInfo.refreshRate = hz > 0 ? hz : 60;
         if (options.Fullscreen) Raylib.ToggleFullscreen();
         // Escape is the game's back key, never raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -118,6 +120,7 @@ public sealed class DesktopHost : IDisposable
         frameClock.Restart();
         float dt = options.FixedDt ?? Raylib.GetFrameTime();
         ApplyResolutionRequest();
+        ApplyFramePacing();
         UpdateScreenSize();
         FeedInput();
         // The UI needs its pointer router in every scene.
@@ -128,6 +131,19 @@ public sealed class DesktopHost : IDisposable
         Eng.EndFrame();
         LastFrameMs = frameClock.Elapsed.TotalMilliseconds;
         return true;
+    }
+
+    int appliedFps = int.MinValue;
+
+    /// <summary>The settings' frame-rate cap; without one, half the refresh rate for "every second refresh", else the host's own.</summary>
+    void ApplyFramePacing()
+    {
+        var d = Corvane.Platform.DeviceInfo.targetFrameRate;
+        int fps = d > 0 ? d : Corvane.Platform.DeviceInfo.vSyncCount == 2 ? Math.Max(1, Corvane.Platform.DeviceInfo.refreshRate / 2) : options.TargetFps;
+        if (options.FixedDt.HasValue) fps = options.TargetFps;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     void UpdateScreenSize()
@@ -240,6 +256,7 @@ public sealed class DesktopHost : IDisposable
         if (usePost) post.Draw(sceneTarget, sat, ca);
         if (cam != null) scene.DrawLabels(cam, fonts, targetH);
         ui.Paint(targetW, targetH);
+        if (Corvane.Platform.DeviceInfo.showFps) Raylib.DrawFPS(targetW - 100, 84);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

@@ -17,6 +17,12 @@ public static class DeviceInfo
     /// <summary>Frame-rate target; -1 is the platform default.</summary>
     static readonly WorldLocal<int> targetFrameRateLocal = new(() => -1);
     public static int targetFrameRate { get => targetFrameRateLocal.Value; set => targetFrameRateLocal.Value = value; }
+    /// <summary>The screen's refresh rate in Hz (the host tells; 60 when it cannot).</summary>
+    static readonly WorldLocal<int> refreshRateLocal = new(() => 60);
+    public static int refreshRate { get => refreshRateLocal.Value; set => refreshRateLocal.Value = value; }
+    /// <summary>The frame-rate counter is drawn.</summary>
+    static readonly WorldLocal<bool> showFpsLocal = new();
+    public static bool showFps { get => showFpsLocal.Value; set => showFpsLocal.Value = value; }
     /// <summary>Render quality level 0..4 in force; the host applies a change.</summary>
     static readonly WorldLocal<int> qualityLevelLocal = new();
     public static int qualityLevel { get => qualityLevelLocal.Value; set => qualityLevelLocal.Value = value; }

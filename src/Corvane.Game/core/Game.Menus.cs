@@ -40,6 +40,7 @@ public partial class Game
         menuTitle = HudWidgets.Text("MenuTitle", panel.transform, "", 28f, TextAnchor.MiddleCenter, new UIRect(10f, 14f, 340f, 50f));
         float y = -80f;
         MenuButton(panel.transform, "ResumeButton", "Resume", ref y, MenuResume);
+        MenuButton(panel.transform, "SettingsButton", "Settings", ref y, MenuSettings);
         restartButton = MenuButton(panel.transform, "RestartButton", "Restart", ref y, RestartScene);
         restartLabel = restartButton.GetComponentInChildren<UIText>(true);
         MenuButton(panel.transform, "MainMenuButton", "Main Menu", ref y, ConfirmMainMenu);
@@ -68,18 +69,21 @@ public partial class Game
     void SyncMenus()
     {
         if (menu != null && menu.activeSelf != menuOpen) menu.SetActive(menuOpen);
+        // A menu that closed takes the settings panel with it.
+        if (!settingsOpen && settingsPanel != null) CloseSettingsPanel();
         if (QuitUI != null && QuitUI.activeSelf != quitOpen) QuitUI.SetActive(quitOpen);
         if (optionsButton != null) optionsButton.interactable = Globals.SP == null || !Globals.SP.gameEnded;
         if (!menuOpen) return;
         if (menuTitle != null) menuTitle.text = menuTitleText;
-        if (menuRect != null) menuRect.sizeDelta = new Vector2(360f, menuHeight);
+        // One row more than the menu's own height counts: the settings.
+        if (menuRect != null) menuRect.sizeDelta = new Vector2(360f, menuHeight + 84f);
         if (restartButton != null)
         {
             if (restartButton.activeSelf != restartVisible) restartButton.SetActive(restartVisible);
             if (restartLabel != null) restartLabel.text = restartText;
             // Without the restart row the rows below it move up into its place.
             float y = -80f;
-            foreach (var row in new[] { "ResumeButton", "RestartButton", "MainMenuButton", "QuitButton" })
+            foreach (var row in new[] { "ResumeButton", "SettingsButton", "RestartButton", "MainMenuButton", "QuitButton" })
             {
                 var t = restartButton.transform.parent!.Find(row);
                 if (t == null || !t.gameObject.activeSelf) continue;

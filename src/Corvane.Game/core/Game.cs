@@ -398,11 +398,27 @@ public partial class Game : Component
     public void MenuQuit() { quitOpen = true; IfAnyMenuActive(); }
     public void Quitcancelbutton() { quitOpen = false; IfAnyMenuActive(); }
 
+    /// <summary>The open settings panel of the match, on a canvas of its own above the game menu.</summary>
+    public GameObject? settingsPanel;
+
     public void MenuSettings()
     {
         settingsOpen = !settingsOpen;
         quitOpen = false;
+        if (settingsOpen && settingsPanel == null)
+        {
+            var parent = new GameObject("SettingsCanvas");
+            UIHelpers.ScaledCanvas(parent, MenuSortingOrder + 5);
+            settingsPanel = Instantiate(SettingsUI.PanelTemplate(), parent.transform);
+        }
+        else if (!settingsOpen) CloseSettingsPanel();
         IfAnyMenuActive();
+    }
+
+    void CloseSettingsPanel()
+    {
+        if (settingsPanel != null && IsAlive(settingsPanel)) Destroy(settingsPanel.transform.parent?.gameObject ?? settingsPanel);
+        settingsPanel = null;
     }
 
     public void Quitbutton()

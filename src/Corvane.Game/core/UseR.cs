@@ -332,7 +332,7 @@ public class UseR : Component
         _ => throw new ArgumentException("not a bool setting: " + key),
     };
 
-    void SetBool(string key, bool v)
+    public void SetBool(string key, bool v)
     {
         switch (key)
         {

@@ -11,7 +11,6 @@ namespace Corvane.Game;
 public static class MenuScene
 {
     public static readonly string[] PageNames = { "Boards", "Towers", "Battle", "Campaign", "Editor" };
-    public const string SettingsTemplate = "UI/Settings";
 
     public static void Register() => SceneManager.Register(UseR.menuSceneName, Build);
 
@@ -61,7 +60,7 @@ public static class MenuScene
         var quit = UIHelpers.Button(safeArea.transform, "QuitButton", "Quit", 20f, new Vector2(0f, 1f), new Vector2(70f, -32f),
             new Vector2(120f, 48f), menu.Quitbutton, new Color(0.22f, 0.25f, 0.32f, 1f));
         AccountBadge.Build(safeArea.transform);
-        var quitUI = UIHelpers.Panel(safeArea.transform, "QuitUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 220f)).gameObject;
+        var quitUI = UIHelpers.Panel(menuObj.transform, "QuitUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 220f)).gameObject;
         UIHelpers.Label(quitUI.transform, "Text", "Quit Corvane TD?", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(480f, 60f));
         UIHelpers.Button(quitUI.transform, "Quit", "Quit", 24f, new Vector2(0.5f, 0f), new Vector2(-110f, 56f), new Vector2(180f, 60f), menu.Quitbutton,
             new Color(0.75f, 0.22f, 0.2f, 1f));
@@ -76,7 +75,9 @@ public static class MenuScene
         menu.leaderboardsPC = boards.tabs;
         menu.leaderboardsPCButtons = boards.tabButtons;
         menu.QuitUI = quitUI;
-        menu.SettingsUI = Template.Find(SettingsTemplate);
+        menu.SettingsUI = SettingsUI.PanelTemplate();
+        // The menu's own panels (quit, settings) draw above the pages and the bar.
+        menuObj.transform.SetAsLastSibling();
         Warning.Create(canvasObj.transform);
         TutorialMenu.Create(canvasObj.transform);
     }
