@@ -28,7 +28,8 @@ public sealed class PrefsDurabilityTests : IDisposable
         public readonly Process process;
         readonly List<(int n, long at)> lines = new();
         public string? final;
-        public readonly TaskCompletionSource ready = new();
+        // Continuations run apart from the output reader, which the test later waits on.
+        public readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public readonly Stopwatch clock = Stopwatch.StartNew();
         public string errors = "";
 

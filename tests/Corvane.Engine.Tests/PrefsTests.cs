@@ -184,22 +184,32 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public async Task A_fifo_or_a_folder_under_the_file_name_is_never_opened()
+    public void A_fifo_or_a_folder_under_the_file_name_is_never_opened()
     {
         foreach (var make in new Action[] { () => Directory.CreateDirectory(MainFile), () => MakeFifo(MainFile) })
         {
             make();
-            Prefs.Reload();
-            var read = Task.Run(() => Prefs.GetInt("a", 5));
-            Assert.True(await Task.WhenAny(read, Task.Delay(5000)) == read, "reading the preferences hung");
-            Assert.Equal(5, await read);
-            Prefs.SetInt("a", 6);
-            var save = Task.Run(Prefs.Save);
-            Assert.True(await Task.WhenAny(save, Task.Delay(5000)) == save, "saving the preferences hung");
+            // On a worker (whose world is not this test's), so that a hang fails the test instead of stalling it.
+            var store = new PrefsStore(_dir);
+            int value = 0;
+            Assert.True(WithinSeconds(5, () => value = store.GetInt("a", 5)), "reading the preferences hung");
+            Assert.Equal(5, value);
+            store.SetInt("a", 6);
+            Assert.True(WithinSeconds(5, store.Save), "saving the preferences hung");
             Assert.Equal(PathKind.Kind.Other, PathKind.Of(MainFile));
+            // Safe now on this thread, whose log the test hears.
+            Prefs.Reload();
+            Assert.Equal(5, Prefs.GetInt("a", 5));
             Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("not a regular file"));
             if (Directory.Exists(MainFile)) Directory.Delete(MainFile); else File.Delete(MainFile);
         }
+    }
+
+    static bool WithinSeconds(int seconds, Action a)
+    {
+        var t = new Thread(() => a()) { IsBackground = true };
+        t.Start();
+        return t.Join(TimeSpan.FromSeconds(seconds));
     }
 
     static void MakeFifo(string path)

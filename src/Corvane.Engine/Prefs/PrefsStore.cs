@@ -149,6 +149,7 @@ public sealed class PrefsStore
                 dir = Directory;
                 main = Path.Combine(dir, FileName);
                 _dirty = false;
+                _writing = true;
             }
             string temp = main + ".tmp";
             try
@@ -168,21 +169,23 @@ public sealed class PrefsStore
             }
             catch (Exception ex)
             {
-                lock (Gate) _dirty = true;
+                lock (Gate) { _dirty = true; _writing = false; }
                 if (_lastSaveError != ex.Message) Log.Error("Could not save preferences to " + main + ": " + ex.Message);
                 _lastSaveError = ex.Message;
                 TryDelete(temp);
                 return;
             }
             _lastSaveError = null;
+            lock (Gate) _writing = false;
         }
     }
 
     /// <summary>When the last save reached the disk (UTC); default before the first.</summary>
     public DateTime LastSaveUtc { get; private set; }
 
-    /// <summary>True while a change waits for the disk.</summary>
-    public bool IsDirty { get { lock (Gate) return _dirty; } }
+    /// <summary>True while a change waits for the disk (or is being written).</summary>
+    public bool IsDirty { get { lock (Gate) return _dirty || _writing; } }
+    private bool _writing;
 
     Timer? _autoSave;
 

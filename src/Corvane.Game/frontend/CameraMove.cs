@@ -48,6 +48,8 @@ public class CameraMove : Component
     public bool zoomEnd;
     public bool strokeStartedFromUI;
     public Vector2 towerAltDimensions = new(100f, 100f);
+    /// <summary>The map's ambient sound; it grows quieter as the view zooms out.</summary>
+    public AudioSource? mapSound;
     public float dpi = 1f;
     public Vector2 lastArrowKeyInput;
     public Vector3 stroke;
@@ -307,11 +309,16 @@ public class CameraMove : Component
             if (GroundHit(new Vector2(0.5f, h1), out var p1)) maxh.X = -X / 2f - p1.X + cx - e1;
             if (GroundHit(new Vector2(0.5f, h2), out var p2)) maxh.Y = X / 2f - p2.X + cx + e2;
             if (maxh.X > maxh.Y) maxh.X = maxh.Y;
+            if (mapSound != null) mapSound.volume = MapSoundVolume(cam.fieldOfView);
         }
         var pos = rig.localPosition;
         rig.localPosition = new Vector3(Mathx.Clamp(pos.X, maxh.X, maxh.Y), Mathx.Clamp(pos.Y, maxv.X, maxv.Y), pos.Z);
         screenMoved = true;
     }
+
+    /// <summary>The map sound's volume at a field of view: 0.0075 zoomed in down to 0.002 zoomed out.</summary>
+    public float MapSoundVolume(float fieldOfView)
+        => Mathx.Lerp(0.0075f, 0.002f, Mathx.InverseLerp(1.2f * pZoomMin + 2f, 0.8f * pZoomMax - 3f, fieldOfView));
 
     /// <summary>The map plane under a screen point, within 1000 units of the camera.</summary>
     bool GroundHit(Vector2 screenPos, out Vector3 point)
@@ -410,6 +417,13 @@ public class CameraMove : Component
 
         // Mouse and keys.
         if (Input.touchCount == 0) MouseStep();
+
+        // 3. The tower panel follows its cell when the view moved.
+        if (screenMoved && ui != null && UseR.SP != null && UseR.SP.Stowerui)
+        {
+            screenMoved = false;
+            ui.PlaceFloatingPanel();
+        }
     }
 
     void TouchStep(TowerUI? ui)
@@ -649,7 +663,8 @@ public class CameraMove : Component
         float end = Time.unscaledTime + 0.33f;
         while (Time.unscaledTime < end)
         {
-            var target = shakePos + EngineRandom.insideUnitSphere * shakeAmount;
+            // A look only: the effects stream, so whether a player shakes never moves the seeded map stream.
+            var target = shakePos + RandomPlus.InsideUnitSphereForEffects() * shakeAmount;
             camT.localPosition = Vector3.Lerp(camT.localPosition, target, Mathx.Clamp01(3f * Time.unscaledDeltaTime));
             yield return null;
         }

@@ -72,6 +72,13 @@ public class RandomPlus : Component
         return effects.Value.Range(a, b);
     }
 
+    /// <summary>A point inside the unit sphere from the effects stream.</summary>
+    public static System.Numerics.Vector3 InsideUnitSphereForEffects()
+    {
+        SeedEffectsOnce();
+        return effects.Value.insideUnitSphere;
+    }
+
     /// <summary>One int draw in [a, b - 1] from the effects stream.</summary>
     public static int RangeForEffects(int a, int b)
     {

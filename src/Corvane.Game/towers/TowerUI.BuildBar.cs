@@ -105,6 +105,32 @@ public partial class TowerUI
         if (info != null) info.tower = types != null && id >= 0 && id < types.Length ? types[id] : null;
     }
 
+    /// <summary>The floating panel follows the selection marker (the last highlight when the scene has no marker), kept whole on screen.</summary>
+    public void PlaceFloatingPanel()
+    {
+        var marker = highlightlast != null && highlightlast.activeSelf ? highlightlast
+            : selectedHighlights.Count > 0 ? selectedHighlights[^1] : null;
+        if (FloatingLayout && towersuialt != null && marker != null)
+        {
+            towersuialtworldpos = marker.transform.position;
+            var cam = CameraMove.SP?.cam ?? Camera.main;
+            if (cam != null)
+            {
+                var s = cam.WorldToScreenPoint(towersuialtworldpos);
+                var rt = RectTransform.Of(towersuialt);
+                rt.screenPosition = new Vector2(s.X, s.Y + 30f);
+                // The panel stays whole on screen; near the top it opens below the cell.
+                var r = rt.screenRect;
+                if (r.yMax > Screen.height) rt.screenPosition = new Vector2(s.X, s.Y - 30f - r.height);
+                r = rt.screenRect;
+                float dx = r.xMin < 0f ? -r.xMin : r.xMax > Screen.width ? Screen.width - r.xMax : 0f;
+                float dy = r.yMin < 0f ? -r.yMin : 0f;
+                if (dx != 0f || dy != 0f) rt.screenPosition += new Vector2(dx, dy);
+            }
+        }
+
+    }
+
     /// <summary>Applies the layout setting: the floating panel (on) or the fixed bar (off).</summary>
     public void towerbuttonlayoutswitch()
     {
@@ -233,27 +259,7 @@ public partial class TowerUI
         }
         else towerplacementBonusText?.SetActive(false);
 
-        // The floating panel follows the selection marker (the last highlight when the scene has no marker).
-        var marker = highlightlast != null && highlightlast.activeSelf ? highlightlast
-            : selectedHighlights.Count > 0 ? selectedHighlights[^1] : null;
-        if (FloatingLayout && towersuialt != null && marker != null)
-        {
-            towersuialtworldpos = marker.transform.position;
-            var cam = CameraMove.SP?.cam ?? Camera.main;
-            if (cam != null)
-            {
-                var s = cam.WorldToScreenPoint(towersuialtworldpos);
-                var rt = RectTransform.Of(towersuialt);
-                rt.screenPosition = new Vector2(s.X, s.Y + 30f);
-                // The panel stays whole on screen; near the top it opens below the cell.
-                var r = rt.screenRect;
-                if (r.yMax > Screen.height) rt.screenPosition = new Vector2(s.X, s.Y - 30f - r.height);
-                r = rt.screenRect;
-                float dx = r.xMin < 0f ? -r.xMin : r.xMax > Screen.width ? Screen.width - r.xMax : 0f;
-                float dy = r.yMin < 0f ? -r.yMin : 0f;
-                if (dx != 0f || dy != 0f) rt.screenPosition += new Vector2(dx, dy);
-            }
-        }
+        PlaceFloatingPanel();
 
         ShowSellAndCancel(current);
 
