@@ -229,8 +229,9 @@ public class SettingsTests
     {
         using var env = new FrontendEnv();
         var (ui, _) = OpenInMatch(env);
-        Prefs.SetInt(TutorialGame.DoneKey(TutorialGame.Types.firstTower), 1);
+        var key = TutorialGame.prefkeys.Of(TutorialGame.Types.firstTower);
+        Prefs.SetInt(key, 1);
         ui.ClearTutorials();
-        Assert.Equal(0, Prefs.GetInt(TutorialGame.DoneKey(TutorialGame.Types.firstTower), -1));
+        Assert.Equal(0, Prefs.GetInt(key, -1));
     }
 }

@@ -358,7 +358,8 @@ public partial class SettingsUI : Component
     {
         if (tutorialActive == null) return;
         bool on = Store("Stutorial", tutorialActive.isOn);
-        if (!on) TutorialGame.SP?.Hide();
+        if (!on) TutorialGame.StopAll();
+        else if (Live && InMatch) TutorialGame.SP?.SetupTutorials();
     }
 
     public void tiltview()
@@ -443,10 +444,11 @@ public partial class SettingsUI : Component
         gameObject.SetActive(false);
     }
 
-    /// <summary>Every tutorial shown again from the start.</summary>
+    /// <summary>Every tutorial shown again from the start; with tutorials on, a match sets them up again.</summary>
     public void ClearTutorials()
     {
-        foreach (TutorialGame.Types t in Enum.GetValues<TutorialGame.Types>()) Prefs.SetInt(TutorialGame.DoneKey(t), 0);
-        TutorialGame.SP?.Hide();
+        TutorialGame.ClearAll();
+        TutorialGame.StopAll();
+        if (U != null && U.Stutorial && !UseR.mainmenu && TutorialGame.SP != null) TutorialGame.SP.SetupTutorials();
     }
 }
