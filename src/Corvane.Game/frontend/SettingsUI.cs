@@ -358,7 +358,11 @@ public partial class SettingsUI : Component
     {
         if (tutorialActive == null) return;
         bool on = Store("Stutorial", tutorialActive.isOn);
-        if (!on) TutorialGame.StopAll();
+        if (!on)
+        {
+            TutorialGame.StopAll();
+            TutorialMenu.StopAll();
+        }
         else if (Live && InMatch) TutorialGame.SP?.SetupTutorials();
     }
 
@@ -448,7 +452,9 @@ public partial class SettingsUI : Component
     public void ClearTutorials()
     {
         TutorialGame.ClearAll();
+        TutorialMenu.ClearAll();
         TutorialGame.StopAll();
+        TutorialMenu.StopAll();
         if (U != null && U.Stutorial && !UseR.mainmenu && TutorialGame.SP != null) TutorialGame.SP.SetupTutorials();
     }
 }
