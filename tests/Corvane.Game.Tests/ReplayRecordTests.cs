@@ -62,4 +62,21 @@ public class ReplayRecordTests
         Assert.Equal(standing, string.Join(" ", states[0].tileState.Select(t => $"{t.towerTypeId}@{t.pos.x},{t.pos.y}:{t.lvl}/{t.lvlDamage}/{t.lvlRange}")));
         Assert.Equal(damage, states[0].damage);
     }
+
+    [Fact]
+    public void Playback_hides_a_removed_rock_off_the_grids_and_out_of_sight_and_shows_it_again()
+    {
+        var rows = new[] { "..........", "..#.......", "0........1", "..........", ".........." };
+        using var f = new TowerFixture(rows);
+        var rock = f.g.towers[2, 3]!.GetComponent<Towerinfo>()!;
+        var model = rock.transform.GetChild(0).GetComponent<MeshRenderer>()!;
+        rock.replayHide(true);
+        Assert.Null(f.g.towers[2, 3]);
+        Assert.False(f.pf.nodes[2, 3]);
+        Assert.False(model.enabled);
+        rock.replayHide(false);
+        Assert.Same(rock.gameObject, f.g.towers[2, 3]);
+        Assert.True(f.pf.nodes[2, 3]);
+        Assert.True(model.enabled);
+    }
 }

@@ -103,6 +103,9 @@ public partial class Towerinfo : Component
 
         if (type < 0)
         {
+            // a rock's animator waits for its sale
+            var rockAnim = GetComponent<Animator>();
+            if (rockAnim != null) rockAnim.enabled = false;
             RockSellCost();
             return;
         }
@@ -160,6 +163,10 @@ public partial class Towerinfo : Component
 
         // Every plain build reaches the replay record, not only upgrades.
         Replay.SP?.TowerChanged(this);
+
+        // In playback the splat tells whose record is on show.
+        if (UseR.gameMode == UseR.GameModes.replay && baseSprite != null && pack != null)
+            baseSprite.sprite = Splat(Replay.enemyPlayer ? pack.towerSplatEnemy : pack.towerSplat);
 
         // The cyan tint marks a tower of the current build phase until the next wave starts.
         if (!g.waveon && baseSprite != null) baseSprite.color = new Color(0.6f, 1f, 1f, baseSprite.color.a);
@@ -333,7 +340,16 @@ public partial class Towerinfo : Component
     }
 
     /// <summary>Replay playback: off the grids (true) or back on (false) without deleting anything.</summary>
-    public void replayHide(bool hide) => SetFootprint(hide ? null : gameObject, !hide);
+    public void replayHide(bool hide)
+    {
+        SetFootprint(hide ? null : gameObject, !hide);
+        // The model goes and comes with it: a skin's model is the first child's first child, the plain
+        // templates' model the first child itself.
+        if (transform.childCount == 0) return;
+        var first = transform.GetChild(0);
+        var model = (first.childCount > 0 ? first.GetChild(0) : first).GetComponent<MeshRenderer>();
+        if (model != null) model.enabled = !hide;
+    }
 
     /// <summary>Stores the tree between four rocks in each rock's slot for its corner of the group.</summary>
     public void AddDoodles(GameObject tree, Towerinfo a, Towerinfo b, Towerinfo c, int slot, int slotA, int slotB, int slotC)
