@@ -243,4 +243,33 @@ public class GameMenuTests
         Assert.Equal(shown, m.game.restartVisible);
         Assert.Equal(height, m.game.menuHeight);
     }
+
+    [Fact]
+    public void TheBackKeyGoesTheMenuButtonsWayAndTheMenuClosesBeforeTheQuitDialog()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1, mode: UseR.GameModes.singlePlayer);
+        void Back()
+        {
+            Input.FeedKey(KeyCode.Escape, true);
+            m.host.Step(1);
+            Input.FeedKey(KeyCode.Escape, false);
+            m.host.Step(1);
+        }
+        Back();
+        // the same path as the menu button: restart entry, screen effect, a pause
+        Assert.True(m.game.menuOpen);
+        Assert.True(m.game.menuScreenEffect);
+        Assert.True(m.game.restartVisible);
+        Assert.Equal(0f, Time.timeScale);
+        m.game.MenuQuit();
+        Assert.True(m.game.quitOpen);
+        Back();   // the menu closes, the quit dialog stays
+        Assert.False(m.game.menuOpen);
+        Assert.True(m.game.quitOpen);
+        Assert.Equal(0f, Time.timeScale);
+        Back();   // then the quit dialog, without quitting
+        Assert.False(m.game.quitOpen);
+        Assert.False(Corvane.Engine.Engine.QuitRequested);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }
