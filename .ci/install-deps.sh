@@ -5,6 +5,8 @@ set -uo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+# the campaign's narration is spoken by espeak-ng when the game is built
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 # the backend's PostgreSQL store is tested against a throwaway cluster
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need+=(postgresql)
 libs=$(ldconfig -p 2>/dev/null)

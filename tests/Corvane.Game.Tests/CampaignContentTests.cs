@@ -33,8 +33,15 @@ public class CampaignContentTests
         env.Host.LoadScene(EditorScene.Name);
         env.Host.Step(2);
         string made = CampaignMaps.ContentJson();
-        if (Environment.GetEnvironmentVariable("CORVANE_WRITE_CAMPAIGN") == "1") File.WriteAllText(ContentPath(), made);
+        string lines = CampaignMaps.NarrationLines();
+        string narration = Path.Combine(Path.GetDirectoryName(ContentPath())!, "narration.txt");
+        if (Environment.GetEnvironmentVariable("CORVANE_WRITE_CAMPAIGN") == "1")
+        {
+            File.WriteAllText(ContentPath(), made);
+            File.WriteAllText(narration, lines);
+        }
         Assert.Equal(made, Shipped());
+        Assert.Equal(lines, File.ReadAllText(narration));
         var all = Campaign.FromContent(Campaign.ReadContent());
         Assert.True(all.Length >= 5);
         Assert.True(all[0].missions.Length >= 7);

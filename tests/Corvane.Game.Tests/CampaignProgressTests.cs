@@ -169,5 +169,70 @@ public class CampaignProgressTests
         Assert.Equal("<b>Updating...</b>", panel.bestServerDamage.text);
         Assert.Null(Campaign.AvatarSprite("ABC"));
     }
-}
 
+    static byte[] Wav(short[] samples, int rate = 8000, short bits = 16, short format = 1)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray());
+        w.Write(36 + samples.Length * 2);
+        w.Write("WAVEfmt "u8.ToArray());
+        w.Write(16);
+        w.Write(format);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write(bits);
+        w.Write("data"u8.ToArray());
+        w.Write(samples.Length * 2);
+        foreach (var v in samples) w.Write(v);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void NarrationIsReadFromWaveFilesAndPlayedFromTheCampaignPage()
+    {
+        var clip = Campaign.ReadWav(new MemoryStream(Wav(new short[] { 0, 16384, -32768, 32767 })), "t")!;
+        Assert.Equal(4, clip.sampleCount);
+        Assert.Equal(8000, clip.frequency);
+        Assert.Equal(new[] { 0f, 0.5f, -1f, 32767 / 32768f }, clip.Samples.ToArray());
+        Assert.Null(Campaign.ReadWav(new MemoryStream(Wav(new short[] { 1 }, bits: 8)), "t"));
+        Assert.Null(Campaign.ReadWav(new MemoryStream(Wav(new short[] { 1 }, format: 3)), "t"));
+        Assert.Null(Campaign.ReadWav(new MemoryStream(new byte[] { 1, 2, 3 }), "t"));
+        var cut = Wav(new short[] { 1, 2, 3, 4 });
+        Assert.Null(Campaign.ReadWav(new MemoryStream(cut[..^3]), "t"));
+
+        using var front = new FrontendEnv();
+        front.Boot();
+        var panel = Campaign.SP!;
+        Campaign.selectedConstellation = Campaign.constellations[0];
+        panel.MapSelected(0);
+        var spoken = panel.missionReader!.clip;
+        Assert.NotNull(spoken);
+        Assert.True(spoken!.length > 1f, "the first lesson's narration is too short");
+        Assert.False(panel.missionReader.isPlaying);
+        panel.StopAudio();
+        Assert.True(panel.missionReader.isPlaying);
+        Assert.Equal(0, Prefs.GetInt(Campaign.KeyMenuAudio));
+        Assert.Equal("Stop narration", panel.narrationLabel!.text);
+        panel.AudioPlayToggle();
+        Assert.True(panel.audioPlayToggle);
+        Assert.Equal(1, Prefs.GetInt(Campaign.KeyMenuAudio));
+        panel.AudioPlayToggle();
+        Assert.True(panel.missionReader.isPlaying);
+        panel.StopAudio();
+        Assert.False(panel.missionReader.isPlaying);
+        Assert.Equal(1, Prefs.GetInt(Campaign.KeyMenuAudio));
+        // with narration on, a choice starts its narration by itself a second later
+        panel.StopAudio();
+        panel.MapSelected(1);
+        Assert.False(panel.missionReader.isPlaying);
+        front.Host.RunFor(1.2f);
+        Assert.True(panel.missionReader.isPlaying);
+        Assert.NotNull(Campaign.Narration("c1"));
+        Menu.SP!.BottomButtons(Menu.PageTowers);
+        Assert.False(panel.missionReader.isPlaying);
+    }
+}

@@ -233,6 +233,20 @@ public static class CampaignMaps
         return map;
     }
 
+    /// <summary>The narration lines the build speaks: "c" + constellation, and "c" + constellation + "m" + mission, each with its text.</summary>
+    public static string NarrationLines()
+    {
+        var sb = new System.Text.StringBuilder();
+        var all = Campaign();
+        for (int c = 0; c < all.Length; c++)
+        {
+            sb.Append('c').Append(c).Append(' ').Append(all[c].text).Append('\n');
+            for (int m = 0; m < all[c].missions.Length; m++)
+                sb.Append('c').Append(c).Append('m').Append(m).Append(' ').Append(all[c].missions[m].text).Append('\n');
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The content file's text: every constellation and mission with its map string.</summary>
     public static string ContentJson()
     {

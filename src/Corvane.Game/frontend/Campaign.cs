@@ -158,6 +158,10 @@ public class Campaign : Component
 
     protected override void Start()
     {
+        if (Menu.SP != null) Menu.SP.pageChanged += p =>
+        {
+            if (p != Menu.PageCampaign) CampaignMenuClosed();
+        };
         CampaignMenuOpened();
         StartCoroutine(TitleDataWatch());
         StartCoroutine(OfferFirstLesson());
@@ -323,6 +327,7 @@ public class Campaign : Component
             if (missionStart != null) missionStart.interactable = Playable(c, id);
         }
         ShowMissionButtons();
+        NarrationFor(mission ? selectedConstellation.selectedMissionId : -1);
         Prefs.SetInt(KeyMission(selectedConstellation.constellationID), mission ? selectedConstellation.selectedMissionId : id);
     }
 
@@ -355,12 +360,156 @@ public class Campaign : Component
         return new UISprite(tex, "avatar");
     }
 
+    // ------------------------------------------------------------------ narration
+
+    public const string NarrationResource = "Corvane.Game.narration.";
+    public const string KeyMenuAudio = "CP_MenuAudio";
+
+    public AudioSource? missionReader;
+    public UIText? narrationLabel;
+    public bool audioPlayToggle;
+    Routine? narrationStart;
+
+    /// <summary>The spoken text of a constellation ("c" + id) or mission ("c" + id + "m" + index), or none in a build without narration.</summary>
+    public static AudioClip? Narration(string id)
+    {
+        using var s = typeof(Campaign).Assembly.GetManifestResourceStream(NarrationResource + id + ".wav");
+        return s == null ? null : ReadWav(s, id);
+    }
+
+    /// <summary>A 16-bit PCM wave file as a clip; anything else (or a damaged file) gives none.</summary>
+    public static AudioClip? ReadWav(Stream s, string name)
+    {
+        using var r = new BinaryReader(s);
+        try
+        {
+            if (new string(r.ReadChars(4)) != "RIFF") return null;
+            r.ReadInt32();
+            if (new string(r.ReadChars(4)) != "WAVE") return null;
+            int channels = 0, rate = 0, bits = 0;
+            while (s.Position + 8 <= s.Length)
+            {
+                string id = new(r.ReadChars(4));
+                int size = r.ReadInt32();
+                if (size < 0 || s.Position + size > s.Length) return null;
+                if (id == "fmt ")
+                {
+                    if (r.ReadInt16() != 1) return null;
+                    channels = r.ReadInt16();
+                    rate = r.ReadInt32();
+                    r.ReadInt32();
+                    r.ReadInt16();
+                    bits = r.ReadInt16();
+                    s.Position += size - 16;
+                }
+                else if (id == "data")
+                {
+                    if (bits != 16 || channels is < 1 or > 2 || rate is < 1000 or > 192000) return null;
+                    int frames = size / (2 * channels);
+                    var data = new float[frames * channels];
+                    for (int i = 0; i < data.Length; i++) data[i] = r.ReadInt16() / 32768f;
+                    var clip = AudioClip.Create(name, frames, channels, rate);
+                    clip.SetData(data, 0);
+                    return clip;
+                }
+                else s.Position += size + (size & 1);
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IOException)
+        {
+            Log.Error("Narration " + name + " does not read: " + e.Message);
+        }
+        return null;
+    }
+
+    static string NarrationId(Constellation c, int mission) => "c" + c.constellationID + (mission >= 0 ? "m" + mission : "");
+
+    /// <summary>Puts the shown choice's narration in the reader and starts it by itself when the player wants that.</summary>
+    void NarrationFor(int mission)
+    {
+        var c = selectedConstellation;
+        AudioClip? clip;
+        if (mission >= 0) clip = c.missions[mission].audio ??= Narration(NarrationId(c, mission));
+        else clip = c.constellationAudio ??= Narration(NarrationId(c, -1));
+        audioPlayToggle = false;
+        if (narrationStart != null) StopCoroutine(narrationStart);
+        narrationStart = null;
+        if (missionReader == null) return;
+        missionReader.Stop();
+        missionReader.clip = clip;
+        narrationLabel?.gameObject.transform.parent?.gameObject.SetActive(clip != null);
+        if (Prefs.GetInt(KeyMenuAudio, 1) == 0 && inited && clip != null) narrationStart = StartCoroutine(NarrationSoon());
+        ShowNarrationState();
+    }
+
+    IEnumerator NarrationSoon()
+    {
+        while (!(inited && SceneLoad.loaded)) yield return null;
+        yield return new WaitForSecondsRealtime(1f);
+        missionReader?.Play();
+        ShowNarrationState();
+        narrationStart = null;
+    }
+
+    void ShowNarrationState()
+    {
+        if (narrationLabel != null) narrationLabel.text = missionReader != null && missionReader.isPlaying && !audioPlayToggle ? "Stop narration" : "Play narration";
+    }
+
+    /// <summary>The narration button: stops a playing narration (and keeps it off), or starts it (and keeps it on).</summary>
+    public void StopAudio()
+    {
+        if (missionReader == null) return;
+        if (missionReader.isPlaying)
+        {
+            missionReader.Stop();
+            Prefs.SetInt(KeyMenuAudio, 1);
+        }
+        else
+        {
+            missionReader.Play();
+            Prefs.SetInt(KeyMenuAudio, 0);
+        }
+        audioPlayToggle = false;
+        ShowNarrationState();
+    }
+
+    /// <summary>Pauses or resumes the narration.</summary>
+    public void AudioPlayToggle()
+    {
+        if (missionReader == null) return;
+        if (missionReader.isPlaying || audioPlayToggle) audioPlayToggle = !audioPlayToggle;
+        else
+        {
+            missionReader.Play();
+            audioPlayToggle = false;
+        }
+        if (audioPlayToggle)
+        {
+            missionReader.Pause();
+            Prefs.SetInt(KeyMenuAudio, 1);
+        }
+        else
+        {
+            missionReader.UnPause();
+            Prefs.SetInt(KeyMenuAudio, 0);
+        }
+        ShowNarrationState();
+    }
+
+    public void CampaignMenuClosed()
+    {
+        missionReader?.Stop();
+        ShowNarrationState();
+    }
+
     /// <summary>The start button: the chosen mission of the shown constellation.</summary>
     public void StartChosen() => LoadMap(selectedConstellation.selectedMissionId);
 
     /// <summary>Starts mission <paramref name="id"/> of the selected constellation from its stored map.</summary>
     public static void LoadMap(int id)
     {
+        SP?.CampaignMenuClosed();
         var c = selectedConstellation;
         if (c.missions.Length == 0)
         {
