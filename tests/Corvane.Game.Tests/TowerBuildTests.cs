@@ -354,4 +354,18 @@ public class TowerSceneTests : IDisposable
         Assert.True(f.pf.lastPathTotalLength > straight);
         Assert.Equal(f.pf.lastPathTotalLength.ToString(), f.ui.pathLengthText.text);
     }
+
+    [Fact]
+    public void A_tower_that_stands_takes_the_duel_placeholder_off_its_cells()
+    {
+        using var f = new TowerFixture(TowerFixture.OpenRows);
+        var ns = new GameObject("NetworkmServer").AddComponent<NetworkmServer>();
+        ns.placeHolders = new GameObject?[f.w, f.h];
+        var ph = new GameObject("placeholder");
+        ns.placeHolders[4, 3] = ph;
+        f.Build(4, 3, 1);
+        Assert.False(ns.PlaceholderAt(4, 3));
+        f.host.Step();
+        Assert.False(EngineObject.IsAlive(ph));
+    }
 }

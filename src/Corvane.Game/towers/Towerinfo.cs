@@ -99,6 +99,7 @@ public partial class Towerinfo : Component
 
         if (type < 0 && RemovedBeforeStart(g)) return;
 
+        RemovePlaceholders();
         SetFootprint(gameObject, true);
 
         if (type < 0)
@@ -205,6 +206,22 @@ public partial class Towerinfo : Component
             pathingAtNextFrame = false;
             pathingOwner = null;
         }
+    }
+
+    /// <summary>A duel claim's placeholder on the cells this tower takes goes as the tower stands.</summary>
+    void RemovePlaceholders()
+    {
+        var ns = NetworkmServer.SP;
+        if (ns == null) return;
+        int n = OneCell ? 1 : 2;
+        for (int dx = 0; dx < n; dx++)
+            for (int dy = 0; dy < n; dy++)
+            {
+                int x = mainTile.x + dx, y = mainTile.y + dy;
+                if (!ns.PlaceholderAt(x, y)) continue;
+                Destroy(ns.placeHolders[x, y]);
+                ns.placeHolders[x, y] = null;
+            }
     }
 
     /// <summary>Writes (or clears) this tower on every covered cell of the tower grid and the blocked grid.</summary>
