@@ -6,6 +6,7 @@ using Corvane.Platform;
 namespace Corvane.Game.Tests;
 
 /// <summary>Two game worlds, two profiles, one backend server on loopback: each logs in as its own player.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class HttpLoginTests
 {
     [Fact]

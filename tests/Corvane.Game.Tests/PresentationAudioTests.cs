@@ -169,7 +169,7 @@ public class PresentationAudioTests
             mix.Render(block, per);
             all.AddRange(block);
         }
-        var wav = Path.Combine(Path.GetTempPath(), "corvane-wave-audio.wav");
+        var wav = Path.Combine(AppContext.BaseDirectory, "corvane-wave-audio.wav");
         AudioMixdown.WriteWav(wav, all.ToArray(), 22050);
         Assert.True(new FileInfo(wav).Length > 44 + all.Count);
 
