@@ -42,6 +42,10 @@ if (args.Contains("--demo"))
 }
 else if (args.Contains("--practice")) MatchLaunch.StartPractice(args);
 else BootScene.Start();
+// "--duel HOST:PORT": a ranked duel search on that relay once the login is done, until the battle page starts one.
+int duelAt = Array.IndexOf(args, "--duel");
+if (duelAt >= 0 && duelAt + 1 < args.Length && MatchLaunch.RelayAddress(args[duelAt + 1]) is var (relayHost, relayPort))
+    MatchMaking.StartRankedSearch(relayHost, relayPort);
 int shotAt = Array.IndexOf(args, "--screenshot");
 if (shotAt >= 0 && shotAt + 1 < args.Length)
 {

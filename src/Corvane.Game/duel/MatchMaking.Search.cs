@@ -1,0 +1,207 @@
+using Corvane.Engine;
+using Corvane.Platform;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The ranked duel search: connect with the backend's ticket, try random rooms within a widening Elo
+/// window, open an own room after the last try, and pair in the join events; the host then loads the
+/// match for both through the relay's scene loader.
+/// </summary>
+public partial class MatchMaking : Component, IRelayCallbacks
+{
+    /// <summary>The search running in this world, if any.</summary>
+    static readonly WorldLocal<MatchMaking?> searchLocal = new();
+    public static MatchMaking? Search { get => searchLocal.Value; set => searchLocal.Value = value; }
+
+    /// <summary>A search is running.</summary>
+    public bool online;
+    /// <summary>Connecting or looking for a room, not in one yet.</summary>
+    public bool settingUpMatchmaking;
+    /// <summary>-1 not started, 5..1 filtered joins, 0 the unfiltered join done (next: an own room).</summary>
+    public int randomRoomSight = -1;
+    /// <summary>Where the search stands, for the page and the log.</summary>
+    public string loadingText = "";
+    string host = "";
+    int port;
+
+    /// <summary>Starts a ranked duel search on the relay at host:port (the match needs the backend's login).</summary>
+    public static MatchMaking StartRankedSearch(string relayHost, int relayPort)
+    {
+        var m = Search;
+        if (m == null || !IsAlive(m))
+        {
+            var go = new GameObject("MatchMaking");
+            DontDestroyOnLoad(go);
+            m = go.AddComponent<MatchMaking>();
+            Search = m;
+        }
+        m.host = relayHost;
+        m.port = relayPort;
+        m.StartMatching();
+        return m;
+    }
+
+    RelayClient? Client => Relay.Current as RelayClient;
+
+    public void StartMatching()
+    {
+        online = true;
+        settingUpMatchmaking = true;
+        serverRanked = true;
+        randomRoomSight = -1;
+        loadingText = "Loading...";
+        if (Client == null)
+        {
+            var c = new RelayClient(PFLogin.PlayerName.Length > 0 ? PFLogin.PlayerName : "Player");
+            c.SceneLoader = SceneManager.LoadScene;
+            Relay.Current = c;
+        }
+        Client!.AddCallbackTarget(this);
+        SetPlayerServerHashtable(null, false);
+    }
+
+    /// <summary>Sets the nickname and the player's duel properties (they travel with the next join).</summary>
+    public static void SetPlayerServerHashtable(bool? ready, bool classicMode)
+    {
+        var r = Relay.Current;
+        if (r is RelayClient c && PFLogin.PlayerName.Length > 0) c.NickName = PFLogin.PlayerName;
+        var props = new Dictionary<string, object>
+        {
+            [RpDifficulty] = 50, [RpEloRank] = -1, [RpBackendId] = PFLogin.PlayerId, [RpElo] = PFLogin.eloCurrent,
+        };
+        if (classicMode && ready is bool rd) props[RpReady] = rd;
+        r.SetLocalPlayerProperties(props);
+        SetPlayerServerHashtable();
+    }
+
+    // Connects once the login has a ticket; the search goes on from the connected event.
+    protected override void Update()
+    {
+        var c = Client;
+        if (c == null) return;
+        c.Poll();
+        if (!online) return;
+        if (c.State == RelayClientState.Disconnected && Backend.Current.Ticket is { Length: > 0 } ticket && PFLogin.loginFinished)
+            c.Connect(host, port, ticket);
+    }
+
+    public void StopMatching()
+    {
+        online = false;
+        settingUpMatchmaking = false;
+        loadingText = "";
+        var c = Client;
+        if (c == null) return;
+        if (c.InRoom) { c.SetRoomOpen(false); c.LeaveRoom(); }
+        c.RemoveCallbackTarget(this);
+    }
+
+    void IRelayCallbacks.OnConnectedToMaster()
+    {
+        if (!online || !settingUpMatchmaking) return;
+        loadingText = "Searching...";
+        JoinRandomRoom();
+    }
+
+    /// <summary>The next try of the Elo window, or an own room after the unfiltered one.</summary>
+    public void JoinRandomRoom()
+    {
+        var c = Client;
+        if (c == null || !settingUpMatchmaking) return;
+        randomRoomSight = NextRoomSight(randomRoomSight, c.CountOfRooms);
+        if (randomRoomSight < 0)
+        {
+            UseR.Seed = EngineRandom.Range(1, 10000);
+            var o = RoomOptions(true, false, false, UseR.Seed, 0, PFLogin.eloCurrent, -1, PFLogin.PlayerId);
+            if (!c.CreateRoom(null, o, RankedLobby(true))) StopMatching();
+            loadingText = "Waiting for an opponent...";
+            return;
+        }
+        c.JoinRandomRoom(RankedLobby(true), 2, EloCondition(randomRoomSight, PFLogin.eloCurrent));
+    }
+
+    void IRelayCallbacks.OnJoinRandomFailed(RelayError code, string message) => JoinRandomRoom();
+
+    void IRelayCallbacks.OnJoinRoomFailed(RelayError code, string message)
+    {
+        Warning.SP?.ShowError("Failed to join player: " + message, 8f, true, false);
+        JoinRandomRoom();
+    }
+
+    void IRelayCallbacks.OnCreateRoomFailed(RelayError code, string message)
+    {
+        Warning.SP?.ShowError("Failed join list: " + message, 8f, true, false);
+        StopMatching();
+    }
+
+    // The joiner learns its opponent when it joins; alone in its own room the creator waits.
+    void IRelayCallbacks.OnJoinedRoom()
+    {
+        var c = Client;
+        if (c == null || !online) return;
+        c.AutomaticallySyncScene = true;
+        var me = c.LocalPlayer;
+        if (c.PlayerList.FirstOrDefault(p => p.IsInactive && p.ActorNumber == c.MasterClient.ActorNumber && p.ActorNumber != me.ActorNumber) is { } gone)
+        {
+            Log.Error("inactive host: " + gone.NickName);
+            c.SetRoomOpen(false);
+            c.LeaveRoom();
+            return;
+        }
+        var enemy = Opponent(c.PlayerList, c.UserId);
+        if (enemy == null) return;
+        settingUpMatchmaking = false;
+        Paired(c, enemy, 1);
+    }
+
+    void IRelayCallbacks.OnPlayerEnteredRoom(RelayPlayer newcomer)
+    {
+        var c = Client;
+        if (c == null || !online || !settingUpMatchmaking) return;
+        settingUpMatchmaking = false;
+        if (IsSelfMatch(newcomer, c.UserId, PFLogin.PlayerId))
+        {
+            Warning.SP?.ShowError("Error: Missmatchup!", 8f, true, false);
+            Log.Error("Missmatchup playerId: " + newcomer.UserId);
+            StopMatching();
+            return;
+        }
+        c.SetRoomOpen(false);
+        Paired(c, newcomer, 0);
+        c.LoadScene(UseR.gameSceneName);
+    }
+
+    void IRelayCallbacks.OnPlayerLeftRoom(RelayPlayer player)
+    {
+        if (!online || SceneManager.activeSceneName == UseR.gameSceneName) return;
+        Warning.SP?.ShowError("Error: Player " + player.NickName + " left.", 8f, true, false);
+        StopMatching();
+    }
+
+    void IRelayCallbacks.OnDisconnected(RelayDisconnectCause cause)
+    {
+        if (settingUpMatchmaking) StopMatching();
+    }
+
+    // Both sides end with the room creator's seed, the larger difficulty and their roles.
+    void Paired(RelayClient c, RelayPlayer enemy, int side)
+    {
+        UseR.Seed = c.RoomProperties.TryGetValue(RpSeed, out var f) && f is int seed ? seed : UseR.Seed;
+        UseR.seeddifficulty = AgreedDifficulty(50, c.PlayerList);
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        UseR.GameModeClassicMultiplayer = false;
+        UseR.mainmenu = false;
+        AI.On = false;
+        BattleLine.yourId = side;
+        BattleLine.EnemyName = enemy.NickName;
+        BattleLine.enemyPlayer = enemy;
+        PFLogin.eloEnemy = IntProp(enemy, RpElo, 1000, 0, RatingMax);
+        Globals.mapLoad = "";
+        GameScene.Register();
+        loadingText = "";
+        online = false;
+        c.RemoveCallbackTarget(this);
+    }
+}
