@@ -47,7 +47,20 @@ int duelAt = Array.IndexOf(args, "--duel");
 if (duelAt >= 0 && duelAt + 1 < args.Length && MatchLaunch.RelayAddress(args[duelAt + 1]) is var (relayHost, relayPort))
     MatchMaking.StartRankedSearch(relayHost, relayPort);
 int shotAt = Array.IndexOf(args, "--screenshot");
-if (shotAt >= 0 && shotAt + 1 < args.Length)
+int waveShotAt = Array.IndexOf(args, "--shot-at-wave");
+if (waveShotAt >= 0 && waveShotAt + 1 < args.Length)
+{
+    // A picture once the first wave runs (each window of a duel in the window test), then quit; two minutes at most.
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    while (host.RunFrame() && clock.Elapsed.TotalMinutes < 2)
+    {
+        if (Globals.SP is not { waveon: true }) continue;
+        host.Run(30);
+        host.Screenshot(args[waveShotAt + 1]);
+        break;
+    }
+}
+else if (shotAt >= 0 && shotAt + 1 < args.Length)
 {
     // A picture of the first frames, for checking the drawing by eye.
     host.Run(30);
