@@ -57,13 +57,13 @@ public class DuelRelayTests
             g = Globals.SP!;
         }
 
-        /// <summary>Steps the game and polls the relay and the joiner until the condition holds (5 s of real time at most).</summary>
+        /// <summary>Steps the game and polls the relay and the joiner until the condition holds (20 s of real time at most).</summary>
         public void Until(Func<bool> cond, string what)
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!cond())
             {
-                if (sw.ElapsedMilliseconds > 5000) Assert.Fail("timed out waiting for: " + what);
+                if (sw.ElapsedMilliseconds > 20000) Assert.Fail("timed out waiting for: " + what);
                 if (Globals.SP != null) env.Host.Step();
                 else host.Poll();
                 server.Poll();

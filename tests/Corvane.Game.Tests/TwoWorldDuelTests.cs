@@ -190,12 +190,16 @@ public class TwoWorldDuelTests
                 var gone = drop == Drop.Joiner ? b : a;
                 var stays = drop == Drop.Joiner ? a : b;
                 Until(() => gone.Run(() => Globals.SP!.spawned.Count) > 0, "enemies of wave 2 on the way");
+                // at speed 1, so the 20 s of game time the staying side waits outlast the reconnect
+                foreach (var p in players) p.Run(() => Game.SetTimeScale(1));
                 gone.relay.Disconnect();
                 Until(() => gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.Any(p => p.IsInactive), "the drop seen on both");
                 if (drop == Drop.Master) Until(() => b.relay.IsMasterClient, "the joiner is master now");
                 gone.Run(() => NetworkmServer.SP!.StartReconnect());
                 Until(() => gone.relay.InRoom && !gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.All(p => !p.IsInactive), "back in the room");
                 Assert.True(a.Run(() => Globals.SP!.waveon) && b.Run(() => Globals.SP!.waveon));
+                Assert.False(stays.Run(() => Globals.SP!.gameEnded), "the staying side must not win while the other comes back");
+                foreach (var p in players) p.Run(() => Game.SetTimeScale(16));
             }
             Until(() => a.waveEnds.Count >= wave && b.waveEnds.Count >= wave || a.Run(() => Globals.SP!.gameEnded), "wave " + wave + " ends", 60000);
             foreach (var p in players) p.Run(() => Game.SetTimeScale(1));

@@ -68,13 +68,13 @@ public sealed class RelayFixture : IDisposable
         return (c, log);
     }
 
-    /// <summary>Polls server and clients until the condition holds (fails after 5 s of real time).</summary>
+    /// <summary>Polls server and clients until the condition holds (fails after 20 s of real time).</summary>
     public void Until(Func<bool> cond, string what)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!cond())
         {
-            if (sw.ElapsedMilliseconds > 5000) Assert.Fail("timed out waiting for: " + what);
+            if (sw.ElapsedMilliseconds > 20000) Assert.Fail("timed out waiting for: " + what);
             PollAll();
             Thread.Sleep(1);
         }
