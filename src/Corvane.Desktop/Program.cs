@@ -15,6 +15,8 @@ if (!VirtualDisplay.DisplayPresent())
 }
 if (args.Contains("--bench"))
     return FrameBench.Run(args);
+if (args.Contains("--bench-wave"))
+    return WaveBench.Run(args);
 if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
 if (args.Contains("--balance"))

@@ -32,6 +32,9 @@ public class HealthBar : Component
     public float healthPercentLast = 1f;
     public Color lifeColor = new(0f, 1f, 0f, 1f);
     public float healthBarLastDelay;
+    // A fraction to show without an enemy (benchmarks, previews).
+    float? shownFraction;
+    public void SimulateFraction(float f) => shownFraction = f;
     public Color backgroundColor;
     Routine? backgroundColorIE;
 
@@ -133,6 +136,7 @@ public class HealthBar : Component
             float f = enemy.healthmax > 0f ? enemy.health / enemy.healthmax : 0f;
             if (f != healthPercentLast) Changed(f);
         }
+        else if (shownFraction is { } sf && sf != healthPercentLast) Changed(sf);
         if (!EngineObject.IsAlive(targetPos))
         {
             Destroy(gameObject);
