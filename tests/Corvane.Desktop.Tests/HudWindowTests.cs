@@ -113,6 +113,7 @@ public sealed class HudWindowTests
             Assert.True(AnyNear(shot, new Vector2(panelRect.xMax - 3, panelRect.yMin + 3), 1, c => c.R < 40 && c.G < 40 && c.B < 50), "the tip panel is not drawn");
             Click(host, Centre(mapTip.gameObject));
             Assert.False(mapTip.tipPanel.activeSelf);
+            PresentationWindowTests.AssertNoOverlap(PresentationWindowTests.HudPanels());
 
             // 3. Build on the selected cell with the bar, upgrade the tower three times and select it.
             int before = g.towersbuilt.Count;
@@ -131,6 +132,7 @@ public sealed class HudWindowTests
             Assert.True(ui.TUI!.activeSelf);
             Assert.Equal(TowerUI.RangeStatText(TowerStatsReader.RangeRadius(info, tower.GetComponent<TowerWeapon>()!), tower.GetComponent<TowerWeapon>()!.rangebonusfield), ui.TUIrange!.text);
             var shotPath = Shot(host, "hud-tower.png");
+            PresentationWindowTests.AssertNoOverlap(PresentationWindowTests.HudPanels());
             shot = WindowEnv.Load(shotPath);
             // The range circle's colour where the circle crosses the tower's right-hand side.
             float r = ui.rangeRender.lastRadius - 0.27f;
@@ -153,6 +155,7 @@ public sealed class HudWindowTests
                 Assert.True(b.gameObject.activeInHierarchy && br.xMin >= 0 && br.yMin >= 0 && br.xMax <= Screen.width && br.yMax <= Screen.height, $"floating button {b.id} at {br}");
             }
             shot = WindowEnv.Load(Shot(host, "hud-floating.png"));
+            PresentationWindowTests.AssertNoOverlap(PresentationWindowTests.HudPanels());
             icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
             Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
                 $"the floating icon of slot {slot} is not on screen at {icon} (cell {cell2})");

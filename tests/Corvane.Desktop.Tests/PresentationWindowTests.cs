@@ -16,9 +16,12 @@ public sealed class PresentationWindowTests
     public static string ShotDir => WindowEnv.ShotDir("corvane-presentation-shots");
 
     /// <summary>The outermost visible pictures of the HUD: panels, buttons and badges.</summary>
-    internal static List<(string name, UIRect rect)> HudPanels()
+    internal static List<(string name, UIRect rect)> HudPanels() => Panels().Select(p => (p.name, p.rect)).ToList();
+
+    /// <summary>The panels with their parents: a frame drawn round its sibling is one panel, not two.</summary>
+    static List<(string name, UIRect rect, Transform? parent)> Panels()
     {
-        var list = new List<(string, UIRect)>();
+        var list = new List<(string, UIRect, Transform?)>();
         foreach (var img in EngineObject.FindObjectsOfType<Image>())
         {
             if (!img.isActiveAndEnabled || img.color.a <= 0.01f) continue;
@@ -36,20 +39,25 @@ public sealed class PresentationWindowTests
             if (r.xMax <= 0f || r.yMax <= 0f || r.xMin >= Screen.width || r.yMin >= Screen.height) continue;
             // Full-screen layers (the flash, dimmers) are no panels.
             if (r.width >= Screen.width - 1 && r.height >= Screen.height - 1) continue;
-            list.Add((img.gameObject.name, r));
+            list.Add((img.gameObject.name, r, img.transform.parent));
         }
         return list;
     }
 
-    internal static void AssertNoOverlap(List<(string name, UIRect rect)> panels)
+    internal static void AssertNoOverlap(List<(string name, UIRect rect)> named)
     {
+        var all = Panels();
+        var panels = named;
+        static bool Contains(UIRect a, UIRect b) => a.xMin <= b.xMin + 0.5f && a.yMin <= b.yMin + 0.5f && a.xMax >= b.xMax - 0.5f && a.yMax >= b.yMax - 0.5f;
+        bool Frame(int i, int j) => i < all.Count && j < all.Count && all[i].parent == all[j].parent
+            && (Contains(all[i].rect, all[j].rect) || Contains(all[j].rect, all[i].rect));
         var clashes = new List<string>();
         for (int i = 0; i < panels.Count; i++)
             for (int j = i + 1; j < panels.Count; j++)
             {
                 var a = panels[i].rect; var b = panels[j].rect;
                 var o = a.Intersect(b);
-                if (a.Overlaps(b) && o.width > 1f && o.height > 1f) clashes.Add($"{panels[i].name} {a} / {panels[j].name} {b}");
+                if (a.Overlaps(b) && o.width > 1f && o.height > 1f && !Frame(i, j)) clashes.Add($"{panels[i].name} {a} / {panels[j].name} {b}");
             }
         Assert.True(clashes.Count == 0, "HUD panels overlap: " + string.Join("; ", clashes));
     }

@@ -26,7 +26,8 @@ public static class HudLayout
         RectTransform.Of(hud).Stretch();
 
         // Fixed bar along the bottom.
-        var bar = HudWidgets.Panel("towersui", hud.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(MaxSlots * (ButtonW + 6f) + 130f, ButtonH + 16f));
+        // No backing of its own: with the build buttons hidden (a tower selected) it would be an empty dark box.
+        var bar = HudWidgets.Panel("towersui", hud.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(MaxSlots * (ButtonW + 6f) + 130f, ButtonH + 16f), new Color(0f, 0f, 0f, 0f));
         ui.towersui = bar.gameObject;
         for (int i = 0; i < MaxSlots; i++)
             ui.towerbuttonorg.Add(MakeButton(ui, bar.transform, i, new Vector2(8f + i * (ButtonW + 6f), 8f)));

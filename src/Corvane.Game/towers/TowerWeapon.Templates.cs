@@ -104,6 +104,14 @@ public partial class TowerWeapon
             w.angleTowerTargetAngle = k.cone;
             w.exclusionColl = exclusion;
             w.projectile = ProjectileTemplate(type);
+            // The kind's synthesised shot, through the tower attack group that quietens crowds of shots.
+            var shots = SoundBank.Shared.attack;
+            w.shootSound = tower.AddComponent<AudioSource>(a =>
+            {
+                a.clip = shots[1 + (type - 1) % (shots.Length - 1)];
+                a.volume = 0.5f;
+                a.outputAudioMixerGroup = UseR.SP?.masterMixer.FindGroup("TowerAttack");
+            });
         });
         if (exclusion != null) exclusion.weapon = weapon;
     }
