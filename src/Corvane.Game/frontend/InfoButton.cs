@@ -36,6 +36,9 @@ public class InfoButton : Component
     protected override void OnDisable()
     {
         if (keepPos && lastOpenSource == gameObject) CloseOpen();
+        // A card hidden under the pointer never hears the pointer leave: its hover popup goes with it.
+        else if (openedByHover && IsOpen) CloseOpen();
+        openedByHover = false;
     }
 
     static void CloseOpen()
