@@ -83,6 +83,15 @@ public partial class MatchMaking
         return true;
     }
 
+    /// <summary>
+    /// Classic start rule with r ready and n not ready: r ≥ 2 and (r &gt; n or r + n ≥ 51). The master
+    /// decides it and publishes the start, so every player starts the same match.
+    /// </summary>
+    public static bool ClassicStartRule(int ready, int notReady) => ready >= 2 && (ready > notReady || ready + notReady >= 51);
+
+    /// <summary>A player's ready flag; an absent or odd "R" is not ready.</summary>
+    public static bool IsReady(RelayPlayer p) => p.CustomProperties.TryGetValue(RpReady, out var v) && v is true;
+
     /// <summary>A player's integer property, clamped to a range; absent or of another type gives the fallback.</summary>
     public static int IntProp(RelayPlayer p, string key, int fallback, int min, int max) =>
         p.CustomProperties.TryGetValue(key, out var v) && v is int i ? Math.Clamp(i, min, max) : fallback;
