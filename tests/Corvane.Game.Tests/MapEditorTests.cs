@@ -610,4 +610,54 @@ public class MapEditorTests
         Assert.Equal(code, e.Code());
         Assert.False(MapEditor.PlayingTestMap);
     }
+
+    [Fact]
+    public void TheEditedMapIsSentAsThePlayersChallengeFromItsEndScreen()
+    {
+        using var front = new FrontendEnv();
+        front.Boot();
+        Assert.True(front.Host.RunUntil(() => PFLogin.PlayerId.Length > 0, 600), "no login");
+        MenuEditorPage.OpenEditor();
+        Assert.True(front.Host.RunUntil(() => MapEditor.SP != null, 120));
+        front.Host.Step(2);
+        var ed = MapEditor.SP!;
+        ed.waveDropdown.value = ed.waveDropdown.options.Count - 1;
+        ed.waveTypeDropdown.value = 3;
+        ed.rockToggle.isOn = true;
+        ed.ToolAt(new Vector2Int(4, 4));
+        MapLoadSave.mapTitle = ed.titleInput.text;
+        string map = MapLoadSave.SaveToString();
+        ed.PlayAsChallenge();
+        Assert.True(front.Host.RunUntil(() => Game.SP != null && Globals.SP != null && !Globals.SP.mapEditor, 200));
+        var g = Globals.SP!;
+        Assert.Equal(UseR.ChallangeModes.challangeSetup, UseR.ChallangeMod);
+        Assert.Equal(Tile.Type.rock, g.mapTileType[4, 4].type);
+        // the match ends at its second wave
+        front.Host.Step(3);
+        Assert.True(front.Host.RunUntil(() => CameraMove.SP != null && !CameraMove.SP.disableCamera, 2000));
+        Game.SP!.GameSpeedButton();
+        front.Host.Step(5);
+        Assert.True(g.waveon, "no wave");
+        g.wave = 2;
+        Game.SP!.EndscreenOn(-2, false, null, false);
+        var send = EngineObject.FindObjectsOfType<Corvane.Engine.UI.Button>(true).First(b => b.name == "ChallangeButtons");
+        Assert.True(front.Host.RunUntil(() => send.gameObject.activeInHierarchy, 300), "no challenge button on the end screen");
+        send.onClick.Invoke();
+        Assert.True(front.Host.RunUntil(() => MapEditor.SP != null && Globals.SP != null && Globals.SP.mapEditor, 600), "not back in the editor");
+        front.Host.Step(2);
+        Assert.Equal(UseR.ChallangeModes.none, UseR.ChallangeMod);
+        string? stored = null;
+        Corvane.Platform.Backend.Current.Call("GetUserReadOnlyData",
+            new System.Text.Json.Nodes.JsonObject { ["keys"] = new System.Text.Json.Nodes.JsonArray("ChallangeModMap") },
+            r => stored = (string?)r["data"]?["ChallangeModMap"]?["value"], _ => stored = "failed");
+        Assert.True(front.Host.RunUntil(() => stored != null, 120));
+        // the challenge holds the edited map as the match wrote it: the same cells, objects and waves
+        var sent = MapLoadSave.Load(stored!);
+        var made = MapLoadSave.Load(map);
+        Assert.Equal(made.type, sent.type);
+        Assert.Equal(made.x, sent.x);
+        Assert.Equal(made.y, sent.y);
+        Assert.Equal(made.waveTypes, sent.waveTypes);
+        Assert.Equal((made.mapX, made.mapY), (sent.mapX, sent.mapY));
+    }
 }

@@ -168,7 +168,7 @@ public static class EditorScene
         e.mapCodeInput = Field(left, "", 0f, 264f, "", MapLoadSave.MaxSavedLength);
         ButtonsRow(left, 264f, ("Copy", e.CopyMapToClipBoard), ("Paste", e.PasteMapFromClipBoard), ("Read", e.LoadMapString));
         left.Next(4f);
-        Buttons(left, ("Play this map", e.PlayMap));
+        ButtonsRow(left, 264f, ("Play this map", e.PlayMap), ("Set as challenge", e.PlayAsChallenge));
 
         // the chosen tool's options, or the waves and money when no tool is on
         var cp = Group(root, "RouteOptions", 180f);

@@ -115,6 +115,8 @@ public partial class MapEditor : Component
         InitUI(false);
         InitSavedMaps(OwnMaps);
         inited = true;
+        // a challenge set up from here is done once the editor is back
+        UseR.ChallangeMod = UseR.ChallangeModes.none;
         StartCoroutine(HideLoadingOverlay());
         // back from playing the edited map: carry on editing it
         if (testMap.Length > 0)
@@ -494,7 +496,15 @@ public partial class MapEditor : Component
     }
 
     /// <summary>Plays the edited map; leaving the match comes back to the editor with it.</summary>
-    public void PlayMap()
+    public void PlayMap() => Play(UseR.ChallangeModes.none);
+
+    /// <summary>
+    /// Plays the edited map to offer it as this player's challenge: the end screen sends the map and
+    /// the wave reached to the backend, as for a challenge set up on a generated map.
+    /// </summary>
+    public void PlayAsChallenge() => Play(UseR.ChallangeModes.challangeSetup);
+
+    void Play(UseR.ChallangeModes challenge)
     {
         if (!Ready()) return;
         string s = MapLoadSave.SaveToString();
@@ -506,7 +516,7 @@ public partial class MapEditor : Component
         testMap = s;
         Globals.mapLoad = s;
         UseR.gameMode = UseR.GameModes.singlePlayer;
-        UseR.ChallangeMod = UseR.ChallangeModes.none;
+        UseR.ChallangeMod = challenge;
         UseR.GameModeClassicMultiplayer = false;
         PFLeaderboard.playedLeaderboard = null;
         UseR.mainmenu = false;

@@ -119,7 +119,8 @@ public static class HudLayout
         // The start button's tip, once the scene controller has made it.
         hud.AddComponent<HudStartTip>(h => h.hud = hud.transform);
 
-        if (UseR.ChallangeMod != UseR.ChallangeModes.none) ChallangeMapGenLayout.Create(canvas);
+        // an edited map offered as a challenge is the map: no generator settings to choose
+        if (UseR.ChallangeMod != UseR.ChallangeModes.none && !MapEditor.PlayingTestMap) ChallangeMapGenLayout.Create(canvas);
     }
 
     const int PerRow = 6;
