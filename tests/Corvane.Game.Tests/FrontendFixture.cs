@@ -8,8 +8,13 @@ internal sealed class FrontendEnv : IDisposable
     public readonly CoreTestEnv Core = new();
     public HeadlessHost Host => Core.Host;
 
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "corvane-front-" + Guid.NewGuid().ToString("N"));
+
     public FrontendEnv()
     {
+        // a profile of the test's own: its device id and the in-process backend's store, not the user's folder
+        // nor another test's account
+        Corvane.Platform.Profile.Current = new Corvane.Platform.Profile("t", Path.Combine(dataDir, "prefs"), Path.Combine(dataDir, "data"));
         SceneLoad.loaded = false;
         Menu.lastLeaderboardShown = 0;
         InfoButton.infoPanel = null;
@@ -37,5 +42,9 @@ internal sealed class FrontendEnv : IDisposable
         return s;
     }
 
-    public void Dispose() => Core.Dispose();
+    public void Dispose()
+    {
+        Core.Dispose();
+        try { Directory.Delete(dataDir, true); } catch { }
+    }
 }
