@@ -163,6 +163,26 @@ public class TerrainTests
     public void LevelOfDetailByGraphicsLevel(int? level, int index) => Assert.Equal(index, LodSet.IndexFor(level));
 
     [Fact]
+    public void ALevelOfDetailSetShowsTheChosenLevelFromItsFirstFrameAndFollowsEveryChange()
+    {
+        var host = new HeadlessHost();
+        var user = new GameObject("UseR").AddComponent<UseR>();
+        user.SGraphicsUnchanged = 1;
+        var meshes = new Mesh?[] { new() { name = "0" }, new() { name = "1" }, new() { name = "2" }, null };
+        var go = new GameObject("Decor");
+        var mr = go.AddComponent<MeshRenderer>();
+        var lod = go.AddComponent<LodSet>(l => l.renderers = new[] { new LodSet.Lod { filterRend = mr, meshes = meshes } });
+        host.Step(1);
+        Assert.Same(meshes[2], mr.mesh);
+        user.SGraphicsUnchanged = 5;
+        Messenger.Broadcast("Graphics");
+        Assert.Same(meshes[0], mr.mesh);
+        user.SGraphicsUnchanged = 0; // a level without a mesh keeps the one shown
+        lod.GraphicsChange();
+        Assert.Same(meshes[0], mr.mesh);
+    }
+
+    [Fact]
     public void FinerGroundIsOurNoiseCappedAtTwoThousandPixelsAndBorderMeshesThinOutByLevel()
     {
         var m = Map(16);

@@ -17,6 +17,8 @@ public class LodSet : Component
     public static int IndexFor(int? level) => level is not int g || g > 4 ? 0 : g >= 3 ? 1 : g >= 1 ? 2 : 3;
 
     protected override void Awake() => Messenger.AddListener("Graphics", GraphicsChange);
+    // The creator fills the meshes after Awake: the level is applied on the first frame.
+    protected override void Start() => GraphicsChange();
     protected override void OnDestroy() => Messenger.RemoveListener("Graphics", GraphicsChange);
 
     public void GraphicsChange()
@@ -25,7 +27,8 @@ public class LodSet : Component
         foreach (var r in renderers)
         {
             if (r.filterRend == null || r.meshes.Length == 0) continue;
-            r.filterRend.mesh = r.meshes[Math.Min(i, r.meshes.Length - 1)];
+            // a level whose mesh is not made yet keeps the one shown
+            if (r.meshes[Math.Min(i, r.meshes.Length - 1)] is { } mesh) r.filterRend.mesh = mesh;
         }
     }
 }
