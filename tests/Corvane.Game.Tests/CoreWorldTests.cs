@@ -255,6 +255,21 @@ public class CoreWorldTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ABalanceRunHasNoFrameCounterOverItsMaps(bool balancer, bool shown)
+    {
+        using var env = new CoreTestEnv();
+        UseR.gameMode = UseR.GameModes.leaderBoard;
+        AutoBalancer.testingActive = balancer;
+        Corvane.Platform.DeviceInfo.showFps = true;
+        UseR.Seed = 5;
+        UseR.seeddifficulty = 5;
+        env.LoadGame();
+        Assert.Equal(shown, Corvane.Platform.DeviceInfo.showFps);
+    }
+
+    [Theory]
     [InlineData(0, false, false)]
     [InlineData(1, false, true)]
     [InlineData(1, true, false)]

@@ -70,6 +70,8 @@ public partial class Game : Component
         canvasScaler ??= FindObjectOfType<CanvasScaler>();
         AdaptHudToTallScreens(Screen.width, Screen.height);
         if (UseR.gameMode == UseR.GameModes.multiPlayer) UseR.previosVersionMapGen = false;
+        // balance runs photograph their maps: no frame counter over them
+        if (AutoBalancer.testingActive) DeviceInfo.showFps = false;
         timeScaleRoot = 1f;
         // a match is watched, not touched, for long stretches: the screen never sleeps in it
         Screen.sleepTimeout = SceneLoad.NeverSleep;
