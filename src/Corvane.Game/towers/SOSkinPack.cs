@@ -78,35 +78,3 @@ public class SOSkinPack
         return p;
     }
 }
-
-/// <summary>The enemy look for one wave attribute ID.</summary>
-public class SOEnemyType
-{
-    public float SinFreq = 4f;
-    public float SinSpeed = 12f;
-    public float SinAmp = 0.4f;
-    public Vector4 Tiling = new(2, 2, 0, 0);
-    public float NoiseDensity = 2f;
-    public float NoiseSpeed = 1f;
-    public Color Color = Color.red;
-    public Vector3 scale = Vector3.Zero;
-    /// <summary>Set on records the game's content wrote (not the blank defaults).</summary>
-    public bool authored;
-}
-
-/// <summary>A captured icon set; the first sprite is the icon.</summary>
-public class SOIconCapture
-{
-    public Sprite?[] Sprites = Array.Empty<Sprite?>();
-    public string saveLocation = "Assets\\Sprite Assets\\IconCaptures\\Wave\\Icons";
-    public int id;
-}
-
-/// <summary>An enemy record of another form; kept as content, read by nothing in the match.</summary>
-public class SOEnemyPCType
-{
-    public string displayName = "";
-    public string description = "";
-    public Template? prefab;
-    public Vector3 scale = Vector3.One;
-}
