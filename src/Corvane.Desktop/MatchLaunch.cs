@@ -37,14 +37,6 @@ public static class MatchLaunch
         AISelectionUI.StartPractice(Arg(1, AISelectionUI.CompKey), Arg(2, AISelectionUI.AiKey));
     }
 
-    /// <summary>"host:port" of a relay, or null when it is not one.</summary>
-    public static (string host, int port)? RelayAddress(string text)
-    {
-        int colon = text.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], out int port) || port is < 1 or > 65535) return null;
-        return (text[..colon], port);
-    }
-
     static void EnsureUser()
     {
         if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();

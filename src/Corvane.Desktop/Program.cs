@@ -44,10 +44,13 @@ if (args.Contains("--demo"))
 }
 else if (args.Contains("--practice")) MatchLaunch.StartPractice(args);
 else BootScene.Start();
-// "--duel HOST:PORT": a ranked duel search on that relay once the login is done, until the battle page starts one.
+// "--duel HOST:PORT": a ranked duel search on that relay once the login is done; the relay is also the Duel card's.
 int duelAt = Array.IndexOf(args, "--duel");
-if (duelAt >= 0 && duelAt + 1 < args.Length && MatchLaunch.RelayAddress(args[duelAt + 1]) is var (relayHost, relayPort))
+if (duelAt >= 0 && duelAt + 1 < args.Length && Corvane.Platform.Relay.ParseAddress(args[duelAt + 1]) is var (relayHost, relayPort))
+{
+    Environment.SetEnvironmentVariable("CORVANE_RELAY", args[duelAt + 1]);
     MatchMaking.StartRankedSearch(relayHost, relayPort);
+}
 int shotAt = Array.IndexOf(args, "--screenshot");
 int waveShotAt = Array.IndexOf(args, "--shot-at-wave");
 if (waveShotAt >= 0 && waveShotAt + 1 < args.Length)

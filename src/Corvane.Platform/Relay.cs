@@ -113,6 +113,18 @@ public static class Relay
     public static IRelay Current { get => CurrentLocal.Value; set => CurrentLocal.Value = value; }
     public static bool IsMasterClient => Current.IsMasterClient;
 
+    /// <summary>"host:port" of a relay, or null when it is not one.</summary>
+    public static (string host, int port)? ParseAddress(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], out int port) || port is < 1 or > 65535) return null;
+        return (text[..colon], port);
+    }
+
+    /// <summary>The relay this process plays duels on: the CORVANE_RELAY setting (host:port), none when unset.</summary>
+    public static (string host, int port)? ConfiguredAddress => ParseAddress(Environment.GetEnvironmentVariable("CORVANE_RELAY"));
+
     /// <summary>Takes up what the relay connection brought (once a frame, on the main thread).</summary>
     public static void Poll()
     {
