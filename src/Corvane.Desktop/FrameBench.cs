@@ -59,13 +59,19 @@ public static class FrameBench
         return ok ? 0 : 1;
     }
 
-    static void Build()
+    /// <summary>The benches' stage: camera, sun and a ground of 40 × 24.</summary>
+    internal static void AddStage()
     {
         DemoScene.AddCamera(new Vector3(0, -16, -22), new Vector3(0, -1, 0), 50f);
         var sun = new GameObject("Sun");
         sun.transform.rotation = Corvane.Engine.Camera.LookRotation(new Vector3(0.4f, 0.6f, 1f), Vector3.UnitY);
         sun.AddComponent<Light>();
         DemoScene.AddShape("Ground", PrimitiveType.Plane, new Vector3(0, 0, 0.01f), new Vector3(40, 24, 1), new EColor(0.25f, 0.42f, 0.25f));
+    }
+
+    static void Build()
+    {
+        AddStage();
         for (int i = 0; i < Towers; i++)
         {
             float x = -18 + (i % 20) * 1.9f, y = -9 + (i / 20) * 4.2f;
