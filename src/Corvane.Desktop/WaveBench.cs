@@ -103,7 +103,14 @@ public static class WaveBench
             skin.mat = skin.meshRenderer!.material;
             skin.mat.SetColor("_ColorB", rec.Color); skin.mat.SetColor("_ColorC", rec.Color);
             skin.startColor = rec.Color; skin.startFreq = rec.SinFreq; skin.startAmp = rec.SinAmp * 0.73f;
-            if (UseR.SP.SGraphicsUnchanged == 0) { skin.meshRenderer.material = new Material(skin.lowGraphicsMat!); skin.mat = skin.meshRenderer.material; }
+            // As the set-up does by level: no fake light up to 1, the flat material and no eyes at 0.
+            if (UseR.SP.SGraphicsUnchanged <= 1) skin.fakeLight?.gameObject.SetActive(false);
+            if (UseR.SP.SGraphicsUnchanged == 0)
+            {
+                skin.meshRenderer.material = new Material(skin.lowGraphicsMat!);
+                skin.mat = skin.meshRenderer.material;
+                foreach (var eye in skin.eyes) eye.gameObject.SetActive(false);
+            }
             var bar = EngineObject.Instantiate(HealthBar.Template).GetComponent<HealthBar>()!;
             bar.targetPos = skin.LifeBarPos;
             bar.height = new Vector3(0f, 0.3f, -0.1f);

@@ -91,7 +91,8 @@ public sealed class PresentationWindowTests
             cam.fieldOfView = 14f;
 
             var shots = new List<string>();
-            foreach (int level in new[] { 0, 2, 5 })
+            // From the top down: a model once set up at level 0 keeps its eyes off for good.
+            foreach (int level in new[] { 5, 2, 0 })
             {
                 UseR.SP!.SGraphics = level;
                 UseR.SP.SGraphicsUnchanged = level;

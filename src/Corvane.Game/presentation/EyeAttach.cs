@@ -35,6 +35,14 @@ public class EyeAttach : Component
         for (int i = 0; i < v.Length; i++) nv[i] = v[i] * 0.2f + off;
         m.vertices = nv;
         m.triangles = src.triangles;
+        // The pupil is painted into the eye: the front of the ball (its +y) turns dark, so an eye is one draw.
+        var cols = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var d = v[i].LengthSquared() > 0f ? Vector3.Normalize(v[i]) : Vector3.Zero;
+            cols[i] = d.Y > 0.55f && d.Z < 0.3f ? new Color(0.05f, 0.05f, 0.08f) : Color.white;
+        }
+        m.colors = cols;
         if (src.normals != null) m.normals = src.normals;
         if (src.uv != null) m.uv = src.uv;
         meshFilter.mesh = m;

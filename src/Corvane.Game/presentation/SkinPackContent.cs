@@ -93,21 +93,19 @@ public static class SkinPackContent
         {
             bool left = i == 0;
             var eye = new GameObject(left ? "EyeL" : "EyeR", Vector3.Zero, root.transform);
+            // The eye's own mesh sits at its offset; the object moves it out onto the body's surface.
+            eye.transform.localPosition = new Vector3(0f, 0.07f, 0f);
             var eyeR = eye.AddComponent<MeshRenderer>(m =>
             {
                 m.primitive = PrimitiveType.Sphere;
                 m.sharedMaterial = new Material { name = "EnemyEye", color = new Color(0.97f, 0.97f, 0.95f), shader = EnemyShader };
             });
             eyes[i] = eye.AddComponent<EyeAttach>(e => { e.left = left; e.meshRend = eyeR; e.meshFilter = eyeR; });
-            var pupil = new GameObject("Pupil", Vector3.Zero, eye.transform);
-            pupil.transform.localPosition = (left ? eyes[i].offsetL : eyes[i].offsetR) + new Vector3(0f, 0.07f, -0.02f);
-            pupil.transform.localScale = new Vector3(0.09f, 0.09f, 0.09f);
-            pupil.AddComponent<MeshRenderer>(m => { m.primitive = PrimitiveType.Sphere; m.sharedMaterial = new Material { name = "EnemyPupil", color = new Color(0.05f, 0.05f, 0.08f) }; });
         }
         var lightObj = new GameObject("FakeLight", Vector3.Zero, root.transform);
         lightObj.transform.localPosition = new Vector3(0.15f, 0.15f, -0.55f);
-        lightObj.transform.localScale = new Vector3(0.18f, 0.18f, 0.05f);
-        lightObj.AddComponent<MeshRenderer>(m => { m.primitive = PrimitiveType.Sphere; m.sharedMaterial = new Material { name = "EnemyShine", color = new Color(1f, 1f, 1f, 0.45f), unlit = true }; });
+        // The light has no look of its own here; the body's shading carries it. It is still switched by level.
+        lightObj.transform.localScale = Vector3.One;
         var bar = new GameObject("LifeBarPos", Vector3.Zero, root.transform);
         bar.transform.localPosition = new Vector3(0f, 0f, -1.25f);
         root.AddComponent<EnemySkin>(s =>
