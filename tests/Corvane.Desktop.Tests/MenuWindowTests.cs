@@ -1,4 +1,5 @@
 using Corvane.Desktop;
+using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Game;
 using Raylib_cs;
@@ -69,5 +70,79 @@ public sealed class MenuWindowTests
         Assert.True(Menu.SP!.mainCanvas!.enabled);
         Assert.False(SceneLoad.SP.loadingUI.activeSelf);
         NotBlank(host, dir, "menu-after-match");
+    });
+
+    static void Boot(DesktopHost host)
+    {
+        SceneLoad.loaded = false;
+        BootScene.Start();
+        for (int i = 0; i < 300 && !(SceneLoad.loaded && Menu.SP != null); i++) host.RunFrame();
+        Assert.True(SceneLoad.loaded, "the boot did not close");
+        for (int i = 0; i < 5; i++) host.RunFrame();
+    }
+
+    /// <summary>A drag on a slider's bar to a fraction of its width.</summary>
+    static void SlideTo(DesktopHost host, Slider s, float fraction)
+    {
+        var r = RectTransform.Of(s.gameObject).screenRect;
+        WindowEnv.Click(host, new System.Numerics.Vector2(r.xMin + r.width * fraction, r.center.Y));
+    }
+
+    [Fact]
+    public void SettingsChangedInTheMenuAndInAMatchAreKeptAcrossARestart() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        Boot(host);
+        var menu = Menu.SP!;
+        WindowEnv.Click(host, WindowEnv.Centre(EngineObject.FindObjectsOfType<Button>().First(b => b.name == "SettingsButton")));
+        host.RunFrame();
+        var ui = menu.settingsloaded!.GetComponent<SettingsUI>()!;
+        for (int i = 0; i < 10; i++) host.RunFrame(); // past the opening guard
+        NotBlank(host, dir, "settings-toggles");
+        bool lines = UseR.SP!.Slines;
+        WindowEnv.Click(host, WindowEnv.Centre(ui.gridlines!));
+        Assert.Equal(!lines, UseR.SP.Slines);
+
+        WindowEnv.Click(host, WindowEnv.Centre(ui.slidersSelect!));
+        NotBlank(host, dir, "settings-sliders");
+        SlideTo(host, ui.musicv!, 0.2f);
+        int music = UseR.SP.SmusicVolume;
+        Assert.InRange(music, 20, 40);
+        WindowEnv.Click(host, WindowEnv.Centre(ui.closeButton!));
+
+        // In a match, from the game menu: a shortcut bound to K.
+        WindowEnv.Click(host, WindowEnv.Centre(MenuBattle.SP!.playButton!));
+        for (int i = 0; i < 120 && (Corvane.Game.Game.SP == null || Globals.SP == null); i++) host.RunFrame();
+        for (int i = 0; i < 200 && CameraMove.SP!.disableCamera; i++) host.RunFrame();
+        var game = Corvane.Game.Game.SP!;
+        WindowEnv.Key(host, KeyboardKey.Escape);
+        WindowEnv.Click(host, WindowEnv.Centre(ButtonNamed(game.menu!, "SettingsButton")));
+        host.RunFrame();
+        var inGame = game.settingsPanel!.GetComponent<SettingsUI>()!;
+        for (int i = 0; i < 10; i++) host.RunFrame();
+        WindowEnv.Click(host, WindowEnv.Centre(inGame.hotkeysSelect!));
+        NotBlank(host, dir, "settings-hotkeys");
+        var firstRow = inGame.keyBindingParent!.GetChild(0).gameObject.GetComponentInChildren<Button>()!;
+        WindowEnv.Click(host, WindowEnv.Centre(firstRow));
+        Assert.True(inGame.registerHotkeyOn);
+        WindowEnv.Key(host, KeyboardKey.K);
+        Assert.False(inGame.registerHotkeyOn);
+        Assert.Equal("K", inGame.hotkeysText[0].text);
+        WindowEnv.Click(host, WindowEnv.Centre(inGame.closeButton!));
+        Assert.False(game.settingsOpen);
+
+        // The game closes (saving) and starts again on the same folder.
+        host.Close();
+        World.Fresh();
+        Prefs.UseDirectory(dir);
+        var again = WindowEnv.NewHost();
+        try
+        {
+            again.Open();
+            Boot(again);
+            Assert.Equal(!lines, UseR.SP!.Slines);
+            Assert.Equal(music, UseR.SP.SmusicVolume);
+            Assert.Equal(KeyCode.K, ShortCuts.Find("sell")!.keyCode);
+        }
+        finally { again.Close(); }
     });
 }

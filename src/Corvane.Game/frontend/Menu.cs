@@ -144,6 +144,7 @@ public class Menu : Component
         }
         if (settingsloaded == null || !IsAlive(settingsloaded))
         {
+            BringPanelsToFront();
             if (SettingsUI != null) settingsloaded = Instantiate(SettingsUI, transform);
             else Log.Warning("The settings panel is not available yet");
         }
@@ -165,10 +166,21 @@ public class Menu : Component
     public void Quitbutton()
     {
         if (QuitUI != null && QuitUI.activeSelf) Application.Quit();
-        else QuitUI?.SetActive(true);
+        else
+        {
+            BringPanelsToFront();
+            QuitUI?.SetActive(true);
+        }
     }
 
     public void Quitcancelbutton() => QuitUI?.SetActive(false);
+
+    /// <summary>The menu's own panels (settings, quit) cover whatever the pages put over themselves; the banner stays on top.</summary>
+    void BringPanelsToFront()
+    {
+        safeArea?.SetAsLastSibling();
+        if (Warning.SP != null && Warning.SP.transform.parent == safeArea?.parent) Warning.SP.transform.SetAsLastSibling();
+    }
 
     /// <summary>The graphics level changed; the menu has nothing of its own to switch.</summary>
     public void SetGraphics(bool start) { }

@@ -27,7 +27,7 @@ public partial class SettingsUI
         ui.togglesSelect = Selector(bt, "TogglesSelect", "Toggles", -230f, ui.togglemenu);
         ui.slidersSelect = Selector(bt, "SlidersSelect", "Sliders", 0f, ui.slidermenu);
         ui.hotkeysSelect = Selector(bt, "HotkeysSelect", "Hotkeys", 230f, ui.HotkeyyMenu);
-        UIHelpers.Button(bt, "Close", "Close", 20f, new Vector2(1f, 1f), new Vector2(-70f, -32f), new Vector2(110f, 44f), ui.close,
+        ui.closeButton = UIHelpers.Button(bt, "Close", "Close", 20f, new Vector2(1f, 1f), new Vector2(-70f, -32f), new Vector2(110f, 44f), ui.close,
             new Color(0.6f, 0.22f, 0.2f, 1f));
 
         ui.toggles = Page(bt, "Toggles");

@@ -21,6 +21,7 @@ public partial class SettingsUI : Component
     // Pages and their selectors.
     public GameObject? toggles, sliders, hotkeys;
     public Button? togglesSelect, slidersSelect, hotkeysSelect;
+    public Button? closeButton;
 
     // Sliders and their labels.
     public Slider? graphics, musicv, gamev, interfacev, brightness;
