@@ -17,6 +17,8 @@ if (args.Contains("--bench"))
     return FrameBench.Run(args);
 if (args.Contains("--bench-wave"))
     return WaveBench.Run(args);
+if (args.Contains("--bench-menu"))
+    return MenuBench.Run(args);
 if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
 if (args.Contains("--balance"))
