@@ -13,6 +13,7 @@ public sealed class Canvas : Component
 
     static readonly WorldLocal<List<Canvas>> canvases = new(static () => new());
     static List<Canvas> all => canvases.Value;
+    static readonly WorldLocal<List<Canvas>> roots = new(static () => new());
 
     /// <summary>Pixels per canvas unit: the canvas scaler's factor when there is one, else 1.</summary>
     public float scaleFactor
@@ -52,11 +53,15 @@ public sealed class Canvas : Component
         return new UIFrame(Vector2.Zero, new Vector2(sf, sf), new UIRect(0, 0, Screen.width / sf, Screen.height / sf));
     }
 
-    /// <summary>Active top-level canvases, lowest sorting order first (draw order).</summary>
+    /// <summary>
+    /// Active top-level canvases, lowest sorting order first (draw order). The list is reused by the next
+    /// call (every frame draws and hit-tests with it), so take what is needed before asking again.
+    /// </summary>
     public static List<Canvas> ActiveRootCanvases()
     {
         all.RemoveAll(static c => !IsAlive(c));
-        var list = new List<Canvas>();
+        var list = roots.Value;
+        list.Clear();
         foreach (var c in all)
             if (c.isActiveAndEnabled && !c.HasCanvasAbove()) list.Add(c);
         list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.gameObject.creationIndex.CompareTo(b.gameObject.creationIndex));

@@ -255,7 +255,8 @@ public sealed class UIEventSystem : Component
 
     void UpdateHover(GameObject? hit)
     {
-        var now = new List<GameObject>();
+        var now = hoverNow;
+        now.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) now.Add(t.gameObject);
         for (int i = hovered.Count - 1; i >= 0; i--)
         {
@@ -274,6 +275,8 @@ public sealed class UIEventSystem : Component
             Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
         }
     }
+
+    readonly List<GameObject> hoverNow = new();
 
     static bool IsAncestorOrSelf(GameObject ancestor, GameObject go)
     {

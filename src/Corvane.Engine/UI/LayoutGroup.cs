@@ -31,8 +31,10 @@ public sealed class LayoutGroup : Component
     {
         if (all.Count == 0) return;
         all.RemoveAll(static g => !IsAlive(g));
-        foreach (var g in all.ToArray())
-            if (g.isActiveAndEnabled) g.Rebuild();
+        // A rebuild only moves rects; it never adds or removes groups.
+        var list = all;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].isActiveAndEnabled) list[i].Rebuild();
     }
 
     public void Rebuild()

@@ -35,6 +35,7 @@ public static class BootScene
         if (ShortCuts.SP == null) new GameObject("ShortCuts").AddComponent<ShortCuts>();
         if (PCAspectRatioEnforcer.SP == null) new GameObject("PCAspectRatioEnforcer").AddComponent<PCAspectRatioEnforcer>();
         if (PFLogin.SP == null) new GameObject("PFLogin").AddComponent<PFLogin>();
+        new GameObject("Screenshots").AddComponent<CameraCapture>(c => c.saveScreenshots = true);
         UnlockInfoCard.RegisterDefaults();
         RegisterDuelPanel();
         if (SceneLoad.SP == null) BuildOverlay();

@@ -97,12 +97,12 @@ public partial class SettingsUI
         UIHelpers.Button(p, "ClearTutorials", "Show tutorials again", 18f, new Vector2(0f, 0f), new Vector2(130f, 30f), new Vector2(240f, 44f),
             ui.ClearTutorials);
         var contact = new GameObject("SettingsContact", Vector3.Zero, p);
-        RectTransform.Of(contact).Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 8f), new Vector2(560f, 44f));
+        RectTransform.Of(contact).Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 8f), new Vector2(640f, 44f));
         HudWidgets.Text("IdCaption", contact.transform, "Support ID:", 16f, TextAnchor.MiddleLeft, new UIRect(0f, 0f, 95f, 44f), 0f).color = UIHelpers.TextColor;
-        var id = HudWidgets.Text("PlayerID", contact.transform, SettingsContact.PlayerId(), 16f, TextAnchor.MiddleLeft, new UIRect(95f, 0f, 160f, 44f), 0f);
-        var version = HudWidgets.Text("Version", contact.transform, Application.version, 16f, TextAnchor.MiddleLeft, new UIRect(260f, 0f, 80f, 44f), 0f);
+        var id = HudWidgets.Text("PlayerID", contact.transform, SettingsContact.PlayerId(), 16f, TextAnchor.MiddleLeft, new UIRect(95f, 0f, 200f, 44f), 0f);
+        var version = HudWidgets.Text("Version", contact.transform, Application.version, 16f, TextAnchor.MiddleLeft, new UIRect(300f, 0f, 120f, 44f), 0f);
         var sc = contact.AddComponent<SettingsContact>(c => { c.playerID = id; c.version = version; });
-        UIHelpers.Button(contact.transform, "Copy", "Copy support ID", 16f, new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(200f, 40f), sc.Clipboard);
+        UIHelpers.Button(contact.transform, "Copy", "Copy support ID", 16f, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(200f, 40f), sc.Clipboard);
     }
 
     /// <summary>A slider with its caption and value label, one per row.</summary>
