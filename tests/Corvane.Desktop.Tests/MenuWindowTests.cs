@@ -132,8 +132,10 @@ public sealed class MenuWindowTests
 
         // The game closes (saving) and starts again on the same folder.
         host.Close();
+        var profile = Corvane.Platform.Profile.Current;
         World.Fresh();
         Prefs.UseDirectory(dir);
+        Corvane.Platform.Profile.Current = profile;
         var again = WindowEnv.NewHost();
         try
         {
