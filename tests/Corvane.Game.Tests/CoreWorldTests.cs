@@ -312,16 +312,19 @@ public class CoreWorldTests
     }
 
     [Fact]
-    public void MapResetKeepsTheNineBaseChildren()
+    public void MapResetKeepsTheNineBaseChildrenAndTakesTheOldMapsLabels()
     {
         using var env = new CoreTestEnv();
         var g = env.LoadGame();
         for (int i = 0; i < 4; i++) new GameObject("Rock" + i, Vector3.Zero, g.stuffHolder);
         g.rocksList.Add(new Vector2Int(1, 1));
+        var label = CanvasTerrain.SP!.CreateText(Vector3.Zero, Vector3.Zero, "Monster's\n Spawn", Color.white, 2, false, false);
         g.MapGenReset(false);
         env.Host.Step();
         Assert.Equal(9, g.stuffHolder!.childCount);
         Assert.Empty(g.rocksList);
+        Assert.True(label == null); // a label of the old map does not stand on the new one
+        Assert.Equal(0, CanvasTerrain.SP.transform.childCount);
         g.MapGenReset(true);
         env.Host.Step();
         Assert.Equal(0, g.stuffHolder.childCount);

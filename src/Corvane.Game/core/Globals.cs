@@ -291,9 +291,10 @@ public partial class Globals : Component
     /// <summary>Clears a built map so that another can be built in the same scene.</summary>
     public void MapGenReset(bool clearBaseMap)
     {
-        var border = mapGen?.borderBatchingParent;
-        if (border != null)
-            for (int i = border.childCount - 1; i >= 0; i--) Destroy(border.GetChild(i).gameObject);
+        // the old map's border objects and the labels standing on it go with it
+        DestroyChildren(mapGen?.borderBatchingParent);
+        DestroyChildren(TerrainGen.SP?.border);
+        DestroyChildren(CanvasTerrain.SP?.transform);
         if (stuffHolder != null)
         {
             int stop = clearBaseMap ? 0 : 9;
@@ -308,6 +309,12 @@ public partial class Globals : Component
         Towerinfo.towersBuilt = 0;
         Towerinfo.towersBuiltEnemy = 0;
         rockamount = 0;
+    }
+
+    static void DestroyChildren(Transform? parent)
+    {
+        if (parent == null) return;
+        for (int i = parent.childCount - 1; i >= 0; i--) Destroy(parent.GetChild(i).gameObject);
     }
 
     /// <summary>Spawn type of the wave holds a flying attribute (Fly 18 or Drunk Fly 25).</summary>
