@@ -161,8 +161,10 @@ public class DuelRelayTests
         d.joiner.Rpc("Refund", RpcTarget.Others, null, 1, true, -100000, Vector3.Zero, own.x, own.y);
         d.Until(() => d.joinerGot.Count(x => x.call == "Refund") == 3, "three refusals");
         Assert.All(d.joinerGot.Where(x => x.call == "Refund"), x => Assert.Equal(true, x.args[1]));
-        // a tower view the master never accepted, at a place off the grid
+        // tower views the master never accepted: off the grid, and on a free cell of the joiner's own side
         d.joiner.Instantiate(NetworkmServer.TowerTemplate(1), new Vector3(1e6f, 1e6f, 0), 0f);
+        bool one = !g.smallBlocksEnabled || g.towertypesUsedId[1] >= 40;
+        d.joiner.Instantiate(NetworkmServer.TowerTemplate(1), Coord.World(own.x, own.y, 0f, true, one), 0f);
         // and a malformed message, which costs the joiner its connection
         d.joiner.SendRaw(new byte[] { (byte)RelayOp.Rpc, 1, 2 });
         d.Until(() => d.joiner.State == RelayClientState.Disconnected, "hostile joiner dropped");
@@ -172,6 +174,7 @@ public class DuelRelayTests
         Assert.False(NetworkmServer.SP.ended);
         Assert.Equal(cash, LivesAndCash.Cash);
         Assert.Equal(nodes, Pathfind.SP.nodes);
+        Assert.Null(g.towers[own.x, own.y]);
         Assert.True(d.host.InRoom);
         Assert.True(d.host.PlayerList.Single(p => p.ActorNumber == 2).IsInactive);
     }

@@ -384,6 +384,9 @@ public class NetworkmServer : Component, IRelayCallbacks
 
     // ---- tower claims ----
 
+    /// <summary>The master's accepted claims whose tower has not arrived yet: claimant, slot, cell.</summary>
+    readonly HashSet<(int actor, int slot, int x, int y)> accepted = new();
+
     /// <summary>A claim of this player the master has not answered yet.</summary>
     readonly record struct Claim(int slot, int cost, bool replace);
 
@@ -474,6 +477,7 @@ public class NetworkmServer : Component, IRelayCallbacks
         {
             if (replace) g.towers[x, y]!.GetComponent<Towerinfo>()!.Delete(false);
             SetFootprint(Pathfind.SP.nodes, x, y, small, true);
+            accepted.Add((from.ActorNumber, slot, x, y));
             if (from.ActorNumber != R.LocalPlayer.ActorNumber) Towerinfo.towersBuiltEnemy += 1;
         }
         else Log.Warning($"Tower claim of slot {slot} at ({x}, {y}) refused: {why}");
@@ -591,6 +595,12 @@ public class NetworkmServer : Component, IRelayCallbacks
         if (!InGrid(g, x, y, small) || !Mathx.Approx(Coord.World(x, y, 0f, true, small), o.Position))
         {
             Log.Warning($"Network tower at a position off the grid refused");
+            return;
+        }
+        // The master builds what it accepted; another player's tower stands only where the master accepted its claim.
+        if (o.Owner != R.MasterClient.ActorNumber && R.IsMasterClient && !accepted.Remove((o.Owner, slot, x, y)))
+        {
+            Log.Warning($"Network tower at ({x}, {y}) without an accepted claim refused");
             return;
         }
         // A replaced blocker of the other copy goes with the new tower.
