@@ -26,7 +26,7 @@ public class MenuCampaignPage : MenuPage
         for (int j = 0; j < most; j++)
         {
             int k = j;
-            missions[j] = UIHelpers.Button(body, "Mission" + j, "", 17f, new Vector2(0f, 1f),
+            missions[j] = UIHelpers.Button(body, "Mission" + j, "Mission " + (j + 1), 17f, new Vector2(0f, 1f),
                 new Vector2(400f, -34f - j * 44f), new Vector2(250f, 38f), () => Campaign.SP?.MapSelected(k), new Color(0.2f, 0.3f, 0.5f, 1f));
             if (UIHelpers.LabelOf(missions[j]) is { } l) l.alignment = TextAnchor.MiddleLeft;
         }
@@ -43,10 +43,10 @@ public class MenuCampaignPage : MenuPage
         avatar.gameObject.SetActive(false);
         var locked = UIHelpers.Label(t, "Locked", "Complete the previous constellation first.", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(520f, 36f));
         locked.color = new Color(1f, 0.55f, 0.4f, 1f);
-        var narrate = UIHelpers.Button(t, "Narration", "Play narration", 18f, new Vector2(0f, 0f), new Vector2(110f, 60f), new Vector2(180f, 44f),
+        var narrate = UIHelpers.Button(t, "Narration", "Play narration", 18f, new Vector2(0f, 0f), new Vector2(30f, 73f), new Vector2(180f, 44f),
             () => Campaign.SP?.StopAudio(), new Color(0.25f, 0.3f, 0.45f, 1f));
         var reader = info.gameObject.AddComponent<AudioSource>();
-        var start = UIHelpers.Button(t, "StartMission", "Start mission", 26f, new Vector2(0.5f, 0f), new Vector2(90f, 60f), new Vector2(300f, 70f),
+        var start = UIHelpers.Button(t, "StartMission", "Start mission", 26f, new Vector2(0.5f, 0f), new Vector2(120f, 60f), new Vector2(290f, 70f),
             () => Campaign.SP?.StartChosen(), new Color(0.2f, 0.6f, 0.3f, 1f));
         page.campaign = page.gameObject.AddComponent<Campaign>(c =>
         {
