@@ -11,6 +11,8 @@ namespace Corvane.Game;
 public class MenuBoardsPage : MenuPage
 {
     public static readonly string[] TabNames = { "Today", "This Week" };
+    /// <summary>The statistic behind each tab, before its level bucket is put in.</summary>
+    public static readonly string[] BoardNames = { "L_Daily_MultiTry", "L_Weekly_MultiTry" };
 
     public Canvas[] tabs = Array.Empty<Canvas>();
     public Animator[] tabButtons = Array.Empty<Animator>();
@@ -30,7 +32,7 @@ public class MenuBoardsPage : MenuPage
             var tab = UIHelpers.Group(page.content!, "Board" + i);
             RectTransform.Of(tab).offsetMax = new Vector2(0f, -64f);
             tabs[i] = tab.AddComponent<Canvas>();
-            UIHelpers.FillLabel(tab.transform, "NotAvailable", TabNames[i] + " board: " + NotAvailableText, 24f);
+            BoardRowsView.Build(tab.transform, BoardNames[i], i + 1, TabNames[i]);
         }
         page.tabs = tabs;
         page.tabButtons = buttons;

@@ -9,5 +9,7 @@ public class LeaderBoardStat
     public int score;
     public string playFabId = "";
     public string name = "";
+    /// <summary>The player's pixel avatar string ("" when none).</summary>
+    public string avatar = "";
     public Kind kind;
 }

@@ -4,7 +4,7 @@ using Corvane.Platform;
 namespace Corvane.Game;
 
 /// <summary>One board, as the match sees it: its name, version, best score and the start of a match.</summary>
-public class PFLeaderboard : Component
+public partial class PFLeaderboard : Component
 {
     static readonly WorldLocal<List<PFLeaderboard>> SPsLocal = new(() => new());
     public static List<PFLeaderboard> SPs => SPsLocal.Value;
@@ -39,27 +39,6 @@ public class PFLeaderboard : Component
         timerRunning = false;
         StopAllCoroutines();
         gameObject.SetActive(false);
-    }
-
-    /// <summary>Starts a match on this board: its period's map, or a fresh map for a challenge set-up.</summary>
-    public void StartGame()
-    {
-        playedLeaderboard = this;
-        UseR.gameMode = UseR.GameModes.leaderBoard;
-        if (UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup)
-        {
-            EngineRandom.InitState((int)(Time.realtimeSinceStartup * 1000f));
-            UseR.Seed = EngineRandom.Range(0, int.MaxValue);
-            UseR.seeddifficulty = ChallangeMapGen.overRideDiff != -1 ? ChallangeMapGen.overRideDiff : EngineRandom.Range(0, 100);
-            UseR.ChallangeMod = UseR.ChallangeModes.challangeSetup;
-        }
-        else
-        {
-            UseR.Seed = seed;
-            UseR.seeddifficulty = seedDifficulty;
-        }
-        UseR.mainmenu = false;
-        SceneManager.LoadScene(UseR.gameSceneName);
     }
 
     /// <summary>The board score value of a run: waves first, then damage.</summary>

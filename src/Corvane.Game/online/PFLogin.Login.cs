@@ -330,6 +330,11 @@ public partial class PFLogin
         matchMakingDiff = Math.Min(100, (UseR.SP?.xpLevel ?? 0) * 10);
         loginFinished = true;
         accountChanged?.Invoke();
+        foreach (var b in PFLeaderboard.SPs.ToArray())
+        {
+            b.LeaderBoardVersions(UseR.SP?.xpLevel ?? 0);
+            b.RequestLists();
+        }
         Menu.SP?.BottomButtons(Menu.RestoredBottomPage());
     }
 
