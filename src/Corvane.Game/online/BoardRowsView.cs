@@ -78,11 +78,8 @@ public class BoardRowsView : Component
 
     static string Line(LeaderBoardStat s)
     {
-        string score = s.score <= 0 ? "-" : "wave " + s.score / 20_000_000 + "  " + (s.score % 20_000_000).ToString("N0", CultureInfo());
+        string score = s.score <= 0 ? "-" : "wave " + s.score / 20_000_000 + "  " + HudFormat.N0(s.score % 20_000_000);
         string line = (s.score <= 0 ? "#-" : "#" + (s.rank + 1)) + "  " + Safe(s.name) + "  " + score;
         return s.kind == LeaderBoardStat.Kind.own ? "<color=#E6A633>" + line + "</color>" : line;
     }
-
-    static System.Globalization.NumberFormatInfo CultureInfo() => Numbers;
-    static readonly System.Globalization.NumberFormatInfo Numbers = new() { NumberGroupSeparator = " ", NumberDecimalSeparator = "," };
 }
