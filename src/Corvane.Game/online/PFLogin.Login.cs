@@ -335,7 +335,9 @@ public partial class PFLogin
             b.LeaderBoardVersions(UseR.SP?.xpLevel ?? 0);
             b.RequestLists();
         }
-        Menu.SP?.BottomButtons(Menu.RestoredBottomPage());
+        // the menu opened on that page already unless the player moved on; a page change would close its offers
+        int page = Menu.RestoredBottomPage();
+        if (UseR.SP == null || UseR.SP.lastBottomButton != page) Menu.SP?.BottomButtons(page);
     }
 
     /// <summary>Raised when the name, the avatar or the account data changed (the menu's account badge listens).</summary>
