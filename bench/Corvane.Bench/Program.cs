@@ -37,4 +37,15 @@ if (args.Length > 0 && args[0] == "--relay-load")
     Corvane.Bench.RelayLoadBench.Run(args.Length > 1 ? int.Parse(args[1]) : 500, args.Length > 2 ? int.Parse(args[2]) : 20);
     return;
 }
+// --balance-worlds: the balance runner on 1, 2, 4 and 8 worlds; --ai-decision: the computer's build-phase decision.
+if (args.Length > 0 && args[0] == "--balance-worlds")
+{
+    Corvane.Bench.OpponentBench.BalanceWorlds();
+    return;
+}
+if (args.Length > 0 && args[0] == "--ai-decision")
+{
+    Corvane.Bench.OpponentBench.AIDecision();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

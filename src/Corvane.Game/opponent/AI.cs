@@ -236,16 +236,17 @@ public partial class AI : Component
         {
             if (step >= limit) break;
             int x = cx + o.x, y = cy + o.y;
-            // The cheap tests first: a cell that fails them is neither fallback nor best whatever the route says.
-            if (x >= 0 && y >= 0 && x + s < g.mapSize.x && y + s < g.mapSize.y)
+            // The cheap tests first, and the path test only for a cell that would become the fallback or
+            // the best: a cell that would be neither changes nothing whatever the route says.
+            if (x >= 0 && y >= 0 && x + s < g.mapSize.x && y + s < g.mapSize.y
+                && FreeAndBuildable(g, x, y, oneCell) && (!DuelAI || x < g.mMapSize.x - g.jointareasize))
             {
-                bool usable = FreeAndBuildable(g, x, y, oneCell) && (!DuelAI || x < g.mMapSize.x - g.jointareasize);
-                if (usable && RouteStaysOpen(pf, x, y, oneCell))
+                var tile = g.mapTileType[x, y];
+                int score = tile.type == Tile.Type.bonusDamage ? (int)tile.bonus
+                    : tile.type == Tile.Type.bonusRange ? 3 * (int)tile.bonus : -1;
+                if ((fallback == null || score > bestScore) && RouteStaysOpen(pf, x, y, oneCell))
                 {
                     fallback ??= new Vector2Int(x, y);
-                    var tile = g.mapTileType[x, y];
-                    int score = tile.type == Tile.Type.bonusDamage ? (int)tile.bonus
-                        : tile.type == Tile.Type.bonusRange ? 3 * (int)tile.bonus : -1;
                     if (score > bestScore)
                     {
                         bestScore = score;

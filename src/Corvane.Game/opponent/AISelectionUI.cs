@@ -131,7 +131,7 @@ public class AISelectionUI : Component
     /// pair is taken into the match and cleared (a lost or left match ends it), and the map is a duel map
     /// on a fresh seed with a difficulty from the complexity.
     /// </summary>
-    public static void StartPractice(int complexity, int skill, int seed = -1)
+    public static void StartPractice(int complexity, int skill, int seed = -1, int difficulty = -1)
     {
         complexity = Math.Clamp(complexity, 0, MaxComplexity);
         skill = Math.Clamp(skill, 0, AI.skillLevelNames.Length - 1);
@@ -146,7 +146,7 @@ public class AISelectionUI : Component
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         UseR.mainmenu = false;
         UseR.Seed = seed >= 1 ? seed : EngineRandom.Range(1, 10000);
-        UseR.seeddifficulty = EngineRandom.Range(1, 19) + 20 * complexity;
+        UseR.seeddifficulty = difficulty >= 0 ? Math.Min(difficulty, 99) : EngineRandom.Range(1, 19) + 20 * complexity;
         BattleLine.yourId = 0;
         BattleLine.EnemyName = AI.skillLevelNames[skill];
         Globals.mapLoad = "";

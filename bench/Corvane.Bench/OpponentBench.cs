@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Corvane.Balance;
+using Corvane.Engine;
+using Corvane.Game;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// The computer opponent and the balance runner against their goals.
+/// --balance-worlds: the balance runner's throughput in fixed steps per second with 1, 2, 4 and 8 worlds on
+/// the same maps (goal: near-linear, 8 worlds at least 6× one).
+/// --ai-decision: the computer's decision of a build phase on the largest practice maps at Pro (goal:
+/// under 5 ms): the main-tower walk and the maze search, first maze and later ones.
+/// Run: dotnet run -c Release --project bench/Corvane.Bench -- --balance-worlds | --ai-decision
+/// </summary>
+public static class OpponentBench
+{
+    public static void BalanceWorlds(int maps = 32)
+    {
+        double one = 0;
+        foreach (int w in new[] { 1, 2, 4, 8 })
+        {
+            var o = BalanceOptions.Parse(new[] { "--seed", "3", "--difficulty", "0", "--runs", maps.ToString(), "--towers", "1",
+                "--max-blockers", "12", "--worlds", w.ToString(), "--no-progress", "--no-charts" });
+            var r = BalanceRunner.Run(o);
+            double sps = r.FixedSteps / r.Seconds;
+            if (w == 1) one = sps;
+            Console.WriteLine($"{w} world(s): {r.FixedSteps:N0} fixed steps in {r.Seconds:0.00} s = {sps:N0} steps/s, {sps / one:0.00}x one world");
+        }
+    }
+
+    public static void AIDecision(int seeds = 2)
+    {
+        var times = new List<(string what, double ms, Vector2Int size)>();
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            var host = new HeadlessHost(1f / 60f, throwOnError: false);
+            Log.ConsoleOutput = false;
+            new GameObject("UseR").AddComponent<UseR>();
+            AISelectionUI.StartPractice(4, 3, seed: seed, difficulty: 99);
+            host.Step(2);
+            var ai = AI.SP!;
+            var g = Globals.SP!;
+            ai.cash = 1_000_000;
+            var sw = Stopwatch.StartNew();
+            ai.massTower = true;
+            ai.FindOptimalTower();
+            times.Add(("main tower walk", sw.Elapsed.TotalMilliseconds, g.mapSize));
+            Console.WriteLine($"map {g.mapSize}: main tower walk {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            foreach (bool first in new[] { true, false })
+            {
+                sw.Restart();
+                var order = ai.SearchMaze(first);
+                times.Add((first ? "first maze search (depth 16)" : "later maze search (depth 11)", sw.Elapsed.TotalMilliseconds, g.mapSize));
+                Console.WriteLine($"map {g.mapSize}: {times[^1].what} {sw.Elapsed.TotalMilliseconds:0.0} ms, {order.positions.Count} blockers");
+            }
+            AI.On = false;
+        }
+        foreach (var grp in times.GroupBy(t => t.what))
+            Console.WriteLine($"{grp.Key}: mean {grp.Average(t => t.ms):0.0} ms, worst {grp.Max(t => t.ms):0.0} ms over maps {string.Join(", ", grp.Select(t => t.size.ToString()))}");
+    }
+}
