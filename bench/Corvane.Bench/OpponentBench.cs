@@ -38,7 +38,9 @@ public static class OpponentBench
             Log.ConsoleOutput = false;
             new GameObject("UseR").AddComponent<UseR>();
             AISelectionUI.StartPractice(4, 3, seed: seed, difficulty: 99);
+            var start = Stopwatch.StartNew();
             host.Step(2);
+            Console.WriteLine($"set-up with the first maze: {start.Elapsed.TotalMilliseconds:0} ms");
             var ai = AI.SP!;
             var g = Globals.SP!;
             ai.cash = 1_000_000;

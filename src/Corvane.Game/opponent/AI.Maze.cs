@@ -10,6 +10,13 @@ public partial class AI
     public const int SearchBudget = 120;
     /// <summary>The depth value of leaf calls.</summary>
     public const int LeafDepth = 10000;
+    /// <summary>
+    /// Placement path tests one maze search may make. The candidate budget alone leaves a search on the
+    /// largest maps at minutes of path tests inside one frame; past this count the search stops widening
+    /// and keeps the best order found, the same on every machine.
+    /// </summary>
+    public int searchTestBudget = 1000;
+    int searchTests;
 
     /// <summary>One candidate maze: the cells deepest choice first, the route length reached and its maze bonus.</summary>
     public class BuildOrder
@@ -60,6 +67,7 @@ public partial class AI
         pf.lastPathCheckLength = 0;
         calcAmount = 0;
         calcAmountDepth = -1;
+        searchTests = 0;
         RandomPlus.StartState(ref RNGState);
         var keep = (bool[,])pf.nodes.Clone();
         BuildOrder order;
@@ -82,7 +90,7 @@ public partial class AI
     {
         var pf = Pathfind.SP!;
         var g = Globals.SP!;
-        if (depth < maxDepth && calcAmount < SearchBudget)
+        if (depth < maxDepth && calcAmount < SearchBudget && searchTests < searchTestBudget)
         {
             var candidates = GetBestMazePos(depth);
             int len = pf.lastPathCheckLength;
@@ -148,7 +156,9 @@ public partial class AI
                 var c = leg[i];
                 if (DuelAI && c.x >= g.mMapSize.x + g.jointareasize) continue;
                 if (g.smallBlocksEnabled && c.y + 1 >= g.mapSize.y) continue;
-                if (!FreeAndBuildable(g, c.x, c.y, oneCell) || !RouteStaysOpen(pf, c.x, c.y, oneCell)) continue;
+                if (!FreeAndBuildable(g, c.x, c.y, oneCell)) continue;
+                if (searchTests++ >= searchTestBudget) break;
+                if (!RouteStaysOpen(pf, c.x, c.y, oneCell)) continue;
                 int length = pf.lastPathCheckLength;
                 best = Math.Max(best, length);
                 if (length > best - t && length > entry) cells.Add((c, length));
