@@ -259,6 +259,17 @@ public class EndOfMatchTests : IDisposable
         Assert.Equal(lossesSent, Calls("script").Count(c => c.name == "ChallangeMapPlayed" && !(bool)c.content["Won"] && (string)c.content["TargetPlayerId"] == "rival"));
     }
 
+    [Theory]
+    [InlineData(UseR.ChallangeModes.challangeSetup, true)]
+    [InlineData(UseR.ChallangeModes.challangeAccepted, false)]
+    public void OnlyAChallengeSetUpOffersTheMapSettings(UseR.ChallangeModes challenge, bool shown)
+    {
+        Start(UseR.GameModes.leaderBoard, challenge);
+        var panel = EngineObject.FindObjectOfType<ChallangeMapGen>(true);
+        Assert.NotNull(panel);
+        Assert.Equal(shown, panel!.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void OwnChallengeMapRecordsAndSendsNothing()
     {

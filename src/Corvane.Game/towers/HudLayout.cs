@@ -120,7 +120,9 @@ public static class HudLayout
         hud.AddComponent<HudStartTip>(h => h.hud = hud.transform);
 
         // an edited map offered as a challenge is the map: no generator settings to choose
-        if (UseR.ChallangeMod != UseR.ChallangeModes.none && !MapEditor.PlayingTestMap) ChallangeMapGenLayout.Create(canvas);
+        // and an accepted challenge is played on the challenger's map: the panel is for setting one up only
+        if (UseR.ChallangeMod != UseR.ChallangeModes.none && !MapEditor.PlayingTestMap)
+            ChallangeMapGenLayout.Create(canvas).gameObject.SetActive(UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup);
     }
 
     const int PerRow = 6;
