@@ -10,7 +10,8 @@ namespace Corvane.Bench;
 /// <summary>
 /// Route rebuild and placement test on the largest grids: a 110 × 110 maze and a 220 × 218
 /// small-blocks maze, beside QuikGraph's A* over the same cells and moves. Goal: each search at
-/// least 3 × faster than QuikGraph's; the placement test allocates nothing.
+/// least 3 × faster than QuikGraph's and within 1.25 × of the tight array peer (ArrayAStar);
+/// the placement test and the rebuild allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -23,6 +24,7 @@ public class PathBench
     int w, h, sx, sy, fx, fy, candX, candY;
     bool small;
     AdjacencyGraph<int, SEquatableEdge<int>> graph = null!;
+    ArrayAStar peer = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -69,6 +71,9 @@ public class PathBench
         if (!pf.PathGen()) throw new InvalidOperationException("bench maze has no route");
         if (!pf.PathPossibleCP(candX, candY, !small, false, Pathfind.NoMirror, false)) throw new InvalidOperationException("candidate closes the route");
 
+        peer = new ArrayAStar(pf.nodes);
+        CheckPeerMatches();
+
         graph = new AdjacencyGraph<int, SEquatableEdge<int>>(false, w * h, 8);
         for (int v = 0; v < w * h; v++) graph.AddVertex(v);
         for (int x = 0; x < w; x++)
@@ -96,6 +101,32 @@ public class PathBench
     {
         pf.PathCalculate(fx, fy, sx, sy);
         return pf.found;
+    }
+
+    /// <summary>The tight array A* peer on the same grid and leg. Goal: Search within 1.25 × of it.</summary>
+    [Benchmark]
+    public bool PeerSearch() => peer.Search(fx, fy, sx, sy);
+
+    // The peer must reach every cell the game's search reaches with the same parent, so the same route.
+    void CheckPeerMatches()
+    {
+        pf.PathCalculate(fx, fy, sx, sy);
+        if (!pf.found || !peer.Search(fx, fy, sx, sy)) throw new InvalidOperationException("no route");
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                bool reached = !pf.nodes[x, y] && (pf.closednodes[x, y] || pf.openlistnodes[x, y]) && (x, y) != (fx, fy);
+                if (reached && peer.Parent(x, y) != pf.parentx[x, y] * h + pf.parenty[x, y])
+                    throw new InvalidOperationException($"peer parent differs at ({x}, {y})");
+            }
+        int cx = sx, cy = sy, steps = 0;
+        while ((cx, cy) != (fx, fy))
+        {
+            int p = peer.Parent(cx, cy);
+            if (p != pf.parentx[cx, cy] * h + pf.parenty[cx, cy] || ++steps > w * h)
+                throw new InvalidOperationException("peer route differs");
+            (cx, cy) = (p / h, p % h);
+        }
     }
 
     /// <summary>Placement test of one candidate: the leg, then the teleport exit (two searches).</summary>
