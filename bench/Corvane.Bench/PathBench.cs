@@ -159,4 +159,50 @@ public class PathBench
         astar.Compute(fx * h + fy);
         return reached;
     }
+
+    /// <summary>
+    /// Plain timed run without BenchmarkDotNet: per grid, rounds that run each operation in turn, so a
+    /// loaded machine slows all alike; medians of the per-round ns per call, the ratio of the game's search
+    /// to the peer, and the bytes allocated per rebuild and per placement test.
+    /// </summary>
+    public static void Quick(int rounds)
+    {
+        foreach (var grid in new[] { "maze110", "small220" })
+        {
+            var b = new PathBench { Grid = grid };
+            b.Setup();
+            var ops = new (string name, Func<bool> run)[]
+            {
+                ("Search", b.Search), ("PeerSearch", b.PeerSearch), ("PathGen", b.PathGen), ("PlacementTest", b.PlacementTest),
+            };
+            var times = ops.Select(_ => new List<double>()).ToArray();
+            var ratios = new List<double>();
+            const int calls = 20;
+            for (int r = 0; r < rounds; r++)
+            {
+                for (int k = 0; k < ops.Length; k++)
+                {
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    for (int c = 0; c < calls; c++) ops[k].run();
+                    times[k].Add(sw.Elapsed.TotalMilliseconds * 1e6 / calls);
+                }
+                ratios.Add(times[0][^1] / times[1][^1]);
+            }
+            Console.Write($"{grid,-9}");
+            for (int k = 0; k < ops.Length; k++)
+            {
+                times[k].Sort();
+                Console.Write($"  {ops[k].name} {times[k][times[k].Count / 2] / 1000,8:F1} µs");
+            }
+            ratios.Sort();
+            Console.WriteLine($"  Search/Peer median {ratios[ratios.Count / 2]:F2} (min {ratios[0]:F2}, max {ratios[^1]:F2})");
+            foreach (var k in new[] { 2, 3 })
+            {
+                ops[k].run();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int c = 0; c < calls; c++) ops[k].run();
+                Console.WriteLine($"          {ops[k].name} allocates {(GC.GetAllocatedBytesForCurrentThread() - before) / calls} B per call");
+            }
+        }
+    }
 }

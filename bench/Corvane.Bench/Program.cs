@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "--mapgen-quick")
     Corvane.Bench.MapGenBench.Quick(9);
     return;
 }
+// --path-quick [rounds]: the game's search beside the array peer, rebuild and placement test, with allocations.
+if (args.Length > 0 && args[0] == "--path-quick")
+{
+    Corvane.Bench.PathBench.Quick(args.Length > 1 && int.TryParse(args[1], out var rounds) ? rounds : 30);
+    return;
+}
 // --mapstring-quick: a plain timed run of reading and placing the largest stored map.
 if (args.Length > 0 && args[0] == "--mapstring-quick")
 {

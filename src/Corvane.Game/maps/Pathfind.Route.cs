@@ -41,6 +41,8 @@ public partial class Pathfind
     static readonly Tile EmptyTile = new(Tile.Type.nothing, 0, null, 0f);
 
     List<Vector3> piece = new();
+    // Piece lists of earlier rebuilds, reused so that a rebuild allocates nothing once their capacity suffices.
+    readonly List<List<Vector3>> piecePool = new();
 
     /// <summary>
     /// Rebuilds every leg and the route state. False when a leg has no route: legs before it are
@@ -285,7 +287,10 @@ public partial class Pathfind
 
     void StartPiece()
     {
-        piece = new List<Vector3>();
+        int k = waypointsPathLine.Count;
+        if (k == piecePool.Count) piecePool.Add(new List<Vector3>());
+        piece = piecePool[k];
+        piece.Clear();
         waypointsPathLine.Add(piece);
     }
 

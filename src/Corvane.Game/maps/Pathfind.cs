@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -54,7 +56,11 @@ public partial class Pathfind : Component
     // Decrease-key finds a node through these instead of scanning the heap: the same node is found
     // (each cell enters the heap at most once per search), so the pops stay the same.
     int[] heapPos = Array.Empty<int>();   // node id -> heap position
-    int[,] cellNode = new int[0, 0];      // cell -> node id of this search (valid while the cell is open)
+    int[] cellNode = Array.Empty<int>();  // cell x * sizey + y -> node id of this search (valid while the cell is open)
+    // F by heap position beside openListid, so sifting reads F without going through the id.
+    int[] heapF = Array.Empty<int>();
+    // Flat index step of each direction (x * sizey + y layout of the grids).
+    readonly int[] dirOff = new int[9];
 
     public Pathfind()
     {
@@ -90,13 +96,14 @@ public partial class Pathfind : Component
         parenty = new int[sizex, sizey];
         closednodes = new bool[sizex, sizey];
         openlistnodes = new bool[sizex, sizey];
-        cellNode = new int[sizex, sizey];
+        cellNode = new int[sizex * sizey];
         int n = sizex * sizey + 1; // entry 0 is never filled
         openListid = new int[n];
         openListF = new int[n];
         openListx = new int[n];
         openListy = new int[n];
         heapPos = new int[n];
+        heapF = new int[n];
         nodesCopy = new bool[sizex, sizey];
 
         CPwayamount = (g.spawnpoints?.Length ?? 0) - 1;
@@ -139,72 +146,85 @@ public partial class Pathfind : Component
     // ---------------------------------------------------------------- heap
 
     /// <summary>Adds a node; a node whose F equals its parent's rises above it.</summary>
-    public void heapadd(int Fcost, int x, int y)
+    public void heapadd(int Fcost, int x, int y) => Add(Fcost, x, y, x * sizey + y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Add(int Fcost, int x, int y, int cell)
     {
-        openListlength++;
-        openListidlength++;
-        int id = openListidlength;
+        int id = ++openListidlength;
         openListF[id] = Fcost;
         openListx[id] = x;
         openListy[id] = y;
-        cellNode[x, y] = id;
-        openListid[openListlength] = id;
-        heapPos[id] = openListlength;
-        SiftUp(openListlength);
+        cellNode[cell] = id;
+        SiftUp(++openListlength, id, Fcost);
     }
 
     /// <summary>Removes the top node; an equal child rises over its parent, of two equal children the right one.</summary>
     public void heapdel()
     {
-        int moved = openListid[openListlength];
-        openListid[1] = moved;
-        heapPos[moved] = 1;
-        openListlength--;
+        var ids = openListid;
+        var hf = heapF;
+        var hp = heapPos;
+        int len = openListlength - 1;
+        int id = ids[len + 1], f = hf[len + 1];
+        openListlength = len;
 
+        // the moved node's hole sinks; children shift up into it
         int p = 1;
         while (true)
         {
-            int best = p;
-            int l = 2 * p, r = l + 1;
-            if (l <= openListlength)
-            {
-                if (!(openListF[openListid[best]] < openListF[openListid[l]])) best = l;
-                if (r <= openListlength && !(openListF[openListid[best]] < openListF[openListid[r]])) best = r;
-            }
+            int l = 2 * p;
+            if (l > len) break;
+            int best = p, bf = f;
+            int lf = hf[l];
+            if (!(bf < lf)) { best = l; bf = lf; }
+            if (l + 1 <= len && !(bf < hf[l + 1])) best = l + 1;
             if (best == p) break;
-            Swap(p, best);
+            int bi = ids[best];
+            ids[p] = bi;
+            hf[p] = hf[best];
+            hp[bi] = p;
             p = best;
         }
+        ids[p] = id;
+        hf[p] = f;
+        hp[id] = p;
     }
 
     /// <summary>Lowers the F of the node at (x, y) and restores the heap; (a, b), the cell being expanded, does not matter.</summary>
-    public void heapreplace(int Fcost, int x, int y, int a, int b)
+    public void heapreplace(int Fcost, int x, int y, int a, int b) => Replace(Fcost, x * sizey + y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Replace(int Fcost, int cell)
     {
-        int id = cellNode[x, y];
+        int id = cellNode[cell];
         int p = heapPos[id];
         if (p < 1 || p > openListlength || openListid[p] != id) return;
         openListF[id] = Fcost;
-        SiftUp(p);
+        SiftUp(p, id, Fcost);
     }
 
-    void SiftUp(int p)
+    // The node rises while its F is not greater than its parent's; parents shift down into its hole.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void SiftUp(int p, int id, int f)
     {
+        var ids = openListid;
+        var hf = heapF;
+        var hp = heapPos;
         while (p > 1)
         {
-            int parent = p / 2;
-            if (openListF[openListid[p]] > openListF[openListid[parent]]) break;
-            Swap(p, parent);
-            p = parent;
+            int q = p >> 1;
+            int qf = hf[q];
+            if (f > qf) break;
+            int qi = ids[q];
+            ids[p] = qi;
+            hf[p] = qf;
+            hp[qi] = p;
+            p = q;
         }
-    }
-
-    void Swap(int p, int q)
-    {
-        int a = openListid[p], b = openListid[q];
-        openListid[p] = b;
-        openListid[q] = a;
-        heapPos[b] = p;
-        heapPos[a] = q;
+        ids[p] = id;
+        hf[p] = f;
+        hp[id] = p;
     }
 
     // ---------------------------------------------------------------- searches
@@ -218,8 +238,20 @@ public partial class Pathfind : Component
     /// <summary>Air search: blocked cells, corners and passages are ignored.</summary>
     public void PathcalculateAir(int startx, int starty, int finishx, int finishy) => Search(startx, starty, finishx, finishy, true);
 
+    /// <summary>The search grids seen as flat x * sizey + y arrays (the layout of a [x, y] grid).</summary>
+    ref struct Flat
+    {
+        public Span<bool> blocked, closed, open;
+        public Span<int> px, py, g;
+    }
+
+    static Span<T> AsFlat<T>(T[,] a) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(a)), a.Length);
+
     void Search(int sx, int sy, int fx, int fy, bool air)
     {
+        if (nodes.GetLength(0) != sizex || nodes.GetLength(1) != sizey)
+            throw new InvalidOperationException("the blocked grid does not have the search size; call Initpath");
         Array.Clear(openlistnodes);
         Array.Clear(parentx);
         Array.Clear(parenty);
@@ -227,11 +259,19 @@ public partial class Pathfind : Component
         if (air) Array.Clear(closednodes);
         else Array.Copy(nodes, closednodes, nodes.Length); // blocked cells start closed
 
+        var s = new Flat
+        {
+            blocked = AsFlat(nodes), closed = AsFlat(closednodes), open = AsFlat(openlistnodes),
+            px = AsFlat(parentx), py = AsFlat(parenty), g = AsFlat(Gcost),
+        };
+        for (int i = 0; i < 9; i++) dirOff[i] = sqxGrid[i] * sizey + sqyGrid[i];
+
         openListlength = 0;
         openListidlength = 0;
+        int start = sx * sizey + sy;
         heapadd(H(sx, sy, fx, fy), sx, sy);
-        openlistnodes[sx, sy] = true;
-        Gcost[sx, sy] = 0;
+        s.open[start] = true;
+        s.g[start] = 0;
         found = false;
         borderx = 0;
         bordery = 0;
@@ -242,11 +282,12 @@ public partial class Pathfind : Component
             int top = openListid[1];
             int cx = openListx[top], cy = openListy[top];
             heapdel();
-            closednodes[cx, cy] = true;
-            openlistnodes[cx, cy] = false;
+            int c = cx * sizey + cy;
+            s.closed[c] = true;
+            s.open[c] = false;
 
-            Expand(cx, cy, fx, fy, air, 0);
-            if (!found && passages && underPass[cx, cy]) Underground(cx, cy, fx, fy);
+            Expand(ref s, cx, cy, fx, fy, air, 0);
+            if (!found && passages && underPass[cx, cy]) Underground(ref s, cx, cy, fx, fy);
         }
     }
 
@@ -254,51 +295,73 @@ public partial class Pathfind : Component
     /// Examines the eight neighbours of (cx, cy). <paramref name="jump"/> = 1 after an underground
     /// jump, where the direction index is added to the F of the landing cell's neighbours.
     /// </summary>
-    void Expand(int cx, int cy, int fx, int fy, bool air, int jump)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Expand(ref Flat s, int cx, int cy, int fx, int fy, bool air, int jump)
     {
+        var blocked = s.blocked;
+        var closed = s.closed;
+        var open = s.open;
+        var px = s.px;
+        var py = s.py;
+        var gs = s.g;
+        // the square table itself (sqx is always it): its known length lets the checks on it go
+        var dx = sqxGrid;
+        var dy = sqyGrid;
+        var off = dirOff;
+        int w = sizex, h = sizey;
+        int c = cx * h + cy;
+        int gc = gs[c];
+
         for (int i = 0; i < 8; i++)
         {
-            int nx = cx + sqx[i], ny = cy + sqy[i];
-            borderx = nx;
-            bordery = ny;
+            int nx = cx + dx[i], ny = cy + dy[i];
+            bool diag = (i & 1) != 0;
 
-            if (nx == fx && ny == fy && (air || DiagonalPathPossible(i, cx, cy)))
+            // a diagonal move may not cut a blocked corner (the blocked grid, not the closed set); the
+            // corner cells are read only once the target is known to lie on the grid
+            if (nx == fx && ny == fy && (air || !diag || (!blocked[c + off[i - 1]] && !blocked[c + off[i + 1]])))
             {
                 found = true;
-                parentx[fx, fy] = cx;
-                parenty[fx, fy] = cy;
-                lastPathTotalLength += calculateG(cx, cy, i);
+                borderx = nx;
+                bordery = ny;
+                int f = nx * h + ny;
+                px[f] = cx;
+                py[f] = cy;
+                lastPathTotalLength += gc + (diag ? 14 : 10);
                 return;
             }
 
-            if ((uint)nx >= (uint)sizex || (uint)ny >= (uint)sizey) continue;
-            if (closednodes[nx, ny]) continue;
-            if (!air && !DiagonalPathPossible(i, cx, cy)) continue;
+            if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+            int n = c + off[i];
+            if (closed[n]) continue;
+            if (!air && diag && (blocked[c + off[i - 1]] || blocked[c + off[i + 1]])) continue;
 
-            if (openlistnodes[nx, ny])
+            int g = gc + (diag ? 14 : 10);
+            if (open[n])
             {
-                int g = calculateG(cx, cy, i);
-                if (g < Gcost[nx, ny])
+                if (g < gs[n])
                 {
-                    parentx[nx, ny] = cx;
-                    parenty[nx, ny] = cy;
-                    Gcost[nx, ny] = g;
-                    heapreplace(g + H(nx, ny, fx, fy) + jump * i, nx, ny, cx, cy);
+                    px[n] = cx;
+                    py[n] = cy;
+                    gs[n] = g;
+                    Replace(g + H(nx, ny, fx, fy) + jump * i, n);
                 }
             }
             else
             {
-                parentx[nx, ny] = cx;
-                parenty[nx, ny] = cy;
-                openlistnodes[nx, ny] = true;
-                Gcost[nx, ny] = calculateG(cx, cy, i);
-                heapadd(Gcost[nx, ny] + H(nx, ny, fx, fy) + jump * i, nx, ny);
+                px[n] = cx;
+                py[n] = cy;
+                open[n] = true;
+                gs[n] = g;
+                Add(g + H(nx, ny, fx, fy) + jump * i, nx, ny, n);
             }
         }
+        // the last neighbour examined
+        borderx = cx + dx[7];
+        bordery = cy + dy[7];
     }
-
     /// <summary>From passage cell c the route may come up at any passage cell farther than one cell away, for 10.</summary>
-    void Underground(int cx, int cy, int fx, int fy)
+    void Underground(ref Flat s, int cx, int cy, int fx, int fy)
     {
         foreach (var q in underPasses)
         {
@@ -326,7 +389,7 @@ public partial class Pathfind : Component
             Gcost[qx, qy] = Gcost[cx, cy] + 10;
             closednodes[qx, qy] = true; // an entry still in the heap stays and is expanded again at the top
 
-            Expand(qx, qy, fx, fy, false, 1);
+            Expand(ref s, qx, qy, fx, fy, false, 1);
             if (found) return;
         }
     }
