@@ -163,6 +163,41 @@ public class TerrainTests
     public void LevelOfDetailByGraphicsLevel(int? level, int index) => Assert.Equal(index, LodSet.IndexFor(level));
 
     [Fact]
+    public void A2DRocksShadowFollowsItsFreeNeighbours()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("Globals");
+        go.SetActive(false); // the grid only, not a match
+        var g = go.AddComponent<Globals>();
+        Globals.SP = g;
+        g.mapTileType = new Tile[7, 7];
+        for (int x = 0; x < 7; x++)
+            for (int y = 0; y < 7; y++) g.mapTileType[x, y] = new Tile(Tile.Type.nothing, 0, null, 0f);
+        foreach (var (x, y) in new[] { (1, 1), (2, 1), (3, 1), (1, 2), (2, 2), (3, 2), (2, 3), (0, 4) })
+            g.mapTileType[x, y] = new Tile(Tile.Type.rock, 0, null, 0f);
+        Transform Shadow(int x, int y)
+        {
+            var go = new GameObject("Rock");
+            var black = new GameObject("Black", Vector3.Zero, go.transform).transform;
+            go.AddComponent<RockShaper>(r => { r.x = x; r.y = y; r.black = black; });
+            return black;
+        }
+        var closedIn = Shadow(2, 2);
+        var topRow = Shadow(2, 3);  // rocks below only
+        var lone = Shadow(5, 5);
+        var edge = Shadow(0, 4);    // the grid's edge is no free neighbour
+        host.Step(1);
+
+        Assert.True(closedIn.gameObject.activeSelf);
+        Assert.Equal((Vector3.Zero, Vector3.One), (closedIn.localPosition, closedIn.localScale));
+        Assert.False(lone.gameObject.activeSelf);
+        Assert.True(Mathx.Approx(new Vector3(0f, -0.05f, 0f), topRow.localPosition));
+        Assert.True(Mathx.Approx(new Vector3(0.6f, 1f, 1f), topRow.localScale));
+        Assert.True(Mathx.Approx(new Vector3(-0.05f, 0f, 0f), edge.localPosition));
+        Assert.True(Mathx.Approx(new Vector3(1f, 0.6f, 1f), edge.localScale));
+    }
+
+    [Fact]
     public void ALevelOfDetailSetShowsTheChosenLevelFromItsFirstFrameAndFollowsEveryChange()
     {
         var host = new HeadlessHost();
