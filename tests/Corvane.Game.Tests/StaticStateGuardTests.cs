@@ -48,6 +48,7 @@ public class StaticStateGuardTests
         "Corvane.Platform.GameBackend.JsonOptions",       // serializer options, fixed
         "Corvane.Platform.Backend.processUrl",            // the backend address, set at start-up
         "Corvane.Platform.Profile.NameRule",              // a fixed pattern
+        "Corvane.Game.ProfanityCheck.forbiddenWords",     // the chat filter's fixed expression
         "Corvane.Platform.Profile.processProfile",        // the profile named at start-up
         "Corvane.Platform.Profile.Default",               // the default profile (its device id is made once, locked)
     };
