@@ -16,6 +16,9 @@ internal sealed class CoreTestEnv : IDisposable
         dir = Path.Combine(TestFolders.Root, "core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Prefs.UseDirectory(dir);
+        // a profile of the test's own: the default one's device id and backend file are shared by every test
+        // of the process, so tests running side by side would log in to one account in one database
+        Corvane.Platform.Profile.Current = new Corvane.Platform.Profile("t", dir, Path.Combine(dir, "data"));
     }
 
     /// <summary>Creates the user object as the boot scene does.</summary>

@@ -32,9 +32,26 @@ public class TwoWorldDuelTests
             Directory.CreateDirectory(dir);
             world = World.Create(dir);
             host = new HeadlessHost(world: world);
-            relay = new RelayClient(name);
+            // drops here are explicit; a short time-out turns a stall on a loaded machine into a drop
+            relay = new RelayClient(name) { DisconnectTimeout = 30_000 };
             world.Run(() => Relay.Current = relay);
             relay.SceneLoader = scene => world.Run(() => SceneManager.LoadScene(scene));
+        }
+
+        /// <summary>
+        /// Frames advance game time by no more than the real time since the last frame, so a wait in
+        /// game time is at least as long in real time as the network it waits for.
+        /// </summary>
+        public void PaceByRealTime(bool on)
+        {
+            if (!on) { host.Clock = null; return; }
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            host.Clock = () =>
+            {
+                float dt = (float)sw.Elapsed.TotalSeconds;
+                sw.Restart();
+                return Math.Min(dt, host.RealDt);
+            };
         }
 
         public T Run<T>(Func<T> f) => world.Run(f);
@@ -103,12 +120,13 @@ public class TwoWorldDuelTests
     public void TwoWorldsPlayASeededDuelThroughTheRelayAndAgreeAtEveryWaveEnd(Drop drop)
     {
         RelayLog.Quiet = true;
-        using var server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0 }, new Tickets());
+        using var server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0, DisconnectTimeoutMs = 30_000 }, new Tickets());
         server.Start();
         using var a = new Player("host");
         using var b = new Player("joiner");
         var players = new[] { a, b };
-        void Until(Func<bool> cond, string what, int ms = 20000)
+        // real-time bounds only against a hang; a loaded machine steps the worlds many times slower
+        void Until(Func<bool> cond, string what, int ms = 60_000)
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
             while (!cond())
@@ -190,8 +208,9 @@ public class TwoWorldDuelTests
                 var gone = drop == Drop.Joiner ? b : a;
                 var stays = drop == Drop.Joiner ? a : b;
                 Until(() => gone.Run(() => Globals.SP!.spawned.Count) > 0, "enemies of wave 2 on the way");
-                // at speed 1, so the 20 s of game time the staying side waits outlast the reconnect
-                foreach (var p in players) p.Run(() => Game.SetTimeScale(1));
+                // at speed 1 and paced by real time, so the 20 s of game time the staying side waits
+                // outlast the reconnect however fast the frames step
+                foreach (var p in players) { p.Run(() => Game.SetTimeScale(1)); p.PaceByRealTime(true); }
                 gone.relay.Disconnect();
                 Until(() => gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.Any(p => p.IsInactive), "the drop seen on both");
                 if (drop == Drop.Master) Until(() => b.relay.IsMasterClient, "the joiner is master now");
@@ -199,9 +218,9 @@ public class TwoWorldDuelTests
                 Until(() => gone.relay.InRoom && !gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.All(p => !p.IsInactive), "back in the room");
                 Assert.True(a.Run(() => Globals.SP!.waveon) && b.Run(() => Globals.SP!.waveon));
                 Assert.False(stays.Run(() => Globals.SP!.gameEnded), "the staying side must not win while the other comes back");
-                foreach (var p in players) p.Run(() => Game.SetTimeScale(16));
+                foreach (var p in players) { p.PaceByRealTime(false); p.Run(() => Game.SetTimeScale(16)); }
             }
-            Until(() => a.waveEnds.Count >= wave && b.waveEnds.Count >= wave || a.Run(() => Globals.SP!.gameEnded), "wave " + wave + " ends", 60000);
+            Until(() => a.waveEnds.Count >= wave && b.waveEnds.Count >= wave || a.Run(() => Globals.SP!.gameEnded), "wave " + wave + " ends", 180_000);
             foreach (var p in players) p.Run(() => Game.SetTimeScale(1));
         }
         Until(() => a.Run(() => Globals.SP!.gameEnded) && b.Run(() => Globals.SP!.gameEnded), "the duel decided on both");

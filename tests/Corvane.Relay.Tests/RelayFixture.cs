@@ -43,6 +43,7 @@ public sealed class EventLog : IRelayCallbacks
 /// <summary>One relay server on a free loopback port and the clients of a test, all polled by the test.</summary>
 public sealed class RelayFixture : IDisposable
 {
+    const int NetTimeoutMs = 30_000;
     public readonly FakeClock Clock = new();
     public readonly RelayServer Server;
     readonly List<(RelayClient c, EventLog log)> clients = new();
@@ -50,7 +51,9 @@ public sealed class RelayFixture : IDisposable
     public RelayFixture(Action<RelaySettings>? configure = null)
     {
         RelayLog.Quiet = true;
-        var s = new RelaySettings { Port = 0, CountsIntervalMs = 0, RandomSeed = 7, DisconnectTimeoutMs = 2000 };
+        // Every drop in these tests is an explicit disconnect; a short time-out only turns a stall of the
+        // network threads on a loaded machine into a wrong cause (ClientTimeout for AuthenticationFailed).
+        var s = new RelaySettings { Port = 0, CountsIntervalMs = 0, RandomSeed = 7, DisconnectTimeoutMs = NetTimeoutMs };
         configure?.Invoke(s);
         Server = new RelayServer(s, new TestTicketVerifier(), Clock);
         Server.Start();
@@ -59,7 +62,7 @@ public sealed class RelayFixture : IDisposable
     /// <summary>A client connected and on the master, with its event log.</summary>
     public (RelayClient c, EventLog log) Connect(string user, string? ticket = null, bool waitForMaster = true)
     {
-        var c = new RelayClient("nick-" + user) { DisconnectTimeout = 2000 };
+        var c = new RelayClient("nick-" + user) { DisconnectTimeout = NetTimeoutMs };
         var log = new EventLog();
         c.AddCallbackTarget(log);
         clients.Add((c, log));
@@ -68,13 +71,13 @@ public sealed class RelayFixture : IDisposable
         return (c, log);
     }
 
-    /// <summary>Polls server and clients until the condition holds (fails after 20 s of real time).</summary>
+    /// <summary>Polls server and clients until the condition holds (fails after 30 s of real time, a bound for a loaded machine).</summary>
     public void Until(Func<bool> cond, string what)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!cond())
         {
-            if (sw.ElapsedMilliseconds > 20000) Assert.Fail("timed out waiting for: " + what);
+            if (sw.ElapsedMilliseconds > 30000) Assert.Fail("timed out waiting for: " + what);
             PollAll();
             Thread.Sleep(1);
         }
