@@ -160,6 +160,7 @@ public partial class Pathfind : Component
     }
 
     /// <summary>Removes the top node; an equal child rises over its parent, of two equal children the right one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void heapdel()
     {
         var ids = openListid;
