@@ -54,8 +54,9 @@ public static class VirtualDisplay
             if (!OperatingSystem.IsLinux()) { reason = "no DISPLAY and not on Linux"; return false; }
             var exe = FindOnPath("Xvfb");
             if (exe == null) { reason = "no DISPLAY and no Xvfb on PATH"; return false; }
-            // Xvfb picks a free display itself and writes its number to stdout.
-            var psi = new ProcessStartInfo(exe, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+            // Xvfb picks a free display itself and writes its number to stdout. Without -noreset it resets when
+            // its last client leaves, and a window opened during that reset fails to find the display.
+            var psi = new ProcessStartInfo(exe, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             };
