@@ -234,4 +234,43 @@ public class SettingsTests
         ui.ClearTutorials();
         Assert.Equal(0, Prefs.GetInt(key, -1));
     }
+    [Theory]
+    [InlineData(true, TutorialGame.Types.firstTower)]
+    [InlineData(false, TutorialGame.Types.none)]
+    public void ClearingTutorialsInAMatchStopsTheRunningOneAndSetsThemUpAgainWhenOn(bool on, TutorialGame.Types after)
+    {
+        using var env = new FrontendEnv();
+        TutorialGame.ClearAll();
+        var (ui, _) = OpenInMatch(env);
+        UseR.SP!.Stutorial = true;
+        // the open panel holds the match, so the lesson is started as the match start would
+        var t = TutorialGame.SP!;
+        Assert.True(t.StartTut(TutorialGame.Types.cameraControls));
+        UseR.SP.Stutorial = on;
+        foreach (var k in TutorialMenu.prefkeys.All()) Prefs.SetInt(k, 1);
+        Prefs.SetInt(TutorialGame.prefkeys.Of(TutorialGame.Types.upgradeTower), 1);
+        ui.ClearTutorials();
+        Assert.True(t.finishCurrent);
+        Assert.All(TutorialGame.prefkeys.All().Concat(TutorialMenu.prefkeys.All()), k => Assert.Equal(0, Prefs.GetInt(k, -1)));
+        // the aborted lesson stores nothing; with tutorials on the next one follows
+        Assert.True(env.Host.RunUntil(() => t.currentTut == after && !t.finishCurrent, 600), t.currentTut.ToString());
+        env.Host.RunFor(0.5f);
+        Assert.Equal(after, t.currentTut);
+        Assert.False(TutorialGame.GetBoolPref(TutorialGame.prefkeys.Of(TutorialGame.Types.cameraControls)));
+    }
+
+    [Fact]
+    public void ClearingTutorialsWithAllDoneInAMatchStartsTheFirstAgain()
+    {
+        using var env = new FrontendEnv();
+        var (ui, _) = OpenInMatch(env);
+        UseR.SP!.Stutorial = true;
+        env.Host.RunFor(0.2f);
+        TutorialGame.SP!.DoneAll();
+        Assert.True(env.Host.RunUntil(() => CameraMove.SP != null && !CameraMove.SP.disableCamera, 3000));
+        env.Host.RunFor(1f);
+        Assert.Equal(TutorialGame.Types.none, TutorialGame.SP.currentTut);
+        ui.ClearTutorials();
+        Assert.True(env.Host.RunUntil(() => TutorialGame.SP.currentTut != TutorialGame.Types.none, 600));
+    }
 }

@@ -254,9 +254,12 @@ public class TutorialTests
     }
 
     [Theory]
+    [InlineData(1, 0)]
     [InlineData(1, 2)]
     [InlineData(1, 3)]
     [InlineData(1, 4)]
+    [InlineData(1, 6)]
+    [InlineData(1, 8)]
     [InlineData(1, 10)]
     public void AGuidedMissionOnItsMapReachesCompleted(int c, int m)
     {
@@ -271,6 +274,30 @@ public class TutorialTests
                 // a wall that leaves only the cash spot's cell open: the route must pass over it
                 Assert.False(TutorialGame.RoutePasses(Tile.Type.cashspot));
                 foreach (var y in new[] { 0, 2, 3, 4, 5, 6, 7 }) Assert.True(Build(e, 6, y, 0), "no blocker at (6, " + y + ")");
+                break;
+            case (1, 0):
+                // a wall that leaves only the top rows open: the route crosses the speed field
+                foreach (var y in new[] { 2, 3, 4, 5, 6, 7 }) Assert.True(Build(e, 6, y, 0), "no blocker at (6, " + y + ")");
+                // the goal is met while the wave runs, before the unguarded route costs the match
+                e.Click(Game.SP!.startButtonUI!);
+                Game.SetTimeScale(8);
+                Assert.True(e.Until(() => t.text == "Completed!" || g.gameEnded, 100_000), "the wave never crossed the field");
+                Game.SetTimeScale(1);
+                break;
+            case (1, 6):
+                // the marked rock, then its sale through the sell button
+                LivesAndCash.UpdateCash(100);
+                e.ClickWorld(Coord.World(2, 0, 0f, true, false));
+                Assert.Equal(TowerUI.SelectionType.Tower, TowerUI.SP!.selectionType);
+                e.Click(TowerUI.SP.deletebutton!.transform);
+                Assert.Equal(1, g.rockSoldAmount);
+                break;
+            case (1, 8):
+                // a big tower whose four cells start at the marked one stands on both bonus areas
+                LivesAndCash.UpdateCash(100);
+                Assert.True(Build(e, 9, 5, 1), "no tower over (10, 6)");
+                var b = g.towersbuilt[0].GetComponent<Towerinfo>()!;
+                Assert.Equal(new Vector2Int(10, 6), b.mainTile);
                 break;
             case (1, 4):
                 // a small blocker in the fine grid
