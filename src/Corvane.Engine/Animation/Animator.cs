@@ -55,6 +55,7 @@ public sealed class AnimatorState
 {
     internal readonly List<Tween> tweens = new();
     internal readonly List<Transition> transitions = new();
+    internal readonly List<StateMachineBehaviour> behaviours = new();
     public string name { get; }
     /// <summary>Play the tweens again from the start when they end.</summary>
     public bool loop { get; set; }
@@ -67,6 +68,14 @@ public sealed class AnimatorState
     public AnimatorState Add(params Tween[] ts) { tweens.AddRange(ts); return this; }
     public AnimatorState Then(string nextState) { next = nextState; return this; }
     public AnimatorState Looping() { loop = true; return this; }
+    public AnimatorState AddBehaviour(StateMachineBehaviour b) { behaviours.Add(b); return this; }
+}
+
+/// <summary>Code attached to a state: told when the state is entered and on each frame it lasts.</summary>
+public abstract class StateMachineBehaviour
+{
+    public virtual void OnStateEnter(Animator animator) { }
+    public virtual void OnStateUpdate(Animator animator) { }
 }
 
 internal sealed class Transition
@@ -141,6 +150,7 @@ public sealed class Animator : Component
         current = s;
         stateTime = 0f;
         Apply();
+        foreach (var b in s.behaviours) b.OnStateEnter(this);
     }
 
     protected internal override void Start()
@@ -164,6 +174,7 @@ public sealed class Animator : Component
             else if (current.next != null && states.TryGetValue(current.next, out var n)) { Apply(); Enter(n); return; }
         }
         Apply();
+        foreach (var b in current.behaviours) b.OnStateUpdate(this);
     }
 
     bool TryTransition(List<Transition> list)
