@@ -130,3 +130,37 @@ public class AnimationUtilityTests
         }
     }
 }
+
+public class StartAnimTests
+{
+    [Fact]
+    public void TheSweepWaitsTwoFramesRunsOverTheMapAndRepeatsSkippingTheTerrain()
+    {
+        using var env = new FrontendEnv();
+        env.Host.RealDt = 0.1f;
+        Globals.SP = new GameObject("G").AddComponent<Globals>(g => g.mapSize = new Vector2Int(6, 4));
+        var wall = new GameObject("Wall").AddComponent<MeshRenderer>();
+        var ground = new GameObject("Ground") { tag = "Terrain" }.AddComponent<MeshRenderer>();
+        var s = new GameObject("S").AddComponent<StartAnim>(x => x.SourceMaterial = new Material { name = "sweep" });
+        env.Host.Step(1);
+        Assert.Single(wall.extraMaterials);
+        Assert.Empty(ground.extraMaterials);
+        Assert.NotSame(s.SourceMaterial, s.material);
+        var m = s.material!;
+        // (frames after the first, "_LTime"): -10 for two frames, then time^1.4 - 4 with time from 1 by 0.6 dt;
+        // the pass ends when time reaches (max(6, 4) + 4) * 0.2 = 2 and starts again at -10
+        var expected = new[] { -10f, -10f, MathF.Pow(1.06f, 1.4f) - 4f, MathF.Pow(1.12f, 1.4f) - 4f };
+        foreach (var e in expected)
+        {
+            Assert.Equal(e, m.GetFloat("_LTime"), 3);
+            env.Host.Step(1);
+        }
+        bool restarted = false;
+        for (int i = 0; i < 20 && !restarted; i++) { env.Host.Step(1); restarted = m.GetFloat("_LTime") == -10f; }
+        Assert.True(restarted);
+        Assert.Equal(1f, s.time);
+        s.RemoveAll();
+        Assert.Empty(wall.extraMaterials);
+        Assert.Empty(s.meshes);
+    }
+}

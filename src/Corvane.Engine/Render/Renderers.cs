@@ -64,6 +64,8 @@ public abstract class Renderer : Component, ITintable
     }
 
     public Color color { get => sharedMaterial.color; set => material.color = value; }
+    /// <summary>Materials drawn over the first one, in order (effect passes).</summary>
+    public List<Material> extraMaterials { get; } = new();
     /// <summary>Draw order among transparent and flat things (higher later).</summary>
     public int sortingOrder { get; set; }
     public bool isVisible => isActiveAndEnabled;
