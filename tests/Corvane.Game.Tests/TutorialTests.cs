@@ -242,6 +242,49 @@ public class TutorialTests
         return Towerinfo.towersBuilt > before;
     }
 
+    /// <summary>Selects a built tower through its cell and presses the upgrade button the given number of times.</summary>
+    static void Upgrade(Env e, Towerinfo t, int times)
+    {
+        e.ClickWorld(t.transform.position);
+        Assert.Same(t.gameObject, TowerUI.SP!.selectedtower?.gameObject);
+        var up = EngineObject.FindObjectsOfType<UpgradeUI>()[0].upgradeButton!;
+        for (int i = 0; i < times; i++)
+        {
+            LivesAndCash.UpdateCash(1000);
+            e.Click(up);
+        }
+    }
+
+    /// <summary>Two towers each upgraded once bring the advice; one of them at the top level ends it.</summary>
+    static void FollowUpgradeAdvice(Env e, TutorialGame t)
+    {
+        var g = Globals.SP!;
+        var towers = g.towersbuilt.Select(o => o.GetComponent<Towerinfo>()!).Where(i => i.type >= 1).Take(2).ToList();
+        Assert.Equal(2, towers.Count);
+        foreach (var tw in towers) Upgrade(e, tw, 1);
+        Assert.True(e.Until(() => t.text.StartsWith("You should upgrade one tower to the maximum 15"), 2000), t.text);
+        Upgrade(e, towers[0], 14);
+        Assert.Equal(15, towers[0].upgradeLevel);
+    }
+
+    /// <summary>A few towers along the route as it stands (building changes it).</summary>
+    static void GuardRoute(Env e)
+    {
+        var g = Globals.SP!;
+        LivesAndCash.UpdateCash(1000);
+        int built = 0;
+        var route = Pathfind.SP!.waypointsGrid.SelectMany(l => l).ToList();
+        foreach (var cell in route)
+            foreach (var d in new[] { new Vector2Int(1, 0), new Vector2Int(0, 1) })
+            {
+                var at = cell + d;
+                if (built >= 6 || !Coord.InGrid(g.towers, at.x, at.y) || g.towers[at.x, at.y] != null || g.mapTileType[at.x, at.y].type != Tile.Type.nothing) continue;
+                if (!Pathfind.SP!.PathPossibleCP(at.x, at.y, true, false, int.MaxValue, false)) continue;
+                if (Build(e, at.x, at.y, 1 + built % 3)) built++;
+            }
+        Assert.True(built >= 3, "only " + built + " towers");
+    }
+
     static void PlayWave(Env e)
     {
         var g = Globals.SP!;
@@ -254,7 +297,10 @@ public class TutorialTests
     }
 
     [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 4)]
     [InlineData(1, 0)]
+    [InlineData(1, 1)]
     [InlineData(1, 2)]
     [InlineData(1, 3)]
     [InlineData(1, 4)]
@@ -274,6 +320,40 @@ public class TutorialTests
                 // a wall that leaves only the cash spot's cell open: the route must pass over it
                 Assert.False(TutorialGame.RoutePasses(Tile.Type.cashspot));
                 foreach (var y in new[] { 0, 2, 3, 4, 5, 6, 7 }) Assert.True(Build(e, 6, y, 0), "no blocker at (6, " + y + ")");
+                break;
+            case (0, 1):
+                // the key cell built in the first build phase, then past wave 10 with no tower at the top level
+                LivesAndCash.UpdateCash(200);
+                Assert.True(Build(e, 4, 3, 1), "no tower at (4, 3)");
+                e.Host.RunFor(1.5f);
+                g.wave = 11;
+                Assert.True(e.Until(() => t.text.StartsWith("You should upgrade one tower to the maximum 15 upgrades"), 600), t.text);
+                Upgrade(e, g.towersbuilt[0].GetComponent<Towerinfo>()!, 15);
+                break;
+            case (0, 4):
+                // a tower on the damage spot, a second one beside it, then the upgrade advice followed
+                LivesAndCash.UpdateCash(300);
+                Assert.True(Build(e, 7, 4, 1), "no tower at (7, 4)");
+                Assert.True(e.Until(() => t.text.Length == 0 || t.dialogTriggers.Contains("Hide"), 600), t.text);
+                Assert.True(Build(e, 3, 6, 2), "no second tower");
+                FollowUpgradeAdvice(e, t);
+                break;
+            case (1, 1):
+                // a tower on the range spot, the first wave held off; the flying wave is announced before it starts
+                // (the generic upgrade lesson stays off so that it does not take the dialog at a wave's end)
+                UseR.SP!.Stutorial = false;
+                LivesAndCash.UpdateCash(300);
+                Assert.True(Build(e, 2, 12, 1), "no tower on the range spot");
+                var fly = "New special wave of monsters, beware these monsters fly";
+                GuardRoute(e);
+                while (!t.text.StartsWith(fly) && g.wave < 4)
+                {
+                    e.Host.RunFor(1.5f);
+                    if (!t.text.StartsWith(fly)) PlayWave(e);
+                }
+                Assert.StartsWith(fly, t.text);
+                Assert.False(g.waveon);
+                e.Click(Game.SP!.startButtonUI!);
                 break;
             case (1, 0):
                 // a wall that leaves only the top rows open: the route crosses the speed field
@@ -306,19 +386,7 @@ public class TutorialTests
                 break;
             default:
                 // the special first wave played through, with a few towers along the route
-                LivesAndCash.UpdateCash(1000);
-                int built = 0;
-                // the route as it stands (building changes it)
-                var route = Pathfind.SP!.waypointsGrid.SelectMany(l => l).ToList();
-                foreach (var cell in route)
-                        foreach (var d in new[] { new Vector2Int(1, 0), new Vector2Int(0, 1) })
-                        {
-                            var at = cell + d;
-                            if (built >= 6 || !Coord.InGrid(g.towers, at.x, at.y) || g.towers[at.x, at.y] != null || g.mapTileType[at.x, at.y].type != Tile.Type.nothing) continue;
-                            if (!Pathfind.SP!.PathPossibleCP(at.x, at.y, true, false, int.MaxValue, false)) continue;
-                            if (Build(e, at.x, at.y, 1 + built % 3)) built++;
-                        }
-                Assert.True(built >= 3, "only " + built + " towers");
+                GuardRoute(e);
                 PlayWave(e);
                 break;
         }
