@@ -5,7 +5,8 @@ namespace Corvane.Game;
 
 /// <summary>
 /// Store review, web and mail links on the desktop: opened by the system's handler with the address as one argument,
-/// never through a shell, and only for http, https and mailto. The store's "market://" has no desktop handler.
+/// never through a shell, and only for http, https and mailto. The store's "market://" has no desktop handler, so the
+/// store page is a setting (CORVANE_STORE_URL, an http(s) page); without it the store link is logged and skipped.
 /// </summary>
 public static class OpenLinks
 {
@@ -25,7 +26,10 @@ public static class OpenLinks
         return Opener(u.AbsoluteUri);
     }
 
-    public static void OpenStoreReview() => OpenLink(StoreLink);
+    static readonly WorldLocal<string> StorePageLocal = new(() => Environment.GetEnvironmentVariable("CORVANE_STORE_URL") is { Length: > 0 } u ? u : StoreLink);
+    public static string StorePage { get => StorePageLocal.Value; set => StorePageLocal.Value = value; }
+
+    public static void OpenStoreReview() => OpenLink(StorePage);
 
     public static bool SendMail(string to, string backendId)
         => OpenLink("mailto:" + Uri.EscapeDataString(to) + "?subject=" + Uri.EscapeDataString("Corvane TD Android ID" + backendId) + "&body=" + Uri.EscapeDataString("Hi,"));

@@ -314,6 +314,7 @@ public partial class PFLogin
             UpdateAvatar(avatar);
             Prefs.SetString("BackendID", BackendId);
             firstLogin = true;
+            MobileNotifications.RegisterNotificationChannel();
         }
         else
         {
@@ -329,6 +330,7 @@ public partial class PFLogin
         PlayerDataLoaded = true;
         matchMakingDiff = Math.Min(100, (UseR.SP?.xpLevel ?? 0) * 10);
         loginFinished = true;
+        InterstitialAds.Setup(InterstitialAds.TestAccount.Length > 0 && BackendId == InterstitialAds.TestAccount);
         accountChanged?.Invoke();
         foreach (var b in PFLeaderboard.SPs.ToArray())
         {
