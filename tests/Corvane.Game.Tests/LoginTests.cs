@@ -16,6 +16,15 @@ public class LoginTests : IDisposable
     {
         public readonly List<string> ops = new();
         public override string? HealthUrl => null;
+
+        /// <summary>A session for a device, as if a login had happened, so calls made with it are accepted.</summary>
+        public string SignIn(string deviceId)
+        {
+            var r = JsonNode.Parse(service.Call("LoginWithDevice", null, new JsonObject { ["titleId"] = service.Config.titleId, ["deviceId"] = deviceId }.ToJsonString()))!["data"]!;
+            Ticket = (string)r["sessionTicket"]!;
+            return (string)r["playerId"]!;
+        }
+
         protected override void Send(string operation, string? ticket, string requestJson, Action<string?> answer)
         {
             ops.Add(operation);
@@ -161,5 +170,45 @@ public class LoginTests : IDisposable
             """)!.AsArray());
         Assert.Equal((40, 3), (user.towerTypes[3].towerXP, user.towerTypes[3].towerLevel));
         Assert.Equal(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc), pf.bonusExpires);
+    }
+
+    [Fact]
+    public void Finishing_a_login_waits_for_the_menu_then_applies_the_account_data_in_order()
+    {
+        env.Core.CreateUser();
+        PFLogin.loginOnCreate = false;
+        var pf = new GameObject("PFLogin").AddComponent<PFLogin>();
+        foreach (var name in new[] { "BoardA", "BoardB" }) new GameObject(name).AddComponent<PFLeaderboard>().LeaderBoardName = name;
+        // each step of the data leaves a log line; what was already there when it was written shows the order
+        var seen = new List<string>();
+        void Capture(LogLevel l, string t)
+        {
+            if (t.StartsWith("No tower yet for: ", StringComparison.Ordinal) || t == "No Version!")
+                seen.Add(t + (Prefs.HasKey("Currencycash") ? " +cash" : "") + (PFLogin.loginFinished ? " +finished" : ""));
+        }
+        Log.Captured += Capture;
+        PFLogin.BackendId = backend.SignIn("finish-login-device-0001");
+        pf.StartCoroutine(pf.FinishLogin(JsonNode.Parse("""
+            {"newlyCreated":false,"info":{
+              "accountInfo":{"displayName":"Ann"},
+              "currencies":{"$$":25,"XP":7},
+              "inventory":[{"itemClass":"towerlevel","itemId":"Tower3 Level","remainingUses":2},{"itemClass":"tower","itemId":"Tower999","remainingUses":1}],
+              "titleData":{},
+              "readOnlyData":{"TowerLvl3":{"value":"5"},"TowerLvl999":{"value":"1"}}}}
+            """)!));
+        env.Host.Step(10);
+        Assert.Empty(seen);
+        Assert.False(PFLogin.loginFinished);
+        Assert.False(Prefs.HasKey("Currencycash"));
+        new GameObject("Menu").AddComponent<Menu>();
+        env.Host.Step(3);
+        Log.Captured -= Capture;
+        Assert.Equal(["No tower yet for: Tower999 +cash", "No Version! +cash", "No tower yet for: TowerLvl999 +cash"], seen);
+        Assert.True(PFLogin.loginFinished);
+        Assert.Equal(25, Prefs.GetInt("Currencycash"));
+        Assert.Equal(5, UseR.SP!.towerTypes[3].towerLevel);   // read-only data over the inventory
+        Assert.Equal("Ann", PFLogin.PlayerName);
+        // the boards are asked for their rows only once the login has finished
+        Assert.Equal(2, backend.ops.Count(o => o == "GetLeaderboard"));
     }
 }

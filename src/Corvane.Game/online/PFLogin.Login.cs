@@ -330,7 +330,6 @@ public partial class PFLogin
         PlayerDataLoaded = true;
         matchMakingDiff = Math.Min(100, (UseR.SP?.xpLevel ?? 0) * 10);
         loginFinished = true;
-        InterstitialAds.Setup(InterstitialAds.TestAccount.Length > 0 && BackendId == InterstitialAds.TestAccount);
         accountChanged?.Invoke();
         foreach (var b in PFLeaderboard.SPs.ToArray())
         {
@@ -340,6 +339,7 @@ public partial class PFLogin
         // the menu opened on that page already unless the player moved on; a page change would close its offers
         int page = Menu.RestoredBottomPage();
         if (UseR.SP == null || UseR.SP.lastBottomButton != page) Menu.SP?.BottomButtons(page);
+        InterstitialAds.Setup(InterstitialAds.TestAccount.Length > 0 && BackendId == InterstitialAds.TestAccount);
     }
 
     /// <summary>Raised when the name, the avatar or the account data changed (the menu's account badge listens).</summary>
