@@ -11,27 +11,6 @@ public class LoginTests : IDisposable
     readonly FrontendEnv env = new();
     readonly CountingBackend backend;
 
-    /// <summary>The in-process backend, counting the operations sent.</summary>
-    sealed class CountingBackend(BackendService service) : GameBackend
-    {
-        public readonly List<string> ops = new();
-        public override string? HealthUrl => null;
-
-        /// <summary>A session for a device, as if a login had happened, so calls made with it are accepted.</summary>
-        public string SignIn(string deviceId)
-        {
-            var r = JsonNode.Parse(service.Call("LoginWithDevice", null, new JsonObject { ["titleId"] = service.Config.titleId, ["deviceId"] = deviceId }.ToJsonString()))!["data"]!;
-            Ticket = (string)r["sessionTicket"]!;
-            return (string)r["playerId"]!;
-        }
-
-        protected override void Send(string operation, string? ticket, string requestJson, Action<string?> answer)
-        {
-            ops.Add(operation);
-            answer(service.Call(operation, ticket, requestJson));
-        }
-    }
-
     /// <summary>Game services that are there but never answer, so only the choice of attempt is seen.</summary>
     sealed class SilentGameServices : IGameServices
     {

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text.Json.Nodes;
+using Corvane.Online;
 using Corvane.Engine;
 using Corvane.Platform;
 
@@ -133,24 +135,114 @@ public partial class PFLogin : Component
         });
     }
 
-    /// <summary>Adds coins ("$$") or experience ("XP"); a failed call is sent again after 1 s.</summary>
-    public void AddCurrency(int amont, string type)
+    /// <summary>
+    /// Adds coins ("$$") or experience ("XP"). A credit the backend may not have heard of is sent again after 1 s and a
+    /// probe, under the same request id, so a lost answer never pays it twice; one the backend refused is not sent again.
+    /// </summary>
+    public void AddCurrency(int amont, string type) => AddCurrency(amont, type, Guid.NewGuid().ToString("N"));
+
+    void AddCurrency(int amont, string type, string requestId)
     {
-        Backend.Current.AddUserVirtualCurrency(type, amont, ok =>
+        Backend.Current.Call("AddVirtualCurrency", new JsonObject { ["currency"] = type, ["amount"] = amont, ["requestId"] = requestId },
+            _ => GetPlayerCombinedInformation(), e =>
+            {
+                Log.Error(e.report.Length > 0 ? e.report : e.name + ": " + e.message);
+                bool relogin = ErrorParse(e);
+                if (relogin || e.code is BackendError.ConnectionError or GameBackend.UnreadableAnswer or BackendError.RateLimited)
+                {
+                    if (isActiveAndEnabled) StartCoroutine(RetryCurrency(amont, type, requestId));
+                }
+                else Log.Error("Credit of " + amont + " " + type + " refused; not sent again");
+            });
+    }
+
+    IEnumerator RetryCurrency(int amont, string type, string requestId)
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        ConnectionCheck.CheckInternetConnection(() => AddCurrency(amont, type, requestId), null);
+    }
+
+    /// <summary>Re-reads the balances and the inventory after a change the game made.</summary>
+    public void GetPlayerCombinedInformation()
+        => Backend.Current.Call("GetCombinedInfo", new JsonObject { ["currencies"] = true, ["inventory"] = true }, r =>
         {
-            if (ok) Backend.Current.GetCurrencies(c => currencies = new Dictionary<string, int>(c));
-            else if (isActiveAndEnabled) StartCoroutine(RetryCurrency(amont, type));
+            ProcessCurrency(r["currencies"] as JsonObject);
+            ProcessInventory(r["inventory"] as JsonArray);
+            accountChanged?.Invoke();
+        }, e =>
+        {
+            ConnectionCheck.CheckInternetConnection(GetPlayerCombinedInformation, OnConnectionFail, false);
+            Warning.SP?.ShowError("Error: " + e.name, 8f, true, false);
+            Log.Error("Error: " + e.name);
+            ErrorParse(e);
+        });
+
+    /// <summary>Real time of the last read-only data request; 0 lets the next one go at once.</summary>
+    public float lastReadOnlyData;
+
+    /// <summary>The player's read-only data as re-read for rewards (the reward boxes listen).</summary>
+    public event Action<IReadOnlyDictionary<string, string>>? readOnlyDataRead;
+
+    /// <summary>Re-reads the own read-only data for rewards, at most every 8 s.</summary>
+    public void GetUserReadOnlyData()
+    {
+        if (lastReadOnlyData > 0f && Time.realtimeSinceStartup - lastReadOnlyData < 8f) return;
+        lastReadOnlyData = Math.Max(float.Epsilon, Time.realtimeSinceStartup);
+        Backend.Current.Call("GetUserReadOnlyData", new JsonObject { ["playerId"] = BackendId },
+            r => readOnlyDataRead?.Invoke(ReadOnlyValues(r["data"] as JsonObject)), e =>
+            {
+                lastReadOnlyData = 0f;
+                Log.Error(e.report.Length > 0 ? e.report : e.name);
+                Warning.SP?.ShowError("Z Couldnt open reward: " + e.report, 10f, true, false);
+            });
+    }
+
+    /// <summary>Buys a catalogue item at its catalogue price; the backend checks both.</summary>
+    public void PurchaseItem(string itemId, string currency, int price, Action<bool>? done = null)
+        => Backend.Current.Call("PurchaseItem", new JsonObject { ["itemId"] = itemId, ["price"] = price, ["currency"] = currency }, _ =>
+        {
+            GetPlayerCombinedInformation();
+            done?.Invoke(true);
+        }, e =>
+        {
+            ErrorParse(e);
+            done?.Invoke(false);
+        });
+
+    /// <summary>
+    /// Buys the next level of tower type <paramref name="id"/> through the server script, which sets the price and checks
+    /// experience and credits; <paramref name="cost"/> only goes into the log. A refusal takes back the level shown in
+    /// advance and says why.
+    /// </summary>
+    public void PurchaseItem(int id, int cost)
+    {
+        var item = "Tower" + id + " Level";
+        Backend.Current.Call("ExecuteScript", new JsonObject
+        {
+            ["functionName"] = "BuyTowerLevel", ["functionParameter"] = new JsonObject { ["Name"] = item }, ["generatePlayerEvent"] = true,
+        }, r =>
+        {
+            var result = r["functionResult"];
+            if (result?["success"] is JsonValue ok && ok.TryGetValue(out bool bought) && bought) { GetPlayerCombinedInformation(); return; }
+            TakeBackLevel(id);
+            var reason = (string?)(result?["reason"] as JsonValue) ?? result?.ToJsonString() ?? "";
+            Warning.SP?.ShowError(reason, 8f, true, false);
+            Log.Error(reason);
+        }, e =>
+        {
+            TakeBackLevel(id);
+            Log.Error(e.report.Length > 0 ? e.report : e.name);
+            Warning.SP?.ShowError(e.report.Length > 0 ? e.report : e.name, 8f, true, false);
+            Log.Error("itemName: " + item + " _ cost: " + cost);
+            ErrorParse(e);
         });
     }
 
-    IEnumerator RetryCurrency(int amont, string type)
+    static void TakeBackLevel(int id)
     {
-        yield return new WaitForSecondsRealtime(1f);
-        AddCurrency(amont, type);
+        var types = UseR.SP?.towerTypes;
+        if (types != null && id >= 0 && id < types.Length) types[id].towerLevelBuyingTemp -= 1;
     }
-
-    public void PurchaseItem(string itemId, string currency, int price, Action<bool>? done = null)
-        => Backend.Current.PurchaseItem(itemId, currency, price, ok => done?.Invoke(ok));
 
     /// <summary>
     /// "TowerXP&lt;id&gt;" and "TowerLvl&lt;id&gt;" read-only records set the tower types' experience and level.

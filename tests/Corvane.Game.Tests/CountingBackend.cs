@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+using Corvane.Online;
+using Corvane.Platform;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The in-process backend, counting the operations sent; it can lose answers after the service has acted.</summary>
+internal sealed class CountingBackend(BackendService service) : GameBackend
+{
+    public readonly List<string> ops = new();
+    /// <summary>How many further answers to this operation are lost on the way back.</summary>
+    public readonly Dictionary<string, int> loseAnswers = new();
+    public BackendService Service => service;
+    public override string? HealthUrl => null;
+
+    /// <summary>A session for a device, as if a login had happened, so calls made with it are accepted.</summary>
+    public string SignIn(string deviceId)
+    {
+        var r = JsonNode.Parse(service.Call("LoginWithDevice", null, new JsonObject { ["titleId"] = service.Config.titleId, ["deviceId"] = deviceId }.ToJsonString()))!["data"]!;
+        Ticket = (string)r["sessionTicket"]!;
+        return (string)r["playerId"]!;
+    }
+
+    protected override void Send(string operation, string? ticket, string requestJson, Action<string?> answer)
+    {
+        ops.Add(operation);
+        var text = service.Call(operation, ticket, requestJson);
+        if (loseAnswers.TryGetValue(operation, out int n) && n > 0) { loseAnswers[operation] = n - 1; answer(null); }
+        else answer(text);
+    }
+}
