@@ -68,6 +68,7 @@ public abstract class Renderer : Component, ITintable
     public List<Material> extraMaterials { get; } = new();
     /// <summary>Draw order among transparent and flat things (higher later).</summary>
     public int sortingOrder { get; set; }
+    public string sortingLayerName { get; set; } = "Default";
     public bool isVisible => isActiveAndEnabled;
 }
 
@@ -89,6 +90,7 @@ public sealed class SpriteRenderer : Component, ITintable
     public bool flipX { get; set; }
     public bool flipY { get; set; }
     public int sortingOrder { get; set; }
+    public string sortingLayerName { get; set; } = "Default";
     /// <summary>Turns the picture to face the camera instead of lying flat.</summary>
     public bool billboard { get; set; }
 }

@@ -74,6 +74,8 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
     /// <summary>Colour multiplied in by the control that owns this graphic (hover, pressed, disabled looks).</summary>
     public Color stateTint { get; set; } = Color.white;
+    /// <summary>Shader values an element's effect reads (glows); none for a plain element.</summary>
+    public Material? material;
 
     public RectTransform rectTransform => RectTransform.Of(gameObject);
     public Canvas? canvas => GetComponentInParent<Canvas>();
