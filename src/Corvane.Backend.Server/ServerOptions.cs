@@ -53,10 +53,10 @@ public sealed class ServerOptions
     static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
-    public static IBackendStore OpenStore(string spec)
+    public static IBackendStore OpenStore(string store)
     {
-        if (spec.StartsWith("sqlite:", StringComparison.Ordinal)) return new SqliteStore(spec["sqlite:".Length..]);
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal)) return new PostgresStore(spec["postgres:".Length..]);
+        if (store.StartsWith("sqlite:", StringComparison.Ordinal)) return new SqliteStore(store["sqlite:".Length..]);
+        if (store.StartsWith("postgres:", StringComparison.Ordinal)) return new PostgresStore(store["postgres:".Length..]);
         throw new ArgumentException("The store is sqlite:PATH or postgres:CONNSTRING");
     }
 }
