@@ -301,9 +301,11 @@ public class TutorialTests
     [InlineData(0, 4)]
     [InlineData(1, 0)]
     [InlineData(1, 1)]
+    [InlineData(0, 6)]
     [InlineData(1, 2)]
     [InlineData(1, 3)]
     [InlineData(1, 4)]
+    [InlineData(1, 5)]
     [InlineData(1, 6)]
     [InlineData(1, 8)]
     [InlineData(1, 10)]
@@ -354,6 +356,33 @@ public class TutorialTests
                 Assert.StartsWith(fly, t.text);
                 Assert.False(g.waveon);
                 e.Click(Game.SP!.startButtonUI!);
+                break;
+            case (0, 6):
+                // fifteen blockers where the route stays open, then the later waves
+                int blockers = 0;
+                for (int x = 1; x < g.mapSize.x - 1 && blockers < 15; x += 2)
+                    for (int y = 0; y < g.mapSize.y && blockers < 15; y++)
+                    {
+                        if (g.towers[x, y] != null || g.mapTileType[x, y].type != Tile.Type.nothing) continue;
+                        if (!Pathfind.SP!.PathPossibleCP(x, y, true, false, int.MaxValue, false)) continue;
+                        LivesAndCash.UpdateCash(100);
+                        if (Build(e, x, y, 0)) blockers++;
+                    }
+                Assert.Equal(15, blockers);
+                Assert.True(e.Until(() => t.text.StartsWith("Supply limit reached"), 600), t.text);
+                g.wave = 18;
+                break;
+            case (1, 5):
+                // one tower to the top level and onto the damage path, then a second one past level 4
+                LivesAndCash.UpdateCash(300);
+                Assert.True(Build(e, 4, 4, 1) && Build(e, 10, 10, 1), "no towers");
+                var pair = g.towersbuilt.Select(o => o.GetComponent<Towerinfo>()!).ToList();
+                Upgrade(e, pair[0], 15);
+                e.Click(EngineObject.FindObjectsOfType<UpgradeUI>()[0].chooseDamageButton!);
+                Assert.NotEqual(-1, pair[0].upgradeDamageLevel);
+                Assert.True(e.Until(() => t.text.StartsWith("Great! Try not to over use advance upgrades"), 600), t.text);
+                Upgrade(e, pair[1], 5);
+                Assert.True(e.Until(() => t.text == "Completed!", 3000), t.text);
                 break;
             case (1, 0):
                 // a wall that leaves only the top rows open: the route crosses the speed field
