@@ -11,7 +11,9 @@ internal sealed class CountingBackend(BackendService service) : GameBackend
     /// <summary>How many further answers to this operation are lost on the way back.</summary>
     public readonly Dictionary<string, int> loseAnswers = new();
     public BackendService Service => service;
-    public override string? HealthUrl => null;
+    /// <summary>The probe's site; none means always reached.</summary>
+    public string? health;
+    public override string? HealthUrl => health;
 
     /// <summary>A session for a device, as if a login had happened, so calls made with it are accepted.</summary>
     public string SignIn(string deviceId)
