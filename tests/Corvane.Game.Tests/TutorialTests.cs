@@ -298,6 +298,8 @@ public class TutorialTests
 
     [Theory]
     [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(0, 3)]
     [InlineData(0, 4)]
     [InlineData(1, 0)]
     [InlineData(1, 1)]
@@ -331,6 +333,29 @@ public class TutorialTests
                 g.wave = 11;
                 Assert.True(e.Until(() => t.text.StartsWith("You should upgrade one tower to the maximum 15 upgrades"), 600), t.text);
                 Upgrade(e, g.towersbuilt[0].GetComponent<Towerinfo>()!, 15);
+                break;
+            case (0, 2):
+            case (0, 3):
+                // walls of blockers with gaps at alternate ends, then two towers and the upgrade advice
+                int goal = m == 2 ? 360 : 1100, side = 0;
+                for (int x = 1; x < g.mapSize.x - 1 && Pathfind.SP!.lastPathTotalLength < goal; x += 2, side++)
+                    for (int y = 0; y < g.mapSize.y; y++)
+                    {
+                        if (y == (side % 2 == 0 ? g.mapSize.y - 1 : 0)) continue;
+                        if (g.towers[x, y] != null || g.mapTileType[x, y].type != Tile.Type.nothing) continue;
+                        if (!Pathfind.SP!.PathPossibleCP(x, y, true, false, int.MaxValue, false)) continue;
+                        LivesAndCash.UpdateCash(100);
+                        Build(e, x, y, 0);
+                    }
+                Assert.True(Pathfind.SP!.lastPathTotalLength >= goal, "the route is only " + Pathfind.SP.lastPathTotalLength);
+                Assert.True(e.Until(() => t.dialogTriggers.Contains("Hide"), 600), t.text);
+                LivesAndCash.UpdateCash(300);
+                int guards = 0;
+                for (int x = 0; x < g.mapSize.x && guards < 2; x++)
+                    for (int y = 0; y < g.mapSize.y && guards < 2; y++)
+                        if (g.towers[x, y] == null && g.mapTileType[x, y].type == Tile.Type.nothing
+                            && Pathfind.SP!.PathPossibleCP(x, y, true, false, int.MaxValue, false) && Build(e, x, y, 1)) guards++;
+                FollowUpgradeAdvice(e, t);
                 break;
             case (0, 4):
                 // a tower on the damage spot, a second one beside it, then the upgrade advice followed
