@@ -303,6 +303,7 @@ public class TutorialTests
     [InlineData(0, 4)]
     [InlineData(1, 0)]
     [InlineData(1, 1)]
+    [InlineData(0, 5)]
     [InlineData(0, 6)]
     [InlineData(1, 2)]
     [InlineData(1, 3)]
@@ -381,6 +382,19 @@ public class TutorialTests
                 Assert.StartsWith(fly, t.text);
                 Assert.False(g.waveon);
                 e.Click(Game.SP!.startButtonUI!);
+                break;
+            case (0, 5):
+                // the splash tower, then a wall before the finish that leaves only the teleport's row open
+                LivesAndCash.UpdateCash(300);
+                int splash = g.towertypesUsedId.IndexOf(3);
+                Assert.True(splash >= 0 && Build(e, 3, 1, splash), "no splash tower");
+                Assert.True(e.Until(() => t.text.StartsWith("Maze towards the teleport"), 600), t.text);
+                for (int y = 0; y < g.mapSize.y; y++)
+                    if (y != 7)
+                    {
+                        LivesAndCash.UpdateCash(100);
+                        Build(e, 12, y, 0);
+                    }
                 break;
             case (0, 6):
                 // fifteen blockers where the route stays open, then the later waves
