@@ -40,7 +40,7 @@ public class PCAspectRatioEnforcer : Component
         if (h <= 0) return null;
         float a = w / (float)h;
         if (a < 1.24f) return ((int)MathF.Ceiling(1.25f * h), h, MsgNarrow);
-        // Everything above 21:9 is corrected, as the message says (not only above 3.6).
+        // Everything wider than 21:9 is corrected, as the message says, not only the extreme widths.
         if (a > 2.35f) return ((int)MathF.Floor(2.34f * h), h, MsgWide);
         return null;
     }
