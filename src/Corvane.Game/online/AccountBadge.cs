@@ -18,9 +18,9 @@ public class AccountBadge : Component
 
     public static AccountBadge Build(Transform parent)
     {
-        var root = UIHelpers.Panel(parent, "Account", new Vector2(0f, 1f), new Vector2(210f, -6f), new Vector2(360f, 52f), new Color(0.14f, 0.17f, 0.25f, 0.95f));
+        var root = UIHelpers.Panel(parent, "Account", new Vector2(0f, 1f), new Vector2(210f, -6f), new Vector2(320f, 52f), new Color(0.14f, 0.17f, 0.25f, 0.95f));
         var avatar = HudWidgets.Panel("Avatar", root.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(44f, 44f), Color.white);
-        var name = HudWidgets.Text("Name", root.transform, "Signing in…", 22f, TextAnchor.MiddleLeft, new UIRect(60f, 4f, 200f, 44f));
+        var name = HudWidgets.Text("Name", root.transform, "Signing in…", 22f, TextAnchor.MiddleLeft, new UIRect(60f, 4f, 160f, 44f));
         var badge = root.gameObject.AddComponent<AccountBadge>(b => { b.avatarImage = avatar; b.nameText = name; });
 
         var layer = UIHelpers.Group(parent, "AccountEditorLayer");
