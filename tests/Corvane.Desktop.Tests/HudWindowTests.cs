@@ -130,7 +130,7 @@ public sealed class HudWindowTests
             Assert.Equal(3, info.upgradeLevel);
             Assert.True(ui.rangeRender!.gameObject.activeInHierarchy);
             Assert.True(ui.TUI!.activeSelf);
-            Assert.Equal(TowerUI.RangeStatText(TowerStatsReader.RangeRadius(info, tower.GetComponent<TowerWeapon>()!), tower.GetComponent<TowerWeapon>()!.rangebonusfield), ui.TUIrange!.text);
+            Assert.Equal(TowerStatsPanel.RangeStatText(TowerStatsReader.RangeRadius(info, tower.GetComponent<TowerWeapon>()!), tower.GetComponent<TowerWeapon>()!.rangebonusfield), ui.TUIrange!.text);
             var shotPath = Shot(host, "hud-tower.png");
             PresentationWindowTests.AssertNoOverlap(PresentationWindowTests.HudPanels());
             shot = WindowEnv.Load(shotPath);

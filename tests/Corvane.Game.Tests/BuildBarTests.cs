@@ -30,7 +30,7 @@ public sealed class BuildBarTests : IDisposable
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         HudLayout.Build(canvas.transform);
-        fx.ui.BuildBarSetup();
+        fx.ui.buildBar.Setup();
         fx.host.Step();
         return fx;
     }
@@ -57,7 +57,7 @@ public sealed class BuildBarTests : IDisposable
         f.Tap(4, 1);
         Assert.All(ui.towerbutton, b => Assert.True(b.gameObject.activeSelf));
         Assert.Equal(new[] { " 5", " 20", " 3" }, ui.towerbutton.Select(b => b.costText!.text));
-        Assert.Equal(TowerUI.OutlineOn, ui.towerbutton[0].buttonOutline!.color);
+        Assert.Equal(TowerBuildBar.OutlineOn, ui.towerbutton[0].buttonOutline!.color);
         Assert.Equal(new Vector2(2f, 2f), ui.towerbutton[0].outlineDistance);
     }
 
@@ -77,7 +77,7 @@ public sealed class BuildBarTests : IDisposable
         Assert.Equal(Color.black, b[0].costShadow!.outlineColor);
         Towerinfo.towersBuilt = 1;
         f.ui.UpdateCosts();
-        Assert.Equal(TowerUI.SurchargeShadow, b[0].costShadow!.outlineColor);
+        Assert.Equal(TowerBuildBar.SurchargeShadow, b[0].costShadow!.outlineColor);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class BuildBarTests : IDisposable
         f.Tap(3, 1);
         Assert.Equal(TowerUI.SelectionType.Tower, f.ui.selectionType);
         Assert.Equal(new[] { false, true, true }, f.ui.towerbutton.Select(b => b.gameObject.activeSelf));
-        Assert.Equal(TowerUI.OutlineOff, f.ui.towerbutton[0].buttonOutline!.color);
+        Assert.Equal(TowerBuildBar.OutlineOff, f.ui.towerbutton[0].buttonOutline!.color);
         f.Tap(6, 1);
         Assert.All(f.ui.towerbutton, b => Assert.False(b.gameObject.activeSelf));
         Assert.True(f.ui.deletebutton!.activeSelf);
@@ -123,7 +123,7 @@ public sealed class BuildBarTests : IDisposable
     [InlineData(12, 10, "<color=red>12</color>/10")]
     [InlineData(10, 10, "10/10")]
     [InlineData(0, 8, "0/8")]
-    public void Tower_count(int built, int max, string text) => Assert.Equal(text, TowerUI.TowerAmountText(built, max));
+    public void Tower_count(int built, int max, string text) => Assert.Equal(text, TowerBuildBar.TowerAmountText(built, max));
 
     [Fact]
     public void Bonus_text_of_a_big_block_names_each_area_once_anchor_first()
@@ -134,32 +134,32 @@ public sealed class BuildBarTests : IDisposable
         g.mapTileType[3, 1] = new Tile(Tile.Type.bonusDamage, 1, null, 0.5f);
         g.mapTileType[2, 2] = new Tile(Tile.Type.bonusRange, 2, null, 1.5f);
         g.mapTileType[3, 2] = new Tile(Tile.Type.bonusRange, 2, null, 1.5f);
-        Assert.Equal("<color=yellow>Damage +5%</color>\n<color=#3690dc>Range +1.5</color>\n", TowerUI.BonusTextFor(g, new Vector2Int(2, 1), false));
+        Assert.Equal("<color=yellow>Damage +5%</color>\n<color=#3690dc>Range +1.5</color>\n", TowerBuildBar.BonusTextFor(g, new Vector2Int(2, 1), false));
         // A one-cell kind names only its own cell.
-        Assert.Equal("<color=#3690dc>Range +1.5</color>\n", TowerUI.BonusTextFor(g, new Vector2Int(3, 2), true));
-        Assert.Equal("", TowerUI.BonusTextFor(g, new Vector2Int(0, 3), false));
+        Assert.Equal("<color=#3690dc>Range +1.5</color>\n", TowerBuildBar.BonusTextFor(g, new Vector2Int(3, 2), true));
+        Assert.Equal("", TowerBuildBar.BonusTextFor(g, new Vector2Int(0, 3), false));
     }
 
     [Theory]
     [InlineData(3f, 0f, "2.5")]
     [InlineData(3.55f, 0.5f, "3.0<size=12>[<color=#3690dc>0.5</color>]</size>")]
-    public void Range_stat(float radius, float bonus, string text) => Assert.Equal(text, TowerUI.RangeStatText(radius, bonus));
+    public void Range_stat(float radius, float bonus, string text) => Assert.Equal(text, TowerStatsPanel.RangeStatText(radius, bonus));
 
     [Theory]
     [InlineData(12.345f, 1f, "12.35")]
     [InlineData(1234.5f, 1.5f, "1 234.50<size=12>[<color=yellow>50%</color>]</size>")]
-    public void Damage_stat(float damage, float bonus, string text) => Assert.Equal(text, TowerUI.DamageStatText(damage, bonus));
+    public void Damage_stat(float damage, float bonus, string text) => Assert.Equal(text, TowerStatsPanel.DamageStatText(damage, bonus));
 
     [Fact]
     public void Speed_stat_by_wave_and_charge()
     {
-        Assert.Equal(("0.50", Color.red), TowerUI.SpeedStat(true, 0.5f, 1.7f, 2f, 9));
-        Assert.Equal(("2.00", Color.white), TowerUI.SpeedStat(false, 0.5f, 1f, 2f, 10));
+        Assert.Equal(("0.50", Color.red), TowerStatsPanel.SpeedStat(true, 0.5f, 1.7f, 2f, 9));
+        Assert.Equal(("2.00", Color.white), TowerStatsPanel.SpeedStat(false, 0.5f, 1f, 2f, 10));
         var table = HealthBar.lifeColorP;
         // Type 10 at charge 1.5: t = 0.5, half way down the life colours.
-        Assert.Equal(("3.00", table[(int)Mathx.Lerp(table.Length - 1, 0, 0.5f)]), TowerUI.SpeedStat(false, 0.5f, 1.5f, 2f, 10));
+        Assert.Equal(("3.00", table[(int)Mathx.Lerp(table.Length - 1, 0, 0.5f)]), TowerStatsPanel.SpeedStat(false, 0.5f, 1.5f, 2f, 10));
         // Other charge kinds at 1.5: t = 2, clamped to the last colour.
-        Assert.Equal(table[0], TowerUI.SpeedStat(false, 0.5f, 1.5f, 2f, 9).color);
+        Assert.Equal(table[0], TowerStatsPanel.SpeedStat(false, 0.5f, 1.5f, 2f, 9).color);
     }
 
     [Fact]
@@ -175,9 +175,9 @@ public sealed class BuildBarTests : IDisposable
         var w = tower.GetComponent<TowerWeapon>()!;
         w.towertype = 9;
         ui.UpdateTowerStats();
-        var first = ui.speedRoutine;
+        var first = ui.statsPanel.speedRoutine;
         for (int i = 0; i < 5; i++) ui.UpdateTowerStats();
-        Assert.Same(first, ui.speedRoutine);
+        Assert.Same(first, ui.statsPanel.speedRoutine);
         Assert.True(first!.IsRunning);
         w.chargelvl = 0.5f;
         f.host.Step();

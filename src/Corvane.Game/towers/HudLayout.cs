@@ -144,7 +144,7 @@ public static class HudLayout
     {
         var outline = HudWidgets.Panel("Slot" + slot, parent, new Vector2(0f, 0f), new Vector2(0f, 0f), pos, new Vector2(ButtonW, ButtonH), new Color(0f, 0f, 0f, 0f));
         outline.raycastTarget = false;
-        var frame = HudWidgets.Panel("Outline", outline.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW + 2f, ButtonH + 2f), TowerUI.OutlineOff);
+        var frame = HudWidgets.Panel("Outline", outline.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW + 2f, ButtonH + 2f), TowerBuildBar.OutlineOff);
         frame.raycastTarget = false;
         var b = HudWidgets.Button("Button", outline.transform, "", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW, ButtonH), () => ui.Towerbuttons(slot));
         var icon = HudWidgets.Panel("Icon", b.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(52f, 52f), Color.white);

@@ -6,9 +6,10 @@ namespace Corvane.Game;
 
 /// <summary>
 /// The build controller of the game scene: turns taps into grid cells, tests whether a cell may be
-/// built on, keeps the selection, and builds, replaces and sells with their prices.
+/// built on, keeps the selection, builds, replaces, sells and upgrades with their prices. What it
+/// decided is shown by its <see cref="TowerBuildBar"/> and <see cref="TowerStatsPanel"/>.
 /// </summary>
-public partial class TowerUI : Component
+public class TowerUI : Component
 {
     public enum SelectionType { none = 0, emptyTile = 1, Tower = 2, Rock = 3 }
 
@@ -84,7 +85,7 @@ public partial class TowerUI : Component
         if (g != null && g.smallBlocksEnabled) placing2x2 = true;
         Repeatbutton(UseR.SP != null && UseR.SP.Smulti);
         EnsureSelectionGrid();
-        BuildBarSetup();
+        buildBar.Setup();
     }
 
     protected override void OnDestroy()
@@ -687,4 +688,554 @@ public partial class TowerUI : Component
     public bool isBlockerSelected() =>
         selectedHighlightsTowers.Count == 1 && selectedHighlightsTowers[0] != null &&
         selectedHighlightsTowers[0].type == 0 && selectedHighlightsTowers[0].isMineBuilt;
+
+    // ---------------------------------------------------------------- building, replacing a blocker and selling
+
+    /// <summary>Surcharge for <paramref name="amount"/> more towers at the current tower count.</summary>
+    public static int towermaxcostmultiple(int amount)
+    {
+        var g = Globals.SP;
+        return g == null ? 0 : towermaxcostmultiple(amount, Towerinfo.towersBuilt, g.towerMaxAmount, g.towermaxamountcostincrease);
+    }
+
+    /// <summary>Surcharge refund for <paramref name="amount"/> fewer towers at the current tower count.</summary>
+    public static int towermaxcostmultiplesell(int amount)
+    {
+        var g = Globals.SP;
+        return g == null ? 0 : towermaxcostmultiplesell(amount, Towerinfo.towersBuilt, g.towerMaxAmount, g.towermaxamountcostincrease);
+    }
+
+    /// <summary>What selling <paramref name="t"/> pays back (without the surcharge refund).</summary>
+    public int TowerValue(Towerinfo t) => TowerValue(t.totalCost, towersbuiltatwave.Contains(t.gameObject));
+
+    /// <summary>
+    /// The net charge of replacing the selected blocker by the kind of <paramref name="slot"/>: the slot
+    /// price less the blocker's value, plus the surcharge at the count the blocker's removal leaves.
+    /// </summary>
+    int ReplacementCharge(int slot, Towerinfo blocker)
+    {
+        var g = Globals.SP!;
+        int after = Towerinfo.towersBuilt - (blocker.isMineBuilt ? 1 : 0);
+        return g.towercosts[slot] - TowerValue(blocker) + towermaxcostmultiple(1, after, g.towerMaxAmount, g.towermaxamountcostincrease);
+    }
+
+    /// <summary>The price the build button of <paramref name="slot"/> shows: what pressing it would charge.</summary>
+    public int BuildPrice(int slot)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return 0;
+        int P = g.towercosts[slot];
+        int n = selectedHighlights.Count;
+        if (n > 1) return n * P + towermaxcostmultiple(n);
+        // With a lone blocker selected a tower kind shows its price less the blocker's value; the blocker's own
+        // slot and the one-cell kinds show the plain price.
+        if (isBlockerSelected() && g.towertypesUsedId[slot] is >= 1 and <= 39) return P - TowerValue(selectedHighlightsTowers[0]);
+        return P + towermaxcostmultiple(1);
+    }
+
+    /// <summary>What selling the selection would pay (negative for a rock's removal).</summary>
+    public int SellTotal()
+    {
+        int total = 0, built = Towerinfo.towersBuilt;
+        var g = Globals.SP;
+        if (g == null) return 0;
+        for (int i = selectedHighlightsTowers.Count - 1; i >= 0; i--)
+        {
+            var t = selectedHighlightsTowers[i];
+            if (t == null || !t.isMineBuilt) continue;
+            if (t.type >= 0)
+                total += TowerValue(t) + towermaxcostmultiplesell(1, built, g.towerMaxAmount, g.towermaxamountcostincrease);
+            else total += t.totalCost;
+            if (t.type >= 0) built--;
+        }
+        return total;
+    }
+
+    /// <summary>Refreshes the prices on the build and sell controls.</summary>
+    public void UpdateCosts() => buildBar.Refresh();
+
+    /// <summary>Handler of the build button of tower slot <paramref name="type"/>.</summary>
+    public void Towerbuttons(int type) => Towerbuttons(type, false);
+
+    /// <summary>Builds the kind of slot <paramref name="type"/> on the selected cell, or replaces the selected blocker.</summary>
+    public void Towerbuttons(int type, bool shortcut)
+    {
+        var g = Globals.SP;
+        if (g == null || type < 0 || type >= g.towertypescount) return;
+        int P = g.towercosts[type];
+        bool big = !g.smallBlocksEnabled ? placing2x2 : g.towertypesUsedId[type] < 40;
+
+        if (isBlockerSelected())
+        {
+            var blocker = selectedHighlightsTowers[0];
+            int charge = ReplacementCharge(type, blocker);
+            // The whole charge, surcharge included, must be affordable: cash never goes below 0.
+            if (LivesAndCash.Cash < charge) return;
+            var bpos = blocker.transform.position;
+            int gx = Coord.GridX(bpos), gy = Coord.GridY(bpos);
+            placing2x2 = big;
+            if (!FitsOnGrid(gx, gy)) return;
+            selectionType = SelectionType.none;
+            if (RelayGame && NetworkmServer.SP != null)
+            {
+                // The master rules on the replacement; the blocker goes once it agrees.
+                NetworkmServer.SP.TowerCreation(type, Coord.World(gx, gy, 0f, true, !placing2x2), gx, gy, -charge, !placing2x2, true);
+                Cancelbutton(false);
+                return;
+            }
+            int v = TowerValue(blocker);
+            blocker.Delete(false);
+            LivesAndCash.UpdateCash(v);
+            TowerCreationSinglePlayer(type, Coord.World(gx, gy, 0f, true, !placing2x2), gx, gy);
+            Cancelbutton(false);
+            return;
+        }
+
+        if (selectionType != SelectionType.emptyTile) return;
+        int n = selectedHighlights.Count;
+        if (LivesAndCash.Cash < n * P + towermaxcostmultiple(n)) return;
+        placing2x2 = big;
+        foreach (var hl in selectedHighlights)
+        {
+            var hp = hl.transform.position;
+            if (!FitsOnGrid(Coord.GridX(hp), Coord.GridY(hp))) return;
+        }
+        selectionType = SelectionType.none;
+        foreach (var hl in selectedHighlights.ToArray())
+        {
+            var hp = hl.transform.position;
+            int gx = Coord.GridX(hp), gy = Coord.GridY(hp);
+            var at = Coord.World(gx, gy, 0f, true, !placing2x2);
+            // In a duel every build is a claim the master rules on.
+            if (RelayGame && NetworkmServer.SP != null)
+                NetworkmServer.SP.TowerCreation(type, at, gx, gy, -(P + towermaxcostmultiple(1)), !placing2x2, false);
+            else TowerCreationSinglePlayer(type, at, gx, gy);
+            Unmark(hl);
+            ReleaseHighlight(hl);
+        }
+        selectedHighlights.Clear();
+        Cancelbutton(false);
+    }
+
+    /// <summary>The footprint of the next build at (x, y) lies on the grid.</summary>
+    bool FitsOnGrid(int x, int y)
+    {
+        var g = Globals.SP!;
+        int d = g.smallBlocksEnabled && placing2x2 ? 2 : 1;
+        return x >= 0 && y >= 0 && x <= g.mapSize.x - d && y <= g.mapSize.y - d;
+    }
+
+    /// <summary>Creates the kind of <paramref name="slot"/> at <paramref name="pos"/> with its footprint at (gpzx, gpzy) and pays for it.</summary>
+    public GameObject? TowerCreationSinglePlayer(int slot, Vector3 pos, int gpzx, int gpzy)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return null;
+        if (SlotTemplate(slot) == null) return null;
+        // The surcharge is taken at the count before this tower.
+        LivesAndCash.UpdateCash(-(g.towercosts[slot] + towermaxcostmultiple(1)));
+        Towerinfo.towersBuilt += 1;
+        // a tower built while a wave runs changes the path only once the wave is over: say so once
+        if (g.waveon && TutorialGame.SP != null && IsAlive(TutorialGame.SP)) TutorialGame.SP.StartTut(TutorialGame.Types.mazingUnderWave);
+        return PlaceTower(slot, pos, gpzx, gpzy, !placing2x2 || !g.smallBlocksEnabled);
+    }
+
+    /// <summary>Puts the kind of <paramref name="slot"/> on its cells without paying (a duel claim the master accepted is paid already).</summary>
+    public GameObject? PlaceTower(int slot, Vector3 pos, int gpzx, int gpzy, bool oneCell)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return null;
+        var template = SlotTemplate(slot);
+        if (template == null) return null;
+        var obj = Instantiate(template, pos, Quaternion.Identity, objectHolder);
+        SetSelection(new Vector2Int(gpzx, gpzy), oneCell, NotSelected);
+        MarkFootprint(obj, gpzx, gpzy, oneCell);
+        if (Pathfind.SP != null)
+        {
+            Pathfind.SP.shakeCameraOnGen = true;
+            Pathfind.SP.pathChangeSource = pos;
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Creates a tower of the computer opponent: made locally (never claimed through the relay), marked
+    /// as the computer's, counted on its side only and written on the grids. The computer pays the bare
+    /// slot price from its own cash; the player's cash and tower count are untouched.
+    /// </summary>
+    public GameObject? TowerCreationComputer(int slot, int gpzx, int gpzy)
+    {
+        var g = Globals.SP;
+        if (g == null || slot < 0 || slot >= g.towertypescount) return null;
+        var template = SlotTemplate(slot);
+        if (template == null) return null;
+        bool oneCell = !g.smallBlocksEnabled || (slot < g.towertypesUsedId.Count && g.towertypesUsedId[slot] >= 40);
+        var obj = Instantiate(template, Coord.World(gpzx, gpzy, 0f, true, oneCell && g.smallBlocksEnabled), Quaternion.Identity, objectHolder);
+        var info = obj.GetComponent<Towerinfo>();
+        if (info != null)
+        {
+            info.AIOwned = true;
+            info.isMineBuilt = false;
+        }
+        Towerinfo.towersBuiltEnemy += 1;
+        MarkFootprint(obj, gpzx, gpzy, oneCell);
+        return obj;
+    }
+
+    /// <summary>The tower stands on its cells at once; its start-up in the next frame writes them again.</summary>
+    public static void MarkFootprint(GameObject obj, int gpzx, int gpzy, bool oneCell)
+    {
+        var g = Globals.SP!;
+        int n = oneCell ? 1 : 2;
+        var nodes = Pathfind.SP?.nodes;
+        for (int dx = 0; dx < n; dx++)
+            for (int dy = 0; dy < n; dy++)
+            {
+                int x = gpzx + dx, y = gpzy + dy;
+                if (x < 0 || y < 0 || x >= g.mapSize.x || y >= g.mapSize.y) continue;
+                g.towers[x, y] = obj;
+                if (nodes != null) nodes[x, y] = true;
+            }
+    }
+
+    /// <summary>The slot's template; an unfilled slot takes the template of its tower type.</summary>
+    static Template? SlotTemplate(int slot)
+    {
+        var g = Globals.SP!;
+        var t = slot < g.towertypesused.Length ? g.towertypesused[slot] : null;
+        if (t != null || slot >= g.towertypesUsedId.Count) return t;
+        int id = g.towertypesUsedId[slot];
+        var types = UseR.SP?.towerTypes;
+        if (types != null && id >= 0 && id < types.Length) t = types[id].ResolvePrefab();
+        return t ?? Template.Find("Tower" + id);
+    }
+
+    /// <summary>Sell button: 0 anything, 1 towers only, 2 rocks only.</summary>
+    public void Deletebutton(int onlyIfType)
+    {
+        if (!IsDeleteVisible()) return;
+        if (selectionType == SelectionType.Tower)
+        {
+            foreach (var t in selectedHighlightsTowers)
+            {
+                if (t == null) continue;
+                if (t.totalCost < 0)
+                {
+                    if (onlyIfType == 1) return;
+                    if (LivesAndCash.Cash < -t.totalCost)
+                    {
+                        ErrorSound();
+                        return;
+                    }
+                    continue;
+                }
+                if (onlyIfType == 2) return;
+                // An upgraded tower of an earlier build phase sells at half its price: ask first.
+                if (t.upgradeLevel > 0 && !towersbuiltatwave.Contains(t.gameObject))
+                {
+                    ConfirmationGameUI.Show(SellUpgradedQuestion, "Sell", DeleteConfirmed);
+                    return;
+                }
+            }
+        }
+        DeleteConfirmed();
+    }
+
+    public const string SellUpgradedQuestion = "Do you want to sell upgraded tower?";
+
+    /// <summary>Sells or removes the whole selection without further questions.</summary>
+    public void DeleteConfirmed()
+    {
+        if (selectionType != SelectionType.Tower) return;
+        // The selection may have waited in a dialog while a wave started.
+        if (!IsDeleteVisible()) return;
+        var g = Globals.SP!;
+        for (int i = selectedHighlightsTowers.Count - 1; i >= 0; i--)
+        {
+            var t = selectedHighlightsTowers[i];
+            var hl = i < selectedHighlights.Count ? selectedHighlights[i] : null;
+            if (t != null)
+            {
+                if (Pathfind.SP != null) Pathfind.SP.pathChangeSource = t.transform.position;
+                if (t.isMineBuilt)
+                {
+                    // A rock's negative price is paid; a tower's value and surcharge come back,
+                    // also for a kind whose slot price is 0.
+                    int amount = t.type < 0 ? t.totalCost : TowerValue(t) + towermaxcostmultiplesell(1);
+                    LivesAndCash.UpdateCash(amount);
+                    // Each rock removed raises the next one's price. Counted here, where it goes, so that a sale
+                    // confirmed in the dialog counts it and a cancelled one does not.
+                    if (t.type < 0) g.rockSoldAmount += 1;
+                    // In relay games the other copy goes too; a rock goes through the rock sale.
+                    if (RelayGame) t.CmdDelete();
+                    else t.Delete(false);
+                }
+            }
+            if (hl != null)
+            {
+                Unmark(hl);
+                ReleaseHighlight(hl);
+            }
+        }
+        selectedHighlights.Clear();
+        selectedHighlightsTowers.Clear();
+        selectedtower = null;
+        UpdateCosts();
+        highlightlast?.SetActive(false);
+        if (!g.waveon) Pathfind.SP?.PathGen();
+    }
+
+    // ---------------------------------------------------------------- upgrades
+    // Base levels, the damage and range paths chosen once per tower at the last base level, and the angle
+    // tower's turn. Each acts on every selected tower; the buttons and the shortcuts call these same operations.
+
+    /// <summary>The effect made on a tower at each applied level.</summary>
+    public Template? towerUpgradePrefab;
+    /// <summary>Played when an upgrade cannot be paid.</summary>
+    public AudioSource? errorSound;
+
+    int MaxUpgradeLevel => Globals.SP?.upgradesmaxpossible ?? 15;
+
+    void ErrorSound() => errorSound?.Play();
+
+    static bool Upgradable(Towerinfo? t) => t != null && t.type >= 0 && !t.CompareTag(TowerTemplates.BlockerTag);
+
+    /// <summary>Base-upgrade button: one base level for each selected tower that is below the last level.</summary>
+    public void upgradetower()
+    {
+        if (selectionType != SelectionType.Tower) return;
+        foreach (var t in selectedHighlightsTowers.ToArray())
+            if (Upgradable(t) && t.upgradeLevel < MaxUpgradeLevel) UpgradeTowerApply(t.gameObject, false);
+        LivesAndCash.UpdateCash(0);
+    }
+
+    /// <summary>One base level of one tower; <paramref name="godPlacement"/> skips the ownership test.</summary>
+    public void UpgradeTowerApply(GameObject tower, bool godPlacement)
+    {
+        var t = tower.GetComponent<Towerinfo>();
+        if (t == null) return;
+        if (!t.isMineBuilt && !godPlacement) return;
+        int p = upgradecost(t.upgradeLevel);
+        if (t.upgradeLevel < MaxUpgradeLevel && LivesAndCash.Cash >= p)
+        {
+            Pay(t, p);
+            t.upgradeLevel += 1;
+            if (RelayGame) t.CmdUpgrade(TowerUpgrade.Base);
+            else t.Upgrade();
+        }
+        else ErrorSound();
+    }
+
+    /// <summary>Damage-upgrade button.</summary>
+    public void UpgradeTowerDamage() => AdvancedUpgrade(false);
+
+    /// <summary>Range-upgrade button.</summary>
+    public void UpgradeTowerRange() => AdvancedUpgrade(true);
+
+    void AdvancedUpgrade(bool range)
+    {
+        if (selectionType != SelectionType.Tower) return;
+        var g = Globals.SP;
+        if (g != null && g.advancedTowerUpgrades)
+            foreach (var t in selectedHighlightsTowers.ToArray())
+            {
+                if (!Upgradable(t) || t.upgradeLevel != MaxUpgradeLevel) continue;
+                if ((range ? t.upgradeRangeLevel : t.upgradeDamageLevel) == -1) continue;
+                if (range) UpgradeTowerRangeApply(t.gameObject, false);
+                else UpgradeTowerDamageApply(t.gameObject, false);
+            }
+        LivesAndCash.UpdateCash(0);
+    }
+
+    /// <summary>One damage path level of one tower.</summary>
+    public void UpgradeTowerDamageApply(GameObject tower, bool godPlacement) => PathLevel(tower, godPlacement, false);
+
+    /// <summary>One range path level of one tower.</summary>
+    public void UpgradeTowerRangeApply(GameObject tower, bool godPlacement) => PathLevel(tower, godPlacement, true);
+
+    void PathLevel(GameObject tower, bool godPlacement, bool range)
+    {
+        var t = tower.GetComponent<Towerinfo>();
+        if (t == null) return;
+        if (!t.isMineBuilt && !godPlacement) return;
+        // The buttons ask for the last base level and a chosen path; a direct call (the balance runner) does
+        // not: on an unchosen path (-1) it pays the level before and so chooses the path.
+        int level = range ? t.upgradeRangeLevel : t.upgradeDamageLevel;
+        int p = upgradecost(t.upgradeLevel + level);
+        if (LivesAndCash.Cash < p) return;
+        Pay(t, p);
+        if (range) t.upgradeRangeLevel = level + 1;
+        else t.upgradeDamageLevel = level + 1;
+        if (RelayGame) t.CmdUpgrade(range ? TowerUpgrade.RangePath : TowerUpgrade.DamagePath);
+        else if (range) t.UpgradeRange();
+        else t.UpgradeDamage();
+    }
+
+    void Pay(Towerinfo t, int p)
+    {
+        LivesAndCash.UpdateCash(-p);
+        Book(t, p);
+    }
+
+    /// <summary>
+    /// One base level of a computer tower, already paid from the computer's cash: the price is booked
+    /// on the tower and the level applied locally (the computer never goes through the relay).
+    /// </summary>
+    public static void UpgradeComputerTower(Towerinfo t, int p)
+    {
+        t.upgradeLevel += 1;
+        Book(t, p);
+        t.Upgrade();
+    }
+
+    static void Book(Towerinfo t, int p)
+    {
+        t.upgradeCosts += p;
+        t.totalCost += p;
+        if (Globals.SP == null || !Globals.SP.waveon) t.upgradeCostsPerWave += p;
+    }
+
+    /// <summary>
+    /// Path choice (false damage, true range) for every selected tower; the shortcuts can call it at any time.
+    /// A path already bought keeps its levels: setting it to 0 again would throw away what was paid for.
+    /// </summary>
+    public void ChooseAdvancedUpgradeType(bool range)
+    {
+        if (selectionType == SelectionType.Tower)
+        {
+            foreach (var t in selectedHighlightsTowers)
+            {
+                if (t == null) continue;
+                if (range) t.upgradeRangeLevel = Math.Max(0, t.upgradeRangeLevel);
+                else t.upgradeDamageLevel = Math.Max(0, t.upgradeDamageLevel);
+            }
+        }
+        UpdateTowerStats();
+        UpdateCosts();
+    }
+
+    /// <summary>The choice panel is offered when every own selected tower is at the last level with no path.</summary>
+    public bool ChoiceOffered()
+    {
+        var g = Globals.SP;
+        if (selectionType != SelectionType.Tower || g == null || !g.advancedTowerUpgrades) return false;
+        bool any = false;
+        foreach (var t in selectedHighlightsTowers)
+        {
+            if (t == null || !t.isMineBuilt || !Upgradable(t)) continue;
+            if (t.upgradeLevel != MaxUpgradeLevel || t.upgradeDamageLevel >= 0 || t.upgradeRangeLevel >= 0) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Special button: turns the selected angle towers, from the last selected back to the first other kind.</summary>
+    public void SpecialButton()
+    {
+        if (selectedtower == null) return;
+        for (int i = selectedHighlightsTowers.Count - 1; i >= 0; i--)
+        {
+            var t = selectedHighlightsTowers[i];
+            if (t == null || t.type != 6) break;
+            if (!t.isMineBuilt) continue;
+            t.CmdSpecialButton();
+            rangeRender?.CreatePoints(t);
+        }
+    }
+
+    /// <summary>What the base-upgrade button would charge for the selection (0 when nothing can take a level).</summary>
+    public int UpgradePrice()
+    {
+        int sum = 0;
+        foreach (var t in selectedHighlightsTowers)
+            if (Upgradable(t) && t.isMineBuilt && t.upgradeLevel < MaxUpgradeLevel) sum += upgradecost(t.upgradeLevel);
+        return sum;
+    }
+
+    /// <summary>What the path buttons would charge for the selection: the damage path, else the range path.</summary>
+    public int PathUpgradePrice(bool range)
+    {
+        int sum = 0;
+        foreach (var t in selectedHighlightsTowers)
+        {
+            if (!Upgradable(t) || !t.isMineBuilt || t.upgradeLevel != MaxUpgradeLevel) continue;
+            int level = range ? t.upgradeRangeLevel : t.upgradeDamageLevel;
+            if (level >= 0) sum += TowerUpgrade.PathPrice(t.upgradeLevel, level);
+        }
+        return sum;
+    }
+
+    // ---------------------------------------------------------------- prices
+
+    /// <summary>Price of the upgrade that raises a level counter from <paramref name="level"/> to level + 1.</summary>
+    public static int upgradecost(int level) => TowerPrices.upgradecost(level);
+
+    public static int towermaxcostmultiple(int amount, int built, int max, int inc) => TowerPrices.towermaxcostmultiple(amount, built, max, inc);
+
+    public static int towermaxcostmultiplesell(int amount, int built, int max, int inc) => TowerPrices.towermaxcostmultiplesell(amount, built, max, inc);
+
+    public static int TowerValue(int totalCost, bool builtThisPhase) => TowerPrices.TowerValue(totalCost, builtThisPhase);
+
+    // ---------------------------------------------------------------- what the HUD shows
+
+    // The build bar and the stats panel show the controller's state; these names reach them.
+    public readonly TowerBuildBar buildBar;
+    public readonly TowerStatsPanel statsPanel;
+
+    public TowerUI()
+    {
+        buildBar = new TowerBuildBar(this);
+        statsPanel = new TowerStatsPanel(this);
+    }
+
+    public List<GameTowerButton> towerbutton { get => buildBar.towerbutton; set => buildBar.towerbutton = value; }
+    public List<GameTowerButton> towerbuttonorg { get => buildBar.towerbuttonorg; set => buildBar.towerbuttonorg = value; }
+    public List<GameTowerButton> towerbuttonalt { get => buildBar.towerbuttonalt; set => buildBar.towerbuttonalt = value; }
+    public GameObject? towersui { get => buildBar.towersui; set => buildBar.towersui = value; }
+    public GameObject? towersuialt { get => buildBar.towersuialt; set => buildBar.towersuialt = value; }
+    public GameObject? towerupgradebutton { get => buildBar.towerupgradebutton; set => buildBar.towerupgradebutton = value; }
+    public GameObject? towerupgradebuttondmg { get => buildBar.towerupgradebuttondmg; set => buildBar.towerupgradebuttondmg = value; }
+    public GameObject? towerupgradebuttonrange { get => buildBar.towerupgradebuttonrange; set => buildBar.towerupgradebuttonrange = value; }
+    public GameObject? cancelbutton { get => buildBar.cancelbutton; set => buildBar.cancelbutton = value; }
+    public GameObject? deletebutton { get => buildBar.deletebutton; set => buildBar.deletebutton = value; }
+    public GameObject? towerplacementBonusText { get => buildBar.towerplacementBonusText; set => buildBar.towerplacementBonusText = value; }
+    public GameObject? towerupgradebuttonorg { get => buildBar.towerupgradebuttonorg; set => buildBar.towerupgradebuttonorg = value; }
+    public GameObject? towerupgradebuttondmgorg { get => buildBar.towerupgradebuttondmgorg; set => buildBar.towerupgradebuttondmgorg = value; }
+    public GameObject? towerupgradebuttonrangeorg { get => buildBar.towerupgradebuttonrangeorg; set => buildBar.towerupgradebuttonrangeorg = value; }
+    public GameObject? cancelbuttonorg { get => buildBar.cancelbuttonorg; set => buildBar.cancelbuttonorg = value; }
+    public GameObject? deletebuttonorg { get => buildBar.deletebuttonorg; set => buildBar.deletebuttonorg = value; }
+    public GameObject? towerplacementBonusTextorg { get => buildBar.towerplacementBonusTextorg; set => buildBar.towerplacementBonusTextorg = value; }
+    public GameObject? towerupgradebuttonalt { get => buildBar.towerupgradebuttonalt; set => buildBar.towerupgradebuttonalt = value; }
+    public GameObject? towerupgradebuttondmgalt { get => buildBar.towerupgradebuttondmgalt; set => buildBar.towerupgradebuttondmgalt = value; }
+    public GameObject? towerupgradebuttonrangealt { get => buildBar.towerupgradebuttonrangealt; set => buildBar.towerupgradebuttonrangealt = value; }
+    public GameObject? cancelbuttonalt { get => buildBar.cancelbuttonalt; set => buildBar.cancelbuttonalt = value; }
+    public GameObject? deletebuttonalt { get => buildBar.deletebuttonalt; set => buildBar.deletebuttonalt = value; }
+    public GameObject? towerplacementBonusTextalt { get => buildBar.towerplacementBonusTextalt; set => buildBar.towerplacementBonusTextalt = value; }
+    public Corvane.Engine.UI.UIText? towerAmountLimit { get => buildBar.towerAmountLimit; set => buildBar.towerAmountLimit = value; }
+    public Corvane.Engine.UI.UIText? towerAmountLimitorg { get => buildBar.towerAmountLimitorg; set => buildBar.towerAmountLimitorg = value; }
+    public Corvane.Engine.UI.UIText? towerAmountLimitalt { get => buildBar.towerAmountLimitalt; set => buildBar.towerAmountLimitalt = value; }
+    public Corvane.Engine.UI.UIText? pathLengthText { get => buildBar.pathLengthText; set => buildBar.pathLengthText = value; }
+    public LineRenderCircle? rangeRender { get => buildBar.rangeRender; set => buildBar.rangeRender = value; }
+
+    public GameObject? TUI { get => statsPanel.TUI; set => statsPanel.TUI = value; }
+    public Corvane.Engine.UI.UIText? TUIrange { get => statsPanel.TUIrange; set => statsPanel.TUIrange = value; }
+    public Corvane.Engine.UI.UIText? TUIspeed { get => statsPanel.TUIspeed; set => statsPanel.TUIspeed = value; }
+    public Corvane.Engine.UI.UIText? TUIdamage { get => statsPanel.TUIdamage; set => statsPanel.TUIdamage = value; }
+    public Corvane.Engine.UI.UIText? TUIkills { get => statsPanel.TUIkills; set => statsPanel.TUIkills = value; }
+    public Corvane.Engine.UI.UIText? TUIdmgwave { get => statsPanel.TUIdmgwave; set => statsPanel.TUIdmgwave = value; }
+    public GameObject? TUIAlldmg { get => statsPanel.TUIAlldmg; set => statsPanel.TUIAlldmg = value; }
+    public Corvane.Engine.UI.UIText? TUIAllDmgText { get => statsPanel.TUIAllDmgText; set => statsPanel.TUIAllDmgText = value; }
+    public Corvane.Engine.UI.UIText? TUIAllDmgPerWaveText { get => statsPanel.TUIAllDmgPerWaveText; set => statsPanel.TUIAllDmgPerWaveText = value; }
+    public Corvane.Engine.UI.UIText? TUIAllDmgTextEnemy { get => statsPanel.TUIAllDmgTextEnemy; set => statsPanel.TUIAllDmgTextEnemy = value; }
+
+    public void PlaceFloatingPanel() => buildBar.PlaceFloatingPanel();
+    public void towerbuttonlayoutswitch() => buildBar.towerbuttonlayoutswitch();
+    public void TowerButtonsShow(bool on) => buildBar.TowerButtonsShow(on);
+    public void UpdateTowerAmountText() => buildBar.UpdateTowerAmountText();
+    public void TurnOnBonusTextTowerInfo(Towerinfo info) => buildBar.TurnOnBonusTextTowerInfo(info);
+    public void TurnOnBonusText(Vector2Int pos, bool smallBlocker) => buildBar.TurnOnBonusText(pos, smallBlocker);
+    public static string BonusText(Tile? til) => TowerBuildBar.BonusText(til);
+    public void UpdateTowerStats() => statsPanel.UpdateTowerStats();
+    public void UpdateTowerStatSpeed(TowerWeapon weapon) => statsPanel.UpdateTowerStatSpeed(weapon);
+    public IEnumerator ConstantSpeedUpdate(TowerWeapon weapon, GameObject obj) => statsPanel.ConstantSpeedUpdate(weapon, obj);
+    public IEnumerator updatetowerstatsrealtime() => statsPanel.updatetowerstatsrealtime();
 }

@@ -6,10 +6,15 @@ namespace Corvane.Game;
 
 /// <summary>
 /// The build bar of the build controller: one button per tower slot in a fixed bar or a floating panel
-/// that follows the selection, the tower count and the bonus text of the selected cell.
+/// that follows the selection, the tower count and the bonus text of the selected cell. It shows what
+/// the controller decided and decides nothing itself.
 /// </summary>
-public partial class TowerUI
+public class TowerBuildBar
 {
+    readonly TowerUI ui;
+
+    public TowerBuildBar(TowerUI ui) => this.ui = ui;
+
     /// <summary>The build buttons of the active layout, index = tower slot.</summary>
     public List<GameTowerButton> towerbutton = new();
     public List<GameTowerButton> towerbuttonorg = new();
@@ -36,7 +41,7 @@ public partial class TowerUI
     static bool FloatingLayout => UseR.SP == null || UseR.SP.Stowerui;
 
     /// <summary>First frame of the controller: the map's offer on the buttons, the rest leave the bar.</summary>
-    internal void BuildBarSetup()
+    internal void Setup()
     {
         var g = Globals.SP;
         if (g == null) return;
@@ -64,7 +69,7 @@ public partial class TowerUI
             foreach (var list in new[] { towerbutton, towerbuttonorg, towerbuttonalt })
             {
                 if (i >= list.Count) continue;
-                if (list[i] != null) DestroyImmediate(list[i]);
+                if (list[i] != null) EngineObject.DestroyImmediate(list[i]);
                 list.RemoveAt(i);
             }
         }
@@ -75,21 +80,22 @@ public partial class TowerUI
             var last = RectTransform.Of(towerbuttonorg[^1].gameObject);
             bar.sizeDelta = new Vector2(last.anchoredPosition.X + last.sizeDelta.X + 130f, bar.sizeDelta.Y);
         }
-        HudLayout.FitFloating(this, towerbuttonalt.Count);
+        HudLayout.FitFloating(ui, towerbuttonalt.Count);
         towerbuttonlayoutswitch();
-        if (TUIAlldmg != null) TUIAlldmg.SetActive(true);
+        var stats = ui.statsPanel;
+        stats.TUIAlldmg?.SetActive(true);
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
         {
-            if (TUIAllDmgPerWaveText != null)
+            if (stats.TUIAllDmgPerWaveText != null)
             {
-                TUIAllDmgPerWaveText.gameObject.SetActive(false);
-                TUIAllDmgPerWaveText.transform.parent?.gameObject.SetActive(false);
+                stats.TUIAllDmgPerWaveText.gameObject.SetActive(false);
+                stats.TUIAllDmgPerWaveText.transform.parent?.gameObject.SetActive(false);
             }
-            TUIAllDmgTextEnemy?.gameObject.SetActive(true);
+            stats.TUIAllDmgTextEnemy?.gameObject.SetActive(true);
         }
-        StartCoroutine(updatetowerstatsrealtime());
+        ui.StartCoroutine(stats.updatetowerstatsrealtime());
         buildBarReady = true;
-        RefreshBuildBar();
+        Refresh();
     }
 
     static void FillButton(GameTowerButton b, Globals g, int slot)
@@ -108,15 +114,15 @@ public partial class TowerUI
     /// <summary>The floating panel follows the selection marker (the last highlight when the scene has no marker), kept whole on screen.</summary>
     public void PlaceFloatingPanel()
     {
-        var marker = highlightlast != null && highlightlast.activeSelf ? highlightlast
-            : selectedHighlights.Count > 0 ? selectedHighlights[^1] : null;
+        var marker = ui.highlightlast != null && ui.highlightlast.activeSelf ? ui.highlightlast
+            : ui.selectedHighlights.Count > 0 ? ui.selectedHighlights[^1] : null;
         if (FloatingLayout && towersuialt != null && marker != null)
         {
-            towersuialtworldpos = marker.transform.position;
+            ui.towersuialtworldpos = marker.transform.position;
             var cam = CameraMove.SP?.cam ?? Camera.main;
             if (cam != null)
             {
-                var s = cam.WorldToScreenPoint(towersuialtworldpos);
+                var s = cam.WorldToScreenPoint(ui.towersuialtworldpos);
                 var rt = RectTransform.Of(towersuialt);
                 rt.screenPosition = new Vector2(s.X, s.Y + 30f);
                 // The panel stays whole on screen; near the top it opens below the cell.
@@ -155,13 +161,13 @@ public partial class TowerUI
         if (oldBonus != null && oldBonus != towerplacementBonusText) oldBonus.SetActive(false);
         towerAmountLimit = alt ? towerAmountLimitalt : towerAmountLimitorg;
         UpdateTowerAmountText();
-        if (buildBarReady) RefreshBuildBar();
+        if (buildBarReady) Refresh();
     }
 
     /// <summary>Shows (on) or hides the build buttons; a lone own blocker keeps the replacement offers.</summary>
     public void TowerButtonsShow(bool on)
     {
-        bool blocker = !on && selectionType == SelectionType.Tower && isBlockerSelected();
+        bool blocker = !on && ui.selectionType == TowerUI.SelectionType.Tower && ui.isBlockerSelected();
         for (int i = 0; i < towerbutton.Count; i++)
         {
             var b = towerbutton[i];
@@ -205,7 +211,7 @@ public partial class TowerUI
         if (FloatingLayout)
         {
             var rt = RectTransform.Of(towerplacementBonusText);
-            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, selectionType == SelectionType.Tower ? 46f : 104f);
+            rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, ui.selectionType == TowerUI.SelectionType.Tower ? 46f : 104f);
         }
     }
 
@@ -241,21 +247,21 @@ public partial class TowerUI
     /// After every handled tap, price change and sale: prices on the buttons, which buttons show, the tower
     /// count, the bonus text, the floating panel's place, the stats panel and the range circle.
     /// </summary>
-    void RefreshBuildBar()
+    internal void Refresh()
     {
         if (!buildBarReady) return;
         var g = Globals.SP;
         if (g == null) return;
         ShowBuildPrices(g);
-        TowerButtonsShow(selectionType == SelectionType.emptyTile && selectedHighlights.Count > 0);
+        TowerButtonsShow(ui.selectionType == TowerUI.SelectionType.emptyTile && ui.selectedHighlights.Count > 0);
         UpdateTowerAmountText();
 
-        var current = selectedtower != null ? selectedtower.GetComponent<Towerinfo>() : null;
-        if (selectionType == SelectionType.Tower && current != null) TurnOnBonusTextTowerInfo(current);
-        else if (selectionType == SelectionType.emptyTile && selectedHighlights.Count > 0)
+        var current = ui.selectedtower != null ? ui.selectedtower.GetComponent<Towerinfo>() : null;
+        if (ui.selectionType == TowerUI.SelectionType.Tower && current != null) TurnOnBonusTextTowerInfo(current);
+        else if (ui.selectionType == TowerUI.SelectionType.emptyTile && ui.selectedHighlights.Count > 0)
         {
-            var p = selectedHighlights[0].transform.position;
-            TurnOnBonusText(new Vector2Int(Coord.GridX(p), Coord.GridY(p)), !placing2x2);
+            var p = ui.selectedHighlights[0].transform.position;
+            TurnOnBonusText(new Vector2Int(Coord.GridX(p), Coord.GridY(p)), !ui.placing2x2);
         }
         else towerplacementBonusText?.SetActive(false);
 
@@ -265,7 +271,7 @@ public partial class TowerUI
 
         if (rangeRender != null)
         {
-            bool show = current != null && selectionType == SelectionType.Tower && !current.CompareTag(TowerTemplates.BlockerTag) && current.type >= 0;
+            bool show = current != null && ui.selectionType == TowerUI.SelectionType.Tower && !current.CompareTag(TowerTemplates.BlockerTag) && current.type >= 0;
             rangeRender.gameObject.SetActive(show);
             if (show)
             {
@@ -274,19 +280,19 @@ public partial class TowerUI
                 rangeRender.CreatePoints(current);
             }
         }
-        UpdateTowerStats();
+        ui.UpdateTowerStats();
     }
 
     /// <summary>The sell button while own towers are selected and selling is offered; cancel while anything is selected.</summary>
     void ShowSellAndCancel(Towerinfo? current)
     {
         bool own = false;
-        if (selectionType == SelectionType.Tower)
-            foreach (var t in selectedHighlightsTowers)
+        if (ui.selectionType == TowerUI.SelectionType.Tower)
+            foreach (var t in ui.selectedHighlightsTowers)
                 if (t != null && t.isMineBuilt) { own = true; break; }
         if (deletebutton != null)
         {
-            bool show = own && IsDeleteVisible();
+            bool show = own && ui.IsDeleteVisible();
             deletebutton.SetActive(show);
             var label = deletebutton.GetComponentInChildren<UIText>();
             if (show && label != null)
@@ -294,22 +300,22 @@ public partial class TowerUI
                 bool rock = current != null && current.isMineBuilt && current.totalCost < 0;
                 label.text = rock
                     ? "Destroy " + (LivesAndCash.Cash < -current!.totalCost ? "<color=red>" + HudFormat.I(current.totalCost) + "</color>" : HudFormat.I(current.totalCost))
-                    : "Sell " + HudFormat.I(SellTotal());
+                    : "Sell " + HudFormat.I(ui.SellTotal());
             }
         }
-        cancelbutton?.SetActive(selectedHighlights.Count > 0);
+        cancelbutton?.SetActive(ui.selectedHighlights.Count > 0);
     }
 
     void ShowBuildPrices(Globals g)
     {
-        if (selectionType == SelectionType.Tower && !isBlockerSelected()) return;
-        int n = selectedHighlights.Count;
+        if (ui.selectionType == TowerUI.SelectionType.Tower && !ui.isBlockerSelected()) return;
+        int n = ui.selectedHighlights.Count;
         bool surcharge = n + Towerinfo.towersBuilt - 1 > g.towerMaxAmount;
         for (int i = 0; i < towerbutton.Count && i < g.towertypescount; i++)
         {
             var b = towerbutton[i];
             if (b == null) continue;
-            int price = BuildPrice(i);
+            int price = ui.BuildPrice(i);
             bool afford = LivesAndCash.Cash >= price;
             if (b.costText != null) b.costText.text = afford ? " " + HudFormat.I(price) : "<color=red> " + HudFormat.I(price) + "</color>";
             if (b.button != null) b.button.interactable = afford;

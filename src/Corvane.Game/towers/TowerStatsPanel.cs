@@ -4,9 +4,13 @@ using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
-/// <summary>The stats panel of the current tower and the match damage panel.</summary>
-public partial class TowerUI
+/// <summary>The stats panel of the current tower and the match damage panel of the build controller.</summary>
+public class TowerStatsPanel
 {
+    readonly TowerUI ui;
+
+    public TowerStatsPanel(TowerUI ui) => this.ui = ui;
+
     public GameObject? TUI;
     public UIText? TUIrange, TUIspeed, TUIdamage, TUIkills, TUIdmgwave;
     public GameObject? TUIAlldmg;
@@ -19,7 +23,7 @@ public partial class TowerUI
     /// <summary>Refreshes the stats panel for the current tower.</summary>
     public void UpdateTowerStats()
     {
-        var tower = selectedtower;
+        var tower = ui.selectedtower;
         if (tower == null || tower.CompareTag(TowerTemplates.BlockerTag))
         {
             TUI?.SetActive(false);
@@ -42,9 +46,9 @@ public partial class TowerUI
             // One routine follows the current charge tower; a refresh does not start another.
             if (speedRoutine == null || !speedRoutine.IsRunning || speedTower != tower)
             {
-                if (speedRoutine != null) StopCoroutine(speedRoutine);
+                if (speedRoutine != null) ui.StopCoroutine(speedRoutine);
                 speedTower = tower;
-                speedRoutine = StartCoroutine(ConstantSpeedUpdate(weapon, tower));
+                speedRoutine = ui.StartCoroutine(ConstantSpeedUpdate(weapon, tower));
             }
         }
         else UpdateTowerStatSpeed(weapon);
@@ -88,9 +92,9 @@ public partial class TowerUI
         return (HudFormat.N2(reloadTime), Color.white);
     }
 
-    IEnumerator ConstantSpeedUpdate(TowerWeapon weapon, GameObject obj)
+    internal IEnumerator ConstantSpeedUpdate(TowerWeapon weapon, GameObject obj)
     {
-        while (selectedtower == obj && IsAlive(weapon))
+        while (ui.selectedtower == obj && EngineObject.IsAlive(weapon))
         {
             UpdateTowerStatSpeed(weapon);
             yield return null;
@@ -98,14 +102,14 @@ public partial class TowerUI
     }
 
     /// <summary>Kills and damage of the current tower and the match totals, every frame of the match.</summary>
-    IEnumerator updatetowerstatsrealtime()
+    internal IEnumerator updatetowerstatsrealtime()
     {
         while (true)
         {
             var g = Globals.SP;
             if (g != null)
             {
-                var info = selectedtower != null ? selectedtower.GetComponent<Towerinfo>() : null;
+                var info = ui.selectedtower != null ? ui.selectedtower.GetComponent<Towerinfo>() : null;
                 if (TUIkills != null && TUIkills.gameObject.activeInHierarchy && info != null)
                 {
                     TUIkills.text = HudFormat.I(info.kills);

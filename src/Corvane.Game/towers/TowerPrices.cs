@@ -1,7 +1,7 @@
 namespace Corvane.Game;
 
 /// <summary>The price rules of building, upgrading and selling, kept free of scene state.</summary>
-public partial class TowerUI
+public static class TowerPrices
 {
     /// <summary>Price of the upgrade that raises a level counter from <paramref name="level"/> to level + 1.</summary>
     public static int upgradecost(int level)
