@@ -17,6 +17,9 @@ public class BattleLine : Component
     public static float startDamage { get => startDamageLocal.Value; set => startDamageLocal.Value = value; }
     static readonly WorldLocal<string> EnemyNameLocal = new(() => "");
     public static string EnemyName { get => EnemyNameLocal.Value; set => EnemyNameLocal.Value = value; }
+    /// <summary>The opponent's backend id: "-1" in a classic room, where the opponent is the best of the others.</summary>
+    static readonly WorldLocal<string> EnemyBackendIdLocal = new(() => "");
+    public static string EnemyBackendId { get => EnemyBackendIdLocal.Value; set => EnemyBackendIdLocal.Value = value; }
     /// <summary>The opponent's relay player, or none.</summary>
     static readonly WorldLocal<RelayPlayer?> enemyPlayerLocal = new();
     public static RelayPlayer? enemyPlayer { get => enemyPlayerLocal.Value; set => enemyPlayerLocal.Value = value; }

@@ -46,6 +46,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
 
     public void StartMatching()
     {
+        classicMode = false;
         online = true;
         settingUpMatchmaking = true;
         serverRanked = true;
@@ -68,8 +69,11 @@ public partial class MatchMaking : Component, IRelayCallbacks
         if (r is RelayClient c && PFLogin.PlayerName.Length > 0) c.NickName = PFLogin.PlayerName;
         var props = new Dictionary<string, object>
         {
-            [RpDifficulty] = 50, [RpEloRank] = -1, [RpBackendId] = PFLogin.PlayerId, [RpElo] = PFLogin.eloCurrent,
+            [RpDifficulty] = 50, [RpEloRank] = -1, [RpBackendId] = PFLogin.PlayerId,
+            // A classic room compares classic ratings, never the duel Elo.
+            [RpElo] = classicMode ? Duel.leaderboardPFClassic.playerScore : PFLogin.eloCurrent,
         };
+        if (classicMode) props[RpWonLastClassic] = Prefs.GetString("WonLastClassic", "") == "t";
         if (classicMode && ready is bool rd) props[RpReady] = rd;
         r.SetLocalPlayerProperties(props);
         SetPlayerServerHashtable();
@@ -101,6 +105,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     {
         if (!online || !settingUpMatchmaking) return;
         loadingText = "Searching...";
+        if (classicMode) { randomRoomClassicSight = -1; JoinClassicRoom(); return; }
         JoinRandomRoom();
     }
 
@@ -121,10 +126,15 @@ public partial class MatchMaking : Component, IRelayCallbacks
         c.JoinRandomRoom(RankedLobby(true), 2, EloCondition(randomRoomSight, PFLogin.eloCurrent));
     }
 
-    void IRelayCallbacks.OnJoinRandomFailed(RelayError code, string message) => JoinRandomRoom();
+    void IRelayCallbacks.OnJoinRandomFailed(RelayError code, string message)
+    {
+        if (classicMode) JoinClassicRoom();
+        else JoinRandomRoom();
+    }
 
     void IRelayCallbacks.OnJoinRoomFailed(RelayError code, string message)
     {
+        if (classicMode) { JoinClassicRoom(); return; }
         Warning.SP?.ShowError("Failed to join player: " + message, 8f, true, false);
         JoinRandomRoom();
     }
@@ -132,7 +142,8 @@ public partial class MatchMaking : Component, IRelayCallbacks
     void IRelayCallbacks.OnCreateRoomFailed(RelayError code, string message)
     {
         Warning.SP?.ShowError("Failed join list: " + message, 8f, true, false);
-        StopMatching();
+        if (classicMode) StopMatchingClassic();
+        else StopMatching();
     }
 
     // The joiner learns its opponent when it joins; alone in its own room the creator waits.
@@ -140,6 +151,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     {
         var c = Client;
         if (c == null || !online) return;
+        if (classicMode) { JoinedClassicRoom(c.IsMasterClient && c.PlayerList.Count == 1); return; }
         c.AutomaticallySyncScene = true;
         var me = c.LocalPlayer;
         if (c.PlayerList.FirstOrDefault(p => p.IsInactive && p.ActorNumber == c.MasterClient.ActorNumber && p.ActorNumber != me.ActorNumber) is { } gone)
@@ -158,6 +170,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     void IRelayCallbacks.OnPlayerEnteredRoom(RelayPlayer newcomer)
     {
         var c = Client;
+        if (c != null && online && classicMode) { ClassicPlayerEntered(c, newcomer); return; }
         if (c == null || !online || !settingUpMatchmaking) return;
         settingUpMatchmaking = false;
         if (IsSelfMatch(newcomer, c.UserId, PFLogin.PlayerId))
@@ -175,13 +188,15 @@ public partial class MatchMaking : Component, IRelayCallbacks
     void IRelayCallbacks.OnPlayerLeftRoom(RelayPlayer player)
     {
         if (!online || SceneManager.activeSceneName == UseR.gameSceneName) return;
+        if (classicMode) { ClassicPlayerLeft(player); return; }
         Warning.SP?.ShowError("Error: Player " + player.NickName + " left.", 8f, true, false);
         StopMatching();
     }
 
     void IRelayCallbacks.OnDisconnected(RelayDisconnectCause cause)
     {
-        if (settingUpMatchmaking) StopMatching();
+        if (classicMode && online) StopMatchingClassic();
+        else if (settingUpMatchmaking) StopMatching();
     }
 
     // Both sides end with the room creator's seed, the larger difficulty and their roles.
