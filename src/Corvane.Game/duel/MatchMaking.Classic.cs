@@ -47,21 +47,6 @@ public partial class MatchMaking
         return m;
     }
 
-    static MatchMaking Ensure(string relayHost, int relayPort)
-    {
-        var m = Search;
-        if (m == null || !IsAlive(m))
-        {
-            var go = new GameObject("MatchMaking");
-            DontDestroyOnLoad(go);
-            m = go.AddComponent<MatchMaking>();
-            Search = m;
-        }
-        m.host = relayHost;
-        m.port = relayPort;
-        return m;
-    }
-
     public void ClassicButton()
     {
         if (Client is { InRoom: true } || (classicMode && online)) StopMatchingClassic();
@@ -70,13 +55,7 @@ public partial class MatchMaking
 
     public void StartMatchingClassic()
     {
-        if (Client == null)
-        {
-            var nc = new RelayClient(PFLogin.PlayerName.Length > 0 ? PFLogin.PlayerName : "Player");
-            nc.SceneLoader = SceneManager.LoadScene;
-            Relay.Current = nc;
-        }
-        var c = Client!;
+        var c = EnsureClient();
         if (c.InRoom)
         {
             if (c.IsMasterClient) c.SetRoomOpen(false);

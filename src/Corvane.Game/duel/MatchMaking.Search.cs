@@ -28,6 +28,25 @@ public partial class MatchMaking : Component, IRelayCallbacks
     /// <summary>Starts a ranked duel search on the relay at host:port (the match needs the backend's login).</summary>
     public static MatchMaking StartRankedSearch(string relayHost, int relayPort)
     {
+        var m = Ensure(relayHost, relayPort);
+        m.StartMatching();
+        return m;
+    }
+
+    RelayClient? Client => Relay.Current as RelayClient;
+
+    /// <summary>The relay client of this world, made on first use.</summary>
+    static RelayClient EnsureClient()
+    {
+        if (Relay.Current is RelayClient c) return c;
+        c = new RelayClient(PFLogin.PlayerName.Length > 0 ? PFLogin.PlayerName : "Player") { SceneLoader = SceneManager.LoadScene };
+        Relay.Current = c;
+        return c;
+    }
+
+    /// <summary>The search object of this world (kept across scenes), made on first use, aimed at a relay.</summary>
+    static MatchMaking Ensure(string relayHost, int relayPort)
+    {
         var m = Search;
         if (m == null || !IsAlive(m))
         {
@@ -38,11 +57,8 @@ public partial class MatchMaking : Component, IRelayCallbacks
         }
         m.host = relayHost;
         m.port = relayPort;
-        m.StartMatching();
         return m;
     }
-
-    RelayClient? Client => Relay.Current as RelayClient;
 
     public void StartMatching()
     {
@@ -52,13 +68,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
         serverRanked = true;
         randomRoomSight = -1;
         loadingText = "Loading...";
-        if (Client == null)
-        {
-            var c = new RelayClient(PFLogin.PlayerName.Length > 0 ? PFLogin.PlayerName : "Player");
-            c.SceneLoader = SceneManager.LoadScene;
-            Relay.Current = c;
-        }
-        Client!.AddCallbackTarget(this);
+        EnsureClient().AddCallbackTarget(this);
         SetPlayerServerHashtable(null, false);
     }
 
