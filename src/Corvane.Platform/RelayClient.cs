@@ -701,9 +701,11 @@ public sealed class RelayClient : IRelay, IDisposable
         objects.Clear();
         foreach (var o in cache)
         {
-            if (known.Contains(o.ViewId)) objects[o.ViewId] = o;
+            if (known.Remove(o.ViewId)) objects[o.ViewId] = o;
             else Created(o);
         }
         Emit(t => t.OnJoinedRoom());
+        // What went while this client was away is gone from the cache: its copies go too.
+        foreach (int gone in known) Emit(t => t.OnNetworkDestroyed(gone));
     }
 }

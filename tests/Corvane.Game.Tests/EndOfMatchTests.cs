@@ -338,8 +338,8 @@ public class EndOfMatchTests : IDisposable
         {
             Assert.False(Screen.MpGainCoin!.gameObject.activeSelf);
         }
-        // a won duel uses the double bonus up, ranked or not
-        Assert.False(MatchMaking.bonusActive);
+        // a won duel uses the double bonus up, ranked or not; the inventory read after the match says so
+        Assert.Equal(!(bonus && won), MatchMaking.bonusActive);
         Assert.Single(Calls("event"), c => c.name == (won ? "_Duel_Won" : "_Duel_Lost"));
         Assert.Equal(won, Game.SP!.endSuccess);
     }

@@ -15,6 +15,7 @@ public class StaticStateGuardTests
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
         "Corvane.Engine.World.current",                   // the thread's world itself
+        "Corvane.Game.Replay.EntryForm",                  // a pattern: read-only and thread-safe
         "Corvane.Engine.World.worldCount",                // world ids
         "Corvane.Engine.World.slotCount",                 // world-local slot numbers
         "Corvane.Engine.Prefs.processDirectory",          // the process's settings folder, set at start-up

@@ -214,8 +214,12 @@ public class TwoWorldDuelTests
                 gone.relay.Disconnect();
                 Until(() => gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.Any(p => p.IsInactive), "the drop seen on both");
                 if (drop == Drop.Master) Until(() => b.relay.IsMasterClient, "the joiner is master now");
+                // the host sells a tower while the joiner is away: the joiner's copy loses it on its return
+                if (drop == Drop.Joiner)
+                    a.Run(() => Globals.SP!.towersbuilt.Select(o => o.GetComponent<Towerinfo>()).First(t => t is { type: >= 1 })!.CmdDelete());
                 gone.Run(() => NetworkmServer.SP!.StartReconnect());
                 Until(() => gone.relay.InRoom && !gone.Run(() => NetworkmServer.SP!.disconnected) && stays.relay.PlayerList.All(p => !p.IsInactive), "back in the room");
+                Until(() => a.Run(CountTowers) == b.Run(CountTowers), "the same towers on both after the return");
                 Assert.True(a.Run(() => Globals.SP!.waveon) && b.Run(() => Globals.SP!.waveon));
                 Assert.False(stays.Run(() => Globals.SP!.gameEnded), "the staying side must not win while the other comes back");
                 foreach (var p in players) { p.PaceByRealTime(false); p.Run(() => Game.SetTimeScale(16)); }

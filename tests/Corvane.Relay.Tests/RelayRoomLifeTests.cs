@@ -69,14 +69,21 @@ public class RelayRoomLifeTests
         f.Join(b, "duel");
         a.SetRoomOpen(false);
         int view = b.Instantiate("Tower", new System.Numerics.Vector3(1, 2, 0), 0);
-        f.Until(() => a.Objects.ContainsKey(view), "object reached the host");
+        int sold = a.Instantiate("Tower", new System.Numerics.Vector3(3, 2, 0), 0);
+        f.Until(() => a.Objects.ContainsKey(view) && b.Objects.ContainsKey(sold), "objects reached both");
 
         b.Disconnect();
         f.Until(() => alog.Has("playerLeft 2 inactive"), "inactive");
+        // destroyed while b is away: b hears of it when it is back
+        a.NetworkDestroy(sold);
+        f.Settle();
+        var destroyed = new List<int>();
+        b.AddCallbackTarget(new DestroyLog(destroyed));
         Assert.True(b.ReconnectAndRejoin());
         f.Until(() => b.InRoom, "rejoined");
         Assert.Equal(2, b.LocalPlayer.ActorNumber);
         Assert.True(b.Objects.ContainsKey(view));
+        Assert.Equal(new[] { sold }, destroyed);
         Assert.Contains("entered 2", alog.Events);
         Assert.False(b.ReconnectAndRejoin());
         // new objects continue above the ones it already owned
@@ -147,5 +154,10 @@ public class RelayRoomLifeTests
     sealed class OnJoined(Action a) : IRelayCallbacks
     {
         public void OnJoinedRoom() => a();
+    }
+
+    sealed class DestroyLog(List<int> views) : IRelayCallbacks
+    {
+        public void OnNetworkDestroyed(int viewId) => views.Add(viewId);
     }
 }

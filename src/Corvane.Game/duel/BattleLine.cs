@@ -35,6 +35,9 @@ public class BattleLine : Component
     /// <summary>In a classic room: every player with its damage total.</summary>
     public List<(RelayPlayer player, float damage)> playersClassic = new();
 
+    /// <summary>A classic player's index in <see cref="playersClassic"/> by actor number, or -1.</summary>
+    public int ClassicIndex(RelayPlayer p) => playersClassic.FindIndex(e => e.player.ActorNumber == p.ActorNumber);
+
     public float ClassicDamage(RelayPlayer p)
     {
         foreach (var (pl, d) in playersClassic)
@@ -61,6 +64,23 @@ public class BattleLine : Component
             if (FromMaster(from, "SetDamage") && a.Length > 1 && a[0] is float v && float.IsFinite(v) && Relay.TryInt(a, 1, out int side) && side is 0 or 1)
                 playerDamage[side] = v;
         });
+        r.RegisterRpc("SetDamageClassic", (from, a) => { if (a.Length > 0 && a[0] is float v) SetDamageClassic(v, from); });
+    }
+
+    /// <summary>
+    /// Another classic player's total: the best of the others takes it, and so does its row. A total
+    /// that is not a number, negative or lower than what that player sent before is not believed.
+    /// </summary>
+    public void SetDamageClassic(float value, RelayPlayer from)
+    {
+        int i = ClassicIndex(from);
+        if (!float.IsFinite(value) || value < 0f || (i >= 0 && value < playersClassic[i].damage))
+        {
+            Log.Warning("Classic total " + value + " of " + from.ActorNumber + " ignored");
+            return;
+        }
+        playerDamage[1 - yourId] = MathF.Max(playerDamage[1 - yourId], value);
+        if (i >= 0) playersClassic[i] = (playersClassic[i].player, value);
     }
 
     static bool FromMaster(RelayPlayer from, string call)
@@ -101,9 +121,17 @@ public class BattleLine : Component
     }
 
     // The master sends the changed totals every 0.2 s of game time.
+    // A classic player sends its own total every 0.5 s.
     protected override void LateUpdate()
     {
-        if (UseR.GameModeClassicMultiplayer || AI.On || !Relay.IsMasterClient) return;
+        if (UseR.GameModeClassicMultiplayer)
+        {
+            if (Time.fixedTime - lastSend <= 0.5f) return;
+            lastSend = Time.fixedTime;
+            Relay.Current.Rpc("SetDamageClassic", RpcTarget.Others, null, playerDamage[yourId]);
+            return;
+        }
+        if (AI.On || !Relay.IsMasterClient) return;
         if (Time.fixedTime - lastSend <= 0.2f) return;
         lastSend = Time.fixedTime;
         for (int side = 0; side < 2; side++)

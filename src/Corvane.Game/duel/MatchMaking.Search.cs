@@ -70,6 +70,9 @@ public partial class MatchMaking : Component, IRelayCallbacks
         loadingText = "Loading...";
         EnsureClient().AddCallbackTarget(this);
         SetPlayerServerHashtable(null, false);
+        matchingStartedOnce = true;
+        FirstRunSearchEvent("_FL_Duel");
+        StartLobbyStats();
     }
 
     /// <summary>Sets the nickname and the player's duel properties (they travel with the next join).</summary>
@@ -105,6 +108,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
         online = false;
         settingUpMatchmaking = false;
         loadingText = "";
+        StopLobbyStats();
         var c = Client;
         if (c == null) return;
         if (c.InRoom) { c.SetRoomOpen(false); c.LeaveRoom(); }
@@ -129,7 +133,8 @@ public partial class MatchMaking : Component, IRelayCallbacks
         {
             UseR.Seed = EngineRandom.Range(1, 10000);
             var o = RoomOptions(true, false, false, UseR.Seed, 0, PFLogin.eloCurrent, -1, PFLogin.PlayerId);
-            if (!c.CreateRoom(null, o, RankedLobby(true))) StopMatching();
+            if (!c.CreateRoom(null, o, RankedLobby(true))) { StopMatching(); return; }
+            PostSearchNotice(false, c.CountOfPlayers);
             loadingText = "Waiting for an opponent...";
             return;
         }

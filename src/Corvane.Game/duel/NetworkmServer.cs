@@ -54,6 +54,7 @@ public class NetworkmServer : Component, IRelayCallbacks
         R.RegisterRpc("Refund", (from, a) => RefundReceived(from, a));
         R.RegisterRpc("RPCSpeedAsk", (from, _) => SpeedAskReceived(from));
         R.RegisterRpc("RPCSetSpeed", (from, a) => SetSpeedReceived(a));
+        R.RegisterRpc("TowerPos", (from, a) => { if (a.Length > 0 && a[0] is string e) TowerPos(e, from); });
         R.AddCallbackTarget(this);
         RegisterTowerTemplates();
     }
@@ -63,6 +64,12 @@ public class NetworkmServer : Component, IRelayCallbacks
     protected override void Start()
     {
         RegisterTowerTemplates();
+        // A classic room of many players sends little: its traffic is the totals and the wave entries.
+        if (R is RelayClient c)
+        {
+            c.SendRate = UseR.GameModeClassicMultiplayer ? 4 : 30;
+            c.SerializationRate = UseR.GameModeClassicMultiplayer ? 2 : 15;
+        }
         if (!AI.On && (MatchMaking.serverRanked || UseR.GameModeClassicMultiplayer)) PFLogin.SP?.UpdatePlayerElo(true);
     }
 
@@ -178,6 +185,28 @@ public class NetworkmServer : Component, IRelayCallbacks
         // The call sells rocks only; a tower is removed by its owner's own call.
         if (info != null && info.type == -1) info.Delete(false);
         else if (info != null) Log.Warning($"Rock sale at ({x}, {y}) names a tower, not a rock; ignored");
+    }
+
+    /// <summary>The longest wave entry a classic player may send.</summary>
+    public const int MaxTowerPosChars = 4096;
+
+    /// <summary>A classic player's wave entry of its own record, to the others' copies of its replay.</summary>
+    public void SendTowerPos(string record)
+    {
+        if (!UseR.GameModeClassicMultiplayer || record.Length > MaxTowerPosChars) return;
+        R.Rpc("TowerPos", RpcTarget.Others, null, record);
+    }
+
+    /// <summary>Appends another classic player's wave entry to its record; an entry too long or not of the form is dropped.</summary>
+    public void TowerPos(string record, RelayPlayer from)
+    {
+        if (record.Length > MaxTowerPosChars || !Replay.IsEntry(record))
+        {
+            Log.Warning("Wave entry of " + from.ActorNumber + " not of the form; ignored");
+            return;
+        }
+        int index = BattleLine.SP?.ClassicIndex(from) ?? -1;
+        if (index >= 0) Replay.SP?.RecieveWaveEnd(record, index);
     }
 
     public void UpdateWaveRoomHash(int wave)
@@ -323,6 +352,15 @@ public class NetworkmServer : Component, IRelayCallbacks
     }
 
     void IRelayCallbacks.OnMasterClientSwitched(RelayPlayer newMaster) => RefundStuckedBuilds();
+
+    // A tower sold (or replaced) by its owner leaves every copy, also one that was away when it went.
+    void IRelayCallbacks.OnNetworkDestroyed(int viewId)
+    {
+        var g = Globals.SP;
+        if (g == null || viewId == 0) return;
+        foreach (var obj in g.towersbuilt.ToArray())
+            if (obj != null && obj.GetComponent<Towerinfo>() is { } t && t.viewId == viewId && t.type >= 0) { t.RpcDelete(); return; }
+    }
 
     void IRelayCallbacks.OnPlayerLeftRoom(RelayPlayer player)
     {
@@ -557,6 +595,7 @@ public class NetworkmServer : Component, IRelayCallbacks
             var old = g.towers[x, y]?.GetComponent<Towerinfo>();
             if (old != null && old.type == 0)
             {
+                if (old.viewId != 0) R.NetworkDestroy(old.viewId);
                 LivesAndCash.UpdateCash(TowerUI.SP?.TowerValue(old) ?? 0);
                 Towerinfo.towersBuilt -= 1;
                 old.Delete(false);

@@ -110,6 +110,7 @@ public class Replay : Component
         WriteHeader();
         string entry = Entry(towersDeleted, towersChanged.Where(IsAlive).ToList(), Globals.SP?.damageTotal ?? 0f, LivesAndCash.Lives, LivesAndCash.Cash);
         record += entry;
+        NetworkmServer.SP?.SendTowerPos(entry);
         towersChanged.Clear();
         towersDeleted.Clear();
     }
@@ -236,4 +237,25 @@ public class Replay : Component
     static int Num(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
     public void ClassicGameEndReplay() => classicClosed = true;
+
+    /// <summary>The other classic players' records as their wave entries arrive, by their index in the room.</summary>
+    public readonly Dictionary<int, string> classicRecords = new();
+
+    /// <summary>Appends another classic player's wave entry to that player's record.</summary>
+    public void RecieveWaveEnd(string entry, int index)
+    {
+        classicRecords.TryGetValue(index, out var before);
+        classicRecords[index] = (before ?? "") + entry;
+    }
+
+    static readonly System.Text.RegularExpressions.Regex EntryForm = new(
+        @"^(-?\d{1,6}:-?\d{1,6}D)*(-?\d{1,6}(:-?\d{1,6}){2,5}T)*W-?\d{1,10}:-?\d{1,10}:-?\d{1,10}W$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50));
+
+    /// <summary>Whether a text is one wave entry as <see cref="Entry"/> writes it.</summary>
+    public static bool IsEntry(string s)
+    {
+        try { return EntryForm.IsMatch(s); }
+        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return false; }
+    }
 }

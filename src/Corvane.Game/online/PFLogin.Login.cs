@@ -444,6 +444,8 @@ public partial class PFLogin
     {
         if (items == null) return;
         var types = UseR.SP?.towerTypes;
+        // The double bonus is there unless a used one is held until its expiry.
+        MatchMaking.bonusActive = true;
         foreach (var node in items)
         {
             if (node is not JsonObject i) continue;
@@ -452,6 +454,8 @@ public partial class PFLogin
             if ((string?)i["itemClass"] == "Bonus" && id == "DBonus")
             {
                 bonusExpires = DateTimeOffset.TryParse((string?)i["expiration"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var e) ? e.UtcDateTime : null;
+                MatchMaking.bonusActive = !(bonusExpires != null && uses >= 1);
+                if (!MatchMaking.bonusActive) MatchMaking.bonusCountDown = bonusExpires;
                 continue;
             }
             bool level = id.EndsWith(" Level", StringComparison.Ordinal);
@@ -461,6 +465,7 @@ public partial class PFLogin
             if (level) types[t].towerLevel = uses + 1;
             else types[t].towerXP = uses;
         }
+        if (MatchMaking.Search is { } m && IsAlive(m)) m.StartDoubleBonusCountBack();
     }
 
     /// <summary>When the running double bonus ends (UTC), or none.</summary>

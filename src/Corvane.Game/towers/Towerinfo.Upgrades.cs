@@ -139,6 +139,15 @@ public partial class Towerinfo
             else Delete(false);
             return;
         }
+        // A tower made through the relay is destroyed through it, so the room's cache forgets it and a
+        // player who was away (or joins later) does not get it back.
+        var r = Relay.Current;
+        if (viewId != 0 && r.InRoom && r is RelayClient && OwnedBy(r.LocalPlayer))
+        {
+            r.NetworkDestroy(viewId);
+            RpcDelete();
+            return;
+        }
         TowerRelay.Send(this, "RpcDelete", RpcTarget.All);
     }
 
