@@ -47,4 +47,47 @@ public sealed class PracticeWindowTests
             Assert.True(Pathfind.SP!.PathGen(), "the route is closed");
         });
     }
+
+    // The map as it is stored and shared, the blocked grid, and the draws that follow the terrain's.
+    static string MapDigest()
+    {
+        var g = Globals.SP!;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(g.seed).Append('/').Append(g.seedDifficulty).Append('/').Append(g.rockSoldStartCost).Append('/')
+          .Append(g.backgroundScale).Append('/').Append(g.wavehealth).Append('\n').Append(MapLoadSave.ToJson(MapLoadSave.GetSaveFormat()));
+        var n = Pathfind.SP!.nodes;
+        foreach (bool b in n) sb.Append(b ? '1' : '0');
+        return sb.ToString();
+    }
+
+    static string PracticeMap(Action<int> frames, int seed, int complexity, int graphics)
+    {
+        Prefs.SetInt(UseR.KeyGraphics, graphics);
+        new GameObject("UseR").AddComponent<UseR>();
+        AISelectionUI.StartPractice(complexity, 3, seed: seed, difficulty: 20 * complexity + 7);
+        frames(5);
+        try { return MapDigest(); }
+        finally { AI.On = false; }
+    }
+
+    [SkippableTheory]
+    [InlineData(3, 1)]
+    [InlineData(17, 4)]
+    public void A_practice_seed_gives_the_same_map_in_the_window_as_headless_at_any_graphics_level(int seed, int complexity)
+    {
+        var headless = new Dictionary<int, string>();
+        foreach (int level in new[] { 0, 4 })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "corvane-practice-map-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            var h = new HeadlessHost(throwOnError: true);
+            Prefs.UseDirectory(dir);
+            headless[level] = PracticeMap(h.Step, seed, complexity, level);
+            World.Fresh();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+        Assert.Equal(headless[0], headless[4]);
+        WindowEnv.InWindow(output, (host, _) =>
+            Assert.Equal(headless[4], PracticeMap(n => { for (int i = 0; i < n; i++) host.RunFrame(); }, seed, complexity, 2)));
+    }
 }

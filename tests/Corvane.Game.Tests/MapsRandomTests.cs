@@ -38,6 +38,14 @@ public class MapsRandomTests
             RandomPlus.Range(-3f, 3f, ref enemy);
             RandomPlus.StartState(ref enemy);
             RandomPlus.GaussianRandom(0f, 1f);
+            // a stream drawn from inside another one's block (drawing code built from within a swap)
+            var inner = default(EngineRandom.StateData);
+            RandomPlus.InitState(ref inner, i);
+            RandomPlus.StartState(ref inner);
+            RandomPlus.Range(0f, 1f, ref enemy);
+            EngineRandom.Range(0, 9);
+            RandomPlus.EndState();
+            EngineRandom.Range(0, 9);
             RandomPlus.EndState(ref enemy);
             Assert.Equal(before, EngineRandom.State);
             got[i] = EngineRandom.Range(0, 1_000_000);

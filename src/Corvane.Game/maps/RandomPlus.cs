@@ -16,9 +16,13 @@ public class RandomPlus : Component
     /// <summary>The effects stream has been seeded (once per world).</summary>
     static readonly WorldLocal<bool> initedLocal = new();
     public static bool inited { get => initedLocal.Value; set => initedLocal.Value = value; }
-    /// <summary>The global state put aside while a stream is swapped in.</summary>
+    /// <summary>The global state put aside while a stream is swapped in (the innermost swap's).</summary>
     static readonly WorldLocal<EngineRandom.StateData> currentStateLocal = new();
     public static EngineRandom.StateData currentState { get => currentStateLocal.Value; set => currentStateLocal.Value = value; }
+    // The put-aside states of the outer swaps while swaps nest (a stream drawn from inside another one's
+    // block): each end brings back what its own start put aside, so the map stream is never lost.
+    static readonly WorldLocal<Stack<EngineRandom.StateData>> outerStates = new(static () => new Stack<EngineRandom.StateData>());
+    static readonly WorldLocal<int> swapDepth = new();
 
     protected override void Awake() => SeedEffectsOnce();
 
@@ -42,7 +46,9 @@ public class RandomPlus : Component
     /// <summary>Puts the global state aside and loads the stream into the generator.</summary>
     public static void StartState(ref EngineRandom.StateData state)
     {
-        currentStateLocal.Value = EngineRandom.State;
+        if (swapDepth.Value > 0) outerStates.Value.Push(currentState);
+        swapDepth.Value++;
+        currentState = EngineRandom.State;
         EngineRandom.State = state;
     }
 
@@ -50,11 +56,16 @@ public class RandomPlus : Component
     public static void EndState(ref EngineRandom.StateData state)
     {
         state = EngineRandom.State;
-        EngineRandom.State = currentState;
+        EndState();
     }
 
-    /// <summary>Brings the global state back without saving the stream, so its next draws repeat.</summary>
-    public static void EndState() => EngineRandom.State = currentState;
+    /// <summary>Brings the put-aside global state back without saving the stream, so its next draws repeat.</summary>
+    public static void EndState()
+    {
+        EngineRandom.State = currentState;
+        if (swapDepth.Value > 0) swapDepth.Value--;
+        if (swapDepth.Value > 0 && outerStates.Value.Count > 0) currentState = outerStates.Value.Pop();
+    }
 
     /// <summary>One float draw in [a, b] from the stream.</summary>
     public static float Range(float a, float b, ref EngineRandom.StateData state)
