@@ -37,7 +37,7 @@ public static class OpponentBench
             var host = new HeadlessHost(1f / 60f, throwOnError: false);
             Log.ConsoleOutput = false;
             new GameObject("UseR").AddComponent<UseR>();
-            AISelectionUI.StartPractice(4, 3, seed: seed, difficulty: 99);
+            MatchMaking.StartAIPractice(4, 3, seed: seed, difficulty: 99);
             var start = Stopwatch.StartNew();
             host.Step(2);
             Console.WriteLine($"set-up with the first maze: {start.Elapsed.TotalMilliseconds:0} ms");

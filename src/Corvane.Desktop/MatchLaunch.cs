@@ -34,7 +34,7 @@ public static class MatchLaunch
         EnsureUser();
         int at = Array.IndexOf(args, "--practice");
         int Arg(int i, string key) => at + i < args.Length && int.TryParse(args[at + i], out int v) ? v : Prefs.GetInt(key, 0);
-        AISelectionUI.StartPractice(Arg(1, AISelectionUI.CompKey), Arg(2, AISelectionUI.AiKey));
+        MatchMaking.StartAIPractice(Arg(1, AISelectionUI.CompKey), Arg(2, AISelectionUI.AiKey));
     }
 
     static void EnsureUser()

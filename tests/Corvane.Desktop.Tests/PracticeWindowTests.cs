@@ -16,7 +16,7 @@ public sealed class PracticeWindowTests
         {
             new GameObject("UseR").AddComponent<UseR>();
             EngineRandom.InitState(3); // the practice start draws its difficulty
-            AISelectionUI.StartPractice(1, 2, seed: 3);
+            MatchMaking.StartAIPractice(1, 2, seed: 3);
             for (int i = 0; i < 5; i++) host.RunFrame();
             var g = Globals.SP!;
             var ai = AI.SP!;
@@ -64,7 +64,7 @@ public sealed class PracticeWindowTests
     {
         Prefs.SetInt(UseR.KeyGraphics, graphics);
         new GameObject("UseR").AddComponent<UseR>();
-        AISelectionUI.StartPractice(complexity, 3, seed: seed, difficulty: 20 * complexity + 7);
+        MatchMaking.StartAIPractice(complexity, 3, seed: seed, difficulty: 20 * complexity + 7);
         frames(5);
         try { return MapDigest(); }
         finally { AI.On = false; }

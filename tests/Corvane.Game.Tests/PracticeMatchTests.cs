@@ -17,7 +17,7 @@ public class PracticeMatchTests
             env.CreateUser();
             Prefs.SetInt(AISelectionUI.CurrentKey(1, 2), 4);
             EngineRandom.InitState(seed); // the practice start draws the difficulty
-            AISelectionUI.StartPractice(1, 2, seed: seed);
+            MatchMaking.StartAIPractice(1, 2, seed: seed);
             env.Host.Step();
             var g = Globals.SP!;
             var pf = Pathfind.SP!;

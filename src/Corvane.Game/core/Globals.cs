@@ -139,6 +139,8 @@ public partial class Globals : Component
             if (seedDifficulty != -1) UseR.seeddifficulty = seedDifficulty;
         }
 
+        // A duel map follows from its seed alone, whatever board version the menu played last.
+        if (UseR.gameMode == UseR.GameModes.multiPlayer) UseR.previosVersionMapGen = false;
         ResolveSeed();
 
         // The editor's scene starts empty whatever match was played before it.

@@ -123,34 +123,6 @@ public class AISelectionUI : Component
     public void StartPractice()
     {
         if (Locked(Complexity, Skill)) return;
-        StartPractice(Complexity, Skill);
-    }
-
-    /// <summary>
-    /// Sets up and loads a practice duel against the computer: the relay goes offline, the streak of the
-    /// pair is taken into the match and cleared (a lost or left match ends it), and the map is a duel map
-    /// on a fresh seed with a difficulty from the complexity.
-    /// </summary>
-    public static void StartPractice(int complexity, int skill, int seed = -1, int difficulty = -1)
-    {
-        complexity = Math.Clamp(complexity, 0, MaxComplexity);
-        skill = Math.Clamp(skill, 0, AI.skillLevelNames.Length - 1);
-        Relay.Current = new OfflineRelay();
-        AI.On = true;
-        AI.AISkillLevel = skill;
-        AI.MapComplexity = complexity;
-        AI.CurrentStreak = Prefs.GetInt(CurrentKey(complexity, skill), 0);
-        Prefs.SetInt(CurrentKey(complexity, skill), 0);
-        UseR.gameMode = UseR.GameModes.multiPlayer;
-        UseR.GameModeClassicMultiplayer = false;
-        UseR.ChallangeMod = UseR.ChallangeModes.none;
-        UseR.mainmenu = false;
-        UseR.Seed = seed >= 1 ? seed : EngineRandom.Range(1, 10000);
-        UseR.seeddifficulty = difficulty >= 0 ? Math.Min(difficulty, 99) : EngineRandom.Range(1, 19) + 20 * complexity;
-        BattleLine.yourId = 0;
-        BattleLine.EnemyName = AI.skillLevelNames[skill];
-        Globals.mapLoad = "";
-        GameScene.Register();
-        SceneLoad.StartGameScene();
+        MatchMaking.StartAIPractice(Complexity, Skill);
     }
 }
