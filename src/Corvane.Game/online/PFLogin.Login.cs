@@ -328,6 +328,7 @@ public partial class PFLogin
         ProcessTitleData(info["titleData"] as JsonObject);
         ProcessReadOnlyAtLogin(ReadOnlyValues(info["readOnlyData"] as JsonObject));
         PlayerDataLoaded = true;
+        MenuTowers.SP?.StatUpdate(false);
         matchMakingDiff = Math.Min(100, (UseR.SP?.xpLevel ?? 0) * 10);
         loginFinished = true;
         accountChanged?.Invoke();
@@ -434,6 +435,7 @@ public partial class PFLogin
             if (v is JsonValue jv && jv.TryGetValue(out long n)) currencies[k] = (int)Math.Clamp(n, 0, int.MaxValue);
         if (currencies.TryGetValue(currencyCode, out int cash)) Prefs.SetInt("Currencycash", cash);
         if (currencies.TryGetValue(xpCode, out int xp)) Prefs.SetInt("Currencyexperience", xp);
+        Currencies.SP?.UpdateCurrencies(false);
     }
 
     /// <summary>
@@ -466,6 +468,7 @@ public partial class PFLogin
             else types[t].towerXP = uses;
         }
         if (MatchMaking.Search is { } m && IsAlive(m)) m.StartDoubleBonusCountBack();
+        MenuTowers.SP?.StatUpdate(false);
     }
 
     /// <summary>When the running double bonus ends (UTC), or none.</summary>
