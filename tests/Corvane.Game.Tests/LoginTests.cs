@@ -70,17 +70,14 @@ public class LoginTests : IDisposable
         Assert.Equal(relogin ? 1 : 0, backend.ops.Count(o => o == "LoginWithDevice"));
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(3, 30)]
-    [InlineData(9, 90)]
-    public void A_new_account_is_named_and_the_login_finishes_over_the_menu(int level, int diff)
+    [Fact]
+    public void A_new_account_is_named_and_the_login_finishes_over_the_menu()
     {
-        env.Core.CreateUser(u => u.xpLevel = level);
+        env.Core.CreateUser();
         Assert.Equal(50, PFLogin.matchMakingDiff);
         env.Boot();
         Assert.True(env.Host.RunUntil(() => PFLogin.loginFinished, 300));
-        Assert.Equal(diff, PFLogin.matchMakingDiff);
+        Assert.Equal(0, PFLogin.matchMakingDiff);
         Assert.Matches(@"^\S+ \d{3}$", PFLogin.PlayerName);
         Assert.True(PFLogin.firstLogin);
         env.Host.Step(3);
@@ -93,6 +90,20 @@ public class LoginTests : IDisposable
         var name = backend.ops.IndexOf("UpdateDisplayName");
         Assert.True(name > backend.ops.IndexOf("LoginWithDevice"));
         Assert.Contains("UpdateAvatarUrl", backend.ops);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 30)]
+    [InlineData(9, 90)]
+    public void The_matchmaking_window_follows_the_level_of_the_accounts_experience(int level, int diff)
+    {
+        env.Core.CreateUser();
+        var id = backend.SignIn(Profile.Current.DeviceId);
+        backend.Service.SetBalance(id, "XP", level == 0 ? 0 : Currencies.levelBounds[level - 1]);
+        env.Boot();
+        Assert.True(env.Host.RunUntil(() => PFLogin.loginFinished, 300));
+        Assert.Equal((level, diff), (UseR.SP!.xpLevel, PFLogin.matchMakingDiff));
     }
 
     [Fact]
