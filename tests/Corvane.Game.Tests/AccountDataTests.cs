@@ -15,10 +15,7 @@ public class AccountDataTests : IDisposable
 
     public AccountDataTests()
     {
-        var dir = Path.Combine(TestFolders.Root, "account-" + Guid.NewGuid().ToString("N"));
-        Profile.Current = new Profile("t", dir, dir);
-        backend = new CountingBackend(new BackendService(new SqliteStore(Path.Combine(dir, "backend.db"))));
-        Backend.Current = backend;
+        backend = CountingBackend.Fresh("account");
         user = env.Core.CreateUser();
         PFLogin.loginOnCreate = false;
         pf = new GameObject("PFLogin").AddComponent<PFLogin>();

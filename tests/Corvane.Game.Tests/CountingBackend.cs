@@ -15,6 +15,16 @@ internal sealed class CountingBackend(BackendService service) : GameBackend
     public string? health;
     public override string? HealthUrl => health;
 
+    /// <summary>A fresh profile folder with a backend of its own, both made current.</summary>
+    public static CountingBackend Fresh(string name)
+    {
+        var dir = Path.Combine(TestFolders.Root, name + "-" + Guid.NewGuid().ToString("N"));
+        Profile.Current = new Profile("t", dir, dir);
+        var b = new CountingBackend(new BackendService(new SqliteStore(Path.Combine(dir, "backend.db"))));
+        Backend.Current = b;
+        return b;
+    }
+
     /// <summary>A session for a device, as if a login had happened, so calls made with it are accepted.</summary>
     public string SignIn(string deviceId)
     {

@@ -18,10 +18,7 @@ public class TowerProgressTests : IDisposable
 
     public TowerProgressTests()
     {
-        var dir = Path.Combine(TestFolders.Root, "towers-" + Guid.NewGuid().ToString("N"));
-        Profile.Current = new Profile("t", dir, dir);
-        backend = new CountingBackend(new BackendService(new SqliteStore(Path.Combine(dir, "backend.db"))));
-        Backend.Current = backend;
+        backend = CountingBackend.Fresh("towers");
         user = env.Core.CreateUser();
         PFLogin.loginOnCreate = false;
         pf = new GameObject("PFLogin").AddComponent<PFLogin>();
