@@ -136,6 +136,14 @@ internal static class WindowEnv
         host.RunFrame();
         host.Inject(RawInputEvent.Mouse(MouseButton.Left, false));
         host.RunFrame();
+        RunCommands(host);
+    }
+
+    /// <summary>Runs frames until the commands a click or key gave have run at a fixed step.</summary>
+    public static void RunCommands(DesktopHost host)
+    {
+        for (int i = 0; i < 300 && Corvane.Engine.Engine.PendingCommands > 0; i++) host.RunFrame();
+        Assert.Equal(0, Corvane.Engine.Engine.PendingCommands);
     }
 
     public static Vector2 Centre(Component c) => RectTransform.Of(c.gameObject).screenRect.center;
@@ -147,6 +155,7 @@ internal static class WindowEnv
         host.RunFrame();
         host.Inject(RawInputEvent.KeyEvent(key, false));
         host.RunFrame();
+        RunCommands(host);
     }
 
     /// <summary>Free cells beside the first route points, on screen and clear of the HUD, nearest the start first.</summary>

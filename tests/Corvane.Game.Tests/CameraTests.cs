@@ -284,6 +284,7 @@ public class CameraTests
             }
             Input.FeedMouseButton(0, false);
             env.Host.Step();
+            Assert.True(env.Host.StepUntilCommandsRan());
             Assert.All(ui.cammove.Take(3), f => Assert.False(f));
 
             if (picks)

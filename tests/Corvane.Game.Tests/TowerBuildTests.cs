@@ -312,6 +312,7 @@ public class TowerSceneTests : IDisposable
             Assert.Equal(TowerUI.SelectionType.none, ui.selectionType); // a tap is the release
             Input.FeedMouseButton(0, false);
             host.Step();
+            Assert.True(host.StepUntilCommandsRan());
         }
 
         foreach (var (x, y, w) in candidates.Take(40))

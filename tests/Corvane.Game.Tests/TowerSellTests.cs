@@ -192,6 +192,7 @@ public class TowerSellTests
         Assert.Equal("Sell", dialog.confirmtext);
         Assert.Same(t, f.g.towers[4, 3]);
         if (confirm) dialog.Confirm(); else ConfirmationGameUI.Cancel();
+        Assert.True(f.host.StepUntilCommandsRan());
         Assert.False(ConfirmationGameUI.IsActive());
         Assert.Equal(!confirm, f.g.towers[4, 3] != null);
         Assert.Equal(confirm ? cash + f.ui.TowerValue(t.GetComponent<Towerinfo>()!) : cash, LivesAndCash.Cash);

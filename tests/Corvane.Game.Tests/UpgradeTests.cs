@@ -262,6 +262,7 @@ public class UpgradeControlTests
                     button.Press();
                 }
                 f.host.Step();
+                Assert.True(f.host.StepUntilCommandsRan());
             }
             for (int i = 0; i < 15; i++) Act(KeyCode.X, buttons.upgradeButton);
             Act(KeyCode.N, buttons.chooseDamageButton);
@@ -274,6 +275,30 @@ public class UpgradeControlTests
         var press = Run(false);
         Assert.Equal((2000 - 20 - 334 - 42 - 45, 15, 2, "17"), key);
         Assert.Equal(key, press);
+    }
+
+    [Fact]
+    public void AButtonActsAtTheNextFixedStepAndAPausedGameStillTakesIt()
+    {
+        using var f = new TowerFixture(Open, cash: 2000);
+        new GameObject("Canvas").AddComponent<Canvas>();
+        var buttons = new GameObject("UpgradeUI").AddComponent<UpgradeUI>();
+        var t = BuildSelected(f, 4, 2);
+        f.host.Step();
+        long seenAt = -1;
+        Corvane.Engine.Engine.FixedStepEnded += step => { if (seenAt < 0 && t.upgradeLevel == 1) seenAt = step; };
+        long pressedAt = Time.fixedStepCount;
+        buttons.upgradeButton!.Press();
+        Assert.Equal(0, t.upgradeLevel); // not inside the frame that saw the click
+        Assert.True(f.host.StepUntilCommandsRan());
+        Assert.Equal(pressedAt + 1, seenAt);
+
+        // Paused, no step runs, yet the next frame takes the command.
+        Time.timeScale = 0f;
+        long pausedAt = Time.fixedStepCount;
+        buttons.upgradeButton.Press();
+        f.host.Step();
+        Assert.Equal((2, pausedAt), (t.upgradeLevel, Time.fixedStepCount));
     }
 }
 

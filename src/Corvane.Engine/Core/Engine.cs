@@ -384,6 +384,14 @@ public static class Engine
                 break;
             }
         }
+        // A paused game runs no steps but still takes the player's commands: they run as at the start of the
+        // next step, on its clock, since nothing of the match moves before that step.
+        if (t.timeScale == 0f && t.fixedStepsThisFrame == 0 && s.commands.Count > 0)
+        {
+            t.timeD = (t.fixedTicks + 1) * (double)Time.fixedDeltaTime;
+            RunCommands(s, t.fixedTicks + 1);
+            RunStarts();
+        }
         t.inFixedTimeStep = false;
         t.frameTimeD = targetTime;
         t.timeD = targetTime;
@@ -410,6 +418,9 @@ public static class Engine
         ArgumentNullException.ThrowIfNull(command);
         S.commands.Add((step, command));
     }
+
+    /// <summary>Commands given and not yet run.</summary>
+    public static int PendingCommands => S.commands.Count;
 
     /// <summary>Raised at the end of every fixed step (after its triggers and routines) with the step's number.</summary>
     public static event Action<long>? FixedStepEnded { add => S.fixedStepEnded += value; remove => S.fixedStepEnded -= value; }

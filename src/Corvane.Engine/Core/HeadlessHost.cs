@@ -70,6 +70,9 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>Steps until the commands given so far (clicks, shortcuts) have run; false if not within maxFrames.</summary>
+    public bool StepUntilCommandsRan(int maxFrames = 60) => RunUntil(() => Engine.PendingCommands == 0, maxFrames);
+
     public void LoadScene(string name)
     {
         using var _ = World.Enter();

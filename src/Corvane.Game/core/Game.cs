@@ -101,7 +101,8 @@ public partial class Game : Component
             new System.Numerics.Vector2(-20f, 20f), new System.Numerics.Vector2(170f, 70f));
         var bg = startButton.AddComponent<Image>(i => i.color = new Color(0.15f, 0.15f, 0.2f, 0.9f));
         startButtonUI = startButton.AddComponent<Button>(b => b.targetGraphic = bg);
-        startButtonUI.onClick.AddListener(GameSpeedButton);
+        // The wave start and the speed change the match: at the next fixed step, not inside this frame.
+        startButtonUI.onClick.AddListener(() => Corvane.Engine.Engine.AtFixedStep(GameSpeedButton));
         var fill = new GameObject("CountDown");
         fill.transform.SetParent(startButton.transform, false);
         RectTransform.Of(fill).Stretch();

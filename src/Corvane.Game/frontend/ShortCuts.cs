@@ -63,6 +63,9 @@ public class ShortCuts : Component
 
     static TowerUI? T => TowerUI.SP;
 
+    // A shortcut of the build controls or the wave acts at the next fixed step, like its button.
+    static Action Cmd(Action a) => () => Corvane.Engine.Engine.AtFixedStep(a);
+
     static ShortCut Row(KeyCode key, string id, string title, Type type, Action? call)
         => new() { id = id, title = title, org = key, keyCode = Bound(id, key), type = type, call = call };
 
@@ -84,25 +87,25 @@ public class ShortCuts : Component
     {
         var list = new List<ShortCut>
         {
-            Row(KeyCode.Alpha0, "sell", "Sell tower", Type.simple, () => T?.Deletebutton(1)),
-            Row(KeyCode.X, "upgrade", "Upgrade tower", Type.periodicRepeat, () => T?.upgradetower()),
-            Row(KeyCode.Y, "rockSell", "Sell rock", Type.simple, () => T?.Deletebutton(2)),
-            Row(KeyCode.B, "start", "Start wave", Type.simple, () => Game.SP?.GameSpeedButton()),
-            Row(KeyCode.Q, "tower0", "Build Blocker", Type.simple, () => T?.Towerbuttons(0, true)),
-            Row(KeyCode.W, "tower40", "Small Small Blocker", Type.simple, () => T?.Towerbuttons(8, true)),
+            Row(KeyCode.Alpha0, "sell", "Sell tower", Type.simple, Cmd(() => T?.Deletebutton(1))),
+            Row(KeyCode.X, "upgrade", "Upgrade tower", Type.periodicRepeat, Cmd(() => T?.upgradetower())),
+            Row(KeyCode.Y, "rockSell", "Sell rock", Type.simple, Cmd(() => T?.Deletebutton(2))),
+            Row(KeyCode.B, "start", "Start wave", Type.simple, Cmd(() => Game.SP?.GameSpeedButton())),
+            Row(KeyCode.Q, "tower0", "Build Blocker", Type.simple, Cmd(() => T?.Towerbuttons(0, true))),
+            Row(KeyCode.W, "tower40", "Small Small Blocker", Type.simple, Cmd(() => T?.Towerbuttons(8, true))),
         };
         string[] gods = { "Athena", "Apollo", "Dionysus", "Hephaestus", "Zeus", "Artemis", "Hera" };
         KeyCode[] keys = { KeyCode.E, KeyCode.R, KeyCode.T, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.F };
         for (int i = 0; i < 7; i++)
         {
             int slot = i + 1;
-            list.Add(Row(keys[i], "tower" + slot, "Build " + gods[i], Type.simple, () => T?.Towerbuttons(slot, true)));
+            list.Add(Row(keys[i], "tower" + slot, "Build " + gods[i], Type.simple, Cmd(() => T?.Towerbuttons(slot, true))));
         }
-        list.Add(Row(KeyCode.P, "S0", "Change Artemis angle", Type.simple, () => T?.SpecialButton()));
-        list.Add(Row(KeyCode.C, "advancedUpgradeDamage", "Upgrade damage", Type.periodicRepeat, () => T?.UpgradeTowerDamage()));
-        list.Add(Row(KeyCode.V, "advancedUpgradeRange", "Upgrade range", Type.periodicRepeat, () => T?.UpgradeTowerRange()));
-        list.Add(Row(KeyCode.N, "chooseDamage", "Choose damage", Type.periodicRepeat, () => T?.ChooseAdvancedUpgradeType(false)));
-        list.Add(Row(KeyCode.M, "chooseRange", "Choose range", Type.periodicRepeat, () => T?.ChooseAdvancedUpgradeType(true)));
+        list.Add(Row(KeyCode.P, "S0", "Change Artemis angle", Type.simple, Cmd(() => T?.SpecialButton())));
+        list.Add(Row(KeyCode.C, "advancedUpgradeDamage", "Upgrade damage", Type.periodicRepeat, Cmd(() => T?.UpgradeTowerDamage())));
+        list.Add(Row(KeyCode.V, "advancedUpgradeRange", "Upgrade range", Type.periodicRepeat, Cmd(() => T?.UpgradeTowerRange())));
+        list.Add(Row(KeyCode.N, "chooseDamage", "Choose damage", Type.periodicRepeat, Cmd(() => T?.ChooseAdvancedUpgradeType(false))));
+        list.Add(Row(KeyCode.M, "chooseRange", "Choose range", Type.periodicRepeat, Cmd(() => T?.ChooseAdvancedUpgradeType(true))));
         list.Add(Row(KeyCode.UpArrow, "cameraUp", "Move Up", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(1f, 0f))));
         list.Add(Row(KeyCode.DownArrow, "cameraDown", "Move Down", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(-1f, 0f))));
         list.Add(Row(KeyCode.LeftArrow, "cameraLeft", "Move Left", Type.constantRepeat, () => CameraMove.SP?.HotKeyCameraMove(new Vector2(0f, -1f))));
@@ -110,8 +113,8 @@ public class ShortCuts : Component
         list.Add(Row(KeyCode.KeypadPlus, "ZoomIn", "Zoom In", Type.constantRepeat, () => CameraMove.SP?.Zoom(-1f)));
         list.Add(Row(KeyCode.KeypadMinus, "ZoomOut", "Zoom Out", Type.constantRepeat, () => CameraMove.SP?.Zoom(1f)));
         list.Add(Row(KeyCode.Mouse2, "dragMove", "Drag Move", Type.none, null));
-        list.Add(Row(KeyCode.L, "slectAll", "Select All", Type.simple, () => T?.SelectAll()));
-        list.Add(Row(KeyCode.Mouse1, "cancel", "Cancel Selection", Type.simple, () => T?.Cancelbutton(false)));
+        list.Add(Row(KeyCode.L, "slectAll", "Select All", Type.simple, Cmd(() => T?.SelectAll())));
+        list.Add(Row(KeyCode.Mouse1, "cancel", "Cancel Selection", Type.simple, Cmd(() => T?.Cancelbutton(false))));
         list.Add(Row(KeyCode.Insert, "hideUI", "Hide User Interface", Type.simple, () => Game.SP?.CinematicMode()));
         return list;
     }

@@ -146,7 +146,7 @@ public static class HudLayout
         outline.raycastTarget = false;
         var frame = HudWidgets.Panel("Outline", outline.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW + 2f, ButtonH + 2f), TowerBuildBar.OutlineOff);
         frame.raycastTarget = false;
-        var b = HudWidgets.Button("Button", outline.transform, "", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW, ButtonH), () => ui.Towerbuttons(slot));
+        var b = HudWidgets.Button("Button", outline.transform, "", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonW, ButtonH), () => Corvane.Engine.Engine.AtFixedStep(() => ui.Towerbuttons(slot)));
         var icon = HudWidgets.Panel("Icon", b.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(52f, 52f), Color.white);
         icon.raycastTarget = false;
         var title = HudWidgets.Text("Title", b.transform, "", 12f, TextAnchor.MiddleCenter, new UIRect(2f, 56f, ButtonW - 4f, 18f), 0f);
@@ -177,8 +177,8 @@ public static class HudLayout
     static (GameObject sell, GameObject cancel) SellAndCancel(TowerUI ui, Transform parent, Vector2 pivot, Vector2 pos, Vector2 tipOffset)
     {
         var anchor = new Vector2(1f, 0f);
-        var sell = HudWidgets.Button("Sell", parent, "Sell", anchor, pivot, pos, new Vector2(110f, 34f), () => ui.Deletebutton(0), 15f);
-        var cancel = HudWidgets.Button("Cancel", parent, "Cancel", anchor, pivot, pos + new Vector2(0f, 40f), new Vector2(110f, 34f), () => ui.Cancelbutton(false), 15f);
+        var sell = HudWidgets.Button("Sell", parent, "Sell", anchor, pivot, pos, new Vector2(110f, 34f), () => Corvane.Engine.Engine.AtFixedStep(() => ui.Deletebutton(0)), 15f);
+        var cancel = HudWidgets.Button("Cancel", parent, "Cancel", anchor, pivot, pos + new Vector2(0f, 40f), new Vector2(110f, 34f), () => Corvane.Engine.Engine.AtFixedStep(() => ui.Cancelbutton(false)), 15f);
         Tip(sell.gameObject, parent, ToolTipPCCall.Type.Sell, 0, anchor, pos + tipOffset, pivot);
         sell.gameObject.SetActive(false);
         cancel.gameObject.SetActive(false);

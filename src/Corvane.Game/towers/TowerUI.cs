@@ -114,7 +114,7 @@ public class TowerUI : Component
         if (cameratouchcontrolon) return;
 
         // The desktop's right button drops the selection.
-        if (Input.GetMouseButtonDown(1) && selectedHighlights.Count > 0) Cancelbutton(false);
+        if (Input.GetMouseButtonDown(1) && selectedHighlights.Count > 0) Corvane.Engine.Engine.AtFixedStep(() => Cancelbutton(false));
 
         int count = Math.Min(5, Input.touchCount);
         for (int k = 0; k < count; k++)
@@ -135,8 +135,13 @@ public class TowerUI : Component
             }
             if (!tap) continue;
             var p = touch.position;
-            if (p.X > 1 && p.Y > 1 && p.X < Screen.width - 1 && p.Y < Screen.height)
-                ScreenToTileClick(new Vector3(p.X, p.Y, 0f));
+            if (p.X > 1 && p.Y > 1 && p.X < Screen.width - 1 && p.Y < Screen.height && UseR.gameMode != UseR.GameModes.replay)
+            {
+                // The point is taken under this frame's camera; the tap acts at the next fixed step, in order
+                // with the build, sell and upgrade commands around it.
+                var world = ScreenToWorld(new Vector3(p.X, p.Y, 0f));
+                Corvane.Engine.Engine.AtFixedStep(() => TapAt(world));
+            }
         }
     }
 
@@ -144,7 +149,11 @@ public class TowerUI : Component
     public void ScreenToTileClick(Vector3 pz)
     {
         if (UseR.gameMode == UseR.GameModes.replay) return;
-        var world = ScreenToWorld(pz);
+        TapAt(ScreenToWorld(pz));
+    }
+
+    void TapAt(Vector3? world)
+    {
         if (world == null)
         {
             if (!repeat) Cancelbutton(false);
@@ -932,7 +941,7 @@ public class TowerUI : Component
                 // An upgraded tower of an earlier build phase sells at half its price: ask first.
                 if (t.upgradeLevel > 0 && !towersbuiltatwave.Contains(t.gameObject))
                 {
-                    ConfirmationGameUI.Show(SellUpgradedQuestion, "Sell", DeleteConfirmed);
+                    ConfirmationGameUI.Show(SellUpgradedQuestion, "Sell", () => Corvane.Engine.Engine.AtFixedStep(DeleteConfirmed));
                     return;
                 }
             }

@@ -37,7 +37,8 @@ public class UpgradeUI : Component
         RectTransform.Of(go).Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(112f, 54f));
         var bg = go.AddComponent<Image>(i => i.color = new Color(0.15f, 0.15f, 0.2f, 0.9f));
         var button = go.AddComponent<Button>(b => b.targetGraphic = bg);
-        button.onClick.AddListener(onClick);
+        // An upgrade changes the match: it takes effect at the next fixed step, whatever the frame rate.
+        button.onClick.AddListener(() => Corvane.Engine.Engine.AtFixedStep(onClick));
         var label = new GameObject("Label");
         label.transform.SetParent(go.transform, false);
         RectTransform.Of(label).Stretch();
