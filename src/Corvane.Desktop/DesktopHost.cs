@@ -161,14 +161,16 @@ public sealed class DesktopHost : IDisposable
         if (!r.full && r.w >= 320 && r.h >= 240) Raylib.SetWindowSize(r.w, r.h);
     }
 
-    void EnsureTargets()
+    /// <summary>Makes the targets the window's size; true when they were made anew (their pictures are gone).</summary>
+    bool EnsureTargets()
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-        if (w == targetW && h == targetH) return;
+        if (w == targetW && h == targetH) return false;
         if (targetW > 0) { Raylib.UnloadRenderTexture(sceneTarget); Raylib.UnloadRenderTexture(finalTarget); }
         sceneTarget = Raylib.LoadRenderTexture(w, h);
         finalTarget = Raylib.LoadRenderTexture(w, h);
         targetW = w; targetH = h;
+        return true;
     }
 
     // ---- input ----
@@ -230,9 +232,12 @@ public sealed class DesktopHost : IDisposable
 
     // ---- drawing ----
 
+    // The picture in finalTarget is the UI alone (no scene, effect or counter), so an unchanged UI can keep it.
+    bool finalIsUIOnly;
+
     void Draw()
     {
-        EnsureTargets();
+        if (EnsureTargets()) finalIsUIOnly = false;
         scene.BeginFrame();
         ui.BeginFrame();
         var cam = ECamera.main;
@@ -240,6 +245,17 @@ public sealed class DesktopHost : IDisposable
         float sat = vol == null ? 0f : vol.colorAdjustments.effectiveSaturation / 100f * Math.Clamp(vol.weight, 0f, 1f);
         float ca = vol == null ? 0f : vol.chromaticAberration.effectiveIntensity * Math.Clamp(vol.weight, 0f, 1f);
         bool usePost = post.Ready && (MathF.Abs(sat) > 1e-3f || ca > 1e-3f);
+        bool uiOnly = cam == null && !usePost && !Corvane.Platform.DeviceInfo.showFps;
+        ui.Build();
+        // A still menu repaints nothing: with software GL, filling the window again is most of a frame.
+        if (uiOnly && finalIsUIOnly && ui.SameAsPainted)
+        {
+            Present();
+            LastDrawCalls = 1;
+            RenderHost.drawCalls = LastDrawCalls;
+            return;
+        }
+        finalIsUIOnly = uiOnly;
 
         Raylib.BeginTextureMode(usePost ? sceneTarget : finalTarget);
         Raylib.ClearBackground(cam != null ? GpuCache.ToRl(cam.backgroundColor) : Color.Black);
@@ -259,13 +275,19 @@ public sealed class DesktopHost : IDisposable
         if (Corvane.Platform.DeviceInfo.showFps) Raylib.DrawFPS(targetW - 100, 84);
         Raylib.EndTextureMode();
 
+        Present();
+        LastDrawCalls = scene.DrawCalls + scene.Primitives + ui.Batches + (usePost ? 1 : 0) + 1;
+        RenderHost.drawCalls = LastDrawCalls;
+    }
+
+    /// <summary>The finished picture onto the window.</summary>
+    void Present()
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, targetW, -targetH),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
-        LastDrawCalls = scene.DrawCalls + scene.Primitives + ui.Batches + (usePost ? 1 : 0) + 1;
-        RenderHost.drawCalls = LastDrawCalls;
     }
 
     /// <summary>

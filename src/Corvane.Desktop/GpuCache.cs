@@ -24,11 +24,12 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         frame++;
         if (frame % 300 != 0) return;
-        foreach (var (k, e) in meshes.ToArray())
+        // Removing while enumerating is allowed for a Dictionary since .NET Core 3, and makes no copy.
+        foreach (var (k, e) in meshes)
             if (frame - e.lastUsed > 600) { if (e.valid) Rl.Raylib.UnloadMesh(e.mesh); meshes.Remove(k); }
-        foreach (var (k, e) in textures.ToArray())
+        foreach (var (k, e) in textures)
             if (frame - e.lastUsed > 600) { Rl.Raylib.UnloadTexture(e.tex); textures.Remove(k); }
-        foreach (var (k, e) in uiTextures.ToArray())
+        foreach (var (k, e) in uiTextures)
             if (frame - e.lastUsed > 600) { Rl.Raylib.UnloadTexture(e.tex); uiTextures.Remove(k); }
     }
 

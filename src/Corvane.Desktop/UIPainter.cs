@@ -40,10 +40,57 @@ internal sealed class UIPainter
 
     public void BeginFrame() { Batches = 0; Elements = 0; lastTexture = uint.MaxValue; }
 
-    public void Paint(int width, int height)
+    /// <summary>Takes this frame's draw list from the UI; <see cref="SameAsPainted"/> says whether it is the last painted one.</summary>
+    public void Build()
     {
         commands.Clear();
         UIDraw.Build(commands);
+        SameAsPainted = Matches();
+    }
+
+    /// <summary>True when the built list would paint exactly the picture painted last (same commands, same texture versions).</summary>
+    public bool SameAsPainted { get; private set; }
+
+    // What the last Paint drew, with the texture versions it drew, so an idle screen can keep its picture.
+    readonly List<(UIDrawCommand c, int version, string? spriteName, UIRect spriteUv)> painted = new();
+
+    bool Matches()
+    {
+        if (painted.Count != commands.Count) return false;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var (p, version, name, uv) = painted[i];
+            var c = commands[i];
+            if (c.kind != p.kind || c.rect != p.rect || c.color != p.color || c.hasClip != p.hasClip) return false;
+            if (c.kind == UIDrawKind.Rect)
+            {
+                if (!ReferenceEquals(c.sprite, p.sprite) || c.uv != p.uv || c.fillMethod != p.fillMethod || c.fillAmount != p.fillAmount
+                    || c.fillOrigin != p.fillOrigin || c.fillClockwise != p.fillClockwise) return false;
+                if (c.sprite != null && (!ReferenceEquals(c.sprite.texture, p.sprite!.texture) || (c.sprite.texture?.version ?? 0) != version
+                    || c.sprite.name != name || c.sprite.uv != uv)) return false;
+            }
+            else if (c.kind == UIDrawKind.Text)
+            {
+                if (!string.Equals(c.text, p.text, StringComparison.Ordinal) || c.fontSize != p.fontSize || c.bold != p.bold || c.italic != p.italic
+                    || c.outlineColor != p.outlineColor || c.outlineWidth != p.outlineWidth) return false;
+            }
+        }
+        return true;
+    }
+
+    void RememberPainted()
+    {
+        painted.Clear();
+        foreach (var c in commands) painted.Add((c, c.sprite?.texture?.version ?? 0, c.sprite?.name, c.sprite?.uv ?? default));
+    }
+
+    /// <summary>Forgets the last picture, so the next list is painted whatever it holds.</summary>
+    public void Invalidate() => painted.Clear();
+
+    /// <summary>Paints the list taken by <see cref="Build"/>.</summary>
+    public void Paint(int width, int height)
+    {
+        RememberPainted();
         if (commands.Count == 0) return;
         // Fans and flipped rects would lose their back faces.
         Rlgl.DrawRenderBatchActive();

@@ -233,4 +233,57 @@ public sealed class WindowTests
         var cam = new GameObject("c").AddComponent<ECamera>();
         return cam.RenderTo(new Corvane.Engine.Texture2D(4, 4)) || ScreenCapture.CaptureScreenshot("/nonexistent/x.png");
     }
+
+    [SkippableFact]
+    public void A_still_screen_keeps_its_picture_and_any_change_repaints_it()
+    {
+        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
+        Eng.Reset();
+        var host = WindowEnv.NewHost();
+        try
+        {
+            host.Open();
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var fill = new GameObject("Fill");
+            fill.transform.SetParent(canvas.transform, false);
+            RectTransform.Of(fill).Stretch();
+            var image = fill.AddComponent<Corvane.Engine.UI.Image>(i => i.color = new EColor(1f, 0f, 0f));
+            var textGo = new GameObject("Text");
+            textGo.transform.SetParent(canvas.transform, false);
+            var text = textGo.AddComponent<UIText>(t => { t.text = "Menu"; t.fontSize = 40; t.color = EColor.white; });
+            for (int i = 0; i < 3; i++) host.RunFrame();
+            Assert.Equal(1, host.LastDrawCalls);   // nothing changed: only the kept picture is put on the window
+            var shot = Path.Combine(prefsDir, "still.png");
+
+            (int r, int g, int b) PixelAfterFrame()
+            {
+                host.RunFrame();
+                host.Screenshot(shot);
+                var (_, c) = WindowEnv.Analyse(shot, 640, 600);
+                return (c.R, c.G, c.B);
+            }
+            Assert.Equal((255, 0, 0), PixelAfterFrame());
+            image.color = new EColor(0f, 0f, 1f);
+            Assert.Equal((0, 0, 255), PixelAfterFrame());
+            Assert.True(host.LastDrawCalls > 1);
+            // A texture drawn in place of the colour, then its pixels changed: both show.
+            var tex = new UITexture(2, 2);
+            Array.Fill(tex.pixels, (byte)255);
+            tex.Apply();
+            image.sprite = new UISprite(tex);
+            image.color = EColor.white;
+            Assert.Equal((255, 255, 255), PixelAfterFrame());
+            for (int i = 0; i < tex.pixels.Length; i += 4) { tex.pixels[i] = 0; tex.pixels[i + 1] = 255; tex.pixels[i + 2] = 0; }
+            tex.Apply();
+            Assert.Equal((0, 255, 0), PixelAfterFrame());
+            text.text = "Menu";   // the same text again is no change
+            host.RunFrame();
+            Assert.Equal(1, host.LastDrawCalls);
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+    }
 }

@@ -198,9 +198,10 @@ public sealed class PostProcessVolume : Component
     {
         get
         {
+            // Read every frame by the host: walk the components without making a list.
             PostProcessVolume? best = null;
-            foreach (var v in EngineObject.FindObjectsOfType<PostProcessVolume>())
-                if (v.enabled && (best == null || v.weight > best.weight)) best = v;
+            foreach (var c in Engine.components)
+                if (c is PostProcessVolume v && IsAlive(v) && v.gameObject.activeInHierarchy && v.enabled && (best == null || v.weight > best.weight)) best = v;
             return best;
         }
     }

@@ -121,7 +121,7 @@ public class UIText : Graphic
                     into.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = box, color = new Color(1, 1, 1, c.a), sprite = sp, uv = sp.uv, fillAmount = 1f });
                     continue;
                 }
-                if (run.text.Trim().Length == 0) continue;
+                if (string.IsNullOrWhiteSpace(run.text)) continue;
                 into.Add(new UIDrawCommand
                 {
                     kind = UIDrawKind.Text, rect = box, color = c, text = run.text, fontSize = px, bold = run.bold, italic = run.italic,

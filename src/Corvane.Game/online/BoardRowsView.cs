@@ -42,9 +42,17 @@ public class BoardRowsView : Component
         // the tab's canvas says whether its page is open; the tab chosen last says which board of the page
         bool shown = transform.parent?.GetComponent<Canvas>() is not { enabled: false } && (board == null || Menu.lastLeaderboardShown == board.battlePageID - 1);
         if (content != null && content.activeSelf != shown) content.SetActive(shown);
-        if (Time.realtimeSinceStartup < nextTick || board == null || endsIn == null) return;
+        // A hidden page's countdown is brought up to date when the page opens.
+        if (!shown || !PageOpen() || Time.realtimeSinceStartup < nextTick || board == null || endsIn == null) return;
         nextTick = Time.realtimeSinceStartup + 1f;
         endsIn.text = board.hasVersion ? "Reward in: " + TimeDisplay((board.endsTime - PFLogin.ServerTimeNow).TotalSeconds) : "";
+    }
+
+    bool PageOpen()
+    {
+        for (var t = transform.parent; t != null; t = t.parent)
+            if (t.GetComponent<Canvas>() is { enabled: false }) return false;
+        return true;
     }
 
     /// <summary>"1d 2h 3m 4s", "2h 0m 0s", "5m 3s", "45s".</summary>

@@ -266,10 +266,12 @@ public partial class PFLogin
     /// <summary>The clock's tick on real time, so pauses and fast play do not move the server clock.</summary>
     public IEnumerator NowTimeUpdate()
     {
+        // One wait object for the whole run: the clock ticks in the menu and must not allocate.
+        var tick = new WaitForSecondsRealtime(0.9f);
         while (true)
         {
             nowTime = Time.realtimeSinceStartup;
-            yield return new WaitForSecondsRealtime(0.9f);
+            yield return tick;
         }
     }
 
