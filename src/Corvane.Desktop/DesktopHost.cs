@@ -30,7 +30,7 @@ public sealed class DesktopHostOptions
 /// The window: runs the engine's frame, draws the scene, the screen effects and the UI, feeds input and plays
 /// audio. Everything happens on the thread that called <see cref="Open"/>.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, ITextureBaker
 {
     readonly DesktopHostOptions options;
     readonly SceneRenderer scene = new();
@@ -97,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         RenderHost.drawing = true;
         RenderHost.cameraRenderer = RenderCamera;
         RenderHost.screenshotWriter = Screenshot;
+        RenderHost.textureBaker = this;
         UpdateScreenSize();
         EnsureTargets();
     }
@@ -327,6 +328,40 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// A material drawn into a render texture of its own: cleared to transparent black, the source stretched over it
+    /// with blending off, so each pixel is exactly the sampled source times the tint. Read back bottom row first.
+    /// </summary>
+    public Color32[]? Bake(Corvane.Engine.Material mat, Corvane.Engine.Texture2D source, int w, int h)
+    {
+        if (!IsOpen || w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
+        var src = scene.Cache.GetTexture(source);
+        var rt = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Drawn upside down into the target, so its memory rows come back in the engine's order (bottom first).
+            Raylib.DrawTexturePro(src, new Rectangle(0, 0, source.width, -source.height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+                GpuCache.ToRl(SoftwareTextureBaker.BakeTint(mat)));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var px = new Color32[w * h];
+                unsafe { new ReadOnlySpan<Color32>(img.Data, px.Length).CopyTo(px); }
+                return px;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Raylib.UnloadRenderTexture(rt); }
+    }
+
     /// <summary>Writes the last drawn frame (scene, effects and UI) to a PNG file.</summary>
     public void Screenshot(string path)
     {
@@ -354,6 +389,7 @@ public sealed class DesktopHost : IDisposable
             RenderHost.drawing = false;
             RenderHost.cameraRenderer = null;
             RenderHost.screenshotWriter = null;
+            if (RenderHost.textureBaker == this) RenderHost.textureBaker = null;
             ui.Unregister();
             Application.clipboardGet = null;
             Application.clipboardSet = null;

@@ -286,4 +286,44 @@ public sealed class WindowTests
             Eng.Reset();
         }
     }
+
+    [SkippableFact]
+    public void The_window_bakes_a_material_as_the_cpu_does()
+    {
+        if (!WindowEnv.TryPrepare(output, out _)) return;
+        Eng.Reset();
+        var host = WindowEnv.NewHost();
+        try
+        {
+            host.Open();
+            Assert.Same(host, RenderHost.textureBaker);
+            var src = new Corvane.Engine.Texture2D(2, 2) { filterMode = FilterMode.Point };
+            src.SetPixel32(0, 0, new Color32(255, 0, 0, 255));
+            src.SetPixel32(1, 0, new Color32(0, 255, 0, 255));
+            src.SetPixel32(0, 1, new Color32(0, 0, 255, 128));
+            src.SetPixel32(1, 1, new Color32(255, 255, 255, 0));
+            src.Apply();
+            var mat = new Corvane.Engine.Material { mainTexture = src, color = new EColor(1f, 0.5f, 1f, 1f) };
+            foreach (var size in new[] { 2, 4 })
+            {
+                var card = host.Bake(mat, src, size, size)!;
+                var cpu = new SoftwareTextureBaker().Bake(mat, src, size, size)!;
+                for (int i = 0; i < cpu.Length; i++)
+                {
+                    var (a, b) = (card[i], cpu[i]);
+                    Assert.True(Math.Abs(a.r - b.r) <= 1 && Math.Abs(a.g - b.g) <= 1 && Math.Abs(a.b - b.b) <= 1 && Math.Abs(a.a - b.a) <= 1,
+                        $"size {size}, pixel {i}: card {a}, cpu {b}");
+                }
+            }
+            // The game's call goes through the card and keeps the window drawing afterwards.
+            var baked = Corvane.Game.TextureCopy.BakeTexture(mat, new Vector2Int(2, 2));
+            Assert.Equal(new Color32(0, 128, 0, 255), baked.GetPixel32(1, 0));
+            Assert.True(host.RunFrame());
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+    }
 }

@@ -56,6 +56,25 @@ public class PhysicsTests
         return go;
     }
 
+    [Fact]
+    public void Switched_off_the_trigger_pass_reports_nothing_until_a_scene_load_switches_it_back_on()
+    {
+        var host = Host();
+        SceneManager.Register("Next", () => { });
+        Physics2D.autoSimulation = false;
+        var area = Static("area", Vector2.Zero, 1f).AddComponent<Listener>();
+        Body("enemy", Vector2.Zero, 0.25f);
+        host.Step(3);
+        Assert.Empty(area.seen);
+        // A scene load gives the next scene its triggers whatever the last one did.
+        SceneManager.LoadScene("Next");
+        Assert.True(Physics2D.autoSimulation);
+        var area2 = Static("area", Vector2.Zero, 1f).AddComponent<Listener>();
+        Body("enemy", Vector2.Zero, 0.25f);
+        host.Step(1);
+        Assert.Contains("enter:enemy", area2.seen);
+    }
+
     [Theory]
     [InlineData("circle", 1.25f)]
     [InlineData("box", 1.25f)]

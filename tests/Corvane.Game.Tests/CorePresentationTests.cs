@@ -20,30 +20,34 @@ public class CorePresentationTests
     [InlineData(1f, 2f, 1f)]
     [InlineData(0.5f, 1f, 0.5f)]
     [InlineData(0f, 0f, 0f)]
-    public void MaskScalesAlongY(float amount, float scaleY, float posY)
+    public void MaskScalesAlongYFromWhereItWasMade(float amount, float scaleY, float posY)
     {
         using var env = new CoreTestEnv();
-        var mask = new GameObject("Mask").transform;
-        var s = new GameObject("Scaler").AddComponent<SpriteMaskScaler>(m =>
-        {
-            m.mask = mask;
-            m.sourceScale = new Vector3(3f, 2f, 1f);
-            m.sourceY = 1f;
-            m.targetY = 0f;
-        });
+        var go = new GameObject("Mask");
+        go.transform.localPosition = new Vector3(4f, 1f, 2f);
+        go.transform.localScale = new Vector3(3f, 2f, 1f);
+        var s = go.AddComponent<SpriteMaskScaler>();
+        Assert.Equal(new Vector3(4f, 1f, 2f), s.sourcePos);
         s.HideAmount(amount, true);
-        Assert.Equal(new Vector3(3f, scaleY, 1f), mask.localScale);
-        Assert.Equal(posY, mask.localPosition.Y, 5);
+        Assert.Equal(new Vector3(3f, scaleY, 1f), go.transform.localScale);
+        Assert.Equal(new Vector3(4f, posY, 2f), go.transform.localPosition);
         s.HideAmount(0.3f, false);   // not built for x: nothing changes
-        Assert.Equal(new Vector3(3f, scaleY, 1f), mask.localScale);
+        Assert.Equal(new Vector3(3f, scaleY, 1f), go.transform.localScale);
     }
 
+    [Theory]
+    [InlineData(12.5f, "12.5:")]
+    [InlineData(3.25f, "3.25:")]
+    [InlineData(7f, "7.0:")]
+    [InlineData(0f, "0.0:")]
+    public void AgeIsTheSecondsTextDotFractionColon(float seconds, string text) => Assert.Equal(text, DebugExt.AgeText(seconds));
+
     [Fact]
-    public void AgeIsSecondsDotFractionColon()
+    public void AgeReadsRealTimeAndIgnoresTheColour()
     {
         using var env = new CoreTestEnv();
         env.Host.RunFor(1.5f);
-        Assert.Matches(@"^\d+\.\d{3}:$", DebugExt.Age(Color.white));
+        Assert.Equal(DebugExt.AgeText(Time.realtimeSinceStartup), DebugExt.Age(Color.red));
         Assert.StartsWith("1.5", DebugExt.Age(Color.white));
     }
 }

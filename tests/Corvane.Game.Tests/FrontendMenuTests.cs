@@ -115,6 +115,7 @@ public class FrontendMenuTests
     {
         using var env = new FrontendEnv();
         var menu = env.Boot();
+        Assert.False(Physics2D.autoSimulation);   // the menu has no bodies
         var battle = MenuBattle.SP!;
         battle.playButton!.Press();
         Assert.False(UseR.mainmenu);
@@ -123,6 +124,7 @@ public class FrontendMenuTests
         Assert.True(env.Host.RunUntil(() => Globals.SP != null && Game.SP != null, 30));
         env.Host.Step(3);
         Assert.Equal(UseR.GameModes.leaderBoard, UseR.gameMode);
+        Assert.True(Physics2D.autoSimulation);
         Assert.False(SceneLoad.SP.canvas!.enabled);
         Game.SP!.ConfirmMainMenu();
         Assert.True(ConfirmationGameUI.IsActive());
@@ -130,6 +132,7 @@ public class FrontendMenuTests
         Assert.True(env.Host.RunUntil(() => Menu.SP != null, 30));
         env.Host.Step(2);
         Assert.True(UseR.mainmenu);
+        Assert.False(Physics2D.autoSimulation);
         Assert.True(Menu.SP!.mainCanvas!.enabled);
         Assert.False(SceneLoad.SP.loadingUI.activeSelf);
         Assert.False(SceneLoad.SP.background!.activeSelf);

@@ -370,7 +370,8 @@ public static class Engine
             if (s.commands.Count > 0) RunCommands(s, t.fixedTicks);
             RunStarts();
             RunList(s.fixedUpdates, static c => c.FixedUpdate());
-            if (s.physicsStep != null) s.physicsStep();
+            if (!s.autoSimulation) { }
+            else if (s.physicsStep != null) s.physicsStep();
             else w.physics.Step();
             w.scheduler.RunFixedRoutines();
             // What the step destroyed is gone before the next one, however many steps the frame runs.

@@ -19,6 +19,8 @@ internal sealed class EngineState
 
     /// <summary>Trigger physics, run inside each fixed step after FixedUpdate (a benchmark may wrap it).</summary>
     public Action? physicsStep = null;
+    /// <summary>Whether fixed steps run the trigger pass; a scene may switch it off (the menu has no bodies) until the next load.</summary>
+    public bool autoSimulation = true;
 
     /// <summary>Goes up whenever a parent, an active flag or a component list changes, so answers that hang
     /// on these (active in hierarchy, a collider's body) can be kept until it moves on.</summary>

@@ -64,6 +64,7 @@ public static class SceneManager
     static void DoLoad(string name)
     {
         Engine.DestroyScene();
+        Physics2D.autoSimulation = true;
         S.activeSceneName = name;
         S.loadCount++;
         Engine.BeginConstruction();

@@ -7,6 +7,12 @@ public static class Physics2D
 {
     static PhysicsWorld P => World.Current.physics;
 
+    /// <summary>
+    /// Whether each fixed step runs the trigger pass (on by default). Every scene load switches it back on, so a
+    /// scene that switches it off (the menu) cannot leave the next scene without its triggers.
+    /// </summary>
+    public static bool autoSimulation { get => World.Current.engine.autoSimulation; set => World.Current.engine.autoSimulation = value; }
+
     /// <summary>Makes the two layers ignore each other (or meet again).</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => P.IgnoreLayerCollision(layer1, layer2, ignore);
 

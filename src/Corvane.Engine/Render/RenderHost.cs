@@ -9,6 +9,7 @@ public static class RenderHost
         public int drawCalls;
         public Func<Camera, int, int, byte[]?>? cameraRenderer;
         public Action<string>? screenshotWriter;
+        public ITextureBaker? textureBaker;
     }
 
     static readonly WorldLocal<Facts> facts = new(static () => new Facts());
@@ -20,6 +21,8 @@ public static class RenderHost
 
     /// <summary>The host's off-screen renderer: a camera into RGBA bytes, bottom row first; null when it cannot.</summary>
     public static Func<Camera, int, int, byte[]?>? cameraRenderer { get => facts.Value.cameraRenderer; set => facts.Value.cameraRenderer = value; }
+    /// <summary>The host's off-screen material drawing; null headless (bakes then run on the CPU).</summary>
+    public static ITextureBaker? textureBaker { get => facts.Value.textureBaker; set => facts.Value.textureBaker = value; }
     /// <summary>The host's screenshot writer (PNG of the last drawn frame).</summary>
     public static Action<string>? screenshotWriter { get => facts.Value.screenshotWriter; set => facts.Value.screenshotWriter = value; }
 }

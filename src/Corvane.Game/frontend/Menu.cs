@@ -56,7 +56,10 @@ public class Menu : Component
             var b = leaderboardsPCButtons[0].GetComponent<Button>();
             if (b != null) b.interactable = false;
         }
-        // An interstitial would be asked for here after a match (Game.loads > 0); the desktop shows no ads.
+        // Nothing in the menu has a body: its fixed steps skip the trigger pass (the next scene load turns it back on).
+        Physics2D.autoSimulation = false;
+        // After a match the advertising glue is asked for an interstitial (the desktop shows none).
+        if (Game.loads > 0) InterstitialAds.ShowAdInter();
     }
 
     protected override void Start()
