@@ -19,6 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Rl.Texture2D white;
     int locLightDir = -1, locLightColor = -1, locAmbient = -1, locUnlit = -1;
     readonly WobbleShader wobble = new();
+    readonly MeshBatcher batch = new();
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
 
@@ -74,12 +75,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         var fwd = cam.transform.forward;
         transparent.Clear();
+        batch.Begin();
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.enabled) continue;
             if (r.sharedMaterial.color.a < 0.999f) { transparent.Add((r, Vector3.Dot(r.transform.position - camPos, fwd))); continue; }
+            if (TryBatch(r)) continue;
             DrawMesh(r);
         }
+        FlushBatch();
         transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, _) in transparent) DrawMesh(r);
 
@@ -105,6 +109,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locLightColor, col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, 0.45f, ShaderUniformDataType.Float);
         wobble.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
+    }
+
+    // Small lit meshes in one plain colour go into the batch; the shaded and textured ones are drawn alone.
+    bool TryBatch(MeshRenderer r)
+    {
+        var m = r.sharedMaterial;
+        if (!litOk || m.unlit || m.mainTexture != null || (m.shader == WobbleShader.Name && wobble.Ok)) return false;
+        var mesh = r.sharedMesh;
+        if (!MeshBatcher.Fits(mesh)) return false;
+        var col = m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : m.color;
+        if (!batch.HasRoom(mesh)) FlushBatch();
+        batch.Add(mesh, r.transform.localToWorldMatrix, new EColor(col.r, col.g, col.b, 1f));
+        return true;
+    }
+
+    void FlushBatch()
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl.Color.White;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        Raylib.SetShaderValue(lit, locUnlit, 0f, ShaderUniformDataType.Float);
+        if (batch.Flush(material)) DrawCalls++;
     }
 
     void DrawMesh(MeshRenderer r)
@@ -273,6 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        batch.Dispose();
         if (litOk) Raylib.UnloadShader(lit);
         wobble.Dispose();
         litOk = false;

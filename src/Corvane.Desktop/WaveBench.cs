@@ -108,6 +108,7 @@ public static class WaveBench
             if (UseR.SP.SGraphicsUnchanged == 0)
             {
                 skin.meshRenderer.material = new Material(skin.lowGraphicsMat!);
+                if (skin.lowGraphicsMesh != null) skin.meshRenderer.mesh = skin.lowGraphicsMesh;
                 skin.mat = skin.meshRenderer.material;
                 foreach (var eye in skin.eyes) eye.gameObject.SetActive(false);
             }

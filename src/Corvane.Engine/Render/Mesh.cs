@@ -106,6 +106,14 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>A new unit sphere of the given detail, for shapes that need more or fewer faces than the shared one.</summary>
+    public static Mesh Sphere(int segments, int rings)
+    {
+        var m = BuildSphere(Math.Max(3, segments), Math.Max(2, rings));
+        m.name = $"Sphere{segments}x{rings}";
+        return m;
+    }
+
     static Mesh BuildQuad()
     {
         var m = new Mesh();

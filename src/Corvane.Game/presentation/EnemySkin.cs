@@ -27,6 +27,8 @@ public class EnemySkin : Component
 
     public Material? highGraphicsMat;
     public Material? lowGraphicsMat;
+    /// <summary>Body meshes by level (optional): the flat look needs fewer faces than the wobble.</summary>
+    public Mesh? highGraphicsMesh, lowGraphicsMesh;
     public MeshRenderer? meshRenderer;
     public EyeAttach[] eyes = Array.Empty<EyeAttach>();
     /// <summary>The body object of skin pack 2.</summary>
@@ -109,6 +111,7 @@ public class EnemySkin : Component
         if (Level == 0)
         {
             if (meshRenderer != null && lowGraphicsMat != null) meshRenderer.material = new Material(lowGraphicsMat);
+            if (meshRenderer != null && lowGraphicsMesh != null) meshRenderer.mesh = lowGraphicsMesh;
             var C = new Color(0f, 0f, 0f, 1f);
             foreach (var r in recs) C += r.Color / n;
             primaryColor = Opaque(recs[0].Color);
@@ -123,6 +126,7 @@ public class EnemySkin : Component
 
         if (meshRenderer != null && highGraphicsMat != null && meshRenderer.material.name != highGraphicsMat.name)
             meshRenderer.material = new Material(highGraphicsMat);
+        if (meshRenderer != null && highGraphicsMesh != null) meshRenderer.mesh = highGraphicsMesh;
         mat = meshRenderer?.material;
         Vector4 tiling = Vector4.Zero;
         float freq = 0f, amp = 0f, noise = 0f;

@@ -87,7 +87,11 @@ public static class SkinPackContent
         var high = Body("EnemyHigh", true);
         high.SetColor(EnemySkin.shaderColorA, new Color(0.12f, 0.1f, 0.16f));
         var low = Body("EnemyLow", false);
-        var body = root.AddComponent<MeshRenderer>(m => { m.primitive = PrimitiveType.Sphere; m.sharedMaterial = high; });
+        // Faces enough for the wobble, few enough for hundreds on screen; the flat look needs fewer still.
+        var highMesh = Mesh.Sphere(16, 10);
+        var lowMesh = Mesh.Sphere(10, 6);
+        var eyeMesh = Mesh.Sphere(8, 5);
+        var body = root.AddComponent<MeshRenderer>(m => { m.mesh = highMesh; m.sharedMaterial = high; });
         var eyes = new EyeAttach[2];
         for (int i = 0; i < 2; i++)
         {
@@ -97,7 +101,7 @@ public static class SkinPackContent
             eye.transform.localPosition = new Vector3(0f, 0.07f, 0f);
             var eyeR = eye.AddComponent<MeshRenderer>(m =>
             {
-                m.primitive = PrimitiveType.Sphere;
+                m.mesh = eyeMesh;
                 m.sharedMaterial = new Material { name = "EnemyEye", color = new Color(0.97f, 0.97f, 0.95f), shader = EnemyShader };
             });
             eyes[i] = eye.AddComponent<EyeAttach>(e => { e.left = left; e.meshRend = eyeR; e.meshFilter = eyeR; });
@@ -113,6 +117,8 @@ public static class SkinPackContent
             s.meshRenderer = body;
             s.highGraphicsMat = high;
             s.lowGraphicsMat = low;
+            s.highGraphicsMesh = highMesh;
+            s.lowGraphicsMesh = lowMesh;
             s.eyes = eyes;
             s.fakeLight = lightObj.transform;
             s.LifeBarPos = bar.transform;
