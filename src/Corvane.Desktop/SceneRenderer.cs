@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int locLightDir = -1, locLightColor = -1, locAmbient = -1, locUnlit = -1;
     readonly WobbleShader wobble = new();
     readonly MeshBatcher batch = new();
+    readonly WobbleInstancer instanced = new();
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
 
@@ -44,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else Log.Warning("Lit shader unavailable; meshes drawn unshaded");
         wobble.Init(material);
+        if (wobble.Ok) instanced.Init();
     }
 
     public static Camera3D ToRaylib(ECamera cam)
@@ -76,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fwd = cam.transform.forward;
         transparent.Clear();
         batch.Begin();
+        instanced.Begin();
         foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.enabled) continue;
@@ -84,8 +87,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(r);
         }
         FlushBatch();
+        instanced.Flush();
+        DrawCalls += instanced.Calls;
         transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
-        foreach (var (r, _) in transparent) DrawMesh(r);
+        foreach (var (r, _) in transparent) DrawMesh(r, false);
 
         DrawSprites(cam);
         DrawLines(cam);
@@ -109,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locLightColor, col, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, 0.45f, ShaderUniformDataType.Float);
         wobble.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
+        instanced.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
     }
 
     // Small lit meshes in one plain colour go into the batch; the shaded and textured ones are drawn alone.
@@ -132,10 +138,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (batch.Flush(material)) DrawCalls++;
     }
 
-    void DrawMesh(MeshRenderer r)
+    void DrawMesh(MeshRenderer r, bool opaque = true)
     {
         if (!cache.TryGetMesh(r.sharedMesh, out var mesh)) return;
         var m = r.sharedMaterial;
+        if (m.shader == WobbleShader.Name && instanced.Ok && opaque)
+        {
+            instanced.Add(r.sharedMesh, mesh, Space.ModelMatrix(r.transform.localToWorldMatrix), m);
+            return;
+        }
         if (m.shader == WobbleShader.Name && wobble.Ok)
         {
             wobble.Draw(mesh, m, Space.ModelMatrix(r.transform.localToWorldMatrix));
@@ -299,6 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         batch.Dispose();
+        instanced.Dispose();
         if (litOk) Raylib.UnloadShader(lit);
         wobble.Dispose();
         litOk = false;

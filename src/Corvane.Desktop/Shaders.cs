@@ -116,4 +116,67 @@ void main()
     float d = max(dot(n, -lightDir), 0.0);
     finalColor = vec4(base * (ambient + (1.0 - ambient) * d * lightColor), 1.0);
 }";
+
+    /// <summary>
+    /// The enemy wobble for many models in one call: each instance's model and normal matrices and shader
+    /// values are one row of <c>instData</c> (see <see cref="WobbleInstancer"/>); vertex colours paint the pupils.
+    /// </summary>
+    public const string WobbleInstancedVs = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 viewProj;
+uniform sampler2D instData;
+uniform float time;
+out vec3 localPos;
+out vec3 fragNormal;
+out vec4 fragColor;
+flat out vec4 colA;
+flat out vec4 colB;
+flat out vec4 colC;
+flat out vec4 tile;
+flat out vec4 noise;
+flat out vec4 diffuse;
+vec4 T(int k) { return texelFetch(instData, ivec2(k, gl_InstanceID), 0); }
+void main()
+{
+    mat4 model = mat4(T(0), T(1), T(2), T(3));
+    mat3 nmat = mat3(T(4).xyz, T(5).xyz, T(6).xyz);
+    vec4 sine = T(11);
+    colA = T(7); colB = T(8); colC = T(9); tile = T(10); noise = T(12); diffuse = T(13);
+    float t = (time + sine.w) * sine.x * 0.25;
+    float w = sin(vertexPosition.z * sine.y * 2.0 + t) + 0.5 * sin(vertexPosition.x * sine.y * 1.3 - t * 0.7);
+    vec3 p = vertexPosition + vertexNormal * w * sine.z * 0.12;
+    localPos = vertexPosition;
+    fragNormal = normalize(nmat * vertexNormal);
+    fragColor = vertexColor;
+    gl_Position = viewProj * model * vec4(p, 1.0);
+}";
+
+    public const string WobbleInstancedFs = @"#version 330
+in vec3 localPos;
+in vec3 fragNormal;
+in vec4 fragColor;
+flat in vec4 colA;
+flat in vec4 colB;
+flat in vec4 colC;
+flat in vec4 tile;
+flat in vec4 noise;
+flat in vec4 diffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform float ambient;
+out vec4 finalColor;
+void main()
+{
+    float h = clamp(0.5 - localPos.z, 0.0, 1.0);
+    vec3 c = mix(mix(colA.rgb, colB.rgb, smoothstep(0.05, 0.55, h)), colC.rgb, smoothstep(0.55, 0.95, h));
+    float band = 0.5 + 0.5 * sin(dot(localPos.xy, tile.xy) * 4.0 + noise.y);
+    float grain = fract(sin(dot(floor(localPos * (4.0 + noise.x * 2.0)), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+    c *= 0.85 + 0.25 * band + 0.08 * (grain - 0.5);
+    vec3 base = mix(diffuse.rgb, c, noise.z) * fragColor.rgb;
+    vec3 n = normalize(fragNormal);
+    float d = max(dot(n, -lightDir), 0.0);
+    finalColor = vec4(base * (ambient + (1.0 - ambient) * d * lightColor), 1.0);
+}";
 }

@@ -13,6 +13,9 @@ public class EyeAttach : Component
     public Vector3 offsetR = new(0.18f, 0.4f, -0.17f);
     public bool edited;
 
+    // Eyes made from one mesh at one offset are alike: they share the edited copy, so the host draws them together.
+    static readonly WorldLocal<Dictionary<(Mesh, Vector3), Mesh>> editedLocal = new(() => new());
+
     // Start, not Awake: a template sets which eye this is after creating the component.
     protected override void Start()
     {
@@ -26,10 +29,11 @@ public class EyeAttach : Component
     {
         if (edited || meshFilter == null) return;
         edited = true;
-        // A private copy: the primitive's mesh is shared by every sphere in the scene.
+        // A copy: the source mesh is shared by every sphere in the scene.
         var src = meshFilter.sharedMesh;
-        var m = new Mesh { name = src.name + " eye" };
         var off = left ? offsetL : offsetR;
+        if (editedLocal.Value.TryGetValue((src, off), out var done)) { meshFilter.mesh = done; return; }
+        var m = new Mesh { name = src.name + " eye" };
         var v = src.vertices;
         var nv = new Vector3[v.Length];
         for (int i = 0; i < v.Length; i++) nv[i] = v[i] * 0.2f + off;
@@ -45,6 +49,7 @@ public class EyeAttach : Component
         m.colors = cols;
         if (src.normals != null) m.normals = src.normals;
         if (src.uv != null) m.uv = src.uv;
+        editedLocal.Value[(src, off)] = m;
         meshFilter.mesh = m;
     }
 }

@@ -69,6 +69,12 @@ public static class SkinPackContent
         return new Color(r + m, g + m, b + m);
     }
 
+    // Faces enough for the wobble, few enough for hundreds on screen; the flat look needs fewer still.
+    // One mesh for every model, so the host can draw them together.
+    static readonly WorldLocal<Mesh> BodyHigh = new(() => Mesh.Sphere(16, 10));
+    static readonly WorldLocal<Mesh> BodyLow = new(() => Mesh.Sphere(10, 6));
+    static readonly WorldLocal<Mesh> EyeBall = new(() => Mesh.Sphere(8, 5));
+
     static Material Body(string name, bool high) => new()
     {
         name = name,
@@ -87,10 +93,9 @@ public static class SkinPackContent
         var high = Body("EnemyHigh", true);
         high.SetColor(EnemySkin.shaderColorA, new Color(0.12f, 0.1f, 0.16f));
         var low = Body("EnemyLow", false);
-        // Faces enough for the wobble, few enough for hundreds on screen; the flat look needs fewer still.
-        var highMesh = Mesh.Sphere(16, 10);
-        var lowMesh = Mesh.Sphere(10, 6);
-        var eyeMesh = Mesh.Sphere(8, 5);
+        var highMesh = BodyHigh.Value;
+        var lowMesh = BodyLow.Value;
+        var eyeMesh = EyeBall.Value;
         var body = root.AddComponent<MeshRenderer>(m => { m.mesh = highMesh; m.sharedMaterial = high; });
         var eyes = new EyeAttach[2];
         for (int i = 0; i < 2; i++)
