@@ -24,6 +24,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
 
+    // What the frame draws, gathered in one pass over the world's components rather than one pass per kind.
+    readonly List<MeshRenderer> meshes = new();
+    readonly List<SpriteRenderer> sprites = new();
+    readonly List<LineRenderer> lines = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly List<Light> lights = new();
+    readonly List<TextLabel> texts = new();
+
     public int DrawCalls { get; private set; }
     public int Primitives { get; private set; }
     public GpuCache Cache => cache;
@@ -62,6 +70,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
+    void Collect()
+    {
+        meshes.Clear(); sprites.Clear(); lines.Clear(); particles.Clear(); lights.Clear(); texts.Clear();
+        foreach (var c in Corvane.Engine.Engine.AllComponents)
+        {
+            if (!EngineObject.IsAlive(c)) continue;
+            switch (c)
+            {
+                case MeshRenderer m: if (m.gameObject.activeInHierarchy) meshes.Add(m); break;
+                case SpriteRenderer sr: if (sr.gameObject.activeInHierarchy) sprites.Add(sr); break;
+                case LineRenderer lr: if (lr.gameObject.activeInHierarchy) lines.Add(lr); break;
+                case ParticleSystem ps: if (ps.gameObject.activeInHierarchy) particles.Add(ps); break;
+                case Light l: if (l.gameObject.activeInHierarchy) lights.Add(l); break;
+                case TextLabel t: if (t.gameObject.activeInHierarchy) texts.Add(t); break;
+            }
+        }
+    }
+
     public void BeginFrame()
     {
         cache.NextFrame();
@@ -72,6 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Everything 3D; call between BeginMode3D and EndMode3D.</summary>
     public void Draw3D(ECamera cam)
     {
+        Collect();
         Rlgl.DisableBackfaceCulling();
         SetLight();
         var camPos = cam.transform.position;
@@ -79,7 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         batch.Begin();
         instanced.Begin();
-        foreach (var r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        foreach (var r in meshes)
         {
             if (!r.enabled) continue;
             if (r.sharedMaterial.color.a < 0.999f) { transparent.Add((r, Vector3.Dot(r.transform.position - camPos, fwd))); continue; }
@@ -103,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!litOk) return;
         Light? best = null;
-        foreach (var l in EngineObject.FindObjectsOfType<Light>())
+        foreach (var l in lights)
             if (l.enabled && l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
         var dir = best != null ? best.direction : Vector3.Normalize(new Vector3(0.35f, 0.55f, 1f));
         var c = best?.color ?? EColor.white;
@@ -164,7 +191,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawSprites(ECamera cam)
     {
-        var sprites = EngineObject.FindObjectsOfType<SpriteRenderer>();
         if (sprites.Count == 0) return;
         sprites.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var s in sprites)
@@ -215,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var camPos = cam.transform.position;
         var pts = new List<Vector3>();
-        foreach (var lr in EngineObject.FindObjectsOfType<LineRenderer>())
+        foreach (var lr in lines)
         {
             if (!lr.enabled || lr.positionCount < 2) continue;
             pts.Clear();
@@ -248,7 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var right = cam.transform.right; var up = cam.transform.up;
         bool any = false;
-        foreach (var ps in EngineObject.FindObjectsOfType<ParticleSystem>())
+        foreach (var ps in particles)
         {
             if (!ps.enabled || ps.particleCount == 0) continue;
             if (!any) { Rlgl.SetTexture(white.Id); Rlgl.Begin(RlQuads); any = true; }
@@ -268,7 +294,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawLabels(ECamera cam, Fonts fonts, int screenH)
     {
         labels.Clear();
-        foreach (var l in EngineObject.FindObjectsOfType<TextLabel>())
+        foreach (var l in texts)
         {
             if (!l.enabled || string.IsNullOrEmpty(l.text) || l.color.a <= 0f) continue;
             var sp = cam.WorldToScreenPoint(l.transform.position);

@@ -118,15 +118,25 @@ void main()
 }";
 
     /// <summary>
-    /// The enemy wobble for many models in one call: each instance's model and normal matrices and shader
-    /// values are one row of <c>instData</c> (see <see cref="WobbleInstancer"/>); vertex colours paint the pupils.
+    /// The enemy wobble for many models in one call: each instance's model matrix and shader values are
+    /// per-instance inputs (see <see cref="WobbleInstancer"/>); vertex colours paint the pupils.
     /// </summary>
     public const string WobbleInstancedVs = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+in vec4 inst0;
+in vec4 inst1;
+in vec4 inst2;
+in vec4 inst3;
+in vec4 inst4;
+in vec4 inst5;
+in vec4 inst6;
+in vec4 inst7;
+in vec4 inst8;
+in vec4 inst9;
+in vec4 inst10;
 uniform mat4 viewProj;
-uniform sampler2D instData;
 uniform float time;
 out vec3 localPos;
 out vec3 fragNormal;
@@ -137,18 +147,18 @@ flat out vec4 colC;
 flat out vec4 tile;
 flat out vec4 noise;
 flat out vec4 diffuse;
-vec4 T(int k) { return texelFetch(instData, ivec2(k, gl_InstanceID), 0); }
 void main()
 {
-    mat4 model = mat4(T(0), T(1), T(2), T(3));
-    mat3 nmat = mat3(T(4).xyz, T(5).xyz, T(6).xyz);
-    vec4 sine = T(11);
-    colA = T(7); colB = T(8); colC = T(9); tile = T(10); noise = T(12); diffuse = T(13);
-    float t = (time + sine.w) * sine.x * 0.25;
-    float w = sin(vertexPosition.z * sine.y * 2.0 + t) + 0.5 * sin(vertexPosition.x * sine.y * 1.3 - t * 0.7);
-    vec3 p = vertexPosition + vertexNormal * w * sine.z * 0.12;
+    mat4 model = mat4(inst0, inst1, inst2, inst3);
+    colA = inst4; colB = inst5; colC = inst6; tile = inst7; noise = inst9; diffuse = inst10;
+    float t = (time + inst8.w) * inst8.x * 0.25;
+    float w = sin(vertexPosition.z * inst8.y * 2.0 + t) + 0.5 * sin(vertexPosition.x * inst8.y * 1.3 - t * 0.7);
+    vec3 p = vertexPosition + vertexNormal * w * inst8.z * 0.12;
     localPos = vertexPosition;
-    fragNormal = normalize(nmat * vertexNormal);
+    // The inverse transpose of a turned and scaled matrix: the same turn with the scales inverted.
+    mat3 m3 = mat3(model);
+    vec3 s2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+    fragNormal = normalize(m3 * (vertexNormal / max(s2, vec3(1e-8))));
     fragColor = vertexColor;
     gl_Position = viewProj * model * vec4(p, 1.0);
 }";

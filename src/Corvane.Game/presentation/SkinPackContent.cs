@@ -71,9 +71,9 @@ public static class SkinPackContent
 
     // Faces enough for the wobble, few enough for hundreds on screen; the flat look needs fewer still.
     // One mesh for every model, so the host can draw them together.
-    static readonly WorldLocal<Mesh> BodyHigh = new(() => Mesh.Sphere(16, 10));
-    static readonly WorldLocal<Mesh> BodyLow = new(() => Mesh.Sphere(10, 6));
-    static readonly WorldLocal<Mesh> EyeBall = new(() => Mesh.Sphere(8, 5));
+    static readonly WorldLocal<Mesh> BodyHigh = new(() => Mesh.Sphere(12, 8));
+    static readonly WorldLocal<Mesh> BodyLow = new(() => Mesh.Sphere(8, 5));
+    static readonly WorldLocal<Mesh> EyeBall = new(() => Mesh.Sphere(6, 4));
 
     static Material Body(string name, bool high) => new()
     {
