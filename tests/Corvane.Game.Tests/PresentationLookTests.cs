@@ -169,6 +169,22 @@ public class PresentationLookTests
         Assert.Equal(v0 * 0.2f + new Vector3(-0.18f, 0.4f, -0.17f), mr.sharedMesh.vertices[5]);
         eye.EditIt();
         Assert.Equal(v0 * 0.2f + new Vector3(-0.18f, 0.4f, -0.17f), mr.sharedMesh.vertices[5]);
+
+        // Alike eyes share one edited mesh (the host draws them together); the other side gets its own.
+        MeshRenderer Eye(bool left)
+        {
+            var o = new GameObject("Eye");
+            var r = o.AddComponent<MeshRenderer>(m => m.primitive = PrimitiveType.Sphere);
+            o.AddComponent<EyeAttach>(e => e.left = left);
+            return r;
+        }
+        var sameSide = Eye(true);
+        var otherSide = Eye(false);
+        env.Host.Step();
+        Assert.Same(mr.sharedMesh, sameSide.sharedMesh);
+        Assert.NotSame(mr.sharedMesh, otherSide.sharedMesh);
+        Assert.Equal(v0 * 0.2f + new Vector3(0.18f, 0.4f, -0.17f), otherSide.sharedMesh.vertices[5]);
+        Assert.NotSame(Mesh.Primitive(PrimitiveType.Sphere), mr.sharedMesh);
     }
 
     // ---- health bars ----
