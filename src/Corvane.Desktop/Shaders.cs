@@ -104,17 +104,25 @@ uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform float ambient;
 out vec4 finalColor;
+" + WobbleShade + @"
 void main()
 {
+    finalColor = vec4(wobbleShade(colorA.rgb, colorB.rgb, colorC.rgb, tileOffset.xy, noiseDensity, noiseOffset, colDiffuse.rgb, blend), 1.0);
+}";
+
+    /// <summary>The bands, grain and light of the enemy look, shared by the single and the instanced shader.</summary>
+    const string WobbleShade = @"
+vec3 wobbleShade(vec3 a, vec3 b, vec3 c3, vec2 tile, float density, float offset, vec3 tint, float blend)
+{
     float h = clamp(0.5 - localPos.z, 0.0, 1.0);
-    vec3 c = mix(mix(colorA.rgb, colorB.rgb, smoothstep(0.05, 0.55, h)), colorC.rgb, smoothstep(0.55, 0.95, h));
-    float band = 0.5 + 0.5 * sin(dot(localPos.xy, tileOffset.xy) * 4.0 + noiseOffset);
-    float grain = fract(sin(dot(floor(localPos * (4.0 + noiseDensity * 2.0)), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+    vec3 c = mix(mix(a, b, smoothstep(0.05, 0.55, h)), c3, smoothstep(0.55, 0.95, h));
+    float band = 0.5 + 0.5 * sin(dot(localPos.xy, tile) * 4.0 + offset);
+    float grain = fract(sin(dot(floor(localPos * (4.0 + density * 2.0)), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
     c *= 0.85 + 0.25 * band + 0.08 * (grain - 0.5);
-    vec3 base = mix(colDiffuse.rgb, c, blend);
+    vec3 base = mix(tint, c, blend);
     vec3 n = normalize(fragNormal);
     float d = max(dot(n, -lightDir), 0.0);
-    finalColor = vec4(base * (ambient + (1.0 - ambient) * d * lightColor), 1.0);
+    return base * (ambient + (1.0 - ambient) * d * lightColor);
 }";
 
     /// <summary>
@@ -177,16 +185,10 @@ uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform float ambient;
 out vec4 finalColor;
+" + WobbleShade + @"
 void main()
 {
-    float h = clamp(0.5 - localPos.z, 0.0, 1.0);
-    vec3 c = mix(mix(colA.rgb, colB.rgb, smoothstep(0.05, 0.55, h)), colC.rgb, smoothstep(0.55, 0.95, h));
-    float band = 0.5 + 0.5 * sin(dot(localPos.xy, tile.xy) * 4.0 + noise.y);
-    float grain = fract(sin(dot(floor(localPos * (4.0 + noise.x * 2.0)), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-    c *= 0.85 + 0.25 * band + 0.08 * (grain - 0.5);
-    vec3 base = mix(diffuse.rgb, c, noise.z) * fragColor.rgb;
-    vec3 n = normalize(fragNormal);
-    float d = max(dot(n, -lightDir), 0.0);
-    finalColor = vec4(base * (ambient + (1.0 - ambient) * d * lightColor), 1.0);
+    // The vertex colour (the pupils) tints the lit result.
+    finalColor = vec4(wobbleShade(colA.rgb, colB.rgb, colC.rgb, tile.xy, noise.x, noise.y, diffuse.rgb, noise.z) * fragColor.rgb, 1.0);
 }";
 }
