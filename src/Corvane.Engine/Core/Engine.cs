@@ -315,15 +315,17 @@ public static class Engine
 
     static void RunStarts()
     {
-        for (int i = 0; i < S.pendingStart.Count; i++)
+        var pending = S.pendingStart;
+        if (pending.Count == 0) return;
+        for (int i = 0; i < pending.Count; i++)
         {
-            var c = S.pendingStart[i];
+            var c = pending[i];
             if (c.destroyed || c.started) continue;
             if (!c.awoken || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             c.started = true;
             Call(c, static x => x.Start());
         }
-        S.pendingStart.RemoveAll(static c => c.started || c.destroyed);
+        pending.RemoveAll(static c => c.started || c.destroyed);
     }
 
     static void RunList(List<Component> list, Action<Component> a)

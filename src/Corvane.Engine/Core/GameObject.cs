@@ -17,9 +17,14 @@ public sealed class GameObject : EngineObject
     /// <summary>Creation order over the whole run; engine lists are kept in this order.</summary>
     public long creationIndex { get; }
 
+    // The world's engine state, held so that hot checks such as activeInHierarchy need no lookup of the
+    // thread's current world.
+    readonly EngineState state;
+
     public GameObject(string name = "GameObject")
     {
         this.name = name;
+        state = World.Current.engine;
         creationIndex = Engine.NextCreationIndex();
         transform = new Transform();
         Engine.RegisterObject(this);
@@ -43,12 +48,12 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (activeVersion == Engine.structureVersion) return activeCached;
+            if (activeVersion == state.structureVersion) return activeCached;
             bool active = true;
             for (var t = transform; t != null; t = t.parentInternal)
                 if (!t.gameObject.activeSelf_) { active = false; break; }
             activeCached = active;
-            activeVersion = Engine.structureVersion;
+            activeVersion = state.structureVersion;
             return active;
         }
     }
