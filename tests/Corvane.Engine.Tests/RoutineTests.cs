@@ -67,6 +67,32 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_finished_routine_object_is_started_again_but_one_still_waiting_in_a_list_is_not()
+    {
+        var host = new HeadlessHost();
+        var w = new GameObject("w").AddComponent<Worker>();
+        static IEnumerator Once(List<string> seen, string tag) { seen.Add(tag + " begin"); yield return null; seen.Add(tag + " end"); }
+        var seen = new List<string>();
+        var r = w.StartCoroutine(Once(seen, "a"));
+        host.Step(2);
+        Assert.False(r.IsRunning);
+        var again = w.RestartCoroutine(r, Once(seen, "b"));
+        Assert.Same(r, again);
+        Assert.True(r.IsRunning);
+        host.Step(2);
+        Assert.Equal(new[] { "a begin", "a end", "b begin", "b end" }, seen);
+
+        // Stopped while it waits, it stays in its list until the next pass: reusing it then would run it twice.
+        var ticking = w.StartCoroutine(w.Tick());
+        w.StopCoroutine(ticking);
+        var other = w.RestartCoroutine(ticking, w.Tick());
+        Assert.NotSame(ticking, other);
+        int at = w.ticks;
+        host.Step(3);
+        Assert.Equal(at + 3, w.ticks);
+    }
+
+    [Fact]
     public void Invoke_with_zero_delay_runs_later_in_the_same_frame_before_late_update()
     {
         var host = new HeadlessHost();

@@ -71,6 +71,26 @@ public abstract class Component : EngineObject
         return r;
     }
 
+    /// <summary>
+    /// Starts a routine on a routine object of this component that has finished and waits in no list, so a
+    /// routine started again and again allocates nothing; any other routine object gets a new one.
+    /// </summary>
+    public Routine RestartCoroutine(Routine? finished, IEnumerator routine)
+    {
+        if (finished == null || !finished.finished || finished.queued || finished.owner != this) return StartCoroutine(routine);
+        finished.stack.Clear();
+        finished.stack.Push(routine);
+        finished.wait = null;
+        if (destroyed || !gameObject.activeInHierarchy)
+        {
+            Log.Error($"Routine not started: '{name}' is inactive or destroyed");
+            return finished;
+        }
+        finished.finished = false;
+        World.Current.scheduler.Start(finished);
+        return finished;
+    }
+
     public void StopCoroutine(Routine? routine)
     {
         if (routine != null && routine.owner == this) routine.Stop();

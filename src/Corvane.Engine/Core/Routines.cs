@@ -12,6 +12,7 @@ public sealed class Routine
     internal double waitUntil;
     internal int resumeFrame;
     internal bool finished;
+    internal bool queued;   // waiting in one of the scheduler's lists
 
     internal Routine(Component owner, IEnumerator e)
     {
@@ -104,6 +105,7 @@ internal sealed class Scheduler
             if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
             r.wait = y;
             r.resumeFrame = Time.frameCount + 1;
+            r.queued = true;
             switch (y)
             {
                 case WaitForSeconds s: r.waitUntil = Time.timeD + s.seconds; frameRoutines.Add(r); break;
@@ -148,13 +150,14 @@ internal sealed class Scheduler
         list.Clear();
         foreach (var r in scratch)
         {
+            r.queued = false;
             if (r.finished) continue;
             if (!Engine.IsAlive(r.owner) || !r.owner.gameObject.activeInHierarchy) { r.finished = true; continue; }
             bool ready;
             try { ready = Ready(r); }
             catch (Exception ex) { Log.Error($"Routine wait of '{r.owner.name}' failed: {ex}"); r.finished = true; continue; }
             if (ready) Advance(r);
-            else list.Add(r);
+            else { list.Add(r); r.queued = true; }
         }
         scratch.Clear();
     }

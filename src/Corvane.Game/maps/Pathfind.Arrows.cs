@@ -9,12 +9,32 @@ public partial class Pathfind
 {
     // ---- preview arrows ----
 
+    // One sender per leg and rebuild; finished ones are started again, so a rebuild allocates nothing.
+    readonly List<(Routine routine, ArrowSender sender)> arrowSenders = new();
+
     partial void StartPreviewArrows()
     {
         foreach (var a in arrowwave) if (a != null) a.SetActive(false);
         arrowwave.Clear();
         for (int i = 0; i < waypoints.Length; i++)
-            if (waypoints[i].Count >= 2) StartCoroutine(DummyWaveArrow(i, 0));
+            if (waypoints[i].Count >= 2) StartArrowSender(i);
+    }
+
+    void StartArrowSender(int wayid)
+    {
+        for (int k = 0; k < arrowSenders.Count; k++)
+        {
+            var (routine, sender) = arrowSenders[k];
+            if (!routine.IsRunning)
+            {
+                sender.Init(this, wayid, 0);
+                arrowSenders[k] = (RestartCoroutine(routine, sender), sender);
+                return;
+            }
+        }
+        var fresh = new ArrowSender();
+        fresh.Init(this, wayid, 0);
+        arrowSenders.Add((StartCoroutine(fresh), fresh));
     }
 
     static bool ArrowsOff => (UseR.SP != null && !UseR.SP.Spatharrows) || UseR.mainmenu;
@@ -22,44 +42,98 @@ public partial class Pathfind
     /// <summary>Sends five preview arrows along leg <paramref name="wayid"/>, ceil(7 × timeScaleRoot) fixed steps apart.</summary>
     public IEnumerator DummyWaveArrow(int wayid, int waypoint)
     {
-        while (true)
+        var sender = new ArrowSender();
+        sender.Init(this, wayid, waypoint);
+        return sender;
+    }
+
+    /// <summary>
+    /// The arrow routine written out as a reusable state machine: waits for a fixed step, then sends an arrow
+    /// from the leg's start, then waits until its counter, raised by 1 / timeScaleRoot per fixed step, reaches 7.
+    /// </summary>
+    sealed class ArrowSender : IEnumerator
+    {
+        Pathfind pf = null!;
+        int wayid, waypoint, sent, state;
+        float counter;
+
+        public object? Current => WaitForFixedUpdate.Instance;
+
+        public void Init(Pathfind pf, int wayid, int waypoint)
         {
-            if (ArrowsOff) yield break;
-            yield return WaitForFixedUpdate.Instance;
-            if (ArrowsOff) yield break;
-            break;
+            this.pf = pf;
+            this.wayid = wayid;
+            this.waypoint = waypoint;
+            sent = 0;
+            state = 0;
+            counter = 0f;
         }
 
-        for (int n = 0; n < ArrowsPerLeg; n++)
+        public bool MoveNext()
         {
-            if (wayid >= waypoints.Length || waypoint + 1 >= waypoints[wayid].Count) yield break;
-            var go = TakeArrow();
-            if (go == null) yield break;
-            arrowwave.Add(go);
-            var leg = waypoints[wayid];
-            var at = leg[waypoint];
-            var next = leg[waypoint + 1];
-            var arrow = go.GetComponent<ArrowEnemy>();
-            go.transform.position = new Vector3(at.X, at.Y, 0f);
-            if (arrow != null)
+            switch (state)
             {
-                arrow.rotation = MathF.Atan2(next.Y - at.Y, next.X - at.X) * 57.29578f;
-                arrow.color = Color.yellow;
-                arrow.speedbonuses = 0;
-                arrow.checkpoint = wayid;
-                arrow.waypoint = waypoint;
-                arrow.tpsvisited.Clear();
-                arrow.SetHeight(true);
-            }
-
-            float counter = 1f / Game.timeScaleRoot;
-            yield return WaitForFixedUpdate.Instance;
-            while (counter < 7f)
-            {
-                counter += 1f / Game.timeScaleRoot;
-                yield return WaitForFixedUpdate.Instance;
+                case 0:
+                    if (ArrowsOff) return Done();
+                    state = 1;
+                    return true;
+                case 1:
+                    if (ArrowsOff) return Done();
+                    return Send();
+                case 2:
+                    if (counter < 7f)
+                    {
+                        counter += 1f / Game.timeScaleRoot;
+                        return true;
+                    }
+                    sent++;
+                    return Send();
+                default:
+                    return false;
             }
         }
+
+        bool Send()
+        {
+            if (sent >= ArrowsPerLeg || !pf.SendArrow(wayid, waypoint)) return Done();
+            counter = 1f / Game.timeScaleRoot;
+            state = 2;
+            return true;
+        }
+
+        bool Done()
+        {
+            state = 3;
+            pf = null!;
+            return false;
+        }
+
+        public void Reset() => state = 0;
+    }
+
+    /// <summary>One preview arrow at the start of the leg, heading along it; false when there is none to send.</summary>
+    bool SendArrow(int wayid, int waypoint)
+    {
+        if (wayid >= waypoints.Length || waypoint + 1 >= waypoints[wayid].Count) return false;
+        var go = TakeArrow();
+        if (go == null) return false;
+        arrowwave.Add(go);
+        var leg = waypoints[wayid];
+        var at = leg[waypoint];
+        var next = leg[waypoint + 1];
+        var arrow = go.GetComponent<ArrowEnemy>();
+        go.transform.position = new Vector3(at.X, at.Y, 0f);
+        if (arrow != null)
+        {
+            arrow.rotation = MathF.Atan2(next.Y - at.Y, next.X - at.X) * 57.29578f;
+            arrow.color = Color.yellow;
+            arrow.speedbonuses = 0;
+            arrow.checkpoint = wayid;
+            arrow.waypoint = waypoint;
+            arrow.tpsvisited.Clear();
+            arrow.SetHeight(true);
+        }
+        return true;
     }
 
     GameObject? TakeArrow()
