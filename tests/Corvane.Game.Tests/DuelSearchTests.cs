@@ -112,8 +112,9 @@ public class DuelSearchTests
         {
             UseR.GameModeClassicMultiplayer = true;
             var line = BattleLine.SP!;
-            line.playersClassic.Add((relay.me, 0f));
-            line.playersClassic.Add((relay.other, 0f));
+            line.playersClassic.Clear();
+            line.playersClassic.Add(new(relay.me, 0f));
+            line.playersClassic.Add(new(relay.other, 0f));
             line.playerDamage[1] = 0f;
             foreach (var v in new[] { 500f, float.NaN, -3f, float.PositiveInfinity, 400f }) relay.Deliver("SetDamageClassic", relay.other, v);
             Assert.Equal((500f, 500f), (line.playerDamage[1], line.ClassicDamage(relay.other)));

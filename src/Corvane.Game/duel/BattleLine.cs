@@ -32,17 +32,36 @@ public class BattleLine : Component
     public float winAmountDamageBase = -1f;
     /// <summary>A side's total changed since the last broadcast.</summary>
     public bool[] damageDirty = new bool[2];
-    /// <summary>In a classic room: every player with its damage total.</summary>
-    public List<(RelayPlayer player, float damage)> playersClassic = new();
+    /// <summary>A player of a classic room: its relay player, its total, and whether its match has ended.</summary>
+    public sealed class ClassicPlayers(RelayPlayer punLink, float damage)
+    {
+        public readonly RelayPlayer punLink = punLink;
+        public float damage = damage;
+        public bool dead;
+    }
+
+    /// <summary>In a classic room: every player of the room's table when the line was made, in its order.</summary>
+    public List<ClassicPlayers> playersClassic = new();
+    /// <summary>The local player's index in <see cref="playersClassic"/>.</summary>
+    public int playersClassicYourId;
 
     /// <summary>A classic player's index in <see cref="playersClassic"/> by actor number, or -1.</summary>
-    public int ClassicIndex(RelayPlayer p) => playersClassic.FindIndex(e => e.player.ActorNumber == p.ActorNumber);
+    public int ClassicIndex(RelayPlayer p) => playersClassic.FindIndex(e => e.punLink.ActorNumber == p.ActorNumber);
 
     public float ClassicDamage(RelayPlayer p)
     {
-        foreach (var (pl, d) in playersClassic)
-            if (pl.ActorNumber == p.ActorNumber) return d;
-        return 0f;
+        int i = ClassicIndex(p);
+        return i >= 0 ? playersClassic[i].damage : 0f;
+    }
+
+    /// <summary>The classic players by damage, the highest first (equal totals keep the room's order).</summary>
+    public IReadOnlyList<ClassicPlayers> ClassicRanking() => playersClassic.OrderByDescending(e => e.damage).ToList();
+
+    /// <summary>A classic player's match has ended (its own end, or its end call).</summary>
+    public void ClassicPlayerDeath(RelayPlayer p)
+    {
+        int i = ClassicIndex(p);
+        if (i >= 0) playersClassic[i].dead = true;
     }
 
     /// <summary>Fixed-step time of the last damage broadcast.</summary>
@@ -53,6 +72,8 @@ public class BattleLine : Component
         SP = this;
         var r = Relay.Current;
         if (!AI.On) enemyPlayer = r.PlayerList.FirstOrDefault(p => p.ActorNumber != r.LocalPlayer.ActorNumber);
+        foreach (var p in r.PlayerList) playersClassic.Add(new ClassicPlayers(p, 0f));
+        playersClassicYourId = Math.Max(0, ClassicIndex(r.LocalPlayer));
         r.RegisterTemplate(DuelMsg.TemplateName, _ => { if (DuelMsg.SP == null) new GameObject(DuelMsg.TemplateName).AddComponent<DuelMsg>(); });
         r.RegisterRpc("SetStartDamage", (from, a) =>
         {
@@ -80,7 +101,7 @@ public class BattleLine : Component
             return;
         }
         playerDamage[1 - yourId] = MathF.Max(playerDamage[1 - yourId], value);
-        if (i >= 0) playersClassic[i] = (playersClassic[i].player, value);
+        if (i >= 0) playersClassic[i].damage = value;
     }
 
     static bool FromMaster(RelayPlayer from, string call)
@@ -116,7 +137,7 @@ public class BattleLine : Component
     {
         playerDamage[0] = playerDamage[1] = v;
         startDamage = v;
-        for (int i = 0; i < playersClassic.Count; i++) playersClassic[i] = (playersClassic[i].player, v);
+        foreach (var e in playersClassic) e.damage = v;
         Log.Info("Start damage " + v);
     }
 
@@ -160,7 +181,7 @@ public class BattleLine : Component
         float f = b / 2f + 0.5f;
         LivesAndCash.UpdateLives((int)(100f * f));
         if ((b > 1f || b < -1f) && g.spawned.Count == 0
-            && (!UseR.GameModeClassicMultiplayer || NetworkmServer.waveClassicEnded))
+            && (!UseR.GameModeClassicMultiplayer || NetworkmServer.classicWaveSettled))
         {
             int winner = playerDamage[0] > playerDamage[1] ? 0 : 1;
             if (winner != yourId)
@@ -208,10 +229,8 @@ public class BattleLine : Component
         SP.damageDirty[side] = true;
         if (UseR.GameModeClassicMultiplayer && side == yourId)
         {
-            var me = Relay.Current.LocalPlayer;
-            for (int i = 0; i < SP.playersClassic.Count; i++)
-                if (SP.playersClassic[i].player.ActorNumber == me.ActorNumber)
-                    SP.playersClassic[i] = (me, SP.playerDamage[side]);
+            int i = SP.ClassicIndex(Relay.Current.LocalPlayer);
+            if (i >= 0) SP.playersClassic[i].damage = SP.playerDamage[side];
         }
     }
 

@@ -28,8 +28,6 @@ public partial class MatchMaking
     public Routine? classicPlayersUpdateIE;
     /// <summary>The classic match was started from this room (the statics are written).</summary>
     public bool classicStarted { get; private set; }
-    /// <summary>The webhook notice would go out (a room opened while few players are about).</summary>
-    public int classicRoomNotices { get; private set; }
 
     /// <summary>One row of the waiting list, as the menu draws it (names already cut and cleaned).</summary>
     public readonly record struct ClassicRow(string name, int score, bool ready, bool lastWinner, bool mine, string backendId);
@@ -77,9 +75,7 @@ public partial class MatchMaking
         startClassicText = "Leave";
         loadingText = "Searching...";
         Screen.sleepTimeout = SceneLoad.NeverSleep;
-        if (PFLogin.firstLogin)
-            Backend.Current.WritePlayerEvent("_FL_ClassicMultiplayer", new Dictionary<string, object> { ["NonDuelGames"] = PFLogin.firstLoginGames },
-                ok => { if (!ok) Corvane.Engine.Log.Error("_FL_ClassicMultiplayer not written"); });
+        FirstRunSearchEvent("_FL_ClassicMultiplayer");
     }
 
     /// <summary>The next step: a random room of the classic lobby first, then an own room.</summary>
@@ -97,7 +93,7 @@ public partial class MatchMaking
         int r1 = EngineRandom.Range(0, 99);
         var o = RoomOptions(false, false, true, UseR.Seed, EngineRandom.Range(r1, 100), Duel.leaderboardPFClassic.playerScore, -1, PFLogin.PlayerId);
         if (!c.CreateRoom(null, o, ClassicLobby(PFLogin.versionCodeDuel != "Null"))) { StopMatchingClassic(); return; }
-        if (c.CountOfPlayers <= 15) classicRoomNotices++;
+        PostSearchNotice(true, c.CountOfPlayers);
     }
 
     /// <summary>In the room: the match settings from the room, the ready button, the waiting list.</summary>

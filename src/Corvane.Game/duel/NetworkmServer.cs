@@ -48,7 +48,12 @@ public class NetworkmServer : Component, IRelayCallbacks
         R.RegisterRpc("Countback", (from, a) => { if (FromMaster(from, "Countback") && Arg(a, 0, out int cb) && cb is >= 0 and <= 600) countback = cb; });
         R.RegisterRpc("SellRock", (from, a) => { if (FromRoomPlayer(from, "SellRock") && Arg(a, 0, out int x) && Arg(a, 1, out int y)) SellRock(x, y); });
         R.RegisterRpc("WaveEnd", (from, _) => WaveEndReceived(from));
-        R.RegisterRpc("GameEndedRpc", (from, _) => { if (UseR.GameModeClassicMultiplayer || FromMaster(from, "GameEndedRpc")) ended = true; });
+        R.RegisterRpc("GameEndedRpc", (from, _) =>
+        {
+            // In a classic room another player's end ends only that player's row.
+            if (UseR.GameModeClassicMultiplayer) { BattleLine.SP?.ClassicPlayerDeath(from); WaveEndCheck(); }
+            else if (FromMaster(from, "GameEndedRpc")) ended = true;
+        });
         R.RegisterRpc("BuildTower", (from, a) => ClaimReceived(from, a, false));
         R.RegisterRpc("ReplaceTower", (from, a) => ClaimReceived(from, a, true));
         R.RegisterRpc("Refund", (from, a) => RefundReceived(from, a));
@@ -114,6 +119,9 @@ public class NetworkmServer : Component, IRelayCallbacks
 
     public void SetCountback(int cb)
     {
+        // In a classic room each player counts down its own copy after the wave-end barrier, so a
+        // master whose own match has ended holds nobody's next wave.
+        if (UseR.GameModeClassicMultiplayer) { countback = cb; return; }
         if (!R.IsMasterClient) return;
         countback = cb;
         R.Rpc("Countback", RpcTarget.Others, null, cb);
@@ -121,6 +129,11 @@ public class NetworkmServer : Component, IRelayCallbacks
 
     public void SendStartSpawn(int wave)
     {
+        if (UseR.GameModeClassicMultiplayer)
+        {
+            if (Globals.SP is { gameEnded: false } && WaveOk(wave)) StartSpawn(wave);
+            return;
+        }
         if (!R.IsMasterClient) return;
         R.Rpc("StartSpawn", RpcTarget.AllViaServer, null, wave);
     }
@@ -131,6 +144,7 @@ public class NetworkmServer : Component, IRelayCallbacks
         if (g == null) return;
         ClearEnemies(g);
         g.wave = wave;
+        classicWaveSettled = false;
         speedAsked = false;
         speedRequest = false;
         speedAskers.Clear();
@@ -163,10 +177,19 @@ public class NetworkmServer : Component, IRelayCallbacks
         WaveEndCheck();
     }
 
-    // The barrier passes once no active player is missing; a player who drops is waited for no longer.
+    /// <summary>Classic: the barrier of the wave just ended has passed and the next wave has not started yet.</summary>
+    public static bool classicWaveSettled { get => classicWaveSettledLocal.Value; set => classicWaveSettledLocal.Value = value; }
+    static readonly WorldLocal<bool> classicWaveSettledLocal = new();
+
+    // The barrier passes once no active player is missing; a player who drops, or whose match has
+    // ended (it plays no more waves), is waited for no longer.
     static void WaveEndCheck()
     {
-        if (R.PlayerList.Where(p => !p.IsInactive).All(p => waveClassicEndedForActor.Contains(p.ActorNumber))) waveClassicEnded = true;
+        var line = BattleLine.SP;
+        bool Waits(RelayPlayer p) => !p.IsInactive && !(line != null && line.ClassicIndex(p) is int i && i >= 0 && line.playersClassic[i].dead);
+        if (!R.PlayerList.Where(Waits).All(p => waveClassicEndedForActor.Contains(p.ActorNumber))) return;
+        waveClassicEnded = true;
+        classicWaveSettled = true;
     }
 
     public void SendSellRock(int x, int y) => R.Rpc("SellRock", RpcTarget.AllViaServer, null, x, y);
@@ -219,7 +242,17 @@ public class NetworkmServer : Component, IRelayCallbacks
     {
         // The match's clock stops here, so the master's last totals go out now, not at the next send.
         if (R.IsMasterClient && InDuel) BattleLine.SP?.CmdUpdateDamages();
-        if (R.IsMasterClient || UseR.GameModeClassicMultiplayer) R.Rpc("GameEndedRpc", RpcTarget.Others, null);
+        if (UseR.GameModeClassicMultiplayer)
+        {
+            // The last total goes before the end, so every copy ranks this player by its final damage.
+            if (BattleLine.SP is { } line)
+            {
+                R.Rpc("SetDamageClassic", RpcTarget.Others, null, line.playerDamage[BattleLine.yourId]);
+                line.ClassicPlayerDeath(R.LocalPlayer);
+            }
+            R.Rpc("GameEndedRpc", RpcTarget.Others, null);
+        }
+        else if (R.IsMasterClient) R.Rpc("GameEndedRpc", RpcTarget.Others, null);
         ended = true;
     }
 
