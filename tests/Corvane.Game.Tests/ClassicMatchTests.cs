@@ -46,9 +46,14 @@ public class ClassicMatchTests
         bool Ended(ClassicRoomFixture.Player p) => p.Run(() => Globals.SP!.gameEnded);
         for (int wave = 1; wave <= 40 && !players.All(Ended); wave++)
         {
-            foreach (var p in players) p.Run(() => { if (NetworkmServer.SP!.countback > 1) NetworkmServer.SP.countback = 1; });
             int w = wave;
-            f.Until(() => players.All(p => Ended(p) || p.Run(() => Globals.SP!.waveon || Spawner.SP!.wavesEnded >= w)), "wave " + wave + " starts");
+            // each copy's countdown is cut short whenever it (re)starts
+            bool Started(ClassicRoomFixture.Player p) => p.Run(() =>
+            {
+                if (NetworkmServer.SP!.countback > 1) NetworkmServer.SP.countback = 1;
+                return Globals.SP!.waveon || Spawner.SP!.wavesEnded >= w;
+            });
+            f.Until(() => players.All(p => Ended(p) || Started(p)), "wave " + wave + " starts");
             foreach (var p in players) p.Run(() => Game.SetTimeScale(16));
             f.Until(() => players.All(p => Ended(p) || p.Run(() => Spawner.SP!.wavesEnded >= w)), "wave " + wave + " ends", 180_000);
             foreach (var p in players) p.Run(() => Game.SetTimeScale(1));
