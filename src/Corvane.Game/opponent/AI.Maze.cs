@@ -71,12 +71,18 @@ public partial class AI
         RandomPlus.StartState(ref RNGState);
         var keep = (bool[,])pf.nodes.Clone();
         BuildOrder order;
+        foreach (var level in routeLevels) level.valid = false;
+        bonusAnywhere = false;
+        foreach (int b in mazeBonus) bonusAnywhere |= b != 0;
+        if (trialCells.Length < maxDepth + 1) trialCells = new Vector2Int[maxDepth + 1];
+        routeInSearch = true;
         try
         {
             order = MazeDepthSearch(0);
         }
         finally
         {
+            routeInSearch = false;
             pf.nodes = keep;
             RandomPlus.EndState(ref RNGState);
         }
@@ -90,6 +96,7 @@ public partial class AI
     {
         var pf = Pathfind.SP!;
         var g = Globals.SP!;
+        routeDepth = depth;
         if (depth < maxDepth && calcAmount < SearchBudget && searchTests < searchTestBudget)
         {
             var candidates = GetBestMazePos(depth);
@@ -100,11 +107,13 @@ public partial class AI
             BuildOrder? best = null;
             foreach (var c in candidates)
             {
+                if (depth < trialCells.Length) trialCells[depth] = c;
                 var trial = (bool[,])grid.Clone();
                 Coord.BigBlockValueSet(trial, c.x, c.y, true, oneCell);
                 pf.nodes = trial;
                 pf.lastPathCheckLength = len;
-                pf.RouteGen();
+                // With the test budget spent the levels below test no cell, so they never read the route.
+                if (searchTests < searchTestBudget || fullSearchTests) pf.RouteGen();
                 var o = MazeDepthSearch(depth + 1);
                 // The bonus is summed over this order's own route: the deeper levels have left theirs behind.
                 o.mazeBonus = OrderBonus(pf, trial, o);
@@ -120,9 +129,13 @@ public partial class AI
         return new BuildOrder(leaf, pf.lastPathCheckLength);
     }
 
+    // Some cell is in reach of a main tower: without one every route's bonus is 0.
+    bool bonusAnywhere;
+
     // The maze bonus along the route with the order's cells blocked on the level's grid.
     int OrderBonus(Pathfind pf, bool[,] levelGrid, BuildOrder o)
     {
+        if (!bonusAnywhere && !fullSearchTests) return 0;
         var g = Globals.SP!;
         bool oneCell = OneCellSlot(g, 0);
         var grid = (bool[,])levelGrid.Clone();
@@ -149,6 +162,8 @@ public partial class AI
         int entry = pf.lastPathCheckLength, best = entry;
         bool oneCell = OneCellSlot(g, 0);
         var cells = new List<(Vector2Int cell, int length)>();
+        bool prepared = false;
+        ForgetRouteTests();
         foreach (var leg in pf.waypointsGrid)
         {
             for (int i = 0; i < leg.Count - 1; i++)
@@ -158,7 +173,12 @@ public partial class AI
                 if (g.smallBlocksEnabled && c.y + 1 >= g.mapSize.y) continue;
                 if (!FreeAndBuildable(g, c.x, c.y, oneCell)) continue;
                 if (searchTests++ >= searchTestBudget) break;
-                if (!RouteStaysOpen(pf, c.x, c.y, oneCell)) continue;
+                if (!prepared && !fullSearchTests)
+                {
+                    PrepareRouteTests(pf, g);
+                    prepared = true;
+                }
+                if (!RouteStaysOpenPrepared(pf, g, c.x, c.y, oneCell)) continue;
                 int length = pf.lastPathCheckLength;
                 best = Math.Max(best, length);
                 if (length > best - t && length > entry) cells.Add((c, length));

@@ -292,16 +292,16 @@ public partial class AI : Component
     }
 
     /// <summary>The kind of <paramref name="slot"/> covers one cell: no small blocks, or a one-cell kind.</summary>
-    static bool OneCellSlot(Globals g, int slot)
+    internal static bool OneCellSlot(Globals g, int slot)
         => !g.smallBlocksEnabled || (slot < g.towertypesUsedId.Count && g.towertypesUsedId[slot] >= 40);
 
-    static bool FreeAndBuildable(Globals g, int x, int y, bool oneCell)
+    internal static bool FreeAndBuildable(Globals g, int x, int y, bool oneCell)
         => Coord.BigBlockValueCompareAll(g.towers, x, y, null, oneCell) && Tile.BuildAble(g.mapTileType, x, y, oneCell, false);
 
     /// <summary>
     /// The placement path test. The teleport test comes first, so that the length left behind is the
     /// route's, as the maze search reads it.
     /// </summary>
-    static bool RouteStaysOpen(Pathfind pf, int x, int y, bool oneCell)
+    internal static bool RouteStaysOpen(Pathfind pf, int x, int y, bool oneCell)
         => pf.PathPossibleTP(x, y, oneCell, false, Pathfind.NoMirror, false) && pf.PathPossibleCP(x, y, oneCell, false, Pathfind.NoMirror, false);
 }

@@ -1,0 +1,432 @@
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// The placement path test of the maze search, answered from searches already made. A search repeats step
+/// for step as long as it reads no cell that changed, so:
+/// - a leg whose search on the grid as it stands never looked at the footprint keeps its length;
+/// - a teleport exit whose route avoids the footprint (corners of its diagonal steps included) still
+///   reaches the start;
+/// - a search the level above made with the same footprint is still good one level down when it never
+///   looked at the cell that level added.
+/// Only the searches that could come out otherwise run, and every answer is the one the full test gives.
+/// </summary>
+public partial class AI
+{
+    /// <summary>The searches of one grid of the maze search: one per level of the search tree.</summary>
+    sealed class RouteTests
+    {
+        public int w, h, legs, tps;
+        public readonly List<Vector2Int> legFrom = new(), legTo = new(), tpFrom = new();
+        public Vector2Int tpTo;
+        public bool[] legFound = Array.Empty<bool>(), tpFound = Array.Empty<bool>();
+        public int[] legLength = Array.Empty<int>();
+        // Per search, the cells it read (legs) or its route relies on (teleport exits).
+        public bool[][] legRead = Array.Empty<bool[]>(), tpUsed = Array.Empty<bool[]>();
+        // Per teleport exit, its route from the exit to the start (empty when only the read cells are known).
+        public List<Vector2Int>[] tpRoute = Array.Empty<List<Vector2Int>>();
+        /// <summary>Searches made with a footprint blocked, by footprint cell and leg (teleport exits after the legs).</summary>
+        public readonly Dictionary<long, RerunResult> reruns = new();
+        public bool full, valid;
+    }
+
+    /// <summary>A search with a footprint blocked, and the box outside which it read no cell.</summary>
+    readonly record struct RerunResult(bool found, int length, int x0, int y0, int x1, int y1)
+    {
+        public bool Reads(Span<int> fx, Span<int> fy, int n)
+        {
+            for (int k = 0; k < n; k++)
+                if (fx[k] >= x0 && fx[k] <= x1 && fy[k] >= y0 && fy[k] <= y1) return true;
+            return false;
+        }
+    }
+
+    readonly List<RouteTests> routeLevels = new();
+    RouteTests? routeNow;
+    // The search tree's level being worked on and, per level, the cell its current trial added.
+    int routeDepth;
+    Vector2Int[] trialCells = Array.Empty<Vector2Int>();
+    bool routeInSearch;
+    /// <summary>Every prepared answer is checked against the full test (tests).</summary>
+    internal bool crossCheckRouteTests;
+    /// <summary>Every cell takes the full placement test and every trial its routes (the benchmark's baseline).</summary>
+    public bool fullSearchTests;
+
+    /// <summary>
+    /// Takes the searches of the current grid that the next placement tests start from. Inside the maze
+    /// search, a level's grid is the one above plus that level's trial cell, and what the level above
+    /// searched is taken over wherever that cell cannot have changed it.
+    /// </summary>
+    internal void PrepareRouteTests(Pathfind pf, Globals g)
+    {
+        int level = routeInSearch ? routeDepth : 0;
+        while (routeLevels.Count <= level) routeLevels.Add(new RouteTests());
+        var t = routeNow = routeLevels[level];
+        var up = routeInSearch && level > 0 && level - 1 < trialCells.Length ? routeLevels[level - 1] : null;
+        t.valid = false;
+        t.reruns.Clear();
+        var points = g.spawnpoints ?? Array.Empty<System.Numerics.Vector3>();
+        // While a map is generated the teleport test also takes the entries: the full test handles that.
+        t.full = g.mapgenerating;
+        if (t.full) return;
+        t.w = pf.sizex;
+        t.h = pf.sizey;
+        t.legs = Math.Max(0, points.Length - 1);
+        t.tps = g.teleportpointamount;
+        Size(ref t.legFound, t.legs);
+        Size(ref t.legLength, t.legs);
+        Size(ref t.legRead, t.legs, t.w * t.h);
+        Size(ref t.tpFound, t.tps);
+        Size(ref t.tpUsed, t.tps, t.w * t.h);
+        if (t.tpRoute.Length != t.tps) t.tpRoute = Enumerable.Range(0, t.tps).Select(_ => new List<Vector2Int>()).ToArray();
+        t.legFrom.Clear();
+        t.legTo.Clear();
+        t.tpFrom.Clear();
+
+        Span<int> dx = stackalloc int[4], dy = stackalloc int[4];
+        int dn = 0;
+        if (up != null && (!up.valid || up.full || up.w != t.w || up.h != t.h || up.legs != t.legs || up.tps != t.tps)) up = null;
+        if (up != null)
+        {
+            var c = trialCells[level - 1];
+            dn = Footprint(t, c.x, c.y, OneCellSlot(g, 0) || !g.smallBlocksEnabled, dx, dy);
+        }
+
+        int keep = pf.lastPathTotalLength;
+        bool passages = pf.underPasses.Count > 0;
+        for (int c = 0; c < t.legs; c++)
+        {
+            var a = Cell(points[c]);
+            var b = Cell(points[c + 1]);
+            t.legFrom.Add(a);
+            t.legTo.Add(b);
+            if (up != null && !Touches(up.legRead[c], t.h, dx, dy, dn))
+            {
+                (t.legFound[c], t.legLength[c]) = (up.legFound[c], up.legLength[c]);
+                Array.Copy(up.legRead[c], t.legRead[c], t.legRead[c].Length);
+                continue;
+            }
+            (t.legFound[c], t.legLength[c]) = Leg(pf, a, b);
+            MarkRead(pf, t.legRead[c]);
+        }
+        if (t.tps > 0)
+        {
+            t.tpTo = Cell(points[0]);
+            for (int i = 0; i < t.tps; i++)
+            {
+                var exit = Cell(g.teleportpoints[i, 1]);
+                t.tpFrom.Add(exit);
+                if (up != null && !Touches(up.tpUsed[i], t.h, dx, dy, dn))
+                {
+                    t.tpFound[i] = up.tpFound[i];
+                    Array.Copy(up.tpUsed[i], t.tpUsed[i], t.tpUsed[i].Length);
+                    t.tpRoute[i].Clear();
+                    t.tpRoute[i].AddRange(up.tpRoute[i]);
+                    continue;
+                }
+                (t.tpFound[i], _) = Leg(pf, exit, t.tpTo);
+                // Jumps through passages make the search's reach depend on its order: there only the
+                // read cells prove that nothing changes.
+                if (passages || !MarkRoute(pf, exit, t.tpTo, t.tpUsed[i], t.tpRoute[i]))
+                {
+                    t.tpRoute[i].Clear();
+                    MarkRead(pf, t.tpUsed[i]);
+                }
+            }
+        }
+        pf.lastPathTotalLength = keep;
+        t.valid = true;
+    }
+
+    /// <summary>A level that tests no cell leaves nothing its children could take over.</summary>
+    void ForgetRouteTests()
+    {
+        if (routeInSearch && routeDepth < routeLevels.Count) routeLevels[routeDepth].valid = false;
+    }
+
+    /// <summary>
+    /// The placement path test of cell (x, y) on the prepared grid: the teleport test, then every leg.
+    /// On a pass the path finder's check length holds the summed route length, as after the full test.
+    /// </summary>
+    internal bool RouteStaysOpenPrepared(Pathfind pf, Globals g, int x, int y, bool oneCell)
+    {
+        if (fullSearchTests) return RouteStaysOpen(pf, x, y, oneCell);
+        if (!crossCheckRouteTests) return Prepared(pf, g, x, y, oneCell);
+        bool quick = Prepared(pf, g, x, y, oneCell);
+        int quickLength = pf.lastPathCheckLength;
+        bool full = RouteStaysOpen(pf, x, y, oneCell);
+        if (quick != full || (full && quickLength != pf.lastPathCheckLength))
+            throw new InvalidOperationException($"placement test of ({x}, {y}) at level {routeDepth}: {quick}/{quickLength} against {full}/{pf.lastPathCheckLength}");
+        return full;
+    }
+
+    bool Prepared(Pathfind pf, Globals g, int x, int y, bool oneCell)
+    {
+        var t = routeNow;
+        if (t == null || !t.valid || t.full || t.w != pf.sizex || t.h != pf.sizey) return RouteStaysOpen(pf, x, y, oneCell);
+        if (!g.smallBlocksEnabled) oneCell = true;
+        Span<int> fx = stackalloc int[4], fy = stackalloc int[4];
+        int n = Footprint(t, x, y, oneCell, fx, fy);
+        var up = routeInSearch && routeDepth > 0 && routeDepth - 1 < routeLevels.Count && routeDepth - 1 < trialCells.Length
+            ? routeLevels[routeDepth - 1] : null;
+        if (up != null && (!up.valid || up.w != t.w || up.h != t.h)) up = null;
+        Span<int> dx = stackalloc int[4], dy = stackalloc int[4];
+        int dn = 0;
+        if (up != null)
+        {
+            var c = trialCells[routeDepth - 1];
+            dn = Footprint(t, c.x, c.y, OneCellSlot(g, 0) || !g.smallBlocksEnabled, dx, dy);
+        }
+        long anchor = (long)(x * t.h + y) * (t.legs + t.tps + 1);
+
+        int keep = pf.lastPathTotalLength;
+        try
+        {
+            for (int i = 0; i < t.tps; i++)
+            {
+                if (!t.tpFound[i]) return false;
+                if (Touches(t.tpUsed[i], t.h, fx, fy, n) && !Detour(pf, t.tpRoute[i], fx, fy, n)
+                    && !Rerun(pf, t, up, anchor + t.legs + i, t.tpFrom[i], t.tpTo, fx, fy, n, dx, dy, dn).found) return false;
+            }
+            foreach (var p in g.spawnpoints)
+                if (Coord.GridX(p) == x && Coord.GridY(p) == y) return false;
+            int sum = 0;
+            for (int c = 0; c < t.legs; c++)
+            {
+                var (found, length) = Touches(t.legRead[c], t.h, fx, fy, n)
+                    ? Rerun(pf, t, up, anchor + c, t.legFrom[c], t.legTo[c], fx, fy, n, dx, dy, dn)
+                    : (t.legFound[c], t.legLength[c]);
+                if (!found) return false;
+                sum += length;
+            }
+            pf.lastPathCheckLength = sum;
+            return true;
+        }
+        finally { pf.lastPathTotalLength = keep; }
+    }
+
+    // The search with the footprint blocked: the level above's when the trial cell cannot have changed it, else a new one.
+    static (bool found, int length) Rerun(Pathfind pf, RouteTests t, RouteTests? up, long key, Vector2Int a, Vector2Int b,
+        Span<int> fx, Span<int> fy, int n, Span<int> dx, Span<int> dy, int dn)
+    {
+        if (t.reruns.TryGetValue(key, out var r)) return (r.found, r.length);
+        if (up != null && up.reruns.TryGetValue(key, out r) && !r.Reads(dx, dy, dn))
+        {
+            t.reruns[key] = r;
+            return (r.found, r.length);
+        }
+        var nodes = pf.nodes;
+        Span<bool> was = stackalloc bool[4];
+        for (int k = 0; k < n; k++)
+        {
+            was[k] = nodes[fx[k], fy[k]];
+            nodes[fx[k], fy[k]] = true;
+        }
+        (bool found, int length) res;
+        try { res = Leg(pf, a, b); }
+        finally
+        {
+            for (int k = n - 1; k >= 0; k--) nodes[fx[k], fy[k]] = was[k];
+        }
+        var (x0, y0, x1, y1) = ReadBox(pf);
+        t.reruns[key] = new RerunResult(res.found, res.length, x0, y0, x1, y1);
+        return res;
+    }
+
+    static int Footprint(RouteTests t, int x, int y, bool oneCell, Span<int> fx, Span<int> fy)
+    {
+        int n = 0;
+        for (int k = 0; k < (oneCell ? 1 : 4); k++)
+        {
+            int cx = x + (k & 1), cy = y + (k >> 1);
+            if (cx < 0 || cy < 0 || cx >= t.w || cy >= t.h) continue;
+            fx[n] = cx;
+            fy[n] = cy;
+            n++;
+        }
+        return n;
+    }
+
+    static bool Touches(bool[] cells, int h, Span<int> fx, Span<int> fy, int n)
+    {
+        for (int k = 0; k < n; k++)
+            if (cells[fx[k] * h + fy[k]]) return true;
+        return false;
+    }
+
+    static (bool found, int length) Leg(Pathfind pf, Vector2Int a, Vector2Int b)
+    {
+        pf.lastPathTotalLength = 0;
+        pf.PathCalculate(a.x, a.y, b.x, b.y);
+        return (pf.found, pf.lastPathTotalLength);
+    }
+
+    /// <summary>
+    /// Every cell the last search may have read: the eight neighbours of every cell it expanded (each of
+    /// them entered the open list once, the start first), and with passages every passage cell.
+    /// </summary>
+    static void MarkRead(Pathfind pf, bool[] read)
+    {
+        Array.Clear(read);
+        int w = pf.sizex, h = pf.sizey;
+        for (int id = 1; id <= pf.openListidlength; id++)
+        {
+            int x = pf.openListx[id], y = pf.openListy[id];
+            for (int nx = Math.Max(0, x - 1); nx <= Math.Min(w - 1, x + 1); nx++)
+                for (int ny = Math.Max(0, y - 1); ny <= Math.Min(h - 1, y + 1); ny++)
+                    read[nx * h + ny] = true;
+        }
+        // A cell the search comes up at through a passage is expanded without entering the open list.
+        foreach (var q in pf.underPasses)
+            for (int nx = Math.Max(0, q.x - 1); nx <= Math.Min(w - 1, q.x + 1); nx++)
+                for (int ny = Math.Max(0, q.y - 1); ny <= Math.Min(h - 1, q.y + 1); ny++)
+                    read[nx * h + ny] = true;
+    }
+
+    /// <summary>The box around every cell the last search may have read, as <see cref="MarkRead"/> counts them.</summary>
+    static (int x0, int y0, int x1, int y1) ReadBox(Pathfind pf)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int id = 1; id <= pf.openListidlength; id++)
+        {
+            int x = pf.openListx[id], y = pf.openListy[id];
+            if (x < x0) x0 = x;
+            if (x > x1) x1 = x;
+            if (y < y0) y0 = y;
+            if (y > y1) y1 = y;
+        }
+        foreach (var q in pf.underPasses)
+        {
+            x0 = Math.Min(x0, q.x);
+            x1 = Math.Max(x1, q.x);
+            y0 = Math.Min(y0, q.y);
+            y1 = Math.Max(y1, q.y);
+        }
+        return (x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+    }
+
+    /// <summary>
+    /// The cells the last search's route from <paramref name="start"/> to <paramref name="finish"/> stands on,
+    /// with both corner cells of each diagonal step; false when the parent chain does not lead back.
+    /// </summary>
+    static bool MarkRoute(Pathfind pf, Vector2Int start, Vector2Int finish, bool[] used, List<Vector2Int> route)
+    {
+        Array.Clear(used);
+        route.Clear();
+        if (!pf.found) return true;
+        int w = pf.sizex, h = pf.sizey;
+        int cx = finish.x, cy = finish.y;
+        used[cx * h + cy] = true;
+        route.Add(finish);
+        for (int steps = w * h; steps > 0; steps--)
+        {
+            if (cx == start.x && cy == start.y) return true;
+            int px = pf.parentx[cx, cy], py = pf.parenty[cx, cy];
+            if ((uint)px >= (uint)w || (uint)py >= (uint)h) return false;
+            used[px * h + py] = true;
+            route.Add(new Vector2Int(px, py));
+            if (Math.Abs(px - cx) == 1 && Math.Abs(py - cy) == 1)
+            {
+                used[px * h + cy] = true;
+                used[cx * h + py] = true;
+            }
+            cx = px;
+            cy = py;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// True when the route (finish first) still leads through with the footprint blocked, by a way round the
+    /// blocked piece close to the footprint. Every cell of such a walk is open and every step one the
+    /// search may take, and the search reaches whatever such a walk reaches; false proves nothing.
+    /// </summary>
+    static bool Detour(Pathfind pf, List<Vector2Int> route, Span<int> fx, Span<int> fy, int n)
+    {
+        if (route.Count < 2 || pf.underPasses.Count > 0) return false;
+        var nodes = pf.nodes;
+        int w = pf.sizex, h = pf.sizey;
+        var foot = new Foot(fx, fy, n);
+        bool InF(int x, int y) => foot.Has(x, y);
+        bool Cut(Vector2Int a, Vector2Int b) => InF(a.x, a.y) || InF(b.x, b.y) || (a.x != b.x && a.y != b.y && (InF(a.x, b.y) || InF(b.x, a.y)));
+
+        int first = -1, last = -1;
+        for (int k = 0; k + 1 < route.Count; k++)
+        {
+            if (!Cut(route[k], route[k + 1])) continue;
+            if (first < 0) first = k;
+            last = k;
+        }
+        if (first < 0) return true;
+        // The walk goes round from the last cell before the cut piece to the first one after it.
+        var from = route[first];
+        var to = route[last + 1];
+        if (InF(from.x, from.y) || InF(to.x, to.y) || first == 0 || last + 1 == route.Count - 1) return false;
+        int x0 = Math.Min(from.x, to.x), x1 = Math.Max(from.x, to.x), y0 = Math.Min(from.y, to.y), y1 = Math.Max(from.y, to.y);
+        for (int k = 0; k < n; k++)
+        {
+            x0 = Math.Min(x0, fx[k]); x1 = Math.Max(x1, fx[k]);
+            y0 = Math.Min(y0, fy[k]); y1 = Math.Max(y1, fy[k]);
+        }
+        x0 = Math.Max(0, x0 - 2); y0 = Math.Max(0, y0 - 2);
+        x1 = Math.Min(w - 1, x1 + 2); y1 = Math.Min(h - 1, y1 + 2);
+        int ww = x1 - x0 + 1, hh = y1 - y0 + 1;
+        Span<bool> seen = stackalloc bool[ww * hh];
+        Span<int> queue = stackalloc int[ww * hh];
+        bool Open(int x, int y) => !nodes[x, y] && !InF(x, y);
+        int head = 0, tail = 0;
+        queue[tail++] = (from.x - x0) * hh + (from.y - y0);
+        seen[queue[0]] = true;
+        while (head < tail)
+        {
+            int q = queue[head++];
+            int cx = q / hh + x0, cy = q % hh + y0;
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = cx + Pathfind.sqxGrid[i], ny = cy + Pathfind.sqyGrid[i];
+                if (nx < x0 || nx > x1 || ny < y0 || ny > y1) continue;
+                if ((i & 1) != 0 && (!Open(cx + Pathfind.sqxGrid[i - 1], cy + Pathfind.sqyGrid[i - 1]) || !Open(cx + Pathfind.sqxGrid[i + 1], cy + Pathfind.sqyGrid[i + 1]))) continue;
+                if (!Open(nx, ny)) continue;
+                if (nx == to.x && ny == to.y) return true;
+                int id = (nx - x0) * hh + (ny - y0);
+                if (seen[id]) continue;
+                seen[id] = true;
+                queue[tail++] = id;
+            }
+        }
+        return false;
+    }
+
+    // Up to four footprint cells, held so that the detour's helpers can read them.
+    readonly struct Foot
+    {
+        readonly int n, x0, y0, x1, y1, x2, y2, x3, y3;
+
+        public Foot(Span<int> fx, Span<int> fy, int n)
+        {
+            this.n = n;
+            x0 = n > 0 ? fx[0] : 0; y0 = n > 0 ? fy[0] : 0;
+            x1 = n > 1 ? fx[1] : 0; y1 = n > 1 ? fy[1] : 0;
+            x2 = n > 2 ? fx[2] : 0; y2 = n > 2 ? fy[2] : 0;
+            x3 = n > 3 ? fx[3] : 0; y3 = n > 3 ? fy[3] : 0;
+        }
+
+        public bool Has(int x, int y) =>
+            (n > 0 && x == x0 && y == y0) || (n > 1 && x == x1 && y == y1) || (n > 2 && x == x2 && y == y2) || (n > 3 && x == x3 && y == y3);
+    }
+
+    static Vector2Int Cell(System.Numerics.Vector3 p) => new(Coord.GridX(p), Coord.GridY(p));
+
+    static void Size<T>(ref T[] a, int n)
+    {
+        if (a.Length != n) a = new T[n];
+    }
+
+    static void Size(ref bool[][] a, int n, int cells)
+    {
+        if (a.Length != n) a = new bool[n][];
+        for (int i = 0; i < n; i++)
+            if (a[i] == null || a[i].Length != cells) a[i] = new bool[cells];
+    }
+}

@@ -1,0 +1,86 @@
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The computer's maze search on generated practice maps at Pro: its placement tests and its choices.</summary>
+public class AIMazeSearchTests
+{
+    sealed class Practice : IDisposable
+    {
+        public readonly CoreTestEnv env = new();
+        public readonly AI ai;
+        public readonly Globals g;
+        public readonly Pathfind pf;
+
+        public Practice(int seed)
+        {
+            env.CreateUser();
+            MatchMaking.StartAIPractice(4, 3, seed: seed, difficulty: 99);
+            env.Host.Step(2);
+            ai = AI.SP!;
+            g = Globals.SP!;
+            pf = Pathfind.SP!;
+        }
+
+        public void Dispose()
+        {
+            AI.On = false;
+            env.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ThePlacementTestFromTheGridsSearchesAnswersAsTheFullTest(int seed)
+    {
+        using var p = new Practice(seed);
+        var (ai, g, pf) = (p.ai, p.g, p.pf);
+        Assert.True(g.teleportpointamount > 0, "the map should have teleports");
+        bool oneCell = AI.OneCellSlot(g, 0);
+        var blocked = new List<Vector2Int>();
+        // the grid as it stands, then with route cells blocked one after another, as the search tries them
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(pf.RouteGen());
+            ai.PrepareRouteTests(pf, g);
+            var cells = pf.waypointsGrid.SelectMany(l => l.Take(l.Count - 1)).Distinct()
+                .Where(c => AI.FreeAndBuildable(g, c.x, c.y, oneCell)).ToList();
+            Assert.NotEmpty(cells);
+            Vector2Int? next = null;
+            foreach (var c in cells)
+            {
+                pf.lastPathCheckLength = -1;
+                bool full = AI.RouteStaysOpen(pf, c.x, c.y, oneCell);
+                int fullLength = pf.lastPathCheckLength;
+                pf.lastPathCheckLength = -1;
+                bool quick = ai.RouteStaysOpenPrepared(pf, g, c.x, c.y, oneCell);
+                Assert.Equal(full, quick);
+                if (full) Assert.Equal(fullLength, pf.lastPathCheckLength);
+                if (full && next == null && (cells.IndexOf(c) * 7 + round) % 5 == 0) next = c;
+            }
+            Assert.NotNull(next);
+            Coord.BigBlockValueSet(pf.nodes, next.Value.x, next.Value.y, true, oneCell);
+            blocked.Add(next.Value);
+        }
+    }
+
+    [Theory]
+    // the choices the search made before its placement tests were answered from the grid's searches
+    [InlineData(2, "(27, 59) (26, 58) (25, 59) (24, 58) (21, 57) (20, 57) (19, 56) (1, 55) (4, 53) (2, 56)", 2074, 92)]
+    [InlineData(4, "(26, 25) (14, 25)", 854, 0)]
+    public void TheSearchKeepsItsChoicesOnTheLargestMaps(int seed, string positions, int length, int bonus)
+    {
+        using var p = new Practice(seed);
+        p.ai.cash = 1_000_000;
+        p.ai.massTower = true;
+        p.ai.FindOptimalTower();
+        p.ai.crossCheckRouteTests = true; // every placement test of the search against the full one
+        foreach (bool first in new[] { true, false })
+        {
+            var order = p.ai.SearchMaze(first);
+            Assert.Equal(positions, string.Join(" ", order.positions));
+            Assert.Equal((length, bonus), (order.mazeLength, order.mazeBonus));
+        }
+    }
+}
