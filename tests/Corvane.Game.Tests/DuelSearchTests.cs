@@ -63,8 +63,8 @@ public class DuelSearchTests
     [Fact]
     public void ASearchLeftRunningOffTheDuelCardStopsAtTheSixthCheck()
     {
-        using var env = new CoreTestEnv();
-        env.CreateUser();
+        using var env = new FrontendEnv();
+        env.Boot();
         var old = Relay.Current;
         using var client = new RelayClient("me");
         Relay.Current = client;
@@ -72,6 +72,14 @@ public class DuelSearchTests
         {
             var m = new GameObject("MatchMaking").AddComponent<MatchMaking>();
             m.online = true;
+            UseR.SP!.lastBottomButton = Menu.PageBattle;
+            MenuBattle.SP!.scrollSnap!.GoToPage(MatchMaking.battlePageID);
+            env.Host.Step(60);
+            Assert.False(m.LobbyStatsCheck());
+            Assert.Equal(0, m.offPageCount);
+            // the player turns to the next card and stays there
+            MenuBattle.SP.scrollSnap.GoToPage(MatchMaking.battlePageID + 1);
+            env.Host.Step(60);
             for (int i = 1; i <= MatchMaking.OffPageChecks; i++)
             {
                 Assert.False(m.LobbyStatsCheck());
@@ -145,5 +153,61 @@ public class DuelSearchTests
             Assert.Equal((30, 15), (client.SendRate, client.SerializationRate));
         }
         finally { Relay.Current = old; }
+    }
+
+    [Fact]
+    public void TheLoadingPanelShowsBothPlayersTheirRanksRatingsAndAvatars()
+    {
+        using var env = new CoreTestEnv();
+        var panel = EngineObject.Instantiate(DuelPanel.Template()).GetComponent<DuelPanel>()!;
+        var me = new RelayPlayer(1, "Ann");
+        me.CustomProperties["b"] = -1;
+        me.CustomProperties["C0"] = 1012;
+        me.CustomProperties["j"] = MenuShop.AvatarToString(MenuShop.CreateRandomAvatar(new Random(3)));
+        var other = new RelayPlayer(2, "<b>Bo</b>");
+        other.CustomProperties["b"] = 41;
+        other.CustomProperties["C0"] = 987654321;
+        other.CustomProperties["j"] = "not an avatar";
+        panel.SetPlayers(new[] { me, other });
+        Assert.Equal(("Ann", "#0", "1012"), (panel.pName[0]!.text, panel.pEloRank[0]!.text, panel.pElo[0]!.text));
+        Assert.Equal(("\u2039b\u203ABo\u2039/b\u203A", "#42", MatchMaking.RatingMax.ToString()), (panel.pName[1]!.text, panel.pEloRank[1]!.text, panel.pElo[1]!.text));
+        Assert.NotNull(panel.pAvatar[0]!.texture);
+        Assert.Null(panel.pAvatar[1]!.texture);
+        // the odd avatar is tried again, a bounded number of times, and never shows
+        env.Host.RunFor(DuelPanel.AvatarTries * 0.5f + 2f);
+        Assert.Null(panel.pAvatar[1]!.texture);
+    }
+
+    [Fact]
+    public void TheDisconnectPanelFollowsTheConnectionAndLeavesWithoutAskingOnceNoRejoinIsLeft()
+    {
+        var (env, g, relay, old) = DuelClaimTests.Duel(master: true);
+        try
+        {
+            var hub = NetworkmServer.SP!;
+            Assert.NotNull(hub.disConnectMenu);
+            Assert.False(hub.disConnectMenu!.activeSelf);
+            ((IRelayCallbacks)hub).OnDisconnected(RelayDisconnectCause.ServerTimeout);
+            env.Host.Step();
+            Assert.True(hub.disConnectMenu.activeSelf);
+            Assert.Equal("ServerTimeout", hub.disConnectReason!.text);
+            Assert.True(hub.disConnectRejoin!.activeSelf && hub.disConnectMenuButtons!.activeSelf && !hub.disConnectMenuLoading!.activeSelf);
+            // while a rejoin is offered, the menu button asks first
+            hub.ConfirmMainMenu();
+            Assert.True(ConfirmationGameUI.IsActive());
+            Assert.Equal("Do you want to leave the game?", ConfirmationGameUI.SP!.descriptiontext);
+            ConfirmationGameUI.SP.panel!.SetActive(false);
+            var match = Game.SP;
+            // this relay cannot rejoin: the reason says so and only the way to the menu is left, without asking
+            hub.StartReconnect();
+            env.Host.Step();
+            Assert.Equal("Game no longer exists", hub.disConnectReason.text);
+            Assert.False(hub.disConnectRejoin.activeSelf);
+            hub.ConfirmMainMenu();
+            Assert.False(ConfirmationGameUI.IsActive());
+            env.Host.Step(2);
+            Assert.NotSame(match, Game.SP);
+        }
+        finally { Relay.Current = old; env.Dispose(); }
     }
 }

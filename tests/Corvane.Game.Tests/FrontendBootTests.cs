@@ -160,7 +160,7 @@ public class FrontendBootTests
         var panel = s.duelScreen;
         SceneLoad.ShowLoadingDuel(new[] { new RelayPlayer(1, "Ann") });
         Assert.Same(panel, s.duelScreen);
-        Assert.Equal(new[] { "Ann" }, panel!.GetComponent<DuelPanel>()!.playerNames);
+        Assert.Equal("Ann", panel!.GetComponent<DuelPanel>()!.pName[0]!.text);
         SceneLoad.ShowCanvas(false);
         Assert.False(s.canvas!.enabled);
         Assert.False(s.background!.activeSelf);

@@ -136,6 +136,7 @@ public partial class Game : Component
     {
         SceneLoad.SP?.AudioListener?.SetActive(false);
         yield return null;
+        while (SceneLoad.HoldsDuelPanel) yield return null;
         SceneLoad.ShowCanvas(false);
         SceneLoad.SP?.AudioListener?.SetActive(true);
     }

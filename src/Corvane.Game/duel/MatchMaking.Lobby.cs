@@ -12,6 +12,10 @@ public partial class MatchMaking
     static readonly WorldLocal<DateTime?> bonusCountDownLocal = new();
     public static DateTime? bonusCountDown { get => bonusCountDownLocal.Value; set => bonusCountDownLocal.Value = value; }
 
+    /// <summary>Rank on the duel rating board (-1 before the board was read).</summary>
+    static readonly WorldLocal<int> eloRankLocal = new(() => -1);
+    public static int eloRank { get => eloRankLocal.Value; set => eloRankLocal.Value = value; }
+
     /// <summary>Players connected at most for a search to post its notice.</summary>
     public const int NoticeMaxPlayers = 15;
     /// <summary>Off-page checks (5 s apart) after which a search stops.</summary>
@@ -90,8 +94,9 @@ public partial class MatchMaking
     {
         var c = Client;
         if (c != null) playersOnlineText = "Players: " + c.CountOfPlayersOnMaster + "/" + c.CountOfPlayers;
-        if (c == null || c.InRoom) return false;
-        bool onDuelCard = Menu.SP != null && UseR.SP?.lastBottomButton == Menu.PageBattle
+        // Without a menu (a search started before it is up, or headless) there is no other card to be on.
+        if (c == null || c.InRoom || Menu.SP == null) return false;
+        bool onDuelCard = UseR.SP?.lastBottomButton == Menu.PageBattle
             && MenuBattle.SP?.scrollSnap is { } snap && snap.currentPage == battlePageID;
         if (onDuelCard) { offPageCount = 0; return false; }
         offPageCount++;

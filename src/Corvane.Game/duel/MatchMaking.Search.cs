@@ -29,6 +29,9 @@ public partial class MatchMaking : Component, IRelayCallbacks
     public static MatchMaking StartRankedSearch(string relayHost, int relayPort)
     {
         var m = Ensure(relayHost, relayPort);
+        m.pageRanked = true;
+        // The menu opens on the duel card, where the search shows (and is not timed out).
+        if (UseR.SP != null) UseR.SP.lastBattleBoard = battlePageID;
         m.StartMatching();
         return m;
     }
@@ -65,7 +68,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
         classicMode = false;
         online = true;
         settingUpMatchmaking = true;
-        serverRanked = true;
+        serverRanked = pageRanked;
         randomRoomSight = -1;
         loadingText = "Loading...";
         EnsureClient().AddCallbackTarget(this);
@@ -73,6 +76,8 @@ public partial class MatchMaking : Component, IRelayCallbacks
         matchingStartedOnce = true;
         FirstRunSearchEvent("_FL_Duel");
         StartLobbyStats();
+        // Already on the master server from an earlier search: no connected event comes, so go on now.
+        if (Client!.IsConnectedAndReady && !Client.InRoom) SearchOnMaster();
     }
 
     /// <summary>Sets the nickname and the player's duel properties (they travel with the next join).</summary>
@@ -87,6 +92,11 @@ public partial class MatchMaking : Component, IRelayCallbacks
             [RpElo] = classicMode ? Duel.leaderboardPFClassic.playerScore : PFLogin.eloCurrent,
         };
         if (classicMode) props[RpWonLastClassic] = Prefs.GetString("WonLastClassic", "") == "t";
+        // The matchmaking difficulty, the board rank, the level and the avatar the other side shows.
+        props[RpDifficulty] = PFLogin.matchMakingDiff;
+        props[RpEloRank] = eloRank;
+        props[RpPlayerLevel] = UseR.SP?.xpRealLevel ?? 0;
+        props[RpAvatar] = PFLogin.Avatar;
         if (classicMode && ready is bool rd) props[RpReady] = rd;
         r.SetLocalPlayerProperties(props);
         SetPlayerServerHashtable();
@@ -95,6 +105,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     // Connects once the login has a ticket; the search goes on from the connected event.
     protected override void Update()
     {
+        RefreshCard();
         var c = Client;
         if (c == null) return;
         c.Poll();
@@ -109,17 +120,22 @@ public partial class MatchMaking : Component, IRelayCallbacks
         settingUpMatchmaking = false;
         loadingText = "";
         StopLobbyStats();
+        ClearRoomList();
         var c = Client;
         if (c == null) return;
         if (c.InRoom) { c.SetRoomOpen(false); c.LeaveRoom(); }
         c.RemoveCallbackTarget(this);
     }
 
-    void IRelayCallbacks.OnConnectedToMaster()
+    void IRelayCallbacks.OnConnectedToMaster() => SearchOnMaster();
+
+    // Ranked: the Elo window's joins; casual: the default lobby and its room list.
+    void SearchOnMaster()
     {
         if (!online || !settingUpMatchmaking) return;
         loadingText = "Searching...";
         if (classicMode) { randomRoomClassicSight = -1; JoinClassicRoom(); return; }
+        if (!serverRanked) { Client?.JoinLobby(DefaultLobby); return; }
         JoinRandomRoom();
     }
 
@@ -127,12 +143,12 @@ public partial class MatchMaking : Component, IRelayCallbacks
     public void JoinRandomRoom()
     {
         var c = Client;
-        if (c == null || !settingUpMatchmaking) return;
+        if (c == null || !settingUpMatchmaking || !serverRanked) return;
         randomRoomSight = NextRoomSight(randomRoomSight, c.CountOfRooms);
         if (randomRoomSight < 0)
         {
             UseR.Seed = EngineRandom.Range(1, 10000);
-            var o = RoomOptions(true, false, false, UseR.Seed, 0, PFLogin.eloCurrent, -1, PFLogin.PlayerId);
+            var o = RoomOptions(true, false, false, UseR.Seed, 0, PFLogin.eloCurrent, eloRank, PFLogin.PlayerId);
             if (!c.CreateRoom(null, o, RankedLobby(true))) { StopMatching(); return; }
             PostSearchNotice(false, c.CountOfPlayers);
             loadingText = "Waiting for an opponent...";
@@ -218,7 +234,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     void Paired(RelayClient c, RelayPlayer enemy, int side)
     {
         UseR.Seed = c.RoomProperties.TryGetValue(RpSeed, out var f) && f is int seed ? seed : UseR.Seed;
-        UseR.seeddifficulty = AgreedDifficulty(50, c.PlayerList);
+        UseR.seeddifficulty = AgreedDifficulty(PFLogin.matchMakingDiff, c.PlayerList);
         UseR.gameMode = UseR.GameModes.multiPlayer;
         UseR.ChallangeMod = UseR.ChallangeModes.none;
         UseR.GameModeClassicMultiplayer = false;
@@ -230,6 +246,8 @@ public partial class MatchMaking : Component, IRelayCallbacks
         PFLogin.eloEnemy = IntProp(enemy, RpElo, 1000, 0, RatingMax);
         Globals.mapLoad = "";
         GameScene.Register();
+        SceneLoad.ShowLoadingDuel(new[] { c.LocalPlayer, enemy });
+        ClearRoomList();
         loadingText = "";
         online = false;
         c.RemoveCallbackTarget(this);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Platform;
 
 namespace Corvane.Game;
@@ -69,6 +70,7 @@ public class NetworkmServer : Component, IRelayCallbacks
     protected override void Start()
     {
         RegisterTowerTemplates();
+        BuildDisconnectPanel();
         // A classic room of many players sends little: its traffic is the totals and the wave entries.
         if (R is RelayClient c)
         {
@@ -79,7 +81,11 @@ public class NetworkmServer : Component, IRelayCallbacks
     }
 
     // The relay is polled on the main thread once a frame; its calls run here, in arrival order.
-    protected override void Update() => Relay.Poll();
+    protected override void Update()
+    {
+        Relay.Poll();
+        ShowDisconnectPanel();
+    }
 
     // A wave start goes forward, and by a few waves at most (a rejoiner catching up).
     static bool WaveOk(int w)
@@ -92,6 +98,7 @@ public class NetworkmServer : Component, IRelayCallbacks
 
     protected override void OnDestroy()
     {
+        if (disConnectMenu != null && IsAlive(disConnectMenu)) Destroy(disConnectMenu);
         R.RemoveCallbackTarget(this);
         if (SP != this) return;
         SP = null;
@@ -330,11 +337,15 @@ public class NetworkmServer : Component, IRelayCallbacks
     /// <summary>This client lost its connection and has not come back yet.</summary>
     public bool disconnected { get; private set; }
     /// <summary>Why, as the disconnect panel says it.</summary>
-    public string disConnectReason { get; private set; } = "";
+    public string disconnectReasonText { get; private set; } = "";
     /// <summary>A rejoin is under way (the panel's waiting indicator).</summary>
     public bool rejoining { get; private set; }
     /// <summary>The panel offers a rejoin.</summary>
-    public bool disConnectRejoin { get; private set; } = true;
+    public bool rejoinOffered { get; private set; } = true;
+
+    /// <summary>The disconnect panel: its button group, waiting line, rejoin button and reason.</summary>
+    public GameObject? disConnectMenu, disConnectMenuButtons, disConnectMenuLoading, disConnectRejoin;
+    public UIText? disConnectReason;
     /// <summary>Game time since the opponent dropped, or -1 while it is here.</summary>
     float opponentAwaySince = -1f;
     float lastAwayCheck;
@@ -359,7 +370,7 @@ public class NetworkmServer : Component, IRelayCallbacks
         }, ok => { if (!ok) Log.Error("Disconnect event not written"); });
         disconnected = true;
         rejoining = false;
-        disConnectReason = cause.ToString();
+        disconnectReasonText = cause.ToString();
     }
 
     /// <summary>The disconnect panel's rejoin button.</summary>
@@ -367,8 +378,15 @@ public class NetworkmServer : Component, IRelayCallbacks
     {
         if (R is RelayClient c && c.ReconnectAndRejoin()) { rejoining = true; return; }
         rejoining = false;
-        disConnectReason = "Game no longer exists";
-        disConnectRejoin = false;
+        disconnectReasonText = "Game no longer exists";
+        rejoinOffered = false;
+    }
+
+    /// <summary>The disconnect panel's menu button: straight to the menu once nothing is left to play, else after asking.</summary>
+    public void ConfirmMainMenu()
+    {
+        if (Globals.SP is { gameEnded: true } || !rejoinOffered) { Game.SP?.MenuMainmenu(); return; }
+        ConfirmationGameUI.Show("Do you want to leave the game?", "Leave", () => Game.SP?.MenuMainmenu());
     }
 
     void IRelayCallbacks.OnJoinedRoom()
@@ -380,8 +398,42 @@ public class NetworkmServer : Component, IRelayCallbacks
     void IRelayCallbacks.OnJoinRoomFailed(RelayError code, string message)
     {
         Log.Error("Failed to join player: " + message + " - code: " + code);
-        disConnectReason = message;
+        disconnectReasonText = message;
         rejoining = false;
+    }
+
+    /// <summary>The disconnect panel over the match: the reason, Rejoin and Menu, or a waiting line while rejoining.</summary>
+    void BuildDisconnectPanel()
+    {
+        if (disConnectMenu != null || AI.On || GameScene.HudCanvas() is not { } canvas) return;
+        var panel = UIHelpers.Panel(canvas.transform, "DisconnectPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 300f),
+            new Color(0.1f, 0.12f, 0.18f, 0.97f));
+        UIHelpers.Label(panel.transform, "Title", "Connection lost", 36f, new Vector2(0.5f, 1f), new Vector2(0f, -45f), new Vector2(520f, 50f)).fontStyle = FontStyle.Bold;
+        disConnectReason = UIHelpers.Label(panel.transform, "Reason", "", 24f, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(520f, 60f));
+        var buttons = UIHelpers.Group(panel.transform, "Buttons");
+        disConnectRejoin = UIHelpers.Button(buttons.transform, "Rejoin", "Rejoin", 26f, new Vector2(0.5f, 0f), new Vector2(-115f, 60f), new Vector2(200f, 64f),
+            StartReconnect, new Color(0.2f, 0.65f, 0.35f, 1f)).gameObject;
+        UIHelpers.Button(buttons.transform, "Menu", "Menu", 26f, new Vector2(0.5f, 0f), new Vector2(115f, 60f), new Vector2(200f, 64f), ConfirmMainMenu);
+        disConnectMenuButtons = buttons;
+        disConnectMenuLoading = UIHelpers.Label(panel.transform, "Rejoining", "Rejoining...", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(400f, 64f)).gameObject;
+        disConnectMenu = panel.gameObject;
+        disConnectMenu.SetActive(false);
+    }
+
+    // The panel follows the connection's state.
+    void ShowDisconnectPanel()
+    {
+        if (disConnectMenu == null || !IsAlive(disConnectMenu)) return;
+        if (disConnectMenu.activeSelf != disconnected)
+        {
+            disConnectMenu.SetActive(disconnected);
+            if (disconnected) disConnectMenu.transform.SetAsLastSibling();
+        }
+        if (!disconnected) return;
+        if (disConnectReason != null) disConnectReason.text = disconnectReasonText;
+        disConnectMenuButtons?.SetActive(!rejoining);
+        disConnectMenuLoading?.SetActive(rejoining);
+        disConnectRejoin?.SetActive(rejoinOffered);
     }
 
     void IRelayCallbacks.OnMasterClientSwitched(RelayPlayer newMaster) => RefundStuckedBuilds();

@@ -37,23 +37,8 @@ public static class BootScene
         if (PFLogin.SP == null) new GameObject("PFLogin").AddComponent<PFLogin>();
         new GameObject("Screenshots").AddComponent<CameraCapture>(c => c.saveScreenshots = true);
         UnlockInfoCard.RegisterDefaults();
-        RegisterDuelPanel();
+        DuelPanel.Template();
         if (SceneLoad.SP == null) BuildOverlay();
-    }
-
-    /// <summary>The duel loading panel template, unless the duel brought its own.</summary>
-    static void RegisterDuelPanel()
-    {
-        if (Template.Find("Loads/DuelPanel") != null) return;
-        Template.Register("Loads/DuelPanel", () =>
-        {
-            var go = new GameObject("DuelPanel");
-            RectTransform.Of(go).Stretch();
-            UIHelpers.Label(go.transform, "Title", "Duel", 44f, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(800f, 70f));
-            var players = UIHelpers.Label(go.transform, "Players", "", 30f, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 60f));
-            go.AddComponent<DuelPanel>(d => d.playersText = players);
-            return go;
-        });
     }
 
     /// <summary>The overlay: a camera, and a canvas above every other with the background, the bar and its texts.</summary>

@@ -138,16 +138,8 @@ public class MenuBattle : MenuPage
         Button? play = null;
         Card(contentGo.transform, "PlayCard", "Solo", "A map on a fresh random seed.\nBuild a maze and survive the waves.", "Play",
             b => { play = b; b.onClick.AddListener(() => Menu.StartSoloMatch()); });
-        // A ranked duel on the relay the setting names (CORVANE_RELAY, host:port); without one the card says so.
-        if (Relay.ConfiguredAddress is var (relayHost, relayPort))
-            Card(contentGo.transform, "DuelCard", "Duel", "Play a ranked duel against another player.", "Find",
-                b => b.onClick.AddListener(() =>
-                {
-                    var m = MatchMaking.Search;
-                    if (m != null && IsAlive(m) && m.online) m.StopMatching();
-                    else MatchMaking.StartRankedSearch(relayHost, relayPort);
-                }));
-        else Card(contentGo.transform, "DuelCard", "Duel", "Play against another player.\nNo relay is set (CORVANE_RELAY).", null, null);
+        // Duels on the relay the setting names (CORVANE_RELAY, host:port); without one the card says so.
+        MatchMaking.BuildCard(contentGo.transform);
         AISelectionUI.Build(contentGo.transform);
 
         var dots = new GameObject("PageIndicators", Vector3.Zero, page.content!);

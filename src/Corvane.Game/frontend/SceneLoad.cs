@@ -266,20 +266,23 @@ public class SceneLoad : Component
         sp.loadingUI?.SetActive(false);
         sp.tipText?.gameObject.SetActive(false);
         if (sp.duelScreen == null || !IsAlive(sp.duelScreen))
-        {
-            var t = Template.Find("Loads/DuelPanel");
-            if (t == null) Log.Error("The duel loading panel \"Loads/DuelPanel\" is missing");
-            else sp.duelScreen = Instantiate(t, sp.canvas != null ? sp.canvas.transform : sp.transform);
-        }
-        if (sp.duelScreen != null)
-        {
-            sp.duelScreen.SetActive(true);
-            sp.duelScreen.GetComponent<DuelPanel>()?.SetPlayers(players);
-        }
+            sp.duelScreen = Instantiate(DuelPanel.Template(), sp.canvas != null ? sp.canvas.transform : sp.transform);
+        sp.duelScreen.SetActive(true);
+        sp.duelScreen.GetComponent<DuelPanel>()?.SetPlayers(players);
+        sp.duelShownAt = Time.realtimeSinceStartup;
         sp.background?.SetActive(true);
         sp.LoadingTip();
         sp.ShowTip();
     }
+
+    /// <summary>Real time the duel panel was put up.</summary>
+    public float duelShownAt = -100f;
+    /// <summary>Real seconds the duel panel stays up at least, so both players see whom they meet.</summary>
+    public const float DuelPanelSeconds = 3f;
+
+    /// <summary>The duel panel is up and has not been seen for long enough yet.</summary>
+    public static bool HoldsDuelPanel => SP is { } sp && sp.duelScreen != null && IsAlive(sp.duelScreen) && sp.duelScreen.activeSelf
+        && Time.realtimeSinceStartup - sp.duelShownAt < DuelPanelSeconds;
 
     /// <summary>The loading line and its size for the next match's mode.</summary>
     public static (string text, float size)? LoadingTipFor(UseR.GameModes mode, UseR.ChallangeModes challenge, int seeddifficulty,
