@@ -21,7 +21,8 @@ public class DuelRelayTests
     {
         public readonly CoreTestEnv env = new();
         public readonly RelayServer server;
-        public readonly RelayClient host = new("Host"), joiner = new("Joiner");
+        // drops here are explicit; long time-outs keep a loaded machine's slow frames from dropping anyone
+        public readonly RelayClient host = new("Host") { DisconnectTimeout = 30_000 }, joiner = new("Joiner") { DisconnectTimeout = 30_000 };
         public readonly List<(string call, object[] args)> joinerGot = new();
         public readonly List<RelayObjectInfo> joinerObjects = new();
         public Globals g = null!;
@@ -29,7 +30,7 @@ public class DuelRelayTests
         public Duel()
         {
             RelayLog.Quiet = true;
-            server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0 }, new Tickets());
+            server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0, DisconnectTimeoutMs = 30_000 }, new Tickets());
             server.Start();
             foreach (var name in new[] { "StartSpawn", "Countback", "Refund", "GameEndedRpc" })
                 joiner.RegisterRpc(name, (from, a) => joinerGot.Add((name, a)));

@@ -11,12 +11,12 @@ namespace Corvane.Game.Tests;
 /// </summary>
 public class TwoWorldDuelTests
 {
-    sealed class Tickets : ITicketVerifier
+    internal sealed class Tickets : ITicketVerifier
     {
         public Task<VerifiedUser?> VerifyAsync(string ticket, CancellationToken ct) => Task.FromResult<VerifiedUser?>(new VerifiedUser(ticket, ticket));
     }
 
-    sealed class Player : IDisposable
+    internal sealed class Player : IDisposable
     {
         public readonly World world;
         public readonly HeadlessHost host;

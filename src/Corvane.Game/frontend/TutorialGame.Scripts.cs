@@ -370,7 +370,8 @@ public partial class TutorialGame
     {
         Game.SP?.duelMsg?.SetActive(false);
         Say("Make more damage than your opponent to win the game! Monsters revived if killed.");
-        yield return new WaitForSeconds(10f);
+        // Real time: a paused match (time scale 0) does not hold the lesson up, nor does 16x rush it.
+        yield return new WaitForSecondsRealtime(10f);
         var g = Globals.SP!;
         while (true)
         {
@@ -378,7 +379,7 @@ public partial class TutorialGame
             int wave = g.wave;
             while (true)
             {
-                yield return new WaitForSeconds(2f);
+                yield return new WaitForSecondsRealtime(2f);
                 if (g.wave != wave) break;
             }
             if (LivesAndCash.multiplayerLives > share)

@@ -337,7 +337,11 @@ public partial class TutorialGame : Component
                     case 2: x--; break;
                     default: y--; break;
                 }
-                if (!g.withinmapboundsarray(x, y, false)) continue;
+                // On a duel's map the search spans both halves, and the tile must lie on this player's own
+                // half, where every kind of tower may stand.
+                bool inMap = Globals.OnMirroredDuelMap ? x >= 0 && y >= 0 && x < g.mapSize.x && y < g.mapSize.y && g.CheckAreaOwned(x, 1)
+                    : g.withinmapboundsarray(x, y, false);
+                if (!inMap) continue;
                 if (!g.mapTileType[x, y].BuildAble(false)) continue;
                 if (g.towers[x, y] != null) continue;
                 if (!pf.PathPossibleCP(x, y, false, false, int.MaxValue, false)) continue;
