@@ -52,16 +52,7 @@ public class DuelTutorialTests
             }
         }
 
-        a.relay.Connect("127.0.0.1", server.Port, "host-id");
-        b.relay.Connect("127.0.0.1", server.Port, "joiner-id");
-        Until(() => a.relay.IsConnectedAndReady && b.relay.IsConnectedAndReady, "connected");
-        a.relay.CreateRoom(null, MatchMaking.RoomOptions(true, false, false, 5150, 0, 1000, 0, "host-id"), MatchMaking.RankedLobby(true));
-        Until(() => a.relay.InRoom, "room");
-        a.relay.AutomaticallySyncScene = b.relay.AutomaticallySyncScene = true;
-        b.relay.JoinRoom(a.relay.CurrentRoom!.Name);
-        Until(() => b.relay.InRoom && a.relay.PlayerList.Count == 2, "paired");
-        a.Paired(0, "joiner");
-        b.Paired(1, "host");
+        TwoWorldDuelTests.Pair(server, a, b, (c, w) => Until(c, w));
         // both had the first lesson: the duel's own tutorials are next
         foreach (var p in players)
             p.Run(() => { foreach (var t in new[] { Types.cameraControls, Types.firstTower, Types.startWave }) TutorialGame.SetBoolPref(TutorialGame.prefkeys.Of(t), true); });

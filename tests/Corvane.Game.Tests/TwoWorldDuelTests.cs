@@ -111,6 +111,22 @@ public class TwoWorldDuelTests
         }
     }
 
+    /// <summary>The host opens a ranked room, the joiner enters it, and both keep the match settings of the pairing.</summary>
+    internal static void Pair(RelayServer server, Player a, Player b, Action<Func<bool>, string> until)
+    {
+        a.relay.Connect("127.0.0.1", server.Port, "host-id");
+        b.relay.Connect("127.0.0.1", server.Port, "joiner-id");
+        until(() => a.relay.IsConnectedAndReady && b.relay.IsConnectedAndReady, "connected");
+        a.relay.CreateRoom(null, MatchMaking.RoomOptions(true, false, false, 5150, 0, 1000, 0, "host-id"), MatchMaking.RankedLobby(true));
+        until(() => a.relay.InRoom, "room");
+        b.relay.AutomaticallySyncScene = true;
+        a.relay.AutomaticallySyncScene = true;
+        b.relay.JoinRoom(a.relay.CurrentRoom!.Name);
+        until(() => b.relay.InRoom && a.relay.PlayerList.Count == 2, "paired");
+        a.Paired(0, "joiner");
+        b.Paired(1, "host");
+    }
+
     public enum Drop { None, Joiner, Master }
 
     [Theory]
@@ -137,17 +153,7 @@ public class TwoWorldDuelTests
             }
         }
 
-        a.relay.Connect("127.0.0.1", server.Port, "host-id");
-        b.relay.Connect("127.0.0.1", server.Port, "joiner-id");
-        Until(() => a.relay.IsConnectedAndReady && b.relay.IsConnectedAndReady, "connected");
-        a.relay.CreateRoom(null, MatchMaking.RoomOptions(true, false, false, 5150, 0, 1000, 0, "host-id"), MatchMaking.RankedLobby(true));
-        Until(() => a.relay.InRoom, "room");
-        b.relay.AutomaticallySyncScene = true;
-        a.relay.AutomaticallySyncScene = true;
-        b.relay.JoinRoom(a.relay.CurrentRoom!.Name);
-        Until(() => b.relay.InRoom && a.relay.PlayerList.Count == 2, "paired");
-        a.Paired(0, "joiner");
-        b.Paired(1, "host");
+        Pair(server, a, b, (c, w) => Until(c, w));
 
         // the host loads the match through the relay's scene loader, which takes the joiner along
         a.Run(() => Relay.Current.LoadScene(UseR.gameSceneName));
