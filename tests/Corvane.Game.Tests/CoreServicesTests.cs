@@ -38,14 +38,16 @@ public class CoreServicesTests
     {
         using var env = new CoreTestEnv();
         PFLeaderboard.uploaded.Clear();
-        var board = new GameObject("Board").AddComponent<PFLeaderboard>(b => { b.LeaderBoardName = "Weekly"; b.DamageHighestServer = 60_000_500; });
+        var board = new GameObject("Board").AddComponent<PFLeaderboard>(b => { b.LeaderBoardName = "Weekly"; b.lastPlayedVersion = 4; });
+        Prefs.SetInt("Weekly4", 60_000_500);                // the best sent for the version played
+        Prefs.SetInt("Weekly3", 90_000_000);                // another version's best does not count
         PFLeaderboard.playedLeaderboard = board;
         PFLeaderboard.UpdateLeaderboardScore(3, 400f);    // 60 000 400: below the best
         PFLeaderboard.UpdateLeaderboardScore(0, 9e6f);    // no wave reached
         Assert.Empty(PFLeaderboard.uploaded);
         PFLeaderboard.UpdateLeaderboardScore(3, 600f);
         Assert.Equal(("Weekly", 60_000_600L), PFLeaderboard.uploaded.Single());
-        Assert.Equal(60_000_600d, board.DamageHighestServer);
+        Assert.Equal(60_000_600, board.DamageHighestPersonalBeforeSending);
         UseR.gameMode = UseR.GameModes.singlePlayer;
         PFLeaderboard.UpdateLeaderboardScore(50, 1f);
         Assert.Single(PFLeaderboard.uploaded);

@@ -10,9 +10,11 @@ namespace Corvane.Game;
 /// </summary>
 public class MenuBoardsPage : MenuPage
 {
-    public static readonly string[] TabNames = { "Today", "This Week" };
+    public static readonly string[] TabNames = { "Today", "This Week", "Rating" };
     /// <summary>The statistic behind each tab, before its level bucket is put in.</summary>
-    public static readonly string[] BoardNames = { "L_Daily_MultiTry", "L_Weekly_MultiTry" };
+    public static readonly string[] BoardNames = { "L_Daily_MultiTry", "L_Weekly_MultiTry", PFLogin.EloStatistic };
+    /// <summary>The board page of each tab: the duel rating is page 0, the seeded boards follow.</summary>
+    public static readonly int[] BoardPages = { 1, 2, 0 };
 
     public Canvas[] tabs = Array.Empty<Canvas>();
     public Animator[] tabButtons = Array.Empty<Animator>();
@@ -32,7 +34,7 @@ public class MenuBoardsPage : MenuPage
             var tab = UIHelpers.Group(page.content!, "Board" + i);
             RectTransform.Of(tab).offsetMax = new Vector2(0f, -64f);
             tabs[i] = tab.AddComponent<Canvas>();
-            BoardRowsView.Build(tab.transform, BoardNames[i], i + 1, TabNames[i]);
+            BoardRowsView.Build(tab.transform, i, BoardNames[i], BoardPages[i], TabNames[i], BoardPages[i] == 0);
         }
         page.tabs = tabs;
         page.tabButtons = buttons;

@@ -12,4 +12,6 @@ public class LeaderBoardStat
     /// <summary>The player's pixel avatar string ("" when none).</summary>
     public string avatar = "";
     public Kind kind;
+    /// <summary>The row's animation when it first shows ("PersonalRecord", "NewDamage", "NewOnBoard"), "" = none.</summary>
+    public string triggerAnim = "";
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Corvane.Online;
@@ -20,6 +21,15 @@ public partial class PFLeaderboard
     public bool hasVersion;
     bool reported;
     public readonly List<LeaderBoardStat> around = new();
+    /// <summary>The closed period's rows, top and around.</summary>
+    public readonly List<LeaderBoardStat> scoresPrevious = new(), aroundPrevious = new();
+    /// <summary>Answers of this version or older are dropped; the smallest int = none.</summary>
+    public int previosBoardVersion = int.MinValue;
+    /// <summary>A current-list request is under way; its first answer clears the rows.</summary>
+    public bool boardUpdateStarted;
+    public bool hasEndsTime;
+    /// <summary>The line under the board with the last reward's rank.</summary>
+    public string lastRankText = "";
     /// <summary>Raised when new rows came in (the menu page redraws).</summary>
     public event Action? rowsChanged;
 
@@ -40,13 +50,80 @@ public partial class PFLeaderboard
         return (-1, -1, "", current, 1);
     }
 
-    /// <summary>Sets the bucket and name from the player's level.</summary>
-    public void LeaderBoardVersions(int level)
+    /// <summary>
+    /// Sets the bucket and name: at the page's chosen level, or the player's own when none was chosen or the
+    /// level changed (<paramref name="unlocking"/>), or at <paramref name="targetLevel"/> from the dropdown.
+    /// </summary>
+    public void LeaderBoardVersions(bool triggerBirth, bool unlocking, int targetLevel)
     {
         if (LeaderBoardNameOriginal.Length == 0) LeaderBoardNameOriginal = LeaderBoardName;
+        avail = Availability.updating;
+        string oldName = LeaderBoardName;
+        bool page = battlePageID >= 0 && battlePageID < skillLevelSource.Length;
+        int level = targetLevel;
+        bool own = false;
+        if (page && targetLevel == -1) level = skillLevelSource[battlePageID];
+        if (level == -1 || unlocking)
+        {
+            level = UseR.SP?.xpLevel ?? 0;
+            own = true;
+        }
+        if (page) skillLevelSource[battlePageID] = level;
         var r = Rewrite(LeaderBoardNameOriginal, LeaderBoardName, level);
         (skillLevel, lvl, levelBound, LeaderBoardName) = (r.skillLevel, r.lvl, r.window, r.name);
         if (r.skillLevel >= 0 || r.window.Length > 0) duration = r.duration;
+        if (own && page) skillLevelBase[battlePageID] = skillLevel;
+        if (triggerBirth && oldName != LeaderBoardName)
+        {
+            DamageHighestPersonalServer = DamageHighestPersonalBeforeSending = 0;
+            DamageHighestServer = 0;
+        }
+        if (Prefs.GetInt(LeaderBoardName + "unlocked", 0) == 0)
+        {
+            Prefs.SetInt(LeaderBoardName + "unlocked", 1);
+            Prefs.SetInt(LeaderBoardName + "lastVersionPlayed", -1);
+        }
+        versionsChanged?.Invoke();
+    }
+
+    /// <summary>Raised when the bucket or the dropdown's options changed.</summary>
+    public event Action? versionsChanged;
+
+    /// <summary>The level dropdown's entries: the skill names, those below the player's own bucket dimmed; none when hidden.</summary>
+    public IReadOnlyList<string> DropdownOptions()
+    {
+        int b = battlePageID >= 0 && battlePageID < skillLevelBase.Length ? skillLevelBase[battlePageID] : -1;
+        if (b == -1 || battlePageID < 0) return Array.Empty<string>();
+        var names = UseR.SP?.skillLevelNames ?? Array.Empty<string>();
+        // a weekly bucket spans three levels, so there are fewer of them
+        int count = LeaderBoardNameOriginal.Contains("Weekly_MultiTry", StringComparison.Ordinal) ? Math.Min(names.Length, 4) : names.Length;
+        return names.Take(count).Select((n, i) => (i < b ? "<alpha=#66>" : "") + n).ToList();
+    }
+
+    /// <summary>The dropdown picked another bucket: its board, cleared and asked for again.</summary>
+    public void ChangeVersion(int value)
+    {
+        int per = LeaderBoardNameOriginal.Contains("Weekly_MultiTry", StringComparison.Ordinal) ? 3 : 2;
+        LeaderBoardVersions(true, false, value * per);
+        ClearLeaderBoardForAll();
+        SetAvail(Availability.available);
+        if (previousLeaderBoardShown) UpdateLeaderBoardUIPrevVersion();
+        else UpdateLeaderBoardUI();
+    }
+
+    /// <summary>Forgets the board's values and rows: a new name or a new period follows.</summary>
+    public void ClearLeaderBoardForAll()
+    {
+        DamageHighestPersonalServer = DamageHighestPersonalBeforeSending = 0;
+        DamageHighestServer = 0;
+        SetAvail(Availability.updating);
+        avail = Availability.updating;
+        previosBoardVersion = int.MinValue;
+        scores.Clear();
+        around.Clear();
+        scoresPrevious.Clear();
+        aroundPrevious.Clear();
+        rowsChanged?.Invoke();
     }
 
     /// <summary>The engine generator's seed of a board period: the name's code units and the reset's date and hour.</summary>
@@ -100,7 +177,7 @@ public partial class PFLeaderboard
         else
         {
             double left = (endsTime - PFLogin.ServerTimeNow).TotalSeconds;
-            if (left <= 0) { RequestLists(); return; }
+            if (left <= 0) { UpdateLeaderBoardUI(); return; }
             (seed, seedDifficulty) = BoardSeed(LeaderBoardName, endsTime, lvl);
             UseR.Seed = seed;
             UseR.seeddifficulty = seedDifficulty;
@@ -116,54 +193,212 @@ public partial class PFLeaderboard
 
     static JsonObject Shown() => new() { ["showDisplayName"] = true, ["showAvatarUrl"] = true, ["showBannedUntil"] = true };
 
-    /// <summary>Asks for the top rows and the rows around the player; the answers fill <see cref="scores"/> and <see cref="around"/>.</summary>
-    public void RequestLists()
+    /// <summary>Asks for the current period's top rows and the rows around the player.</summary>
+    public void UpdateLeaderBoardUI()
     {
-        if (!PFLogin.loginFinished || LeaderBoardName.Length == 0) return;
-        Backend.Current.Call("GetLeaderboard", new JsonObject { ["statisticName"] = LeaderBoardName, ["startPosition"] = 0, ["maxResults"] = 7, ["profileConstraints"] = Shown() },
-            r => TakeList(r, scores, LeaderBoardStat.Kind.entry), ListFailed);
-        Backend.Current.Call("GetLeaderboardAroundPlayer", new JsonObject { ["statisticName"] = LeaderBoardName, ["maxResults"] = 10, ["profileConstraints"] = Shown() },
-            r => TakeList(r, around, LeaderBoardStat.Kind.around), ListFailed);
+        if (!PFLogin.loginFinished || LeaderBoardName.Length == 0 || !UseR.mainmenu) return;
+        boardUpdateStarted = true;
+        RequestLists(null);
+        if (LeaderBoardNameOriginal.Contains("Weekly_MultiTry", StringComparison.Ordinal) && (UseR.SP?.xpLevel ?? 0) <= 0)
+        {
+            SetAvail(Availability.inaccasable);
+            lockedText = "Unlocked at level 2";
+        }
     }
+
+    /// <summary>Asks for the closed period's lists (the version before the current one).</summary>
+    public void UpdateLeaderBoardUIPrevVersion()
+    {
+        if (!PFLogin.loginFinished || LeaderBoardName.Length == 0 || !UseR.mainmenu || !hasVersion || currentVersion <= 0) return;
+        RequestLists(currentVersion - 1);
+    }
+
+    void RequestLists(int? version)
+    {
+        var top = new JsonObject { ["statisticName"] = LeaderBoardName, ["startPosition"] = 0, ["maxResults"] = MaxResultsCountTop + 3, ["profileConstraints"] = Shown() };
+        var near = new JsonObject { ["statisticName"] = LeaderBoardName, ["maxResults"] = MaxResultsCountAround + 6, ["profileConstraints"] = Shown() };
+        if (version is { } v) { top["version"] = v; near["version"] = v; }
+        string asked = LeaderBoardName;
+        Backend.Current.Call("GetLeaderboard", top, r => { if (asked == LeaderBoardName) TakeList(r, true); }, ListFailed);
+        Backend.Current.Call("GetLeaderboardAroundPlayer", near, r => { if (asked == LeaderBoardName) TakeList(r, false); }, ListFailed);
+    }
+
+    public int MaxResultsCountTop = 4, MaxResultsCountAround = 4;
 
     void ListFailed(BackendError e)
     {
         Log.Info("Board list failed: " + e.name);
         PFLogin.ErrorParse(e);
+        // the periodic refresh asks again 10 s from now
+        lastUpdateLeaderBoard = Time.realtimeSinceStartup - refreshRate + 10f;
     }
 
-    void TakeList(JsonNode r, List<LeaderBoardStat> into, LeaderBoardStat.Kind kind)
+    void TakeList(JsonNode r, bool topList)
     {
+        if (topList && !reported) { reported = true; SceneLoad.LoadProgress(0.95f, SceneLoad.LoadTypes.leaderBoard); }
         if (r["version"] is not JsonValue vv || !vv.TryGetValue(out int v)) return;
-        if (!hasVersion || v > currentVersion) { currentVersion = v; hasVersion = true; }
-        if (v != currentVersion) return;
-        if (DateTimeOffset.TryParse((string?)r["nextReset"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var next)) endsTime = next.UtcDateTime;
+        if (v <= previosBoardVersion || !UseR.mainmenu) return;
+        if (boardUpdateStarted)
+        {
+            boardUpdateStarted = false;
+            scores.Clear();
+            around.Clear();
+        }
+        if (!hasVersion || v > currentVersion)
+        {
+            bool first = !hasVersion;
+            currentVersion = v;
+            hasVersion = true;
+            if (!first) { scores.Clear(); around.Clear(); }
+            NewVersion(v);
+        }
+        bool previous = currentVersion == v + 1;
+        if (!previous && v != currentVersion) return;
+        if (!previous && DateTimeOffset.TryParse((string?)r["nextReset"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var next))
+        {
+            endsTime = next.UtcDateTime;
+            hasEndsTime = true;
+        }
+        var into = previous ? topList ? scoresPrevious : aroundPrevious : topList ? scores : around;
         into.Clear();
         var now = PFLogin.ServerTimeNow;
-        foreach (var node in r["entries"] as JsonArray ?? [])
+        var entries = (r["entries"] as JsonArray ?? []).OfType<JsonObject>().ToList();
+        if (topList && !previous)
+            DamageHighestServer = entries.Count > 0 ? entries.Max(e => (double)Value(e)) : 0;
+        foreach (var e in entries)
         {
-            if (node is not JsonObject e) continue;
             var id = (string?)e["playerId"] ?? "";
             if (id.Length == 0) continue;
             // a banned player's row is not shown
             if (DateTimeOffset.TryParse((string?)e["bannedUntil"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var ban) && ban.UtcDateTime >= now) continue;
-            long value = e["value"] is JsonValue x && x.TryGetValue(out long l) ? l : 0;
-            if (value <= 0 && id != PFLogin.BackendId) continue;
-            into.Add(new LeaderBoardStat
+            long value = Value(e);
+            bool mine = id == PFLogin.BackendId;
+            if (mine && !previous) playerScore = (int)Math.Clamp(value, 0, int.MaxValue);
+            var stat = new LeaderBoardStat
             {
                 rank = e["position"] is JsonValue p && p.TryGetValue(out int pos) ? pos : 999999,
                 score = (int)Math.Clamp(value, 0, int.MaxValue),
                 playFabId = id,
                 name = (string?)e["displayName"] ?? "",
                 avatar = (string?)e["avatarUrl"] ?? "",
-                kind = id == PFLogin.BackendId ? LeaderBoardStat.Kind.own : kind,
-            });
+                kind = mine ? LeaderBoardStat.Kind.own : topList ? LeaderBoardStat.Kind.entry : LeaderBoardStat.Kind.around,
+            };
+            InstLeaderBoardButton(stat, previous, into);
         }
-        if (kind == LeaderBoardStat.Kind.entry)
+        if (!previous)
         {
-            DamageHighestServer = scores.Count > 0 ? scores.Max(s => (double)s.score) : 0;
-            if (!reported) { reported = true; SceneLoad.LoadProgress(0.95f, SceneLoad.LoadTypes.leaderBoard); }
+            if (topList && !oneTry) SetAvail(Availability.available);
+            if (!topList) AroundDone();
+            timeUpdateOn = true;
+            lastUpdateLeaderBoard = Time.realtimeSinceStartup;
         }
         rowsChanged?.Invoke();
+    }
+
+    static long Value(JsonObject e) => e["value"] is JsonValue x && x.TryGetValue(out long l) ? l : 0;
+
+    /// <summary>One row of a list: one per player and period, the own row's record and the menu tutorial's trigger.</summary>
+    void InstLeaderBoardButton(LeaderBoardStat stat, bool previous, List<LeaderBoardStat> into)
+    {
+        bool mine = stat.kind == LeaderBoardStat.Kind.own;
+        if (mine && !previous && oneTry) SetAvail(stat.score != 0 ? Availability.played : Availability.available);
+        if (stat.score == 0 && battlePageID != 0) return;
+        // the two lists of a period may both hold a player: one row, the higher value (the newer on a board that can fall)
+        var lists = previous ? new[] { scoresPrevious, aroundPrevious } : new[] { scores, around };
+        foreach (var list in lists)
+        {
+            int at = list.FindIndex(x => x.playFabId == stat.playFabId);
+            if (at < 0) continue;
+            if (list[at].score >= stat.score && !canLooseScore) return;
+            list.RemoveAt(at);
+        }
+        if (mine && !previous)
+        {
+            if (stat.score < DamageHighestPersonalBeforeSending)
+            {
+                stat.score = DamageHighestPersonalBeforeSending;
+                stat.rank = -1;
+                serverNotUpdatedDamageYet = true;
+                RestartCorrection();
+            }
+            else
+            {
+                serverNotUpdatedDamageYet = false;
+                StopCoroutine(correction);
+            }
+            if (stat.rank >= 0 && stat.name.Length > 0 && stat.name != PFLogin.PlayerName)
+            {
+                PFLogin.PlayerName = stat.name;
+                Prefs.SetString("DisplayName", stat.name);
+            }
+            if (DamageHighestPersonalServer < stat.score && stat.rank >= 0)
+            {
+                DamageHighestPersonalServer = stat.score;
+                stat.triggerAnim = "PersonalRecord";
+                TutorialMenu.PersonalRecord(canLooseScore, playedLeaderboard?.canLooseScore ?? false);
+            }
+        }
+        else if (!previous && !mine)
+        {
+            var before = scores.FirstOrDefault(x => x.playFabId == stat.playFabId);
+            stat.triggerAnim = before == null ? "NewOnBoard" : before.score < stat.score ? "NewDamage" : "";
+        }
+        into.Add(stat);
+    }
+
+    /// <summary>After the around list: a provisional own row while an upload is under way, and the start button.</summary>
+    void AroundDone()
+    {
+        int own = around.Concat(scores).Where(x => x.kind == LeaderBoardStat.Kind.own && x.rank >= 0).Select(x => x.score).DefaultIfEmpty(0).Max();
+        if (own < DamageHighestPersonalBeforeSending && !around.Concat(scores).Any(x => x.kind == LeaderBoardStat.Kind.own && x.rank == -1))
+        {
+            around.RemoveAll(x => x.kind == LeaderBoardStat.Kind.own);
+            around.Add(new LeaderBoardStat
+            {
+                rank = -1, name = PFLogin.PlayerName, playFabId = PFLogin.BackendId, kind = LeaderBoardStat.Kind.own,
+                score = (int)Math.Max(DamageHighestPersonalServer, DamageHighestPersonalBeforeSending),
+            });
+            serverNotUpdatedDamageYet = true;
+            RestartCorrection();
+        }
+        if (!oneTry || own == 0 && DamageHighestPersonalBeforeSending == 0) SetAvail(Availability.available);
+    }
+
+    Routine? correction;
+
+    void RestartCorrection()
+    {
+        StopCoroutine(correction);
+        if (isActiveAndEnabled) correction = StartCoroutine(Correction());
+    }
+
+    /// <summary>While the backend still lists an older own value, the lists are read again every 5 s.</summary>
+    IEnumerator Correction()
+    {
+        yield return new WaitForSeconds(5f);
+        if (serverNotUpdatedDamageYet) UpdateLeaderBoardUI();
+    }
+
+    /// <summary>The rows of a view sorted by rank (a provisional row first), each with whether a gap separates it from the row above.</summary>
+    public static List<(LeaderBoardStat stat, bool gapBefore)> SortLeaderboard(IEnumerable<LeaderBoardStat> rows)
+    {
+        var sorted = rows.OrderBy(x => x.rank).ToList();
+        var result = new List<(LeaderBoardStat, bool)>();
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            int prev = i > 0 ? sorted[i - 1].rank : 0;
+            bool gap = i > 0 && sorted[i].rank != prev && sorted[i].rank != prev + 1;
+            result.Add((sorted[i], gap));
+        }
+        return result;
+    }
+
+    /// <summary>A new version came: the last reward's line and a reward fetch.</summary>
+    void NewVersion(int v)
+    {
+        endsInXpIconShown = true;
+        if (Prefs.GetInt(LeaderBoardName + "versionNumber", int.MinValue) != v) Prefs.SetInt(LeaderBoardName + "versionNumber", v);
+        lastRankText = Prefs.GetString(LeaderBoardName + "lastversionText", "");
+        GetRewards();
     }
 }

@@ -336,8 +336,8 @@ public partial class PFLogin
         accountChanged?.Invoke();
         foreach (var b in PFLeaderboard.SPs.ToArray())
         {
-            b.LeaderBoardVersions(UseR.SP?.xpLevel ?? 0);
-            b.RequestLists();
+            b.LeaderBoardVersions(false, true, -1);
+            b.UpdateLeaderBoardUI();
         }
         // the menu opened on that page already unless the player moved on; a page change would close its offers
         int page = Menu.RestoredBottomPage();
@@ -494,6 +494,7 @@ public partial class PFLogin
         bool ok = parts.Length >= 2 && parts[0] == own[0] && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out serverVersionCode)
                   && build >= serverVersionCode;
         versionCorrect = ok;
+        PFLeaderboard.VersionChecked();
         if (ok)
         {
             for (int i = 0; i < versionLeaderboardChange.Length; i++)
