@@ -116,10 +116,11 @@ public class Currencies : Component
     public static void UnlockedNewXpLevel(bool unlockingEnabled)
     {
         int l = UseR.SP?.xpLevel ?? 0;
+        PFLeaderboard.currentRewardUpdates = 0;
         foreach (var b in PFLeaderboard.SPs.ToArray())
         {
-            b.LeaderBoardVersions(l);
-            b.RequestLists();
+            b.LeaderBoardVersions(true, unlockingEnabled, l);
+            b.UpdateLeaderBoardUI();
         }
         if (MenuTowers.SP != null) MenuTowers.SP.UnlockNew();
         MenuBattle.SP?.AddBattlePage(MenuBattle.BattlePageType.unlockInfo, false);
