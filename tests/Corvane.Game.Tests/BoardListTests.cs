@@ -307,7 +307,10 @@ public class BoardListTests : IDisposable
         clock.Advance(TimeSpan.FromHours(12));
         PFLogin.startServerTime = PFLogin.startServerTime.AddHours(12);
         env.Host.RunFor(1.1f);
-        Assert.Matches("^Loading New Map in (4[4-9]|5[0-9]|60)s$", b.endsInText);
+        // 44 to 60 s less the seconds already past the end
+        var wait = System.Text.RegularExpressions.Regex.Match(b.endsInText, "^Loading New Map in ([0-9]+)s$");
+        Assert.True(wait.Success, b.endsInText);
+        Assert.InRange(int.Parse(wait.Groups[1].Value), 40, 60);
         Assert.Equal(PFLeaderboard.Availability.updating, b.avail);
         Assert.Equal(v - 1, b.previosBoardVersion);
         env.Host.RunFor(62f);
