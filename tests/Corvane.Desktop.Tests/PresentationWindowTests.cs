@@ -118,6 +118,74 @@ public sealed class PresentationWindowTests
         try { Directory.Delete(prefsDir, true); } catch { }
     }
 
+    [SkippableFact]
+    public void Every_tower_kind_stands_in_its_own_model_and_flashes_at_its_muzzle()
+    {
+        WindowEnv.InMatch(output, (host, _) =>
+        {
+            var g = Globals.SP!;
+            // A row of every kind on free cells next to each other, looked at from close by.
+            var ids = SkinPackTowers.Ids;
+            var cells = new List<Vector2Int>();
+            for (int y = 2; y < g.mapSize.y - 2 && cells.Count < ids.Length; y += 2)
+            {
+                cells.Clear();
+                for (int x = 1; x + 1 < g.mapSize.x && cells.Count < ids.Length; x += 2)
+                {
+                    bool free = true;
+                    for (int dx = 0; dx < 2; dx++)
+                        for (int dy = 0; dy < 2; dy++)
+                            free &= g.towers[x + dx, y + dy] == null && g.mapTileType[x + dx, y + dy].type == Tile.Type.nothing;
+                    if (free) cells.Add(new Vector2Int(x, y)); else cells.Clear();
+                }
+            }
+            Assert.Equal(ids.Length, cells.Count);
+            var towers = new List<GameObject>();
+            for (int i = 0; i < ids.Length; i++)
+                towers.Add(EngineObject.Instantiate(Template.Find("Tower" + ids[i])!, Coord.World(cells[i].x, cells[i].y, 0f, true, g.smallBlocksEnabled), System.Numerics.Quaternion.Identity));
+            for (int i = 0; i < 30; i++) host.RunFrame();
+            foreach (var t in towers)
+            {
+                var skin = t.GetComponent<SkinSwitch>()!;
+                Assert.NotNull(skin.obj);
+                var info = t.GetComponent<Towerinfo>()!;
+                Assert.Same(skin.skinObjects, info.skinObj);
+                if (t.GetComponent<TowerWeapon>() is { } w)
+                {
+                    Assert.NotEmpty(w.muzzleSmokePos);
+                    Assert.NotNull(w.muzzleEffect);
+                    // The model's muzzle stands at the barrel's end, next to where the shots leave.
+                    Assert.True((w.muzzleSmokePos[0].position - w.muzzlepos[0].position).Length() < 0.25f, $"{t.name}: muzzle point off");
+                    Assert.NotNull(info.meshBase);
+                    Assert.NotNull(info.meshTop);
+                }
+            }
+            // Every kind fires once: the flashes come from the pool.
+            UseR.SP!.SGraphics = 5;
+            foreach (var t in towers)
+                if (t.GetComponent<TowerWeapon>() is { } w && w.muzzleEffect != null && Pool.SP != null)
+                {
+                    var fx = Pool.SP.Inst(w.muzzleEffect, true);
+                    fx.transform.position = w.muzzleSmokePos[0].position;
+                }
+            var cam = Corvane.Engine.Camera.main!;
+            CameraMove.SP!.disableCamera = true;
+            var mid = (towers[0].transform.position + towers[^1].transform.position) * 0.5f;
+            var ahead = cam.transform.position + cam.transform.forward * ((mid.Z - cam.transform.position.Z) / cam.transform.forward.Z);
+            CameraMove.SP.transform.position += new System.Numerics.Vector3(mid.X - ahead.X, mid.Y - ahead.Y, 0f);
+            cam.fieldOfView = 22f;
+            host.RunFrame();
+            Directory.CreateDirectory(ShotDir);
+            var shot = Path.Combine(ShotDir, "tower-models.png");
+            host.Screenshot(shot);
+            var (variance, _) = WindowEnv.Analyse(shot, 0, 0);
+            Assert.True(variance > 50, $"the towers look blank (grey variance {variance:F1})");
+            // The flashes go back to the pool by themselves.
+            for (int i = 0; i < 20; i++) host.RunFrame();
+            Assert.DoesNotContain(EngineObject.FindObjectsOfType<MuzzleFlash>(), f => f.gameObject.activeInHierarchy);
+        });
+    }
+
     static bool InBar(string name) => name.StartsWith("Bottom", StringComparison.Ordinal);
 
     [SkippableFact]

@@ -136,6 +136,8 @@ public class MatchTests
         Assert.True(BuildSome(env.Host, g, ui, 1) == 1);
         env.Host.Step(2);
         var tower = g.towersbuilt[^1].GetComponent<Towerinfo>()!;
+        // The splat fades in at birth; the tint is what is checked here.
+        Assert.True(env.Host.RunUntil(() => tower.baseSprite!.color.a >= 1f, 200));
         var cyan = new Color(0.6f, 1f, 1f, tower.baseSprite!.color.a);
         Assert.Equal(cyan, tower.baseSprite.color);
         ui.ClickedTile(tower.transform.position);

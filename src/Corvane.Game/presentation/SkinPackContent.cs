@@ -4,8 +4,8 @@ using Corvane.Engine;
 namespace Corvane.Game;
 
 /// <summary>
-/// The content of skin pack 1 that is generated in code: the enemy look of every attribute
-/// and the enemy model (a wobbling body with two eyes).
+/// The content of skin pack 1 that is generated in code: the enemy look of every attribute,
+/// the enemy model (a wobbling body with two eyes) and the tower models.
 /// </summary>
 public static class SkinPackContent
 {
@@ -17,6 +17,7 @@ public static class SkinPackContent
         if (pack.enemyTypes.Length <= WaveType.MaxTypes || pack.enemyTypes[1].authored == false)
             pack.enemyTypes = EnemyTypes();
         if (pack.Enemy.Length == 0) pack.Enemy = new Template?[] { EnemyModel };
+        SkinPackTowers.Fill(pack);
     }
 
     /// <summary>One record per attribute ID 1..35 (entry 0 unused).</summary>

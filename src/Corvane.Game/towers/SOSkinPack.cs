@@ -18,7 +18,7 @@ public class SOSkinPack
     public Template? STstunConnection;
     public Template? SThug;
     public Template? SThugConnection;
-    public GameObject?[] Towers = Array.Empty<GameObject?>();
+    public Template?[] Towers = Array.Empty<Template?>();
     public Template?[] muzzleEffects = Array.Empty<Template?>();
     public Template?[] Projectiles = Array.Empty<Template?>();
     public Template?[] Impacts = Array.Empty<Template?>();
@@ -71,7 +71,7 @@ public class SOSkinPack
             towerSplatEnemyUnderWave = new Sprite?[typeSlots],
             towerIcons = new Sprite?[typeSlots],
             muzzleEffects = new Template?[typeSlots],
-            Towers = new GameObject?[typeSlots],
+            Towers = new Template?[typeSlots],
             enemyTypes = new SOEnemyType[WaveType.MaxTypes + 1],
         };
         for (int i = 0; i < p.enemyTypes.Length; i++) p.enemyTypes[i] = new SOEnemyType();

@@ -6,7 +6,7 @@ namespace Corvane.Game;
 /// <summary>
 /// The tower templates, registered under the names the tower type table gives them: "Rock",
 /// "Tower0" (the blocker), "Tower1" to "Tower10" and "Tower40" (the one-cell blocker); and the
-/// markers and refusal popups of the build controls. Looks are plain primitives.
+/// markers and refusal popups of the build controls. The skin pack's models dress them; without one, plain primitives.
 /// </summary>
 public static class TowerTemplates
 {
@@ -66,21 +66,31 @@ public static class TowerTemplates
         {
             var go = new GameObject(name) { tag = tag };
             float size = smallBlocker || type > 39 ? 0.42f : 0.85f;
+            // With a model in the skin pack the template keeps only the parts the game uses, not their looks.
+            var pack = UseR.SP?.skinPackLoaded;
+            bool skinned = type >= 0 && pack != null && type < pack.Towers.Length && pack.Towers[type] != null;
+            Transform skinParent = go.transform;
             if (tag != BlockerTag && type > 0)
             {
                 // Firing kinds carry a turret as their first child; a new one faces the start.
                 var turret = new GameObject("Turret", Vector3.Zero, go.transform);
-                Shape(turret, PrimitiveType.Cylinder, color, new Vector3(size * 0.45f, size * 0.45f, size * 0.5f), -size * 0.7f);
+                var turretScale = new Vector3(size * 0.45f, size * 0.45f, size * 0.5f);
+                Shape(turret, PrimitiveType.Cylinder, color, turretScale, -size * 0.7f, default, !skinned);
                 // in the turret's scaled space: sticks out along its x, which the turning aims
                 Shape(new GameObject("Barrel", Vector3.Zero, turret.transform), PrimitiveType.Cube, color,
-                    new Vector3(1.1f, 0.27f, 0.24f), 0f, new Vector3(0.67f, 0f, 0f));
+                    new Vector3(1.1f, 0.27f, 0.24f), 0f, new Vector3(0.67f, 0f, 0f), !skinned);
                 Shape(new GameObject("Base", Vector3.Zero, go.transform), PrimitiveType.Cube, new Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.7f),
-                    new Vector3(size, size, size * 0.4f), -size * 0.2f);
+                    new Vector3(size, size, size * 0.4f), -size * 0.2f, default, !skinned);
+                // The model turns with the turret but stands on the ground in tower units.
+                var holder = new GameObject("Skin", Vector3.Zero, turret.transform);
+                holder.transform.localScale = new Vector3(1f / turretScale.X, 1f / turretScale.Y, 1f / turretScale.Z);
+                holder.transform.localPosition = new Vector3(0f, 0f, size * 0.7f / turretScale.Z);
+                skinParent = holder.transform;
             }
             else
             {
                 Shape(new GameObject("Model", Vector3.Zero, go.transform), PrimitiveType.Cube, color,
-                    new Vector3(size, size, type < 0 ? size * 0.8f : size * 0.5f), type < 0 ? -size * 0.4f : -size * 0.25f);
+                    new Vector3(size, size, type < 0 ? size * 0.8f : size * 0.5f), type < 0 ? -size * 0.4f : -size * 0.25f, default, !skinned);
             }
             // the ground splat; the skin pack gives its picture
             SpriteRenderer? splat = null;
@@ -97,15 +107,28 @@ public static class TowerTemplates
                 t.smallBlocker = smallBlocker;
                 t.baseSprite = splat;
             });
+            if (type >= 0)
+            {
+                var weapon = go.GetComponent<TowerWeapon>();
+                go.AddComponent<SkinSwitch>(k =>
+                {
+                    k.type = SkinSwitch.Type.tower;
+                    k.id = type;
+                    k.parent = skinParent;
+                    k.parentSecondary = splat?.transform;
+                    k.towerWeapon = weapon;
+                });
+            }
             return go;
         });
     }
 
     // Height grows towards negative z.
-    static void Shape(GameObject go, PrimitiveType kind, Color color, Vector3 scale, float z, Vector3 offset = default)
+    static void Shape(GameObject go, PrimitiveType kind, Color color, Vector3 scale, float z, Vector3 offset = default, bool look = true)
     {
         go.transform.localPosition = offset + new Vector3(0f, 0f, z);
         go.transform.localScale = scale;
+        if (!look) return;
         go.AddComponent<MeshRenderer>(m =>
         {
             m.primitive = kind;

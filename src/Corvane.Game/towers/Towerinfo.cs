@@ -42,6 +42,12 @@ public partial class Towerinfo : Component
     public bool upgraded;
     /// <summary>The ground splat under the tower: it shows the owner and whether it was built during a wave.</summary>
     public SpriteRenderer? baseSprite;
+    /// <summary>Set by the skin switch: the model's animator and parts, and its base and top meshes on 3D packs.</summary>
+    public Animator? anim;
+    public TowerSkinObjects? skinObj;
+    public MeshRenderer? meshBase, meshTop;
+    /// <summary>The materials a tower built during a wave wears again at the wave's end.</summary>
+    public List<Material> afterWaveMats = new();
     bool deleted;
 
     /// <summary>Towers of the local player standing or claimed.</summary>
@@ -142,6 +148,7 @@ public partial class Towerinfo : Component
             else tui.towersbuiltatwave.Add(gameObject);
         }
         g.towersbuilt.Add(gameObject);
+        if (g.waveon) WearUnderWaveLook();
 
         bool duel = UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer;
         var pack = UseR.SP?.skinPackLoaded;
@@ -314,11 +321,11 @@ public partial class Towerinfo : Component
                 if (tree != null && tree.GetComponentInChildren<MeshRenderer>() is { } mr) trees.Add(mr);
         if (!instant)
         {
-            var anim = GetComponent<Animator>();
-            if (anim != null)
+            var sellAnim = anim ?? GetComponent<Animator>();
+            if (sellAnim != null)
             {
-                anim.enabled = true;
-                anim.SetTrigger("Sell");
+                sellAnim.enabled = true;
+                sellAnim.SetTrigger("Sell");
             }
             var sprite = baseSprite ?? GetComponentInChildren<SpriteRenderer>();
             // the desktop's towers are models: their materials fade with the splat
@@ -346,6 +353,26 @@ public partial class Towerinfo : Component
 
     Sprite? Splat(Sprite?[] sprites) => type >= 0 && type < sprites.Length ? sprites[type] : null;
 
+    // The meshes that wear the under-wave look: the base, then the top and everything under it.
+    IEnumerable<MeshRenderer> UnderWaveMeshes()
+    {
+        if (meshBase != null) yield return meshBase;
+        if (meshTop != null)
+            foreach (var m in meshTop.GetComponentsInChildren<MeshRenderer>()) yield return m;
+    }
+
+    /// <summary>A tower built during a wave wears the pack's under-wave material until the wave ends (3D packs).</summary>
+    void WearUnderWaveLook()
+    {
+        var pack = UseR.SP?.skinPackLoaded;
+        if (pack == null || !pack.skinPack3D || pack.builtUnderWaveMat == null || afterWaveMats.Count > 0) return;
+        foreach (var m in UnderWaveMeshes())
+        {
+            afterWaveMats.Add(m.sharedMaterial);
+            m.sharedMaterial = pack.builtUnderWaveMat;
+        }
+    }
+
     /// <summary>A tower built during a wave takes its normal look back at the wave's end.</summary>
     public void BuiltUnderWaveEnd()
     {
@@ -354,17 +381,25 @@ public partial class Towerinfo : Component
         sprite.color = sprite.color.WithAlpha(1f);
         var pack = UseR.SP?.skinPackLoaded;
         if (pack != null) sprite.sprite = Splat(isMineBuilt && !AIOwned ? pack.towerSplat : pack.towerSplatEnemy);
+        int i = 0;
+        foreach (var m in UnderWaveMeshes())
+            if (i < afterWaveMats.Count) m.sharedMaterial = afterWaveMats[i++];
+        afterWaveMats.Clear();
     }
 
     /// <summary>Replay playback: off the grids (true) or back on (false) without deleting anything.</summary>
     public void replayHide(bool hide)
     {
         SetFootprint(hide ? null : gameObject, !hide);
-        // The model goes and comes with it: a skin's model is the first child's first child, the plain
-        // templates' model the first child itself.
+        // The model goes and comes with it: every mesh of a tower, its skin's base and top included; a rock's
+        // own model is its first child (the merged rock look draws it otherwise).
+        if (type >= 0)
+        {
+            foreach (var m in GetComponentsInChildren<MeshRenderer>()) m.enabled = !hide;
+            return;
+        }
         if (transform.childCount == 0) return;
-        var first = transform.GetChild(0);
-        var model = (first.childCount > 0 ? first.GetChild(0) : first).GetComponent<MeshRenderer>();
+        var model = transform.GetChild(0).GetComponent<MeshRenderer>();
         if (model != null) model.enabled = !hide;
     }
 
