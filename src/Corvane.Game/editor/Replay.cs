@@ -19,6 +19,12 @@ public class Replay : Component
     /// <summary>The record on show is not the player's own.</summary>
     public static bool enemyPlayer { get => enemyPlayerLocal.Value; set => enemyPlayerLocal.Value = value; }
 
+    static readonly WorldLocal<string> recordYouLocal = new(() => "");
+    static readonly WorldLocal<string> recordEnemyLocal = new(() => "");
+    /// <summary>The two whole records a replay match plays back: the player's own and the opponent's.</summary>
+    public static string recordYou { get => recordYouLocal.Value; set => recordYouLocal.Value = value ?? ""; }
+    public static string recordEnemy { get => recordEnemyLocal.Value; set => recordEnemyLocal.Value = value ?? ""; }
+
     /// <summary>The build version tag every header carries.</summary>
     public const string VersionTag = "fsefonwDfhs-000128";
 
@@ -251,6 +257,21 @@ public class Replay : Component
     static readonly System.Text.RegularExpressions.Regex EntryForm = new(
         @"^(-?\d{1,6}:-?\d{1,6}D)*(-?\d{1,6}(:-?\d{1,6}){2,5}T)*W-?\d{1,10}:-?\d{1,10}:-?\d{1,10}W$",
         System.Text.RegularExpressions.RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50));
+
+    /// <summary>Whether a text is a run of whole wave entries (or none).</summary>
+    public static bool IsWavesPart(string s)
+    {
+        int start = 0;
+        while (start < s.Length)
+        {
+            // an entry ends at the second "W" of its state piece
+            int w1 = s.IndexOf('W', start);
+            int w2 = w1 < 0 ? -1 : s.IndexOf('W', w1 + 1);
+            if (w2 < 0 || !IsEntry(s[start..(w2 + 1)])) return false;
+            start = w2 + 1;
+        }
+        return true;
+    }
 
     /// <summary>Whether a text is one wave entry as <see cref="Entry"/> writes it.</summary>
     public static bool IsEntry(string s)

@@ -42,6 +42,8 @@ public partial class PFLeaderboard : Component
     /// <summary>The board seed of the current period.</summary>
     public int seed;
     public int seedDifficulty = -1;
+    /// <summary>Rank and score of the last closed period, from its reward.</summary>
+    public int lastRankRanking, lastRankScore;
     /// <summary>Length of the board's period in days.</summary>
     public int duration = 1;
     /// <summary>The upload line under the board ("Uploading 5"), "" when none.</summary>

@@ -328,7 +328,9 @@ public partial class PFLogin
         ProcessCurrency(info["currencies"] as JsonObject);
         ProcessInventory(info["inventory"] as JsonArray);
         ProcessTitleData(info["titleData"] as JsonObject);
-        ProcessReadOnlyAtLogin(ReadOnlyValues(info["readOnlyData"] as JsonObject));
+        var readOnly = ReadOnlyValues(info["readOnlyData"] as JsonObject);
+        TowersReward.SP?.processRewards(readOnly);
+        ProcessReadOnlyAtLogin(readOnly);
         PlayerDataLoaded = true;
         MenuTowers.SP?.StatUpdate(false);
         matchMakingDiff = Math.Min(100, (UseR.SP?.xpLevel ?? 0) * 10);
