@@ -61,7 +61,6 @@ public static class MenuScene
             new Vector2(120f, 48f), menu.Quitbutton, new Color(0.22f, 0.25f, 0.32f, 1f));
         AccountBadge.Build(safeArea.transform);
         var counters = Currencies.Build(safeArea.transform);
-        TowersReward.Build(safeArea.transform, counters);
         var quitUI = UIHelpers.Panel(menuObj.transform, "QuitUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 220f)).gameObject;
         UIHelpers.Label(quitUI.transform, "Text", "Quit Corvane TD?", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(480f, 60f));
         UIHelpers.Button(quitUI.transform, "Quit", "Quit", 24f, new Vector2(0.5f, 0f), new Vector2(-110f, 56f), new Vector2(180f, 60f), menu.Quitbutton,
@@ -80,6 +79,8 @@ public static class MenuScene
         menu.SettingsUI = SettingsUI.PanelTemplate();
         // The menu's own panels (quit, settings) draw above the pages and the bar.
         menuObj.transform.SetAsLastSibling();
+        // reward boxes cover the menu's panels; the banner stays above them
+        TowersReward.Build(canvasObj.transform, counters);
         Warning.Create(canvasObj.transform);
         TutorialMenu.Create(canvasObj.transform);
     }

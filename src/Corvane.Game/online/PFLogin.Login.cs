@@ -329,6 +329,8 @@ public partial class PFLogin
         ProcessInventory(info["inventory"] as JsonArray);
         ProcessTitleData(info["titleData"] as JsonObject);
         var readOnly = ReadOnlyValues(info["readOnlyData"] as JsonObject);
+        // rewards name their board with its level window
+        foreach (var b in PFLeaderboard.SPs.ToArray()) b.LeaderBoardVersions(UseR.SP?.xpLevel ?? 0);
         TowersReward.SP?.processRewards(readOnly);
         ProcessReadOnlyAtLogin(readOnly);
         PlayerDataLoaded = true;

@@ -414,7 +414,7 @@ public class TowersReward : Component
     {
         var layer = UIHelpers.Group(parent, "RewardLayer");
         layer.AddComponent<Canvas>(c => c.sortingOrder = 18);
-        var panel = UIHelpers.Panel(layer.transform, "RewardPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 470f), new Color(0.1f, 0.12f, 0.19f, 0.98f));
+        var panel = UIHelpers.Panel(layer.transform, "RewardPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(620f, 470f), new Color(0.1f, 0.12f, 0.19f, 1f));
         var t = panel.transform;
         UIHelpers.Label(t, "Heading", "Reward", 30f, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(560f, 44f)).fontStyle = FontStyle.Bold;
         var title = UIHelpers.Label(t, "Board", "", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(560f, 36f));
@@ -434,7 +434,7 @@ public class TowersReward : Component
         var replayIcon = HudWidgets.Text("Watch", replay.transform, "Watch best run", 20f, TextAnchor.MiddleCenter);
         var replayLoading = HudWidgets.Text("Loading", replay.transform, "Loading…", 20f, TextAnchor.MiddleCenter);
         replayLoading.gameObject.SetActive(false);
-        var open = UIHelpers.Button(t, "Open", "Get Reward", 26f, new Vector2(1f, 0f), new Vector2(-150f, 56f), new Vector2(240f, 64f), null, new Color(0.2f, 0.6f, 0.3f, 1f));
+        var open = UIHelpers.Button(t, "Open", "Get Reward", 26f, new Vector2(1f, 0f), new Vector2(-30f, 26f), new Vector2(240f, 64f), null, new Color(0.2f, 0.6f, 0.3f, 1f));
         var badge = HudWidgets.Panel("RedMark", open.transform, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-4f, -4f), new Vector2(34f, 34f), new Color(0.85f, 0.15f, 0.15f, 1f));
         var badgeText = HudWidgets.Text("Count", badge.transform, "", 18f, TextAnchor.MiddleCenter, null, 0f);
         panel.gameObject.AddComponent<Animator>();

@@ -23,7 +23,7 @@ public class RewardAttachAnim : Component
     public Func<float, float> speedX = t => t * t * (3f - 2f * t);
     public Func<float, float> speedY = t => t * t;
     public Func<float, float> scaleCurve = t => 1f + 0.35f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f));
-    public Vector2 iconSize = new(34f, 34f);
+    public Vector2 iconSize = new(26f, 26f);
     public int itemId;
     public Type type;
 
