@@ -79,4 +79,76 @@ public class ReplayRecordTests
         Assert.True(f.pf.nodes[2, 3]);
         Assert.True(model.enabled);
     }
+
+    static string Standing(Globals g) => string.Join(" ", g.towersbuilt.Where(EngineObject.IsAlive).Select(o => o.GetComponent<Towerinfo>()!)
+        .Where(t => t.type >= 0).Select(t => $"{t.type}@{t.mainTile.x},{t.mainTile.y}:{t.upgradeLevel}").Order());
+
+    /// <summary>Plays three build phases, keeping the record and the map's state at each wave start.</summary>
+    static (string record, List<(string towers, int cash, int lives)> waves) RecordMatch()
+    {
+        using var f = new TowerFixture(Open, cash: 1000);
+        var replay = new GameObject("Replay").AddComponent<Replay>();
+        PFLogin.PlayerName = "Ann";
+        f.host.Step();
+        var waves = new List<(string, int, int)>();
+        void WaveStarts(int n)
+        {
+            replay.OnWaveended(n);
+            waves.Add((Standing(f.g), LivesAndCash.Cash, LivesAndCash.Lives));
+            f.host.RunFor(2f);
+        }
+        var blocker = f.Build(1, 1, 0);
+        var tower = f.Build(4, 3, 1);
+        f.Tap(4, 3);
+        f.ui.upgradetower();
+        f.ui.upgradetower();
+        f.ui.Cancelbutton(false);
+        WaveStarts(1);
+        f.Sell(blocker);
+        f.Build(6, 3, 1);
+        LivesAndCash.UpdateLives(-3);
+        WaveStarts(2);
+        f.Sell(tower);
+        f.Build(2, 1, 0);
+        WaveStarts(3);
+        return (replay.record, waves);
+    }
+
+    [Fact]
+    public void A_recorded_match_plays_back_in_a_fresh_world_to_the_same_state_at_every_wave()
+    {
+        var (record, waves) = RecordMatch();
+        using var f = new TowerFixture(Open, cash: 1000);
+        UseR.gameMode = UseR.GameModes.replay;
+        Replay.recordYou = record;
+        // the opponent's record has a kind this map does not offer (type 7): it is skipped
+        Replay.recordEnemy = "Bo_1_2_" + Replay.VersionTag + "_0:2:2T7:5:1TW0:10:90W0:8:1:1TW0:9:80W";
+        var replay = new GameObject("Replay").AddComponent<Replay>();
+        f.host.Step(5);
+        Assert.Equal(2, replay.currentRecord.Count);
+        Assert.Equal("0@2,2:0 0@8,1:1", Standing(f.g));
+
+        replay.SwitchPlaybackPlayer(1);
+        f.host.Step(2);
+        for (int v = 1; v <= waves.Count; v++)
+        {
+            replay.ShowWave(v);
+            f.host.Step(2);
+            Assert.Equal(waves[v - 1], (Standing(f.g), LivesAndCash.Cash, LivesAndCash.Lives));
+            Assert.Equal(v, f.g.wave);
+        }
+        replay.ShowWave(0);
+        f.host.Step(2);
+        Assert.Equal("", Standing(f.g));
+        Assert.Equal(waves[0].cash, LivesAndCash.Cash);
+        // own record at wave 3, then the two-wave opponent: its last wave
+        replay.ShowWave(3);
+        replay.waveSlider = new GameObject("Slider").AddComponent<Corvane.Engine.UI.Slider>(s => { s.maxValue = 3; s.wholeNumbers = true; });
+        replay.waveSlider.value = 3;
+        replay.SwitchPlaybackPlayer(0);
+        f.host.Step(4);
+        Assert.Equal((2f, 2), (replay.waveSlider.value, f.g.wave));
+        Assert.Equal("0@2,2:0 0@8,1:1", Standing(f.g));
+        Assert.True(Replay.enemyPlayer);
+    }
 }

@@ -153,7 +153,7 @@ public static class GameScene
         flashGo.AddComponent<FlashScreen>(f => { f.flashObject = flash; f.clr = new Color(1f, 0.12f, 0.08f, 0f); f.sound = lifeLost; });
         new GameObject("VisualEffects").AddComponent<VisualEffects>();
         TutorialGame.Create(canvasObj.transform);
-        new GameObject("Replay").AddComponent<Replay>();
+        Replay.Create(canvasObj.transform);
         WaveInfo.Create(canvasObj.transform);
 
         // The build controls.

@@ -1,6 +1,10 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -62,7 +66,11 @@ public class Replay : Component
 
     protected override void Awake() => SP = this;
 
-    protected override void Start() => WriteHeader();
+    protected override void Start()
+    {
+        if (Replaying) StartCoroutine(PlaybackWhenMapStands());
+        else WriteHeader();
+    }
 
     protected override void OnDestroy()
     {
@@ -278,5 +286,218 @@ public class Replay : Component
     {
         try { return EntryForm.IsMatch(s); }
         catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return false; }
+    }
+
+    // ---- playback ----
+
+    public List<GameState> recordedYou = new(), recordedEnemy = new(), currentRecord = new();
+    public int currentWave;
+    public GameObject? menu, panelYou, panelOpponent;
+    public Slider? waveSlider;
+    public UIText? waveName, nameYou, nameOpponent;
+    public Button? buttonYou, buttonOpponent;
+    public Dropdown? classicMultiplayerDropdown;
+    Routine? switching;
+
+    /// <summary>The parse reads the map's rocks, so playback waits until the map stands.</summary>
+    IEnumerator PlaybackWhenMapStands()
+    {
+        while (Globals.SP?.towers == null || TowerUI.SP == null || Globals.SP.towertypesUsedId.Count == 0) yield return null;
+        yield return null;
+        StartPlayback();
+    }
+
+    /// <summary>Shows the playback panel and the opponent's record (the own one when there is no opponent).</summary>
+    public void StartPlayback()
+    {
+        menu?.SetActive(true);
+        Game.SP?.startButton?.SetActive(false);
+        bool you = recordYou.Length > 0, enemy = recordEnemy.Length > 0;
+        if (you) { if (nameYou != null) nameYou.text = recordYou.Split('_')[0]; recordedYou = DeParseRecord(WavesPart(recordYou)); }
+        panelYou?.SetActive(you);
+        if (enemy) { if (nameOpponent != null) nameOpponent.text = recordEnemy.Split('_')[0]; recordedEnemy = DeParseRecord(WavesPart(recordEnemy)); }
+        panelOpponent?.SetActive(enemy);
+        SwitchPlayer(enemy ? 0 : 1, true);
+    }
+
+    static bool Classic => UseR.gameMode == UseR.GameModes.multiPlayer && UseR.GameModeClassicMultiplayer;
+
+    /// <summary>Shows one player's record: 0 the opponent's, any other id the player's own; in a classic room an index in the room.</summary>
+    public void SwitchPlayer(int id, bool start)
+    {
+        if (Classic)
+        {
+            int own = BattleLine.SP is { } bl ? bl.ClassicIndex(Relay.Current.LocalPlayer) : -1;
+            if (id == -1 || id == own)
+            {
+                currentRecord = recordedYou = DeParseRecord(WavesPart(record));
+                enemyPlayer = false;
+                if (buttonYou != null) buttonYou.interactable = false;
+            }
+            else
+            {
+                currentRecord = recordedEnemy = DeParseRecord(classicRecords.GetValueOrDefault(id) ?? "");
+                enemyPlayer = true;
+                if (buttonYou != null) buttonYou.interactable = true;
+            }
+        }
+        else if (id != 0)
+        {
+            currentRecord = recordedYou;
+            enemyPlayer = false;
+            if (buttonOpponent != null) buttonOpponent.interactable = true;
+            if (buttonYou != null) buttonYou.interactable = false;
+        }
+        else
+        {
+            currentRecord = recordedEnemy;
+            enemyPlayer = true;
+            if (buttonOpponent != null) buttonOpponent.interactable = false;
+            if (buttonYou != null) buttonYou.interactable = true;
+        }
+        if (waveSlider != null)
+        {
+            waveSlider.maxValue = currentRecord.Count;
+            if (start || waveSlider.value > currentRecord.Count) waveSlider.SetValueWithoutNotify(currentRecord.Count);
+        }
+        foreach (var t in Built()) t.Delete(false);
+        SwitchWave();
+    }
+
+    public void SwitchPlaybackPlayer(int id) => SwitchPlayer(Classic ? -1 : id, false);
+
+    public void ClassicMultiplayerDropdownChange(int id) => SwitchPlayer(id, false);
+
+    /// <summary>The wave the slider names, shown from the next frame on; a newer move cancels one not shown yet.</summary>
+    public void SwitchWave()
+    {
+        if (switching != null) StopCoroutine(switching);
+        switching = StartCoroutine(SwitchWaveIE());
+    }
+
+    IEnumerator SwitchWaveIE()
+    {
+        yield return null;
+        switching = null;
+        ShowWave((int)(waveSlider?.value ?? currentRecord.Count));
+    }
+
+    static List<Towerinfo> Built()
+        => (Globals.SP?.towersbuilt ?? new List<GameObject>()).Where(IsAlive).Select(o => o.GetComponent<Towerinfo>()).OfType<Towerinfo>()
+            .Where(t => t.type >= 0).ToList();
+
+    /// <summary>Puts the map into the state of slider value <paramref name="v"/>: 0 the start, v the wave v's start.</summary>
+    public void ShowWave(int v)
+    {
+        var g = Globals.SP;
+        if (g == null || currentRecord.Count == 0) return;
+        v = Math.Clamp(v, 0, currentRecord.Count);
+        var entry = currentRecord[Math.Max(0, v - 1)];
+        if (v == 0)
+        {
+            if (waveName != null) waveName.text = "Start";
+            currentWave = 0;
+            foreach (var t in Built()) t.Delete(false);
+            foreach (var rock in currentRecord.SelectMany(e => e.tileState).Where(t => t.type == TileState.Type.deletedRock).Distinct())
+                rock.towerInfo?.replayHide(false);
+        }
+        else
+        {
+            if (waveName != null) waveName.text = "Wave " + v.ToString(CultureInfo.InvariantCulture);
+            currentWave = v - 1;
+            g.damageTotal = entry.damage;
+            var standing = new HashSet<GameObject>();
+            foreach (var ts in entry.tileState)
+            {
+                if (ts.type == TileState.Type.deletedRock) { ts.towerInfo?.replayHide(currentWave >= ts.lvl); continue; }
+                if (ts.towerType < 0) continue;
+                var made = ShowTower(g, ts);
+                if (made != null) standing.Add(made);
+            }
+            foreach (var t in Built())
+                if (!standing.Contains(t.gameObject)) t.Delete(false);
+        }
+        LivesAndCash.Cash = entry.cash;
+        LivesAndCash.UpdateCash(0);
+        if (LivesAndCash.Lives != entry.lives) LivesAndCash.UpdateLives(entry.lives - LivesAndCash.Lives);
+        g.wave = currentWave + 1;
+        FindObjectOfType<WaveInfo>()?.UpdateWaveInfo();
+        var pf = Pathfind.SP;
+        if (pf != null)
+        {
+            bool air = g.IsAirWave(g.wave);
+            if (pf.StAir != air) pf.StAir = air;
+            pf.PathGen();
+        }
+    }
+
+    /// <summary>The recorded tower on its cell: the standing one of its kind brought to its levels, else a new one.</summary>
+    static GameObject? ShowTower(Globals g, TileState ts)
+    {
+        bool oneCellKind = ts.towerTypeId >= 40;
+        var cell = oneCellKind ? ts.pos + new Vector2Int(1, 1) : ts.pos;
+        bool oneCell = oneCellKind || !g.smallBlocksEnabled;
+        if (!Coord.InGrid(g.towers, cell.x, cell.y) || !oneCell && !Coord.InGrid(g.towers, cell.x + 1, cell.y + 1)) return null;
+        var there = g.towers[cell.x, cell.y];
+        var info = there != null ? there.GetComponent<Towerinfo>() : null;
+        bool same = info != null && info.type == ts.towerTypeId && (oneCell || g.towers[cell.x + 1, cell.y + 1] == there);
+        if (!same)
+        {
+            // whatever stands on the cells goes first; a rock the record keeps stays and the entry is skipped
+            if (info != null && info.type < 0) return null;
+            info?.Delete(true);
+            if (!oneCell && g.towers[cell.x + 1, cell.y + 1]?.GetComponent<Towerinfo>() is { } other)
+            {
+                if (other.type < 0) return null;
+                other.Delete(true);
+            }
+            var ui = TowerUI.SP;
+            if (ui == null) return null;
+            ui.placing2x2 = !oneCell;
+            var obj = ui.TowerCreationSinglePlayer(ts.towerType, Coord.World(cell.x, cell.y, 0f, true, oneCell), cell.x, cell.y);
+            info = obj != null ? obj.GetComponent<Towerinfo>() : null;
+            if (info == null) return obj;
+        }
+        if (info!.upgradeLevel != ts.lvl) { info.upgradeLevel = ts.lvl; info.Upgrade(); }
+        if (ts.lvlDamage != -1 && info.upgradeDamageLevel != ts.lvlDamage) { info.upgradeDamageLevel = ts.lvlDamage; info.UpgradeDamage(); }
+        if (ts.lvlRange != -1 && info.upgradeRangeLevel != ts.lvlRange) { info.upgradeRangeLevel = ts.lvlRange; info.UpgradeRange(); }
+        return info.gameObject;
+    }
+
+    /// <summary>The game scene's replay recorder, with the playback panel of replay matches.</summary>
+    public static Replay Create(Transform canvas)
+    {
+        var r = new GameObject("Replay").AddComponent<Replay>();
+        if (!Replaying) return r;
+        var panel = HudWidgets.Panel("ReplayPanel", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(760f, 120f));
+        var t = panel.transform;
+        var you = HudWidgets.Button("You", t, "", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(10f, -10f), new Vector2(240f, 44f), () => r.SwitchPlaybackPlayer(1), 18f);
+        var youName = HudWidgets.Text("Name", you.transform, "You", 18f, TextAnchor.MiddleCenter);
+        var opp = HudWidgets.Button("Opponent", t, "", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(240f, 44f), () => r.SwitchPlaybackPlayer(0), 18f);
+        var oppName = HudWidgets.Text("Name", opp.transform, "Best", 18f, TextAnchor.MiddleCenter);
+        var label = HudWidgets.Text("Wave", t, "Start", 24f, TextAnchor.MiddleCenter, new UIRect(260f, 10f, 240f, 44f));
+        var track = HudWidgets.Panel("Slider", t, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(720f, 28f), new Color(0.15f, 0.17f, 0.22f, 1f));
+        var fill = HudWidgets.Panel("Fill", track.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(720f, 28f), new Color(0.3f, 0.55f, 0.9f, 1f));
+        RectTransform.Of(fill.gameObject).Stretch();
+        var handle = HudWidgets.Panel("Handle", track.transform, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 40f), Color.white);
+        var slider = track.gameObject.AddComponent<Slider>(s =>
+        {
+            s.fillRect = RectTransform.Of(fill.gameObject);
+            s.handleRect = RectTransform.Of(handle.gameObject);
+            s.wholeNumbers = true;
+            s.targetGraphic = handle;
+        });
+        slider.onValueChanged.AddListener(_ => r.SwitchWave());
+        panel.gameObject.SetActive(false);
+        r.menu = panel.gameObject;
+        r.waveSlider = slider;
+        r.waveName = label;
+        r.nameYou = youName;
+        r.nameOpponent = oppName;
+        r.panelYou = you.gameObject;
+        r.panelOpponent = opp.gameObject;
+        r.buttonYou = you;
+        r.buttonOpponent = opp;
+        return r;
     }
 }

@@ -32,7 +32,7 @@ public class TowersReward : Component
 
     public const string KeyStoredAmount = "RGStoredAmount", KeyStored = "RGStored", KeyTower = "RGTower";
     /// <summary>Achievements of first places and of top-100 places (settings of the game-services title).</summary>
-    public static string AchievementFirst = "ach_first_place", AchievementFirstCount = "ach_first_places",
+    public const string AchievementFirst = "ach_first_place", AchievementFirstCount = "ach_first_places",
         AchievementTop100A = "ach_top100_places", AchievementTop100B = "ach_top100_veteran";
 
     public readonly List<Box> boxs = new();
