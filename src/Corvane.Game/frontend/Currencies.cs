@@ -160,19 +160,19 @@ public class Currencies : Component
     /// <summary>The display in the menu's top bar: level badge, experience bar with its text, coins.</summary>
     public static Currencies Build(Transform parent)
     {
-        var root = UIHelpers.Panel(parent, "Currencies", new Vector2(1f, 1f), new Vector2(-228f, -6f), new Vector2(330f, 52f), new Color(0.14f, 0.17f, 0.25f, 0.95f));
+        var root = UIHelpers.Panel(parent, "Currencies", new Vector2(1f, 1f), new Vector2(-228f, -6f), new Vector2(296f, 52f), new Color(0.14f, 0.17f, 0.25f, 0.95f));
         var t = root.transform;
         var xpIcon = HudWidgets.Panel("XpIcon", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(40f, 40f), new Color(0.45f, 0.75f, 1f, 1f));
         var lvl = HudWidgets.Text("Level", xpIcon.transform, "1", 22f, TextAnchor.MiddleCenter, null, 0f);
         lvl.color = new Color(0.05f, 0.08f, 0.15f, 1f);
         lvl.fontStyle = FontStyle.Bold;
-        HudWidgets.Panel("LevelBarBack", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(140f, 26f), new Color(0.06f, 0.07f, 0.1f, 1f));
-        var bar = HudWidgets.Panel("LevelBar", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(140f, 26f), new Color(0.35f, 0.65f, 1f, 1f));
+        HudWidgets.Panel("LevelBarBack", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(120f, 26f), new Color(0.06f, 0.07f, 0.1f, 1f));
+        var bar = HudWidgets.Panel("LevelBar", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(120f, 26f), new Color(0.35f, 0.65f, 1f, 1f));
         bar.type = ImageType.Filled;
         bar.fillAmount = 0f;
-        var xpText = HudWidgets.Text("Experience", bar.transform.parent!, "0/100", 16f, TextAnchor.MiddleCenter, new UIRect(52f, 13f, 140f, 26f), 0f);
-        var coinIcon = HudWidgets.Panel("CoinIcon", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(204f, 0f), new Vector2(30f, 30f), new Color(1f, 0.8f, 0.2f, 1f));
-        var coinText = HudWidgets.Text("Coins", t, "0", 22f, TextAnchor.MiddleLeft, new UIRect(240f, 4f, 86f, 44f));
+        var xpText = HudWidgets.Text("Experience", bar.transform.parent!, "0/100", 16f, TextAnchor.MiddleCenter, new UIRect(52f, 13f, 120f, 26f), 0f);
+        var coinIcon = HudWidgets.Panel("CoinIcon", t, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(182f, 0f), new Vector2(30f, 30f), new Color(1f, 0.8f, 0.2f, 1f));
+        var coinText = HudWidgets.Text("Coins", t, "0", 22f, TextAnchor.MiddleLeft, new UIRect(218f, 4f, 76f, 44f));
         return root.gameObject.AddComponent<Currencies>(c =>
         {
             c.level = lvl;
