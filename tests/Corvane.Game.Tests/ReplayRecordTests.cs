@@ -151,4 +151,41 @@ public class ReplayRecordTests
         Assert.Equal("0@2,2:0 0@8,1:1", Standing(f.g));
         Assert.True(Replay.enemyPlayer);
     }
+
+    [Fact]
+    public void At_the_end_of_a_classic_match_each_player_of_the_room_can_be_watched()
+    {
+        using var f = new TowerFixture(Open, cash: 1000);
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        UseR.GameModeClassicMultiplayer = true;
+        var line = new GameObject("BattleLine").AddComponent<BattleLine>();
+        line.playersClassic.Clear();
+        line.playersClassicYourId = 4;
+        for (int i = 0; i < 5; i++) line.playersClassic.Add(new BattleLine.ClassicPlayers(new Corvane.Platform.RelayPlayer(i + 2, "P" + i), 0f));
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Corvane.Engine.UI.Canvas>();
+        var replay = Replay.Create(canvas.transform);
+        f.host.Step(2);
+        for (int i = 0; i < 5; i++)
+            for (int w = 0; w <= i; w++) replay.RecieveWaveEnd($"0:{i + 2}:{w}TW0:10:{w}W", i);
+        replay.ClassicGameEndReplay();
+        Assert.Equal(["P0", "P1", "P2", "P3", "P4"], replay.classicMultiplayerDropdown!.options.Select(o => o.text));
+        Assert.False(replay.buttonOpponent!.gameObject.activeSelf);
+        for (int i = 0; i < 4; i++)
+        {
+            replay.ClassicMultiplayerDropdownChange(i);
+            f.host.Step(3);
+            Assert.Equal(i + 1, (int)replay.waveSlider!.maxValue);
+            // the slider keeps its wave where the new record has it; moved to the end it shows the last one
+            replay.waveSlider.value = i + 1;
+            f.host.Step(3);
+            Assert.Equal(i + 1, replay.currentRecord[^1].tileState.Count);
+            Assert.Equal(Enumerable.Range(0, i + 1).Select(w => $"{i + 2},{w}"), Standing(f.g).Split(' ').Select(t => t.Split('@', ':')[1]));
+            Assert.True(Replay.enemyPlayer);
+        }
+        // the player's own entry shows the player's own record (no wave here)
+        replay.ClassicMultiplayerDropdownChange(4);
+        f.host.Step(3);
+        Assert.Equal((0, false), (replay.currentRecord.Count, Replay.enemyPlayer));
+    }
 }

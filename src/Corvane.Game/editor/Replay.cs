@@ -250,7 +250,20 @@ public class Replay : Component
 
     static int Num(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
-    public void ClassicGameEndReplay() => classicClosed = true;
+    /// <summary>The end of a classic match: the list of the room's players, each showing that player's waves.</summary>
+    public void ClassicGameEndReplay()
+    {
+        classicClosed = true;
+        if (classicMultiplayerDropdown != null)
+        {
+            classicMultiplayerDropdown.gameObject.SetActive(true);
+            classicMultiplayerDropdown.ClearOptions();
+            classicMultiplayerDropdown.AddOptions((BattleLine.SP?.playersClassic ?? new()).Select(p => p.punLink.NickName));
+            classicMultiplayerDropdown.RefreshShownValue();
+        }
+        buttonOpponent?.gameObject.SetActive(false);
+        StartPlayback();
+    }
 
     /// <summary>The other classic players' records as their wave entries arrive, by their index in the room.</summary>
     public readonly Dictionary<int, string> classicRecords = new();
@@ -327,7 +340,7 @@ public class Replay : Component
     {
         if (Classic)
         {
-            int own = BattleLine.SP is { } bl ? bl.ClassicIndex(Relay.Current.LocalPlayer) : -1;
+            int own = BattleLine.SP?.playersClassicYourId ?? -1;
             if (id == -1 || id == own)
             {
                 currentRecord = recordedYou = DeParseRecord(WavesPart(record));
@@ -468,7 +481,7 @@ public class Replay : Component
     public static Replay Create(Transform canvas)
     {
         var r = new GameObject("Replay").AddComponent<Replay>();
-        if (!Replaying) return r;
+        if (!Replaying && !Classic) return r;
         var panel = HudWidgets.Panel("ReplayPanel", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(760f, 120f));
         var t = panel.transform;
         var you = HudWidgets.Button("You", t, "", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(10f, -10f), new Vector2(240f, 44f), () => r.SwitchPlaybackPlayer(1), 18f);
@@ -488,6 +501,12 @@ public class Replay : Component
             s.targetGraphic = handle;
         });
         slider.onValueChanged.AddListener(_ => r.SwitchWave());
+        var list = HudWidgets.Panel("Players", t, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(240f, 44f), HudWidgets.ButtonColor);
+        var caption = HudWidgets.Text("Caption", list.transform, "", 18f, TextAnchor.MiddleCenter);
+        var players = list.gameObject.AddComponent<Dropdown>(d => { d.captionText = caption; d.targetGraphic = list; });
+        players.onValueChanged.AddListener(r.ClassicMultiplayerDropdownChange);
+        list.gameObject.SetActive(false);
+        r.classicMultiplayerDropdown = players;
         panel.gameObject.SetActive(false);
         r.menu = panel.gameObject;
         r.waveSlider = slider;

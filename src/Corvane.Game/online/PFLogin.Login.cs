@@ -330,7 +330,7 @@ public partial class PFLogin
         ProcessTitleData(info["titleData"] as JsonObject);
         var readOnly = ReadOnlyValues(info["readOnlyData"] as JsonObject);
         // rewards name their board with its level window
-        foreach (var b in PFLeaderboard.SPs.ToArray()) b.LeaderBoardVersions(UseR.SP?.xpLevel ?? 0);
+        foreach (var b in PFLeaderboard.SPs.ToArray()) b.LeaderBoardVersions(false, true, -1);
         TowersReward.SP?.processRewards(readOnly);
         ProcessReadOnlyAtLogin(readOnly);
         PlayerDataLoaded = true;

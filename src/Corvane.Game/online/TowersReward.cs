@@ -111,6 +111,8 @@ public class TowersReward : Component
         {
             board.lastRankRanking = box.rank;
             board.lastRankScore = box.score;
+            board.lastRankText = "Last Rank: #" + box.rank;
+            Prefs.SetString(board.LeaderBoardName + "lastversionText", board.lastRankText);
             Prefs.SetInt("Currencyexperience", Prefs.GetInt("Currencyexperience", 0) - Int(f, 5) - Int(f, 4));
             Prefs.SetInt("Currencycash", Prefs.GetInt("Currencycash", 0) - Int(f, 6));
             foreach (var id in TowerIds(f[7]))
