@@ -56,6 +56,31 @@ public class MapGenBench
         return g;
     }
 
+    /// <summary>
+    /// Every map of a sweep timed once: <paramref name="seeds"/> seeds for each mode, difficulty and block size,
+    /// the slowest cases printed. Goal: every map under 150 ms.
+    /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --mapgen-sweep 200
+    /// </summary>
+    public static void Sweep(int seeds)
+    {
+        var all = new List<(double ms, string what)>();
+        // The first map pays for the start-up of the code: it is made once before the clock runs.
+        Prepare(false, 85, false, 1).MapGen();
+        foreach (bool mirrored in new[] { false, true })
+            foreach (int d in new[] { 10, 50, 85, 120, 150 })
+                foreach (bool small in new[] { false, true })
+                    for (int seed = 1; seed <= seeds; seed++)
+                    {
+                        var g = Prepare(mirrored, d, small, seed);
+                        var sw = System.Diagnostics.Stopwatch.StartNew();
+                        g.MapGen();
+                        all.Add((sw.Elapsed.TotalMilliseconds, $"{(mirrored ? "mirrored" : "solo")} d={d} small={small} seed={seed}"));
+                    }
+        all.Sort((x, y) => y.ms.CompareTo(x.ms));
+        Console.WriteLine($"{all.Count} maps, median {all[all.Count / 2].ms:F1} ms, over 150 ms: {all.Count(x => x.ms > 150)}");
+        foreach (var (ms, what) in all.Take(8)) Console.WriteLine($"  {ms,7:F1} ms  {what}");
+    }
+
     /// <summary>Plain timed run without BenchmarkDotNet: median of <paramref name="runs"/> per case.</summary>
     public static void Quick(int runs)
     {

@@ -196,6 +196,23 @@ public class PathBench
             }
             ratios.Sort();
             Console.WriteLine($"  Search/Peer median {ratios[ratios.Count / 2]:F2} (min {ratios[0]:F2}, max {ratios[^1]:F2})");
+            // One call of each right after the other, many times over: a pair meets one load, and the fastest
+            // calls, the least disturbed, give the second figure.
+            var pairs = new List<double>();
+            double bestGame = double.MaxValue, bestPeer = double.MaxValue;
+            for (int r = 0; r < rounds * calls; r++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                b.Search();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                b.PeerSearch();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                pairs.Add((double)(t1 - t0) / (t2 - t1));
+                bestGame = Math.Min(bestGame, t1 - t0);
+                bestPeer = Math.Min(bestPeer, t2 - t1);
+            }
+            pairs.Sort();
+            Console.WriteLine($"          call by call: Search/Peer median {pairs[pairs.Count / 2]:F2}, fastest calls {bestGame / bestPeer:F2}");
             foreach (var k in new[] { 2, 3 })
             {
                 ops[k].run();

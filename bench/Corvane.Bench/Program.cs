@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "--mapgen-quick")
     Corvane.Bench.MapGenBench.Quick(9);
     return;
 }
+// --mapgen-sweep [seeds]: every mode, difficulty and block size over the seeds, slowest maps listed.
+if (args.Length > 0 && args[0] == "--mapgen-sweep")
+{
+    Corvane.Bench.MapGenBench.Sweep(args.Length > 1 && int.TryParse(args[1], out var seeds) ? seeds : 200);
+    return;
+}
 // --path-quick [rounds]: the game's search beside the array peer, rebuild and placement test, with allocations.
 if (args.Length > 0 && args[0] == "--path-quick")
 {

@@ -206,7 +206,8 @@ public partial class Pathfind : Component
     }
 
     // The node rises while its F is not greater than its parent's; parents shift down into its hole.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // Not inlined: two copies of it in the neighbour loop cost that loop more than the call does.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void SiftUp(int p, int id, int f)
     {
         var ids = openListid;
