@@ -64,8 +64,11 @@ public class MapGenBench
     public static void Sweep(int seeds)
     {
         var all = new List<(double ms, string what)>();
-        // The first map pays for the start-up of the code: it is made once before the clock runs.
-        Prepare(false, 85, false, 1).MapGen();
+        // The code is brought to its optimised form first (a few maps of each kind), so that the figures are
+        // the generator's and not the just-in-time compiler's.
+        foreach (bool mirrored in new[] { false, true })
+            foreach (bool small in new[] { false, true })
+                for (int seed = 1000; seed < 1004; seed++) Prepare(mirrored, 150, small, seed).MapGen();
         foreach (bool mirrored in new[] { false, true })
             foreach (int d in new[] { 10, 50, 85, 120, 150 })
                 foreach (bool small in new[] { false, true })
