@@ -138,8 +138,9 @@ public class CoreServicesTests
             Assert.Equal(wave + 2, g.wave);
             relay.handlers["StartSpawn"](relay.master, new object[] { "9" });   // wrong type: ignored
             relay.handlers["SellRock"](relay.master, new object[] { 5000, -3 }); // must not throw
+            int first = hub.countback;
             relay.handlers["Countback"](relay.me, new object[] { 12 });
-            Assert.Equal(0, hub.countback);
+            Assert.Equal(first, hub.countback);
             relay.handlers["Countback"](relay.master, new object[] { 12 });
             Assert.Equal(12, hub.countback);
             hub.SetCountback(40);   // not the master: nothing

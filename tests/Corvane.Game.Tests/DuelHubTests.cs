@@ -34,6 +34,32 @@ public class DuelHubTests
         finally { Relay.Current = old; env.Dispose(); }
     }
 
+    [Theory]
+    [InlineData(true, 450)]
+    [InlineData(false, 600)]
+    public void AJoinerCountsDownFromTheMatchesFirstCountdownBeforeTheMastersArrives(bool ranked, int first)
+    {
+        using var env = new CoreTestEnv();
+        var old = Relay.Current;
+        var relay = new DuelClaimTests.ScriptedRelay(false);
+        Relay.Current = relay;
+        MatchMaking.serverRanked = ranked;
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        BattleLine.yourId = 1;
+        var g = env.LoadGame();
+        try
+        {
+            Assert.InRange(NetworkmServer.SP!.countback, first - 20, first);
+            // a second later the number shows, and it only follows the master's
+            env.Host.RunFor(1.5f);
+            Assert.False(g.waveon);
+            relay.Deliver("Countback", relay.other, 300);
+            env.Host.RunFor(1.2f);
+            Assert.Equal("30", Game.SP!.spawnStartText);
+        }
+        finally { Relay.Current = old; }
+    }
+
     [Fact]
     public void AnOpponentAwayForTwentySecondsOfGameTimeLosesByDisconnection()
     {

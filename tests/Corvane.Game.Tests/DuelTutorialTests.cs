@@ -31,8 +31,10 @@ public class DuelTutorialTests
 
     static bool Done(Types t) => TutorialGame.GetBoolPref(TutorialGame.prefkeys.Of(t));
 
-    [Fact]
-    public void TheDuelTutorialsTeachBothPlayersThroughTheRelayAndTheFirstTowerIsMarkedOnTheOwnSide()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDuelTutorialsTeachBothPlayersThroughTheRelayAndTheFirstTowerIsMarkedOnTheOwnSide(bool startWaveLearnt)
     {
         RelayLog.Quiet = true;
         using var server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0, DisconnectTimeoutMs = 30_000 }, new TwoWorldDuelTests.Tickets());
@@ -53,10 +55,25 @@ public class DuelTutorialTests
         }
 
         TwoWorldDuelTests.Pair(server, a, b, (c, w) => Until(c, w));
-        // both had the first lesson: the duel's own tutorials are next
-        foreach (var p in players)
-            p.Run(() => { foreach (var t in new[] { Types.cameraControls, Types.firstTower, Types.startWave }) TutorialGame.SetBoolPref(TutorialGame.prefkeys.Of(t), true); });
+        // both learnt the view and the first tower; the wave start is learnt only in a solo match
+        var learnt = startWaveLearnt ? new[] { Types.cameraControls, Types.firstTower, Types.startWave } : new[] { Types.cameraControls, Types.firstTower };
+        foreach (var p in players) p.Run(() => { foreach (var t in learnt) TutorialGame.SetBoolPref(TutorialGame.prefkeys.Of(t), true); });
         a.Run(() => Relay.Current.LoadScene(UseR.gameSceneName));
+        // the master's countdown is held (frames here run far faster than real time) until both are seen counting
+        bool Held(Func<bool> cond)
+        {
+            a.Run(() => { if (NetworkmServer.SP is { } hub && hub.countback is > 0 and < 200) hub.countback = 200; });
+            return cond();
+        }
+        // the joiner counts down with the master's clock
+        Until(() => b.Run(() => Game.SP?.spawnStartText ?? "") is { Length: > 0 } t && t.All(char.IsAsciiDigit), "the joiner's countdown");
+        if (!startWaveLearnt)
+        {
+            // the wave-start lesson comes first in every duel, and hands over to the duel's own once the wave runs
+            Until(() => Held(() => players.All(p => p.Run(() => TutorialGame.SP?.currentTut) == Types.startWave)), "the wave-start lesson on both");
+            Assert.All(players, p => Assert.Equal("Enemies will spawn after the timer expires!", p.Run(() => TutorialGame.SP!.text)));
+            a.Run(() => NetworkmServer.SP!.countback = 1);
+        }
         Until(() => players.All(p => p.Run(() => TutorialGame.SP?.currentTut) == Types.multiPlayer), "the first duel tutorial on both");
         Assert.All(players, p => Assert.Contains("seperated between you and your opponent", p.Run(() => TutorialGame.SP!.text)));
 

@@ -23,8 +23,8 @@ public class NetworkmServer : Component, IRelayCallbacks
     static readonly WorldLocal<List<int>> waveClassicEndedForActorLocal = new(() => new());
     public static List<int> waveClassicEndedForActor { get => waveClassicEndedForActorLocal.Value; set => waveClassicEndedForActorLocal.Value = value; }
 
-    /// <summary>Tenths of a second before the next duel wave.</summary>
-    public int countback;
+    /// <summary>Tenths of a second before the next duel wave (the match's first countdown until the master's arrives).</summary>
+    public int countback = 300;
     /// <summary>The placeholder of a pending claim, per footprint cell.</summary>
     public GameObject?[,] placeHolders = new GameObject?[0, 0];
     /// <summary>Claims sent and not yet answered, by cell.</summary>
@@ -45,6 +45,9 @@ public class NetworkmServer : Component, IRelayCallbacks
     protected override void Awake()
     {
         SP = this;
+        // A client that has not heard the master yet counts from the match's own first countdown, not from 0
+        // (which would end its countdown at once and leave it waiting without a number).
+        countback = MatchMaking.serverRanked && !UseR.GameModeClassicMultiplayer && !AI.On ? 450 : 600;
         R.RegisterRpc("StartSpawn", (from, a) => { if (FromMaster(from, "StartSpawn") && Arg(a, 0, out int w) && WaveOk(w)) StartSpawn(w); });
         R.RegisterRpc("Countback", (from, a) => { if (FromMaster(from, "Countback") && Arg(a, 0, out int cb) && cb is >= 0 and <= 600) countback = cb; });
         R.RegisterRpc("SellRock", (from, a) => { if (FromRoomPlayer(from, "SellRock") && Arg(a, 0, out int x) && Arg(a, 1, out int y)) SellRock(x, y); });

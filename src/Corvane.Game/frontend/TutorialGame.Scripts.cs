@@ -103,7 +103,9 @@ public partial class TutorialGame
         Markings(true, startButtonMarking);
         while (Globals.SP != null && !Globals.SP.waveon && !finishCurrent) yield return null;
         Markings(false, startButtonMarking);
-        Finish(Types.startWave, !duel);
+        // A duel never marks this lesson done, so it runs at every duel's start; the duel's own lessons
+        // come after it, or a player who only duels would never see them.
+        Finish(Types.startWave, !duel, duel ? Types.multiPlayer : Types.none);
     }
 
     static Towerinfo? LastFiringTower()
