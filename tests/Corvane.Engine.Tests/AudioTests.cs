@@ -89,4 +89,31 @@ public class AudioTests
         Assert.Equal(0f, clip.Samples[0]);
         Assert.Equal(1f, clip.Samples[1]);
     }
+
+    [Fact]
+    public void The_master_volume_scales_every_voice_and_silences_the_mix_at_zero()
+    {
+        new HeadlessHost(0.1f);
+        var clip = AudioClip.Synthesize("hum", 1f, _ => 0.25f);
+        var src = new GameObject("s").AddComponent<AudioSource>(s => { s.clip = clip; s.loop = true; });
+        src.Play();
+        float Peak(float master)
+        {
+            AudioListener.volume = master;
+            src.PlayOneShot(clip);
+            var mix = new AudioMixdown();
+            mix.Sync();
+            var lr = new float[256];
+            mix.Render(lr, 128);
+            return lr.Max(MathF.Abs);
+        }
+        float full = Peak(1f);
+        Assert.True(full > 0.1f);
+        Assert.Equal(full * 0.5f, Peak(0.5f), 3);
+        Assert.Equal(0f, Peak(0f));
+        AudioListener.volume = float.NaN;
+        Assert.Equal(0f, AudioListener.volume);
+        AudioListener.volume = 3f;
+        Assert.Equal(1f, AudioListener.volume);
+    }
 }

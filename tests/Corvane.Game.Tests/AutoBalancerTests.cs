@@ -76,6 +76,7 @@ public class AutoBalancerTests
             bool done = env.Host.RunUntil(() => runner.finished, 200_000);
             Assert.True(done, $"alive {EngineObject.IsAlive(runner)} runs {runner.runsDone} tower {runner.towerId} stats {runner.stats.Count} frame {Time.frameCount} globals {Globals.SP != null} waveon {Globals.SP?.waveon} wave {Globals.SP?.wave} lines {string.Join("|", runner.logLines)} errors {string.Join("|", errors.Take(3))}");
             Assert.True(AutoBalancer.testingActive);
+            Assert.Equal(0f, AudioListener.volume); // the runner plays silent
             Assert.Equal(2, runner.runsDone);
             Assert.Equal(new[] { (11, 1), (11, 2), (12, 1), (12, 2) }, runner.stats.Select(s => (s.seed, s.towerKind)));
             Assert.All(runner.stats, s => Assert.True(s.blockers > 0 && s.routeLength > 0 && s.fixedSteps > 0));

@@ -36,10 +36,11 @@ public sealed class AudioMixdown
     public void Sync()
     {
         seen.Clear();
+        float master = AudioListener.volume;
         foreach (var src in EngineObject.FindObjectsOfType<AudioSource>())
         {
             seen.Add(src);
-            float gain = src.isActiveAndEnabled ? src.effectiveVolume : 0f;
+            float gain = src.isActiveAndEnabled ? src.effectiveVolume * master : 0f;
             while (src.TryTakeOneShot(out var c, out var scale))
                 if (oneShots.Count < 64)
                 {

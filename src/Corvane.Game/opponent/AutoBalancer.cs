@@ -122,6 +122,7 @@ public class AutoBalancer : Component
         }
         Relay.Current = new OfflineRelay();
         testingActive = true;
+        AudioListener.volume = 0f;
         if (waveLifeBalance)
         {
             towerBalance = false;
