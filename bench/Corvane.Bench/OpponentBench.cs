@@ -16,8 +16,9 @@ namespace Corvane.Bench;
 /// </summary>
 public static class OpponentBench
 {
-    public static void BalanceWorlds(int maps = 32)
+    public static void BalanceWorlds(int maps = 96)
     {
+        Log.ConsoleOutput = false;
         double one = 0;
         foreach (int w in new[] { 1, 2, 4, 8 })
         {
@@ -26,7 +27,7 @@ public static class OpponentBench
             var r = BalanceRunner.Run(o);
             double sps = r.FixedSteps / r.Seconds;
             if (w == 1) one = sps;
-            Console.WriteLine($"{w} world(s): {r.FixedSteps:N0} fixed steps in {r.Seconds:0.00} s = {sps:N0} steps/s, {sps / one:0.00}x one world");
+            Console.WriteLine($"{w} world(s): {r.FixedSteps:N0} fixed steps in {r.Seconds:0.00} s = {sps:N0} steps/s, {sps / one:0.00}x one world; load {File.ReadAllText("/proc/loadavg").Trim()}");
         }
     }
 

@@ -7,7 +7,8 @@ namespace Corvane.Desktop;
 /// <summary>
 /// The balance-test runner in the window ("--balance" and the runner's options): the maps play on screen at
 /// full speed, the first configuration of each map is photographed at 3840 × 2160, and the tables, notes
-/// and charts go to the output folder as the headless runner writes them.
+/// and charts go to the output folder as the headless runner writes them. With "--film" each map is built at
+/// speed 1 and the tower under test is filmed in 30 slow-motion frames from the camera rig.
 /// </summary>
 public static class BalanceLaunch
 {
@@ -31,6 +32,7 @@ public static class BalanceLaunch
             a.NumberOfTowers = o.Towers;
             a.WaveAmount = o.Waves;
             a.maxPlacements = o.MaxBlockers;
+            a.emptyMapScreenshotsWithTowers = o.Film;
             a.schedule = schedule;
             a.outputFolder = o.Out;
             a.screenshotWriter = BalanceReport.CameraPng;

@@ -94,4 +94,39 @@ public class AutoBalancerTests
             Corvane.Platform.Relay.Current = new Corvane.Platform.OfflineRelay();
         }
     }
+
+    [Fact]
+    public void FilmedFramesFollowTheTowerUnderTestInSlowMotionOnTheRig()
+    {
+        using var env = new CoreTestEnv();
+        try
+        {
+            env.CreateUser();
+            var shots = new List<(string name, float fov, string? holder, float scale)>();
+            var runner = new GameObject("AutoBalancer").AddComponent<AutoBalancer>(a =>
+            {
+                a.NumberOfTowers = 1;
+                a.emptyMapScreenshotsWithTowers = true;
+                a.schedule = new() { (11, 3) };
+                a.outputFolder = Path.Combine(TestFolders.Root, "film-" + Guid.NewGuid().ToString("N"));
+                a.screenshotWriter = path =>
+                {
+                    var cam = CameraMove.SP?.cam;
+                    shots.Add((Path.GetFileNameWithoutExtension(path), cam?.fieldOfView ?? 0f, cam?.transform.parent?.gameObject.name, Time.timeScale));
+                    return true;
+                };
+            });
+            Assert.True(env.Host.RunUntil(() => runner.finished, 400_000), "the filmed run did not finish");
+            var frames = shots.Where(s => s.name.Contains("_Frame_")).ToList();
+            Assert.Equal(Enumerable.Range(0, AutoBalancer.FilmedFrames).Select(i => "Frame_" + i.ToString("000")), frames.Select(s => s.name[(s.name.IndexOf("Frame_"))..]));
+            Assert.All(frames, s => Assert.Equal((90f, "TrailerArm", 0.05f), (s.fov, s.holder, s.scale)));
+            Assert.Contains(shots, s => s.name.EndsWith("_Empty"));
+            Assert.DoesNotContain(shots, s => s.name.EndsWith("_Mazed")); // a filmed map keeps its frames only
+        }
+        finally
+        {
+            AutoBalancer.testingActive = false;
+            Corvane.Platform.Relay.Current = new Corvane.Platform.OfflineRelay();
+        }
+    }
 }

@@ -17,6 +17,8 @@ public sealed class BalanceOptions
     public string Out = "balance-out";
     public bool Progress = true;
     public bool Charts = true;
+    /// <summary>Build at speed 1 and film the tower under test (in the window only: headless has no camera).</summary>
+    public bool Film;
     /// <summary>Maps given one by one (seed:difficulty); empty makes them from seed, difficulty and runs.</summary>
     public List<(int seed, int difficulty)> Maps = new();
 
@@ -47,6 +49,7 @@ public sealed class BalanceOptions
                 case "--out": o.Out = Next(); break;
                 case "--no-progress": o.Progress = false; break;
                 case "--no-charts": o.Charts = false; break;
+                case "--film": o.Film = true; break;
                 case "--maps": o.Maps = ParseMaps(Next()); break;
                 case "--balance": break; // the desktop program's mode switch
                 default: throw new ArgumentException("unknown option " + a);
@@ -70,5 +73,5 @@ public sealed class BalanceOptions
     }
 
     public const string Usage =
-        "balance [--seed S] [--difficulty D] [--runs N] [--step K] [--towers K] [--waves W] [--worlds P] [--maps S:D;S:D…] [--max-blockers B] [--out DIR] [--no-progress] [--no-charts]";
+        "balance [--seed S] [--difficulty D] [--runs N] [--step K] [--towers K] [--waves W] [--worlds P] [--maps S:D;S:D…] [--max-blockers B] [--out DIR] [--no-progress] [--no-charts] [--film (window)]";
 }

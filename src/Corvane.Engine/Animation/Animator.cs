@@ -105,6 +105,8 @@ public sealed class Animator : Component
     public string? defaultState { get; set; }
     public string? currentStateName => current?.name;
     public float currentStateTime => stateTime;
+    /// <summary>Seconds the current state's tweens take (0 without a state).</summary>
+    public float currentStateLength => current?.length ?? 0f;
 
     public AnimatorState AddState(string stateName, params Tween[] tweens)
     {

@@ -13,7 +13,7 @@ namespace Corvane.Game;
 /// blockers, puts the kind under test fully upgraded on the most central blocker's cell, runs the waves
 /// and records what was dealt. It checks that the generator is deterministic and writes its statistics.
 /// </summary>
-public class AutoBalancer : Component
+public partial class AutoBalancer : Component
 {
     /// <summary>Set while a runner runs; player-facing parts of the match skip their effects.</summary>
     static readonly WorldLocal<bool> testingActiveLocal = new();
@@ -153,23 +153,32 @@ public class AutoBalancer : Component
             yield return null;
             if (UseR.SP != null) UseR.SP.Shealthbar = healthBar;
             if (waveBalance) SetupWaveBalance();
-            if (!emptyMapScreenshots)
+            if (emptyMapScreenshotsWithTowers)
+            {
+                // Built at speed 1 and filmed while the wave runs.
+                SetSpeed(1f);
+                TowerPlacer(false);
+                yield return null;
+                yield return StartWave(g);
+                StartCoroutine(ScreenshotCameraZoomed());
+            }
+            else if (!emptyMapScreenshots)
             {
                 SetSpeed(Speed);
                 TowerPlacer(waveLifeBalance);
                 yield return StartWave(g);
+            }
+            while (g.waveon) yield return null;
+            while (!emptyMapScreenshots && WaveAmount > 1 && g.wave < WaveAmount)
+            {
+                DamageCalc();
+                SetSpeed(Speed);
+                TowerPlacer(waveLifeBalance);
+                yield return StartWave(g);
                 while (g.waveon) yield return null;
-                while (WaveAmount > 1 && g.wave < WaveAmount)
-                {
-                    DamageCalc();
-                    SetSpeed(Speed);
-                    TowerPlacer(waveLifeBalance);
-                    yield return StartWave(g);
-                    while (g.waveon) yield return null;
-                }
             }
             DamageCalc();
-            Screenshot("Mazed", false);
+            if (!emptyMapScreenshotsWithTowers) Screenshot("Mazed", false);
         }
         finished = true;
         DamageLog();
@@ -348,7 +357,8 @@ public class AutoBalancer : Component
     {
         if (mainTower == null || TowerUI.SP == null) return;
         for (int i = 0; i < UpgradeAttempts; i++) TowerUI.SP.UpgradeTowerApply(mainTower, true);
-        if (mainTower.GetComponent<Towerinfo>() is { } t && t.upgradeLevel >= g.upgradesmaxpossible) mainTower = null;
+        // A filmed tower stays the one under test.
+        if (!emptyMapScreenshotsWithTowers && mainTower.GetComponent<Towerinfo>() is { } t && t.upgradeLevel >= g.upgradesmaxpossible) mainTower = null;
     }
 
     /// <summary>Creates one tower at <paramref name="towerPos"/>: by tower type id with the catalogue, else by slot.</summary>
