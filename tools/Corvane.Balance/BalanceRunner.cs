@@ -7,9 +7,9 @@ using Spectre.Console;
 namespace Corvane.Balance;
 
 /// <summary>
-/// Runs the balance-test runner over a schedule of maps: one map after another in one world, or split over
-/// one world per core, each on its own thread, whose rows are merged back in schedule order, so the
-/// statistics do not depend on how many ran side by side.
+/// Runs the balance-test runner over a schedule of maps: one map after another in one world, or on one
+/// thread per core, each taking the next map into a world of its own, with the rows merged back in schedule
+/// order, so the statistics do not depend on how many ran side by side.
 /// </summary>
 public static class BalanceRunner
 {
@@ -58,28 +58,26 @@ public static class BalanceRunner
 
     static Result RunWorkers(List<(int seed, int difficulty)> schedule, BalanceOptions o, int workers, Action<int>? mapDone)
     {
-        // Contiguous slices, one world and one thread each, merged back in schedule order.
-        var slices = new List<(int first, List<(int, int)> maps)>();
-        int per = schedule.Count / workers, extra = schedule.Count % workers, at = 0;
-        for (int w = 0; w < workers; w++)
-        {
-            int n = per + (w < extra ? 1 : 0);
-            slices.Add((at, schedule.GetRange(at, n)));
-            at += n;
-        }
-        int done = 0;
-        var results = new Result?[workers];
+        // Maps differ widely in cost, so each world takes the next map as it finishes one instead of a fixed
+        // slice; every map runs in a world of its own, and the results are merged back in schedule order.
+        int next = -1, done = 0;
+        var results = new Result?[schedule.Count];
+        // Harder maps are larger and take longest: started first, they do not trail at the end alone.
+        var order = Enumerable.Range(0, schedule.Count).OrderByDescending(i => schedule[i].difficulty).ThenBy(i => i).ToArray();
         var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
         var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
         {
-            var (first, maps) = slices[w];
-            // A failing world is reported with its maps, not lost on its thread.
-            try { results[w] = RunHere(maps, o, first, _ => mapDone?.Invoke(Interlocked.Increment(ref done))); }
-            catch (Exception e) { errors.Add($"world {w} (maps {first}..{first + maps.Count - 1}) failed: {e.Message}"); }
+            for (int k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next))
+            {
+                int i = order[k];
+                // A failing map is reported with its seed, not lost on its thread.
+                try { results[i] = RunHere(new List<(int, int)> { schedule[i] }, o, i, _ => mapDone?.Invoke(Interlocked.Increment(ref done))); }
+                catch (Exception e) { errors.Add($"map {i} (seed {schedule[i].seed}) failed in world {w}: {e.Message}"); }
+            }
         }, 64 * 1024 * 1024) { IsBackground = true, Name = "balance world " + w }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
-        if (!errors.IsEmpty) throw new InvalidOperationException(string.Join("\n", errors));
+        if (!errors.IsEmpty) throw new InvalidOperationException(string.Join("\n", errors.OrderBy(e => e, StringComparer.Ordinal)));
         return new Result(results.SelectMany(r => r!.Rows).ToList(), results.SelectMany(r => r!.Notes).ToList(),
             results.Sum(r => r!.FixedSteps), 0, workers);
     }
