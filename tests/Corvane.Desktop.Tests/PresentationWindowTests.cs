@@ -124,21 +124,18 @@ public sealed class PresentationWindowTests
         WindowEnv.InMatch(output, (host, _) =>
         {
             var g = Globals.SP!;
-            // A row of every kind on free cells next to each other, looked at from close by.
+            // Every kind on free two-by-two spots, scanned row by row, looked at from close by.
             var ids = SkinPackTowers.Ids;
             var cells = new List<Vector2Int>();
-            for (int y = 2; y < g.mapSize.y - 2 && cells.Count < ids.Length; y += 2)
-            {
-                cells.Clear();
-                for (int x = 1; x + 1 < g.mapSize.x && cells.Count < ids.Length; x += 2)
+            for (int y = 1; y + 2 < g.mapSize.y && cells.Count < ids.Length; y += 2)
+                for (int x = 1; x + 2 < g.mapSize.x && cells.Count < ids.Length; x += 2)
                 {
                     bool free = true;
                     for (int dx = 0; dx < 2; dx++)
                         for (int dy = 0; dy < 2; dy++)
                             free &= g.towers[x + dx, y + dy] == null && g.mapTileType[x + dx, y + dy].type == Tile.Type.nothing;
-                    if (free) cells.Add(new Vector2Int(x, y)); else cells.Clear();
+                    if (free) cells.Add(new Vector2Int(x, y));
                 }
-            }
             Assert.Equal(ids.Length, cells.Count);
             var towers = new List<GameObject>();
             for (int i = 0; i < ids.Length; i++)
@@ -168,9 +165,28 @@ public sealed class PresentationWindowTests
                     var fx = Pool.SP.Inst(w.muzzleEffect, true);
                     fx.transform.position = w.muzzleSmokePos[0].position;
                 }
+            host.RunFrame();
+            Directory.CreateDirectory(ShotDir);
+            host.Screenshot(Path.Combine(ShotDir, "tower-models-map.png"));
+            var area = EngineObject.FindObjectsOfType<AreaGen>().FirstOrDefault(a => a.type != 2 && a.cubepos.Count > 0);
+            if (area != null)
+            {
+                var keep = CameraMove.SP!.transform.position;
+                var c0 = Corvane.Engine.Camera.main!;
+                CameraMove.SP.disableCamera = true;
+                var at = area.labelPosition;
+                var front = c0.transform.position + c0.transform.forward * ((at.Z - c0.transform.position.Z) / c0.transform.forward.Z);
+                CameraMove.SP.transform.position += new System.Numerics.Vector3(at.X - front.X, at.Y - front.Y, 0f);
+                float fov = c0.fieldOfView;
+                c0.fieldOfView = 22f;
+                host.RunFrame();
+                host.Screenshot(Path.Combine(ShotDir, "bonus-area.png"));
+                c0.fieldOfView = fov;
+                CameraMove.SP.transform.position = keep;
+            }
             var cam = Corvane.Engine.Camera.main!;
             CameraMove.SP!.disableCamera = true;
-            var mid = (towers[0].transform.position + towers[^1].transform.position) * 0.5f;
+            var mid = towers[ids.Length / 2].transform.position;
             var ahead = cam.transform.position + cam.transform.forward * ((mid.Z - cam.transform.position.Z) / cam.transform.forward.Z);
             CameraMove.SP.transform.position += new System.Numerics.Vector3(mid.X - ahead.X, mid.Y - ahead.Y, 0f);
             cam.fieldOfView = 22f;
@@ -183,7 +199,7 @@ public sealed class PresentationWindowTests
             // The flashes go back to the pool by themselves.
             for (int i = 0; i < 20; i++) host.RunFrame();
             Assert.DoesNotContain(EngineObject.FindObjectsOfType<MuzzleFlash>(), f => f.gameObject.activeInHierarchy);
-        });
+        }, seed: 4242, difficulty: 70);
     }
 
     static bool InBar(string name) => name.StartsWith("Bottom", StringComparison.Ordinal);

@@ -38,6 +38,11 @@ public class AreaGen : Component
 
     /// <summary>The value label and the kind label (for damage and range areas).</summary>
     public string? textA, textB;
+    /// <summary>Brightness over the flash's time (0 to 1): a bright pulse that settles back.</summary>
+    public Func<float, float> FlashCurve = t => 1f + 1.6f * MathF.Sin(MathF.Min(t, 1f) * MathF.PI);
+    public Mesh? msh;
+    public MeshRenderer? mesh;
+    TextLabel? labelA, labelB;
     /// <summary>Where the labels stand (world position).</summary>
     public Vector3 labelPosition;
 
@@ -163,6 +168,95 @@ public class AreaGen : Component
             if (pair != null) pair.timeDelay = curdelay;
             curdelay += 0.15f;
         }
+
+        ShowMesh();
+        pair?.ShowMesh();
+        if (type != 2)
+        {
+            float o = host ? -1f : 0f;
+            ShowLabels(o);
+            pair?.ShowLabels(o);
+        }
+    }
+
+    // The look: damage areas warm, range areas cool, stronger with a bigger bonus; no-build areas striped.
+    static Color AreaColor(int type, float strength) => type switch
+    {
+        0 => new Color(1f, 0.78f, 0.2f, Math.Clamp(0.25f + strength, 0.3f, 0.6f)),
+        1 => new Color(0.3f, 0.6f, 1f, Math.Clamp(0.25f + strength, 0.3f, 0.6f)),
+        _ => new Color(1f, 0.9f, 0.25f, 0.8f),
+    };
+
+    static readonly WorldLocal<Texture2D> stripesLocal = new(() =>
+    {
+        // Diagonal yellow and dark stripes with a clear gap, repeated per cell.
+        const int S = 32;
+        var t = new Texture2D(S, S) { name = "NoBuildStripes" };
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+                t.SetPixel(x, y, (x + y) % 16 < 8 ? new Color(1f, 0.88f, 0.2f, 1f) : new Color(0.15f, 0.13f, 0.05f, 0.55f));
+        t.Apply();
+        return t;
+    });
+
+    /// <summary>Hands the quads to the area's mesh, drawn just above the ground.</summary>
+    void ShowMesh()
+    {
+        if (newVertices.Count == 0) return;
+        msh ??= new Mesh { name = name };
+        var v = new Vector3[newVertices.Count];
+        for (int i = 0; i < v.Length; i++) v[i] = newVertices[i] + new Vector3(0f, 0f, -0.015f);
+        msh.vertices = v;
+        msh.triangles = newTriangles.ToArray();
+        // The stripes repeat per cell; the bonus areas' UVs only mark their outline.
+        if (type == 2)
+        {
+            var uv = new Vector2[v.Length];
+            for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(newVertices[i].X, newVertices[i].Y);
+            msh.uv = uv;
+        }
+        else msh.uv = newUV.ToArray();
+        msh.RecalculateNormals();
+        mesh ??= gameObject.AddComponent<MeshRenderer>();
+        mesh.mesh = msh;
+        var c = AreaColor(type, strength);
+        mesh.material = new Material { name = name, color = c, unlit = true, mainTexture = type == 2 ? stripesLocal.Value : null };
+        matColor = c;
+    }
+
+    void ShowLabels(float o)
+    {
+        if (string.IsNullOrEmpty(textA) || string.IsNullOrEmpty(textB)) return;
+        var canvas = CanvasTerrain.Instance;
+        labelA = canvas.CreateText(labelPosition, new Vector3(0.69f + o, 0.5f, -0.01f), textA!, textColor, 3, false, true);
+        labelB = canvas.CreateText(labelPosition, new Vector3(0.3f + o, 0.5f, -0.01f), textB!, textColor, 2, false, true);
+    }
+
+    /// <summary>A tap on a no-build cell: the area flashes for a second of real time.</summary>
+    public void Flash()
+    {
+        if (mesh == null) return;
+        StopAllCoroutines();
+        StartCoroutine(FlashRoutine());
+    }
+
+    System.Collections.IEnumerator FlashRoutine()
+    {
+        float t = 0f;
+        while (t < 1f)
+        {
+            var k = FlashCurve(t);
+            if (mesh != null) mesh.material.color = new Color(Math.Min(1f, matColor.r * k), Math.Min(1f, matColor.g * k), Math.Min(1f, matColor.b * k), matColor.a);
+            yield return null;
+            t += Time.unscaledDeltaTime;
+        }
+        if (mesh != null) mesh.material.color = matColor;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (labelA != null) Destroy(labelA.gameObject);
+        if (labelB != null) Destroy(labelB.gameObject);
     }
 
     /// <summary>Grows the blob, writes its tiles and builds the mesh lists; returns the label cell as an offset from the centre.</summary>

@@ -58,7 +58,7 @@ public class CanvasTerrain : Component
     }
 
     /// <summary>World units per font size point of the integer-sized labels.</summary>
-    public const float LabelScale = 0.02f;
+    public const float LabelScale = 0.1f;
 
     TextLabel Make(Template? template, Vector3 pos, Vector3 offset, string text, Color clr, float worldSize, bool below)
     {

@@ -382,6 +382,7 @@ public class TowerUI : Component
                 break;
             case Tile.Type.yellowStripe:
                 Popup(blockedPref.YellowStripe, c);
+                tile.typeObj?.GetComponent<AreaGen>()?.Flash();
                 break;
             case Tile.Type.cashspot:
                 var spot = At(tile.typeObj);
