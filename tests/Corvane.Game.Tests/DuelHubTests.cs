@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Platform;
 
 namespace Corvane.Game.Tests;
@@ -58,6 +59,69 @@ public class DuelHubTests
             Assert.Equal("30", Game.SP!.spawnStartText);
         }
         finally { Relay.Current = old; }
+    }
+
+    [Fact]
+    public void TheBattleLineShowsTheShareBothNamesAndAnOpponentAway()
+    {
+        using var env = new CoreTestEnv();
+        var old = Relay.Current;
+        var relay = new DuelClaimTests.ScriptedRelay(true);
+        Relay.Current = relay;
+        relay.other.CustomProperties["C0"] = 1200;
+        relay.me.CustomProperties["C0"] = 990;
+        PFLogin.PlayerName = "Ann";
+        BattleLine.EnemyName = "<b>Bo";
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        env.LoadGame();
+        env.Host.Step(2);
+        try
+        {
+            var line = BattleLine.SP!;
+            // an even match shows 50 % from the start
+            Assert.Equal("50%", LivesAndCash.SP!.livesText!.text);
+            Assert.Equal(("Ann  990", "1200  \u2039b\u203ABo"), (line.yourNameUI!.text, line.enemyNameUI!.text));
+            line.playerDamage[0] = 3000f;
+            line.playerDamage[1] = 2800f;
+            env.Host.Step(2);
+            float f = 200f / 600f / 2f + 0.5f;
+            Assert.Equal(f, RectTransform.Of(line.playerLine[0]!.gameObject).anchorMax.X, 3);
+            Assert.Equal(f, RectTransform.Of(line.playerLine[1]!.gameObject).anchorMin.X, 3);
+            Assert.Equal("66%", LivesAndCash.SP.livesText.text);
+            var white = line.enemyNameUI.color;
+            relay.other.IsInactive = true;
+            env.Host.Step();
+            Assert.NotEqual(white, line.enemyNameUI.color);
+            relay.other.IsInactive = false;
+            env.Host.Step();
+            Assert.Equal(white, line.enemyNameUI.color);
+        }
+        finally { Relay.Current = old; }
+    }
+
+    [Fact]
+    public void TheUpgradeLessonPointsAtTheOwnTowerNeverTheOpponents()
+    {
+        var (env, g, relay, old) = DuelClaimTests.Duel(master: true);
+        try
+        {
+            Tower(10, relay.other.ActorNumber);
+            Assert.Null(TutorialGame.LastFiringTower());
+            var mine = Tower(2, relay.me.ActorNumber);
+            Tower(14, relay.other.ActorNumber);
+            Assert.Same(mine, TutorialGame.LastFiringTower());
+        }
+        finally { Relay.Current = old; env.Dispose(); }
+
+        Towerinfo Tower(int y, int owner)
+        {
+            bool one = !g.smallBlocksEnabled || g.towertypesUsedId[1] >= 40;
+            int x = g.towers.GetLength(0) / 2;
+            var info = TowerUI.SP!.PlaceTower(1, Coord.World(x, y, 0f, true, one), x, y, one)!.GetComponent<Towerinfo>()!;
+            info.ownerActor = owner;
+            env.Host.Step();
+            return info;
+        }
     }
 
     [Fact]

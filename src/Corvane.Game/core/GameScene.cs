@@ -58,6 +58,9 @@ public static class GameScene
         var livesBg = new GameObject("LivesBackGround", Vector3.Zero, livesAnimObj.transform).AddComponent<Image>();
         var livesText = new GameObject("LivesText", Vector3.Zero, livesAnimObj.transform).AddComponent<UIText>();
         var livesFg = new GameObject("LivesMultiplayerForGround", Vector3.Zero, livesAnimObj.transform).AddComponent<Image>();
+        // In a duel this lies over the share it frames: a faint sheen, never a cover over the number.
+        livesFg.color = new Color(1f, 1f, 1f, 0.12f);
+        livesFg.raycastTarget = false;
         livesFg.gameObject.SetActive(false);
         // Cash and lives sit in the top-left corner, above the info badges.
         RectTransform.Of(hud).Stretch();

@@ -101,7 +101,8 @@ public class LivesAndCash : Component
             return;
         }
 
-        if (amount == multiplayerLives) return;
+        // The first share is drawn too, even the even 50 the count starts from.
+        if (amount == multiplayerLives && SP?.livesText is { } shown && shown.text.Length > 0) return;
         multiplayerLives = amount;
         if (SP == null) return;
         if (SP.livesText != null) SP.livesText.text = amount + "%";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Platform;
 
 namespace Corvane.Game;
@@ -115,6 +116,7 @@ public class BattleLine : Component
     protected override void Start()
     {
         if (UseR.gameMode != UseR.GameModes.multiPlayer) return;
+        BuildLine();
         var g = Globals.SP;
         float L = Pathfind.SP?.lastPathTotalLength ?? 0f;
         float c = g != null ? MathF.Pow((float)g.mapWorldSize.x * g.mapWorldSize.y, 0.9f) : 0f;
@@ -175,9 +177,7 @@ public class BattleLine : Component
     {
         var g = Globals.SP;
         if (g == null || g.gameEnded) return;
-        float own = playerDamage[yourId], other = playerDamage[1 - yourId];
-        float bas = winAmountDamageBase != -1f ? winAmountDamageBase : MathF.Max(playerDamage[0], playerDamage[1]);
-        float b = bas > 0f ? (own - other) / (percentToWin * bas) : 0f;
+        float b = Lead();
         float f = b / 2f + 0.5f;
         LivesAndCash.UpdateLives((int)(100f * f));
         if ((b > 1f || b < -1f) && g.spawned.Count == 0
@@ -196,6 +196,102 @@ public class BattleLine : Component
     protected override void OnDestroy()
     {
         if (SP == this) SP = null;
+        if (resizeParent != null && IsAlive(resizeParent.gameObject)) Destroy(resizeParent.gameObject);
+    }
+
+    // ---- the line on screen ----
+
+    /// <summary>The own half (0) and the opponent's (1) of the line, the band of the last 3 s, names and avatars.</summary>
+    public Image?[] playerLine = new Image?[2];
+    public Image? recentChange;
+    public UIText? enemyNameUI, yourNameUI;
+    public Image? enemyIconUI, yourIconUI;
+    public Transform? resizeParent;
+    /// <summary>Real time since the scene loaded → the line's position then.</summary>
+    public readonly SortedDictionary<float, float> pastPos = new();
+    float sceneStart = -1f;
+    string enemyAvatarShown = "";
+
+    /// <summary>The local side's lead as a share of the win share of the base: ±1 is a win's margin.</summary>
+    public float Lead()
+    {
+        float own = playerDamage[yourId], other = playerDamage[1 - yourId];
+        float bas = winAmountDamageBase != -1f ? winAmountDamageBase : MathF.Max(playerDamage[0], playerDamage[1]);
+        return bas > 0f ? (own - other) / (percentToWin * bas) : 0f;
+    }
+
+    /// <summary>The position of the line for the local side, 0..1 (0.5 even, 1 when it leads by the win share).</summary>
+    public float LinePosition() => Lead() / 2f + 0.5f;
+
+    void BuildLine()
+    {
+        if (GameScene.HudCanvas() is not { } canvas) return;
+        var root = HudWidgets.Node("BattleLine", canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(640f, 46f));
+        resizeParent = root.transform;
+        var bar = HudWidgets.Node("Bar", root.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(560f, 14f)).transform;
+        for (int i = 0; i < 2; i++)
+        {
+            playerLine[i] = new GameObject(i == 0 ? "Yours" : "Enemy", Vector3.Zero, bar).AddComponent<Image>(im =>
+            {
+                im.color = i == 0 ? new Color(0.25f, 0.6f, 1f, 1f) : new Color(0.9f, 0.25f, 0.2f, 1f);
+                im.raycastTarget = false;
+            });
+        }
+        recentChange = new GameObject("RecentChange", Vector3.Zero, bar).AddComponent<Image>(im => { im.color = new Color(1f, 1f, 1f, 0.35f); im.raycastTarget = false; });
+        yourIconUI = HudWidgets.Panel("YourIcon", root.transform, new Vector2(0f, 0f), new Vector2(0f, 0f), Vector2.Zero, new Vector2(34f, 34f), new Color(0.3f, 0.3f, 0.35f, 1f));
+        enemyIconUI = HudWidgets.Panel("EnemyIcon", root.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(34f, 34f), new Color(0.3f, 0.3f, 0.35f, 1f));
+        yourNameUI = UIHelpers.Label(root.transform, "YourName", "", 18f, new Vector2(0f, 1f), new Vector2(40f, -2f), new Vector2(280f, 24f), TextAnchor.MiddleLeft);
+        enemyNameUI = UIHelpers.Label(root.transform, "EnemyName", "", 18f, new Vector2(1f, 1f), new Vector2(-40f, -2f), new Vector2(280f, 24f), TextAnchor.MiddleRight);
+        foreach (var t in new[] { yourNameUI, enemyNameUI }) t.raycastTarget = false;
+        // names: the computer's skill in practice, the best of the others in a classic room, else both ratings
+        var me = Relay.Current.LocalPlayer;
+        string Rating(RelayPlayer? p) => p == null ? "" : MatchMaking.IntProp(p, MatchMaking.RpElo, 0, 0, MatchMaking.RatingMax).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        yourNameUI.text = AI.On || UseR.GameModeClassicMultiplayer ? Safe(PFLogin.PlayerName) : Safe(PFLogin.PlayerName) + "  " + Rating(me);
+        enemyNameUI.text = AI.On ? AI.skillLevelNames[Math.Clamp(AI.AISkillLevel, 0, AI.skillLevelNames.Length - 1)] + " AI"
+            : UseR.GameModeClassicMultiplayer ? "Best" : Rating(enemyPlayer) + "  " + Safe(EnemyName);
+        if (AI.On || UseR.GameModeClassicMultiplayer) enemyIconUI.gameObject.SetActive(false);
+        if (DuelPanel.AvatarTexture(PFLogin.Avatar) is { } mine) { yourIconUI.texture = mine; yourIconUI.color = Color.white; }
+        ShowLine();
+    }
+
+    static string Safe(string name) => DuelMsg.Escape(name.Length > DuelMsg.MaxNameChars ? name[..DuelMsg.MaxNameChars] : name);
+
+    protected override void Update() => ShowLine();
+
+    // The line follows the totals; the band spans where it stood over the last 3 s; the name goes red while the opponent is away.
+    void ShowLine()
+    {
+        if (playerLine[0] == null || !IsAlive(playerLine[0]!.gameObject)) return;
+        float f = Math.Clamp(LinePosition(), 0f, 1f);
+        if (sceneStart < 0f) sceneStart = Time.realtimeSinceStartup;
+        float now = Time.realtimeSinceStartup - sceneStart;
+        pastPos.TryAdd(now, f);
+        foreach (var old in pastPos.Keys.Where(t => t < now - 3f).ToList()) pastPos.Remove(old);
+        float l = 1f, m = 0f;
+        foreach (var p in pastPos.Values) { l = MathF.Min(l, p); m = MathF.Max(m, p); }
+        Span(playerLine[0]!, 0f, f);
+        Span(playerLine[1]!, f, 1f);
+        Span(recentChange!, l, MathF.Max(l, m));
+        var enemy = enemyPlayer;
+        bool away = !AI.On && enemy != null && Relay.Current.PlayerList.FirstOrDefault(p => p.ActorNumber == enemy.ActorNumber) is not { IsInactive: false };
+        if (enemyNameUI != null) enemyNameUI.color = away ? new Color(1f, 0.3f, 0.25f, 1f) : UIHelpers.TextColor;
+        // the opponent's avatar shows once its string decodes
+        string avatar = enemy != null && enemy.CustomProperties.TryGetValue(MatchMaking.RpAvatar, out var j) && j is string a ? a : "";
+        if (avatar != enemyAvatarShown && enemyIconUI != null && !AI.On && DuelPanel.AvatarTexture(avatar) is { } tex)
+        {
+            enemyAvatarShown = avatar;
+            enemyIconUI.texture = tex;
+            enemyIconUI.color = Color.white;
+        }
+    }
+
+    static void Span(Image im, float from, float to)
+    {
+        var r = RectTransform.Of(im.gameObject);
+        r.anchorMin = new Vector2(from, 0f);
+        r.anchorMax = new Vector2(to, 1f);
+        r.offsetMin = Vector2.Zero;
+        r.offsetMax = Vector2.Zero;
     }
 
     /// <summary>Places the markers of the shared strip at x = ±size (mirrored for the joiner); size 0 keeps one.</summary>

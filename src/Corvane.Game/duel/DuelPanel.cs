@@ -41,16 +41,24 @@ public class DuelPanel : Component
     {
         var img = pAvatar[i];
         if (img == null) return true;
+        var tex = AvatarTexture(avatar);
+        img.texture = tex;
+        if (tex == null) return false;
+        img.color = Color.white;
+        return true;
+    }
+
+    /// <summary>A pixel avatar string as a texture drawn with point filtering, or none when it does not decode.</summary>
+    public static UITexture? AvatarTexture(string avatar)
+    {
         var px = MenuShop.GetAvatar(avatar);
-        if (px == null) { img.texture = null; return false; }
+        if (px == null) return null;
         int n = px.GetLength(0);
         var tex = new UITexture(n, n) { pointFilter = true };
         for (int x = 0; x < n; x++)
             for (int y = 0; y < n; y++)
                 tex.SetPixel(x, n - 1 - y, MenuShop.AvatarColors[px[x, y]]);
-        img.texture = tex;
-        img.color = Color.white;
-        return true;
+        return tex;
     }
 
     /// <summary>Tries an avatar again every 0.5 s, a bounded number of times.</summary>

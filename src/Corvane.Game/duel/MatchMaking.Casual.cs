@@ -125,12 +125,24 @@ public partial class MatchMaking
         loadingText = "Waiting for an opponent...";
     }
 
+    // Leaving a room mid-search (a dropped host's room) ends the search.
     void IRelayCallbacks.OnLeftRoom()
     {
-        if (ownRoom.Length == 0) return;
-        cachedRoomList.Remove(ownRoom);
-        ownRoom = "";
-        roomListVersion++;
+        if (ownRoom.Length > 0)
+        {
+            cachedRoomList.Remove(ownRoom);
+            ownRoom = "";
+            roomListVersion++;
+        }
+        if (online && !classicMode) StopMatching();
+    }
+
+    /// <summary>The player's rating is known (the rating board or an Elo update): kept, and the search controls work.</summary>
+    public void EloUpdate(int eloValue)
+    {
+        Prefs.SetInt("Elo", eloValue);
+        if (start != null) start.interactable = true;
+        if (findRanked != null) findRanked.interactable = true;
     }
 
     void ClearRoomList()

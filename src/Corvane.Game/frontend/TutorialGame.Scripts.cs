@@ -105,17 +105,20 @@ public partial class TutorialGame
         Markings(false, startButtonMarking);
         // A duel never marks this lesson done, so it runs at every duel's start; the duel's own lessons
         // come after it, or a player who only duels would never see them.
-        Finish(Types.startWave, !duel, duel ? Types.multiPlayer : Types.none);
+        var next = !duel ? Types.none : GetBoolPref(GetTypePrefKey(Types.multiPlayer)) ? Types.multiPlayerDamage : Types.multiPlayer;
+        Finish(Types.startWave, !duel, next);
     }
 
-    static Towerinfo? LastFiringTower()
+    /// <summary>The player's last built firing tower; in a relay match never the opponent's, which the player cannot upgrade.</summary>
+    internal static Towerinfo? LastFiringTower()
     {
         var g = Globals.SP;
         if (g == null) return null;
+        bool relayMatch = UseR.gameMode == UseR.GameModes.multiPlayer;
         for (int i = g.towersbuilt.Count - 1; i >= 0; i--)
         {
             var t = g.towersbuilt[i] != null ? g.towersbuilt[i].GetComponent<Towerinfo>() : null;
-            if (t != null && t.type is >= 1 and <= 39) return t;
+            if (t != null && t.type is >= 1 and <= 39 && (!relayMatch || t.isMineBuilt)) return t;
         }
         return null;
     }
