@@ -188,4 +188,29 @@ public class ReplayRecordTests
         f.host.Step(3);
         Assert.Equal((0, false), (replay.currentRecord.Count, Replay.enemyPlayer));
     }
+
+    [Theory]
+    // mode, board, stored damage (none: -1000), damage, stored after
+    [InlineData(UseR.GameModes.leaderBoard, true, -1000f, -5f, true)]
+    [InlineData(UseR.GameModes.leaderBoard, true, 40f, 40f, true)]
+    [InlineData(UseR.GameModes.leaderBoard, true, 40f, 39.5f, false)]
+    [InlineData(UseR.GameModes.singlePlayer, true, -1000f, 10f, false)]
+    [InlineData(UseR.GameModes.leaderBoard, false, -1000f, 10f, false)]
+    public void The_best_record_of_a_board_version_is_kept_on_the_device(UseR.GameModes mode, bool onBoard, float stored, float damage, bool kept)
+    {
+        using var f = new TowerFixture(Open);
+        var replay = new GameObject("Replay").AddComponent<Replay>();
+        f.host.Step();
+        var board = new GameObject("Board").AddComponent<PFLeaderboard>(b => { b.LeaderBoardName = "L_2-3_Daily_MultiTry"; b.lastPlayedVersion = 3; b.currentVersion = 4; });
+        PFLeaderboard.playedLeaderboard = onBoard ? board : null;
+        UseR.gameMode = mode;
+        const string key = "L_2-3_Daily_MultiTry3";
+        Prefs.DeleteKey("Replay" + key);
+        Prefs.DeleteKey("ReplayDamage" + key);
+        if (stored > -1000f) { Prefs.SetString("Replay" + key, "older"); Prefs.SetFloat("ReplayDamage" + key, stored); }
+        replay.OnWaveended(1);
+        Assert.Equal(replay.record, replay.SaveRecord(damage));
+        Assert.Equal(kept ? replay.record : stored > -1000f ? "older" : "", Prefs.GetString("Replay" + key, ""));
+        if (kept) Assert.Equal(damage, Prefs.GetFloat("ReplayDamage" + key, -999f));
+    }
 }

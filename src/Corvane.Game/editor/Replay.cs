@@ -162,7 +162,7 @@ public class Replay : Component
         var board = PFLeaderboard.playedLeaderboard;
         if (UseR.gameMode == UseR.GameModes.leaderBoard && board != null)
         {
-            string key = board.LeaderBoardName + board.currentVersion.ToString(CultureInfo.InvariantCulture);
+            string key = board.LeaderBoardName + board.lastPlayedVersion.ToString(CultureInfo.InvariantCulture);
             if (damage >= Prefs.GetFloat("ReplayDamage" + key, -999f))
             {
                 Prefs.SetString("Replay" + key, record);
