@@ -220,4 +220,37 @@ public class TowerProgressTests : IDisposable
         Assert.Null(TowersBuyButton.selectedOne);
         Assert.False(b.buyItemButton!.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(1, "\n-Slow\n-" )]
+    [InlineData(-2, "\n-+Lives\n-Boss")]
+    [InlineData(40, null)]
+    public void The_unlock_card_names_the_enemy_attributes_of_its_level_pair(int lvl, string? starts)
+    {
+        var text = UnlockInfoCard.WaveText(lvl);
+        if (starts == null) Assert.Null(text);
+        else Assert.StartsWith(starts, text);
+        if (text != null) Assert.Equal(2, text.Split("\n-").Length - 1);
+    }
+
+    [Fact]
+    public void The_unlock_card_shows_its_towers_and_plays_its_arrival_on_its_page()
+    {
+        UnlockInfoCard.RegisterDefaults();
+        var card = EngineObject.Instantiate(Template.Find(UnlockInfoCard.TemplateName(1))!).GetComponent<UnlockInfoCard>()!;
+        Assert.Equal((2, false), (card.lvl, card.comingSoon));
+        Assert.Same(BuildBarIcons.Frames(5)[0], card.towerA!.sprite);
+        Assert.Equal(user.skillColors[2], card.titleBackground!.color);
+        Assert.True(EngineObject.Instantiate(Template.Find(UnlockInfoCard.TemplateName(4))!).GetComponent<UnlockInfoCard>()!.comingSoon);
+        card.birth = 3;
+        card.gameObject.SetActive(false);
+        card.gameObject.SetActive(true);
+        user.lastBattleBoard = 2;
+        env.Host.Step(3);
+        Assert.Empty(card.anim!.firedTriggers);
+        user.lastBattleBoard = 3;
+        env.Host.Step(2);
+        Assert.Equal(["Birth"], card.anim.firedTriggers);
+        Assert.Equal(-1, card.birth);
+    }
 }
