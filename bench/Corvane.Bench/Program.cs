@@ -25,6 +25,12 @@ if (args.Length > 0 && args[0] == "--mapstring-quick")
     Corvane.Bench.MapStringBench.Quick(25);
     return;
 }
+// --replay-quick: the size of a 100-wave replay record and the time to parse it.
+if (args.Length > 0 && args[0] == "--replay-quick")
+{
+    Corvane.Bench.ReplayBench.Quick(200);
+    return;
+}
 // --worlds N: the dense match in one world and in N worlds on N threads, steps per second over all.
 if (args.Length > 0 && args[0] == "--worlds")
 {
