@@ -158,6 +158,7 @@ public static class GameScene
         TutorialGame.Create(canvasObj.transform);
         Replay.Create(canvasObj.transform);
         WaveInfo.Create(canvasObj.transform);
+        InGameScoreList.Create(canvasObj.transform);
 
         // The build controls.
         var towerHolder = new GameObject("Towers");

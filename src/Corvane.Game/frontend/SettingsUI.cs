@@ -298,7 +298,9 @@ public partial class SettingsUI : Component
 
     public void ShowLeaderboardScoreIngame()
     {
-        if (leaderboardScoreIngame != null) Prefs.SetInt(KeyScoreList, leaderboardScoreIngame.isOn ? 1 : 0);
+        if (leaderboardScoreIngame == null) return;
+        Prefs.SetInt(KeyScoreList, leaderboardScoreIngame.isOn ? 1 : 0);
+        InGameScoreList.SP?.Switch(leaderboardScoreIngame.isOn);
     }
 
     public void x2Toggle() { if (x2 != null) Store("Sx2", x2.isOn); }

@@ -73,13 +73,7 @@ public class AccountBadge : Component
         var avatar = PFLogin.Avatar;
         if (avatar == shown || avatarImage == null) return;
         shown = avatar;
-        var px = MenuShop.GetAvatar(avatar);
-        if (px == null) { avatarImage.texture = null; return; }
-        int n = px.GetLength(0);
-        texture = new UITexture(n, n) { pointFilter = true };
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-                texture.SetPixel(x, n - 1 - y, MenuShop.AvatarColors[px[x, y]]);   // the texture's rows run from the top
+        texture = LeaderBoardButton.AvatarTexture(avatar);
         avatarImage.texture = texture;
     }
 

@@ -283,6 +283,7 @@ public partial class PFLeaderboard
                 avatar = (string?)e["avatarUrl"] ?? "",
                 kind = mine ? LeaderBoardStat.Kind.own : topList ? LeaderBoardStat.Kind.entry : LeaderBoardStat.Kind.around,
             };
+            if (stat.avatar.Length > 0) LeaderBoardButton.ApplyAvatar(id, stat.avatar);
             InstLeaderBoardButton(stat, previous, into);
         }
         if (!previous)
