@@ -92,19 +92,23 @@ public sealed unsafe class Fonts : IDisposable
 
     /// <summary>Width and height in pixels of one line of text.</summary>
     public Vector2 Measure(string text, float sizePx, bool isBold = false)
-        => string.IsNullOrEmpty(text) ? new Vector2(0, sizePx) : Raylib.MeasureTextEx(Get(isBold), text, sizePx, Spacing);
+        => string.IsNullOrEmpty(text) ? new Vector2(0, sizePx) : Raylib.MeasureTextEx(Get(isBold), Spaced(text), sizePx, Spacing);
+
+    // the atlas's no-break space has no width; it stands where a space would (the layout already keeps it unbroken)
+    static string Spaced(string text) => text.Replace('\u00A0', ' ');
 
     /// <summary>Draws one line with its top-left at <paramref name="topLeft"/> (window pixels, y down).</summary>
     public void Draw(string text, Vector2 topLeft, float sizePx, Color color, bool isBold = false)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
-        Raylib.DrawTextEx(Get(isBold), text, topLeft, sizePx, Spacing, color);
+        Raylib.DrawTextEx(Get(isBold), Spaced(text), topLeft, sizePx, Spacing, color);
     }
 
     /// <summary>Slanted text from the upright face (the system fonts used have no italic face here).</summary>
     public void DrawItalic(string text, Vector2 topLeft, float sizePx, Color color, bool isBold = false)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0) return;
+        text = Spaced(text);
         var font = Get(isBold);
         if (font.Glyphs == null || font.Recs == null) { Draw(text, topLeft, sizePx, color, isBold); return; }
         float scale = sizePx / font.BaseSize, pad = font.GlyphPadding;

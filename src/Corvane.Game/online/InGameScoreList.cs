@@ -301,7 +301,7 @@ public class InGameScoreList : Component
             var img = new GameObject("Avatar", Vector3.Zero, go.transform).AddComponent<Image>();
             img.texture = tex;
             img.raycastTarget = false;
-            RectTransform.Of(img.gameObject).Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-2f, 0f), new Vector2(22f, 22f));
+            RectTransform.Of(img.gameObject).Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-26f, 0f), new Vector2(22f, 22f));
         }
         return label;
     }
