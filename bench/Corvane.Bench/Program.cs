@@ -55,6 +55,12 @@ if (args.Length > 0 && args[0] == "--relay-load")
     Corvane.Bench.RelayLoadBench.Run(args.Length > 1 ? int.Parse(args[1]) : 500, args.Length > 2 ? int.Parse(args[2]) : 20);
     return;
 }
+// --boards [sqlite|postgres:CONNSTRING] [players] [entries]: board lists and the period close at the server, the replay record.
+if (args.Length > 0 && args[0] == "--boards")
+{
+    Corvane.Bench.BoardBench.Run(args.Length > 1 ? args[1] : "sqlite", args.Length > 2 ? int.Parse(args[2]) : 10_000, args.Length > 3 ? int.Parse(args[3]) : 1_000);
+    return;
+}
 // --balance-worlds: the balance runner on 1, 2, 4 and 8 worlds; --ai-decision: the computer's build-phase decision.
 if (args.Length > 0 && args[0] == "--balance-worlds")
 {
