@@ -84,10 +84,18 @@ public sealed partial class BackendService
 
     JsonNode GetServerTime(Caller _, JsonObject r) => new JsonObject { ["time"] = clock.UtcNow.ToString("O") };
 
-    JsonNode GetTitleData(Caller _, JsonObject r) => store.Run(tx => (JsonNode)new JsonObject { ["data"] = StringMap(tx.GetTitleData()) });
+    JsonNode GetTitleData(Caller _, JsonObject r) => store.Read(tx => (JsonNode)new JsonObject { ["data"] = StringMap(tx.GetTitleData()) });
 
-    JsonNode GetCombinedInfo(Caller c, JsonObject r) => store.Run(tx =>
-        Info(tx, tx.GetAccount(c.playerId!)!, r, full: false));
+    // a read unless an expired item has to go first
+    JsonNode GetCombinedInfo(Caller c, JsonObject r)
+        => store.Read(tx => Expired(tx, c.playerId!) ? null : Info(tx, tx.GetAccount(c.playerId!)!, r, full: false))
+           ?? store.Run(tx => Info(tx, tx.GetAccount(c.playerId!)!, r, full: false));
+
+    bool Expired(IStoreTx tx, string playerId)
+    {
+        long now = NowMs;
+        return tx.GetInventory(playerId).Any(i => i.expiration <= now);
+    }
 
     static JsonObject StringMap(Dictionary<string, string> d)
     {
@@ -147,7 +155,7 @@ public sealed partial class BackendService
     JsonNode GetPlayerProfile(Caller _, JsonObject r)
     {
         var id = Json.Str(r, "playerId", 64);
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             var a = (id.Length == 0 ? null : tx.GetAccount(id)) ?? throw new BackendException(BackendError.NotFound, "No such player.");
             return (JsonNode)new JsonObject { ["displayName"] = a.displayName, ["avatarUrl"] = a.avatarUrl };

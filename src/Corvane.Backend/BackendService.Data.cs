@@ -13,7 +13,7 @@ public sealed partial class BackendService
     {
         var id = Json.OptStr(r, "playerId", 64) ?? c.playerId!;
         HashSet<string>? keys = r["keys"] is JsonArray ka ? ka.Select(k => k?.GetValue<string>() ?? "").ToHashSet() : null;
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             if (tx.GetAccount(id) == null) throw new BackendException(BackendError.NotFound, "No such player.");
             var data = tx.GetData(table, id).Where(kv =>

@@ -47,19 +47,30 @@ public sealed partial class BackendService
         store.Run(tx =>
         {
             if (!tx.TryMarkRewarded(stat.name, version)) return 0;
+            var rows = tx.TopStats(stat.name, version, 0, int.MaxValue);
+            var ids = rows.Select(r => r.playerId).ToList();
+            var accounts = tx.GetAccounts(ids);
+            var xp = tx.GetBalances(ids, "XP");
+            var xpAdds = new List<(string, long)>();
+            var credits = new List<(string, long)>();
+            var towers = new List<(string, string, string, int)>();
+            var records = new List<(string, DataEntry)>();
             int rank = 0;
-            foreach (var row in tx.TopStats(stat.name, version, 0, int.MaxValue))
+            // every player in a few statements: a close pays thousands at once
+            foreach (var row in rows)
             {
-                var a = tx.GetAccount(row.playerId);
-                if (a == null || a.bannedUntil > now) continue;
+                if (!accounts.TryGetValue(row.playerId, out var a) || a.bannedUntil > now) continue;
                 rank++;
-                long xp = tx.GetBalance(row.playerId, "XP");
-                var r = RewardFor(stat, version, row.playerId, rank, row.value, xp, Config.towerTypeCount);
-                tx.SetBalance(row.playerId, "XP", xp + r.xpScore + r.xpRank);
-                tx.SetBalance(row.playerId, "$$", tx.GetBalance(row.playerId, "$$") + r.credits);
-                foreach (var g in r.towerIds.GroupBy(i => i)) AddUses(tx, row.playerId, "tower", "Tower" + g.Key, g.Count());
-                tx.SetData(DataTable.readOnly, row.playerId, stat.name, new DataEntry(RewardRecord(stat.name, version, r), "private", now));
+                var r = RewardFor(stat, version, row.playerId, rank, row.value, xp.GetValueOrDefault(row.playerId), Config.towerTypeCount);
+                if (r.xpScore + r.xpRank > 0) xpAdds.Add((row.playerId, r.xpScore + r.xpRank));
+                credits.Add((row.playerId, r.credits));
+                foreach (var g in r.towerIds.GroupBy(i => i)) towers.Add((row.playerId, "tower", "Tower" + g.Key, g.Count()));
+                records.Add((row.playerId, new DataEntry(RewardRecord(stat.name, version, r), "private", now)));
             }
+            tx.AddBalances("XP", xpAdds);
+            tx.AddBalances("$$", credits);
+            tx.AddItemUses(towers);
+            tx.SetDataMany(DataTable.readOnly, stat.name, records);
             return 0;
         });
     }

@@ -82,7 +82,7 @@ public sealed partial class BackendService
         if (start < 0 || max < 1 || max > 100) throw new BackendException(BackendError.InvalidParams, "Bad list window.");
         int v = ListVersion(stat, r, out int current);
         CloseEndedPeriods(stat);
-        return store.Run(tx => Board(tx, stat, v, current, Rows(tx, stat.name, v, start, max), r));
+        return store.Read(tx => Board(tx, stat, v, current, Rows(tx, stat.name, v, start, max), r));
     }
 
     JsonNode GetLeaderboardAroundPlayer(Caller c, JsonObject r)
@@ -92,7 +92,7 @@ public sealed partial class BackendService
         if (max < 1 || max > 100) throw new BackendException(BackendError.InvalidParams, "Bad list window.");
         int v = ListVersion(stat, r, out int current);
         CloseEndedPeriods(stat);
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             var own = tx.GetStat(stat.name, v, c.playerId!);
             int total = tx.CountRanked(stat.name, v);
@@ -121,9 +121,10 @@ public sealed partial class BackendService
         var show = r["profileConstraints"] as JsonObject;
         bool Show(string f) => show?[f] is not JsonValue x || !x.TryGetValue(out bool b) || b;
         var entries = new JsonArray();
+        var accounts = tx.GetAccounts(rows.Select(x => x.row.playerId).Distinct().ToList());
         foreach (var (pos, row) in rows)
         {
-            var a = tx.GetAccount(row.playerId);
+            var a = accounts.GetValueOrDefault(row.playerId);
             var e = new JsonObject { ["position"] = pos, ["value"] = row.value, ["playerId"] = row.playerId };
             if (Show("showDisplayName")) e["displayName"] = a?.displayName ?? "";
             if (Show("showAvatarUrl")) e["avatarUrl"] = a?.avatarUrl ?? "";

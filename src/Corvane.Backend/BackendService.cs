@@ -153,7 +153,7 @@ public sealed partial class BackendService
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 200) throw TicketError(BackendError.TicketInvalid);
         var hash = Hash(ticket);
         long now = NowMs;
-        return store.Run(tx =>
+        return store.Read(tx =>
         {
             var row = tx.GetTicket(hash) ?? throw TicketError(BackendError.TicketInvalid);
             if (row.revoked) throw TicketError(BackendError.TicketRevoked);

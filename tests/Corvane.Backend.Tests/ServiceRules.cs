@@ -407,6 +407,31 @@ public abstract class ServiceRules
         b.Ok("ExecuteScript", s, new JsonObject { ["functionName"] = "BuyTowerLevel", ["functionParameter"] = new JsonObject { ["Name"] = "Tower1 Level" }, ["generatePlayerEvent"] = true });
         Assert.Equal(2, b.service.EventCount(s.playerId));
     }
+
+    [Fact]
+    public void Writes_at_once_each_commit_alone_and_a_refused_one_leaves_nothing()
+    {
+        using var s = NewStore();
+        if (s == null) return;
+        s.Run(tx => { tx.InsertAccount(new Account("P1", 0, "", "", null)); return 0; });
+        int refused = 0;
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            try
+            {
+                int got = s.Run(tx =>
+                {
+                    tx.SetBalance("P1", "$$", tx.GetBalance("P1", "$$") + 1);
+                    if (i % 5 == 0) throw new BackendException(BackendError.InvalidParams, "refused");
+                    return i;
+                });
+                Assert.Equal(i, got);   // each caller gets its own answer back
+            }
+            catch (BackendException) { Interlocked.Increment(ref refused); }
+        });
+        Assert.Equal(80, refused);
+        Assert.Equal(320, s.Read(tx => tx.GetBalance("P1", "$$")));
+    }
 }
 
 public sealed class SqliteServiceRules : ServiceRules, IDisposable

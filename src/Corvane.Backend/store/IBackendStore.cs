@@ -16,12 +16,17 @@ public enum DataTable { user, readOnly }
 public interface IBackendStore : IDisposable
 {
     T Run<T>(Func<IStoreTx, T> work);
+
+    /// <summary>A transaction that only reads: a store may run it on a snapshot beside the writers.</summary>
+    T Read<T>(Func<IStoreTx, T> work) => Run(work);
 }
 
 /// <summary>The reads and writes one transaction may do. Times are Unix milliseconds (UTC).</summary>
 public interface IStoreTx
 {
     Account? GetAccount(string playerId);
+    /// <summary>The accounts of many players in few round trips; unknown ids are left out.</summary>
+    Dictionary<string, Account> GetAccounts(IReadOnlyList<string> playerIds);
     void InsertAccount(Account a);
     void SetDisplayName(string playerId, string name);
     void SetAvatarUrl(string playerId, string url);
@@ -36,6 +41,12 @@ public interface IStoreTx
 
     long GetBalance(string playerId, string code);
     void SetBalance(string playerId, string code, long balance);
+    /// <summary>One currency's balances of many players; players without one are left out.</summary>
+    Dictionary<string, long> GetBalances(IReadOnlyList<string> playerIds, string code);
+    /// <summary>Adds to one currency of many players at once.</summary>
+    void AddBalances(string code, IReadOnlyList<(string playerId, long add)> adds);
+    /// <summary>Adds uses to stacked items of many players (instance id player id + "-" + item id), making the missing ones.</summary>
+    void AddItemUses(IReadOnlyList<(string playerId, string itemClass, string itemId, int add)> adds);
 
     List<InventoryItem> GetInventory(string playerId);
     void PutItem(string playerId, InventoryItem item);
@@ -46,6 +57,8 @@ public interface IStoreTx
 
     Dictionary<string, DataEntry> GetData(DataTable table, string playerId);
     void SetData(DataTable table, string playerId, string key, DataEntry entry);
+    /// <summary>Writes one key for many players at once.</summary>
+    void SetDataMany(DataTable table, string key, IReadOnlyList<(string playerId, DataEntry entry)> rows);
     void DeleteData(DataTable table, string playerId, string key);
 
     StatRow? GetStat(string name, int version, string playerId);

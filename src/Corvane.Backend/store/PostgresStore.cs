@@ -24,6 +24,13 @@ public sealed class PostgresStore : SqlStore
 
     protected override bool IsConflict(Exception e) => e is PostgresException { SqlState: "40001" or "40P01" or "23505" };
 
+    // a read is a few statements on their own: no transaction round trips, each statement sees committed data
+    public override T Read<T>(Func<IStoreTx, T> work)
+    {
+        using var c = source.OpenConnection();
+        return RunOn(c, null, work);
+    }
+
     protected override string IdCollation => " COLLATE \"C\"";
 
     public override void Dispose() => source.Dispose();

@@ -42,6 +42,11 @@ public abstract class SqlStore : IBackendStore
         }
     }
 
+    public virtual T Read<T>(Func<IStoreTx, T> work) => Run(work);
+
+    /// <summary>Runs work on a transaction the subclass opened itself.</summary>
+    protected T RunOn<T>(DbConnection c, DbTransaction? t, Func<IStoreTx, T> work) => work(new Tx(c, t, IdCollation));
+
     /// <summary>Brings the schema up to the newest version.</summary>
     protected void Migrate()
     {
@@ -94,8 +99,24 @@ public abstract class SqlStore : IBackendStore
         return r is DBNull ? null : r;
     }
 
-    sealed class Tx(DbConnection c, DbTransaction t, string collation) : IStoreTx
+    /// <summary>Savepoints inside a transaction, for stores that commit several calls at once.</summary>
+    protected interface ISavepoints
     {
+        void Savepoint();
+        void Release();
+        void RollbackToSavepoint();
+    }
+
+    sealed class Tx(DbConnection c, DbTransaction? t, string collation) : IStoreTx, ISavepoints
+    {
+        public void Savepoint() => Exec("SAVEPOINT call");
+        public void Release() => Exec("RELEASE call");
+        public void RollbackToSavepoint()
+        {
+            Exec("ROLLBACK TO call");
+            Exec("RELEASE call");
+        }
+
         int Exec(string sql, params (string, object?)[] args)
         {
             using var cmd = Command(c, t, sql, args);
@@ -116,7 +137,45 @@ public abstract class SqlStore : IBackendStore
         static long? NLong(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
 
         public Account? GetAccount(string playerId) => Query("SELECT player_id, created, display_name, avatar_url, banned_until FROM accounts WHERE player_id = @p",
-            r => new Account(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), NLong(r, 4)), ("p", playerId)).FirstOrDefault();
+            ReadAccount, ("p", playerId)).FirstOrDefault();
+
+        static Account ReadAccount(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3), NLong(r, 4));
+
+        /// <summary>Runs a statement over rows in chunks: each chunk one statement with a VALUES list or IN list of parameters.</summary>
+        void Chunked<T>(IReadOnlyList<T> items, int fields, Action<string, (string, object?)[]> run, Func<T, object?[]> values, string tuple)
+        {
+            // a few hundred parameters a statement: SQLite looks each parameter up by name, so long lists cost more per row
+            int Rows = Math.Max(20, 240 / fields);
+            for (int from = 0; from < items.Count; from += Rows)
+            {
+                int n = Math.Min(Rows, items.Count - from);
+                var args = new (string, object?)[n * fields];
+                var list = new string[n];
+                for (int i = 0; i < n; i++)
+                {
+                    var v = values(items[from + i]);
+                    var names = new string[fields];
+                    for (int f = 0; f < fields; f++)
+                    {
+                        names[f] = "@a" + (i * fields + f);
+                        args[i * fields + f] = ("a" + (i * fields + f), v[f]);
+                    }
+                    list[i] = string.Format(tuple, names);
+                }
+                run(string.Join(", ", list), args);
+            }
+        }
+
+        public Dictionary<string, Account> GetAccounts(IReadOnlyList<string> playerIds)
+        {
+            var d = new Dictionary<string, Account>();
+            Chunked(playerIds, 1, (list, args) =>
+            {
+                foreach (var a in Query($"SELECT player_id, created, display_name, avatar_url, banned_until FROM accounts WHERE player_id IN ({list})", ReadAccount, args))
+                    d[a.playerId] = a;
+            }, id => [id], "{0}");
+            return d;
+        }
 
         public void InsertAccount(Account a) => Exec("INSERT INTO accounts (player_id, created, display_name, avatar_url, banned_until) VALUES (@p, @c, @n, @a, @b)",
             ("p", a.playerId), ("c", a.created), ("n", a.displayName), ("a", a.avatarUrl), ("b", a.bannedUntil));
@@ -146,6 +205,28 @@ public abstract class SqlStore : IBackendStore
             => Exec("INSERT INTO currencies (player_id, code, balance) VALUES (@p, @c, @b) ON CONFLICT (player_id, code) DO UPDATE SET balance = excluded.balance",
                 ("p", playerId), ("c", code), ("b", balance));
 
+        public Dictionary<string, long> GetBalances(IReadOnlyList<string> playerIds, string code)
+        {
+            var d = new Dictionary<string, long>();
+            Chunked(playerIds, 1, (list, args) =>
+            {
+                foreach (var (p, b) in Query($"SELECT player_id, balance FROM currencies WHERE code = @code AND player_id IN ({list})",
+                             r => (r.GetString(0), r.GetInt64(1)), [.. args, ("code", code)]))
+                    d[p] = b;
+            }, id => [id], "{0}");
+            return d;
+        }
+
+        public void AddBalances(string code, IReadOnlyList<(string playerId, long add)> adds)
+            => Chunked(adds, 3, (list, args) => Exec("INSERT INTO currencies (player_id, code, balance) VALUES " + list +
+                " ON CONFLICT (player_id, code) DO UPDATE SET balance = currencies.balance + excluded.balance", args),
+                a => [a.playerId, code, a.add], "({0}, {1}, {2})");
+
+        public void AddItemUses(IReadOnlyList<(string playerId, string itemClass, string itemId, int add)> adds)
+            => Chunked(adds, 5, (list, args) => Exec("INSERT INTO inventory (instance_id, player_id, item_class, item_id, remaining_uses, expiration) VALUES " + list +
+                " ON CONFLICT (instance_id) DO UPDATE SET remaining_uses = COALESCE(inventory.remaining_uses, 0) + excluded.remaining_uses", args),
+                a => [a.playerId + "-" + a.itemId, a.playerId, a.itemClass, a.itemId, a.add], "({0}, {1}, {2}, {3}, {4}, NULL)");
+
         public List<InventoryItem> GetInventory(string playerId) => Query(
             "SELECT instance_id, item_class, item_id, remaining_uses, expiration FROM inventory WHERE player_id = @p ORDER BY instance_id" + collation,
             r => new InventoryItem(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetInt32(3), NLong(r, 4)), ("p", playerId));
@@ -173,6 +254,11 @@ public abstract class SqlStore : IBackendStore
             $"INSERT INTO {Table(table)} (player_id, key, value, permission, updated) VALUES (@p, @k, @v, @m, @u) " +
             "ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated = excluded.updated",
             ("p", playerId), ("k", key), ("v", e.value), ("m", e.permission), ("u", e.updated));
+
+        public void SetDataMany(DataTable table, string key, IReadOnlyList<(string playerId, DataEntry entry)> rows)
+            => Chunked(rows, 5, (list, args) => Exec($"INSERT INTO {Table(table)} (player_id, key, value, permission, updated) VALUES " + list +
+                " ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated = excluded.updated", args),
+                r => [r.playerId, key, r.entry.value, r.entry.permission, r.entry.updated], "({0}, {1}, {2}, {3}, {4})");
 
         public void DeleteData(DataTable table, string playerId, string key)
             => Exec($"DELETE FROM {Table(table)} WHERE player_id = @p AND key = @k", ("p", playerId), ("k", key));

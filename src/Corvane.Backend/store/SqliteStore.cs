@@ -1,17 +1,22 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Corvane.Online;
 
 /// <summary>
-/// The embedded store: one SQLite file in write-ahead-log mode. This process's calls take turns on one open
-/// connection; another process on the same file waits on SQLite's busy time-out.
+/// The embedded store: one SQLite file in write-ahead-log mode. This process's writes take turns on one open
+/// connection; reads run beside them, each on a snapshot of its own connection. Another process on the same
+/// file waits on SQLite's busy time-out.
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
     readonly string connectionString;
     readonly Lock gate = new();
     SqliteConnection? shared;
+    readonly ConcurrentBag<SqliteConnection> readers = new();
+    readonly Lock readersGate = new();
+    bool disposed;
 
     public SqliteStore(string path)
     {
@@ -30,24 +35,114 @@ public sealed class SqliteStore : SqlStore
 
     protected override DbConnection Open() => shared ??= Connect();
 
-    SqliteConnection Connect()
+    SqliteConnection Connect(bool readOnly = false)
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
         // NORMAL in WAL mode keeps every commit across a crash of the process; only a power cut can lose the last ones.
-        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;" + (readOnly ? " PRAGMA query_only=ON;" : "");
         cmd.ExecuteNonQuery();
         return c;
+    }
+
+    public override T Read<T>(Func<IStoreTx, T> work)
+    {
+        if (!readers.TryTake(out var c)) c = Connect(readOnly: true);
+        try
+        {
+            using var t = c.BeginTransaction(deferred: true);
+            var result = RunOn(c, t, work);
+            t.Commit();
+            return result;
+        }
+        finally
+        {
+            lock (readersGate)
+            {
+                if (disposed) c.Dispose();
+                else readers.Add(c);
+            }
+        }
     }
 
     protected override DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     protected override bool IsConflict(Exception e) => e is SqliteException { SqliteErrorCode: 5 or 6 };
 
+    /// <summary>A write waiting for the next group commit.</summary>
+    sealed class Job(Func<IStoreTx, object?> work)
+    {
+        public readonly Func<IStoreTx, object?> work = work;
+        public object? result;
+        public Exception? error;
+        public volatile bool done;
+    }
+
+    readonly ConcurrentQueue<Job> queue = new();
+    Thread? drainer;
+
+    /// <summary>
+    /// Writes commit in groups: whoever holds the gate runs every write queued by then in one transaction, each
+    /// inside a savepoint of its own, so a refused write leaves nothing and the others still commit. A caller
+    /// returns only after the commit that holds its write.
+    /// </summary>
     public override T Run<T>(Func<IStoreTx, T> work)
     {
-        lock (gate) return base.Run(work);
+        var job = new Job(tx => work(tx));
+        lock (gate)
+        {
+            // a write made from inside a write joins its transaction
+            if (drainer == Thread.CurrentThread) return work(current!);
+            queue.Enqueue(job);
+            if (!job.done) Drain();
+        }
+        if (job.error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(job.error);
+        return (T)job.result!;
+    }
+
+    IStoreTx? current;
+
+    void Drain()
+    {
+        var batch = new List<Job>();
+        while (batch.Count < 512 && queue.TryDequeue(out var j)) batch.Add(j);
+        if (batch.Count == 0) return;
+        drainer = Thread.CurrentThread;
+        try
+        {
+            base.Run(tx =>
+            {
+                current = tx;
+                var sp = (ISavepoints)tx;
+                foreach (var j in batch)
+                {
+                    j.error = null;
+                    sp.Savepoint();
+                    try
+                    {
+                        j.result = j.work(tx);
+                        sp.Release();
+                    }
+                    catch (Exception e) when (!IsConflict(e))
+                    {
+                        sp.RollbackToSavepoint();
+                        j.error = e;
+                    }
+                }
+                return 0;
+            });
+        }
+        catch (Exception e)
+        {
+            foreach (var j in batch) j.error = e;
+        }
+        finally
+        {
+            current = null;
+            drainer = null;
+            foreach (var j in batch) j.done = true;
+        }
     }
 
     // the one connection stays open between calls
@@ -59,6 +154,11 @@ public sealed class SqliteStore : SqlStore
         {
             shared?.Dispose();
             shared = null;
+        }
+        lock (readersGate)
+        {
+            disposed = true;
+            while (readers.TryTake(out var c)) c.Dispose();
         }
         SqliteConnection.ClearAllPools();
     }
