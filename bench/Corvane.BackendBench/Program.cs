@@ -8,6 +8,7 @@ using System.Text.Json.Nodes;
 // statistic at once, with the server's memory read from /proc. Bounded in count and time; loopback only.
 //   dotnet run -c Release --project bench/Corvane.BackendBench -- [--store sqlite:PATH|postgres:CONNSTRING] [--clients 200] [--seconds 10]
 //     [--interval-ms 100: each client's pause between two updates] [--logins 5000]
+//     [--inproc: the same statistic load on the service in this process, without HTTP, to see the store's own share]
 
 string store = "sqlite:" + Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId + ".db");
 int clients = 200, seconds = 10, logins = 5000, intervalMs = 100;
@@ -20,6 +21,12 @@ for (int i = 0; i + 1 < args.Length; i++)
         case "--logins": logins = int.Parse(args[++i]); break;
         case "--interval-ms": intervalMs = int.Parse(args[++i]); break;
     }
+
+if (args.Contains("--inproc"))
+{
+    InProcess(store, clients, seconds, intervalMs);
+    return 0;
+}
 
 var l = new TcpListener(IPAddress.Loopback, 0);
 l.Start();
@@ -93,6 +100,36 @@ finally
     server.WaitForExit();
 }
 return 0;
+
+static void InProcess(string store, int clients, int seconds, int intervalMs)
+{
+    using var st = Corvane.Online.Server.ServerOptions.OpenStore(store);
+    var service = new Corvane.Online.BackendService(st);
+    string run = Guid.NewGuid().ToString("N")[..8];
+    string Ticket(string device) => (string)JsonNode.Parse(service.Call("LoginWithDevice", null,
+        new JsonObject { ["titleId"] = service.Config.titleId, ["deviceId"] = device }.ToJsonString()))!["data"]!["sessionTicket"]!;
+    var tickets = Enumerable.Range(0, clients).Select(i => Ticket($"inproc-{run}-{i:D6}-device")).ToArray();
+    var latencies = new List<double>[clients];
+    var until = DateTime.UtcNow.AddSeconds(seconds);
+    var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
+    {
+        var mine = latencies[c] = new List<double>();
+        long value = 20_000_000;
+        while (DateTime.UtcNow < until)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            service.Call("UpdatePlayerStatistics", tickets[c], new JsonObject
+                { ["statistics"] = new JsonArray(new JsonObject { ["name"] = "L_Daily_Main", ["value"] = value += 1000 }) }.ToJsonString());
+            var took = Stopwatch.GetElapsedTime(t0);
+            mine.Add(took.TotalMilliseconds);
+            if (took.TotalMilliseconds < intervalMs) Thread.Sleep(TimeSpan.FromMilliseconds(intervalMs) - took);
+        }
+    })).ToList();
+    threads.ForEach(t => t.Start());
+    threads.ForEach(t => t.Join());
+    var all = latencies.SelectMany(x => x).Order().ToArray();
+    Console.WriteLine($"in process, statistic updates with {clients} callers: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms");
+}
 
 static long Rss(int pid)
 {

@@ -30,6 +30,7 @@ public class StaticStateGuardTests
         "Corvane.Game.EndScreen.Numbers",                 // number formats, never changed once made
         "Corvane.Game.FieldSpeed.NumberFormat",
         "Corvane.Game.HudFormat.grouped",
+        "Corvane.Game.InGameScoreList.Grouped",
         "Corvane.Game.MapLoadSave.Json",                  // serializer options, fixed on first use
         "Corvane.Game.ProbabilityCurves.JsonOptions",
         "Corvane.Game.StringCompressor.Utf8Strict",       // an encoding

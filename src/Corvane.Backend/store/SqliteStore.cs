@@ -11,7 +11,7 @@ namespace Corvane.Online;
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
-    readonly string connectionString;
+    readonly string connectionString, readerString;
     readonly Lock gate = new();
     SqliteConnection? shared;
     readonly ConcurrentBag<SqliteConnection> readers = new();
@@ -23,6 +23,8 @@ public sealed class SqliteStore : SqlStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
+        // readers stay out of the pool: a query-only connection must never come back as the writer
+        readerString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         using (var c = new SqliteConnection(connectionString))
         {
             c.Open();
@@ -37,7 +39,7 @@ public sealed class SqliteStore : SqlStore
 
     SqliteConnection Connect(bool readOnly = false)
     {
-        var c = new SqliteConnection(connectionString);
+        var c = new SqliteConnection(readOnly ? readerString : connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
         // NORMAL in WAL mode keeps every commit across a crash of the process; only a power cut can lose the last ones.

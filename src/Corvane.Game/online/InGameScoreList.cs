@@ -55,7 +55,7 @@ public class InGameScoreList : Component
         var f = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
         f.NumberGroupSeparator = Nbsp.ToString();
         f.NumberDecimalSeparator = ",";
-        return f;
+        return NumberFormatInfo.ReadOnly(f);
     }
 
     public static string N0(double v) => v.ToString("N0", Grouped);

@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using Corvane.Desktop;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Game;
+using Corvane.Platform;
+using Xunit.Abstractions;
+
+namespace Corvane.Desktop.Tests;
+
+public sealed class BoardWindowTests
+{
+    readonly ITestOutputHelper output;
+    public BoardWindowTests(ITestOutputHelper output) { this.output = output; }
+
+    /// <summary>Another player on the game's own backend with a name and a score on a board.</summary>
+    static void Rival(InProcessBackend backend, string device, string name, string board, long value)
+    {
+        var s = backend.Service;
+        var login = JsonNode.Parse(s.Call("LoginWithDevice", null, new JsonObject { ["titleId"] = s.Config.titleId, ["deviceId"] = device }.ToJsonString()))!["data"]!;
+        string ticket = (string)login["sessionTicket"]!;
+        s.Call("UpdateDisplayName", ticket, new JsonObject { ["displayName"] = name }.ToJsonString());
+        s.Call("UpdatePlayerStatistics", ticket, new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = board, ["value"] = value }) }.ToJsonString());
+    }
+
+    [SkippableFact]
+    public void The_boards_page_shows_other_players_rows_and_a_board_match_climbs_past_them() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        SceneLoad.loaded = false;
+        BootScene.Start();
+        for (int i = 0; i < 600 && !(SceneLoad.loaded && Menu.SP != null && PFLogin.loginFinished); i++) host.RunFrame();
+        Assert.True(PFLogin.loginFinished, "the login did not finish");
+        var backend = (InProcessBackend)Backend.Current;
+        var board = PFLeaderboard.SPs.Single(b => b.battlePageID == 1);
+        Rival(backend, "window-rival-device-0001", "Mira", board.LeaderBoardName, 3 * 20_000_000L + 40);
+        Rival(backend, "window-rival-device-0002", "Otto", board.LeaderBoardName, 1 * 20_000_000L + 7);
+
+        // the Boards page, Today's tab: the rivals' rows come with the next list
+        var menu = Menu.SP!;
+        WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[Menu.PageBoards]));
+        board.UpdateLeaderBoardUI();
+        for (int i = 0; i < 60 && board.scores.Count < 2; i++) host.RunFrame();
+        var view = EngineObject.FindObjectsOfType<BoardRowsView>().Single(v => v.board == board);
+        Assert.Contains("Mira", view.rows!.text);
+        Assert.Contains("Otto", view.rows.text);
+        for (int i = 0; i < 60 && !view.start!.interactable; i++) host.RunFrame();
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "boards-page.png"));
+
+        // Play: the period's map, with the board's rows beside the live wave
+        WindowEnv.Click(host, WindowEnv.Centre(view.start!));
+        for (int i = 0; i < 300 && (Corvane.Game.Game.SP == null || Globals.SP == null || InGameScoreList.SP is not { init: true }); i++) host.RunFrame();
+        var list = InGameScoreList.SP!;
+        Assert.Equal(InGameScoreList.Type.Leaderboard, list.type);
+        Assert.Equal(2, list.nameStats.Count);
+        Assert.Equal(UseR.Seed, PFLeaderboard.BoardSeed(board.LeaderBoardName, board.endsTime, board.lvl).seed);
+        Globals.SP!.wave = 2;
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.Equal(InGameScoreList.PassedColor, list.nameAnims[1].GetComponent<UIText>()!.color);   // Otto's wave 1 is behind
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "board-match.png"));
+
+        // leaving sends the wave reached; the board shows the player's own row between the two
+        Corvane.Game.Game.SP!.MenuMainmenu();
+        for (int i = 0; i < 300 && !board.scores.Any(s => s.kind == LeaderBoardStat.Kind.own); i++) host.RunFrame();
+        Assert.Equal(["Mira", PFLogin.PlayerName, "Otto"], board.scores.OrderBy(s => s.rank).Select(s => s.name));
+    });
+}
