@@ -95,7 +95,8 @@ public sealed class HudWindowTests
             var shot = WindowEnv.Load(Shot(host, "hud-buildbar.png"));
             var icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
             var kind = BuildBarIcons.ColorOf(g.towertypesUsedId[slot]);
-            Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
+            // The icon is the kind's model in its colour, lit: some of it lies near the icon's centre.
+            Assert.True(AnyNear(shot, icon, 14, c => Math.Abs(c.R - kind.r * 255) < 60 && Math.Abs(c.G - kind.g * 255) < 60 && Math.Abs(c.B - kind.b * 255) < 60),
                 $"the icon of slot {slot} is not on screen at {icon}");
             Assert.Contains(" " + ui.BuildPrice(slot), ui.towerbutton[slot].costText!.text);
 
@@ -157,7 +158,8 @@ public sealed class HudWindowTests
             shot = WindowEnv.Load(Shot(host, "hud-floating.png"));
             PresentationWindowTests.AssertNoOverlap(PresentationWindowTests.HudPanels());
             icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
-            Assert.True(AnyNear(shot, icon, 4, c => Math.Abs(c.R - kind.r * 255) < 40 && Math.Abs(c.G - kind.g * 255) < 40 && Math.Abs(c.B - kind.b * 255) < 40),
+            // The icon is the kind's model in its colour, lit: some of it lies near the icon's centre.
+            Assert.True(AnyNear(shot, icon, 14, c => Math.Abs(c.R - kind.r * 255) < 60 && Math.Abs(c.G - kind.g * 255) < 60 && Math.Abs(c.B - kind.b * 255) < 60),
                 $"the floating icon of slot {slot} is not on screen at {icon} (cell {cell2})");
         });
     }

@@ -1,34 +1,43 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
-/// <summary>Tower icons that follow the selected skin pack.</summary>
-public class PackIconSwitch
+/// <summary>
+/// A tower icon that follows the loaded skin pack: the first two characters of the shown sprite's name give
+/// the tower index, whose icon in the pack replaces it.
+/// </summary>
+public class PackIconSwitch : Component
 {
-    static readonly WorldLocal<List<Action>> registeredLocal = new(() => new());
-    static List<Action> registered => registeredLocal.Value;
+    static readonly WorldLocal<List<PackIconSwitch>> SPsLocal = new(() => new());
+    public static List<PackIconSwitch> SPs => SPsLocal.Value;
 
-    public static void Register(Action redraw) => registered.Add(redraw);
-    public static void Unregister(Action redraw) => registered.Remove(redraw);
+    public Image? image;
 
-    /// <summary>Redraws every registered icon for <c>UseR.SP.skinPack</c>.</summary>
-    public static void SwitchAll()
+    protected override void Start()
     {
-        foreach (var r in registered.ToArray()) r();
+        if (!SPs.Contains(this)) SPs.Add(this);
+        Switch();
     }
-}
 
-/// <summary>Images that follow the selected skin pack.</summary>
-public class SkinPackImageSwitch
-{
-    static readonly WorldLocal<List<Action>> registeredLocal = new(() => new());
-    static List<Action> registered => registeredLocal.Value;
+    protected override void OnDestroy() => SPs.Remove(this);
 
-    public static void Register(Action redraw) => registered.Add(redraw);
-    public static void Unregister(Action redraw) => registered.Remove(redraw);
+    public void Switch()
+    {
+        image ??= GetComponent<Image>();
+        if (image == null)
+        {
+            Log.Error($"PackIconSwitch without an image: {gameObject.name}");
+            return;
+        }
+        var name = image.sprite?.name;
+        var icons = UseR.SP?.skinPackLoaded?.towerIcons;
+        if (name == null || name.Length < 2 || icons == null || !int.TryParse(name.AsSpan(0, 2), out int k)) return;
+        if (k >= 0 && k < icons.Length && icons[k] != null) image.sprite = icons[k];
+    }
 
     public static void SwitchAll()
     {
-        foreach (var r in registered.ToArray()) r();
+        foreach (var s in SPs.ToArray()) s.Switch();
     }
 }

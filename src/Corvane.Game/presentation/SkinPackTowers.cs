@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
@@ -31,6 +32,35 @@ public static class SkinPackTowers
             pack.Towers[id] ??= Model(id);
             if (id is > 0 and < 40) pack.muzzleEffects[id] ??= Muzzle(id);
         }
+    }
+
+    /// <summary>
+    /// A picture of a tower model seen from the front and above, on a clear background; null without a window.
+    /// The rig stands far off the map, where the camera sees nothing else.
+    /// </summary>
+    public static UITexture? RenderPicture(int id, int size)
+    {
+        if (RenderHost.cameraRenderer == null) return null;
+        var root = new GameObject("TowerIconRig");
+        root.transform.position = new Vector3(-6000f - 50f * id, -6000f, 0f);
+        try
+        {
+            var model = EngineObject.Instantiate(Model(id), root.transform);
+            model.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 5f);
+            var camObj = new GameObject("IconCamera", Vector3.Zero, root.transform);
+            camObj.transform.localPosition = new Vector3(0f, -1.55f, -1.45f);
+            var cam = camObj.AddComponent<Camera>(c =>
+            {
+                c.renderOnDemand = true;
+                c.fieldOfView = 30f;
+                c.farClipPlane = 20f;
+                c.backgroundColor = new Color(0f, 0f, 0f, 0f);
+            });
+            cam.LookAt(root.transform.position + new Vector3(0f, 0f, -0.3f), new Vector3(0f, 0f, -1f));
+            var tex = new UITexture(size, size) { pointFilter = false };
+            return cam.RenderTo(tex) ? tex : null;
+        }
+        finally { EngineObject.DestroyImmediate(root); }
     }
 
     static Color Dim(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);

@@ -28,19 +28,48 @@ public static class BuildBarIcons
         bool blocker = typeId == 0 || typeId >= 40;
         int n = blocker ? 1 : FrameCount;
         f = new UISprite[n];
-        for (int i = 0; i < n; i++) f[i] = new UISprite(Draw(typeId, blocker, i, n), "towericon" + typeId + "_" + i);
+        // The skin pack's model seen from above when there is a window to draw it, else the drawn body.
+        var picture = SkinPackTowers.Ids.Contains(typeId) ? SkinPackTowers.RenderPicture(typeId, Size * 2) : null;
+        for (int i = 0; i < n; i++)
+            f[i] = new UISprite(picture != null ? Ring(picture, blocker, i, n) : Draw(typeId, blocker, i, n), "towericon" + typeId + "_" + i);
         cache[typeId] = f;
+        // The pack's icons carry the tower index first in their names, as the icon switch reads them.
+        var pack = UseR.SP?.skinPackLoaded;
+        if (pack != null && typeId >= 0 && typeId < pack.towerIcons.Length && f[0].texture != null)
+            pack.towerIcons[typeId] ??= new UISprite(f[0].texture!, typeId.ToString("00") + " tower");
         return f;
     }
 
     static Color Dim(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
+
+    static float RingRadius(int frame, int frames) => 15f + 5f * MathF.Sin(frame / (float)Math.Max(1, frames - 1) * MathF.PI * 2f);
+
+    /// <summary>The model picture with the pulsing ring of the firing kinds drawn over it.</summary>
+    static UITexture Ring(UITexture picture, bool blocker, int frame, int frames)
+    {
+        int s = picture.width;
+        var tex = new UITexture(s, s) { pointFilter = false };
+        Array.Copy(picture.pixels, tex.pixels, tex.pixels.Length);
+        if (!blocker)
+        {
+            float k = s / (float)Size, half = s / 2f, ring = RingRadius(frame, frames) * k;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    float dx = x + 0.5f - half, dy = y + 0.5f - half;
+                    if (MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - ring) < 1.5f * k) tex.SetPixel(x, y, new Color(1f, 1f, 1f, 0.8f));
+                }
+        }
+        tex.Apply();
+        return tex;
+    }
 
     static UITexture Draw(int typeId, bool blocker, int frame, int frames)
     {
         var tex = new UITexture(Size, Size) { pointFilter = false };
         var c = ColorOf(typeId);
         float half = Size / 2f;
-        float ring = 15f + 5f * MathF.Sin(frame / (float)Math.Max(1, frames - 1) * MathF.PI * 2f);
+        float ring = RingRadius(frame, frames);
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Game;
 
@@ -31,7 +32,7 @@ public class SOSkinPack
     public Sprite?[] towerSplatEnemy = Array.Empty<Sprite?>();
     public Sprite?[] towerSplatUnderWave = Array.Empty<Sprite?>();
     public Sprite?[] towerSplatEnemyUnderWave = Array.Empty<Sprite?>();
-    public Sprite?[] towerIcons = Array.Empty<Sprite?>();
+    public UISprite?[] towerIcons = Array.Empty<UISprite?>();
     public bool skinPack3D = true;
     public bool upgradeMaterialTiled;
     public SOEnemyType[] enemyTypes = Array.Empty<SOEnemyType>();
@@ -69,7 +70,7 @@ public class SOSkinPack
             towerSplatEnemy = new Sprite?[typeSlots],
             towerSplatUnderWave = new Sprite?[typeSlots],
             towerSplatEnemyUnderWave = new Sprite?[typeSlots],
-            towerIcons = new Sprite?[typeSlots],
+            towerIcons = new UISprite?[typeSlots],
             muzzleEffects = new Template?[typeSlots],
             Towers = new Template?[typeSlots],
             enemyTypes = new SOEnemyType[WaveType.MaxTypes + 1],

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Game;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>The skin pack's switches: models on towers, rocks and enemies, icons, pack pictures, level pictures, materials.</summary>
+public class SkinSwitchTests
+{
+    static GameObject Holder(string name) => new(name);
+
+    [Fact]
+    public void A_tower_gets_its_model_its_parts_wired_and_its_splat_faded_in()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        var tower = EngineObject.Instantiate(Template.Find("Tower2") ?? RegisterTowers("Tower2"));
+        var skin = tower.GetComponent<SkinSwitch>()!;
+        var info = tower.GetComponent<Towerinfo>()!;
+        var weapon = tower.GetComponent<TowerWeapon>()!;
+        Assert.NotNull(skin.obj);
+        Assert.Same(skin.skinObjects!.anim, info.anim);
+        Assert.Same(info.anim, weapon.anim);
+        Assert.Equal(2, weapon.muzzleSmokePos.Length);
+        Assert.Same(UseR.SP!.skinPackLoaded!.muzzleEffects[2], weapon.muzzleEffect);
+        // The base stands still under "Scaler"; the top turns with the turret.
+        Assert.Equal("Scaler", skin.skinObjects.towerBase!.transform.parent!.name);
+        Assert.Same(skin.parentSecondary, skin.skinObjects.towerBase.transform.parent.parent);
+        Assert.NotNull(info.meshBase);
+        Assert.NotNull(info.meshTop);
+        // The birth fade: about a third of a second to full alpha.
+        var splat = info.baseSprite!;
+        env.Host.Step(1);
+        Assert.True(splat.color.a < 1f);
+        Assert.True(env.Host.RunUntil(() => splat.color.a >= 1f, 60));
+    }
+
+    static Template RegisterTowers(string name)
+    {
+        TowerTemplates.Register();
+        return Template.Find(name)!;
+    }
+
+    [Fact]
+    public void Without_a_pack_or_a_model_a_tower_keeps_its_own_look_and_still_fades_in()
+    {
+        using var env = new CoreTestEnv();
+        var user = env.CreateUser();
+        user.skinPackLoaded!.Towers[3] = null;
+        TowerTemplates.Register();
+        var tower = EngineObject.Instantiate(Template.Find("Tower3")!);
+        var skin = tower.GetComponent<SkinSwitch>()!;
+        Assert.Null(skin.obj);
+        Assert.NotNull(tower.transform.GetChild(0).GetComponent<MeshRenderer>());
+        Assert.Null(tower.GetComponent<TowerWeapon>()!.muzzleEffect);
+    }
+
+    [Fact]
+    public void Rock_skins_follow_the_rock_type_rule_and_stretch_in_height()
+    {
+        using var env = new CoreTestEnv();
+        var pack = env.CreateUser().skinPackLoaded!;
+        var rock = Template.Register("TestRockSkin", () => new GameObject("RockSkin"));
+        pack.Rock = new Template?[] { rock, rock, rock, rock };
+        SkinSwitch Make()
+        {
+            var h = Holder("Rock");
+            return h.AddComponent<SkinSwitch>(s => s.type = SkinSwitch.Type.rock);
+        }
+        EngineRandom.InitState(7);
+        MapGen.rockType = -2;
+        var shared = Enumerable.Range(0, 12).Select(_ => Make()).ToList();
+        Assert.Single(shared.Select(s => s.skinId).Distinct());
+        Assert.Equal(shared[0].skinId, MapGen.rockType);
+        MapGen.rockType = -1;
+        var own = Enumerable.Range(0, 40).Select(_ => Make()).ToList();
+        Assert.True(own.Select(s => s.skinId).Distinct().Count() > 1);
+        Assert.All(shared.Concat(own), s => Assert.InRange(s.obj!.transform.localScale.Z, 0.8f, 1.25f));
+        MapGen.rockType = 2;
+        Assert.Equal(2, Make().skinId);
+    }
+
+    [Fact]
+    public void A_pack_with_one_enemy_figure_uses_it_for_every_spawn_type()
+    {
+        using var env = new CoreTestEnv();
+        var pack = env.CreateUser().skinPackLoaded!;
+        Assert.Single(pack.Enemy);
+        var a = Holder("E").AddComponent<SkinSwitch>(s => s.type = SkinSwitch.Type.enemy);
+        Assert.Equal("EnemyModel", a.obj!.name);
+    }
+
+    [Fact]
+    public void An_icon_named_12_shows_tower_icon_12_of_the_pack_after_SwitchAll()
+    {
+        using var env = new CoreTestEnv();
+        var pack = env.CreateUser().skinPackLoaded!;
+        var go = Holder("Icon");
+        var img = go.AddComponent<Image>(i => i.sprite = new UISprite("12 old"));
+        go.AddComponent<PackIconSwitch>();
+        env.Host.Step(1);
+        Assert.Equal("12 old", img.sprite!.name);
+        pack.towerIcons[12] = new UISprite("12 new");
+        PackIconSwitch.SwitchAll();
+        Assert.Equal("12 new", img.sprite!.name);
+        // Without an image it leaves everything alone.
+        Holder("NoImage").AddComponent<PackIconSwitch>();
+        env.Host.Step(1);
+        EngineObject.Destroy(go);
+        env.Host.Step(1);
+        Assert.DoesNotContain(PackIconSwitch.SPs, s => s.gameObject == go);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void The_level_picture_is_low_below_the_switch_level_and_is_chosen_only_when_enabled(int level, bool high)
+    {
+        using var env = new CoreTestEnv();
+        var user = env.CreateUser();
+        user.SGraphics = level;
+        var lo = new UISprite("low"); var hi = new UISprite("high");
+        var go = Holder("Pic");
+        var img = go.AddComponent<Image>();
+        go.AddComponent<GrapicsSwitch>(s => { s.targetUIImage = img; s.lowUI = lo; s.highUI = hi; });
+        Assert.Same(high ? hi : lo, img.sprite);
+        user.SGraphics = high ? 0 : 5;
+        env.Host.Step(1);
+        Assert.Same(high ? hi : lo, img.sprite);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Same(high ? lo : hi, img.sprite);
+    }
+
+    [Fact]
+    public void Pack_pictures_and_pipeline_materials_are_put_in_place()
+    {
+        using var env = new CoreTestEnv();
+        env.CreateUser();
+        var go = Holder("PackPic");
+        var img = go.AddComponent<Image>();
+        var one = new UISprite("pack 1");
+        go.AddComponent<SkinPackImageSwitch>(s => { s.img = img; s.packs = new UISprite?[] { null, one }; });
+        env.Host.Step(1);
+        Assert.Same(one, img.sprite);
+
+        var mat0 = new Material { name = "a" }; var mat1 = new Material { name = "b" };
+        var m = Holder("Mesh");
+        var r = m.AddComponent<MeshRenderer>(x => x.extraMaterials.Add(new Material()));
+        m.AddComponent<MatRenderPipelineSwitch>(s => { s.mesh = r; s.matLWRP = new[] { mat0, mat1 }; s.matHDRP = new[] { new Material { name = "unused" } }; });
+        Assert.Same(mat0, r.sharedMaterial);
+        Assert.Same(mat1, r.extraMaterials[0]);
+    }
+}
