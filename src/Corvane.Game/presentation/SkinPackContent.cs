@@ -139,16 +139,23 @@ public static class SkinPackContent
         var model = EngineObject.Instantiate(UseR.SP?.skinPackLoaded?.Enemy is { Length: > 0 } e && e[0] != null ? e[0]! : EnemyModel, root.transform);
         // Eyes towards the camera, which stands to the south and above.
         model.transform.localRotation = Mathx.RotZ(180f);
-        var camObj = new GameObject("IconCamera", Vector3.Zero, root.transform);
-        camObj.transform.localPosition = new Vector3(0f, -0.8f, -0.85f);
+        IconCamera(root.transform, new Vector3(0f, -0.8f, -0.85f), 32f, new Vector3(0f, 0f, -0.3f));
+        return root;
+    });
+
+    /// <summary>A camera that draws only on demand, on a clear background, looking at a point (height up).</summary>
+    public static Camera IconCamera(Transform parent, Vector3 localPosition, float fov, Vector3 lookAt)
+    {
+        var camObj = new GameObject("IconCamera", Vector3.Zero, parent);
+        camObj.transform.localPosition = localPosition;
         var cam = camObj.AddComponent<Camera>(c =>
         {
             c.renderOnDemand = true;
-            c.fieldOfView = 32f;
+            c.fieldOfView = fov;
             c.farClipPlane = 20f;
             c.backgroundColor = new Color(0f, 0f, 0f, 0f);
         });
-        cam.LookAt(new Vector3(0f, 0f, -0.3f), new Vector3(0f, 0f, -1f));
-        return root;
-    });
+        cam.LookAt(lookAt, new Vector3(0f, 0f, -1f));
+        return cam;
+    }
 }

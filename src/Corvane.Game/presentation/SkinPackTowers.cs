@@ -47,16 +47,7 @@ public static class SkinPackTowers
         {
             var model = EngineObject.Instantiate(Model(id), root.transform);
             model.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 5f);
-            var camObj = new GameObject("IconCamera", Vector3.Zero, root.transform);
-            camObj.transform.localPosition = new Vector3(0f, -1.55f, -1.45f);
-            var cam = camObj.AddComponent<Camera>(c =>
-            {
-                c.renderOnDemand = true;
-                c.fieldOfView = 30f;
-                c.farClipPlane = 20f;
-                c.backgroundColor = new Color(0f, 0f, 0f, 0f);
-            });
-            cam.LookAt(root.transform.position + new Vector3(0f, 0f, -0.3f), new Vector3(0f, 0f, -1f));
+            var cam = SkinPackContent.IconCamera(root.transform, new Vector3(0f, -1.55f, -1.45f), 30f, root.transform.position + new Vector3(0f, 0f, -0.3f));
             var tex = new UITexture(size, size) { pointFilter = false };
             return cam.RenderTo(tex) ? tex : null;
         }
