@@ -30,6 +30,7 @@ public class AIMazeSearchTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
     public void ThePlacementTestFromTheGridsSearchesAnswersAsTheFullTest(int seed)
@@ -66,19 +67,21 @@ public class AIMazeSearchTests
     }
 
     [Theory]
-    // the choices the search made before its placement tests were answered from the grid's searches
-    [InlineData(2, "(27, 59) (26, 58) (25, 59) (24, 58) (21, 57) (20, 57) (19, 56) (1, 55) (4, 53) (2, 56)", 2074, 92)]
-    [InlineData(4, "(26, 25) (14, 25)", 854, 0)]
-    public void TheSearchKeepsItsChoicesOnTheLargestMaps(int seed, string positions, int length, int bonus)
+    // the choices the search made before its placement tests were answered from the grid's searches: the
+    // first maze, then a later one on the same grid (seed 1 cuts teleport routes on the way)
+    [InlineData(1, "(0, 23) (10, 17) (31, 83) (16, 32) (20, 46) (26, 47) (23, 56)", "(0, 23) (10, 17) (24, 79) (16, 32) (20, 46) (26, 47) (23, 56)", 2594, 0)]
+    [InlineData(2, "(27, 59) (26, 58) (25, 59) (24, 58) (21, 57) (20, 57) (19, 56) (1, 55) (4, 53) (2, 56)", null, 2074, 92)]
+    [InlineData(4, "(26, 25) (14, 25)", null, 854, 0)]
+    public void TheSearchKeepsItsChoicesOnTheLargestMaps(int seed, string first, string? later, int length, int bonus)
     {
         using var p = new Practice(seed);
         p.ai.cash = 1_000_000;
         p.ai.massTower = true;
         p.ai.FindOptimalTower();
         p.ai.crossCheckRouteTests = true; // every placement test of the search against the full one
-        foreach (bool first in new[] { true, false })
+        foreach (var (isFirst, positions) in new[] { (true, first), (false, later ?? first) })
         {
-            var order = p.ai.SearchMaze(first);
+            var order = p.ai.SearchMaze(isFirst);
             Assert.Equal(positions, string.Join(" ", order.positions));
             Assert.Equal((length, bonus), (order.mazeLength, order.mazeBonus));
         }

@@ -292,4 +292,37 @@ public class AITests
         Assert.Single(m.Blockers());
         Assert.True(m.f.pf.PathGen());
     }
+
+    [Fact]
+    public void ThePlacementTestFromTheGridsSearchesSeesATeleportExitCutOffAndEveryLength()
+    {
+        // The exit in the bottom-left pocket reaches the start only through the gap in the wall.
+        using var f = new TowerFixture(new[]
+        {
+            "0...#....1",
+            "..........",
+            "====.=====",
+            "..........",
+            "..........",
+        });
+        f.g.teleportpointamount = 1;
+        f.g.teleportpoints = new System.Numerics.Vector3[1, 2];
+        f.g.teleportpoints[0, 0] = Coord.World(9, 0, 0f, true, false);
+        f.g.teleportpoints[0, 1] = Coord.World(0, 0, 0f, true, false);
+        f.g.mapgenerating = false; // a match under way: the generator's entry test is not asked
+        var ai = new GameObject("AI").AddComponent<AI>();
+        ai.PrepareRouteTests(f.pf, f.g);
+        var refused = new List<Vector2Int>();
+        for (int x = 0; x < f.w; x++)
+            for (int y = 0; y < f.h; y++)
+            {
+                if (!AI.FreeAndBuildable(f.g, x, y, true)) continue;
+                bool full = AI.RouteStaysOpen(f.pf, x, y, true);
+                int length = f.pf.lastPathCheckLength;
+                Assert.Equal(full, ai.RouteStaysOpenPrepared(f.pf, f.g, x, y, true));
+                if (full) Assert.Equal(length, f.pf.lastPathCheckLength);
+                else refused.Add(new Vector2Int(x, y));
+            }
+        Assert.Contains(new Vector2Int(4, 2), refused); // the gap: the exit would be cut off
+    }
 }

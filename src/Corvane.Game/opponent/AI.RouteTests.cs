@@ -7,7 +7,8 @@ namespace Corvane.Game;
 /// for step as long as it reads no cell that changed, so:
 /// - a leg whose search on the grid as it stands never looked at the footprint keeps its length;
 /// - a teleport exit whose route avoids the footprint (corners of its diagonal steps included) still
-///   reaches the start;
+///   reaches the start, and otherwise a way round close by or a flood of the open cells says whether it
+///   does (without passages the search reaches exactly what such a walk reaches);
 /// - a search the level above made with the same footprint is still good one level down when it never
 ///   looked at the cell that level added.
 /// Only the searches that could come out otherwise run, and every answer is the one the full test gives.
@@ -29,6 +30,9 @@ public partial class AI
         /// <summary>Searches made with a footprint blocked, by footprint cell and leg (teleport exits after the legs).</summary>
         public readonly Dictionary<long, RerunResult> reruns = new();
         public bool full, valid;
+        // The flood's queue and the marks of the cells it reached, the mark renewed per flood.
+        public int[] queue = Array.Empty<int>(), seen = Array.Empty<int>();
+        public int stamp;
     }
 
     /// <summary>A search with a footprint blocked, and the box outside which it read no cell.</summary>
@@ -186,8 +190,12 @@ public partial class AI
             for (int i = 0; i < t.tps; i++)
             {
                 if (!t.tpFound[i]) return false;
-                if (Touches(t.tpUsed[i], t.h, fx, fy, n) && !Detour(pf, t.tpRoute[i], fx, fy, n)
-                    && !Rerun(pf, t, up, anchor + t.legs + i, t.tpFrom[i], t.tpTo, fx, fy, n, dx, dy, dn).found) return false;
+                if (!Touches(t.tpUsed[i], t.h, fx, fy, n) || Detour(pf, t.tpRoute[i], fx, fy, n)) continue;
+                // Without passages the search reaches its finish exactly when a walk of open cells does.
+                bool reaches = pf.underPasses.Count == 0
+                    ? Reaches(pf, t, t.tpFrom[i], t.tpTo, fx, fy, n)
+                    : Rerun(pf, t, up, anchor + t.legs + i, t.tpFrom[i], t.tpTo, fx, fy, n, dx, dy, dn).found;
+                if (!reaches) return false;
             }
             foreach (var p in g.spawnpoints)
                 if (Coord.GridX(p) == x && Coord.GridY(p) == y) return false;
@@ -369,8 +377,8 @@ public partial class AI
             x0 = Math.Min(x0, fx[k]); x1 = Math.Max(x1, fx[k]);
             y0 = Math.Min(y0, fy[k]); y1 = Math.Max(y1, fy[k]);
         }
-        x0 = Math.Max(0, x0 - 2); y0 = Math.Max(0, y0 - 2);
-        x1 = Math.Min(w - 1, x1 + 2); y1 = Math.Min(h - 1, y1 + 2);
+        x0 = Math.Max(0, x0 - 4); y0 = Math.Max(0, y0 - 4);
+        x1 = Math.Min(w - 1, x1 + 4); y1 = Math.Min(h - 1, y1 + 4);
         int ww = x1 - x0 + 1, hh = y1 - y0 + 1;
         Span<bool> seen = stackalloc bool[ww * hh];
         Span<int> queue = stackalloc int[ww * hh];
@@ -414,6 +422,42 @@ public partial class AI
 
         public bool Has(int x, int y) =>
             (n > 0 && x == x0 && y == y0) || (n > 1 && x == x1 && y == y1) || (n > 2 && x == x2 && y == y2) || (n > 3 && x == x3 && y == y3);
+    }
+
+    /// <summary>
+    /// Whether a walk leads from <paramref name="from"/> to <paramref name="to"/> with the footprint blocked, as
+    /// the ground search moves: eight directions, open cells only (the start and the finish excepted), and no
+    /// diagonal step past a blocked corner. With no passages this is exactly whether the search finds it.
+    /// </summary>
+    static bool Reaches(Pathfind pf, RouteTests t, Vector2Int from, Vector2Int to, Span<int> fx, Span<int> fy, int n)
+    {
+        int w = pf.sizex, h = pf.sizey, cells = w * h;
+        if (t.queue.Length != cells) { t.queue = new int[cells]; t.seen = new int[cells]; t.stamp = 0; }
+        if (++t.stamp == int.MaxValue) { Array.Clear(t.seen); t.stamp = 1; }
+        var nodes = pf.nodes;
+        var foot = new Foot(fx, fy, n);
+        bool Open(int x, int y) => !nodes[x, y] && !foot.Has(x, y);
+        int head = 0, tail = 0;
+        t.queue[tail++] = from.x * h + from.y;
+        t.seen[from.x * h + from.y] = t.stamp;
+        while (head < tail)
+        {
+            int q = t.queue[head++];
+            int cx = q / h, cy = q % h;
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = cx + Pathfind.sqxGrid[i], ny = cy + Pathfind.sqyGrid[i];
+                bool diag = (i & 1) != 0;
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                if (diag && (!Open(cx + Pathfind.sqxGrid[i - 1], cy + Pathfind.sqyGrid[i - 1]) || !Open(cx + Pathfind.sqxGrid[i + 1], cy + Pathfind.sqyGrid[i + 1]))) continue;
+                if (nx == to.x && ny == to.y) return true;
+                int id = nx * h + ny;
+                if (t.seen[id] == t.stamp || !Open(nx, ny)) continue;
+                t.seen[id] = t.stamp;
+                t.queue[tail++] = id;
+            }
+        }
+        return false;
     }
 
     static Vector2Int Cell(System.Numerics.Vector3 p) => new(Coord.GridX(p), Coord.GridY(p));
