@@ -31,6 +31,26 @@ public class DuelTutorialTests
 
     static bool Done(Types t) => TutorialGame.GetBoolPref(TutorialGame.prefkeys.Of(t));
 
+    [Fact]
+    public void APlayerWhoHadTheTowerLessonGetsTheDamageLessonAfterTheWaveStart()
+    {
+        using var env = new CoreTestEnv();
+        var old = Relay.Current;
+        Relay.Current = new DuelClaimTests.ScriptedRelay(true);
+        try
+        {
+            env.CreateUser();
+            foreach (var t in new[] { Types.cameraControls, Types.firstTower, Types.multiPlayer }) TutorialGame.SetBoolPref(TutorialGame.prefkeys.Of(t), true);
+            UseR.gameMode = UseR.GameModes.multiPlayer;
+            var g = env.LoadGame();
+            Assert.True(env.Host.RunUntil(() => TutorialGame.SP?.currentTut == Types.startWave, 600));
+            g.waveon = true;
+            Assert.True(env.Host.RunUntil(() => TutorialGame.SP!.currentTut == Types.multiPlayerDamage, 600), TutorialGame.SP!.currentTut.ToString());
+            Assert.False(Done(Types.startWave));
+        }
+        finally { Relay.Current = old; }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
