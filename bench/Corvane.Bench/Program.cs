@@ -28,7 +28,7 @@ if (args.Length > 0 && args[0] == "--mapstring-quick")
 // --replay-quick: the size of a 100-wave replay record and the time to parse it.
 if (args.Length > 0 && args[0] == "--replay-quick")
 {
-    Corvane.Bench.ReplayBench.Quick(200);
+    Corvane.Bench.ReplayBench.Quick(2000);
     return;
 }
 // --worlds N: the dense match in one world and in N worlds on N threads, steps per second over all.

@@ -32,7 +32,7 @@ public static class ReplayBench
         var record = Record(100);
         var waves = Replay.WavesPart(record);
         int bytes = Encoding.UTF8.GetByteCount(record);
-        for (int i = 0; i < 20; i++) Replay.DeParseRecord(waves);
+        for (int i = 0; i < 500; i++) Replay.DeParseRecord(waves);
         var times = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
@@ -43,7 +43,11 @@ public static class ReplayBench
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
+        // the machine may be shared: the processor time of the parses alone, besides the wall clock
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < rounds; i++) Replay.DeParseRecord(waves);
+        double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / rounds;
         Console.WriteLine($"replay record, 100 waves: {bytes} bytes ({bytes / 1024.0:F1} KB, goal < 16 KB)");
-        Console.WriteLine($"parse: median {times[times.Count / 2]:F3} ms, worst {times[^1]:F3} ms over {rounds} (goal < 1 ms)");
+        Console.WriteLine($"parse: median {times[times.Count / 2]:F3} ms, worst {times[^1]:F3} ms over {rounds}; processor time {cpuMs:F3} ms per parse (goal < 1 ms)");
     }
 }

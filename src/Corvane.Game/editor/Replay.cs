@@ -190,6 +190,8 @@ public class Replay : Component
         try
         {
             var g = Globals.SP;
+            // states per cell in the entry being read, so a cell with none is not searched for
+            var onCell = new Dictionary<Vector2Int, int>();
             var pieces = (str ?? "").Split('W');
             for (int i = 0; i + 1 < pieces.Length; i += 2)
             {
@@ -211,13 +213,14 @@ public class Replay : Component
                     var xy = deletions[d].Split(':');
                     if (xy.Length != 2) return new List<GameState>();
                     var cell = new Vector2Int(Num(xy[0]), Num(xy[1]));
-                    int at = gs.tileState.FindIndex(t => t.pos == cell);
-                    if (at >= 0) gs.tileState.RemoveAt(at);
+                    int at = onCell.GetValueOrDefault(cell) > 0 ? gs.tileState.FindIndex(t => t.pos == cell) : -1;
+                    if (at >= 0) { gs.tileState.RemoveAt(at); onCell[cell]--; }
                     else if (g?.towers != null && Coord.InGrid(g.towers, cell.x, cell.y)
                              && g.towers[cell.x, cell.y] is { } obj && obj.GetComponent<Towerinfo>() is { type: -1 } rock)
                     {
                         var removed = new TileState { type = TileState.Type.deletedRock, pos = cell, lvl = index, towerInfo = rock };
                         foreach (var earlier in result) earlier.tileState.Add(removed);
+                        onCell[cell] = onCell.GetValueOrDefault(cell) + 1;
                     }
                 }
 
@@ -237,8 +240,9 @@ public class Replay : Component
                         lvlDamage = f.Length >= 5 ? Num(f[4]) : -1,
                         lvlRange = f.Length >= 6 ? Num(f[5]) : -1,
                     };
-                    int at = gs.tileState.FindIndex(x => x.pos == ts.pos);
+                    int at = onCell.GetValueOrDefault(ts.pos) > 0 ? gs.tileState.FindIndex(x => x.pos == ts.pos) : -1;
                     if (at >= 0) gs.tileState.RemoveAt(at);
+                    else onCell[ts.pos] = onCell.GetValueOrDefault(ts.pos) + 1;
                     gs.tileState.Add(ts);
                 }
             }
