@@ -213,4 +213,37 @@ public class ReplayRecordTests
         Assert.Equal(kept ? replay.record : stored > -1000f ? "older" : "", Prefs.GetString("Replay" + key, ""));
         if (kept) Assert.Equal(damage, Prefs.GetFloat("ReplayDamage" + key, -999f));
     }
+
+    [Fact]
+    public void A_rock_sold_in_the_record_is_hidden_from_its_wave_on_and_shown_again_before()
+    {
+        var rows = new[] { "..........", "..#.......", "0........1", "..........", ".........." };
+        using var f = new TowerFixture(rows);
+        var rock = f.g.towers[2, 3]!;
+        UseR.gameMode = UseR.GameModes.replay;
+        Replay.recordEnemy = "";
+        // wave 2 sells the rock, wave 3 builds a blocker where it stood
+        Replay.recordYou = "Ann_1_2_" + Replay.VersionTag + "_W0:10:9W2:3DW0:10:5W0:2:3TW0:10:4W";
+        var replay = new GameObject("Replay").AddComponent<Replay>();
+        f.host.Step(5);
+        var states = replay.currentRecord;
+        Assert.Equal([1, 1, 0], states.Select(e => e.tileState.Count(t => t.type == Replay.TileState.Type.deletedRock)));
+        Assert.Equal(1, states[0].tileState.Single().lvl);
+        void Show(int v) { replay.ShowWave(v); f.host.Step(2); }
+        Show(1);
+        Assert.Same(rock, f.g.towers[2, 3]);
+        Show(2);
+        Assert.Null(f.g.towers[2, 3]);
+        Show(3);
+        Assert.Equal(0, f.g.towers[2, 3]!.GetComponent<Towerinfo>()!.type);
+        Show(0);
+        f.host.RunFor(2f);
+        Assert.Same(rock, f.g.towers[2, 3]);
+        // straight from the start to the blocker's wave: the rock steps aside, and comes back at the start
+        Show(3);
+        Assert.Equal(0, f.g.towers[2, 3]!.GetComponent<Towerinfo>()!.type);
+        Show(0);
+        f.host.RunFor(2f);
+        Assert.Same(rock, f.g.towers[2, 3]);
+    }
 }

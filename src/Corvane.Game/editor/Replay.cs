@@ -426,13 +426,15 @@ public class Replay : Component
             var standing = new HashSet<GameObject>();
             foreach (var ts in entry.tileState)
             {
-                if (ts.type == TileState.Type.deletedRock) { ts.towerInfo?.replayHide(currentWave >= ts.lvl); continue; }
-                if (ts.towerType < 0) continue;
+                if (ts.type != TileState.Type.tower || ts.towerType < 0) continue;
                 var made = ShowTower(g, ts);
                 if (made != null) standing.Add(made);
             }
             foreach (var t in Built())
                 if (!standing.Contains(t.gameObject)) t.Delete(false);
+            // rocks last: a tower leaving a rock's cell must not take the shown rock off the grids with it
+            foreach (var ts in entry.tileState)
+                if (ts.type == TileState.Type.deletedRock) ts.towerInfo?.replayHide(currentWave >= ts.lvl);
         }
         LivesAndCash.Cash = entry.cash;
         LivesAndCash.UpdateCash(0);
@@ -460,14 +462,9 @@ public class Replay : Component
         bool same = info != null && info.type == ts.towerTypeId && (oneCell || g.towers[cell.x + 1, cell.y + 1] == there);
         if (!same)
         {
-            // whatever stands on the cells goes first; a rock the record keeps stays and the entry is skipped
-            if (info != null && info.type < 0) return null;
-            info?.Delete(true);
-            if (!oneCell && g.towers[cell.x + 1, cell.y + 1]?.GetComponent<Towerinfo>() is { } other)
-            {
-                if (other.type < 0) return null;
-                other.Delete(true);
-            }
+            // whatever stands on the cells goes first; a rock only steps aside, so earlier waves can show it again
+            Clear(info);
+            if (!oneCell) Clear(g.towers[cell.x + 1, cell.y + 1]?.GetComponent<Towerinfo>());
             var ui = TowerUI.SP;
             if (ui == null) return null;
             ui.placing2x2 = !oneCell;
@@ -479,6 +476,13 @@ public class Replay : Component
         if (ts.lvlDamage != -1 && info.upgradeDamageLevel != ts.lvlDamage) { info.upgradeDamageLevel = ts.lvlDamage; info.UpgradeDamage(); }
         if (ts.lvlRange != -1 && info.upgradeRangeLevel != ts.lvlRange) { info.upgradeRangeLevel = ts.lvlRange; info.UpgradeRange(); }
         return info.gameObject;
+    }
+
+    static void Clear(Towerinfo? t)
+    {
+        if (t == null) return;
+        if (t.type < 0) t.replayHide(true);
+        else t.Delete(true);
     }
 
     /// <summary>The game scene's replay recorder, with the playback panel of replay matches.</summary>
