@@ -146,4 +146,35 @@ public class RenderTests
         }
         finally { RenderHost.drawing = false; }
     }
+
+    [Fact]
+    public void A_trail_keeps_its_last_time_of_positions_head_first_and_clears_when_its_time_is_negative_or_it_is_reused()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("shot");
+        var trail = go.AddComponent<TrailRenderer>(t => { t.time = 0.2f; t.minVertexDistance = 0.01f; });
+        var line = go.GetComponent<LineRenderer>()!;
+        for (int i = 0; i < 30; i++)
+        {
+            go.transform.position = new System.Numerics.Vector3(i * 0.1f, 0f, 0f);
+            host.Step(1);
+        }
+        // About 0.2 s of points behind the head at 60 steps a second.
+        Assert.InRange(trail.positionCount, 10, 15);
+        Assert.Equal(go.transform.position, line.GetPosition(0));
+        Assert.True(line.GetPosition(line.positionCount - 1).X < line.GetPosition(0).X);
+        trail.time = -1f;
+        host.Step(1);
+        Assert.Equal(0, line.positionCount);
+        trail.time = 0.2f;
+        host.Step(3);
+        go.SetActive(false);
+        Assert.False(line.enabled);
+        go.transform.position = new System.Numerics.Vector3(50f, 0f, 0f);
+        go.SetActive(true);
+        host.Step(1);
+        Assert.True(line.enabled);
+        // No streak from where the pooled object was before.
+        for (int i = 0; i < line.positionCount; i++) Assert.Equal(50f, line.GetPosition(i).X);
+    }
 }

@@ -13,6 +13,7 @@ public class ProjectileTurnOff : Component
     public ParticleSystem[] particles = Array.Empty<ParticleSystem>();
     public bool[] particlesNotToTurnOffOnLowSettings = Array.Empty<bool>();
     public ParticleSystem? particleInstantTurnOff;
+    public TrailRenderer[] trails = Array.Empty<TrailRenderer>();
     public Renderer[] rendersToTurnOff = Array.Empty<Renderer>();
     public Light[] lightDim = Array.Empty<Light>();
     public float m_MaxLifetime;
@@ -21,6 +22,7 @@ public class ProjectileTurnOff : Component
     public Transform? splat;
 
     float[] intensities = Array.Empty<float>();
+    float[] trailTimes = Array.Empty<float>();
 
     protected override void Awake() => scale = transform.localScale;
 
@@ -40,6 +42,7 @@ public class ProjectileTurnOff : Component
                 if (all || i >= particlesNotToTurnOffOnLowSettings.Length || !particlesNotToTurnOffOnLowSettings[i])
                     particles[i].gameObject.SetActive(false);
             if (all) m_MaxLifetime = 0f;
+            foreach (var t in trails) t.enabled = false;
         }
         else if (level == 2)
         {
@@ -53,6 +56,12 @@ public class ProjectileTurnOff : Component
                 m_MaxLifetime = MathF.Max(m_MaxLifetime, p.startLifetime);
             }
         }
+        if (level >= 2)
+            foreach (var t in trails)
+            {
+                t.enabled = true;
+                m_MaxLifetime = MathF.Max(m_MaxLifetime, t.time);
+            }
         bool detail = (UseR.SP?.SGraphicsUnchanged ?? 4) > 0;
         for (int i = 1; i < rendersToTurnOff.Length; i++) rendersToTurnOff[i].enabled = detail;
         m_MaxLifetime = MathF.Max(m_MaxLifetimeOverride, m_MaxLifetime);
@@ -75,10 +84,17 @@ public class ProjectileTurnOff : Component
             intensities[i] = lightDim[i].intensity;
             lightDim[i].intensity = 0f;
         }
+        if (trailTimes.Length != trails.Length) trailTimes = new float[trails.Length];
+        for (int i = 0; i < trails.Length; i++)
+        {
+            trailTimes[i] = trails[i].time;
+            trails[i].time = -1f;
+        }
         foreach (var r in rendersToTurnOff) r.enabled = false;
 
         if (m_MaxLifetime > 0f) yield return new WaitForSeconds(m_MaxLifetime);
 
+        for (int i = 0; i < trails.Length; i++) trails[i].time = trailTimes[i];
         for (int i = 0; i < lightDim.Length; i++) lightDim[i].intensity = intensities[i];
         foreach (var p in particles) p.Play();
         foreach (var r in rendersToTurnOff) r.enabled = true;

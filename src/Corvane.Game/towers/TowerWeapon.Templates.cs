@@ -223,7 +223,15 @@ public static class CombatEffects
                 m.primitive = PrimitiveType.Sphere;
                 m.sharedMaterial = new Material { color = Tints[type], unlit = true };
             });
-            go.AddComponent<ProjectileTurnOff>(p => p.rendersToTurnOff = new Renderer[] { mr });
+            // Shots that fly leave a short streak in their colour.
+            var kind = TowerWeapon.Kinds[type];
+            TrailRenderer[] trails = Array.Empty<TrailRenderer>();
+            if (kind != null && kind.missile is TowerWeapon.MissileTrackingType.tracking or TowerWeapon.MissileTrackingType.noTracking)
+            {
+                var c = Tints[type];
+                trails = new[] { go.AddComponent<TrailRenderer>(t => { t.time = 0.18f; t.startWidth = 0.11f; t.endWidth = 0.01f; t.startColor = c.WithAlpha(0.85f); t.endColor = c.WithAlpha(0f); }) };
+            }
+            go.AddComponent<ProjectileTurnOff>(p => { p.rendersToTurnOff = new Renderer[] { mr }; p.trails = trails; });
             return go;
         });
     }
