@@ -31,6 +31,13 @@ public class DuelHubTests
             g.waveon = false;
             relay.Deliver("RPCSetSpeed", relay.other, 4);
             Assert.Equal(2, game.gamespeed);
+            // the other asks and leaves before agreeing: the asked speed is not held up by its absence
+            g.waveon = true;
+            relay.Deliver("RPCSpeedAsk", relay.other);
+            Assert.True(NetworkmServer.speedAsked);
+            relay.other.IsInactive = true;
+            ((IRelayCallbacks)hub).OnPlayerLeftRoom(relay.other);
+            Assert.Equal(("RPCSetSpeed", 4), (relay.sent[^1].name, (int)relay.sent[^1].args[0]));
         }
         finally { Relay.Current = old; env.Dispose(); }
     }

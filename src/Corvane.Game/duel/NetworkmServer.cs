@@ -66,7 +66,12 @@ public class NetworkmServer : Component, IRelayCallbacks
         R.RegisterRpc("TowerPos", (from, a) => { if (a.Length > 0 && a[0] is string e) TowerPos(e, from); });
         R.AddCallbackTarget(this);
         RegisterTowerTemplates();
+        var sound = gameObject.AddComponent<AudioSource>(a => { a.clip = SoundBank.Shared.notification; a.outputAudioMixerGroup = UseR.SP?.masterMixer.FindGroup("Interface"); });
+        notification = gameObject.AddComponent<RandomPitch>(r => r.sou = sound);
     }
+
+    /// <summary>The notification sound: a speed request arrived, or the opponent left.</summary>
+    public RandomPitch? notification;
 
     // The map is there by the first frame; its slots name the templates.
     // A ranked duel or a classic room books its Elo loss at the start, so leaving early costs it.
@@ -315,6 +320,7 @@ public class NetworkmServer : Component, IRelayCallbacks
         }
         else if (speedRequest) SendSpeedIncrease();
         else speedAsked = true;
+        if (!AutoBalancer.testingActive) notification?.PlayRandomPitch(0.5f);
         game.spawnStartText = "x" + game.gamespeed + " <color=#c0c0c0ff><b>?</b></color>";
     }
 
@@ -453,8 +459,12 @@ public class NetworkmServer : Component, IRelayCallbacks
     void IRelayCallbacks.OnPlayerLeftRoom(RelayPlayer player)
     {
         if (UseR.GameModeClassicMultiplayer) { WaveEndCheck(); return; }
+        if (!InDuel || !IsOpponent(player)) return;
+        if (!AutoBalancer.testingActive) notification?.PlayRandomPitch(0.2f);
+        // A speed the opponent asked for is not held up by its absence.
+        if (speedAsked) SendSpeedIncrease();
         // Only a player that may come back starts the clock; one who left for good ends nothing here.
-        if (InDuel && player.IsInactive && IsOpponent(player)) opponentAwaySince = Time.fixedTime;
+        if (player.IsInactive) opponentAwaySince = Time.fixedTime;
     }
 
     void IRelayCallbacks.OnPlayerEnteredRoom(RelayPlayer player)
