@@ -48,6 +48,8 @@ public class MapGenRouteCacheTests
     [InlineData(7, 101, MapGenMode.Duel, false)]
     [InlineData(7, 150, MapGenMode.Solo, true)]
     [InlineData(7, 85, MapGenMode.Duel, true)]
+    [InlineData(4, 150, MapGenMode.Duel, true)]
+    [InlineData(9, 10, MapGenMode.Duel, true)]
     public void ShortcutInTheRockTestGivesTheSameMapAsTheFullTest(int seed, int d, MapGenMode mode, bool small)
     {
         string withShortcut = MapGenFixture.Hash(MapGenFixture.Map(seed, d, mode, small));

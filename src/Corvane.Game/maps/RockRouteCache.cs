@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -28,6 +30,8 @@ internal sealed class RockRouteCache
 
     /// <summary>Cells a detour search may look at before the full search takes over.</summary>
     const int DetourBudget = 4096;
+    /// <summary>Cells each of the two walks of the full test may take before the search takes over.</summary>
+    const int WalkBudget = 1024;
 
     readonly List<Search> searches = new();
     readonly List<Vector2Int> routePointCells = new();
@@ -40,6 +44,8 @@ internal sealed class RockRouteCache
 
     // detour search state; a stamp per search spares clearing the arrays
     readonly int[] seen, target, parent;
+    // the two walks of the full test: cells in the order they are reached, each once per walk
+    readonly int[] walk, walkBack, seenBack;
     int stamp;
     readonly Queue<int> queue = new();
 
@@ -53,6 +59,9 @@ internal sealed class RockRouteCache
         seen = new int[w * h];
         target = new int[w * h];
         parent = new int[w * h];
+        walk = new int[w * h];
+        walkBack = new int[w * h];
+        seenBack = new int[w * h];
         var points = g.spawnpoints;
         foreach (var p in points) routePointCells.Add(new Vector2Int(Coord.GridX(p), Coord.GridY(p)));
         for (int c = 0; c + 1 < points.Length; c++) Add(points[c], points[c + 1]);
@@ -118,13 +127,11 @@ internal sealed class RockRouteCache
         foreach (var s in toRun)
         {
             if (s.path != null && Detour(s, nodes)) continue;
-            pf.PathCalculate(s.sx, s.sy, s.fx, s.fy);
-            if (!pf.found)
+            if (!Reach(s, pf, nodes))
             {
                 open = false;
                 break;
             }
-            KeepFound(s, pf);
         }
         pf.lastPathTotalLength = keepLength;
         for (int i = 0; i < footprint.Count; i++)
@@ -287,6 +294,99 @@ internal sealed class RockRouteCache
         for (int k = resume + 1; k < n; k++) mended.Add(path[k]);
         if (mended.Count > w * h) return false; // a route that keeps growing: let the full search find a fresh one
         Keep(s, mended);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the ground search would reach the finish; a no is found first by breadth-first walks under the
+    /// search's moves (eight directions, no blocked cell, no cut corner, a blocked start still starts, the
+    /// finish is reached from beside it whatever it holds), one from each end, the smaller front first: when
+    /// the answer is no, the side cut off is mostly a small pocket, and it runs dry long before the search
+    /// would have seen every cell on the other side. The search's cells are closed under walking: every cell
+    /// it reaches has its neighbours looked at, and these moves read the same both ways. From a passage cell
+    /// the walks may come up at every other passage cell more than one cell away that is not blocked, which
+    /// the search may not always do (a cell it came up at jumps no further, and which one that is hangs on
+    /// its order). So a walk that runs dry is the search's no. When the walks meet, or both have grown large,
+    /// the search itself answers and its route is kept, as before.
+    /// </summary>
+    bool Reach(Search s, Pathfind pf, bool[,] nodes)
+    {
+        int fx = s.fx, fy = s.fy;
+        if ((s.sx == fx && s.sy == fy) || pf.sizex != w || pf.sizey != h || nodes.GetLength(0) != w || nodes.GetLength(1) != h)
+            return SearchAndKeep(s, pf); // a leg that ends where it starts is reached by a round trip
+
+        var blocked = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(nodes)), nodes.Length);
+        bool passages = pf.underPasses.Count > 0 && pf.underPass.GetLength(0) == w && pf.underPass.GetLength(1) == h;
+        var dx = Pathfind.sqxGrid;
+        var dy = Pathfind.sqyGrid;
+        Span<int> off = stackalloc int[9];
+        for (int i = 0; i < 9; i++) off[i] = dx[i] * h + dy[i];
+        int start = s.sx * h + s.sy, finish = fx * h + fy;
+        stamp++;
+        int headF = 0, tailF = 0, headB = 0, tailB = 0;
+        walk[tailF++] = start;
+        seen[start] = stamp;
+        walkBack[tailB++] = finish;
+        seenBack[finish] = stamp;
+        int met = -1;
+        while (met < 0 && headF < tailF && headB < tailB)
+        {
+            // Neither side a small pocket: the search, which heads for the finish, does better from here.
+            if (headF > WalkBudget && headB > WalkBudget) return SearchAndKeep(s, pf);
+            bool forward = tailF - headF <= tailB - headB;
+            var from = forward ? seen : seenBack;
+            var other = forward ? seenBack : seen;
+            var q = forward ? walk : walkBack;
+            int goal = forward ? finish : start;
+            int c = forward ? walk[headF++] : walkBack[headB++];
+            int cx = c / h, cy = c - cx * h;
+            int tail = forward ? tailF : tailB;
+            for (int i = 0; i < 8 && met < 0; i++)
+            {
+                int nx = cx + dx[i], ny = cy + dy[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int nc = c + off[i];
+                bool diag = (i & 1) != 0;
+                if (diag && (blocked[c + off[i - 1]] || blocked[c + off[i + 1]])) continue;
+                // the far end is reached from beside it whatever it holds
+                if (nc == goal)
+                {
+                    met = nc;
+                    break;
+                }
+                if (from[nc] == stamp || blocked[nc]) continue;
+                from[nc] = stamp;
+                if (other[nc] == stamp) { met = nc; break; }
+                q[tail++] = nc;
+            }
+            if (met < 0 && passages && pf.underPass[cx, cy])
+                foreach (var p in pf.underPasses)
+                {
+                    int px = p.x, py = p.y;
+                    int ddx = px - cx, ddy = py - cy;
+                    if (ddx >= -1 && ddx <= 1 && ddy >= -1 && ddy <= 1) continue;
+                    if ((uint)px >= (uint)w || (uint)py >= (uint)h) continue;
+                    int pc = px * h + py;
+                    // both ways may come up at either end: more than the search may, never less
+                    if (pc != start && pc != finish && blocked[pc]) continue;
+                    if (from[pc] == stamp) continue;
+                    from[pc] = stamp;
+                    if (other[pc] == stamp || pc == goal) { met = pc; break; }
+                    q[tail++] = pc;
+                }
+            if (forward) tailF = tail; else tailB = tail;
+        }
+        if (met < 0) return false;
+        // The walks met: most likely open. The search answers and finds the route to keep, as it always did,
+        // so that what the search leaves behind is what it was.
+        return SearchAndKeep(s, pf);
+    }
+
+    bool SearchAndKeep(Search s, Pathfind pf)
+    {
+        pf.PathCalculate(s.sx, s.sy, s.fx, s.fy);
+        if (!pf.found) return false;
+        KeepFound(s, pf);
         return true;
     }
 
