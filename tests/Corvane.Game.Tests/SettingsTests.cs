@@ -150,6 +150,21 @@ public class SettingsTests
     }
 
     [Fact]
+    public void RebindingClicksAtARandomPitchAndHigherOnceBoundThroughTheInterfaceGroup()
+    {
+        using var env = new FrontendEnv();
+        var (ui, _) = OpenInMatch(env);
+        var click = ui.generalClickSound!;
+        Assert.Same(SoundBank.Shared.click, click.clip);
+        Assert.Equal("Interface", click.outputAudioMixerGroup?.name);
+        ui.HotkeyyMenu();
+        ui.StartCapture("sell");
+        Assert.InRange(click.pitch, 0.7f, 1.4f);
+        Press(env, KeyCode.K);
+        Assert.InRange(click.pitch, 1.4f * 0.7f, 1.4f * 1.4f);
+    }
+
+    [Fact]
     public void TheShortcutPageBindsTheNextKeyRefusingTakenKeysAndResets()
     {
         using var env = new FrontendEnv();

@@ -32,7 +32,13 @@ public static class BootScene
         if (UseR.SP == null || !EngineObject.IsAlive(UseR.SP)) new GameObject("UseR").AddComponent<UseR>();
         MusicPlayer.Create();
         if (ProbabilityCurves.SP == null) new GameObject("ProbabilityCurves").AddComponent<ProbabilityCurves>();
-        if (ShortCuts.SP == null) new GameObject("ShortCuts").AddComponent<ShortCuts>();
+        if (ShortCuts.SP == null)
+        {
+            // The shortcut rows click through the interface group.
+            var cuts = new GameObject("ShortCuts");
+            cuts.AddComponent<AudioSource>(a => { a.clip = SoundBank.Shared.click; a.outputAudioMixerGroup = UseR.SP?.masterMixer.FindGroup("Interface"); });
+            cuts.AddComponent<ShortCuts>();
+        }
         if (PCAspectRatioEnforcer.SP == null) new GameObject("PCAspectRatioEnforcer").AddComponent<PCAspectRatioEnforcer>();
         if (PFLogin.SP == null) new GameObject("PFLogin").AddComponent<PFLogin>();
         new GameObject("Screenshots").AddComponent<CameraCapture>(c => c.saveScreenshots = true);

@@ -22,7 +22,8 @@ public partial class SettingsUI
         var bt = box.transform;
         UIHelpers.Label(bt, "Title", "Settings", 32f, new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(400f, 50f)).fontStyle = FontStyle.Bold;
         var ui = root.AddComponent<SettingsUI>();
-        ui.generalClickSound = root.AddComponent<AudioSource>();
+        ui.generalClickSound = root.AddComponent<AudioSource>(a => { a.clip = SoundBank.Shared.click; a.outputAudioMixerGroup = UseR.SP?.masterMixer.FindGroup("Interface"); });
+        ui.clickPitch = root.AddComponent<RandomPitch>(r => r.sou = ui.generalClickSound);
 
         ui.togglesSelect = Selector(bt, "TogglesSelect", "Toggles", -230f, ui.togglemenu);
         ui.slidersSelect = Selector(bt, "SlidersSelect", "Sliders", 0f, ui.slidermenu);

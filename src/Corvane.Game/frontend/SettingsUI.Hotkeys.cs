@@ -106,6 +106,7 @@ public partial class SettingsUI
 
     void PlayClick(float pitchOffset)
     {
+        if (clickPitch != null) { clickPitch.PlayRandomPitch(pitchOffset); return; }
         if (generalClickSound == null) return;
         generalClickSound.pitch = 1f + pitchOffset;
         generalClickSound.Play();

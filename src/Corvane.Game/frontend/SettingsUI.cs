@@ -40,6 +40,8 @@ public partial class SettingsUI : Component
     public Transform? keyBindingParent;
     public GameObject? keyBindingApplyDialog;
     public AudioSource? generalClickSound;
+    /// <summary>Plays the click at a random pitch.</summary>
+    public RandomPitch? clickPitch;
     public bool hotkeysInit;
     public readonly List<UIText> hotkeysText = new();
     public string hotkeySelected = "";
