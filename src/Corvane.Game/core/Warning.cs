@@ -119,13 +119,23 @@ public class Warning : Component
     {
         var go = new GameObject("Warning");
         if (parent != null) go.transform.SetParent(parent, false);
+        RectTransform.Of(go).Stretch();
+        // A wide bar near the top of the screen, above whatever page or match is under it.
         var panelObj = new GameObject("Panel", System.Numerics.Vector3.Zero, go.transform);
+        RectTransform.Of(panelObj).Set(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0f, -118f), new System.Numerics.Vector2(820f, 72f));
         var panel = panelObj.AddComponent<Image>();
-        var text = new GameObject("Text", System.Numerics.Vector3.Zero, panelObj.transform).AddComponent<UIText>();
+        var textObj = new GameObject("Text", System.Numerics.Vector3.Zero, panelObj.transform);
+        var textRect = RectTransform.Of(textObj).Stretch();
+        textRect.offsetMin = new System.Numerics.Vector2(16f, 6f);
+        textRect.offsetMax = new System.Numerics.Vector2(-16f, -6f);
+        var text = textObj.AddComponent<UIText>(t => { t.fontSize = 20f; t.alignment = TextAnchor.MiddleCenter; t.color = Color.white; });
         var buttonObj = new GameObject("Button", System.Numerics.Vector3.Zero, panelObj.transform);
-        var buttonImage = buttonObj.AddComponent<Image>();
+        RectTransform.Of(buttonObj).Set(new System.Numerics.Vector2(1f, 0.5f), new System.Numerics.Vector2(1f, 0.5f), new System.Numerics.Vector2(-80f, 0f), new System.Numerics.Vector2(140f, 48f));
+        var buttonImage = buttonObj.AddComponent<Image>(i => i.color = new Color(0.95f, 0.95f, 0.95f, 1f));
         buttonObj.AddComponent<Button>(b => b.targetGraphic = buttonImage);
-        new GameObject("Label", System.Numerics.Vector3.Zero, buttonObj.transform).AddComponent<UIText>();
+        var labelObj = new GameObject("Label", System.Numerics.Vector3.Zero, buttonObj.transform);
+        RectTransform.Of(labelObj).Stretch();
+        labelObj.AddComponent<UIText>(t => { t.fontSize = 20f; t.alignment = TextAnchor.MiddleCenter; t.color = new Color(0.1f, 0.1f, 0.15f, 1f); });
         buttonObj.SetActive(false);
         panelObj.SetActive(false);
         return go.AddComponent<Warning>(w => { w.panel = panel; w.panelButton = buttonImage; w.msg = text; });

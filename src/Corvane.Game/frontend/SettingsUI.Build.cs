@@ -163,6 +163,7 @@ public partial class SettingsUI
         var view = new GameObject("Rows", Vector3.Zero, p);
         var vrt = RectTransform.Of(view).Stretch();
         vrt.offsetMin = new Vector2(0f, 60f);
+        vrt.offsetMax = new Vector2(0f, -14f);   // clear of the page buttons above
         var content = new GameObject("Content", Vector3.Zero, view.transform);
         RectTransform.Of(content).Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, 10f));
         content.AddComponent<LayoutGroup>(l => { l.spacing = 4f; l.fitContent = true; l.expandCross = true; });
