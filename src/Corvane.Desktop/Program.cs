@@ -8,11 +8,7 @@ if (args.Contains("--learn"))
     return LearnLaunch.Run(args);
 if (args.Contains("--prefs-soak"))
     return PrefsSoak.Run(args);
-if (!VirtualDisplay.DisplayPresent())
-{
-    Console.Error.WriteLine(VirtualDisplay.NoDisplayMessage);
-    return 2;
-}
+// The window benchmarks start a virtual display of their own when there is none.
 if (args.Contains("--bench"))
     return FrameBench.Run(args);
 if (args.Contains("--bench-wave"))
@@ -21,6 +17,13 @@ if (args.Contains("--bench-menu"))
     return MenuBench.Run(args);
 if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
+if (!VirtualDisplay.DisplayPresent())
+{
+    Console.Error.WriteLine(VirtualDisplay.NoDisplayMessage);
+    return 2;
+}
+if (args.Contains("--record-icons"))
+    return IconRecordLaunch.Run(args);
 if (args.Contains("--balance"))
     return BalanceLaunch.Run(args);
 
