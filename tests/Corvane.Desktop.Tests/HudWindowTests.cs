@@ -94,8 +94,9 @@ public sealed class HudWindowTests
             Assert.All(ui.towerbutton, b => Assert.True(b.gameObject.activeInHierarchy));
             var shot = WindowEnv.Load(Shot(host, "hud-buildbar.png"));
             var icon = RectTransform.Of(ui.towerbutton[slot].towerIcon!.gameObject).screenRect.center;
-            var kind = BuildBarIcons.ColorOf(g.towertypesUsedId[slot]);
-            // The icon is the kind's model in its colour, lit: some of it lies near the icon's centre.
+            // The picture the button shows (recorded, drawn from the model, or the drawn stand-in), by the colour at its middle.
+            var picture = ui.towerbutton[slot].towerIcon!.sprite!.texture!;
+            var kind = picture.GetPixel(picture.width / 2, picture.height / 2);
             Assert.True(AnyNear(shot, icon, 14, c => Math.Abs(c.R - kind.r * 255) < 60 && Math.Abs(c.G - kind.g * 255) < 60 && Math.Abs(c.B - kind.b * 255) < 60),
                 $"the icon of slot {slot} is not on screen at {icon}");
             Assert.Contains(" " + ui.BuildPrice(slot), ui.towerbutton[slot].costText!.text);

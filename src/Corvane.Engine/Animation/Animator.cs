@@ -147,6 +147,22 @@ public sealed class Animator : Component
 
     public bool IsInState(string stateName) => current?.name == stateName;
 
+    public bool HasState(string stateName) => states.ContainsKey(stateName);
+
+    /// <summary>Seconds of one pass through a state (0 when it has no such state).</summary>
+    public float StateLength(string stateName) => states.TryGetValue(stateName, out var s) ? s.length : 0f;
+
+    /// <summary>Shows a state at a point of its pass (0 its start, 1 its end; a looping state wraps), without running it.</summary>
+    public void PlayAt(string stateName, float normalizedTime)
+    {
+        if (!states.TryGetValue(stateName, out var s)) { Log.Warning($"Animator on '{name}': no state '{stateName}'"); return; }
+        if (current != s) Enter(s);
+        float t = Math.Max(0f, normalizedTime);
+        if (s.loop && t > 1f) t -= MathF.Floor(t);
+        stateTime = t * s.length;
+        Apply();
+    }
+
     void Enter(AnimatorState s)
     {
         current = s;

@@ -105,11 +105,14 @@ public class WaveInfo : Component
     // One picture per spawn type from a capture rig far away from the map, when the scene brings a rig.
     UISprite? CapturePicture(int w)
     {
-        if (cameraCapturePrefab == null) return spriteEnemy;
+        // Without a rig, or where nothing can draw it, the recorded picture of the spawn type's enemy stands in.
+        var g = Globals.SP;
+        var fallback = RecordedIcons.Wave(g != null && w < g.spawntypeattribute.Length ? g.spawntypeattribute[w] : null) ?? spriteEnemy;
+        if (cameraCapturePrefab == null) return fallback;
         var rig = Instantiate(cameraCapturePrefab);
         rig.transform.position = new Vector3(5000f + 1000f * w, 0f, 0f);
         foreach (var skin in rig.GetComponentsInChildren<EnemySkin>(true)) skin.SetupSkin(0, w, true);
-        UISprite? picture = spriteEnemy;
+        UISprite? picture = fallback;
         var cam = rig.GetComponentInChildren<Camera>(true);
         if (cam != null)
         {

@@ -267,9 +267,10 @@ public static class EditorScene
 
     // ------------------------------------------------------------------ pictures
 
-    /// <summary>An enemy type's icon: a disc in a colour of its own with a darker rim.</summary>
+    /// <summary>An enemy type's icon: its recorded picture, else a disc in a colour of its own with a darker rim.</summary>
     static UISprite WaveIcon(int rank)
     {
+        if (RecordedIcons.Wave(rank) is { } recorded) return recorded;
         const int n = 24;
         var tex = new UITexture(n, n);
         var w = new WaveType(rank);

@@ -25,18 +25,25 @@ public static class BuildBarIcons
     public static UISprite[] Frames(int typeId)
     {
         if (cache.TryGetValue(typeId, out var f)) return f;
-        bool blocker = typeId == 0 || typeId >= 40;
-        int n = blocker ? 1 : FrameCount;
-        f = new UISprite[n];
-        // The skin pack's model seen from above when there is a window to draw it, else the drawn body.
-        var picture = SkinPackTowers.Ids.Contains(typeId) ? SkinPackTowers.RenderPicture(typeId, Size * 2) : null;
-        for (int i = 0; i < n; i++)
-            f[i] = new UISprite(picture != null ? Ring(picture, blocker, i, n) : Draw(typeId, blocker, i, n), "towericon" + typeId + "_" + i);
+        // The recorded frames of the tower's attack when the content has them; else drawn here.
+        f = RecordedIcons.Tower(typeId) ?? DrawnFrames(typeId);
         cache[typeId] = f;
         // The pack's icons carry the tower index first in their names, as the icon switch reads them.
         var pack = UseR.SP?.skinPackLoaded;
         if (pack != null && typeId >= 0 && typeId < pack.towerIcons.Length && f[0].texture != null)
             pack.towerIcons[typeId] ??= new UISprite(f[0].texture!, typeId.ToString("00") + " tower");
+        return f;
+    }
+
+    static UISprite[] DrawnFrames(int typeId)
+    {
+        bool blocker = typeId == 0 || typeId >= 40;
+        int n = blocker ? 1 : FrameCount;
+        var f = new UISprite[n];
+        // The skin pack's model seen from above when there is a window to draw it, else the drawn body.
+        var picture = SkinPackTowers.Ids.Contains(typeId) ? SkinPackTowers.RenderPicture(typeId, Size * 2) : null;
+        for (int i = 0; i < n; i++)
+            f[i] = new UISprite(picture != null ? Ring(picture, blocker, i, n) : Draw(typeId, blocker, i, n), "towericon" + typeId + "_" + i);
         return f;
     }
 
