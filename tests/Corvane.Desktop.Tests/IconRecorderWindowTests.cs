@@ -15,7 +15,7 @@ public sealed class IconRecorderWindowTests
     public void The_command_line_recorder_draws_an_enemy_and_a_tower_with_see_through_corners()
     {
         if (!WindowEnv.TryPrepare(output, out var dir)) return;
-        var outDir = Path.Combine(dir, "icons");
+        var outDir = Path.Combine(dir, "icons"); Eng.ThrowOnCallbackError = true;
         try
         {
             // Half a second a frame: the recorder's real-time waits pass in a few frames.

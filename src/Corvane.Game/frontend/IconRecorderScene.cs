@@ -75,12 +75,18 @@ public static class IconRecorderScene
         return model;
     });
 
-    /// <summary>A tower's look without its game parts: only transforms, renderers, animators and lights stay.</summary>
+    /// <summary>
+    /// A tower's look without its game parts: transforms, renderers, animators and lights stay, and the skin switch,
+    /// which puts the skin pack's model on when the tower wakes.
+    /// </summary>
     static Template TowerModel(int id) => Template.Register("IconRecorder/Tower" + id, () =>
     {
         var model = EngineObject.Instantiate(Template.Find("Tower" + id)!);
         foreach (var c in model.GetComponentsInChildren<Component>(true))
-            if (c is not (Transform or Renderer or Animator or Light)) EngineObject.DestroyImmediate(c);
+        {
+            if (c is SkinSwitch skin) skin.towerWeapon = null;
+            else if (c is not (Transform or Renderer or Animator or Light)) EngineObject.DestroyImmediate(c);
+        }
         // Firing kinds attack by turning their turret once round; blockers stand still (a single picture).
         if (model.transform.Find("Turret") != null)
             model.AddComponent<Animator>().AddState("T1 Attack", Tween.RotationZ(0f, 360f, 1f).On("Turret")).Looping();
