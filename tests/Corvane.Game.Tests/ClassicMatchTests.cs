@@ -53,7 +53,7 @@ public class ClassicMatchTests
                 if (NetworkmServer.SP!.countback > 1) NetworkmServer.SP.countback = 1;
                 return Globals.SP!.waveon || Spawner.SP!.wavesEnded >= w;
             });
-            f.Until(() => players.All(p => Ended(p) || Started(p)), "wave " + wave + " starts");
+            f.Until(() => players.All(p => Ended(p) || Started(p)), "wave " + wave + " starts", 180_000);
             foreach (var p in players) p.Run(() => Game.SetTimeScale(16));
             f.Until(() => players.All(p => Ended(p) || p.Run(() => Spawner.SP!.wavesEnded >= w)), "wave " + wave + " ends", 180_000);
             foreach (var p in players) p.Run(() => Game.SetTimeScale(1));

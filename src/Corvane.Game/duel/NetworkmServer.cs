@@ -51,7 +51,7 @@ public class NetworkmServer : Component, IRelayCallbacks
         R.RegisterRpc("StartSpawn", (from, a) => { if (FromMaster(from, "StartSpawn") && Arg(a, 0, out int w) && WaveOk(w)) StartSpawn(w); });
         R.RegisterRpc("Countback", (from, a) => { if (FromMaster(from, "Countback") && Arg(a, 0, out int cb) && cb is >= 0 and <= 600) countback = cb; });
         R.RegisterRpc("SellRock", (from, a) => { if (FromRoomPlayer(from, "SellRock") && Arg(a, 0, out int x) && Arg(a, 1, out int y)) SellRock(x, y); });
-        R.RegisterRpc("WaveEnd", (from, _) => WaveEndReceived(from));
+        R.RegisterRpc("WaveEnd", (from, a) => WaveEndReceived(from, a));
         R.RegisterRpc("GameEndedRpc", (from, _) =>
         {
             // In a classic room another player's end ends only that player's row.
@@ -180,15 +180,27 @@ public class NetworkmServer : Component, IRelayCallbacks
     /// <summary>Wave starts received (the wave cycle starts its spawning on each).</summary>
     public int startSpawns { get; private set; }
 
+    /// <summary>Classic: tells everyone how many waves this copy has ended.</summary>
     public void SendWaveEnd()
     {
         if (!UseR.GameModeClassicMultiplayer) return;
-        R.Rpc("WaveEnd", RpcTarget.AllViaServer, null);
+        R.Rpc("WaveEnd", RpcTarget.AllViaServer, null, Spawner.SP?.wavesEnded ?? 0);
     }
 
-    void WaveEndReceived(RelayPlayer from)
+    /// <summary>Classic: the waves each player has reported ended, by actor.</summary>
+    readonly Dictionary<int, int> waveEndReports = new();
+    /// <summary>The own wave count at which the barrier last passed.</summary>
+    int barrierPassedAt;
+
+    // A report names its wave, so a fast player's next wave end is never taken for, or wiped with, the last one.
+    void WaveEndReceived(RelayPlayer from, object[] a)
     {
-        if (!waveClassicEndedForActor.Contains(from.ActorNumber)) waveClassicEndedForActor.Add(from.ActorNumber);
+        if (!Arg(a, 0, out int waves) || waves < 1)
+        {
+            Log.Warning("Wave end without a wave count ignored");
+            return;
+        }
+        if (waves > waveEndReports.GetValueOrDefault(from.ActorNumber)) waveEndReports[from.ActorNumber] = waves;
         WaveEndCheck();
     }
 
@@ -196,13 +208,19 @@ public class NetworkmServer : Component, IRelayCallbacks
     public static bool classicWaveSettled { get => classicWaveSettledLocal.Value; set => classicWaveSettledLocal.Value = value; }
     static readonly WorldLocal<bool> classicWaveSettledLocal = new();
 
-    // The barrier passes once no active player is missing; a player who drops, or whose match has
-    // ended (it plays no more waves), is waited for no longer.
-    static void WaveEndCheck()
+    // The barrier of this copy's last wave end passes once every player still playing has reported
+    // that wave; a player who drops, or whose match has ended, is waited for no longer.
+    void WaveEndCheck()
     {
+        int target = waveEndReports.GetValueOrDefault(R.LocalPlayer.ActorNumber);
+        if (target <= barrierPassedAt) return;
         var line = BattleLine.SP;
         bool Waits(RelayPlayer p) => !p.IsInactive && !(line != null && line.ClassicIndex(p) is int i && i >= 0 && line.playersClassic[i].dead);
+        waveClassicEndedForActor.Clear();
+        foreach (var kv in waveEndReports)
+            if (kv.Value >= target) waveClassicEndedForActor.Add(kv.Key);
         if (!R.PlayerList.Where(Waits).All(p => waveClassicEndedForActor.Contains(p.ActorNumber))) return;
+        barrierPassedAt = target;
         waveClassicEnded = true;
         classicWaveSettled = true;
     }
