@@ -48,7 +48,15 @@ if (args.Contains("--demo"))
     SceneManager.LoadScene(DemoScene.Name);
 }
 else if (args.Contains("--practice")) MatchLaunch.StartPractice(args);
-else BootScene.Start();
+else
+{
+    // A relay named on the command line is the relay of the whole run (the menu's cards, the players online).
+    foreach (var flag in new[] { "--duel", "--classic" })
+        if (Array.IndexOf(args, flag) is int f and >= 0 && f + 1 < args.Length && Corvane.Platform.Relay.ParseAddress(args[f + 1]) != null)
+            Environment.SetEnvironmentVariable("CORVANE_RELAY", args[f + 1]);
+    BootScene.Start();
+    ClassicLaunch.FromCommandLine(args);
+}
 // "--duel HOST:PORT": a ranked duel search on that relay once the login is done; the relay is also the Duel card's.
 int duelAt = Array.IndexOf(args, "--duel");
 if (duelAt >= 0 && duelAt + 1 < args.Length && Corvane.Platform.Relay.ParseAddress(args[duelAt + 1]) is var (relayHost, relayPort))
@@ -58,7 +66,28 @@ if (duelAt >= 0 && duelAt + 1 < args.Length && Corvane.Platform.Relay.ParseAddre
 }
 int shotAt = Array.IndexOf(args, "--screenshot");
 int waveShotAt = Array.IndexOf(args, "--shot-at-wave");
-if (waveShotAt >= 0 && waveShotAt + 1 < args.Length)
+int roomShotAt = Array.IndexOf(args, "--shot-in-room"), chatShotAt = Array.IndexOf(args, "--shot-at-chat");
+if (chatShotAt >= 0 && chatShotAt + 1 < args.Length)
+{
+    // Pictures of a classic room: the waiting list once two players are in it, then the match once the chat holds two lines; three minutes at most.
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    bool roomShot = roomShotAt < 0 || roomShotAt + 1 >= args.Length;
+    while (host.RunFrame() && clock.Elapsed.TotalMinutes < 3)
+    {
+        if (!roomShot && MatchMaking.Search is { classicRows.Count: >= 2 } && Menu.SP != null)
+        {
+            host.Run(20);
+            host.Screenshot(args[roomShotAt + 1]);
+            roomShot = true;
+        }
+        if (DuelMsg.SP is not { Lines.Count: >= 2 } chat) continue;
+        Log.Info("Chat shown: " + string.Join(" | ", chat.Lines));
+        host.Run(30);
+        host.Screenshot(args[chatShotAt + 1]);
+        break;
+    }
+}
+else if (waveShotAt >= 0 && waveShotAt + 1 < args.Length)
 {
     // A picture once the first wave runs (each window of a duel in the window test), then quit; two minutes at most.
     var clock = System.Diagnostics.Stopwatch.StartNew();

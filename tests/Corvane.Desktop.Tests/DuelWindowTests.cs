@@ -14,10 +14,10 @@ public sealed class DuelWindowTests
     readonly ITestOutputHelper output;
     public DuelWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static string Repo => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-    static string Dll(string project) => Path.Combine(Repo, "src", project, "bin", "Release", "net10.0", project + ".dll");
+    internal static string Repo => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+    internal static string Dll(string project) => Path.Combine(Repo, "src", project, "bin", "Release", "net10.0", project + ".dll");
 
-    static int FreePort(bool udp)
+    internal static int FreePort(bool udp)
     {
         if (udp)
         {
@@ -31,7 +31,7 @@ public sealed class DuelWindowTests
         return p;
     }
 
-    sealed class Proc : IDisposable
+    internal sealed class Proc : IDisposable
     {
         public readonly Process p;
         readonly List<string> lines = new();

@@ -40,7 +40,7 @@ public class ClassicMatchTests
         {
             var p = players[i];
             int n = towers[i];
-            if (n > 0) p.Run(() => { LivesAndCash.Cash = 100_000; MatchTests.BuildSome(p.host, Globals.SP!, TowerUI.SP!, n); });
+            if (n > 0) Assert.Equal(n, p.Run(() => { LivesAndCash.Cash = 100_000; return MatchTests.BuildSome(p.host, Globals.SP!, TowerUI.SP!, n); }));
         }
 
         bool Ended(ClassicRoomFixture.Player p) => p.Run(() => Globals.SP!.gameEnded);
@@ -66,8 +66,8 @@ public class ClassicMatchTests
             && BattleLine.SP!.playersClassic.All(e => e.dead));
         f.Until(() => players.All(Agree), "final totals and ends on every copy");
         var ranking = players[3].Run(() => BattleLine.SP!.ClassicRanking().Select(e => e.punLink.NickName).ToArray());
+        Assert.True(own[0] > own[1] && own[1] > own[2] && own[2] > own[3], "totals " + string.Join(" ", own));
         Assert.Equal(new[] { "p0", "p1", "p2" }, ranking.Take(3));
-        Assert.True(own[0] > own[1] && own[1] > own[2] && own[2] > own[3]);
         Assert.All(players, p => Assert.Equal(ranking, p.Run(() => BattleLine.SP!.ClassicRanking().Select(e => e.punLink.NickName).ToArray())));
 
         // each player's wave entries reached every other copy, as its own record has them

@@ -85,7 +85,7 @@ sealed class ClassicRoomFixture : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!cond())
         {
-            if (sw.ElapsedMilliseconds > ms) Assert.Fail("timed out waiting for: " + what);
+            if (sw.ElapsedMilliseconds > ms) Assert.Fail("timed out waiting for: " + what + "\n" + string.Join("\n", players.Select(State)));
             foreach (var p in players) p.Step();
             server.Poll();
         }
@@ -113,6 +113,11 @@ sealed class ClassicRoomFixture : IDisposable
         first.paused = false;
         Until(() => players.All(p => p.relay.PlayerList.Count == players.Count), "everyone sees everyone");
     }
+
+    // What a player's copy stands at, for a failure message.
+    static string State(Player p) => p.name + " " + p.relay.State + " actor " + p.relay.LocalPlayer.ActorNumber + " " + p.Run(() => Globals.SP is { } g
+        ? $"wave {g.wave} on {g.waveon} ended {g.gameEnded} waves {Spawner.SP?.wavesEnded} countback {NetworkmServer.SP?.countback} barrier {NetworkmServer.waveClassicEnded} reported [{string.Join(",", NetworkmServer.waveClassicEndedForActor)}] inactive [{string.Join(",", p.relay.PlayerList.Where(x => x.IsInactive).Select(x => x.ActorNumber))}]"
+        : "in the menu");
 
     public void Dispose()
     {

@@ -39,7 +39,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     RelayClient? Client => Relay.Current as RelayClient;
 
     /// <summary>The relay client of this world, made on first use.</summary>
-    static RelayClient EnsureClient()
+    public static RelayClient EnsureClient()
     {
         if (Relay.Current is RelayClient c) return c;
         c = new RelayClient(PFLogin.PlayerName.Length > 0 ? PFLogin.PlayerName : "Player") { SceneLoader = SceneManager.LoadScene };

@@ -41,6 +41,8 @@ public static class BootScene
         }
         if (PCAspectRatioEnforcer.SP == null) new GameObject("PCAspectRatioEnforcer").AddComponent<PCAspectRatioEnforcer>();
         if (PFLogin.SP == null) new GameObject("PFLogin").AddComponent<PFLogin>();
+        // With a relay set, the app stays connected to it, so the menu can tell how many play.
+        if (Corvane.Platform.Relay.ConfiguredAddress is var (relayHost, relayPort)) MultiplayerPopulation.Create(relayHost, relayPort);
         new GameObject("Screenshots").AddComponent<CameraCapture>(c => c.saveScreenshots = true);
         UnlockInfoCard.RegisterDefaults();
         DuelPanel.Template();

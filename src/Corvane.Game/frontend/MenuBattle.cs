@@ -141,6 +141,7 @@ public class MenuBattle : MenuPage
         // Duels on the relay the setting names (CORVANE_RELAY, host:port); without one the card says so.
         MatchMaking.BuildCard(contentGo.transform);
         AISelectionUI.Build(contentGo.transform);
+        if (Relay.ConfiguredAddress is var (classicHost, classicPort)) MatchMaking.ClassicCard(contentGo.transform, classicHost, classicPort);
 
         var dots = new GameObject("PageIndicators", Vector3.Zero, page.content!);
         RectTransform.Of(dots).Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(400f, IndicatorSize + 4f));
@@ -158,7 +159,8 @@ public class MenuBattle : MenuPage
             return b.gameObject;
         });
         GameObject? first = null;
-        for (int i = 0; i < 3; i++)
+        // one indicator per card; the unlock card adds its own
+        for (int i = 0; i < contentGo.transform.childCount; i++)
         {
             var dot = Instantiate(indicator, dots.transform);
             first ??= dot;
