@@ -10,7 +10,7 @@ public partial class MatchMaking
 {
     public const string ClassicIntro = "Players gather in a room and mark ready.\nAll play the same map; the most damage wins.";
 
-    public UIText? startClassic, classicStatus, classicPlayersList, playersOnline;
+    public UIText? startClassic, classicPlayersList, classicPlayersOnline;
     public GameObject? readyButton, classicEloMenu, classicPlayersMenu;
 
     /// <summary>Builds the card on the battle page and gives its parts to this world's search object.</summary>
@@ -25,7 +25,7 @@ public partial class MatchMaking
         });
         var frame = card.transform.Find("Frame")!;
         m.classicEloMenu = frame.Find("Text")?.gameObject;
-        m.playersOnline = UIHelpers.Label(frame, "PlayersOnline", "", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(480f, 24f));
+        m.classicPlayersOnline = UIHelpers.Label(frame, "PlayersOnline", "", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(480f, 24f));
         var list = UIHelpers.Panel(frame, "Players", new Vector2(0.5f, 0.5f), new Vector2(0f, 24f), new Vector2(480f, 150f), new Color(0.08f, 0.1f, 0.16f, 0.9f));
         m.classicPlayersMenu = list.gameObject;
         m.classicPlayersList = HudWidgets.Text("Rows", list.transform, "", 18f, TextAnchor.UpperLeft);
@@ -37,9 +37,6 @@ public partial class MatchMaking
         return card;
     }
 
-    // The card shows the search as it stands; it changes nothing.
-    protected override void LateUpdate() => DrawClassicCard();
-
     public void DrawClassicCard()
     {
         if (startClassic == null || !IsAlive(startClassic)) return;
@@ -50,7 +47,7 @@ public partial class MatchMaking
         classicPlayersMenu?.SetActive(searching);
         classicEloMenu?.SetActive(!searching);
         if (classicEloMenu?.GetComponentInChildren<UIText>(true) is { } intro) intro.text = ClassicIntro + "\nYour classic rating: " + Duel.leaderboardPFClassic.playerScore;
-        if (playersOnline != null) playersOnline.text = MultiplayerPopulation.SP?.playersOnlineText ?? "";
+        if (classicPlayersOnline != null) classicPlayersOnline.text = MultiplayerPopulation.SP?.playersOnlineText ?? "";
         if (classicPlayersList != null && searching)
             classicPlayersList.text = (!inRoom ? loadingText : readyState ? "Ready: the match starts when enough players are." : "Press Ready when you are.")
                 + "\n" + ClassicRowsText(classicRows);

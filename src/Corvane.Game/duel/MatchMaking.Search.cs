@@ -106,6 +106,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     protected override void Update()
     {
         RefreshCard();
+        DrawClassicCard();
         var c = Client;
         if (c == null) return;
         c.Poll();
@@ -116,6 +117,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
 
     public void StopMatching()
     {
+        if (classicMode) { StopMatchingClassic(); return; }
         online = false;
         settingUpMatchmaking = false;
         loadingText = "";
