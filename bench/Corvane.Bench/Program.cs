@@ -61,6 +61,12 @@ if (args.Length > 0 && args[0] == "--boards")
     Corvane.Bench.BoardBench.Run(args.Length > 1 ? args[1] : "sqlite", args.Length > 2 ? int.Parse(args[2]) : 10_000, args.Length > 3 ? int.Parse(args[3]) : 1_000);
     return;
 }
+// --relay-classic [players] [seconds]: one classic room of many players on one relay (fan-out delay, memory).
+if (args.Length > 0 && args[0] == "--relay-classic")
+{
+    Corvane.Bench.RelayLoadBench.RunClassic(args.Length > 1 ? int.Parse(args[1]) : 100, args.Length > 2 ? int.Parse(args[2]) : 30);
+    return;
+}
 // --balance-worlds: the balance runner on 1, 2, 4 and 8 worlds; --ai-decision: the computer's build-phase decision.
 if (args.Length > 0 && args[0] == "--balance-worlds")
 {

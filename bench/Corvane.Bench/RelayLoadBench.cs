@@ -12,7 +12,8 @@ namespace Corvane.Bench;
 /// (the master's damage totals every 0.2 s and its countdown every second, a tower claim from each side
 /// every 2 s). Reports the relay delay (send to arrival at the other player), the relay process's peak
 /// memory and a duel's traffic per player per minute. The relay checks tickets against a stand-in
-/// backend on loopback, as it would against the real one.
+/// backend on loopback, as it would against the real one. The classic form puts many players in one room,
+/// each sending its damage total to all the others every 0.5 s and, every 10 s, its wave entry and wave end.
 /// </summary>
 public static class RelayLoadBench
 {
@@ -25,9 +26,14 @@ public static class RelayLoadBench
         public long SentBytes, ReceivedBytes;
     }
 
-    public static void Run(int duels, int seconds)
+    public static void Run(int duels, int seconds) => Run(duels, 2, seconds, false);
+
+    /// <summary>One classic room of that many players.</summary>
+    public static void RunClassic(int players, int seconds) => Run(1, players, seconds, true);
+
+    static void Run(int duels, int perRoom, int seconds, bool classic)
     {
-        int clients = duels * 2;
+        int clients = duels * perRoom;
         using var backend = StartBackend(out int backendPort);
         int relayPort = FreeUdpPort();
         string relayDll = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Corvane.Relay", "bin", "Release", "net10.0", "Corvane.Relay.dll");
@@ -89,30 +95,49 @@ public static class RelayLoadBench
             p.SentBytes += m.Length;
             p.Peer.NetManager.TriggerUpdate();
         }
-        var opts = new RelayRoomOptions { MaxPlayers = 2 };
+        var opts = new RelayRoomOptions { MaxPlayers = perRoom };
+        var lobby = classic ? new RelayLobby("128C", false) : new RelayLobby("128", true);
         for (int d = 0; d < duels; d++)
-            Send(players[2 * d], w.Reset().Byte((byte)RelayOp.CreateRoom).OptStr("duel-" + d).Options(opts).Lobby(new RelayLobby("128", true)).Str("host").Table(new Dictionary<string, object?>()));
-        PumpUntil(net, () => Enumerable.Range(0, duels).All(d => players[2 * d].InRoom), 60, "rooms created");
+            Send(players[perRoom * d], w.Reset().Byte((byte)RelayOp.CreateRoom).OptStr("duel-" + d).Options(opts).Lobby(lobby).Str("host").Table(new Dictionary<string, object?>()));
+        PumpUntil(net, () => Enumerable.Range(0, duels).All(d => players[perRoom * d].InRoom), 60, "rooms created");
         for (int d = 0; d < duels; d++)
-            Send(players[2 * d + 1], w.Reset().Byte((byte)RelayOp.JoinRoom).Str("duel-" + d).Str("joiner").Table(new Dictionary<string, object?>()));
-        PumpUntil(net, () => players.All(p => p.InRoom), 60, "duels paired");
+            for (int j = 1; j < perRoom; j++)
+                Send(players[perRoom * d + j], w.Reset().Byte((byte)RelayOp.JoinRoom).Str("duel-" + d).Str("joiner").Table(new Dictionary<string, object?>()));
+        PumpUntil(net, () => players.All(p => p.InRoom), 60, "rooms filled");
         foreach (var p in players) { p.SentBytes = 0; p.ReceivedBytes = 0; }
 
         var rng = new Random(5);
         long start = clock.ElapsedMilliseconds;
         foreach (var p in players)
         {
-            p.NextDamage = start + rng.Next(200);
+            p.NextDamage = start + rng.Next(classic ? 500 : 200);
             p.NextCountback = start + rng.Next(1000);
-            p.NextClaim = start + rng.Next(2000);
+            p.NextClaim = start + rng.Next(classic ? 10_000 : 2000);
         }
         measuring = true;
         var pos = new System.Numerics.Vector3(1.5f, 2.5f, 0f);
+        const string entry = "12:7D3:14:9:2T5:20:11T1:8:30:1:2:0TW48210:20:315W";
+        // A classic player's traffic: its total to the others every 0.5 s; every 10 s its wave entry to them and its wave end to all.
+        void SendClassic(Player p, long now)
+        {
+            if (now >= p.NextDamage)
+            {
+                p.NextDamage += 500;
+                Send(p, w.Reset().Byte((byte)RelayOp.Rpc).Int(0).Str("SetDamageClassic").Byte((byte)RelayTarget.Others).Int(0).Values(new object?[] { (int)(uint)Us(), 5120.5f }));
+            }
+            if (now >= p.NextClaim)
+            {
+                p.NextClaim += 10_000;
+                Send(p, w.Reset().Byte((byte)RelayOp.Rpc).Int(0).Str("TowerPos").Byte((byte)RelayTarget.Others).Int(0).Values(new object?[] { (int)(uint)Us(), entry }));
+                Send(p, w.Reset().Byte((byte)RelayOp.Rpc).Int(0).Str("WaveEnd").Byte((byte)RelayTarget.AllViaServer).Int(0).Values(new object?[] { (int)(uint)Us(), 3 }));
+            }
+        }
         while (clock.ElapsedMilliseconds - start < seconds * 1000L)
         {
             long now = clock.ElapsedMilliseconds;
             foreach (var p in players)
             {
+                if (classic) { SendClassic(p, now); continue; }
                 bool master = p.Index % 2 == 0;
                 if (master && now >= p.NextDamage)
                 {
@@ -144,10 +169,11 @@ public static class RelayLoadBench
         delays.Sort();
         double P(double q) => delays.Count == 0 ? double.NaN : delays[Math.Min(delays.Count - 1, (int)(q * delays.Count))];
         double perMinute = players.Average(p => p.SentBytes + p.ReceivedBytes) * 60.0 / seconds;
-        Console.WriteLine($"relay load: {duels} duels, {clients} clients, {seconds} s, {delays.Count} deliveries measured");
+        Console.WriteLine(classic ? $"relay load: one classic room of {clients} players, {seconds} s, {delays.Count} deliveries measured"
+            : $"relay load: {duels} duels, {clients} clients, {seconds} s, {delays.Count} deliveries measured");
         Console.WriteLine($"relay delay p50 {P(0.5):0.00} ms, p99 {P(0.99):0.00} ms, max {P(1):0.00} ms (goal p99 < 20 ms): {(P(0.99) < 20 ? "met" : "NOT met")}");
         Console.WriteLine($"relay peak memory {peak / (1024.0 * 1024.0):0} MB (goal < 300 MB): {(peak < 300L * 1024 * 1024 ? "met" : "NOT met")}");
-        Console.WriteLine($"duel traffic per player per minute (payload, both ways): {perMinute / 1024.0:0.0} KiB");
+        Console.WriteLine($"{(classic ? "classic" : "duel")} traffic per player per minute (payload, both ways): {perMinute / 1024.0:0.0} KiB");
     }
 
     /// <summary>The players' managers, updated together.</summary>

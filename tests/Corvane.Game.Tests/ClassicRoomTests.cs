@@ -77,7 +77,7 @@ public class ClassicRoomTests
         // a player that is not the master cannot publish the start
         other.relay.SetRoomProperty(MatchMaking.RpClassicStart, true);
         // an odd player: a name with markup and a control character, an absurd rating, a ready flag that is not a flag
-        odd.relay.NickName = "<b>" + new string('x', 26) + "\u0007";
+        odd.Run(() => PFLogin.PlayerName = "<b>" + new string('x', 26) + "\u0007");
         odd.relay.SetLocalPlayerProperties(new Dictionary<string, object> { [MatchMaking.RpElo] = int.MaxValue, [MatchMaking.RpReady] = "true", [MatchMaking.RpWonLastClassic] = 1 });
         f.Settle(2500);
         Assert.DoesNotContain(f.players, p => p.Search.classicStarted);
