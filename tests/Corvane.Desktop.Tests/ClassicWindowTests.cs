@@ -43,13 +43,7 @@ public sealed class ClassicWindowTests
         Assert.True(done, "the classic windows did not reach the chat");
 
         // one match for both: the room's seed and difficulty, the master's start damage
-        string? seedA = a.Line("Seed:"), seedB = b.Line("Seed:");
-        Assert.NotNull(seedA);
-        Assert.NotNull(seedB);
-        Assert.Equal(seedA![seedA.IndexOf("SeedDifficulty", StringComparison.Ordinal)..], seedB![seedB.IndexOf("SeedDifficulty", StringComparison.Ordinal)..]);
-        string? dmgA = a.Line("Start damage"), dmgB = b.Line("Start damage");
-        Assert.NotNull(dmgA);
-        Assert.Equal(dmgA![dmgA.IndexOf("Start damage", StringComparison.Ordinal)..], dmgB![dmgB.IndexOf("Start damage", StringComparison.Ordinal)..]);
+        DuelWindowTests.AssertOneMatch(a, b);
         // each window shows both lines, the other's markup as text
         foreach (var p in new[] { a, b })
         {

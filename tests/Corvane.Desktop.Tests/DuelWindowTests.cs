@@ -58,6 +58,20 @@ public sealed class DuelWindowTests
         }
     }
 
+    /// <summary>Both processes logged the same seed, difficulty and map size of a relay match, and the same start damage.</summary>
+    internal static void AssertOneMatch(Proc a, Proc b)
+    {
+        string? seedA = a.Line("Seed:"), seedB = b.Line("Seed:");
+        Assert.NotNull(seedA);
+        Assert.NotNull(seedB);
+        Assert.Equal(seedA![seedA.IndexOf("SeedDifficulty", StringComparison.Ordinal)..], seedB![seedB.IndexOf("SeedDifficulty", StringComparison.Ordinal)..]);
+        Assert.Contains("multiPlayer", seedA);
+        string? dmgA = a.Line("Start damage"), dmgB = b.Line("Start damage");
+        Assert.NotNull(dmgA);
+        Assert.NotNull(dmgB);
+        Assert.Equal(dmgA![dmgA.IndexOf("Start damage", StringComparison.Ordinal)..], dmgB![dmgB.IndexOf("Start damage", StringComparison.Ordinal)..]);
+    }
+
     [SkippableFact]
     public void Two_game_processes_play_the_first_wave_of_a_duel_through_a_local_relay_and_backend()
     {
@@ -83,15 +97,7 @@ public sealed class DuelWindowTests
         Assert.True(done, "the duel windows did not reach the first wave");
 
         // the same match on both: one seed and map, the master's start damage, each side's Elo booked at the start
-        string? seedA = a.Line("Seed:"), seedB = b.Line("Seed:");
-        Assert.NotNull(seedA);
-        Assert.NotNull(seedB);
-        Assert.Equal(seedA![seedA.IndexOf("SeedDifficulty", StringComparison.Ordinal)..], seedB![seedB.IndexOf("SeedDifficulty", StringComparison.Ordinal)..]);
-        Assert.Contains("multiPlayer", seedA);
-        string? dmgA = a.Line("Start damage"), dmgB = b.Line("Start damage");
-        Assert.NotNull(dmgA);
-        Assert.NotNull(dmgB);
-        Assert.Equal(dmgA![dmgA.IndexOf("Start damage", StringComparison.Ordinal)..], dmgB![dmgB.IndexOf("Start damage", StringComparison.Ordinal)..]);
+        AssertOneMatch(a, b);
         Assert.NotNull(a.Line("UpdatePlayerElo"));
         Assert.NotNull(b.Line("UpdatePlayerElo"));
         foreach (var shot in new[] { shotA, shotB })
