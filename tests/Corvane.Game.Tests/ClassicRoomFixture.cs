@@ -72,7 +72,9 @@ sealed class ClassicRoomFixture : IDisposable
     public ClassicRoomFixture(int count)
     {
         RelayLog.Quiet = true;
-        server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0, DisconnectTimeoutMs = 30_000 }, new Tickets());
+        // the worlds run game time many times faster than real time, and so send many times a player's rate
+        server = new RelayServer(new RelaySettings { Port = 0, CountsIntervalMs = 0, DisconnectTimeoutMs = 30_000, MessagesPerSecond = 20_000, MessageBurst = 40_000 },
+            new Tickets());
         server.Start();
         for (int i = 0; i < count; i++) players.Add(new Player("p" + i));
         foreach (var p in players) p.relay.Connect("127.0.0.1", server.Port, p.name);
