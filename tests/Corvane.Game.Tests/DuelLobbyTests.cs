@@ -31,6 +31,14 @@ public class DuelLobbyTests
     [InlineData(-5, 1, 0, 1)]
     public void RewardItems(int xp, int coins, int xpItems, int coinItems) => Assert.Equal((xpItems, coinItems), DuelReward.Items(xp, coins));
 
+    [Theory]
+    [InlineData(15, false, false, false)]
+    [InlineData(16, false, false, true)]
+    [InlineData(16, false, true, false)]
+    [InlineData(16, true, false, false)]
+    public void AnIdlePlayerGivesWayWhenManyAreConnected(int connected, bool inRoom, bool searching, bool leaves) =>
+        Assert.Equal(leaves, MultiplayerPopulation.GivesWay(connected, inRoom, searching));
+
     [Fact]
     public void ThePopulationCountShowsPlayersInRoomsAndTheFirstUpdateNeverNotifies()
     {
@@ -42,6 +50,8 @@ public class DuelLobbyTests
         Assert.False(pop.PlayerCountUpdate(12, 4, 9, false));   // same player count: nothing at all
         env.Host.RunFor(11f);
         Assert.True(pop.PlayerCountUpdate(13, 4, 4, false));     // a room was opened
+        env.Host.RunFor(11f);
+        Assert.True(pop.PlayerCountUpdate(20, 4, 5, false));     // another room, twenty players about
         Assert.False(pop.PlayerCountUpdate(21, 4, 6, false));    // too many players about
     }
 }

@@ -63,7 +63,7 @@ public class MultiplayerPopulation : Component, IRelayCallbacks
             yield return null;
         }
         // Idle players give way when many are about; a search being set up keeps its connection.
-        if (c.CountOfPlayers > 15 && !c.InRoom && !(MatchMaking.Search is { settingUpMatchmaking: true }))
+        if (GivesWay(c.CountOfPlayers, c.InRoom, MatchMaking.Search is { settingUpMatchmaking: true }))
         {
             SetPlayerCountText();
             c.Disconnect();
@@ -71,6 +71,9 @@ public class MultiplayerPopulation : Component, IRelayCallbacks
         }
         if (statistics == null) statistics = StartCoroutine(Statistics());
     }
+
+    /// <summary>An idle player leaves the relay when more than 15 are connected; one in a room or setting up a search stays.</summary>
+    public static bool GivesWay(int connected, bool inRoom, bool settingUpSearch) => connected > 15 && !inRoom && !settingUpSearch;
 
     System.Collections.IEnumerator Statistics()
     {
