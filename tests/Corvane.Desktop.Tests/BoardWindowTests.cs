@@ -63,4 +63,35 @@ public sealed class BoardWindowTests
         for (int i = 0; i < 300 && !board.scores.Any(s => s.kind == LeaderBoardStat.Kind.own); i++) host.RunFrame();
         Assert.Equal(["Mira", PFLogin.PlayerName, "Otto"], board.scores.OrderBy(s => s.rank).Select(s => s.name));
     });
+
+    [SkippableFact]
+    public void A_personal_record_seen_after_a_rating_match_explains_the_rewards_until_the_page_changes() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        SceneLoad.loaded = false;
+        BootScene.Start();
+        for (int i = 0; i < 600 && !(SceneLoad.loaded && Menu.SP != null && PFLogin.loginFinished); i++) host.RunFrame();
+        Assert.True(PFLogin.loginFinished, "the login did not finish");
+        UseR.SP!.Stutorial = true;
+        var board = PFLeaderboard.SPs.Single(b => b.battlePageID == 1);
+        // back from a duel: the rating board was the match's board, and the day's board has a better own score than it knew
+        PFLeaderboard.playedLeaderboard = PFLeaderboard.SPs.Single(b => b.battlePageID == 0);
+        Assert.True(PFLeaderboard.playedLeaderboard.canLooseScore);
+        Backend.Current.UpdateStatistic(board.LeaderBoardName, 2 * 20_000_000L + 5, _ => { });
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        var menu = Menu.SP!;
+        WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[Menu.PageBoards]));
+        board.UpdateLeaderBoardUI();
+        var tut = TutorialMenu.SP!;
+        for (int i = 0; i < 60 && tut.currentTut == TutorialMenu.Types.none; i++) host.RunFrame();
+        Assert.Equal(TutorialMenu.Types.leaderboard, tut.currentTut);
+        Assert.True(tut.TutorialDialog!.activeSelf);
+        Assert.Equal(TutorialMenu.LeaderboardText, tut.TutorialText!.text);
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "menu-tutorial.png"));
+
+        // another page closes it, and it never comes again
+        WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[Menu.PageBattle]));
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.False(tut.TutorialDialog.activeSelf);
+        Assert.False(tut.StartTut(TutorialMenu.Types.leaderboard));
+    });
 }
