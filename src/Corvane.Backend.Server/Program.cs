@@ -12,10 +12,6 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     Console.Error.WriteLine("usage: Corvane.Backend.Server [--store sqlite:PATH|postgres:CONNSTRING] [--port N] [--bind ADDRESS] [--server-key KEY]");
     return 2;
 }
-// calls block a pool thread while they wait for the store: enough threads from the start that a burst of
-// clients does not queue behind the pool's slow growth
-ThreadPool.GetMinThreads(out int workers, out int io);
-ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(io, 256));
 using var store = ServerOptions.OpenStore(options.store);
 var app = BackendServer.Build(options, new BackendService(store));
 await app.StartAsync();
