@@ -413,15 +413,17 @@ public abstract class ServiceRules
     {
         using var s = NewStore();
         if (s == null) return;
-        s.Run(tx => { tx.InsertAccount(new Account("P1", 0, "", "", null)); return 0; });
+        // one player per worker: the writes meet in the store, not on one row
+        for (int p = 0; p < 16; p++) s.Run(tx => { tx.InsertAccount(new Account("P" + p, 0, "", "", null)); return 0; });
         int refused = 0;
         Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
         {
+            string player = "P" + i % 16;
             try
             {
                 int got = s.Run(tx =>
                 {
-                    tx.SetBalance("P1", "$$", tx.GetBalance("P1", "$$") + 1);
+                    tx.SetBalance(player, "$$", tx.GetBalance(player, "$$") + 1);
                     if (i % 5 == 0) throw new BackendException(BackendError.InvalidParams, "refused");
                     return i;
                 });
@@ -430,7 +432,7 @@ public abstract class ServiceRules
             catch (BackendException) { Interlocked.Increment(ref refused); }
         });
         Assert.Equal(80, refused);
-        Assert.Equal(320, s.Read(tx => tx.GetBalance("P1", "$$")));
+        Assert.Equal(320, s.Read(tx => Enumerable.Range(0, 16).Sum(p => tx.GetBalance("P" + p, "$$"))));
     }
 }
 

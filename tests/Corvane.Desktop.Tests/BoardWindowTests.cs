@@ -23,9 +23,14 @@ public sealed class BoardWindowTests
         s.Call("UpdatePlayerStatistics", ticket, new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = board, ["value"] = value }) }.ToJsonString());
     }
 
+    /// <summary>A profile of the test's own, so its account and backend file are new.</summary>
+    static void OwnProfile(string dir)
+        => Profile.Current = new Profile("w", Path.Combine(dir, "profile"), Path.Combine(dir, "profile"));
+
     [SkippableFact]
     public void The_boards_page_shows_other_players_rows_and_a_board_match_climbs_past_them() => WindowEnv.InWindow(output, (host, dir) =>
     {
+        OwnProfile(dir);
         SceneLoad.loaded = false;
         BootScene.Start();
         for (int i = 0; i < 600 && !(SceneLoad.loaded && Menu.SP != null && PFLogin.loginFinished); i++) host.RunFrame();
@@ -67,6 +72,7 @@ public sealed class BoardWindowTests
     [SkippableFact]
     public void A_personal_record_seen_after_a_rating_match_explains_the_rewards_until_the_page_changes() => WindowEnv.InWindow(output, (host, dir) =>
     {
+        OwnProfile(dir);
         SceneLoad.loaded = false;
         BootScene.Start();
         for (int i = 0; i < 600 && !(SceneLoad.loaded && Menu.SP != null && PFLogin.loginFinished); i++) host.RunFrame();
