@@ -18,8 +18,12 @@ public abstract class SqlStore : IBackendStore
     /// <summary>Gives back a connection from <see cref="Open"/>.</summary>
     protected virtual void Release(DbConnection c) => c.Dispose();
 
+    /// <summary>How long a call keeps retrying write conflicts: a hot row under many writers can lose many rounds.</summary>
+    const long RetryForMs = 10_000;
+
     public virtual T Run<T>(Func<IStoreTx, T> work)
     {
+        long started = Environment.TickCount64;
         for (int attempt = 0; ; attempt++)
         {
             var c = Open();
@@ -32,13 +36,13 @@ public abstract class SqlStore : IBackendStore
                     t.Commit();
                     return result;
                 }
-                catch (Exception e) when (attempt < 20 && IsConflict(e))
+                catch (Exception e) when (IsConflict(e) && (attempt < 20 || Environment.TickCount64 - started < RetryForMs))
                 {
                     try { t.Rollback(); } catch (DbException) { }
                 }
             }
             finally { Release(c); }
-            Thread.Sleep(Random.Shared.Next(1, 4 + attempt * 2));
+            Thread.Sleep(Random.Shared.Next(1, 4 + Math.Min(attempt, 20) * 2));
         }
     }
 
