@@ -23,18 +23,20 @@ public sealed class BoardWindowTests
         s.Call("UpdatePlayerStatistics", ticket, new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = board, ["value"] = value }) }.ToJsonString());
     }
 
-    /// <summary>A profile of the test's own, so its account and backend file are new.</summary>
-    static void OwnProfile(string dir)
-        => Profile.Current = new Profile("w", Path.Combine(dir, "profile"), Path.Combine(dir, "profile"));
-
-    [SkippableFact]
-    public void The_boards_page_shows_other_players_rows_and_a_board_match_climbs_past_them() => WindowEnv.InWindow(output, (host, dir) =>
+    /// <summary>Boots on a profile of the test's own (a new account and backend file) until the login has finished over the menu.</summary>
+    static void BootOnOwnProfile(DesktopHost host, string dir)
     {
-        OwnProfile(dir);
+        Profile.Current = new Profile("w", Path.Combine(dir, "profile"), Path.Combine(dir, "profile"));
         SceneLoad.loaded = false;
         BootScene.Start();
         for (int i = 0; i < 600 && !(SceneLoad.loaded && Menu.SP != null && PFLogin.loginFinished); i++) host.RunFrame();
         Assert.True(PFLogin.loginFinished, "the login did not finish");
+    }
+
+    [SkippableFact]
+    public void The_boards_page_shows_other_players_rows_and_a_board_match_climbs_past_them() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        BootOnOwnProfile(host, dir);
         var backend = (InProcessBackend)Backend.Current;
         var board = PFLeaderboard.SPs.Single(b => b.battlePageID == 1);
         Rival(backend, "window-rival-device-0001", "Mira", board.LeaderBoardName, 3 * 20_000_000L + 40);
@@ -72,11 +74,7 @@ public sealed class BoardWindowTests
     [SkippableFact]
     public void A_personal_record_seen_after_a_rating_match_explains_the_rewards_until_the_page_changes() => WindowEnv.InWindow(output, (host, dir) =>
     {
-        OwnProfile(dir);
-        SceneLoad.loaded = false;
-        BootScene.Start();
-        for (int i = 0; i < 600 && !(SceneLoad.loaded && Menu.SP != null && PFLogin.loginFinished); i++) host.RunFrame();
-        Assert.True(PFLogin.loginFinished, "the login did not finish");
+        BootOnOwnProfile(host, dir);
         UseR.SP!.Stutorial = true;
         var board = PFLeaderboard.SPs.Single(b => b.battlePageID == 1);
         // back from a duel: the rating board was the match's board, and the day's board has a better own score than it knew
