@@ -324,4 +324,21 @@ public class BoardListTests : IDisposable
         b.SwitchToPreviosLeaderboard();
         Assert.Equal("Previous Map", b.PrevVersionText);
     }
+
+    [Fact]
+    public void The_closed_periods_replay_button_waits_once_and_comes_back_when_no_run_is_there()
+    {
+        var b = Board();
+        b.UpdateLeaderBoardUI();
+        Answers();
+        b.SwitchToPreviosLeaderboard();
+        Answers();
+        int asked = backend.ops.Count(o => o == "GetLeaderboard");
+        b.StartReplay();
+        b.StartReplay(); // a second press while it waits asks nothing more
+        Assert.True(b.replayLoadingShown);
+        Answers();
+        Assert.Equal(asked + 1, backend.ops.Count(o => o == "GetLeaderboard"));
+        Assert.False(b.replayLoadingShown);
+    }
 }

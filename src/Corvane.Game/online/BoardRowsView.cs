@@ -13,7 +13,7 @@ public class BoardRowsView : Component
 {
     public PFLeaderboard? board;
     public UIText? title, rows, endsIn, status;
-    public Button? start, prevVersionButton;
+    public Button? start, prevVersionButton, replayButton;
     public Dropdown? versionDropdown;
     /// <summary>The menu tab the board sits on.</summary>
     public int tab;
@@ -48,6 +48,9 @@ public class BoardRowsView : Component
             view.versionDropdown = LevelDropdown(content.transform, board);
             view.prevVersionButton = UIHelpers.Button(content.transform, "PreviousPeriod", board.PrevVersionText, 20f, new Vector2(0f, 0f), new Vector2(140f, 50f), new Vector2(220f, 50f),
                 board.SwitchToPreviosLeaderboard);
+            view.replayButton = UIHelpers.Button(content.transform, "Replay", "Watch best run", 22f, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(220f, 60f),
+                board.StartReplay, new Color(0.25f, 0.45f, 0.75f, 1f));
+            view.replayButton.gameObject.SetActive(false);
         }
         // a rating never resets: no period to count down or look back on
         else ends.gameObject.SetActive(false);
@@ -147,6 +150,12 @@ public class BoardRowsView : Component
                          + (board.previousLeaderBoardShown ? "  <size=20>(previous)</size>" : "");
         if (prevVersionButton != null && UIHelpers.LabelOf(prevVersionButton) is { } pl) pl.text = board.PrevVersionText;
         start?.gameObject.SetActive(!board.previousLeaderBoardShown);
+        if (replayButton != null)
+        {
+            replayButton.gameObject.SetActive(board.previousLeaderBoardShown);
+            replayButton.interactable = !board.replayLoadingShown;
+            if (UIHelpers.LabelOf(replayButton) is { } rl) rl.text = board.replayLoadingShown ? "Loading…" : "Watch best run";
+        }
         bool prev = board.previousLeaderBoardShown;
         var top = prev ? board.scoresPrevious : board.scores;
         var near = prev ? board.aroundPrevious : board.around;

@@ -205,6 +205,24 @@ public partial class PFLeaderboard
         rowsChanged?.Invoke();
     }
 
+    /// <summary>The replay button waits for the closed period's best run.</summary>
+    public bool replayLoadingShown;
+
+    /// <summary>Watches the closed period's best run; the button stays pressed until it starts or fails.</summary>
+    public void StartReplay()
+    {
+        if (replayLoadingShown) return;
+        replayLoadingShown = true;
+        rowsChanged?.Invoke();
+        TowersReward.GetTopPlayerReplay(LeaderBoardName, currentVersion - 1, ReplayLoadFail);
+    }
+
+    public void ReplayLoadFail()
+    {
+        replayLoadingShown = false;
+        rowsChanged?.Invoke();
+    }
+
     /// <summary>The previous-period button's text: the view it leads to.</summary>
     public string PrevVersionText
         => previousLeaderBoardShown ? battlePageID == -1 ? "Current Month" : "Current Map"

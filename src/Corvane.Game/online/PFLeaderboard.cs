@@ -180,6 +180,7 @@ public partial class PFLeaderboard : Component
     {
         gameObject.SetActive(true);
         previousLeaderBoardShown = false;
+        replayLoadingShown = false;
         if (damageUnderUpload != 0) versionText = "Uploading " + damageUnderUpload.ToString(CultureInfo.InvariantCulture);
         if (playedLeaderboard == this) StartCoroutine(ListsSoon());
         else UpdateLeaderBoardUI();
