@@ -119,6 +119,21 @@ public sealed class BuildBarTests : IDisposable
         Assert.All(f.ui.towerbutton, b => Assert.True(b.gameObject.activeSelf));
     }
 
+    [Fact]
+    public void The_floating_bonus_text_sits_over_the_build_buttons_not_on_them()
+    {
+        var f = Hud(floating: true);
+        f.g.mapTileType[4, 1] = new Tile(Tile.Type.bonusRange, 1, null, 1.5f);
+        f.Tap(4, 1);
+        var text = RectTransform.Of(f.ui.towerplacementBonusText!);
+        Assert.True(f.ui.towerplacementBonusText!.activeSelf);
+        foreach (var b in f.ui.towerbutton)
+        {
+            var r = RectTransform.Of(b.gameObject).screenRect;
+            Assert.False(text.screenRect.Overlaps(r), $"bonus text {text.screenRect} covers button {r}");
+        }
+    }
+
     [Theory]
     [InlineData(12, 10, "<color=red>12</color>/10")]
     [InlineData(10, 10, "10/10")]

@@ -44,7 +44,9 @@ public static class HudLayout
             ui.towerbuttonalt.Add(MakeButton(ui, alt.transform, i, new Vector2(4f + i % perRow * (ButtonW + 4f), 40f + (1 - i / perRow) * (ButtonH + 4f))));
         ui.towerAmountLimitalt = CountText(alt.transform, new Vector2(-4f, 4f));
         (ui.deletebuttonalt, ui.cancelbuttonalt) = SellAndCancel(ui, alt.transform, new Vector2(0f, 0f), new Vector2(4f, 40f), new Vector2(116f, 0f));
-        ui.towerplacementBonusTextalt = BonusText(alt.transform, new Vector2(0f, 104f), new Vector2(0.5f, 0f));
+        // The bonus text's heights count from the top button row, so that it clears the buttons however many rows show.
+        var bonusBase = HudWidgets.Node("BonusBase", alt.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, BonusBaseY(2)), Vector2.Zero);
+        ui.towerplacementBonusTextalt = BonusText(bonusBase.transform, new Vector2(0f, 104f), new Vector2(0.5f, 0f));
 
         // Stats of the current tower, right side.
         var tui = HudWidgets.Panel("TUI", hud.transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(210f, 150f));
@@ -138,7 +140,12 @@ public static class HudLayout
             rt.anchoredPosition = new Vector2(4f + i % PerRow * (ButtonW + 4f), 40f + (rows - 1 - i / PerRow) * (ButtonH + 4f));
         }
         RectTransform.Of(ui.towersuialt).sizeDelta = new Vector2(Math.Min(count, PerRow) * (ButtonW + 4f) + 4f, rows * (ButtonH + 4f) + 40f);
+        if (ui.towerplacementBonusTextalt?.transform.parent is { } bonusBase)
+            RectTransform.Of(bonusBase.gameObject).anchoredPosition = new Vector2(0f, BonusBaseY(rows));
     }
+
+    /// <summary>A button height under the top of the rows: the text's upper place then sits just over them.</summary>
+    static float BonusBaseY(int rows) => 40f + rows * (ButtonH + 4f) - ButtonH;
 
     static GameTowerButton MakeButton(TowerUI ui, Transform parent, int slot, Vector2 pos)
     {
