@@ -120,13 +120,14 @@ public sealed class BuildBarTests : IDisposable
     }
 
     [Fact]
-    public void The_floating_bonus_text_sits_over_the_build_buttons_not_on_them()
+    public void The_floating_bonus_text_names_the_cell_over_the_build_buttons_not_on_them()
     {
         var f = Hud(floating: true);
         f.g.mapTileType[4, 1] = new Tile(Tile.Type.bonusRange, 1, null, 1.5f);
         f.Tap(4, 1);
         var text = RectTransform.Of(f.ui.towerplacementBonusText!);
         Assert.True(f.ui.towerplacementBonusText!.activeSelf);
+        Assert.Equal("<color=#3690dc>Range +1.5</color>", f.ui.towerplacementBonusText.GetComponentInChildren<UIText>()!.text);
         foreach (var b in f.ui.towerbutton)
         {
             var r = RectTransform.Of(b.gameObject).screenRect;

@@ -195,7 +195,8 @@ public class TowerBuildBar
     {
         var g = Globals.SP;
         if (g == null || towerplacementBonusText == null) return;
-        var label = towerplacementBonusText.GetComponentInChildren<UIText>();
+        // The box is hidden between selections: look through it, or its first showing keeps the last text.
+        var label = towerplacementBonusText.GetComponentInChildren<UIText>(true);
         string t = BonusTextFor(g, pos, smallBlocker);
         if (UseR.gameMode == UseR.GameModes.multiPlayer && g.CheckJointArea(pos.x))
         {
