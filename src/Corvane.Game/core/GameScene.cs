@@ -91,6 +91,8 @@ public static class GameScene
         for (int i = 0; i < 9; i++) new GameObject("Base" + i, Vector3.Zero, stuff.transform);
         var joint0 = new GameObject("JointArea0");
         var joint1 = new GameObject("JointArea1");
+        BattleAreaLooks.AddLook(joint0);
+        BattleAreaLooks.AddLook(joint1);
         var background = new GameObject("Background", new Vector3(0f, 0f, 0.5f)).AddComponent<SpriteRenderer>();
         var world = new GameObject("Globals");
         var editorPl = world.AddComponent<MapEditorPlacement>();
@@ -117,7 +119,7 @@ public static class GameScene
         // Relay games: the battle line and the network hub; practice adds the computer opponent.
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
         {
-            new GameObject("BattleLine").AddComponent<BattleLine>();
+            new GameObject("BattleLine").AddComponent<BattleLine>(BattleAreaLooks.Fill);
             new GameObject("NetworkmServer").AddComponent<NetworkmServer>();
             if (AI.On)
             {

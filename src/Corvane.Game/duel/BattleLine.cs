@@ -294,14 +294,21 @@ public class BattleLine : Component
         r.offsetMax = Vector2.Zero;
     }
 
-    /// <summary>Places the markers of the shared strip at x = ±size (mirrored for the joiner); size 0 keeps one.</summary>
+    /// <summary>Looks of the shared strip's markers: own, enemy or a single strip, each also for the turned view.</summary>
+    public Material? jointAreaTexOne, jointAreaTexOneFlipped, jointAreaTexYours, jointAreaTexYoursFlipped, jointAreaTexEnemy, jointAreaTexEnemyFlipped;
+
+    /// <summary>Places the markers of the shared strip at x = ±size (mirrored for the joiner), one map tall, with their looks; size 0 keeps one.</summary>
     public static void SetupBattleArea(GameObject? areaA, GameObject? areaB, float size)
     {
-        float sign = yourId == 1 ? -1f : 1f;
+        bool side1 = yourId == 1;
+        float sign = side1 ? -1f : 1f;
+        float height = Globals.SP?.mapWorldSize.y ?? 1;
+        var line = SP;
         if (areaA != null)
         {
-            var p = areaA.transform.position;
-            areaA.transform.position = new Vector3(size * sign, p.Y, p.Z);
+            Place(areaA, size * sign, height);
+            Look(areaA, size == 0f ? (side1 ? line?.jointAreaTexOneFlipped : line?.jointAreaTexOne)
+                                   : (side1 ? line?.jointAreaTexYoursFlipped : line?.jointAreaTexYours));
         }
         if (size == 0f)
         {
@@ -310,9 +317,23 @@ public class BattleLine : Component
         }
         if (areaB != null)
         {
-            var p = areaB.transform.position;
-            areaB.transform.position = new Vector3(-size * sign, p.Y, p.Z);
+            Place(areaB, -size * sign, height);
+            Look(areaB, side1 ? line?.jointAreaTexEnemyFlipped : line?.jointAreaTexEnemy);
         }
+    }
+
+    static void Place(GameObject area, float x, float height)
+    {
+        var p = area.transform.position;
+        area.transform.position = new Vector3(x, p.Y, p.Z);
+        var s = area.transform.localScale;
+        area.transform.localScale = new Vector3(s.X, height, s.Z);
+    }
+
+    static void Look(GameObject area, Material? look)
+    {
+        if (look == null || area.transform.childCount == 0) return;
+        if (area.transform.GetChild(0).gameObject.GetComponent<MeshRenderer>() is { } r) r.material = look;
     }
 
     /// <summary>Adds tower damage to its owner's side; only the master (or any classic player) counts.</summary>
