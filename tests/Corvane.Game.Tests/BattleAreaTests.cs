@@ -11,14 +11,17 @@ public class BattleAreaTests : IDisposable
     public void Dispose() => env.Dispose();
 
     [Theory]
-    // side, size → A's x, A's look, B's x (NaN: destroyed), B's look
-    [InlineData(0, 3f, 3f, "JointAreaYours", -3f, "JointAreaEnemy")]
-    [InlineData(1, 3f, -3f, "JointAreaYoursFlipped", 3f, "JointAreaEnemyFlipped")]
-    [InlineData(0, 0f, 0f, "JointAreaOne", float.NaN, "")]
-    [InlineData(1, 0f, 0f, "JointAreaOneFlipped", float.NaN, "")]
-    public void Each_side_sees_its_own_marker_on_its_side_in_its_look(int side, float size, float ax, string aLook, float bx, string bLook)
+    // side, size, battle line made yet → A's x, A's look, B's x (NaN: destroyed), B's look
+    [InlineData(0, 3f, true, 3f, "JointAreaYours", -3f, "JointAreaEnemy")]
+    [InlineData(1, 3f, true, -3f, "JointAreaYoursFlipped", 3f, "JointAreaEnemyFlipped")]
+    [InlineData(0, 0f, true, 0f, "JointAreaOne", float.NaN, "")]
+    [InlineData(1, 0f, true, 0f, "JointAreaOneFlipped", float.NaN, "")]
+    // the map is built before the battle line: the scene's looks
+    [InlineData(0, 3f, false, 3f, "JointAreaYours", -3f, "JointAreaEnemy")]
+    [InlineData(1, 0f, false, 0f, "JointAreaOneFlipped", float.NaN, "")]
+    public void Each_side_sees_its_own_marker_on_its_side_in_its_look(int side, float size, bool line, float ax, string aLook, float bx, string bLook)
     {
-        new GameObject("BattleLine").AddComponent<BattleLine>(BattleAreaLooks.Fill);
+        if (line) new GameObject("BattleLine").AddComponent<BattleLine>(BattleAreaLooks.Fill);
         BattleLine.yourId = side;
         var a = new GameObject("JointArea0", new Vector3(0f, 2f, 0.5f));
         var b = new GameObject("JointArea1", new Vector3(0f, 2f, 0.5f));

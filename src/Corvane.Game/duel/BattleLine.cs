@@ -304,11 +304,12 @@ public class BattleLine : Component
         float sign = side1 ? -1f : 1f;
         float height = Globals.SP?.mapWorldSize.y ?? 1;
         var line = SP;
+        var scene = BattleAreaLooks.Scene;
         if (areaA != null)
         {
             Place(areaA, size * sign, height);
-            Look(areaA, size == 0f ? (side1 ? line?.jointAreaTexOneFlipped : line?.jointAreaTexOne)
-                                   : (side1 ? line?.jointAreaTexYoursFlipped : line?.jointAreaTexYours));
+            Look(areaA, size == 0f ? (side1 ? line?.jointAreaTexOneFlipped ?? scene.oneFlipped : line?.jointAreaTexOne ?? scene.one)
+                                   : (side1 ? line?.jointAreaTexYoursFlipped ?? scene.yoursFlipped : line?.jointAreaTexYours ?? scene.yours));
         }
         if (size == 0f)
         {
@@ -318,7 +319,7 @@ public class BattleLine : Component
         if (areaB != null)
         {
             Place(areaB, -size * sign, height);
-            Look(areaB, side1 ? line?.jointAreaTexEnemyFlipped : line?.jointAreaTexEnemy);
+            Look(areaB, side1 ? line?.jointAreaTexEnemyFlipped ?? scene.enemyFlipped : line?.jointAreaTexEnemy ?? scene.enemy);
         }
     }
 

@@ -11,14 +11,26 @@ public static class BattleAreaLooks
 {
     static readonly Color Yours = new(0.3f, 0.8f, 1f, 1f), Enemy = new(1f, 0.35f, 0.3f, 1f), One = new(1f, 0.85f, 0.3f, 1f);
 
+    /// <summary>The six looks of this world's scene; the map is built before the battle line exists.</summary>
+    public sealed class Set
+    {
+        public readonly Material one = Make("JointAreaOne", One, false), oneFlipped = Make("JointAreaOneFlipped", One, true),
+            yours = Make("JointAreaYours", Yours, false), yoursFlipped = Make("JointAreaYoursFlipped", Yours, true),
+            enemy = Make("JointAreaEnemy", Enemy, false), enemyFlipped = Make("JointAreaEnemyFlipped", Enemy, true);
+    }
+
+    static readonly WorldLocal<Set> sceneLocal = new(() => new Set());
+    public static Set Scene => sceneLocal.Value;
+
     public static void Fill(BattleLine line)
     {
-        line.jointAreaTexYours = Make("JointAreaYours", Yours, false);
-        line.jointAreaTexYoursFlipped = Make("JointAreaYoursFlipped", Yours, true);
-        line.jointAreaTexEnemy = Make("JointAreaEnemy", Enemy, false);
-        line.jointAreaTexEnemyFlipped = Make("JointAreaEnemyFlipped", Enemy, true);
-        line.jointAreaTexOne = Make("JointAreaOne", One, false);
-        line.jointAreaTexOneFlipped = Make("JointAreaOneFlipped", One, true);
+        var s = Scene;
+        line.jointAreaTexYours = s.yours;
+        line.jointAreaTexYoursFlipped = s.yoursFlipped;
+        line.jointAreaTexEnemy = s.enemy;
+        line.jointAreaTexEnemyFlipped = s.enemyFlipped;
+        line.jointAreaTexOne = s.one;
+        line.jointAreaTexOneFlipped = s.oneFlipped;
     }
 
     /// <summary>The marker the look is drawn on: a thin quad just above the ground, one map tall once placed.</summary>
