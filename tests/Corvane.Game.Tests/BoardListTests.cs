@@ -341,4 +341,16 @@ public class BoardListTests : IDisposable
         Assert.Equal(asked + 1, backend.ops.Count(o => o == "GetLeaderboard"));
         Assert.False(b.replayLoadingShown);
     }
+
+    [Fact]
+    public void A_returning_player_takes_the_rating_and_rank_of_the_own_row_on_the_rating_board()
+    {
+        Score("board-device-other-0001", "Elo", 1_090);
+        Post("UpdatePlayerStatistics", new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = "Elo", ["value"] = 1_050 }) });
+        PFLogin.eloCurrent = 1000;
+        var b = Board("Elo", 0, x => x.canLooseScore = true);
+        b.UpdateLeaderBoardUI();
+        Answers();
+        Assert.Equal((1_050, 1), (PFLogin.eloCurrent, MatchMaking.eloRank));
+    }
 }

@@ -313,6 +313,13 @@ public partial class PFLeaderboard
             if (list[at].score >= stat.score && !canLooseScore) return;
             list.RemoveAt(at);
         }
+        // the own row of the duel rating board is where a returning player's rating comes from
+        if (mine && battlePageID == 0 && stat.rank >= 0)
+        {
+            MatchMaking.eloRank = stat.rank;
+            MatchMaking.Search?.EloUpdate(stat.score);
+            if (stat.score != PFLogin.eloPrevious) PFLogin.eloCurrent = stat.score;
+        }
         if (mine && !previous)
         {
             if (stat.score < DamageHighestPersonalBeforeSending)

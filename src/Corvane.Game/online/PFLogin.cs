@@ -13,6 +13,9 @@ public partial class PFLogin : Component
     public static PFLogin? SP { get => SPLocal.Value; set => SPLocal.Value = value; }
     static readonly WorldLocal<int> eloCurrentLocal = new(() => 1000);
     public static int eloCurrent { get => eloCurrentLocal.Value; set => eloCurrentLocal.Value = value; }
+    /// <summary>The last rating change booked or committed.</summary>
+    static readonly WorldLocal<int> eloPreviousLocal = new();
+    public static int eloPrevious { get => eloPreviousLocal.Value; set => eloPreviousLocal.Value = value; }
     static readonly WorldLocal<int> eloIngameLocal = new(() => 1000);
     public static int eloIngame { get => eloIngameLocal.Value; set => eloIngameLocal.Value = value; }
     /// <summary>The opponent's Elo; -1 when none was received.</summary>
@@ -123,6 +126,7 @@ public partial class PFLogin : Component
         int bas = classic ? ClassicScore(Relay.Current.LocalPlayer) : eloCurrent;
         Log.Info("UpdatePlayerElo: " + bas + " + " + (c > 0 ? "+" : "") + c);
         int now = bas + c;
+        eloPrevious = c;
         if (!classic)
         {
             Prefs.SetInt("Elo", now);
