@@ -34,7 +34,7 @@ public class PCAspectRatioEnforcer : Component
         if (SP == this) SP = null;
     }
 
-    /// <summary>A windowed size outside the supported aspects and what it becomes, with its message; null when it is fine.</summary>
+    /// <summary>A windowed size outside the supported shapes (5:4 to 21:9) and what it becomes, with its message; null when it is fine.</summary>
     public static (int width, int height, string message)? Correction(int w, int h)
     {
         if (h <= 0) return null;
@@ -48,7 +48,7 @@ public class PCAspectRatioEnforcer : Component
     /// <summary>The full-screen size for the largest listed resolution l and the current one c.</summary>
     public static (int width, int height) FullScreenSize((int w, int h) l, (int w, int h) c)
     {
-        // "Narrower" by aspect: a screen listing a narrower shape keeps the current width.
+        // "Narrower" by width over height: a screen listing a narrower shape keeps the current width.
         if (l.w * (long)c.h < c.w * (long)l.h) return (c.w, (int)(c.w * (long)l.h / l.w));
         return (l.w, l.h);
     }
