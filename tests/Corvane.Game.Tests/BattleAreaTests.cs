@@ -21,7 +21,7 @@ public class BattleAreaTests : IDisposable
     [InlineData(1, 0f, false, 0f, "JointAreaOneFlipped", float.NaN, "")]
     public void Each_side_sees_its_own_marker_on_its_side_in_its_look(int side, float size, bool line, float ax, string aLook, float bx, string bLook)
     {
-        if (line) new GameObject("BattleLine").AddComponent<BattleLine>(BattleAreaLooks.Fill);
+        if (line) new GameObject("BattleLine").AddComponent<BattleLine>();
         BattleLine.yourId = side;
         var a = new GameObject("JointArea0", new Vector3(0f, 2f, 0.5f));
         var b = new GameObject("JointArea1", new Vector3(0f, 2f, 0.5f));

@@ -119,7 +119,7 @@ public static class GameScene
         // Relay games: the battle line and the network hub; practice adds the computer opponent.
         if (UseR.gameMode == UseR.GameModes.multiPlayer)
         {
-            new GameObject("BattleLine").AddComponent<BattleLine>(BattleAreaLooks.Fill);
+            new GameObject("BattleLine").AddComponent<BattleLine>();
             new GameObject("NetworkmServer").AddComponent<NetworkmServer>();
             if (AI.On)
             {

@@ -294,22 +294,18 @@ public class BattleLine : Component
         r.offsetMax = Vector2.Zero;
     }
 
-    /// <summary>Looks of the shared strip's markers: own, enemy or a single strip, each also for the turned view.</summary>
-    public Material? jointAreaTexOne, jointAreaTexOneFlipped, jointAreaTexYours, jointAreaTexYoursFlipped, jointAreaTexEnemy, jointAreaTexEnemyFlipped;
-
     /// <summary>Places the markers of the shared strip at x = ±size (mirrored for the joiner), one map tall, with their looks; size 0 keeps one.</summary>
     public static void SetupBattleArea(GameObject? areaA, GameObject? areaB, float size)
     {
         bool side1 = yourId == 1;
         float sign = side1 ? -1f : 1f;
         float height = Globals.SP?.mapWorldSize.y ?? 1;
-        var line = SP;
-        var scene = BattleAreaLooks.Scene;
+        var looks = BattleAreaLooks.Scene;
         if (areaA != null)
         {
             Place(areaA, size * sign, height);
-            Look(areaA, size == 0f ? (side1 ? line?.jointAreaTexOneFlipped ?? scene.oneFlipped : line?.jointAreaTexOne ?? scene.one)
-                                   : (side1 ? line?.jointAreaTexYoursFlipped ?? scene.yoursFlipped : line?.jointAreaTexYours ?? scene.yours));
+            Look(areaA, size == 0f ? (side1 ? looks.jointAreaTexOneFlipped : looks.jointAreaTexOne)
+                                   : (side1 ? looks.jointAreaTexYoursFlipped : looks.jointAreaTexYours));
         }
         if (size == 0f)
         {
@@ -319,7 +315,7 @@ public class BattleLine : Component
         if (areaB != null)
         {
             Place(areaB, -size * sign, height);
-            Look(areaB, side1 ? line?.jointAreaTexEnemyFlipped ?? scene.enemyFlipped : line?.jointAreaTexEnemy ?? scene.enemy);
+            Look(areaB, side1 ? looks.jointAreaTexEnemyFlipped : looks.jointAreaTexEnemy);
         }
     }
 
@@ -331,9 +327,9 @@ public class BattleLine : Component
         area.transform.localScale = new Vector3(s.X, height, s.Z);
     }
 
-    static void Look(GameObject area, Material? look)
+    static void Look(GameObject area, Material look)
     {
-        if (look == null || area.transform.childCount == 0) return;
+        if (area.transform.childCount == 0) return;
         if (area.transform.GetChild(0).gameObject.GetComponent<MeshRenderer>() is { } r) r.material = look;
     }
 

@@ -11,27 +11,16 @@ public static class BattleAreaLooks
 {
     static readonly Color Yours = new(0.3f, 0.8f, 1f, 1f), Enemy = new(1f, 0.35f, 0.3f, 1f), One = new(1f, 0.85f, 0.3f, 1f);
 
-    /// <summary>The six looks of this world's scene; the map is built before the battle line exists.</summary>
+    /// <summary>The six looks of this world's scene; the map is built before the battle line exists, so they live here.</summary>
     public sealed class Set
     {
-        public readonly Material one = Make("JointAreaOne", One, false), oneFlipped = Make("JointAreaOneFlipped", One, true),
-            yours = Make("JointAreaYours", Yours, false), yoursFlipped = Make("JointAreaYoursFlipped", Yours, true),
-            enemy = Make("JointAreaEnemy", Enemy, false), enemyFlipped = Make("JointAreaEnemyFlipped", Enemy, true);
+        public readonly Material jointAreaTexOne = Make("JointAreaOne", One, false), jointAreaTexOneFlipped = Make("JointAreaOneFlipped", One, true),
+            jointAreaTexYours = Make("JointAreaYours", Yours, false), jointAreaTexYoursFlipped = Make("JointAreaYoursFlipped", Yours, true),
+            jointAreaTexEnemy = Make("JointAreaEnemy", Enemy, false), jointAreaTexEnemyFlipped = Make("JointAreaEnemyFlipped", Enemy, true);
     }
 
     static readonly WorldLocal<Set> sceneLocal = new(() => new Set());
     public static Set Scene => sceneLocal.Value;
-
-    public static void Fill(BattleLine line)
-    {
-        var s = Scene;
-        line.jointAreaTexYours = s.yours;
-        line.jointAreaTexYoursFlipped = s.yoursFlipped;
-        line.jointAreaTexEnemy = s.enemy;
-        line.jointAreaTexEnemyFlipped = s.enemyFlipped;
-        line.jointAreaTexOne = s.one;
-        line.jointAreaTexOneFlipped = s.oneFlipped;
-    }
 
     /// <summary>The marker the look is drawn on: a thin quad just above the ground, one map tall once placed.</summary>
     public static void AddLook(GameObject area)
