@@ -115,8 +115,16 @@ public sealed class BuildBarTests : IDisposable
         Assert.True(f.ui.towersuialt!.activeSelf);
         Assert.Same(f.ui.towerbuttonalt[2], f.ui.towerbutton[2]);
         Assert.Same(f.ui.towerplacementBonusTextalt, f.ui.towerplacementBonusText);
+        // The count shows with the panel and closes with it, not left where the panel was.
+        var count = f.ui.towerAmountLimitalt!;
+        Assert.Same(count, f.ui.towerAmountLimit);
+        Assert.False(count.gameObject.activeInHierarchy);
         f.Tap(4, 1);
         Assert.All(f.ui.towerbutton, b => Assert.True(b.gameObject.activeSelf));
+        Assert.True(count.gameObject.activeInHierarchy);
+        Assert.Equal("0/100", count.text);
+        f.ui.Cancelbutton(false);
+        Assert.False(count.gameObject.activeInHierarchy);
     }
 
     [Fact]

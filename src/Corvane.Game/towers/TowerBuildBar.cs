@@ -305,6 +305,9 @@ public class TowerBuildBar
             }
         }
         cancelbutton?.SetActive(ui.selectedHighlights.Count > 0);
+        // The floating panel's count closes with the panel, or it would hang over the map where the panel was.
+        if (FloatingLayout && towerAmountLimitalt?.transform.parent is { } countBox)
+            countBox.gameObject.SetActive(ui.selectedHighlights.Count > 0);
     }
 
     void ShowBuildPrices(Globals g)
