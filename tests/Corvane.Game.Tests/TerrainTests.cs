@@ -429,4 +429,44 @@ public class TerrainTests
         }
         finally { RenderHost.drawing = false; }
     }
+    [Fact]
+    public void BorderParticlesDriftInABandAboveAndBelowTheMapOnlyWhenThePackBringsThem()
+    {
+        var m = Map();
+        m.user.skinPackLoaded!.borderObjectsParticles = new Template?[] { EffectTemplates.BorderParticles };
+        var t = Terrain();
+        var c = TerrainGen.MapCentre(m.g);
+        float w = m.g.mapWorldSize.x;
+        Assert.Equal(4, t.borderParticles.Count);
+        Assert.All(t.borderParticles, o =>
+        {
+            Assert.Same(t.border, o.transform.parent);
+            Assert.Equal(-1f, o.transform.position.Z);
+            Assert.Equal(new Vector3(4f * w, 10f, 1f), o.GetComponent<ParticleSystem>()!.shapeBox);
+        });
+        // bands along the top and bottom, turned bands along the sides
+        var expect = new[] { (c.X, c.Y + m.g.mapWorldSize.y / 2f + 3f, 0f), (c.X, c.Y - m.g.mapWorldSize.y / 2f - 3f, 0f), (c.X + w / 2f + 3f, c.Y, 90f), (c.X - w / 2f - 3f, c.Y, 90f) };
+        Assert.Equal(expect, t.borderParticles.Select(o => (o.transform.position.X, o.transform.position.Y, MathF.Round(o.transform.eulerZ))));
+
+        // a turned band spreads its motes along y; none leave the box
+        var side = t.BorderObjectParticleCreate(new Vector2(30f, 0f), false)!;
+        var ps = side.GetComponent<ParticleSystem>()!;
+        RenderHost.drawing = true;
+        try
+        {
+            ps.Emit(40);
+            Assert.Equal(40, ps.particleCount);
+            Assert.All(ps.Particles, p => { Assert.InRange(p.position.X, 25f, 35f); Assert.InRange(p.position.Y, -2f * w, 2f * w); });
+            Assert.Contains(ps.Particles, p => MathF.Abs(p.position.Y) > 5f);
+        }
+        finally { RenderHost.drawing = false; }
+
+        // a rebuilt terrain replaces its bands; a pack without particles gets none
+        t.Init();
+        Assert.Equal(4, t.borderParticles.Count(o => o != null));
+        m.user.skinPackLoaded!.borderObjectsParticles = Array.Empty<Template?>();
+        t.Init();
+        Assert.Empty(t.borderParticles);
+        Assert.Null(t.BorderObjectParticleCreate(Vector2.Zero, true));
+    }
 }

@@ -39,6 +39,9 @@ public sealed class ParticleSystem : Component
     public Vector3 gravity { get; set; }
     /// <summary>Spawn points spread over a sphere of this radius around the object.</summary>
     public float shapeRadius { get; set; }
+    /// <summary>When not zero, spawn points fill a box of this size centred on the object, in its own axes
+    /// (scale not applied), instead of the sphere.</summary>
+    public Vector3 shapeBox { get; set; }
     public int maxParticles { get; set; } = 500;
     /// <summary>Run on real time, so effects go on while the game is paused.</summary>
     public bool useUnscaledTime { get; set; }
@@ -66,12 +69,19 @@ public sealed class ParticleSystem : Component
         var dir = RandomUnit();
         particles.Add(new Particle
         {
-            position = transform.position + RandomUnit() * shapeRadius * (float)rng.NextDouble(),
+            position = transform.position + SpawnOffset(),
             velocity = dir * startSpeed,
             lifetime = MathF.Max(0.01f, startLifetime),
             size = startSize,
             color = startColorMax is { } max ? Color.Lerp(startColor, max, (float)rng.NextDouble()) : startColor,
         });
+    }
+
+    Vector3 SpawnOffset()
+    {
+        if (shapeBox == Vector3.Zero) return RandomUnit() * shapeRadius * (float)rng.NextDouble();
+        var local = new Vector3(((float)rng.NextDouble() - 0.5f) * shapeBox.X, ((float)rng.NextDouble() - 0.5f) * shapeBox.Y, ((float)rng.NextDouble() - 0.5f) * shapeBox.Z);
+        return Vector3.Transform(local, transform.rotation);
     }
 
     Vector3 RandomUnit()

@@ -55,6 +55,8 @@ public class TerrainGen : Component
     public List<BorderObject> trees = new();
     /// <summary>All border objects, foliage included, in placement order.</summary>
     public List<BorderObject> borderObjects = new();
+    /// <summary>The border particle objects of the current terrain.</summary>
+    public readonly List<GameObject> borderParticles = new();
     public GameObject? grassAndWind;
     public GameObject? RockGrass;
     public GameObject? EasterEgg;
@@ -134,7 +136,11 @@ public class TerrainGen : Component
         TerrainTextureGen(g);
         advancedState = EngineRandom.State;
         EdgeShadows(g);
-        if (Pack3D && !UseR.AITraining) BorderGen(g);
+        if (Pack3D && !UseR.AITraining)
+        {
+            BorderGen(g);
+            BorderParticles(g);
+        }
         if (UseR.AITraining) temple?.SetActive(false);
         appliedAdvancedLevel = -1;
         SetGraphics(true);
@@ -748,6 +754,35 @@ public class TerrainGen : Component
             return o;
         }
         finally { RandomPlus.EndState(ref st); RandomPlus.stateEffect = st; }
+    }
+
+    /// <summary>Drifting motes over the border on the four sides of the map; a rebuilt terrain replaces them.</summary>
+    void BorderParticles(Globals g)
+    {
+        foreach (var o in borderParticles) if (o != null) Destroy(o);
+        borderParticles.Clear();
+        var c = MapCentre(g);
+        // each band reaches 2 units in over the map's edge and 8 out over the border
+        float ox = g.mapWorldSize.x / 2f + 3f, oy = g.mapWorldSize.y / 2f + 3f;
+        foreach (var (at, turn) in new[] { (new Vector2(0f, oy), true), (new Vector2(0f, -oy), true), (new Vector2(ox, 0f), false), (new Vector2(-ox, 0f), false) })
+            if (BorderObjectParticleCreate(c + at, turn) is { } o) borderParticles.Add(o);
+    }
+
+    /// <summary>
+    /// The pack's first border particle template at (vect, -1) under the border, unturned when
+    /// <paramref name="turn"/> and turned 90 degrees about z otherwise, its emission box four map widths
+    /// long and 10 deep. None when the pack brings no particles.
+    /// </summary>
+    public GameObject? BorderObjectParticleCreate(Vector2 vect, bool turn)
+    {
+        var templates = Pack?.borderObjectsParticles;
+        if (templates == null || templates.Length == 0 || templates[0] == null || border == null) return null;
+        var go = Instantiate(templates[0]!, border);
+        go.transform.position = new Vector3(vect.X, vect.Y, -1f);
+        go.transform.rotation = turn ? Quaternion.Identity : Mathx.RotZ(90f);
+        float w = Globals.SP?.mapWorldSize.x ?? 10f;
+        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(true)) ps.shapeBox = new Vector3(4f * w, 10f, 1f);
+        return go;
     }
 
     void BuildBorderMeshes()

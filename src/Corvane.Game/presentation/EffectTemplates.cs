@@ -65,6 +65,22 @@ public static class EffectTemplates
         return go;
     });
 
+    /// <summary>Pollen and leaf bits drifting slowly over the border; the terrain sets the emission box.</summary>
+    public static Template BorderParticles => Template.Find("BorderParticles") ?? Template.Register("BorderParticles", () =>
+    {
+        var go = new GameObject("BorderParticles");
+        go.AddComponent<ParticleSystem>(p =>
+        {
+            p.loop = true; p.emissionRate = 20f; p.startLifetime = 6f; p.startSpeed = 0.15f;
+            p.startSize = 0.35f; p.endSize = 0.12f; p.maxParticles = 120;
+            p.startColor = new Color(0.95f, 0.92f, 0.55f, 0.9f); p.startColorMax = new Color(0.6f, 0.85f, 0.35f, 0.9f);
+            p.endColor = new Color(0.8f, 0.9f, 0.5f, 0f);
+            // a light breeze along the band
+            p.gravity = new Vector3(0.02f, 0f, 0f);
+        });
+        return go;
+    });
+
     /// <summary>Five debris pieces: a dot that fades and a trail of sparks in the enemy's colour.</summary>
     public static readonly Template[] Debris = Enumerable.Range(0, 5).Select(i => Template.Find("Debris" + i) ?? Template.Register("Debris" + i, () =>
     {

@@ -17,6 +17,7 @@ public static class SkinPackContent
         if (pack.enemyTypes.Length <= WaveType.MaxTypes || pack.enemyTypes[1].authored == false)
             pack.enemyTypes = EnemyTypes();
         if (pack.Enemy.Length == 0) pack.Enemy = new Template?[] { EnemyModel };
+        if (pack.borderObjectsParticles.Length == 0) pack.borderObjectsParticles = new Template?[] { EffectTemplates.BorderParticles };
         SkinPackTowers.Fill(pack);
     }
 
