@@ -121,6 +121,7 @@ public static class MatchBench
         proc.Refresh();
         Console.WriteLine($"map {g.mapSize.x} x {g.mapSize.y}, towers {placed}, enemies alive at least {minAlive}, shots in flight up to {maxShots}");
         Console.WriteLine($"{steps:F0} fixed steps in {sw.Elapsed.TotalSeconds:F2} s: {steps / sw.Elapsed.TotalSeconds:F0} steps/s ({sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step), {shots} shots, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        Console.WriteLine($"match hash {MatchHash.Compute():X16} (the same before and after a change that only speeds up)");
         Console.WriteLine($"of which trigger physics {physics.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
         Console.WriteLine($"peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
     }

@@ -95,6 +95,18 @@ public class MatchHashTests
         Assert.Equal(alone.hashes, b!.hashes);
     }
 
+    /// <summary>The whole sequence folded into one number: engine and game speed-ups must simulate the very same match.</summary>
+    [Fact]
+    public void The_scripted_match_hashes_as_it_always_has()
+    {
+        var run = Play(60f, 32f);
+        ulong folded = 14695981039346656037UL;
+        foreach (var h in run.hashes) folded = unchecked((folded ^ h) * 1099511628211UL);
+        Assert.Equal(PinnedFold, folded);
+    }
+
+    const ulong PinnedFold = 16929472170332016500UL;
+
     static int FirstDifference(ulong[] a, ulong[] b)
     {
         for (int i = 0; i < Math.Min(a.Length, b.Length); i++) if (a[i] != b[i]) return i;

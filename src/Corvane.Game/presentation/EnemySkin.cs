@@ -226,7 +226,12 @@ public class EnemySkin : Component
         }
     }
 
-    protected override void Update() => Tick(Time.deltaTime);
+    // Nothing draws a headless match: the look would be worked out for no one, and the hit wobbles only pile up.
+    protected override void Update()
+    {
+        if (RenderHost.drawing) Tick(Time.deltaTime);
+        else damgeOffsets.Clear();
+    }
 
     /// <summary>One frame of the look: colour tint, wobble strength and the hit wobbles.</summary>
     public void Tick(float dt)

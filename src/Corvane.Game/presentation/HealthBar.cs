@@ -110,7 +110,12 @@ public class HealthBar : Component
         t.localScale = target;
     }
 
-    protected override void LateUpdate() => Tick(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        if (RenderHost.drawing) Tick(Time.deltaTime);
+        // Headless nothing shows the bar; it still goes with its enemy.
+        else if (!EngineObject.IsAlive(targetPos)) Destroy(gameObject);
+    }
 
     /// <summary>One frame of the bar.</summary>
     public void Tick(float dt)
