@@ -7,11 +7,21 @@ public sealed class RateLimiter(double perSecond, double burst)
 {
     sealed class Bucket { public double tokens; public long stamp; }
 
+    const int SweepAbove = 100_000;
     readonly ConcurrentDictionary<string, Bucket> buckets = new();
+    // counted here: the dictionary's own Count takes every one of its locks, which every call would queue on
+    int count;
+    int sweeping;
+    long lastSweep;
 
     public bool Take(string key)
     {
-        var b = buckets.GetOrAdd(key, _ => new Bucket { tokens = burst, stamp = Environment.TickCount64 });
+        if (!buckets.TryGetValue(key, out var b))
+        {
+            var fresh = new Bucket { tokens = burst, stamp = Environment.TickCount64 };
+            b = buckets.GetOrAdd(key, fresh);
+            if (ReferenceEquals(b, fresh) && Interlocked.Increment(ref count) > SweepAbove) Sweep();
+        }
         lock (b)
         {
             long now = Environment.TickCount64;
@@ -20,14 +30,20 @@ public sealed class RateLimiter(double perSecond, double burst)
             if (b.tokens < 1) return false;
             b.tokens -= 1;
         }
-        if (buckets.Count > 100_000) Sweep();
         return true;
     }
 
+    /// <summary>Forgets buckets idle for a minute; one sweep at a time and at most one a second, whoever calls.</summary>
     void Sweep()
     {
         long now = Environment.TickCount64;
-        foreach (var (k, b) in buckets)
-            if (now - b.stamp > 60_000) buckets.TryRemove(k, out _);
+        if (now - Interlocked.Read(ref lastSweep) < 1000 || Interlocked.Exchange(ref sweeping, 1) == 1) return;
+        try
+        {
+            foreach (var (k, b) in buckets)
+                if (now - Volatile.Read(ref b.stamp) > 60_000 && buckets.TryRemove(k, out _)) Interlocked.Decrement(ref count);
+            Interlocked.Exchange(ref lastSweep, now);
+        }
+        finally { Volatile.Write(ref sweeping, 0); }
     }
 }

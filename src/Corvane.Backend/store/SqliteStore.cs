@@ -78,39 +78,54 @@ public sealed class SqliteStore : SqlStore
         public readonly Func<IStoreTx, object?> work = work;
         public object? result;
         public Exception? error;
-        public volatile bool done;
+        public readonly ManualResetEventSlim done = new();
     }
 
-    readonly ConcurrentQueue<Job> queue = new();
-    Thread? drainer;
+    readonly BlockingCollection<Job> queue = new();
+    Thread? writer;
+    IStoreTx? current;
 
     /// <summary>
-    /// Writes commit in groups: whoever holds the gate runs every write queued by then in one transaction, each
+    /// Writes commit in groups on one writer thread: it runs every write queued by then in one transaction, each
     /// inside a savepoint of its own, so a refused write leaves nothing and the others still commit. A caller
-    /// returns only after the commit that holds its write.
+    /// returns only after the commit that holds its write. Callers wait on their own write alone, never on a
+    /// lock the others queue for.
     /// </summary>
     public override T Run<T>(Func<IStoreTx, T> work)
     {
+        // a write made from inside a write joins its transaction
+        if (writer == Thread.CurrentThread) return work(current!);
         var job = new Job(tx => work(tx));
         lock (gate)
         {
-            // a write made from inside a write joins its transaction
-            if (drainer == Thread.CurrentThread) return work(current!);
-            queue.Enqueue(job);
-            if (!job.done) Drain();
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (writer == null)
+            {
+                writer = new Thread(Write) { IsBackground = true, Name = "sqlite writer" };
+                writer.Start();
+            }
+            queue.Add(job);
         }
+        job.done.Wait();
+        job.done.Dispose();
         if (job.error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(job.error);
         return (T)job.result!;
     }
 
-    IStoreTx? current;
-
-    void Drain()
+    void Write()
     {
         var batch = new List<Job>();
-        while (batch.Count < 512 && queue.TryDequeue(out var j)) batch.Add(j);
-        if (batch.Count == 0) return;
-        drainer = Thread.CurrentThread;
+        foreach (var first in queue.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < 512 && queue.TryTake(out var j)) batch.Add(j);
+            Commit(batch);
+            batch.Clear();
+        }
+    }
+
+    void Commit(List<Job> batch)
+    {
         try
         {
             base.Run(tx =>
@@ -142,8 +157,7 @@ public sealed class SqliteStore : SqlStore
         finally
         {
             current = null;
-            drainer = null;
-            foreach (var j in batch) j.done = true;
+            foreach (var j in batch) j.done.Set();
         }
     }
 
@@ -152,14 +166,20 @@ public sealed class SqliteStore : SqlStore
 
     public override void Dispose()
     {
+        Thread? w;
         lock (gate)
         {
-            shared?.Dispose();
-            shared = null;
+            if (disposed) return;
+            disposed = true;
+            w = writer;
+            queue.CompleteAdding();
         }
+        // the writer finishes what was queued before it lets the connection go
+        if (w != null && w != Thread.CurrentThread) w.Join();
+        shared?.Dispose();
+        shared = null;
         lock (readersGate)
         {
-            disposed = true;
             while (readers.TryTake(out var c)) c.Dispose();
         }
         SqliteConnection.ClearAllPools();
