@@ -186,6 +186,72 @@ public class EnemyMovementTests
         Assert.True(Mathx.Approx(new Vector2(0, 1), Enemy.DirectionFromDegree(90)));
         Assert.True(Mathx.Approx(new Vector2(-1, 0), Enemy.DirectionFromDegree(180)));
     }
+
+    [Fact]
+    public void FootstepsPlayOneSourceAtATimeFewerInACrowdAndOnlyWhenDrawn()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
+        var quiet = m.SpawnOne();
+        m.StepFixed(2);
+        Assert.Empty(quiet.footstepAudioSources);
+        RenderHost.drawing = true;
+        try
+        {
+            var e = m.SpawnOne();
+            e.speed = 1f;
+            m.StepFixed(1);
+            Assert.Equal(3, e.footstepAudioSources.Length);
+            int Plays() => e.footstepAudioSources.Sum(s => s.playCount);
+            Assert.Equal(1, Plays());
+            m.StepFixed(100);
+            int before = Plays();
+            m.StepFixed(100);
+            int alone = Plays() - before;
+            Assert.InRange(alone, 3, 12);
+            Assert.All(e.footstepAudioSources.Where(s => s.playCount > 0 && s.pitch != 1f), s => Assert.InRange(s.pitch, 0.7f, 1.4f));
+
+            // thirty more on the map: each steps about a tenth as often
+            for (int i = 0; i < 30; i++) m.g.spawned.Add(quiet);
+            before = Plays();
+            m.StepFixed(100);
+            Assert.InRange(Plays() - before, 0, 1);
+
+            // a stopped enemy is silent
+            e.stopped = true;
+            m.StepFixed(1);
+            before = Plays();
+            m.StepFixed(50);
+            Assert.Equal(before, Plays());
+            Assert.DoesNotContain(e.footstepAudioSources, s => s.isPlaying);
+
+            AutoBalancer.testingActive = true;
+            var tested = m.SpawnOne();
+            m.StepFixed(2);
+            Assert.Empty(tested.footstepAudioSources);
+        }
+        finally { RenderHost.drawing = false; AutoBalancer.testingActive = false; }
+    }
+
+    [Fact]
+    public void EnemySpritesOfAFlatPackDrawAtOrderHundred()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
+        var model = Template.Register("FlatEnemyTest", () =>
+        {
+            var go = new GameObject("Flat");
+            new GameObject("Sprite", Vector3.Zero, go.transform).AddComponent<SpriteRenderer>();
+            return go;
+        });
+        m.user.skinPackLoaded = new SOSkinPack { skinPack3D = false, Enemy = new Template?[] { model } };
+        // the spawn position is set after the model is made, so the second enemy draws at 100 too
+        var both = new[] { m.SpawnOne(), m.SpawnOne() };
+        Assert.All(both, e =>
+        {
+            Assert.True(e.twoD);
+            Assert.Null(e.skin);
+            Assert.Equal(100, e.enemySkin!.GetComponentInChildren<SpriteRenderer>()!.sortingOrder);
+        });
+    }
 }
 
 public class EnemyDamageTests

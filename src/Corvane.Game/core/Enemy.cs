@@ -200,7 +200,12 @@ public partial class Enemy : Component
             if (model != null)
             {
                 enemySkin = Instantiate(model, transform);
-                if (!twoD)
+                // the order follows the spawn position, which the spawner sets only after this, so every sprite gets 100
+                if (twoD)
+                {
+                    foreach (var sr in enemySkin.GetComponentsInChildren<SpriteRenderer>(true)) sr.sortingOrder = 100 - spawnPos;
+                }
+                else
                 {
                     skin = enemySkin.GetComponentInChildren<EnemySkin>();
                     skin?.SetupSkin(Globals.SP?.spawned.Count ?? 0, Globals.SP?.wavecurrenttype ?? 0, false);
@@ -225,6 +230,7 @@ public partial class Enemy : Component
         if (legs != null && legs.Length > 0 && legs[0].Count > 0)
             nextpoint = new Vector3(legs[0][0], 0f);
         st.STdrunkenghostlastpoint = nextpoint;
+        StartFootsteps();
         spawnAccelRoutine = StartCoroutine(SpawnAcceleration());
         if (UseR.SP == null || UseR.SP.Shealthbar) AddHealthBar();
         if ((st.STfly || st.STdrunkenghost) && UseR.SP != null && UseR.SP.SGraphicsUnchanged > 1 && flyAnim != null)

@@ -106,6 +106,8 @@ public sealed class SoundBank
     public readonly AudioClip musicMenu;
     public readonly AudioClip[] musicGame;
     public readonly AudioClip click, notification, lifeLost, impact, death, tick;
+    /// <summary>Three soft steps: short low thumps of filtered noise.</summary>
+    public readonly AudioClip[] footsteps;
     /// <summary>Attack sound per weapon kind (index = tower type id, 0 unused).</summary>
     public readonly AudioClip[] attack;
 
@@ -120,6 +122,9 @@ public sealed class SoundBank
         impact = SoundSynth.Effect("Impact", 0.12f, 220f, 60f, 0f, 0.6f, 0.45f, 3);
         death = SoundSynth.Effect("Death", 0.35f, 300f, 40f, 0.3f, 0.7f, 0.5f, 5);
         tick = SoundSynth.Effect("Tick", 0.03f, 1500f, 1400f, 1f, 0f, 0.25f);
+        footsteps = new AudioClip[3];
+        for (int i = 0; i < footsteps.Length; i++)
+            footsteps[i] = SoundSynth.Effect("Step" + i, 0.06f + 0.01f * i, 160f + 30f * i, 60f, 0f, 0.55f, 0.22f, 11 + i);
         attack = new AudioClip[11];
         for (int k = 1; k < attack.Length; k++)
             attack[k] = SoundSynth.Effect("Attack" + k, 0.08f + 0.02f * (k % 3), 1200f - 70f * k, 300f + 20f * k, (k % 2) * 0.8f, 0.1f * (k % 4), 0.3f, k);
