@@ -141,6 +141,22 @@ public class BoardListTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_rows_are_the_same_whichever_list_answers_first(bool aroundFirst)
+    {
+        Score("board-device-other-0001", "L_4-5_Daily_MultiTry", 5 * 20_000_000L + 50);
+        Score("board-device-mine-00001", "L_4-5_Daily_MultiTry", 4 * 20_000_000L + 7);
+        var b = Board();
+        backend.hold.Add(aroundFirst ? "GetLeaderboard" : "GetLeaderboardAroundPlayer");
+        b.UpdateLeaderBoardUI();
+        Answers();
+        backend.Release();
+        Answers();
+        Assert.Equal([("Bea", 0), ("Ann", 1)], b.Rows(false).OrderBy(s => s.rank).Select(s => (s.name, s.rank)));
+    }
+
+    [Theory]
     // played board can fall, this board can fall → tutorial shown
     [InlineData(true, false, true)]
     [InlineData(false, false, false)]

@@ -11,6 +11,9 @@ internal sealed class CountingBackend(BackendService service) : GameBackend
     /// <summary>How many further answers to this operation are lost on the way back.</summary>
     public readonly Dictionary<string, int> loseAnswers = new();
     public BackendService Service => service;
+    /// <summary>Operations whose answers wait for <see cref="Release"/>, so a test can choose the order they arrive in.</summary>
+    public readonly HashSet<string> hold = new();
+    readonly List<Action> held = new();
     /// <summary>The probe's site; none means always reached.</summary>
     public string? health;
     public override string? HealthUrl => health;
@@ -37,7 +40,15 @@ internal sealed class CountingBackend(BackendService service) : GameBackend
     {
         ops.Add(operation);
         var text = service.Call(operation, ticket, requestJson);
+        if (hold.Contains(operation)) { held.Add(() => answer(text)); return; }
         if (loseAnswers.TryGetValue(operation, out int n) && n > 0) { loseAnswers[operation] = n - 1; answer(null); }
         else answer(text);
+    }
+
+    public void Release()
+    {
+        hold.Clear();
+        foreach (var a in held) a();
+        held.Clear();
     }
 }

@@ -157,13 +157,8 @@ public class BoardRowsView : Component
             if (UIHelpers.LabelOf(replayButton) is { } rl) rl.text = board.replayLoadingShown ? "Loading…" : "Watch best run";
         }
         bool prev = board.previousLeaderBoardShown;
-        var top = prev ? board.scoresPrevious : board.scores;
-        var near = prev ? board.aroundPrevious : board.around;
         var sb = new StringBuilder();
-        var shown = new HashSet<string>(top.Select(s => s.playFabId));
-        var list = top.ToList();
-        // the own row follows the top rows when it is not among them
-        list.AddRange(near.Where(s => s.kind == LeaderBoardStat.Kind.own && !shown.Contains(s.playFabId)));
+        var list = board.Rows(prev).ToList();
         foreach (var (s, gap) in PFLeaderboard.SortLeaderboard(list))
         {
             if (gap) sb.AppendLine("…");

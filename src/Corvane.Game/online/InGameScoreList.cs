@@ -118,8 +118,7 @@ public class InGameScoreList : Component
         }
         else if (PFLeaderboard.playedLeaderboard is { } board)
         {
-            board.scores.Sort((a, b) => a.rank.CompareTo(b.rank));
-            foreach (var s in board.scores)
+            foreach (var s in board.Rows(false).OrderBy(x => x.rank).ToList())
             {
                 if (s.rank < 0) continue;
                 var row = Row(TextFormating(s.name, s.score / 20_000_000, s.rank == 999999 ? -1 : s.rank + 1),

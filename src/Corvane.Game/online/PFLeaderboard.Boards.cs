@@ -387,6 +387,9 @@ public partial class PFLeaderboard
         if (serverNotUpdatedDamageYet) UpdateLeaderBoardUI();
     }
 
+    /// <summary>The rows of a period from both lists; each player is in one of them, whichever answer came first.</summary>
+    public IEnumerable<LeaderBoardStat> Rows(bool previous) => previous ? scoresPrevious.Concat(aroundPrevious) : scores.Concat(around);
+
     /// <summary>The rows of a view sorted by rank (a provisional row first), each with whether a gap separates it from the row above.</summary>
     public static List<(LeaderBoardStat stat, bool gapBefore)> SortLeaderboard(IEnumerable<LeaderBoardStat> rows)
     {
