@@ -70,6 +70,20 @@ public class ClassicMatchTests
         Assert.Equal(new[] { "p0", "p1" }, ranking.Take(2));
         Assert.All(players, p => Assert.Equal(ranking, p.Run(() => BattleLine.SP!.ClassicRanking().Select(e => e.punLink.NickName).ToArray())));
 
+        // the score list beside the live score settles into the same order on every copy, each row greyed by its player's end
+        string[] Listed(ClassicRoomFixture.Player p) => p.Run(() => InGameScoreList.SP!.classicChildPos.Select(i => BattleLine.SP!.playersClassic[i].punLink.NickName).ToArray());
+        f.Until(() => players.All(p => Listed(p).SequenceEqual(ranking)), "every score list in the ranking's order");
+        var start = (int)players[0].Run(() => BattleLine.startDamage);
+        Assert.All(players, p => p.Run(() =>
+        {
+            var l = InGameScoreList.SP!;
+            Assert.Equal(InGameScoreList.Type.ClassicMultiplayer, l.type);
+            Assert.All(l.classicPlayerText, t => Assert.Equal(InGameScoreList.PassedColor, t.color));
+            int other = (l.localPlayerId + 1) % players.Count;
+            string name = BattleLine.SP!.playersClassic[other].punLink.NickName;
+            Assert.Equal(InGameScoreList.TextFormating(name, (int)own[players.FindIndex(o => o.name == name)] - start, l.classicChildPos.IndexOf(other)), l.classicPlayerText[other].text);
+        }));
+
         // each player's wave entries reached every other copy, as its own record has them
         var records = players.Select(p => p.Run(() => Replay.WavesPart(Replay.SP!.record))).ToArray();
         Assert.All(records, r => Assert.Contains("W", r));

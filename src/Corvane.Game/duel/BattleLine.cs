@@ -58,11 +58,13 @@ public class BattleLine : Component
     /// <summary>The classic players by damage, the highest first (equal totals keep the room's order).</summary>
     public IReadOnlyList<ClassicPlayers> ClassicRanking() => playersClassic.OrderByDescending(e => e.damage).ToList();
 
-    /// <summary>A classic player's match has ended (its own end, or its end call).</summary>
+    /// <summary>A classic player's match has ended (its own end, or its end call): marked, and its score row greys.</summary>
     public void ClassicPlayerDeath(RelayPlayer p)
     {
         int i = ClassicIndex(p);
-        if (i >= 0) playersClassic[i].dead = true;
+        if (i < 0) return;
+        playersClassic[i].dead = true;
+        InGameScoreList.SP?.ClassicPlayerDeath(i);
     }
 
     /// <summary>Fixed-step time of the last damage broadcast.</summary>
@@ -102,7 +104,9 @@ public class BattleLine : Component
             return;
         }
         playerDamage[1 - yourId] = MathF.Max(playerDamage[1 - yourId], value);
-        if (i >= 0) playersClassic[i].damage = value;
+        if (i < 0) return;
+        playersClassic[i].damage = value;
+        InGameScoreList.SP?.UpdateClassicMultiplayerScore(value, i);
     }
 
     static bool FromMaster(RelayPlayer from, string call)

@@ -476,7 +476,13 @@ public class NetworkmServer : Component, IRelayCallbacks
 
     void IRelayCallbacks.OnPlayerLeftRoom(RelayPlayer player)
     {
-        if (UseR.GameModeClassicMultiplayer) { WaveEndCheck(); return; }
+        if (UseR.GameModeClassicMultiplayer)
+        {
+            // a player gone from the room sends no more totals: its row greys as at its end
+            if (BattleLine.SP?.ClassicIndex(player) is int i and >= 0) InGameScoreList.SP?.ClassicPlayerDeath(i);
+            WaveEndCheck();
+            return;
+        }
         if (!InDuel || !IsOpponent(player)) return;
         if (!AutoBalancer.testingActive) notification?.PlayRandomPitch(0.2f);
         // A speed the opponent asked for is not held up by its absence.

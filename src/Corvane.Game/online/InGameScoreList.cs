@@ -188,7 +188,9 @@ public class InGameScoreList : Component
                 }
                 break;
             case Type.ClassicMultiplayer:
-                ClassicPass((int)(g?.damageTotal ?? 0f));
+                // after the end the replay's playback rewrites the damage total: the list keeps the match's last one
+                if (g is { gameEnded: false } || localPlayerId >= classicPlayerDamage.Count) ClassicPass((int)(g?.damageTotal ?? 0f));
+                else ClassicPass(classicPlayerDamage[localPlayerId]);
                 break;
         }
         Layout();
@@ -233,15 +235,17 @@ public class InGameScoreList : Component
     void ClassicText(int id)
     {
         if (id == localPlayerId || BattleLine.SP is not { } line || id >= line.playersClassic.Count) return;
-        int shown = classicPlayerDamage[id] - (int)BattleLine.startDamage;
-        classicPlayerText[id].text = TextFormating(line.playersClassic[id].punLink.NickName, shown, classicChildPos.IndexOf(id));
+        classicPlayerText[id].text = TextFormating(line.playersClassic[id].punLink.NickName, classicPlayerDamage[id], classicChildPos.IndexOf(id));
     }
 
-    /// <summary>A classic player's damage total came in.</summary>
+    /// <summary>
+    /// A classic player's damage total came in. It is kept without the start damage, as the own entry
+    /// (the match's damage total) is, so the order compares like with like.
+    /// </summary>
     public void UpdateClassicMultiplayerScore(float damage, int id)
     {
-        if (id < 0 || id >= classicPlayerDamage.Count) return;
-        classicPlayerDamage[id] = (int)damage;
+        if (id < 0 || id >= classicPlayerDamage.Count || id == localPlayerId) return;
+        classicPlayerDamage[id] = (int)damage - (int)BattleLine.startDamage;
         ClassicText(id);
     }
 
