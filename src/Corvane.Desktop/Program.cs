@@ -82,6 +82,7 @@ if (chatShotAt >= 0 && chatShotAt + 1 < args.Length)
         }
         if (DuelMsg.SP is not { Lines.Count: >= 2 } chat) continue;
         Log.Info("Chat shown: " + string.Join(" | ", chat.Lines));
+        if (InGameScoreList.SP is { } list) Log.Info("Score list: " + string.Join(" | ", list.classicPlayerText.Select(t => t.text)));
         host.Run(30);
         host.Screenshot(args[chatShotAt + 1]);
         break;

@@ -51,6 +51,13 @@ public sealed class ClassicWindowTests
             Assert.NotNull(chat);
             Assert.Contains(": hello from alice", chat);
             Assert.Contains(": bob \u2039b\u203Ahere\u2039/b\u203A", chat);
+            // the score list beside the live score: the own damage and a row named as the other player's chat line
+            string? list = p.Line("Score list:");
+            Assert.NotNull(list);
+            Assert.Contains("Your Damage:", list);
+            string otherSaid = p == a ? ": bob " : ": hello from alice";
+            string otherLine = chat[(chat.IndexOf("Chat shown:", StringComparison.Ordinal) + 11)..].Split(" | ").Single(l => l.Contains(otherSaid, StringComparison.Ordinal));
+            Assert.Contains(otherLine[..otherLine.IndexOf(otherSaid, StringComparison.Ordinal)].Trim() + "\u00A0", list);
         }
         foreach (var shot in new[] { roomA, roomB, chatA, chatB })
         {
