@@ -248,11 +248,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pts.AddRange(lr.WorldPoints());
             if (lr.loop) pts.Add(pts[0]);
             int segs = pts.Count - 1;
-            Rlgl.SetTexture(white.Id);
+            var tex = lr.material?.mainTexture;
+            Rlgl.SetTexture(tex != null ? cache.GetTexture(tex).Id : white.Id);
             Rlgl.Begin(RlQuads);
+            float dist = 0f;
             for (int i = 0; i < segs; i++)
             {
                 float t0 = i / (float)segs, t1 = (i + 1) / (float)segs;
+                float u0 = lr.TextureU(dist);
+                dist += Vector3.Distance(pts[i], pts[i + 1]);
+                float u1 = lr.TextureU(dist);
                 float w0 = Mathx.LerpUnclamped(lr.startWidth, lr.endWidth, t0) * lr.widthMultiplier * 0.5f;
                 float w1 = Mathx.LerpUnclamped(lr.startWidth, lr.endWidth, t1) * lr.widthMultiplier * 0.5f;
                 var a = pts[i]; var b = pts[i + 1];
@@ -261,8 +266,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 side = Vector3.Normalize(side);
                 var c0 = GpuCache.ToRl(EColor.Lerp(lr.startColor, lr.endColor, t0));
                 var c1 = GpuCache.ToRl(EColor.Lerp(lr.startColor, lr.endColor, t1));
-                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Vert(a - side * w0, 0, 0); Vert(a + side * w0, 0, 1);
-                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Vert(b + side * w1, 1, 1); Vert(b - side * w1, 1, 0);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Vert(a - side * w0, u0, 0); Vert(a + side * w0, u0, 1);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Vert(b + side * w1, u1, 1); Vert(b - side * w1, u1, 0);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -60,6 +60,24 @@ public class PathLineTests
     }
 
     [Fact]
+    public void TheRouteTextureRunsAlongTheLineInRealTime()
+    {
+        var m = Map();
+        Assert.True(m.pf.PathGen());
+        var line = m.pf.pathLines[0];
+        Assert.Same(PathLine.RouteTexture(), line.material!.mainTexture);
+        Assert.NotSame(line.material, m.pf.pathLines[^1].material);
+        // Paused: real time still moves the texture.
+        Time.timeScale = 0f;
+        m.host.Step(3);
+        float now = Time.realtimeSinceStartup;
+        Assert.True(now > 0f);
+        Assert.Equal(-now, line.material.mainTextureOffset.X);
+        // One texture length per world unit: half a unit on is half a texture further.
+        Assert.Equal(0.5f - now, line.TextureU(0.5f), 4);
+    }
+
+    [Fact]
     public void RouteLinesOffLeaveNoLineObjects()
     {
         var m = Map();

@@ -19,6 +19,9 @@ public sealed class Material
     public string name { get; set; } = "";
     public Color color { get; set; } = Color.white;
     public Texture2D? mainTexture { get; set; }
+    /// <summary>Shift and repeat of the main texture's coordinates (u along a line, v across).</summary>
+    public Vector2 mainTextureOffset { get; set; }
+    public Vector2 mainTextureScale { get; set; } = Vector2.One;
     /// <summary>Unlit materials ignore the scene light (labels, effects, the ground picture).</summary>
     public bool unlit { get; set; }
     /// <summary>Which of the host's shaders draws it ("" the plain lit one).</summary>
@@ -28,6 +31,7 @@ public sealed class Material
     public Material(Material other)
     {
         name = other.name; color = other.color; mainTexture = other.mainTexture; unlit = other.unlit; shader = other.shader;
+        mainTextureOffset = other.mainTextureOffset; mainTextureScale = other.mainTextureScale;
         foreach (var kv in other.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in other.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in other.vectors) vectors[kv.Key] = kv.Value;
@@ -109,6 +113,11 @@ public sealed class LineRenderer : Component, ITintable
     public Color color { get => startColor; set { startColor = value; endColor = value; } }
     public float widthMultiplier { get; set; } = 1f;
     public int sortingOrder { get; set; }
+    /// <summary>The line's texture, repeated along it once per world unit (times the texture scale); none draws plain.</summary>
+    public Material? material { get; set; }
+
+    /// <summary>The texture coordinate along the line at a distance (world units) from its first point.</summary>
+    public float TextureU(float distance) => material == null ? 0f : distance * material.mainTextureScale.X + material.mainTextureOffset.X;
 
     public int positionCount
     {
