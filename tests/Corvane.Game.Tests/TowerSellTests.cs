@@ -164,6 +164,70 @@ public class TowerSellTests
         Assert.Equal(2, f.g.rockSoldAmount);
     }
 
+    [Fact]
+    public void FourRocksShareOneTreeThatGoesWithAnyOfThem()
+    {
+        using var f = new TowerFixture(TowerFixture.OpenRows, cash: 100);
+        f.g.rockSellEnabled = true;
+        var terrain = new GameObject("Terrain").AddComponent<TerrainGen>();
+        var mapStream = EngineRandom.State;
+        // a 2 × 2 group at (5..6, 3..4) and a lone rock beside it
+        var rocks = new Dictionary<(int, int), Towerinfo>();
+        foreach (var (x, y) in new[] { (5, 3), (6, 3), (5, 4), (6, 4), (8, 4) })
+        {
+            var rock = EngineObject.Instantiate(Template.Find("Rock")!, Coord.World(x, y, 0f, true, false), Quaternion.Identity);
+            f.g.mapTileType[x, y] = new Tile(Tile.Type.rock, 1, rock, 0f);
+            f.g.rocksList.Add(new Vector2Int(x, y));
+            rocks[(x, y)] = rock.GetComponent<Towerinfo>()!;
+        }
+        f.host.Step();
+        Assert.Equal(mapStream, EngineRandom.State);
+
+        var tree = rocks[(6, 4)].rockDoodle![0];
+        Assert.NotNull(tree);
+        Assert.Same(terrain.border, tree!.transform.parent);
+        // on the group's middle point, give or take its small random shift
+        var mid = Coord.World(6, 4, 0f, true, false) + new Vector3(-0.5f, -0.5f, 0f);
+        Assert.InRange(Vector3.Distance(mid, tree.transform.position), 0f, 0.22f);
+        Assert.Same(tree, rocks[(5, 4)].rockDoodle![1]);
+        Assert.Same(tree, rocks[(5, 3)].rockDoodle![2]);
+        Assert.Same(tree, rocks[(6, 3)].rockDoodle![3]);
+        Assert.All(rocks[(8, 4)].rockDoodle!, Assert.Null);
+        Assert.Single(EngineObject.FindObjectsOfType<LodSet>(), l => l.gameObject == tree);
+
+        // Removing one rock of the group dissolves the tree with it; the other rocks stay.
+        f.Tap(5, 3);
+        f.ui.Deletebutton(0);
+        var renderer = tree.GetComponent<MeshRenderer>()!;
+        f.host.Step(3);
+        Assert.True(EngineObject.IsAlive(tree));
+        Assert.Null(f.g.towers[5, 3]);
+        Assert.True(renderer.material.color.a < 1f, $"alpha {renderer.material.color.a}");
+        f.host.Step(100); // 1.45 s of real time at 60 frames a second
+        Assert.False(EngineObject.IsAlive(tree));
+        Assert.True(EngineObject.IsAlive(rocks[(6, 4)].gameObject));
+    }
+
+    [Fact]
+    public void ARockTakenAwayWithoutASaleTakesItsTreeAlong()
+    {
+        using var f = new TowerFixture(TowerFixture.OpenRows, cash: 100);
+        new GameObject("Terrain").AddComponent<TerrainGen>();
+        var rocks = new List<GameObject>();
+        foreach (var (x, y) in new[] { (5, 3), (6, 3), (5, 4), (6, 4) })
+        {
+            var rock = EngineObject.Instantiate(Template.Find("Rock")!, Coord.World(x, y, 0f, true, false), Quaternion.Identity);
+            f.g.mapTileType[x, y] = new Tile(Tile.Type.rock, 1, rock, 0f);
+            rocks.Add(rock);
+        }
+        f.host.Step();
+        var tree = rocks[3].GetComponent<Towerinfo>()!.rockDoodle![0]!;
+        // as the map editor's rock tool does
+        EngineObject.Destroy(rocks[0]);
+        f.host.Step();
+        Assert.False(EngineObject.IsAlive(tree));
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]

@@ -733,10 +733,11 @@ public class TerrainGen : Component
     }
 
     /// <summary>
-    /// A tree between two neighbouring rocks (rock placement by the tower entity). Draws from the effects
-    /// stream, so placing rocks never moves the map stream.
+    /// A tree between four rocks (rock set-up of the tower entity): a scene object of its own under the
+    /// border, so a rock sale can dissolve and remove it. Draws from the effects stream, so placing rocks
+    /// never moves the map stream.
     /// </summary>
-    public BorderObject? CreateTreeBetweenRock(Vector3 targetPos)
+    public GameObject? CreateTreeBetweenRock(Vector3 targetPos)
     {
         var st = RandomPlus.stateEffect;
         RandomPlus.StartState(ref st);
@@ -747,11 +748,18 @@ public class TerrainGen : Component
             var at = targetPos + new Vector3(EngineRandom.Range(-0.15f, 0.15f), EngineRandom.Range(-0.15f, 0.15f), 0f);
             float yRot = EngineRandom.Range(0, 360);
             float scale = Mathx.Clamp(RandomPlus.GaussianRandom(0.22f, 0.08f), 0.16f, 0.35f);
-            var o = new BorderObject(kind, false, at, yRot, scale);
-            trees.Add(o);
-            borderObjects.Add(o);
-            BuildBorderMeshes();
-            return o;
+            var go = new GameObject("RockTree", at, border);
+            var mr = go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { name = "RockTree" });
+            var lod = go.AddComponent<LodSet>();
+            lod.renderers = new[] { new LodSet.Lod { filterRend = mr } };
+            // Meshes only where something draws them: headless matches keep the object, not its looks.
+            if (RenderHost.drawing || advancedHeadless)
+            {
+                var one = new[] { new BorderObject(kind, false, Vector3.Zero, yRot, scale) };
+                for (int l = 0; l < 4; l++) lod.renderers[0].meshes[l] = BorderMeshes.Build(one, l);
+            }
+            lod.GraphicsChange();
+            return go;
         }
         finally { RandomPlus.EndState(ref st); RandomPlus.stateEffect = st; }
     }

@@ -114,6 +114,7 @@ public partial class Towerinfo : Component
             var rockAnim = GetComponent<Animator>();
             if (rockAnim != null) rockAnim.enabled = false;
             RockSellCost();
+            PlantTreeBetweenRocks(g);
             return;
         }
 
@@ -213,6 +214,10 @@ public partial class Towerinfo : Component
             pathingAtNextFrame = false;
             pathingOwner = null;
         }
+        // A rock taken away without a sale (the map editor, a new map) takes its trees along.
+        if (rockDoodle != null)
+            foreach (var tree in rockDoodle)
+                if (tree != null && EngineObject.IsAlive(tree)) Destroy(tree);
     }
 
     /// <summary>A duel claim's placeholder on the cells this tower takes goes as the tower stands.</summary>
@@ -318,7 +323,8 @@ public partial class Towerinfo : Component
         var trees = new List<MeshRenderer>();
         if (rockDoodle != null)
             foreach (var tree in rockDoodle)
-                if (tree != null && tree.GetComponentInChildren<MeshRenderer>() is { } mr) trees.Add(mr);
+                // a neighbour's sale may have taken the shared tree already
+                if (tree != null && EngineObject.IsAlive(tree) && tree.GetComponentInChildren<MeshRenderer>() is { } mr) trees.Add(mr);
         if (!instant)
         {
             var sellAnim = anim ?? GetComponent<Animator>();
@@ -336,7 +342,12 @@ public partial class Towerinfo : Component
                 fade = Mathx.Clamp01(t);
                 if (sprite != null) sprite.color = sprite.color.WithAlpha(fade);
                 foreach (var b in bodies) b.material.color = b.material.color.WithAlpha(fade);
-                foreach (var tree in trees) tree.material.SetFloat("_Dissolve", 3f - 1.8f * t);
+                foreach (var tree in trees)
+                {
+                    tree.material.SetFloat("_Dissolve", 3f - 1.8f * t);
+                    // our renderer draws no dissolve: the tree fades with the rock instead
+                    tree.material.color = tree.material.color.WithAlpha(Mathx.Clamp01(t / 1.45f));
+                }
                 yield return null;
                 t -= Time.unscaledDeltaTime;
             }
@@ -401,6 +412,27 @@ public partial class Towerinfo : Component
         if (transform.childCount == 0) return;
         var model = transform.GetChild(0).GetComponent<MeshRenderer>();
         if (model != null) model.enabled = !hide;
+    }
+
+    /// <summary>The rock that closes a 2 × 2 group from its upper right grows the tree on the group's middle point.</summary>
+    void PlantTreeBetweenRocks(Globals g)
+    {
+        int x = mainTile.x, y = mainTile.y;
+        if (x < 1 || y < 1) return;
+        var a = RockAt(g, x - 1, y);
+        var b = RockAt(g, x - 1, y - 1);
+        var c = RockAt(g, x, y - 1);
+        if (a == null || b == null || c == null) return;
+        var tree = TerrainGen.SP?.CreateTreeBetweenRock(transform.position + new Vector3(-0.5f, -0.5f, 0f));
+        if (tree != null) AddDoodles(tree, a, b, c, 0, 1, 2, 3);
+    }
+
+    static Towerinfo? RockAt(Globals g, int x, int y)
+    {
+        var tiles = g.mapTileType;
+        if (tiles == null || x >= tiles.GetLength(0) || y >= tiles.GetLength(1)) return null;
+        var tile = tiles[x, y];
+        return tile != null && tile.type == Tile.Type.rock && tile.typeObj != null ? tile.typeObj.GetComponent<Towerinfo>() : null;
     }
 
     /// <summary>Stores the tree between four rocks in each rock's slot for its corner of the group.</summary>
