@@ -7,10 +7,17 @@ if (args.Length > 0 && args[0] == "--mapgen-quick")
     Corvane.Bench.MapGenBench.Quick(9);
     return;
 }
-// --mapgen-sweep [seeds]: every mode, difficulty and block size over the seeds, slowest maps listed.
+// --mapgen-sweep [seeds] [--hashes FILE]: every mode, difficulty and block size over the seeds, slowest maps listed
+// (with --hashes, one hash per map written to FILE, to compare two builds).
 if (args.Length > 0 && args[0] == "--mapgen-sweep")
 {
-    Corvane.Bench.MapGenBench.Sweep(args.Length > 1 && int.TryParse(args[1], out var seeds) ? seeds : 200);
+    Corvane.Bench.MapGenBench.Sweep(args.Length > 1 && int.TryParse(args[1], out var seeds) ? seeds : 200, args.Length > 3 && args[2] == "--hashes" ? args[3] : null);
+    return;
+}
+// --mapgen-one mirrored|solo D small|big SEED [runs]: one map timed again and again, for profiling a slow case.
+if (args.Length > 4 && args[0] == "--mapgen-one")
+{
+    Corvane.Bench.MapGenBench.One(args[1] == "mirrored", int.Parse(args[2]), args[3] == "small", int.Parse(args[4]), args.Length > 5 ? int.Parse(args[5]) : 20);
     return;
 }
 // --path-quick [rounds]: the game's search beside the array peer, rebuild and placement test, with allocations.

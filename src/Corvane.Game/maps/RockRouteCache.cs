@@ -12,8 +12,8 @@ namespace Corvane.Game;
 /// current blocked grid, with the cells it walks and the corner cells its diagonal steps pass.
 /// A candidate that touches none of them leaves that route walkable, so the search would succeed
 /// again. Where the candidate cuts a kept route, a short detour around the cut is looked for first
-/// (any walkable route proves the leg open); only when none turns up nearby does the full search
-/// run. The answers are exactly those of the full test; only the work differs. (Underground
+/// (any walkable route proves the leg open); when none turns up nearby, two walks from the ends
+/// answer, and the full search runs only for a route through an underground passage. The answers are exactly those of the full test; only the work differs. (Underground
 /// passages keep this true because the search jumps from a passage cell to every other one; the
 /// golden maps and a comparison with the shortcut switched off guard it.)
 /// </summary>
@@ -30,8 +30,6 @@ internal sealed class RockRouteCache
 
     /// <summary>Cells a detour search may look at before the full search takes over.</summary>
     const int DetourBudget = 4096;
-    /// <summary>Cells each of the two walks of the full test may take before the search takes over.</summary>
-    const int WalkBudget = 1024;
 
     readonly List<Search> searches = new();
     readonly List<Vector2Int> routePointCells = new();
@@ -46,6 +44,8 @@ internal sealed class RockRouteCache
     readonly int[] seen, target, parent;
     // the two walks of the full test: cells in the order they are reached, each once per walk
     readonly int[] walk, walkBack, seenBack;
+    // the cell each walk came from, to read a route off the walks when they meet
+    readonly int[] cameFrom, cameFromBack;
     int stamp;
     readonly Queue<int> queue = new();
 
@@ -62,6 +62,8 @@ internal sealed class RockRouteCache
         walk = new int[w * h];
         walkBack = new int[w * h];
         seenBack = new int[w * h];
+        cameFrom = new int[w * h];
+        cameFromBack = new int[w * h];
         var points = g.spawnpoints;
         foreach (var p in points) routePointCells.Add(new Vector2Int(Coord.GridX(p), Coord.GridY(p)));
         for (int c = 0; c + 1 < points.Length; c++) Add(points[c], points[c + 1]);
@@ -298,16 +300,15 @@ internal sealed class RockRouteCache
     }
 
     /// <summary>
-    /// Whether the ground search would reach the finish; a no is found first by breadth-first walks under the
-    /// search's moves (eight directions, no blocked cell, no cut corner, a blocked start still starts, the
-    /// finish is reached from beside it whatever it holds), one from each end, the smaller front first: when
-    /// the answer is no, the side cut off is mostly a small pocket, and it runs dry long before the search
-    /// would have seen every cell on the other side. The search's cells are closed under walking: every cell
-    /// it reaches has its neighbours looked at, and these moves read the same both ways. From a passage cell
-    /// the walks may come up at every other passage cell more than one cell away that is not blocked, which
-    /// the search may not always do (a cell it came up at jumps no further, and which one that is hangs on
-    /// its order). So a walk that runs dry is the search's no. When the walks meet, or both have grown large,
-    /// the search itself answers and its route is kept, as before.
+    /// Whether the ground search would reach the finish, found by breadth-first walks under the search's moves
+    /// (eight directions, no blocked cell, no cut corner, a blocked start still starts, the finish is reached
+    /// from beside it whatever it holds), one from each end, the smaller front first: when the answer is no,
+    /// the side cut off is mostly a small pocket and runs dry early. The search's cells are closed under
+    /// walking: every cell it reaches has its neighbours looked at, and these moves read the same both ways.
+    /// From a passage cell the walks may come up at every other passage cell more than one cell away that is
+    /// not blocked, which the search may not always do (a cell it came up at jumps no further, and which one
+    /// that is hangs on its order). So walks by ground steps that meet are the search's yes, walks with the
+    /// jumps that run dry are its no, and only what lies between is left to the search.
     /// </summary>
     bool Reach(Search s, Pathfind pf, bool[,] nodes)
     {
@@ -315,13 +316,25 @@ internal sealed class RockRouteCache
         if ((s.sx == fx && s.sy == fy) || pf.sizex != w || pf.sizey != h || nodes.GetLength(0) != w || nodes.GetLength(1) != h)
             return SearchAndKeep(s, pf); // a leg that ends where it starts is reached by a round trip
 
-        var blocked = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(nodes)), nodes.Length);
+        int start = s.sx * h + s.sy, finish = fx * h + fy;
+        // ground steps first: a meeting then is the search's yes
+        int met = Walk(pf, nodes, start, finish, false);
+        if (met >= 0) return KeepWalked(s, start, finish, met) || SearchAndKeep(s, pf);
         bool passages = pf.underPasses.Count > 0 && pf.underPass.GetLength(0) == w && pf.underPass.GetLength(1) == h;
+        if (!passages) return false;
+        // Through passages the walks may jump where the search would not: running dry is still its no,
+        // a meeting is left to the search.
+        return Walk(pf, nodes, start, finish, true) >= 0 && SearchAndKeep(s, pf);
+    }
+
+    /// <summary>The two walks, with or without passage jumps: the cell where they met, or -1 when one ran dry.</summary>
+    int Walk(Pathfind pf, bool[,] nodes, int start, int finish, bool passages)
+    {
+        var blocked = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(nodes)), nodes.Length);
         var dx = Pathfind.sqxGrid;
         var dy = Pathfind.sqyGrid;
         Span<int> off = stackalloc int[9];
         for (int i = 0; i < 9; i++) off[i] = dx[i] * h + dy[i];
-        int start = s.sx * h + s.sy, finish = fx * h + fy;
         stamp++;
         int headF = 0, tailF = 0, headB = 0, tailB = 0;
         walk[tailF++] = start;
@@ -331,12 +344,11 @@ internal sealed class RockRouteCache
         int met = -1;
         while (met < 0 && headF < tailF && headB < tailB)
         {
-            // Neither side a small pocket: the search, which heads for the finish, does better from here.
-            if (headF > WalkBudget && headB > WalkBudget) return SearchAndKeep(s, pf);
             bool forward = tailF - headF <= tailB - headB;
             var from = forward ? seen : seenBack;
             var other = forward ? seenBack : seen;
             var q = forward ? walk : walkBack;
+            var came = forward ? cameFrom : cameFromBack;
             int goal = forward ? finish : start;
             int c = forward ? walk[headF++] : walkBack[headB++];
             int cx = c / h, cy = c - cx * h;
@@ -351,11 +363,13 @@ internal sealed class RockRouteCache
                 // the far end is reached from beside it whatever it holds
                 if (nc == goal)
                 {
+                    came[nc] = c;
                     met = nc;
                     break;
                 }
                 if (from[nc] == stamp || blocked[nc]) continue;
                 from[nc] = stamp;
+                came[nc] = c;
                 if (other[nc] == stamp) { met = nc; break; }
                 q[tail++] = nc;
             }
@@ -371,15 +385,36 @@ internal sealed class RockRouteCache
                     if (pc != start && pc != finish && blocked[pc]) continue;
                     if (from[pc] == stamp) continue;
                     from[pc] = stamp;
+                    came[pc] = c;
                     if (other[pc] == stamp || pc == goal) { met = pc; break; }
                     q[tail++] = pc;
                 }
             if (forward) tailF = tail; else tailB = tail;
         }
-        if (met < 0) return false;
-        // The walks met: most likely open. The search answers and finds the route to keep, as it always did,
-        // so that what the search leaves behind is what it was.
-        return SearchAndKeep(s, pf);
+        return met;
+    }
+
+    /// <summary>
+    /// Keeps the route the two walks found (start to the meeting cell forward, on to the finish backward)
+    /// when it is made of ground steps only; false, keeping nothing new, when it jumps.
+    /// </summary>
+    bool KeepWalked(Search s, int start, int finish, int met)
+    {
+        var path = new List<int>();
+        for (int c = met; c != start; c = cameFrom[c])
+        {
+            path.Add(c);
+            if (!Adjacent(c, cameFrom[c], h, out _, out _)) return false;
+        }
+        path.Add(start);
+        path.Reverse();
+        for (int c = met; c != finish; c = cameFromBack[c])
+        {
+            if (!Adjacent(c, cameFromBack[c], h, out _, out _)) return false;
+            path.Add(cameFromBack[c]);
+        }
+        Keep(s, path);
+        return true;
     }
 
     bool SearchAndKeep(Search s, Pathfind pf)
