@@ -124,6 +124,7 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         ApplyFramePacing();
         UpdateScreenSize();
         FeedInput();
+        if (pauseWatch.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused) Eng.SetApplicationPaused(paused);
         // The UI needs its pointer router in every scene.
         if (UIEventSystem.current == null) UIEventSystem.Ensure();
         Eng.FrameLogic(dt);
@@ -134,6 +135,7 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         return true;
     }
 
+    readonly AppPauseWatch pauseWatch = new();
     int appliedFps = int.MinValue;
 
     /// <summary>The settings' frame-rate cap; without one, half the refresh rate for "every second refresh", else the host's own.</summary>

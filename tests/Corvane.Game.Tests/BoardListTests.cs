@@ -157,6 +157,35 @@ public class BoardListTests : IDisposable
     }
 
     [Theory]
+    // menu shown, logged in → the lists are asked again
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void Coming_back_from_the_background_asks_the_menus_lists_again(bool menu, bool loggedIn, bool asks)
+    {
+        var b = Board();
+        UseR.mainmenu = menu;
+        if (!loggedIn) backend.Ticket = null;
+        int before = backend.ops.Count(o => o == "GetLeaderboard");
+        Corvane.Engine.Engine.SetApplicationPaused(true);
+        Assert.Equal(before, backend.ops.Count(o => o == "GetLeaderboard"));
+        Corvane.Engine.Engine.SetApplicationPaused(false);
+        Assert.Equal(before + (asks ? 1 : 0), backend.ops.Count(o => o == "GetLeaderboard"));
+    }
+
+    [Theory]
+    [InlineData("L_Daily_MultiTry", 1, true)]
+    [InlineData("L_Weekly_MultiTry", 2, false)]
+    public void A_daily_boards_top_list_asks_for_the_new_board_notification(string name, int page, bool asked)
+    {
+        var b = Board(name, page);
+        b.UpdateLeaderBoardUI();
+        Answers();
+        Assert.True(b.hasEndsTime);
+        Assert.Equal(asked, MobileNotifications.leaderboardNotificationChecked);
+    }
+
+    [Theory]
     // played board can fall, this board can fall → tutorial shown
     [InlineData(true, false, true)]
     [InlineData(false, false, false)]

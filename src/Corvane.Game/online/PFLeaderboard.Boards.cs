@@ -258,6 +258,8 @@ public partial class PFLeaderboard
         {
             endsTime = next.UtcDateTime;
             hasEndsTime = true;
+            if (topList && LeaderBoardNameOriginal.Contains("Daily", StringComparison.Ordinal))
+                MobileNotifications.RegisterNotificationLeaderboard(endsTime.ToLocalTime());
         }
         var into = previous ? topList ? scoresPrevious : aroundPrevious : topList ? scores : around;
         into.Clear();

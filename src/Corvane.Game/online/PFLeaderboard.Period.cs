@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Platform;
 
 namespace Corvane.Game;
 
@@ -195,6 +196,12 @@ public partial class PFLeaderboard
         refreshRate = Math.Min(600f, refreshRate * 1.2f);
         lastUpdateLeaderBoard = now;
         UpdateLeaderBoardUI();
+    }
+
+    /// <summary>Back from the background: the menu's lists may be old.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && MenuShown && Backend.Current.Ticket != null) UpdateLeaderBoardUI();
     }
 
     /// <summary>Flips between the current and the closed period's rows; the closed ones are asked for the first time.</summary>

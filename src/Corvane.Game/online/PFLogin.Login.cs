@@ -53,6 +53,11 @@ public partial class PFLogin
 
     protected override void Update() => Backend.Current.Pump();
 
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) MobileNotifications.RemoveVisibileNotifications();
+    }
+
     void Created()
     {
         nowTime = Time.realtimeSinceStartup;
