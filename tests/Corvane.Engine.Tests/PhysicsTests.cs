@@ -198,6 +198,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_between_two_steps_inside_areas_exits_and_enters_again()
+    {
+        var host = Host();
+        var ears = new[] { Static("a", Vector2.Zero, 2f), Static("b", new Vector2(0.5f, 0f), 2f) }.Select(s => s.AddComponent<Listener>()).ToArray();
+        var walker = Body("walker", Vector2.Zero, 0.3f);
+        var other = Body("other", new Vector2(0.2f, 0f), 0.3f);
+        host.Step(2);
+        var coll = walker.GetComponent<CircleCollider2D>()!;
+        coll.enabled = false;
+        EngineObject.Destroy(other);    // its contacts go first, so the walker's are kept elsewhere from now on
+        coll.enabled = true;
+        host.Step(2);
+        foreach (var e in ears)
+            Assert.Equal(new[] { "enter:walker", "stay:walker", "exit:walker", "enter:walker", "stay:walker" },
+                e.seen.Where(x => x.EndsWith("walker")));
+    }
+
+    [Fact]
     public void A_destroyed_area_lets_the_bodies_inside_hear_their_exit()
     {
         var host = Host();

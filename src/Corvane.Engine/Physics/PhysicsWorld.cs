@@ -44,8 +44,17 @@ internal sealed class PhysicsWorld
     struct Contact
     {
         public Collider2D a, b;
+        public PairKey key;
         public int seen;
         public bool entered;   // its enter has gone out, so its end must be reported
+    }
+
+    // What a moving collider met among the still ones last step, with where each contact is kept: most of
+    // them are met again, and then the contact is found without a lookup.
+    struct Partner
+    {
+        public Collider2D col;
+        public int contact;
     }
 
     enum Kind : byte { Exit, Enter, Stay }
@@ -74,7 +83,13 @@ internal sealed class PhysicsWorld
     readonly Stack<int> freeSlots = new();
     int slotCount;
     readonly uint[] ignore = new uint[32];
-    readonly Dictionary<PairKey, Contact> contacts = new();
+    // The contacts, packed (a removed one takes the last one's place), and where each pair's is.
+    Contact[] pairs = new Contact[256];
+    int pairCount;
+    readonly Dictionary<PairKey, int> pairAt = new();
+    Partner[] partners = new Partner[256], partnersNext = new Partner[256];
+    int[] partnerStart = new int[64], partnerCount = new int[64], partnerStep = new int[64];
+    int partnerNextCount, partnerKept;
     readonly Dictionary<Type, byte> listens = new();
     readonly Stack<List<Contact>> scratchPool = new();
     int stepNo;
@@ -103,7 +118,7 @@ internal sealed class PhysicsWorld
     int[] sCellStart = new int[257], sItems = new int[256], sBigs = new int[16], stamps = new int[64];
     int sBigCount, stampNo;
     (int i, int j)[] found = new (int, int)[256];
-    int foundCount;
+    int foundCount, foundVsStatic;
     Report[] changes = new Report[256], stays = new Report[256];
     int changeCount, stayCount;
 
@@ -184,16 +199,18 @@ internal sealed class PhysicsWorld
         live.Remove(c);
         freeSlots.Push(slot);
         c.slot = -1;
-        if (contacts.Count == 0) return;
+        if (pairCount == 0) return;
 
         var ended = scratchPool.Count > 0 ? scratchPool.Pop() : new List<Contact>();
-        foreach (var kv in contacts)
+        // From the end: a removed contact's place is taken by one already looked at.
+        for (int k = pairCount - 1; k >= 0; k--)
         {
-            if (ReferenceEquals(kv.Value.a, c) || ReferenceEquals(kv.Value.b, c))
+            ref var ct = ref pairs[k];
+            if (ReferenceEquals(ct.a, c) || ReferenceEquals(ct.b, c))
             {
                 // A contact found this step whose enter has not gone out yet ends silently.
-                if (kv.Value.entered) ended.Add(kv.Value);
-                contacts.Remove(kv.Key);
+                if (ct.entered) ended.Add(ct);
+                RemoveContact(k);
             }
         }
         ended.Sort(contactOrder);
@@ -247,11 +264,12 @@ internal sealed class PhysicsWorld
 
     void FindPairs()
     {
-        foundCount = 0;
+        foundCount = foundVsStatic = 0;
         if (entryCount < 2) return;
         SplitStatics();
         if (staticDirty) BuildStaticGrid();
         DynamicVsStatic();
+        foundVsStatic = foundCount;
         DynamicVsDynamic();
     }
 
@@ -348,6 +366,7 @@ internal sealed class PhysicsWorld
             // A static one spread over several cells is met once per moving collider.
             if (++stampNo == int.MaxValue) { Array.Clear(stamps, 0, staticCount); stampNo = 1; }
             sGrid.Range(s.minX, s.minY, s.maxX, s.maxY, out int x0, out int y0, out int x1, out int y1);
+            bool one = x0 == x1 && y0 == y1;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -355,12 +374,16 @@ internal sealed class PhysicsWorld
                     for (int m = sCellStart[idx], end = sCellStart[idx + 1]; m < end; m++)
                     {
                         int k = sItems[m];
-                        if (stamps[k] == stampNo) continue;
-                        stamps[k] = stampNo;
-                        TestPair(i, statics[k].entry, -1, -1);
+                        // A moving collider within one cell meets each still one there once.
+                        if (!one)
+                        {
+                            if (stamps[k] == stampNo) continue;
+                            stamps[k] = stampNo;
+                        }
+                        TestStatic(i, ref s, k);
                     }
                 }
-            for (int b = 0; b < sBigCount; b++) TestPair(i, statics[sBigs[b]].entry, -1, -1);
+            for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b]);
         }
     }
 
@@ -532,6 +555,22 @@ internal sealed class PhysicsWorld
         }
     }
 
+    // The still side has no body, so only the trigger, layer and shape tests are left.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void TestStatic(int i, ref ShapeData a, int k)
+    {
+        ref var st = ref statics[k];
+        if (a.maxX < st.minX || st.maxX < a.minX || a.maxY < st.minY || st.maxY < a.minY) return;
+        int j = st.entry;
+        ref var e = ref entries[i];
+        ref var b = ref entries[j];
+        if (!e.trigger && !b.trigger) return;
+        if ((ignore[e.layer] & (1u << b.layer)) != 0) return;
+        if (!Overlap(in a, in b.s)) return;
+        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
+        found[foundCount++] = (i, j);
+    }
+
     void TestPair(int i, int j, int cx, int cy)
     {
         ref var a = ref entries[i];
@@ -562,33 +601,114 @@ internal sealed class PhysicsWorld
     {
         changeCount = stayCount = 0;
         int step = stepNo;
+        if (partnerStep.Length < slotCount)
+        {
+            int size = Math.Max(slotCount, partnerStep.Length * 2);
+            Array.Resize(ref partnerStart, size);
+            Array.Resize(ref partnerCount, size);
+            Array.Resize(ref partnerStep, size);
+        }
+        partnerNextCount = 0;
+        int owner = -1, cursor = 0, from = 0, count = 0;
         for (int k = 0; k < foundCount; k++)
         {
             var (i, j) = found[k];
             var a = entries[i].col;
             var b = entries[j].col;
-            int si = entries[i].slot, sj = entries[j].slot;
-            var key = si < sj ? new PairKey(si, sj) : new PairKey(sj, si);
-            ref var ct = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool existed);
-            ct.seen = step;
-            if (!existed)
+            int at = -1;
+            if (k < foundVsStatic)
             {
-                ct.a = a;
-                ct.b = b;
-                ct.entered = false;
-                Add(ref changes, ref changeCount, a, b, key, Kind.Enter);
+                // Pairs of one moving collider come one after the other, mostly in last step's order.
+                int si = entries[i].slot;
+                if (si != owner)
+                {
+                    owner = si;
+                    bool had = partnerStep[si] == step - 1;
+                    from = had ? partnerStart[si] : 0;
+                    count = had ? partnerCount[si] : 0;
+                    cursor = 0;
+                    partnerStart[si] = partnerNextCount;
+                    partnerCount[si] = 0;
+                    partnerStep[si] = step;
+                }
+                for (int m = 0, c = cursor; m < count; m++)
+                {
+                    ref var p = ref partners[from + c];
+                    if (++c == count) c = 0;
+                    if (!ReferenceEquals(p.col, b)) continue;
+                    // The place may have gone to another contact since (one removed before it).
+                    if (p.contact < pairCount && ReferenceEquals(pairs[p.contact].a, a) && ReferenceEquals(pairs[p.contact].b, b)) at = p.contact;
+                    cursor = c;
+                    break;
+                }
             }
-            else if (entries[i].stays || entries[j].stays) AddStay(i, j, key);
+            if (at < 0)
+            {
+                int si = entries[i].slot, sj = entries[j].slot;
+                var key = si < sj ? new PairKey(si, sj) : new PairKey(sj, si);
+                ref int place = ref CollectionsMarshal.GetValueRefOrAddDefault(pairAt, key, out bool existed);
+                if (existed) at = place;
+                else
+                {
+                    place = at = AddContact(key, a, b);
+                    pairs[at].seen = step;
+                    Add(ref changes, ref changeCount, a, b, key, Kind.Enter);
+                    Remember(k, b, at);
+                    continue;
+                }
+            }
+            pairs[at].seen = step;
+            Remember(k, b, at);
+            if (entries[i].stays || entries[j].stays) AddStay(i, j, pairs[at].key);
         }
-        foreach (var kv in contacts)
+        // Last step's list goes; this step's is kept for the next.
+        Array.Clear(partners, 0, partnerKept);
+        (partners, partnersNext) = (partnersNext, partners);
+        partnerKept = partnerNextCount;
+        for (int k = pairCount - 1; k >= 0; k--)
         {
-            if (kv.Value.seen == step) continue;
-            Add(ref changes, ref changeCount, kv.Value.a, kv.Value.b, kv.Key, Kind.Exit);
-            contacts.Remove(kv.Key);
+            ref var ct = ref pairs[k];
+            if (ct.seen == step) continue;
+            Add(ref changes, ref changeCount, ct.a, ct.b, ct.key, Kind.Exit);
+            RemoveContact(k);
         }
         // Exits first (lists are cleaned before new entries count), then enters, then stays, each in creation order.
         changes.AsSpan(0, changeCount).Sort(byOrder);
         SortStays();
+    }
+
+    void Remember(int k, Collider2D partner, int contact)
+    {
+        if (k >= foundVsStatic) return;
+        if (partnerNextCount == partnersNext.Length) Array.Resize(ref partnersNext, partnersNext.Length * 2);
+        partnersNext[partnerNextCount++] = new Partner { col = partner, contact = contact };
+        partnerCount[entries[found[k].i].slot]++;
+    }
+
+    int AddContact(PairKey key, Collider2D a, Collider2D b)
+    {
+        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        pairs[pairCount] = new Contact { a = a, b = b, key = key };
+        return pairCount++;
+    }
+
+    /// <summary>Drops the contact at k; the last one moves into its place.</summary>
+    void RemoveContact(int k)
+    {
+        pairAt.Remove(pairs[k].key);
+        int last = --pairCount;
+        if (k != last)
+        {
+            pairs[k] = pairs[last];
+            pairAt[pairs[k].key] = k;
+        }
+        pairs[last] = default;
+    }
+
+    ref Contact ContactOf(PairKey key)
+    {
+        if (!pairAt.TryGetValue(key, out int k)) return ref Unsafe.NullRef<Contact>();
+        return ref pairs[k];
     }
 
     Report[] staysSorted = new Report[256];
@@ -682,7 +802,7 @@ internal sealed class PhysicsWorld
             else
             {
                 // A callback earlier in the step may have ended this contact already.
-                ref var ct = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, r.key);
+                ref var ct = ref ContactOf(r.key);
                 if (Unsafe.IsNullRef(ref ct) || !ReferenceEquals(ct.a, r.a) && !ReferenceEquals(ct.b, r.a)) continue;
                 ct.entered = true;
                 Deliver(r.a, r.b, r.kind, r.key);
@@ -693,7 +813,10 @@ internal sealed class PhysicsWorld
     }
 
     bool Live(in Report r)
-        => contacts.TryGetValue(r.key, out var ct) && (ReferenceEquals(ct.a, r.a) || ReferenceEquals(ct.b, r.a));
+    {
+        ref var ct = ref ContactOf(r.key);
+        return !Unsafe.IsNullRef(ref ct) && (ReferenceEquals(ct.a, r.a) || ReferenceEquals(ct.b, r.a));
+    }
 
     /// <summary>Reports to every enabled component on self's object that listens to triggers.</summary>
     void Deliver(Collider2D self, Collider2D other, Kind kind, PairKey key)
@@ -705,7 +828,7 @@ internal sealed class PhysicsWorld
         {
             var c = comps[i];
             if ((c.mask & LifecycleMask.Triggers) == 0 || c.destroyed || !c.enabledCalled) continue;
-            if (kind != Kind.Exit && !contacts.ContainsKey(key)) return;
+            if (kind != Kind.Exit && !pairAt.ContainsKey(key)) return;
             try
             {
                 switch (kind)

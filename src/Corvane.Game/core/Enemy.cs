@@ -295,7 +295,7 @@ public partial class Enemy : Component
 
         // Walk along the heading
         if (!stopped)
-            bodyPosition += DirectionFromDegree(rotation) * (speed * Step * accel * turnSpeedUp);
+            bodyPosition += Heading() * (speed * Step * accel * turnSpeedUp);
 
         // Still approaching the target
         waydist = Vector2.Distance(nextpoint.XY(), bodyPosition);
@@ -380,7 +380,24 @@ public partial class Enemy : Component
         rotation = target;
 
         // Carry the overshoot so no distance is lost at a point
-        bodyPosition += DirectionFromDegree(rotation) * waydist;
+        bodyPosition += Heading() * waydist;
+    }
+
+    // The heading changes only at points, while the walk asks for it every step.
+    int headingBits = -1;
+    Vector2 heading = new(float.NaN);
+
+    /// <summary><see cref="DirectionFromDegree"/> of the rotation, worked out again only when the rotation changes.</summary>
+    Vector2 Heading()
+    {
+        float r = rotation;
+        int bits = BitConverter.SingleToInt32Bits(r);
+        if (bits != headingBits || float.IsNaN(heading.X))
+        {
+            heading = DirectionFromDegree(r);
+            headingBits = bits;
+        }
+        return heading;
     }
 
     void DrunkFlyTarget(List<Vector2> leg)
