@@ -325,4 +325,57 @@ public class AITests
             }
         Assert.Contains(new Vector2Int(4, 2), refused); // the gap: the exit would be cut off
     }
+
+    [Theory]
+    // a winding wall with a gap, three legs and an exit behind the wall
+    [InlineData("0...#...../.=.=#.==../.=....#.1./.====.=.../......=..2", false, 1)]
+    // rocks set corner to corner, so that a blocker beside them closes diagonal steps; two-cell blocks
+    [InlineData("0.......#./....#.#.../..#.#...../...#...#../.....#..1./..........", true, 0)]
+    // the same with an exit in the walled-off corner and two-cell blocks that can cover a route point
+    [InlineData("0...#...../.=.=#.==../.=....#.1./.====.=.../......=..2./..........", true, 1)]
+    // a corridor: every blocker on it closes the route
+    [InlineData("==========/0........1/==========", false, 0)]
+    public void ThePlacementTestFromTheGridsSearchesAnswersAsTheFullTestOnEveryCell(string map, bool small, int exits)
+    {
+        using var f = new TowerFixture(map.Split('/'), small);
+        if (exits > 0)
+        {
+            f.g.teleportpointamount = 1;
+            f.g.teleportpoints = new System.Numerics.Vector3[1, 2];
+            f.g.teleportpoints[0, 0] = Coord.World(f.w - 1, 0, 0f, true, false);
+            f.g.teleportpoints[0, 1] = Coord.World(1, 0, 0f, true, false);
+        }
+        f.g.mapgenerating = false;
+        var ai = new GameObject("AI").AddComponent<AI>();
+        ai.crossCheckRouteTests = true; // the grids' own distances against the search as well
+        foreach (bool oneCell in small ? new[] { false, true } : new[] { true })
+        {
+            var keep = (bool[,])f.pf.nodes.Clone();
+            int refused = 0, passed = 0;
+            // the grid as it stands, then with passing cells blocked one after another
+            for (int round = 0; round < 4; round++)
+            {
+                ai.PrepareRouteTests(f.pf, f.g);
+                Vector2Int? next = null;
+                for (int x = 0; x < f.w; x++)
+                    for (int y = 0; y < f.h; y++)
+                    {
+                        if (!AI.FreeAndBuildable(f.g, x, y, oneCell) || f.pf.nodes[x, y]) continue;
+                        f.pf.lastPathCheckLength = -1;
+                        bool full = AI.RouteStaysOpen(f.pf, x, y, oneCell);
+                        int length = f.pf.lastPathCheckLength;
+                        f.pf.lastPathCheckLength = -1;
+                        Assert.True(full == ai.RouteStaysOpenPrepared(f.pf, f.g, x, y, oneCell), $"cell ({x}, {y}), round {round}");
+                        if (full) Assert.Equal(length, f.pf.lastPathCheckLength);
+                        if (full) passed++;
+                        else refused++;
+                        if (full && (x * 7 + y * 3 + round) % 4 == 0) next ??= new Vector2Int(x, y);
+                    }
+                if (next == null) break;
+                Coord.BigBlockValueSet(f.pf.nodes, next.Value.x, next.Value.y, true, oneCell);
+            }
+            Assert.True(refused > 0 && (passed > 0 || map.StartsWith("=")), $"{passed} passed, {refused} refused");
+            f.pf.nodes = keep;
+        }
+    }
 }

@@ -3,8 +3,10 @@ using Corvane.Engine;
 namespace Corvane.Game;
 
 /// <summary>
-/// The placement path test of the maze search, answered from searches already made. A search repeats step
-/// for step as long as it reads no cell that changed, so:
+/// The placement path test of the maze search, answered from searches already made. Without passages each
+/// leg is answered from its distances to the finish and each teleport exit from the distances to the start
+/// (see <see cref="LegField"/>). Otherwise a search repeats step for step as long as it reads no cell that
+/// changed, so:
 /// - a leg whose search on the grid as it stands never looked at the footprint keeps its length;
 /// - a teleport exit whose route avoids the footprint (corners of its diagonal steps included) still
 ///   reaches the start, and otherwise a way round close by or a flood of the open cells says whether it
@@ -23,6 +25,10 @@ public partial class AI
         public Vector2Int tpTo;
         public bool[] legFound = Array.Empty<bool>(), tpFound = Array.Empty<bool>();
         public int[] legLength = Array.Empty<int>();
+        // Per leg, the distances to its finish when its lengths come from them (no passages).
+        public LegField?[] legField = Array.Empty<LegField?>();
+        // The distances to the start when the teleport exits are answered from them, and its storage.
+        public LegField? tpField, startField;
         // Per search, the cells it read (legs) or its route relies on (teleport exits).
         public bool[][] legRead = Array.Empty<bool[]>(), tpUsed = Array.Empty<bool[]>();
         // Per teleport exit, its route from the exit to the start (empty when only the read cells are known).
@@ -80,6 +86,7 @@ public partial class AI
         t.tps = g.teleportpointamount;
         Size(ref t.legFound, t.legs);
         Size(ref t.legLength, t.legs);
+        Size(ref t.legField, t.legs);
         Size(ref t.legRead, t.legs, t.w * t.h);
         Size(ref t.tpFound, t.tps);
         Size(ref t.tpUsed, t.tps, t.w * t.h);
@@ -105,7 +112,18 @@ public partial class AI
             var b = Cell(points[c + 1]);
             t.legFrom.Add(a);
             t.legTo.Add(b);
-            if (up != null && !Touches(up.legRead[c], t.h, dx, dy, dn))
+            if (!passages && InGrid(t, a) && InGrid(t, b) && a != b && !pf.nodes[a.x, a.y] && !pf.nodes[b.x, b.y])
+            {
+                var f = t.legField[c] ??= new LegField();
+                BuildField(f, pf.nodes, t.w, t.h, b.x * t.h + b.y);
+                int d = f.dist[a.x * t.h + a.y];
+                (t.legFound[c], t.legLength[c]) = (d != Unreached, d != Unreached ? d : 0);
+                if (crossCheckRouteTests && Leg(pf, a, b) != (t.legFound[c], t.legLength[c]))
+                    throw new InvalidOperationException($"leg {c}: distance {d} against the search's {pf.found}/{pf.lastPathTotalLength}");
+                continue;
+            }
+            t.legField[c] = null;
+            if (up != null && up.legField[c] == null && !Touches(up.legRead[c], t.h, dx, dy, dn))
             {
                 (t.legFound[c], t.legLength[c]) = (up.legFound[c], up.legLength[c]);
                 Array.Copy(up.legRead[c], t.legRead[c], t.legRead[c].Length);
@@ -114,29 +132,43 @@ public partial class AI
             (t.legFound[c], t.legLength[c]) = Leg(pf, a, b);
             MarkRead(pf, t.legRead[c]);
         }
+        t.tpField = null;
         if (t.tps > 0)
         {
             t.tpTo = Cell(points[0]);
-            for (int i = 0; i < t.tps; i++)
+            for (int i = 0; i < t.tps; i++) t.tpFrom.Add(Cell(g.teleportpoints[i, 1]));
+            // Reaching the start is a matter of open cells alone while the exits and the start are open.
+            if (!passages && InGrid(t, t.tpTo) && !pf.nodes[t.tpTo.x, t.tpTo.y] && t.tpFrom.TrueForAll(e => InGrid(t, e) && e != t.tpTo && !pf.nodes[e.x, e.y]))
             {
-                var exit = Cell(g.teleportpoints[i, 1]);
-                t.tpFrom.Add(exit);
-                if (up != null && !Touches(up.tpUsed[i], t.h, dx, dy, dn))
+                var f = t.tpField = t.startField ??= new LegField();
+                BuildField(f, pf.nodes, t.w, t.h, t.tpTo.x * t.h + t.tpTo.y);
+                for (int i = 0; i < t.tps; i++)
                 {
-                    t.tpFound[i] = up.tpFound[i];
-                    Array.Copy(up.tpUsed[i], t.tpUsed[i], t.tpUsed[i].Length);
-                    t.tpRoute[i].Clear();
-                    t.tpRoute[i].AddRange(up.tpRoute[i]);
-                    continue;
+                    var e = t.tpFrom[i];
+                    t.tpFound[i] = f.dist[e.x * t.h + e.y] != Unreached;
+                    if (crossCheckRouteTests && Leg(pf, e, t.tpTo).found != t.tpFound[i])
+                        throw new InvalidOperationException($"teleport exit {i}: reach {t.tpFound[i]} against the search's {pf.found}");
                 }
-                (t.tpFound[i], _) = Leg(pf, exit, t.tpTo);
-                // Jumps through passages make the search's reach depend on its order: there only the
-                // read cells prove that nothing changes.
-                if (passages || !MarkRoute(pf, exit, t.tpTo, t.tpUsed[i], t.tpRoute[i]))
-                {
-                    t.tpRoute[i].Clear();
-                    MarkRead(pf, t.tpUsed[i]);
-                }
+            }
+        }
+        for (int i = 0; i < t.tps && t.tpField == null; i++)
+        {
+            var exit = t.tpFrom[i];
+            if (up != null && up.tpField == null && !Touches(up.tpUsed[i], t.h, dx, dy, dn))
+            {
+                t.tpFound[i] = up.tpFound[i];
+                Array.Copy(up.tpUsed[i], t.tpUsed[i], t.tpUsed[i].Length);
+                t.tpRoute[i].Clear();
+                t.tpRoute[i].AddRange(up.tpRoute[i]);
+                continue;
+            }
+            (t.tpFound[i], _) = Leg(pf, exit, t.tpTo);
+            // Jumps through passages make the search's reach depend on its order: there only the
+            // read cells prove that nothing changes.
+            if (passages || !MarkRoute(pf, exit, t.tpTo, t.tpUsed[i], t.tpRoute[i]))
+            {
+                t.tpRoute[i].Clear();
+                MarkRead(pf, t.tpUsed[i]);
             }
         }
         pf.lastPathTotalLength = keep;
@@ -190,6 +222,14 @@ public partial class AI
             for (int i = 0; i < t.tps; i++)
             {
                 if (!t.tpFound[i]) return false;
+                if (t.tpField != null)
+                {
+                    bool reach = Covers(t.tpFrom[i], fx, fy, n) || Covers(t.tpTo, fx, fy, n)
+                        ? Reaches(pf, t, t.tpFrom[i], t.tpTo, fx, fy, n)
+                        : FieldReaches(t.tpField, pf.nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
+                    if (!reach) return false;
+                    continue;
+                }
                 if (!Touches(t.tpUsed[i], t.h, fx, fy, n) || Detour(pf, t.tpRoute[i], fx, fy, n)) continue;
                 // Without passages the search reaches its finish exactly when a walk of open cells does.
                 bool reaches = pf.underPasses.Count == 0
@@ -202,7 +242,10 @@ public partial class AI
             int sum = 0;
             for (int c = 0; c < t.legs; c++)
             {
-                var (found, length) = Touches(t.legRead[c], t.h, fx, fy, n)
+                var field = t.legField[c];
+                var (found, length) = field != null && !Covers(t.legFrom[c], fx, fy, n) && !Covers(t.legTo[c], fx, fy, n)
+                    ? FieldRerun(t, field, pf.nodes, anchor + c, t.legFrom[c], fx, fy, n)
+                    : field != null || Touches(t.legRead[c], t.h, fx, fy, n)
                     ? Rerun(pf, t, up, anchor + c, t.legFrom[c], t.legTo[c], fx, fy, n, dx, dy, dn)
                     : (t.legFound[c], t.legLength[c]);
                 if (!found) return false;
@@ -240,6 +283,24 @@ public partial class AI
         var (x0, y0, x1, y1) = ReadBox(pf);
         t.reruns[key] = new RerunResult(res.found, res.length, x0, y0, x1, y1);
         return res;
+    }
+
+    // A leg answered from its field; kept for the level (never taken over below: its reads are not boxed).
+    (bool found, int length) FieldRerun(RouteTests t, LegField f, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n)
+    {
+        if (t.reruns.TryGetValue(key, out var r)) return (r.found, r.length);
+        var res = FieldLeg(f, nodes, a.x * t.h + a.y, fx, fy, n);
+        t.reruns[key] = new RerunResult(res.found, res.length, int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
+        return res;
+    }
+
+    static bool InGrid(RouteTests t, Vector2Int c) => c.x >= 0 && c.y >= 0 && c.x < t.w && c.y < t.h;
+
+    static bool Covers(Vector2Int c, Span<int> fx, Span<int> fy, int n)
+    {
+        for (int k = 0; k < n; k++)
+            if (fx[k] == c.x && fy[k] == c.y) return true;
+        return false;
     }
 
     static int Footprint(RouteTests t, int x, int y, bool oneCell, Span<int> fx, Span<int> fy)

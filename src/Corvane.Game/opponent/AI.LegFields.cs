@@ -1,0 +1,318 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Corvane.Engine;
+
+namespace Corvane.Game;
+
+/// <summary>
+/// Exact leg lengths with a footprint blocked, from the distances to the leg's finish. Without passages the
+/// ground search's leg length is the shortest distance over open cells (eight directions, 10 and 14, no
+/// cut corner; its estimate never overshoots and it takes the first finish neighbour off its heap), so any
+/// exact shortest-path answer gives the same length. Blocking only lengthens distances, so the distances of
+/// the grid as it stands are a sound estimate on the blocked grid, and a cell whose tree path to the finish
+/// avoids the footprint still has its old distance: the search stops at the first such cell it takes.
+/// </summary>
+public partial class AI
+{
+    const int Unreached = int.MaxValue;
+
+    /// <summary>The distances of every cell to one leg's finish on one grid, with their tree and its ranges.</summary>
+    sealed class LegField
+    {
+        public int w, h, finish;
+        public int[] dist = Array.Empty<int>(), parent = Array.Empty<int>();
+        // Preorder number and subtree size of each cell in the tree, for "does its tree path pass this cell".
+        public int[] tin = Array.Empty<int>(), size = Array.Empty<int>();
+        public int[] order = Array.Empty<int>();
+        public int settled;
+    }
+
+    /// <summary>Queues and marks shared by the field searches of one computer.</summary>
+    sealed class FieldScratch
+    {
+        public int[][] bucket = Array.Empty<int[]>();
+        public int[] bucketCount = Array.Empty<int>();
+        public int[] g = Array.Empty<int>(), mark = Array.Empty<int>(), next = Array.Empty<int>();
+        public int stamp;
+
+        public void Size(int cells, int buckets)
+        {
+            if (g.Length != cells)
+            {
+                g = new int[cells];
+                mark = new int[cells];
+                next = new int[cells];
+                stamp = 0;
+            }
+            if (bucket.Length < buckets)
+            {
+                bucket = new int[buckets][];
+                bucketCount = new int[buckets];
+                for (int i = 0; i < buckets; i++) bucket[i] = new int[64];
+            }
+            Array.Clear(bucketCount);
+        }
+
+        // A new stamp: marks of earlier searches no longer count.
+        public int Renew()
+        {
+            if (++stamp == int.MaxValue)
+            {
+                Array.Clear(mark);
+                stamp = 1;
+            }
+            return stamp;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Push(int b, int cell)
+        {
+            var a = bucket[b];
+            int n = bucketCount[b];
+            if (n == a.Length)
+            {
+                Array.Resize(ref a, n * 2);
+                bucket[b] = a;
+            }
+            a[n] = cell;
+            bucketCount[b] = n + 1;
+        }
+    }
+
+    readonly FieldScratch fieldScratch = new();
+
+    static Span<bool> Flat(bool[,] a) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(a)), a.Length);
+
+    /// <summary>Distances to <paramref name="finish"/> over the open cells of <paramref name="nodes"/> (the finish may be blocked).</summary>
+    void BuildField(LegField f, bool[,] nodes, int w, int h, int finish)
+    {
+        int cells = w * h;
+        f.w = w;
+        f.h = h;
+        f.finish = finish;
+        if (f.dist.Length != cells)
+        {
+            f.dist = new int[cells];
+            f.parent = new int[cells];
+            f.tin = new int[cells];
+            f.size = new int[cells];
+            f.order = new int[cells];
+        }
+        var dist = f.dist;
+        var parent = f.parent;
+        Array.Fill(dist, Unreached);
+        var blocked = Flat(nodes);
+        var s = fieldScratch;
+        // Steps cost 10 or 14: sixteen buckets by distance hold every queued distance at once.
+        s.Size(cells, 32);
+        const int Ring = 16;
+        dist[finish] = 0;
+        parent[finish] = -1;
+        s.Push(0, finish);
+        int queued = 1, cur = 0, settled = 0;
+        var order = f.order;
+        var dx = Pathfind.sqxGrid;
+        var dy = Pathfind.sqyGrid;
+        while (queued > 0)
+        {
+            int bi = cur & (Ring - 1);
+            if (s.bucketCount[bi] == 0)
+            {
+                cur++;
+                continue;
+            }
+            int u = s.bucket[bi][--s.bucketCount[bi]];
+            queued--;
+            if (dist[u] != cur) continue; // a stale entry: the cell settled nearer
+            order[settled++] = u;
+            int ux = u / h, uy = u - ux * h;
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = ux + dx[i], ny = uy + dy[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int v = nx * h + ny;
+                if (blocked[v]) continue;
+                bool diag = (i & 1) != 0;
+                if (diag && (blocked[(ux + dx[i - 1]) * h + uy + dy[i - 1]] || blocked[(ux + dx[i + 1]) * h + uy + dy[i + 1]])) continue;
+                int nd = cur + (diag ? 14 : 10);
+                if (nd >= dist[v]) continue;
+                dist[v] = nd;
+                parent[v] = u;
+                s.Push(nd & (Ring - 1), v);
+                queued++;
+            }
+        }
+        f.settled = settled;
+        TreeRanges(f, s.next);
+    }
+
+    // Subtree sizes from the leaves up, then preorder numbers from the root down: parents settle before children.
+    static void TreeRanges(LegField f, int[] next)
+    {
+        var order = f.order;
+        var parent = f.parent;
+        var size = f.size;
+        var tin = f.tin;
+        int n = f.settled;
+        for (int k = 0; k < n; k++) size[order[k]] = 1;
+        for (int k = n - 1; k > 0; k--) size[parent[order[k]]] += size[order[k]];
+        tin[order[0]] = 0;
+        next[order[0]] = 1;
+        for (int k = 1; k < n; k++)
+        {
+            int u = order[k], p = parent[u];
+            tin[u] = next[p];
+            next[p] += size[u];
+            next[u] = tin[u] + 1;
+        }
+    }
+
+    /// <summary>
+    /// The leg's search from <paramref name="start"/> with the footprint blocked, guided by the field: the
+    /// length the ground search gives on that grid, or not found.
+    /// </summary>
+    (bool found, int length) FieldLeg(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
+    {
+        var dist = f.dist;
+        if (dist[start] == Unreached) return (false, 0);
+        int w = f.w, h = f.h;
+        Span<int> roots = stackalloc int[24];
+        int rn = CutRoots(f, fx, fy, n, roots);
+        var tin = f.tin;
+        var size = f.size;
+        if (Kept(tin, size, roots, rn, start)) return (true, dist[start]);
+
+        var blocked = Flat(nodes);
+        var foot = new Foot(fx, fy, n);
+        var s = fieldScratch;
+        // With the field as estimate a step raises the queue key by at most 28.
+        const int Ring = 32;
+        s.Size(w * h, Ring);
+        int stamp = s.Renew(), closed = -stamp;
+        var g = s.g;
+        var mark = s.mark;
+        g[start] = 0;
+        mark[start] = stamp;
+        int cur = dist[start], queued = 1;
+        s.Push(cur & (Ring - 1), start);
+        var dx = Pathfind.sqxGrid;
+        var dy = Pathfind.sqyGrid;
+        while (queued > 0)
+        {
+            int bi = cur & (Ring - 1);
+            if (s.bucketCount[bi] == 0)
+            {
+                cur++;
+                continue;
+            }
+            int u = s.bucket[bi][--s.bucketCount[bi]];
+            queued--;
+            if (mark[u] != stamp || g[u] + dist[u] != cur) continue; // closed, or queued again nearer
+            if (Kept(tin, size, roots, rn, u)) return (true, cur);
+            mark[u] = closed;
+            int ux = u / h, uy = u - ux * h;
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = ux + dx[i], ny = uy + dy[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int v = nx * h + ny;
+                if (dist[v] == Unreached || mark[v] == closed || !Open(blocked, foot, h, nx, ny)) continue;
+                bool diag = (i & 1) != 0;
+                if (diag && (!Open(blocked, foot, h, ux + dx[i - 1], uy + dy[i - 1]) || !Open(blocked, foot, h, ux + dx[i + 1], uy + dy[i + 1]))) continue;
+                int ng = g[u] + (diag ? 14 : 10);
+                if (mark[v] == stamp && ng >= g[v]) continue;
+                g[v] = ng;
+                mark[v] = stamp;
+                s.Push((ng + dist[v]) & (Ring - 1), v);
+                queued++;
+            }
+        }
+        return (false, 0);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked: a walk
+    /// over open cells to any cell whose tree path the footprint leaves alone.
+    /// </summary>
+    bool FieldReaches(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
+    {
+        var dist = f.dist;
+        if (dist[start] == Unreached) return false;
+        Span<int> roots = stackalloc int[24];
+        int rn = CutRoots(f, fx, fy, n, roots);
+        var tin = f.tin;
+        var size = f.size;
+        if (Kept(tin, size, roots, rn, start)) return true;
+        int w = f.w, h = f.h;
+        var blocked = Flat(nodes);
+        var foot = new Foot(fx, fy, n);
+        var s = fieldScratch;
+        s.Size(w * h, 1);
+        int stamp = s.Renew();
+        var mark = s.mark;
+        var queue = s.next;
+        int head = 0, tail = 0;
+        queue[tail++] = start;
+        mark[start] = stamp;
+        var dx = Pathfind.sqxGrid;
+        var dy = Pathfind.sqyGrid;
+        while (head < tail)
+        {
+            int u = queue[head++];
+            int ux = u / h, uy = u - ux * h;
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = ux + dx[i], ny = uy + dy[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int v = nx * h + ny;
+                if (dist[v] == Unreached || mark[v] == stamp || !Open(blocked, foot, h, nx, ny)) continue;
+                if ((i & 1) != 0 && (!Open(blocked, foot, h, ux + dx[i - 1], uy + dy[i - 1]) || !Open(blocked, foot, h, ux + dx[i + 1], uy + dy[i + 1]))) continue;
+                if (Kept(tin, size, roots, rn, v)) return true;
+                mark[v] = stamp;
+                queue[tail++] = v;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The tree cells whose path to the finish steps on the footprint or past one of its cells as a corner.</summary>
+    static int CutRoots(LegField f, Span<int> fx, Span<int> fy, int n, Span<int> roots)
+    {
+        var dist = f.dist;
+        var parent = f.parent;
+        int w = f.w, h = f.h, rn = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int fc = fx[k] * h + fy[k];
+            if (dist[fc] != Unreached) roots[rn++] = fc;
+            // the diagonal steps with this cell as a corner join two of its straight neighbours
+            for (int i = 0; i < 8; i += 2)
+            {
+                int px = fx[k] + Pathfind.sqxGrid[i], py = fy[k] + Pathfind.sqyGrid[i];
+                int qx = fx[k] + Pathfind.sqxGrid[i + 2], qy = fy[k] + Pathfind.sqyGrid[i + 2];
+                if ((uint)px >= (uint)w || (uint)py >= (uint)h || (uint)qx >= (uint)w || (uint)qy >= (uint)h) continue;
+                int p = px * h + py, q = qx * h + qy;
+                if (dist[p] != Unreached && parent[p] == q) roots[rn++] = p;
+                else if (dist[q] != Unreached && parent[q] == p) roots[rn++] = q;
+            }
+        }
+        return rn;
+    }
+
+    // The cell's tree path to the finish passes none of the cut cells or steps.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Kept(int[] tin, int[] size, Span<int> roots, int rn, int u)
+    {
+        int t = tin[u];
+        for (int r = 0; r < rn; r++)
+        {
+            int root = roots[r];
+            if (t >= tin[root] && t < tin[root] + size[root]) return false;
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Open(Span<bool> blocked, in Foot foot, int h, int x, int y) => !blocked[x * h + y] && !foot.Has(x, y);
+}
