@@ -112,8 +112,6 @@ public partial class AI
         s.Push(0, finish);
         int queued = 1, cur = 0, settled = 0;
         var order = f.order;
-        var dx = Pathfind.sqxGrid;
-        var dy = Pathfind.sqyGrid;
         while (queued > 0)
         {
             int bi = cur & (Ring - 1);
@@ -129,13 +127,9 @@ public partial class AI
             int ux = u / h, uy = u - ux * h;
             for (int i = 0; i < 8; i++)
             {
-                int nx = ux + dx[i], ny = uy + dy[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int v = nx * h + ny;
-                if (blocked[v]) continue;
-                bool diag = (i & 1) != 0;
-                if (diag && (blocked[(ux + dx[i - 1]) * h + uy + dy[i - 1]] || blocked[(ux + dx[i + 1]) * h + uy + dy[i + 1]])) continue;
-                int nd = cur + (diag ? 14 : 10);
+                int v = Step(blocked, default, w, h, ux, uy, i);
+                if (v < 0) continue;
+                int nd = cur + ((i & 1) != 0 ? 14 : 10);
                 if (nd >= dist[v]) continue;
                 dist[v] = nd;
                 parent[v] = u;
@@ -196,8 +190,6 @@ public partial class AI
         mark[start] = stamp;
         int cur = dist[start], queued = 1;
         s.Push(cur & (Ring - 1), start);
-        var dx = Pathfind.sqxGrid;
-        var dy = Pathfind.sqyGrid;
         while (queued > 0)
         {
             int bi = cur & (Ring - 1);
@@ -214,13 +206,9 @@ public partial class AI
             int ux = u / h, uy = u - ux * h;
             for (int i = 0; i < 8; i++)
             {
-                int nx = ux + dx[i], ny = uy + dy[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int v = nx * h + ny;
-                if (dist[v] == Unreached || mark[v] == closed || !Open(blocked, foot, h, nx, ny)) continue;
-                bool diag = (i & 1) != 0;
-                if (diag && (!Open(blocked, foot, h, ux + dx[i - 1], uy + dy[i - 1]) || !Open(blocked, foot, h, ux + dx[i + 1], uy + dy[i + 1]))) continue;
-                int ng = g[u] + (diag ? 14 : 10);
+                int v = Step(blocked, foot, w, h, ux, uy, i);
+                if (v < 0 || dist[v] == Unreached || mark[v] == closed) continue;
+                int ng = g[u] + ((i & 1) != 0 ? 14 : 10);
                 if (mark[v] == stamp && ng >= g[v]) continue;
                 g[v] = ng;
                 mark[v] = stamp;
@@ -255,19 +243,14 @@ public partial class AI
         int head = 0, tail = 0;
         queue[tail++] = start;
         mark[start] = stamp;
-        var dx = Pathfind.sqxGrid;
-        var dy = Pathfind.sqyGrid;
         while (head < tail)
         {
             int u = queue[head++];
             int ux = u / h, uy = u - ux * h;
             for (int i = 0; i < 8; i++)
             {
-                int nx = ux + dx[i], ny = uy + dy[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int v = nx * h + ny;
-                if (dist[v] == Unreached || mark[v] == stamp || !Open(blocked, foot, h, nx, ny)) continue;
-                if ((i & 1) != 0 && (!Open(blocked, foot, h, ux + dx[i - 1], uy + dy[i - 1]) || !Open(blocked, foot, h, ux + dx[i + 1], uy + dy[i + 1]))) continue;
+                int v = Step(blocked, foot, w, h, ux, uy, i);
+                if (v < 0 || dist[v] == Unreached || mark[v] == stamp) continue;
                 if (Kept(tin, size, roots, rn, v)) return true;
                 mark[v] = stamp;
                 queue[tail++] = v;
@@ -315,4 +298,15 @@ public partial class AI
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Open(Span<bool> blocked, in Foot foot, int h, int x, int y) => !blocked[x * h + y] && !foot.Has(x, y);
+
+    /// <summary>The cell one step from (ux, uy) in direction i as the ground search moves, or -1: on the grid, open, no cut corner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Step(Span<bool> blocked, in Foot foot, int w, int h, int ux, int uy, int i)
+    {
+        int nx = ux + Pathfind.sqxGrid[i], ny = uy + Pathfind.sqyGrid[i];
+        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !Open(blocked, foot, h, nx, ny)) return -1;
+        if ((i & 1) != 0 && (!Open(blocked, foot, h, ux + Pathfind.sqxGrid[i - 1], uy + Pathfind.sqyGrid[i - 1])
+            || !Open(blocked, foot, h, ux + Pathfind.sqxGrid[i + 1], uy + Pathfind.sqyGrid[i + 1]))) return -1;
+        return nx * h + ny;
+    }
 }
