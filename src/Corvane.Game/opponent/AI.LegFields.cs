@@ -33,7 +33,7 @@ public partial class AI
         public int[][] bucket = Array.Empty<int[]>();
         public int[] bucketCount = Array.Empty<int>();
         public int[] g = Array.Empty<int>(), mark = Array.Empty<int>(), next = Array.Empty<int>();
-        public int stamp;
+        public int stamp, queued;
 
         public void Size(int cells, int buckets)
         {
@@ -51,6 +51,7 @@ public partial class AI
                 for (int i = 0; i < buckets; i++) bucket[i] = new int[64];
             }
             Array.Clear(bucketCount);
+            queued = 0;
         }
 
         // A new stamp: marks of earlier searches no longer count.
@@ -76,6 +77,16 @@ public partial class AI
             }
             a[n] = cell;
             bucketCount[b] = n + 1;
+            queued++;
+        }
+
+        /// <summary>Takes a cell of the lowest key from <paramref name="cur"/> on (keys lie within the ring above it).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Pop(ref int cur, int mask)
+        {
+            while (bucketCount[cur & mask] == 0) cur++;
+            queued--;
+            return bucket[cur & mask][--bucketCount[cur & mask]];
         }
     }
 
@@ -110,18 +121,11 @@ public partial class AI
         dist[finish] = 0;
         parent[finish] = -1;
         s.Push(0, finish);
-        int queued = 1, cur = 0, settled = 0;
+        int cur = 0, settled = 0;
         var order = f.order;
-        while (queued > 0)
+        while (s.queued > 0)
         {
-            int bi = cur & (Ring - 1);
-            if (s.bucketCount[bi] == 0)
-            {
-                cur++;
-                continue;
-            }
-            int u = s.bucket[bi][--s.bucketCount[bi]];
-            queued--;
+            int u = s.Pop(ref cur, Ring - 1);
             if (dist[u] != cur) continue; // a stale entry: the cell settled nearer
             order[settled++] = u;
             int ux = u / h, uy = u - ux * h;
@@ -134,7 +138,6 @@ public partial class AI
                 dist[v] = nd;
                 parent[v] = u;
                 s.Push(nd & (Ring - 1), v);
-                queued++;
             }
         }
         f.settled = settled;
@@ -188,18 +191,11 @@ public partial class AI
         var mark = s.mark;
         g[start] = 0;
         mark[start] = stamp;
-        int cur = dist[start], queued = 1;
+        int cur = dist[start];
         s.Push(cur & (Ring - 1), start);
-        while (queued > 0)
+        while (s.queued > 0)
         {
-            int bi = cur & (Ring - 1);
-            if (s.bucketCount[bi] == 0)
-            {
-                cur++;
-                continue;
-            }
-            int u = s.bucket[bi][--s.bucketCount[bi]];
-            queued--;
+            int u = s.Pop(ref cur, Ring - 1);
             if (mark[u] != stamp || g[u] + dist[u] != cur) continue; // closed, or queued again nearer
             if (Kept(tin, size, roots, rn, u)) return (true, cur);
             mark[u] = closed;
@@ -213,7 +209,6 @@ public partial class AI
                 g[v] = ng;
                 mark[v] = stamp;
                 s.Push((ng + dist[v]) & (Ring - 1), v);
-                queued++;
             }
         }
         return (false, 0);
