@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform;
@@ -138,6 +139,31 @@ public class UpgradeControlTests
         f.ui.UpgradeTowerDamage();
         Assert.Equal(101.37f, w.damage, 2);
         Assert.Equal(3f, w.rangeCollider.radius); // the damage path leaves the range alone
+    }
+
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0f)]
+    public void ATiledSkinShiftsTheTexturesOfTopAndBaseOnAPathLevel(bool tiled, float offsetY)
+    {
+        using var f = new TowerFixture(Open, cash: 2000);
+        var user = UseR.SP ?? new GameObject("UseR").AddComponent<UseR>();
+        user.skinPackLoaded = new SOSkinPack { upgradeMaterialTiled = tiled };
+        f.g.advancedTowerUpgrades = true;
+        var t = BuildSelected(f, 4, 2);
+        // a skin's top and base, both on one shared material
+        var shared = new Material();
+        t.meshTop = new GameObject("Top", Vector3.Zero, t.transform).AddComponent<MeshRenderer>(m => m.sharedMaterial = shared);
+        t.meshBase = new GameObject("Base", Vector3.Zero, t.transform).AddComponent<MeshRenderer>(m => m.sharedMaterial = shared);
+        for (int i = 0; i < 15; i++) f.ui.upgradetower();
+        Assert.Equal(Vector2.Zero, t.meshTop.sharedMaterial.mainTextureOffset);
+        f.ui.ChooseAdvancedUpgradeType(false);
+        f.ui.UpgradeTowerDamage();
+        Assert.Equal(1, t.upgradeDamageLevel);
+        Assert.Equal(new Vector2(0f, offsetY), t.meshTop.sharedMaterial.mainTextureOffset);
+        Assert.Equal(new Vector2(0f, offsetY), t.meshBase.sharedMaterial.mainTextureOffset);
+        // the other towers of the skin keep their look
+        Assert.Equal(Vector2.Zero, shared.mainTextureOffset);
     }
 
     [Fact]

@@ -77,6 +77,7 @@ public partial class Towerinfo
     {
         WeaponDamageLevel();
         LevelLabel((upgradeLevel + upgradeDamageLevel).ToString(), DamagePathColor);
+        ShiftTiledMaterials();
         UpgradeAnimation();
         LevelApplied();
     }
@@ -86,8 +87,21 @@ public partial class Towerinfo
     {
         WeaponRangeLevel();
         LevelLabel((upgradeLevel + upgradeRangeLevel).ToString(), RangePathColor);
+        ShiftTiledMaterials();
         UpgradeAnimation();
         LevelApplied();
+    }
+
+    static bool TiledUpgradeLook => UseR.SP?.skinPackLoaded?.upgradeMaterialTiled == true;
+
+    /// <summary>A tiled skin shows the base level by the row of its texture (each tower on its own material copy).</summary>
+    void ShiftTiledMaterials()
+    {
+        var g = Globals.SP;
+        if (!TiledUpgradeLook || g == null || g.upgradesmaxpossible <= 0) return;
+        var offset = new Vector2(0f, (float)upgradeLevel / g.upgradesmaxpossible - 0.5f);
+        if (meshTop != null) meshTop.material.mainTextureOffset = offset;
+        if (meshBase != null) meshBase.material.mainTextureOffset = offset;
     }
 
     // A weapon's animator gets its trigger with the attack speed; a tower without one still shows the level.
