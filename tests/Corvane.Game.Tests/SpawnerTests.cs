@@ -264,6 +264,42 @@ public class SpawnerWaveTests
         Assert.True(m.g.spawned[0].CompareTag(Enemy.TagInvulnerable));
     }
 
+    [Theory]
+    [InlineData(false, new[] { 1, 2, 8 }, 1.5f, "STsymbolarmor@90 STsymbolregen@180")]
+    [InlineData(false, new[] { 13, 9 }, 2f, "STsymbolrevive@90")]
+    [InlineData(false, new[] { 4 }, 1f, "")]
+    [InlineData(true, new[] { 1, 2, 8 }, 1f, "")]
+    public void FlatSkinsShowBossAndTitanSizeAndTheAttributeSymbols(bool pack3D, int[] ids, float scale, string symbols)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 12, new[] { ids });
+        m.user.skinPackLoaded = new SOSkinPack { skinPack3D = pack3D };
+        // a symbol of two pictures, and a picture per attribute named after its field
+        m.spawner.STsymbolobj = Template.Register("TestSymbol", () =>
+        {
+            var go = new GameObject("TestSymbol");
+            new GameObject("A", Vector3.Zero, go.transform).AddComponent<SpriteRenderer>();
+            new GameObject("B", Vector3.Zero, go.transform).AddComponent<SpriteRenderer>();
+            return go;
+        });
+        m.spawner.STsymbolarmor = Pic("STsymbolarmor");
+        m.spawner.STsymbolregen = Pic("STsymbolregen");
+        m.spawner.STsymbolrevive = Pic("STsymbolrevive");
+        m.game.GameSpeedButton();
+        Assert.True(m.StepUntil(() => m.g.spawned.Count > 0, 400));
+        var e = m.g.spawned[0];
+        Assert.Equal(scale, e.transform.localScale.X, 4);
+        var shown = e.GetComponentsInChildren<Transform>(true).Where(t => t.name.StartsWith("TestSymbol")).Select(t =>
+        {
+            var pics = t.GetComponentsInChildren<SpriteRenderer>(true).Select(r => r.sprite!.name).Distinct().Single();
+            float turn = MathF.Round(t.eulerAngles.Z);
+            Assert.Equal(e.transform.position.Z - 0.1f, t.position.Z, 4);
+            return pics + "@" + ((turn + 360f) % 360f);
+        });
+        Assert.Equal(symbols, string.Join(" ", shown));
+    }
+
+    static Sprite Pic(string name) => new(new Texture2D(2, 2), (0f, 0f, 2f, 2f), new Vector2(0.5f, 0.5f)) { name = name };
+
     [Fact]
     public void BossAndGroupSpawnAtChainedIntervals()
     {

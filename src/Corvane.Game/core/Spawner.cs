@@ -33,6 +33,10 @@ public partial class Spawner : Component
     public Template? STstun;
     public Template? STtowerhug;
     public Template? STtowerSpeedDown;
+    /// <summary>The attribute symbol of 2D skins (two child sprites) and its picture per attribute.</summary>
+    public Template? STsymbolobj;
+    public Sprite? STsymbolrevive, STsymbolregen, STsymbolarmor, STsymbolarmordown, STsymbolarmorclamp, STsymbolrevivepowerup,
+        STsymbolreviveinv, STsymbolextradamage, STsymboldistant, STsymbolclose;
 
     /// <summary>Number of wave ends that ran their closing steps (each wave ends once).</summary>
     public int wavesEnded { get; private set; }
@@ -367,10 +371,16 @@ public partial class Spawner : Component
     /// <summary>Per-enemy set-up by attribute ID, in list order.</summary>
     public void SetUpAttributes(Enemy e, List<WaveType> attrs, int wave)
     {
-        foreach (var a in attrs)
+        // 2D skins show size and symbols; 3D models carry their attributes in their own looks
+        bool flat = UseR.SP?.skinPackLoaded is { skinPack3D: false };
+        for (int k = 0; k < attrs.Count; k++)
         {
+            var a = attrs[k];
+            if (flat && SymbolOf(a.ID) is { } symbol) Symbol(e, symbol, k);
             switch (a.ID)
             {
+                case 1: if (flat) e.transform.localScale *= 1.5f; break;
+                case 13: if (flat) e.transform.localScale *= 2f; break;
                 case 2: e.st.STarmor = Math.Min(24, 2 * wave + 1); break;
                 case 3: e.speed *= 0.5f; e.speeddefault *= 0.5f; break;
                 case 4: e.speed *= 2f; e.speeddefault *= 2f; break;
@@ -384,14 +394,14 @@ public partial class Spawner : Component
                 case 15: e.st.STarmor = Math.Min(24, 3 * wave + 1); e.st.STarmordown = e.st.STarmor; break;
                 case 16: e.st.STspeedup = true; break;
                 case 17: e.st.STheal = true; break;
-                case 18: e.st.STfly = true; break;
+                case 18: Tint(e, 0.4f); e.st.STfly = true; break;
                 case 19: Attach(e, STstun, "STstun"); break;
                 case 20: e.st.STrevenge = true; break;
                 case 21: e.st.STclamparmor = true; break;
                 case 22: e.st.STrevive = true; e.st.STpowerup = true; break;
                 case 23: e.st.STacceleration = true; break;
                 case 24: Attach(e, STtowerhug, "STtowerhug"); break;
-                case 25: e.st.STdrunkenghost = true; e.st.STfly = true; e.speed *= 1.6f; e.speeddefault *= 1.6f; break;
+                case 25: Tint(e, 0.48f); e.st.STdrunkenghost = true; e.st.STfly = true; e.speed *= 1.6f; e.speeddefault *= 1.6f; break;
                 case 26: e.st.STleftshield = true; break;
                 case 27: e.st.STrightshield = true; break;
                 case 29: e.st.STextradamage = true; break;
@@ -403,6 +413,39 @@ public partial class Spawner : Component
                 case 35: e.st.STrevive = true; e.st.STlivesinvulnarble = true; break;
             }
         }
+    }
+
+    Sprite? SymbolOf(int id) => id switch
+    {
+        2 => STsymbolarmor,
+        8 => STsymbolregen,
+        9 => STsymbolrevive,
+        15 => STsymbolarmordown,
+        21 => STsymbolarmorclamp,
+        22 => STsymbolrevivepowerup,
+        29 => STsymbolextradamage,
+        32 => STsymbolclose,
+        33 => STsymboldistant,
+        35 => STsymbolreviveinv,
+        _ => null,
+    };
+
+    // each further symbol of one enemy a quarter turn on, so they do not cover each other
+    void Symbol(Enemy e, Sprite sprite, int k)
+    {
+        if (STsymbolobj == null) return;
+        var p = e.transform.position;
+        var go = Instantiate(STsymbolobj, new Vector3(p.X, p.Y, p.Z - 0.1f), Mathx.RotZ(k * 90f), e.transform);
+        int set = 0;
+        foreach (var r in go.GetComponentsInChildren<SpriteRenderer>(true))
+            if (r.gameObject != go && set++ < 2) r.sprite = sprite;
+    }
+
+    // the see-through look of flying enemies, where the template has a picture
+    static void Tint(Enemy e, float alpha)
+    {
+        var r = e.GetComponent<SpriteRenderer>();
+        if (r != null) r.color = new Color(1f, 1f, 1f, alpha);
     }
 
     static void Attach(Enemy e, Template? t, string name)
