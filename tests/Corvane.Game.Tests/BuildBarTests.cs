@@ -274,6 +274,33 @@ public sealed class BuildBarTests : IDisposable
         Assert.Equal(turned, Mathx.Approx(expected, Vector3.Transform(Vector3.UnitX, sign.transform.localRotation)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void The_blocker_sign_reads_for_both_duel_players(int id)
+    {
+        (Vector3 pos, Quaternion rot) Seen(int side)
+        {
+            using var env = new CoreTestEnv();
+            UseR.gameMode = UseR.GameModes.multiPlayer;
+            UseR.GameModeClassicMultiplayer = false;
+            BattleLine.yourId = side;
+            var model = EngineObject.Instantiate(SkinPackTowers.Model(id));
+            env.Host.Step(1);
+            var sign = model.GetComponent<PlacementColor>()!.sign!.transform;
+            return (sign.position, sign.rotation);
+        }
+        var first = Seen(0);
+        var second = Seen(1);
+        // the second player's view is the first one's turned half round: the plate turns with it, in place
+        Assert.True(Mathx.Approx(first.pos, second.pos), $"{first.pos} / {second.pos}");
+        var expected = Mathx.RotZ(180f) * first.rot;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            Assert.True(Mathx.Approx(Vector3.Transform(axis, expected), Vector3.Transform(axis, second.rot)), $"axis {axis}");
+        // flat on the cap, for both
+        Assert.True(Mathx.Approx(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, first.rot)));
+    }
+
     [Fact]
     public void Upgrade_tips_read_the_selected_tower_or_the_last_selected_one_with_a_weapon()
     {

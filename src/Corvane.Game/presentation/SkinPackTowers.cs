@@ -123,7 +123,44 @@ public static class SkinPackTowers
         Part("Block", root, PrimitiveType.Cube, Dim(c, 0.8f), new Vector3(0f, 0f, -s * 0.2f), new Vector3(s * 0.96f, s * 0.96f, s * 0.4f));
         Part("Cap", root, PrimitiveType.Cube, c, new Vector3(0f, 0f, -s * 0.45f), new Vector3(s * 0.8f, s * 0.8f, s * 0.12f));
         Part("Seam", root, PrimitiveType.Cube, Dim(c, 0.55f), new Vector3(0f, 0f, -s * 0.405f), new Vector3(s * 0.98f, s * 0.98f, s * 0.02f));
+        Sign(root, s);
     }
+
+    /// <summary>
+    /// A stop plate on the cap, reading up the screen. Its frame is laid so that the placement sign's turned
+    /// pose puts the plate half round on the same spot: the duel's second player, whose view is turned, reads it too.
+    /// </summary>
+    static void Sign(Transform root, float s)
+    {
+        var at = new Vector3(0f, 0f, -s * 0.515f);
+        // flat on the cap, its text reading up the screen (the map's x runs up it)
+        var upright = Mathx.RotZ(90f);
+        var turned = Mathx.RotZ(180f) * upright;
+        var frameRot = turned * Quaternion.Inverse(Mathx.FromEuler(PlacementColor.TurnedEuler));
+        var frame = new GameObject("SignFrame", Vector3.Zero, root).transform;
+        frame.localRotation = frameRot;
+        frame.localPosition = at - Vector3.Transform(PlacementColor.TurnedPosition, frameRot);
+        var back = Quaternion.Inverse(frameRot);
+        var sign = Part("Sign", frame, PrimitiveType.Quad, Color.white, Vector3.Transform(at - frame.localPosition, back),
+            new Vector3(s * 0.62f, s * 0.255f, 1f), back * upright);
+        sign.GetComponent<MeshRenderer>()!.sharedMaterial.mainTexture = SignTexture.Value;
+        root.gameObject.AddComponent<PlacementColor>(p => p.sign = sign);
+    }
+
+    static readonly WorldLocal<Texture2D> SignTexture = new(() =>
+    {
+        // "STOP" in 3 × 5 letters, white on red, a pixel of border round it
+        string[] rows = { "111 111 111 111", "100 010 101 101", "111 010 101 111", "001 010 101 100", "111 010 111 100" };
+        var tex = new Texture2D(17, 7) { filterMode = FilterMode.Point };
+        var red = new Color(0.75f, 0.12f, 0.1f);
+        for (int y = 0; y < 7; y++)
+            for (int x = 0; x < 17; x++) tex.SetPixel(x, y, red);
+        for (int r = 0; r < rows.Length; r++)
+            for (int i = 0; i < rows[r].Length; i++)
+                if (rows[r][i] == '1') tex.SetPixel(1 + i, 5 - r, Color.white);
+        tex.Apply();
+        return tex;
+    });
 
     static void Base(int id, Transform b, Color c)
     {

@@ -19,10 +19,14 @@ public class PlacementColor : Component
     public Type lastType;
     public float speed;
 
+    /// <summary>Where the sign stands, in its parent's space, for the player who sees the map turned.</summary>
+    public static readonly Vector3 TurnedPosition = new(-0.0556f, 0.1772f, 0.0589f);
+    public static readonly Vector3 TurnedEuler = new(90f, 0f, 270f);
+
     protected override void Start()
     {
         if (UseR.gameMode != UseR.GameModes.multiPlayer || UseR.GameModeClassicMultiplayer || BattleLine.yourId != 1 || sign == null) return;
-        sign.transform.localPosition = new Vector3(-0.0556f, 0.1772f, 0.0589f);
-        sign.transform.localEulerAngles = new Vector3(90f, 0f, 270f);
+        sign.transform.localPosition = TurnedPosition;
+        sign.transform.localEulerAngles = TurnedEuler;
     }
 }
