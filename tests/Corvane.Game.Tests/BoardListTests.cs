@@ -388,6 +388,34 @@ public class BoardListTests : IDisposable
     }
 
     [Fact]
+    public void The_classic_rating_is_the_classic_boards_own_row_and_is_read_again_after_a_classic_match()
+    {
+        var classic = MatchMaking.Duel.leaderboardPFClassic;
+        // nothing played yet: the rating starts where the backend starts it
+        Assert.Equal((PFLogin.EloClassicStatistic, true, MatchMaking.Duel.ClassicRatingStart), (classic.LeaderBoardName, classic.canLooseScore, classic.playerScore));
+        Score("board-device-other-0001", PFLogin.EloClassicStatistic, 1_090);
+        Post("UpdatePlayerStatistics", new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = PFLogin.EloClassicStatistic, ["value"] = 1_040 }) });
+        classic.LeaderBoardVersions(false, true, -1);
+        classic.UpdateLeaderBoardUI();
+        Answers();
+        Assert.Equal(1_040, MatchMaking.Duel.leaderboardPFClassic.playerScore);
+        Assert.Equal(1_000, PFLogin.eloCurrent);
+
+        // a classic match plays on it; its won rating goes to the classic statistic, and the menu's return reads it back
+        PFLeaderboard.playedLeaderboard = classic;
+        UseR.gameMode = UseR.GameModes.multiPlayer;
+        UseR.GameModeClassicMultiplayer = true;
+        classic.GameStarted();
+        Assert.Same(classic, PFLeaderboard.playedLeaderboard);
+        Backend.Current.UpdateStatistic(PFLogin.EloClassicStatistic, 1_058, _ => { });
+        classic.ReAwaken();
+        Answers();
+        Assert.Equal(1_040, classic.playerScore);
+        env.Host.Step(150);
+        Assert.Equal(1_058, classic.playerScore);
+    }
+
+    [Fact]
     public void A_returning_player_takes_the_rating_and_rank_of_the_own_row_on_the_rating_board()
     {
         Score("board-device-other-0001", "Elo", 1_090);

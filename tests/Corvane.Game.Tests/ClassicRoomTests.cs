@@ -44,6 +44,7 @@ public class ClassicRoomTests
                 Assert.Equal(UseR.GameModes.multiPlayer, UseR.gameMode);
                 Assert.Equal((0, "-1", "Best Opponent", 2100), (BattleLine.yourId, BattleLine.EnemyBackendId, BattleLine.EnemyName, PFLogin.eloEnemy));
                 Assert.False(AI.On || MatchMaking.serverRanked);
+                Assert.Same(MatchMaking.Duel.leaderboardPFClassic, PFLeaderboard.playedLeaderboard);
             });
         Assert.Equal(a.Run(() => (Globals.SP!.seed, Globals.SP.seedDifficulty)), b.Run(() => (Globals.SP!.seed, Globals.SP.seedDifficulty)));
         Assert.Equal(a.relay.RoomProperties[MatchMaking.RpSeed], a.Run(() => UseR.Seed));

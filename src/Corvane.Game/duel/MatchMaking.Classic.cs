@@ -107,6 +107,7 @@ public partial class MatchMaking
         UseR.GameModeClassicMultiplayer = true;
         BattleLine.yourId = 0;
         if (UseR.SP != null) UseR.SP.lastBottomButton = 2;
+        PFLeaderboard.playedLeaderboard = Duel.leaderboardPFClassic;
         AI.On = false;
         readyState = false;
         settingUpMatchmaking = false;
@@ -185,7 +186,7 @@ public partial class MatchMaking
         BattleLine.enemyPlayer = null;
         PFLogin.eloEnemy = classicRatingSum;
         if (UseR.SP != null) UseR.SP.lastBottomButton = 2;
-        PFLeaderboard.playedLeaderboard = null;
+        PFLeaderboard.playedLeaderboard = Duel.leaderboardPFClassic;
         AI.On = false;
         BattleLine.yourId = 0;
         serverRanked = false;

@@ -34,6 +34,10 @@ public partial class MatchMaking
         m.readyButton = UIHelpers.Button(frame, "Ready", "Ready", 30f, new Vector2(0.5f, 0f), new Vector2(130f, 60f), new Vector2(240f, 70f),
             () => m.SetReady(), new Color(0.85f, 0.6f, 0.15f, 1f)).gameObject;
         m.DrawClassicCard();
+        // the card's rating is the classic board's own row: read at login, and again once back from a classic match
+        var board = Duel.leaderboardPFClassic;
+        if (board.LeaderBoardNameOriginal.Length > 0) board.ReAwaken();
+        else board.UpdateLeaderBoardUI();
         return card;
     }
 

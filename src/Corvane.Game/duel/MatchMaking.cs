@@ -18,12 +18,21 @@ public partial class MatchMaking
 
     public static class Duel
     {
-        public static class leaderboardPFClassic
+        /// <summary>The player's classic rating before any classic match, where the backend starts it too.</summary>
+        public const int ClassicRatingStart = 1000;
+
+        /// <summary>
+        /// The classic rating board: its own row is the player's classic rating (its <c>playerScore</c>). Made on
+        /// first use, it lives across scenes like the menu's boards, so the login and the menu read it.
+        /// </summary>
+        public static PFLeaderboard leaderboardPFClassic => PFLeaderboard.ForMenu(PFLogin.EloClassicStatistic, b =>
         {
-            /// <summary>Own classic board score.</summary>
-            static readonly WorldLocal<int> playerScoreLocal = new();
-            public static int playerScore { get => playerScoreLocal.Value; set => playerScoreLocal.Value = value; }
-        }
+            b.canLooseScore = true;
+            b.oneTry = false;
+            b.hasStartButton = false;
+            b.titleString = "Classic rating";
+            b.playerScore = ClassicRatingStart;
+        });
     }
 
     /// <summary>Writes "t&lt;type&gt;" for every tower type whose level is not 1 into the local player's properties.</summary>
