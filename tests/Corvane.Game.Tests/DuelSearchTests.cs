@@ -60,8 +60,10 @@ public class DuelSearchTests
         finally { Environment.SetEnvironmentVariable("CORVANE_WEBHOOK_RANKED", before); }
     }
 
-    [Fact]
-    public void ASearchLeftRunningOffTheDuelCardStopsAtTheSixthCheck()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASearchLeftRunningOffItsCardStopsAtTheSixthCheck(bool classic)
     {
         using var env = new FrontendEnv();
         env.Boot();
@@ -72,13 +74,21 @@ public class DuelSearchTests
         {
             var m = new GameObject("MatchMaking").AddComponent<MatchMaking>();
             m.online = true;
+            // a classic search stays on the classic card (here the last card stands for it), a duel search on the duel card
+            int card = MatchMaking.battlePageID;
+            if (classic)
+            {
+                MatchMaking.classicMode = true;
+                card = MenuBattle.SP!.battlePagesParent!.childCount - 1;
+                m.classicCard = MenuBattle.SP.battlePagesParent.GetChild(card).gameObject;
+            }
             UseR.SP!.lastBottomButton = Menu.PageBattle;
-            MenuBattle.SP!.scrollSnap!.GoToPage(MatchMaking.battlePageID);
+            MenuBattle.SP!.scrollSnap!.GoToPage(card);
             env.Host.Step(60);
             Assert.False(m.LobbyStatsCheck());
             Assert.Equal(0, m.offPageCount);
-            // the player turns to the next card and stays there
-            MenuBattle.SP.scrollSnap.GoToPage(MatchMaking.battlePageID + 1);
+            // the player turns to another card and stays there
+            MenuBattle.SP.scrollSnap.GoToPage(card == 0 ? 1 : card - 1);
             env.Host.Step(60);
             for (int i = 1; i <= MatchMaking.OffPageChecks; i++)
             {
@@ -86,7 +96,7 @@ public class DuelSearchTests
                 Assert.Equal(i, m.offPageCount);
             }
             Assert.True(m.LobbyStatsCheck());
-            Assert.False(m.online);
+            Assert.False(m.online || MatchMaking.classicMode);
         }
         finally { Relay.Current = old; }
     }

@@ -75,6 +75,7 @@ public partial class MatchMaking
         startClassicText = "Leave";
         loadingText = "Searching...";
         Screen.sleepTimeout = SceneLoad.NeverSleep;
+        StartLobbyStats();
         FirstRunSearchEvent("_FL_ClassicMultiplayer");
     }
 
@@ -195,6 +196,7 @@ public partial class MatchMaking
         loadingText = "";
         if (classicPlayersUpdateIE != null) StopCoroutine(classicPlayersUpdateIE);
         classicPlayersUpdateIE = null;
+        StopLobbyStats();
         c.RemoveCallbackTarget(this);
         Globals.mapLoad = "";
         GameScene.Register();
@@ -213,6 +215,7 @@ public partial class MatchMaking
         settingUpMatchmaking = false;
         if (classicPlayersUpdateIE != null) StopCoroutine(classicPlayersUpdateIE);
         classicPlayersUpdateIE = null;
+        StopLobbyStats();
         Screen.sleepTimeout = SceneLoad.SystemSetting;
         online = false;
         classicMode = false;

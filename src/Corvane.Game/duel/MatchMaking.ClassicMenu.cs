@@ -12,6 +12,8 @@ public partial class MatchMaking
 
     public UIText? startClassic, classicPlayersList, classicPlayersOnline;
     public GameObject? readyButton, classicEloMenu, classicPlayersMenu;
+    /// <summary>The classic card on the battle page (the page a classic search must stay on).</summary>
+    public GameObject? classicCard;
 
     /// <summary>Builds the card on the battle page and gives its parts to this world's search object.</summary>
     public static GameObject ClassicCard(Transform pages, string relayHost, int relayPort)
@@ -23,6 +25,7 @@ public partial class MatchMaking
             m.startClassic = UIHelpers.LabelOf(b);
             RectTransform.Of(b.gameObject).anchoredPosition = new Vector2(-130f, 60f);
         });
+        m.classicCard = card;
         var frame = card.transform.Find("Frame")!;
         m.classicEloMenu = frame.Find("Text")?.gameObject;
         m.classicPlayersOnline = UIHelpers.Label(frame, "PlayersOnline", "", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(480f, 24f));

@@ -89,20 +89,34 @@ public partial class MatchMaking
         }
     }
 
-    /// <summary>One check: true when it stopped the search.</summary>
+    /// <summary>
+    /// One check: true when it stopped the search. A classic search counts in its waiting room too, where it
+    /// spends its time: a player who left the classic card would otherwise hold the room and be taken into a
+    /// match from another page.
+    /// </summary>
     public bool LobbyStatsCheck()
     {
         var c = Client;
         if (c != null) playersOnlineText = "Players: " + c.CountOfPlayersOnMaster + "/" + c.CountOfPlayers;
+        bool classic = classicMode && !classicStarted;
         // Without a menu (a search started before it is up, or headless) there is no other card to be on.
-        if (c == null || c.InRoom || Menu.SP == null) return false;
-        bool onDuelCard = UseR.SP?.lastBottomButton == Menu.PageBattle
-            && MenuBattle.SP?.scrollSnap is { } snap && snap.currentPage == battlePageID;
-        if (onDuelCard) { offPageCount = 0; return false; }
+        if (c == null || (c.InRoom && !classic) || Menu.SP == null) return false;
+        int card = classic ? (classicCard != null && IsAlive(classicCard) ? classicCard.transform.GetSiblingIndex() : -1) : battlePageID;
+        bool onCard = UseR.SP?.lastBottomButton == Menu.PageBattle
+            && MenuBattle.SP?.scrollSnap is { } snap && snap.currentPage == card;
+        if (onCard) { offPageCount = 0; return false; }
         offPageCount++;
         if (offPageCount <= OffPageChecks || !online) return false;
-        Log.Info("Search stopped: the duel card was left");
-        StopMatching();
+        if (classic)
+        {
+            Log.Info("Classic search stopped: the classic card was left");
+            StopMatchingClassic();
+        }
+        else
+        {
+            Log.Info("Search stopped: the duel card was left");
+            StopMatching();
+        }
         return true;
     }
 
