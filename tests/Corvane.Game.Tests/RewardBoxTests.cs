@@ -199,6 +199,29 @@ public class RewardBoxTests : IDisposable
     }
 
     [Fact]
+    public void A_duels_reward_flies_into_the_counters_once_and_a_match_that_paid_nothing_shows_none()
+    {
+        // the end screen booked 40 experience and 80 coins: the totals hold them, the counters not yet
+        Prefs.SetInt("Currencyexperience", 1040);
+        Prefs.SetInt("Currencycash", 2080);
+        (DuelReward.xpReward, DuelReward.coinReward) = (40, 80);
+        counters.UpdateCurrencies(false);
+        Assert.Equal("2 000", counters.coin!.text);
+        DuelReward.Build(canvas);
+        env.Host.RunFor(0.3f);
+        Assert.Equal([(RewardAttachAnim.Type.xp, 13, 40), (RewardAttachAnim.Type.money, 10, 80)],
+            Flying().Select(a => (a.type, a.itemAmount, a.realAmount)).OrderBy(a => a.type == RewardAttachAnim.Type.money));
+        Assert.Equal((0, 0), (DuelReward.xpReward, DuelReward.coinReward));
+        env.Host.RunFor(3f);
+        Assert.Equal("2 080", counters.coin.text);
+        Assert.Empty(Flying());
+        // the menu again without a new match, and a casual duel that paid nothing: no fly-in
+        DuelReward.Build(canvas);
+        env.Host.RunFor(0.5f);
+        Assert.Empty(Flying());
+    }
+
+    [Fact]
     public void A_tower_fly_in_marks_its_cards_and_one_without_icons_never_runs()
     {
         var card = MenuTowers.SP!.towerButtons.Single(b => b.id == 4);

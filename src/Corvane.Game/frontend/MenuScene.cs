@@ -81,6 +81,8 @@ public static class MenuScene
         menuObj.transform.SetAsLastSibling();
         // reward boxes cover the menu's panels; the banner stays above them
         TowersReward.Build(canvasObj.transform, counters);
+        // a ranked duel's or classic match's reward flies into the counters
+        DuelReward.Build(canvasObj.transform);
         Warning.Create(canvasObj.transform);
         TutorialMenu.Create(canvasObj.transform);
     }
