@@ -52,6 +52,21 @@ public class ClassicRoomTests
     }
 
     [Fact]
+    public void ANewAccountsNameReachesTheRoomAsSoonAsItComes()
+    {
+        using var f = new ClassicRoomFixture(2);
+        var (a, b) = (f.players[0], f.players[1]);
+        // a new account: logged in, its name still on the way, its client made with the stand-in
+        a.Run(() => { PFLogin.PlayerName = ""; a.relay.NickName = "Player"; });
+        f.GatherInOneRoom();
+        f.Until(() => b.Search.classicRows.Count == 2, "two rows");
+        Assert.Contains("Player", b.Search.classicRows.Select(r => r.name));
+        a.Run(() => PFLogin.PlayerName = "Hazel 688");
+        f.Until(() => b.Search.classicRows.Any(r => r.name == "Hazel 688"), "the new name in the other's list");
+        Assert.Equal("Hazel 688", b.relay.PlayerList.Single(p => p.ActorNumber == a.relay.LocalPlayer.ActorNumber).NickName);
+    }
+
+    [Fact]
     public void APlayerLeavingBeforeTheStartStopsEveryOthersSearch()
     {
         using var f = new ClassicRoomFixture(3);

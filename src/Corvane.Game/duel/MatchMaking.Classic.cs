@@ -135,8 +135,6 @@ public partial class MatchMaking
         {
             var c = Client;
             if (c == null || !c.InRoom) yield break;
-            // A new account is named after its login; the room learns the name when it comes.
-            if (PFLogin.PlayerName.Length > 0 && c.NickName != PFLogin.PlayerName) c.NickName = PFLogin.PlayerName;
             var (ready, notReady) = ReadClassicRows(c.PlayerList, c.LocalPlayer.ActorNumber);
             if (c.IsMasterClient && ClassicStartRule(ready, notReady))
             {

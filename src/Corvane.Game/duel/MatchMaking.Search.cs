@@ -47,6 +47,15 @@ public partial class MatchMaking : Component, IRelayCallbacks
         return c;
     }
 
+    /// <summary>
+    /// The relay knows the player by the account's name, as soon as there is one: a new account is named
+    /// only after its login (its client may be made before), and a name changed in the menu changes at once.
+    /// </summary>
+    public static void FollowName(RelayClient c)
+    {
+        if (PFLogin.PlayerName.Length > 0 && c.NickName != PFLogin.PlayerName) c.NickName = PFLogin.PlayerName;
+    }
+
     /// <summary>The search object of this world (kept across scenes), made on first use, aimed at a relay.</summary>
     static MatchMaking Ensure(string relayHost, int relayPort)
     {
@@ -84,7 +93,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
     public static void SetPlayerServerHashtable(bool? ready, bool classicMode)
     {
         var r = Relay.Current;
-        if (r is RelayClient c && PFLogin.PlayerName.Length > 0) c.NickName = PFLogin.PlayerName;
+        if (r is RelayClient c) FollowName(c);
         var props = new Dictionary<string, object>
         {
             [RpDifficulty] = 50, [RpEloRank] = -1, [RpBackendId] = PFLogin.PlayerId,
@@ -109,6 +118,7 @@ public partial class MatchMaking : Component, IRelayCallbacks
         DrawClassicCard();
         var c = Client;
         if (c == null) return;
+        FollowName(c);
         c.Poll();
         if (!online) return;
         if (c.State == RelayClientState.Disconnected && Backend.Current.Ticket is { Length: > 0 } ticket && PFLogin.loginFinished)

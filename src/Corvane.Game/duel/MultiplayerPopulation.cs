@@ -99,7 +99,11 @@ public class MultiplayerPopulation : Component, IRelayCallbacks
     }
 
     // The connection lives as long as the app: the menu's lobby events arrive through this poll.
-    protected override void Update() => Relay.Poll();
+    protected override void Update()
+    {
+        if (Relay.Current is RelayClient c) MatchMaking.FollowName(c);
+        Relay.Poll();
+    }
 
     /// <summary>The relay's room count at the last update; high at first, so the first update never looks like a new room.</summary>
     public int roomCount = 9999999;
