@@ -85,6 +85,12 @@ internal sealed class Transition
     public Func<Animator, bool>? condition;
 }
 
+/// <summary>The limbs an IK pass can place.</summary>
+public enum AvatarIKGoal { LeftFoot, RightFoot, LeftHand, RightHand }
+
+/// <summary>A component on an animator's object that sets look-at and limb goals after each animation step.</summary>
+public interface IAnimatorIKHandler { void OnAnimatorIK(Animator animator); }
+
 /// <summary>
 /// Animator-lite: named triggers, bools and floats move between code-defined states whose tweens drive
 /// position, scale, rotation, colour and alpha. Transitions are checked each frame in the order they were
@@ -176,7 +182,75 @@ public sealed class Animator : Component
         if (current == null && defaultState != null && states.TryGetValue(defaultState, out var s)) Enter(s);
     }
 
-    protected internal override void Update() => Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    protected internal override void Update()
+    {
+        Step(updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+        // Poses after the tweens are looks only: headless nobody sees them, so the pass is skipped.
+        if (RenderHost.drawing) IKPass();
+    }
+
+    // ---- IK pass: a look-at bone and limb goals, set by the object's handlers after each step ----
+
+    /// <summary>The bone that turns towards the look-at position; none: look-at does nothing.</summary>
+    public Transform? lookAtBone { get; set; }
+    /// <summary>The bone's forward axis in its own space.</summary>
+    public Vector3 lookAtForward { get; set; } = Vector3.UnitX;
+    readonly Transform?[] goalBones = new Transform?[4];
+    readonly (float posW, float rotW, Vector3 pos, Quaternion rot)[] goals = new (float, float, Vector3, Quaternion)[4];
+    float lookWeight;
+    Vector3 lookPosition;
+    Quaternion? lookRest;
+    IAnimatorIKHandler[]? ikHandlers;
+
+    public float lookAtWeight => lookWeight;
+    public void SetLookAtWeight(float weight) => lookWeight = Mathx.Clamp01(float.IsFinite(weight) ? weight : 0f);
+    public void SetLookAtPosition(Vector3 position) { if (float.IsFinite(position.X + position.Y + position.Z)) lookPosition = position; }
+    public void SetIKGoalBone(AvatarIKGoal goal, Transform? bone) => goalBones[(int)goal] = bone;
+    public void SetIKPositionWeight(AvatarIKGoal goal, float w) => goals[(int)goal].posW = Mathx.Clamp01(w);
+    public void SetIKRotationWeight(AvatarIKGoal goal, float w) => goals[(int)goal].rotW = Mathx.Clamp01(w);
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 p) => goals[(int)goal].pos = p;
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion r) => goals[(int)goal].rot = r;
+
+    /// <summary>Asks the object's handlers for their goals, then turns and places the bones.</summary>
+    public void IKPass()
+    {
+        ikHandlers ??= GetComponents<IAnimatorIKHandler>().ToArray();
+        if (ikHandlers.Length == 0) return;
+        foreach (var h in ikHandlers) h.OnAnimatorIK(this);
+        if (lookAtBone != null)
+        {
+            var rest = lookRest ??= lookAtBone.localRotation;
+            var parentRot = lookAtBone.parent != null ? lookAtBone.parent.rotation : Quaternion.Identity;
+            var dir = Vector3.Transform(lookPosition - lookAtBone.position, Quaternion.Inverse(parentRot));
+            var fwd = Vector3.Transform(lookAtForward, rest);
+            lookAtBone.localRotation = lookWeight > 0f && dir.LengthSquared() > 1e-8f
+                ? Quaternion.Normalize(Quaternion.Slerp(rest, FromTo(fwd, Vector3.Normalize(dir)) * rest, lookWeight))
+                : rest;
+        }
+        for (int i = 0; i < goals.Length; i++)
+        {
+            var bone = goalBones[i];
+            if (bone == null) continue;
+            var (pw, rw, pos, rot) = goals[i];
+            if (pw > 0f) bone.position = Vector3.Lerp(bone.position, pos, pw);
+            if (rw > 0f) bone.rotation = Quaternion.Slerp(bone.rotation, rot, rw);
+        }
+    }
+
+    /// <summary>The shortest rotation taking unit vector <paramref name="a"/> to unit vector <paramref name="b"/>.</summary>
+    static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        float d = Vector3.Dot(a, b);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f)
+        {
+            var axis = Vector3.Cross(a, Vector3.UnitX);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(a, Vector3.UnitY);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
 
     /// <summary>Advances by <paramref name="dt"/> seconds: transitions first, then the tweens.</summary>
     public void Step(float dt)

@@ -97,6 +97,17 @@ public static class SkinPackTowers
             // The turntable is the top's own mesh, so the top's materials can be swapped as one.
             top.AddComponent<MeshRenderer>(m => { m.mesh = Turntable.Value; m.sharedMaterial = new Material { name = "Turntable", color = Dim(c, 0.7f) }; });
             var muzzles = Top(id, top.transform, c);
+            // The head and barrel turn on a pivot at the turret's centre to look at the target; the muzzles
+            // stay on the top, so shots leave from where the weapon aims whatever the look does.
+            var aim = new GameObject("Aim", Vector3.Zero, top.transform);
+            aim.transform.localPosition = new Vector3(0f, 0f, TurretZ);
+            for (int i = top.transform.childCount - 1; i >= 0; i--)
+            {
+                var part = top.transform.GetChild(i);
+                if (part != aim.transform && Array.IndexOf(muzzles, part) < 0) part.SetParent(aim.transform, true);
+            }
+            anim.lookAtBone = aim.transform;
+            root.AddComponent<TowerIK>();
             skin.towerTop = top;
             skin.muzzleEffectPos = muzzles;
             var bas = new GameObject("Base", Vector3.Zero, root.transform);

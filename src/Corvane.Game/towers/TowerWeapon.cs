@@ -54,6 +54,8 @@ public partial class TowerWeapon : Component
     public Vector3 turrettopposstart;
     public AudioSource? spinSound, shootSound;
     public Animator? anim;
+    /// <summary>The model's look-at part, when it has one: it follows each new target.</summary>
+    public TowerIK? ik;
     public bool skin3D = true;
     public Transform[] muzzleSmokePos = Array.Empty<Transform>();
     public SpriteMaskScaler? spriteMask;
@@ -105,6 +107,7 @@ public partial class TowerWeapon : Component
     protected override void Start()
     {
         if (anim != null) turrettopposstart = anim.transform.localPosition;
+        if (ik == null && anim != null) ik = anim.GetComponent<TowerIK>();
         basereloadtime = reloadTime;
         if (muzzlepos.Length > 1) multiPreviousTargets = new Enemy?[muzzlepos.Length];
         if (towertype == 9 || towertype == 10)
@@ -215,6 +218,7 @@ public partial class TowerWeapon : Component
             if (pick == null) return false;
         }
         target = pick;
+        if (ik != null) ik.lookObjWave = pick.transform;
         return true;
     }
 
