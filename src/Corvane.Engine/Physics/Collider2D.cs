@@ -16,6 +16,8 @@ public abstract class Collider2D : Component
 
     // Slot in the trigger world while registered, -1 otherwise.
     internal int slot = -1;
+    // Which registration it is in now: each time it comes into the trigger world it gets a new one.
+    internal int reg;
 
     /// <summary>The body this collider moves with: a Rigidbody2D on its object or on a parent.</summary>
     public Rigidbody2D? attachedRigidbody => FindBody();

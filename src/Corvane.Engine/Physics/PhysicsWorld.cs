@@ -33,7 +33,7 @@ internal sealed class PhysicsWorld
     {
         public ShapeData s;
         public Collider2D col;
-        public int slot;
+        public int slot, reg;
         public long order;
         public Rigidbody2D? body;
         public int layer;
@@ -47,14 +47,14 @@ internal sealed class PhysicsWorld
         public PairKey key;
         public int seen;
         public bool entered;   // its enter has gone out, so its end must be reported
+        public bool still;     // a moving collider's with a still one: kept in the mover's partner list, not by `seen`
     }
 
-    // What a moving collider met among the still ones last step, with where each contact is kept: most of
-    // them are met again, and then the contact is found without a lookup.
+    // A still collider a moving one met last step, by registration: one met again is a contact that still
+    // exists (a registration that ended took its contacts with it), found without a lookup.
     struct Partner
     {
-        public Collider2D col;
-        public int contact;
+        public int reg, slot;
     }
 
     enum Kind : byte { Exit, Enter, Stay }
@@ -87,9 +87,17 @@ internal sealed class PhysicsWorld
     Contact[] pairs = new Contact[256];
     int pairCount;
     readonly Dictionary<PairKey, int> pairAt = new();
+    int regCount;
+    // Per moving collider's slot: its partners of the last step (registration, place, length), and the
+    // movers of the last step; the same for this step in the second set.
     Partner[] partners = new Partner[256], partnersNext = new Partner[256];
-    int[] partnerStart = new int[64], partnerCount = new int[64], partnerStep = new int[64];
-    int partnerNextCount, partnerKept;
+    int[] partnerStart = new int[64], partnerCount = new int[64], partnerStep = new int[64], ownerReg = new int[64];
+    int[] owners = new int[64], ownersNext = new int[64];
+    int partnerNextCount, ownerCount, ownerNextCount;
+    int[] partnerHit = new int[256];
+    // Partners of a mover not met again (mover's slot and registration, partner), looked at once all pairs are known.
+    (int slot, int reg, Partner p)[] gone = new (int, int, Partner)[64];
+    int goneCount;
     readonly Dictionary<Type, byte> listens = new();
     readonly Stack<List<Contact>> scratchPool = new();
     int stepNo;
@@ -109,6 +117,10 @@ internal sealed class PhysicsWorld
         public float minX, minY, maxX, maxY;   // the box it sits in the grid with
         public int entry;                      // its place in this step's entries
         public bool big;
+        // This step's copy of what the pair test needs, so that it stays in this compact array.
+        public ShapeData s;
+        public int reg, slot, layer;
+        public bool trigger, stays;
     }
 
     const int StaticBigSpan = 1024;
@@ -118,7 +130,7 @@ internal sealed class PhysicsWorld
     int[] sCellStart = new int[257], sItems = new int[256], sBigs = new int[16], stamps = new int[64];
     int sBigCount, stampNo;
     (int i, int j)[] found = new (int, int)[256];
-    int foundCount, foundVsStatic;
+    int foundCount;
     Report[] changes = new Report[256], stays = new Report[256];
     int changeCount, stayCount;
 
@@ -188,6 +200,7 @@ internal sealed class PhysicsWorld
     {
         if (c.slot >= 0) return;
         c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
+        c.reg = ++regCount;
         live.Add(c);
     }
 
@@ -235,6 +248,7 @@ internal sealed class PhysicsWorld
     internal void Step()
     {
         stepNo++;
+        changeCount = stayCount = goneCount = 0;
         Gather();
         FindPairs();
         Compare();
@@ -253,6 +267,7 @@ internal sealed class PhysicsWorld
             e.s = s;
             e.col = c;
             e.slot = c.slot;
+            e.reg = c.reg;
             e.order = c.order;
             e.body = c.CachedBody(out byte listensTo);
             e.layer = c.gameObject.layer & 31;
@@ -264,12 +279,11 @@ internal sealed class PhysicsWorld
 
     void FindPairs()
     {
-        foundCount = foundVsStatic = 0;
+        foundCount = 0;
         if (entryCount < 2) return;
         SplitStatics();
         if (staticDirty) BuildStaticGrid();
         DynamicVsStatic();
-        foundVsStatic = foundCount;
         DynamicVsDynamic();
     }
 
@@ -292,6 +306,12 @@ internal sealed class PhysicsWorld
                 st.minX = e.s.minX; st.minY = e.s.minY; st.maxX = e.s.maxX; st.maxY = e.s.maxY;
             }
             st.entry = i;
+            st.s = e.s;
+            st.reg = e.reg;
+            st.slot = e.slot;
+            st.layer = e.layer;
+            st.trigger = e.trigger;
+            st.stays = e.stays;
         }
         if (k != staticCount)
         {
@@ -359,10 +379,34 @@ internal sealed class PhysicsWorld
     void DynamicVsStatic()
     {
         if (staticCount == 0) return;
+        int step = stepNo;
+        if (partnerHit.Length < partners.Length) partnerHit = new int[partners.Length];
+        if (partnerStep.Length < slotCount)
+        {
+            int size = Math.Max(slotCount, partnerStep.Length * 2);
+            Array.Resize(ref partnerStart, size);
+            Array.Resize(ref partnerCount, size);
+            Array.Resize(ref partnerStep, size);
+            Array.Resize(ref ownerReg, size);
+        }
+        if (ownersNext.Length < dynCount) ownersNext = new int[Math.Max(dynCount, ownersNext.Length * 2)];
         for (int q = 0; q < dynCount; q++)
         {
             int i = dyn[q];
             ref var s = ref entries[i].s;
+            // This mover's partners of the last step, if it was the same registration then.
+            int si = entries[i].slot;
+            Mover mv = default;
+            if (partnerStep[si] == step - 1 && ownerReg[si] == entries[i].reg)
+            {
+                mv.from = partnerStart[si];
+                mv.count = partnerCount[si];
+            }
+            partnerStart[si] = partnerNextCount;
+            partnerCount[si] = 0;
+            partnerStep[si] = step;
+            ownerReg[si] = entries[i].reg;
+            ownersNext[ownerNextCount++] = si;
             // A static one spread over several cells is met once per moving collider.
             if (++stampNo == int.MaxValue) { Array.Clear(stamps, 0, staticCount); stampNo = 1; }
             sGrid.Range(s.minX, s.minY, s.maxX, s.maxY, out int x0, out int y0, out int x1, out int y1);
@@ -380,11 +424,24 @@ internal sealed class PhysicsWorld
                             if (stamps[k] == stampNo) continue;
                             stamps[k] = stampNo;
                         }
-                        TestStatic(i, ref s, k);
+                        TestStatic(i, ref s, k, ref mv);
                     }
                 }
-            for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b]);
+            for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b], ref mv);
+            // The partners not met again end, unless the pair turns up elsewhere this step.
+            for (int m = mv.from, end = mv.from + mv.count; m < end; m++)
+            {
+                if (partnerHit[m] == step) continue;
+                if (goneCount == gone.Length) Array.Resize(ref gone, gone.Length * 2);
+                gone[goneCount++] = (si, entries[i].reg, partners[m]);
+            }
         }
+    }
+
+    /// <summary>Where a mover's last partners are, and where the next search among them starts.</summary>
+    struct Mover
+    {
+        public int from, count, cursor;
     }
 
     // Moving colliders go into a grid of their own, built afresh every step.
@@ -555,20 +612,55 @@ internal sealed class PhysicsWorld
         }
     }
 
-    // The still side has no body, so only the trigger, layer and shape tests are left.
+    // The still side has no body, so only the trigger, layer and shape tests are left; a pair that meets is
+    // looked up among the mover's last partners (mostly met again in the same order) before the contacts.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void TestStatic(int i, ref ShapeData a, int k)
+    void TestStatic(int i, ref ShapeData a, int k, ref Mover mv)
     {
         ref var st = ref statics[k];
         if (a.maxX < st.minX || st.maxX < a.minX || a.maxY < st.minY || st.maxY < a.minY) return;
-        int j = st.entry;
         ref var e = ref entries[i];
-        ref var b = ref entries[j];
-        if (!e.trigger && !b.trigger) return;
-        if ((ignore[e.layer] & (1u << b.layer)) != 0) return;
-        if (!Overlap(in a, in b.s)) return;
-        if (foundCount == found.Length) Array.Resize(ref found, found.Length * 2);
-        found[foundCount++] = (i, j);
+        if (!e.trigger && !st.trigger) return;
+        if ((ignore[e.layer] & (1u << st.layer)) != 0) return;
+        if (!Overlap(in a, in st.s)) return;
+
+        int step = stepNo;
+        bool known = false;
+        for (int m = 0, c = mv.cursor; m < mv.count; m++)
+        {
+            int at = mv.from + c;
+            if (++c == mv.count) c = 0;
+            if (partners[at].reg != st.reg) continue;
+            partnerHit[at] = step;
+            mv.cursor = c;
+            known = true;
+            break;
+        }
+        var key = e.slot < st.slot ? new PairKey(e.slot, st.slot) : new PairKey(st.slot, e.slot);
+        if (!known)
+        {
+            ref int place = ref CollectionsMarshal.GetValueRefOrAddDefault(pairAt, key, out bool existed);
+            if (!existed)
+            {
+                place = AddContact(key, e.col, st.col!);
+                pairs[place].seen = step;
+                pairs[place].still = true;
+                Add(ref changes, ref changeCount, e.col, st.col!, key, Kind.Enter);
+                KeepPartner(st.reg, st.slot, e.slot);
+                return;
+            }
+            pairs[place].seen = step;
+            pairs[place].still = true;
+        }
+        KeepPartner(st.reg, st.slot, e.slot);
+        if (e.stays || st.stays) AddStay(i, st.entry, key);
+    }
+
+    void KeepPartner(int reg, int slot, int owner)
+    {
+        if (partnerNextCount == partnersNext.Length) Array.Resize(ref partnersNext, partnersNext.Length * 2);
+        partnersNext[partnerNextCount++] = new Partner { reg = reg, slot = slot };
+        partnerCount[owner]++;
     }
 
     void TestPair(int i, int j, int cx, int cy)
@@ -599,76 +691,43 @@ internal sealed class PhysicsWorld
 
     void Compare()
     {
-        changeCount = stayCount = 0;
         int step = stepNo;
-        if (partnerStep.Length < slotCount)
-        {
-            int size = Math.Max(slotCount, partnerStep.Length * 2);
-            Array.Resize(ref partnerStart, size);
-            Array.Resize(ref partnerCount, size);
-            Array.Resize(ref partnerStep, size);
-        }
-        partnerNextCount = 0;
-        int owner = -1, cursor = 0, from = 0, count = 0;
+        // Pairs of two movers.
         for (int k = 0; k < foundCount; k++)
         {
             var (i, j) = found[k];
-            var a = entries[i].col;
-            var b = entries[j].col;
-            int at = -1;
-            if (k < foundVsStatic)
+            int si = entries[i].slot, sj = entries[j].slot;
+            var key = si < sj ? new PairKey(si, sj) : new PairKey(sj, si);
+            ref int place = ref CollectionsMarshal.GetValueRefOrAddDefault(pairAt, key, out bool existed);
+            if (!existed)
             {
-                // Pairs of one moving collider come one after the other, mostly in last step's order.
-                int si = entries[i].slot;
-                if (si != owner)
-                {
-                    owner = si;
-                    bool had = partnerStep[si] == step - 1;
-                    from = had ? partnerStart[si] : 0;
-                    count = had ? partnerCount[si] : 0;
-                    cursor = 0;
-                    partnerStart[si] = partnerNextCount;
-                    partnerCount[si] = 0;
-                    partnerStep[si] = step;
-                }
-                for (int m = 0, c = cursor; m < count; m++)
-                {
-                    ref var p = ref partners[from + c];
-                    if (++c == count) c = 0;
-                    if (!ReferenceEquals(p.col, b)) continue;
-                    // The place may have gone to another contact since (one removed before it).
-                    if (p.contact < pairCount && ReferenceEquals(pairs[p.contact].a, a) && ReferenceEquals(pairs[p.contact].b, b)) at = p.contact;
-                    cursor = c;
-                    break;
-                }
+                place = AddContact(key, entries[i].col, entries[j].col);
+                pairs[place].seen = step;
+                Add(ref changes, ref changeCount, entries[i].col, entries[j].col, key, Kind.Enter);
+                continue;
             }
-            if (at < 0)
-            {
-                int si = entries[i].slot, sj = entries[j].slot;
-                var key = si < sj ? new PairKey(si, sj) : new PairKey(sj, si);
-                ref int place = ref CollectionsMarshal.GetValueRefOrAddDefault(pairAt, key, out bool existed);
-                if (existed) at = place;
-                else
-                {
-                    place = at = AddContact(key, a, b);
-                    pairs[at].seen = step;
-                    Add(ref changes, ref changeCount, a, b, key, Kind.Enter);
-                    Remember(k, b, at);
-                    continue;
-                }
-            }
-            pairs[at].seen = step;
-            Remember(k, b, at);
-            if (entries[i].stays || entries[j].stays) AddStay(i, j, pairs[at].key);
+            pairs[place].seen = step;
+            pairs[place].still = false;
+            if (entries[i].stays || entries[j].stays) AddStay(i, j, key);
         }
-        // Last step's list goes; this step's is kept for the next.
-        Array.Clear(partners, 0, partnerKept);
+        // Movers' partners not met again, and the partners of movers that did not move this step.
+        for (int g = 0; g < goneCount; g++) PartnerGone(gone[g].slot, gone[g].reg, gone[g].p, step);
+        goneCount = 0;
+        for (int o = 0; o < ownerCount; o++)
+        {
+            int s = owners[o];
+            if (partnerStep[s] == step) continue;
+            for (int m = partnerStart[s], end = partnerStart[s] + partnerCount[s]; m < end; m++)
+                PartnerGone(s, ownerReg[s], partners[m], step);
+        }
         (partners, partnersNext) = (partnersNext, partners);
-        partnerKept = partnerNextCount;
+        (owners, ownersNext) = (ownersNext, owners);
+        ownerCount = ownerNextCount;
+        ownerNextCount = partnerNextCount = 0;
         for (int k = pairCount - 1; k >= 0; k--)
         {
             ref var ct = ref pairs[k];
-            if (ct.seen == step) continue;
+            if (ct.still || ct.seen == step) continue;
             Add(ref changes, ref changeCount, ct.a, ct.b, ct.key, Kind.Exit);
             RemoveContact(k);
         }
@@ -677,12 +736,18 @@ internal sealed class PhysicsWorld
         SortStays();
     }
 
-    void Remember(int k, Collider2D partner, int contact)
+    /// <summary>Ends the contact between a mover's registration and a partner's, unless it was met this step or is already gone.</summary>
+    void PartnerGone(int slot, int reg, Partner p, int step)
     {
-        if (k >= foundVsStatic) return;
-        if (partnerNextCount == partnersNext.Length) Array.Resize(ref partnersNext, partnersNext.Length * 2);
-        partnersNext[partnerNextCount++] = new Partner { col = partner, contact = contact };
-        partnerCount[entries[found[k].i].slot]++;
+        var key = slot < p.slot ? new PairKey(slot, p.slot) : new PairKey(p.slot, slot);
+        if (!pairAt.TryGetValue(key, out int at)) return;
+        ref var ct = ref pairs[at];
+        // Between the same slots there may be a later contact of other registrations.
+        bool same = ct.a.reg == reg && ct.b.reg == p.reg || ct.a.reg == p.reg && ct.b.reg == reg;
+        // Met this step through the contacts (by two movers, or by a mover that newly took it over): not over.
+        if (!same || ct.seen == step) return;
+        Add(ref changes, ref changeCount, ct.a, ct.b, ct.key, Kind.Exit);
+        RemoveContact(at);
     }
 
     int AddContact(PairKey key, Collider2D a, Collider2D b)
