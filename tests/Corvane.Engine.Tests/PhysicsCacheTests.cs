@@ -106,6 +106,29 @@ public class PhysicsCacheTests
         Assert.Equal(new[] { "enter:walker" }, partLog.seen);
     }
 
+    [Theory]
+    [InlineData("trigger off")]
+    [InlineData("layer ignored")]
+    [InlineData("shrinks")]
+    public void A_body_resting_inside_an_area_hears_its_exit_when_the_area_changes_around_it(string how)
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        Physics2D.IgnoreLayerCollision(0, 3);
+        var zone = new GameObject("zone", new Vector3(0, 0, 0));
+        var circle = zone.AddComponent<CircleCollider2D>(c => c.radius = 3f);
+        var log = zone.AddComponent<Counter>();
+        var walker = new GameObject("walker", new Vector3(0.5f, 0, 0));
+        walker.AddComponent<Rigidbody2D>();
+        walker.AddComponent<CircleCollider2D>(c => { c.radius = 0.3f; c.isTrigger = false; });
+        host.Step(3);
+        Assert.Equal(new[] { "enter:walker", "stay:walker", "stay:walker" }, log.seen);
+        if (how == "trigger off") circle.isTrigger = false;
+        else if (how == "layer ignored") zone.layer = 3;
+        else circle.radius = 0.1f;
+        host.Step(1);
+        Assert.Equal("exit:walker", log.seen[^1]);
+    }
+
     [Fact]
     public void A_collider_takes_up_the_body_that_comes_goes_or_moves_above_it()
     {

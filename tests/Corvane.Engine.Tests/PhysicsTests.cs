@@ -359,8 +359,10 @@ public class PhysicsTests
         Assert.Equal(2, ears.Count("exit"));
     }
 
-    [Fact]
-    public void Reports_match_a_plain_all_pairs_test_for_a_crowd_of_mixed_sizes()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]   // slow: most steps keep last step's partners without a search
+    public void Reports_match_a_plain_all_pairs_test_for_a_crowd_of_mixed_sizes(float speed)
     {
         var host = Host();
         var rnd = new Random(7);
@@ -374,7 +376,7 @@ public class PhysicsTests
         }
         for (int i = 0; i < 120; i++)
         {
-            var v = new Vector2((float)(rnd.NextDouble() - 0.5), (float)(rnd.NextDouble() - 0.5));
+            var v = new Vector2((float)(rnd.NextDouble() - 0.5), (float)(rnd.NextDouble() - 0.5)) * speed;
             bodies.Add(Body("b" + i, new Vector2((float)rnd.NextDouble() * 60, (float)rnd.NextDouble() * 60),
                 (float)(rnd.NextDouble() * 0.8 + 0.05), trigger: i % 3 == 0, velocity: v));
         }

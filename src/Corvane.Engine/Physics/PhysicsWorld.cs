@@ -55,7 +55,21 @@ internal sealed class PhysicsWorld
     struct Partner
     {
         public int reg, slot;
+        public int k;          // its place among the still ones (good while they stay as they are)
     }
+
+    // A mover's circle when its partners were last looked for, and how far it may go from there before an
+    // edge could be crossed: while it stays that close, its partners are the same (still ones unchanged).
+    struct Reach
+    {
+        public float x, y, safe2;
+        public int rBits, layer, version;
+        public bool trigger;
+    }
+
+    const float Lookout = 0.5f;   // how far around a mover still ones are looked at, to know how far it may go
+    Reach[] reach = new Reach[64];
+    int staticsVersion;
 
     enum Kind : byte { Exit, Enter, Stay }
 
@@ -147,6 +161,7 @@ internal sealed class PhysicsWorld
     internal void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
+        staticsVersion++;
         if (ignore)
         {
             this.ignore[layer1] |= 1u << layer2;
@@ -306,6 +321,8 @@ internal sealed class PhysicsWorld
                 st.minX = e.s.minX; st.minY = e.s.minY; st.maxX = e.s.maxX; st.maxY = e.s.maxY;
             }
             st.entry = i;
+            if (staticDirty || st.reg != e.reg || st.layer != e.layer || st.trigger != e.trigger || !SameShape(in st.s, in e.s))
+                staticsVersion++;
             st.s = e.s;
             st.reg = e.reg;
             st.slot = e.slot;
@@ -318,9 +335,13 @@ internal sealed class PhysicsWorld
             for (int j = k; j < staticCount; j++) statics[j].col = null;
             staticCount = k;
             staticDirty = true;
+            staticsVersion++;
         }
         dynCount = d;
     }
+
+    static bool SameShape(in ShapeData a, in ShapeData b)
+        => a.kind == b.kind && a.cx == b.cx && a.cy == b.cy && a.r == b.r && a.hx == b.hx && a.hy == b.hy && a.cos == b.cos && a.sin == b.sin;
 
     void BuildStaticGrid()
     {
@@ -388,16 +409,19 @@ internal sealed class PhysicsWorld
             Array.Resize(ref partnerCount, size);
             Array.Resize(ref partnerStep, size);
             Array.Resize(ref ownerReg, size);
+            Array.Resize(ref reach, size);
         }
         if (ownersNext.Length < dynCount) ownersNext = new int[Math.Max(dynCount, ownersNext.Length * 2)];
         for (int q = 0; q < dynCount; q++)
         {
             int i = dyn[q];
-            ref var s = ref entries[i].s;
+            ref var e = ref entries[i];
+            ref var s = ref e.s;
             // This mover's partners of the last step, if it was the same registration then.
-            int si = entries[i].slot;
+            int si = e.slot;
             Mover mv = default;
-            if (partnerStep[si] == step - 1 && ownerReg[si] == entries[i].reg)
+            bool had = partnerStep[si] == step - 1 && ownerReg[si] == e.reg;
+            if (had)
             {
                 mv.from = partnerStart[si];
                 mv.count = partnerCount[si];
@@ -405,12 +429,26 @@ internal sealed class PhysicsWorld
             partnerStart[si] = partnerNextCount;
             partnerCount[si] = 0;
             partnerStep[si] = step;
-            ownerReg[si] = entries[i].reg;
+            ownerReg[si] = e.reg;
             ownersNext[ownerNextCount++] = si;
+
+            ref var rc = ref reach[si];
+            if (had && rc.version == staticsVersion && s.kind == ShapeKind.Circle && rc.rBits == BitConverter.SingleToInt32Bits(s.r)
+                && rc.layer == e.layer && rc.trigger == e.trigger)
+            {
+                float dx = s.cx - rc.x, dy = s.cy - rc.y;
+                if (dx * dx + dy * dy < rc.safe2)
+                {
+                    KeepPartners(i, ref mv);
+                    continue;
+                }
+            }
+
             // A static one spread over several cells is met once per moving collider.
             if (++stampNo == int.MaxValue) { Array.Clear(stamps, 0, staticCount); stampNo = 1; }
-            sGrid.Range(s.minX, s.minY, s.maxX, s.maxY, out int x0, out int y0, out int x1, out int y1);
-            bool one = x0 == x1 && y0 == y1;
+            float wx0 = s.minX - Lookout, wy0 = s.minY - Lookout, wx1 = s.maxX + Lookout, wy1 = s.maxY + Lookout;
+            sGrid.Range(wx0, wy0, wx1, wy1, out int x0, out int y0, out int x1, out int y1);
+            float safe = s.kind == ShapeKind.Circle ? Lookout : 0f;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -418,23 +456,41 @@ internal sealed class PhysicsWorld
                     for (int m = sCellStart[idx], end = sCellStart[idx + 1]; m < end; m++)
                     {
                         int k = sItems[m];
-                        // A moving collider within one cell meets each still one there once.
-                        if (!one)
-                        {
-                            if (stamps[k] == stampNo) continue;
-                            stamps[k] = stampNo;
-                        }
-                        TestStatic(i, ref s, k, ref mv);
+                        if (stamps[k] == stampNo) continue;
+                        stamps[k] = stampNo;
+                        TestStatic(i, ref s, k, ref mv, ref safe, wx0, wy0, wx1, wy1);
                     }
                 }
-            for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b], ref mv);
+            for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b], ref mv, ref safe, wx0, wy0, wx1, wy1);
+            rc.x = s.cx;
+            rc.y = s.cy;
+            rc.safe2 = safe > 0f ? safe * safe : -1f;
+            rc.rBits = BitConverter.SingleToInt32Bits(s.r);
+            rc.layer = e.layer;
+            rc.trigger = e.trigger;
+            rc.version = staticsVersion;
             // The partners not met again end, unless the pair turns up elsewhere this step.
             for (int m = mv.from, end = mv.from + mv.count; m < end; m++)
             {
                 if (partnerHit[m] == step) continue;
                 if (goneCount == gone.Length) Array.Resize(ref gone, gone.Length * 2);
-                gone[goneCount++] = (si, entries[i].reg, partners[m]);
+                gone[goneCount++] = (si, e.reg, partners[m]);
             }
+        }
+    }
+
+    /// <summary>A mover that stayed clear of every edge: last step's partners, all met again.</summary>
+    void KeepPartners(int i, ref Mover mv)
+    {
+        ref var e = ref entries[i];
+        if (partnerNextCount + mv.count > partnersNext.Length) Array.Resize(ref partnersNext, Math.Max(partnerNextCount + mv.count, partnersNext.Length * 2));
+        Array.Copy(partners, mv.from, partnersNext, partnerNextCount, mv.count);
+        partnerNextCount += mv.count;
+        partnerCount[e.slot] = mv.count;
+        for (int m = mv.from, end = mv.from + mv.count; m < end; m++)
+        {
+            ref var st = ref statics[partners[m].k];
+            if (e.stays || st.stays) AddStay(i, st.entry, e.slot < st.slot ? new PairKey(e.slot, st.slot) : new PairKey(st.slot, e.slot));
         }
     }
 
@@ -615,13 +671,26 @@ internal sealed class PhysicsWorld
     // The still side has no body, so only the trigger, layer and shape tests are left; a pair that meets is
     // looked up among the mover's last partners (mostly met again in the same order) before the contacts.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void TestStatic(int i, ref ShapeData a, int k, ref Mover mv)
+    void TestStatic(int i, ref ShapeData a, int k, ref Mover mv, ref float safe, float wx0, float wy0, float wx1, float wy1)
     {
         ref var st = ref statics[k];
-        if (a.maxX < st.minX || st.maxX < a.minX || a.maxY < st.minY || st.maxY < a.minY) return;
         ref var e = ref entries[i];
         if (!e.trigger && !st.trigger) return;
         if ((ignore[e.layer] & (1u << st.layer)) != 0) return;
+        // How far the mover may go before this pair could change, with room for rounding; one outside the
+        // looked-at box is farther than the look-out.
+        if (safe > 0f && !(wx1 < st.minX || st.maxX < wx0 || wy1 < st.minY || st.maxY < wy0))
+        {
+            if (st.s.kind != ShapeKind.Circle) safe = 0f;
+            else
+            {
+                double dx = (double)a.cx - st.s.cx, dy = (double)a.cy - st.s.cy, rr = (double)a.r + st.s.r;
+                double room = Math.Abs(Math.Sqrt(dx * dx + dy * dy) - rr)
+                    - (1e-3 + 1e-5 * (Math.Abs(a.cx) + Math.Abs(a.cy) + Math.Abs(st.s.cx) + Math.Abs(st.s.cy) + rr));
+                if (room < safe) safe = room > 0 ? (float)room : 0f;
+            }
+        }
+        if (a.maxX < st.minX || st.maxX < a.minX || a.maxY < st.minY || st.maxY < a.minY) return;
         if (!Overlap(in a, in st.s)) return;
 
         int step = stepNo;
@@ -646,20 +715,20 @@ internal sealed class PhysicsWorld
                 pairs[place].seen = step;
                 pairs[place].still = true;
                 Add(ref changes, ref changeCount, e.col, st.col!, key, Kind.Enter);
-                KeepPartner(st.reg, st.slot, e.slot);
+                KeepPartner(st.reg, st.slot, k, e.slot);
                 return;
             }
             pairs[place].seen = step;
             pairs[place].still = true;
         }
-        KeepPartner(st.reg, st.slot, e.slot);
+        KeepPartner(st.reg, st.slot, k, e.slot);
         if (e.stays || st.stays) AddStay(i, st.entry, key);
     }
 
-    void KeepPartner(int reg, int slot, int owner)
+    void KeepPartner(int reg, int slot, int k, int owner)
     {
         if (partnerNextCount == partnersNext.Length) Array.Resize(ref partnersNext, partnersNext.Length * 2);
-        partnersNext[partnerNextCount++] = new Partner { reg = reg, slot = slot };
+        partnersNext[partnerNextCount++] = new Partner { reg = reg, slot = slot, k = k };
         partnerCount[owner]++;
     }
 
