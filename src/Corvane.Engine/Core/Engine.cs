@@ -209,7 +209,7 @@ public static class Engine
             case Component comp:
                 RemoveComponent(comp, callDisable: true);
                 comp.gameObject.comps.Remove(comp);
-                comp.gameObject.compsVersion++;
+                comp.gameObject.ComponentsChanged();
                 break;
         }
         S.needsCompaction = true;

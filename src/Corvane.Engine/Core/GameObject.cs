@@ -13,7 +13,24 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layer_;
+        set
+        {
+            if (layer_ == value) return;
+            layer_ = value;
+            transform.watcher?.StillChanged();
+        }
+    }
+    int layer_;
+
+    /// <summary>A component came or went: what the object's colliders hear and move with may have changed.</summary>
+    internal void ComponentsChanged()
+    {
+        compsVersion++;
+        transform.watcher?.StillChanged();
+    }
     /// <summary>Creation order over the whole run; engine lists are kept in this order.</summary>
     public long creationIndex { get; }
 
@@ -83,7 +100,7 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         comps.Add(c);
-        compsVersion++;
+        ComponentsChanged();
         if (c is Rigidbody2D) transform.NewLineage();
         Engine.structureVersion++;
         Engine.RegisterComponent(c);

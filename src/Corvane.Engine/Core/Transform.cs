@@ -25,9 +25,13 @@ public sealed class Transform : Component
     /// on one of them (what a collider's body hangs on).</summary>
     internal int lineage;
 
+    /// <summary>The trigger world that keeps a still collider of this object as it was: told of every change.</summary>
+    internal PhysicsWorld? watcher;
+
     internal void NewLineage()
     {
         lineage++;
+        watcher?.StillChanged();
         for (int i = 0; i < children.Count; i++) children[i].NewLineage();
     }
     Matrix4x4 world_, inverse_;
@@ -39,6 +43,7 @@ public sealed class Transform : Component
         if (valid == 0) return;
         valid = 0;
         changes++;
+        watcher?.StillChanged();
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 

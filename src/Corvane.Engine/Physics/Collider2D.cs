@@ -9,10 +9,18 @@ namespace Corvane.Engine;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    public bool isTrigger = true;
+    public bool isTrigger { get => isTrigger_; set { bool changed = isTrigger_ != value; isTrigger_ = value; if (changed) ShapeChanged(); } }
+    bool isTrigger_ = true;
 
     /// <summary>Centre of the shape in the object's local space (scaled and turned with it).</summary>
-    public Vector2 offset;
+    public Vector2 offset { get => offset_; set { bool changed = !offset_.Equals(value); offset_ = value; if (changed) ShapeChanged(); } }
+    Vector2 offset_;
+
+    /// <summary>The trigger world keeps still colliders as they were until it hears of a change.</summary>
+    private protected void ShapeChanged()
+    {
+        if (slot >= 0 && gameObject != null) transform.watcher?.StillChanged();
+    }
 
     // Slot in the trigger world while registered, -1 otherwise.
     internal int slot = -1;
@@ -107,7 +115,8 @@ internal enum ShapeKind : byte { Circle, Box }
 /// <summary>A circle; its world radius is the radius times the larger of the object's x and y scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    public float radius { get => radius_; set { bool changed = !radius_.Equals(value); radius_ = value; if (changed) ShapeChanged(); } }
+    float radius_ = 0.5f;
     internal override ShapeKind kind => ShapeKind.Circle;
     internal override Vector2 shapeSize => new(radius, 0f);
 }
@@ -115,7 +124,8 @@ public sealed class CircleCollider2D : Collider2D
 /// <summary>A box of the given size, scaled and turned (about z) with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    public Vector2 size { get => size_; set { bool changed = !size_.Equals(value); size_ = value; if (changed) ShapeChanged(); } }
+    Vector2 size_ = Vector2.One;
     internal override ShapeKind kind => ShapeKind.Box;
     internal override Vector2 shapeSize => size;
 }

@@ -217,6 +217,7 @@ internal sealed class PhysicsWorld
         c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
         c.reg = ++regCount;
         live.Add(c);
+        stillChanged = true;
     }
 
     /// <summary>Takes a collider out of the world and ends its contacts at once.</summary>
@@ -227,6 +228,7 @@ internal sealed class PhysicsWorld
         live.Remove(c);
         freeSlots.Push(slot);
         c.slot = -1;
+        stillChanged = true;
         if (pairCount == 0) return;
 
         var ended = scratchPool.Count > 0 ? scratchPool.Pop() : new List<Contact>();
@@ -270,32 +272,77 @@ internal sealed class PhysicsWorld
         Dispatch();
     }
 
+    // The colliders with a body at the last full gather; the still ones are kept in the first entries and
+    // taken again only when their transforms tell of a change (or one comes or goes).
+    readonly List<Collider2D> movers = new();
+    int stillEntries;
+    bool stillChanged = true, moversOnly;
+
+    /// <summary>A still collider, or something it hangs on, changed.</summary>
+    internal void StillChanged() => stillChanged = true;
+
     void Gather()
     {
-        if (entries.Length < live.Count) entries = new Entry[Math.Max(live.Count, entries.Length * 2)];
+        if (entries.Length < live.Count)
+        {
+            entries = new Entry[Math.Max(live.Count, entries.Length * 2)];
+            stillChanged = true;
+        }
+        moversOnly = !stillChanged && GatherMovers();
+        if (moversOnly) return;
+        stillChanged = false;
+        movers.Clear();
         int n = 0;
         foreach (var c in live)
         {
-            ref readonly var s = ref c.CurrentShape();
-            if (!s.valid) continue;
-            ref var e = ref entries[n++];
-            e.s = s;
-            e.col = c;
-            e.slot = c.slot;
-            e.reg = c.reg;
-            e.order = c.order;
-            e.body = c.CachedBody(out byte listensTo);
-            e.layer = c.gameObject.layer & 31;
-            e.trigger = c.isTrigger;
-            e.stays = (listensTo & ListensStay) != 0;
+            if (c.CachedBody(out _) is not null) { movers.Add(c); c.transform.watcher = null; continue; }
+            c.transform.watcher = this;
+            if (Take(c, ref entries[n])) n++;
+        }
+        stillEntries = n;
+        foreach (var c in movers)
+            if (Take(c, ref entries[n])) n++;
+        entryCount = n;
+    }
+
+    bool GatherMovers()
+    {
+        int n = stillEntries;
+        foreach (var c in movers)
+        {
+            // One that lost its body is a still one now: everything is sorted out again.
+            if (c.CachedBody(out _) is null) return false;
+            if (Take(c, ref entries[n])) n++;
         }
         entryCount = n;
+        return true;
+    }
+
+    static bool Take(Collider2D c, ref Entry e)
+    {
+        ref readonly var s = ref c.CurrentShape();
+        if (!s.valid) return false;
+        e.s = s;
+        e.col = c;
+        e.slot = c.slot;
+        e.reg = c.reg;
+        e.order = c.order;
+        e.body = c.CachedBody(out byte listensTo);
+        e.layer = c.gameObject.layer & 31;
+        e.trigger = c.isTrigger;
+        e.stays = (listensTo & ListensStay) != 0;
+        return true;
     }
 
     void FindPairs()
     {
         foundCount = 0;
-        if (entryCount < 2) return;
+        if (entryCount < 2)
+        {
+            // The still ones were not sorted out this step: the next one takes everything again.
+            stillChanged = true;
+            return;
+        }
         SplitStatics();
         if (staticDirty) BuildStaticGrid();
         DynamicVsStatic();
@@ -308,6 +355,13 @@ internal sealed class PhysicsWorld
     {
         int k = 0, d = 0;
         if (dyn.Length < entryCount) dyn = new int[Math.Max(entryCount, dyn.Length * 2)];
+        if (moversOnly)
+        {
+            // The still ones are as they were, in their places.
+            for (int i = stillEntries; i < entryCount; i++) dyn[d++] = i;
+            dynCount = d;
+            return;
+        }
         if (statics.Length < entryCount) Array.Resize(ref statics, Math.Max(entryCount, statics.Length * 2));
         for (int i = 0; i < entryCount; i++)
         {
