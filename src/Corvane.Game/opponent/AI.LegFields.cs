@@ -182,6 +182,8 @@ public partial class AI
 
         var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);
+        // A cut would have the search below take every cell on the start's side.
+        if (!Connected(f, blocked, foot, start, roots, rn)) return (false, 0);
         var s = fieldScratch;
         // With the field as estimate a step raises the queue key by at most 28.
         const int Ring = 32;
@@ -214,40 +216,63 @@ public partial class AI
         return (false, 0);
     }
 
-    /// <summary>
-    /// Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked: a walk
-    /// over open cells to any cell whose tree path the footprint leaves alone.
-    /// </summary>
+    /// <summary>Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked.</summary>
     bool FieldReaches(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
     {
-        var dist = f.dist;
-        if (dist[start] == Unreached) return false;
+        if (f.dist[start] == Unreached) return false;
         Span<int> roots = stackalloc int[24];
         int rn = CutRoots(f, fx, fy, n, roots);
+        if (Kept(f.tin, f.size, roots, rn, start)) return true;
+        return Connected(f, Flat(nodes), new Foot(fx, fy, n), start, roots, rn);
+    }
+
+    /// <summary>
+    /// Two walks over open cells, a step each in turn: one from <paramref name="start"/>, nearest the finish
+    /// first, that succeeds on a cell whose tree path the footprint leaves alone, and one from the finish.
+    /// They succeed on meeting, and fail when either runs out of cells, so a cut costs twice its smaller side.
+    /// </summary>
+    bool Connected(LegField f, Span<bool> blocked, in Foot foot, int start, Span<int> roots, int rn)
+    {
+        var dist = f.dist;
         var tin = f.tin;
         var size = f.size;
-        if (Kept(tin, size, roots, rn, start)) return true;
         int w = f.w, h = f.h;
-        var blocked = Flat(nodes);
-        var foot = new Foot(fx, fy, n);
         var s = fieldScratch;
         s.Size(w * h, 1);
-        int stamp = s.Renew();
+        int mine = s.Renew(), theirs = s.Renew();
         var mark = s.mark;
-        var queue = s.next;
-        int head = 0, tail = 0;
-        queue[tail++] = start;
-        mark[start] = stamp;
-        while (head < tail)
+        var stack = s.next;
+        var queue = s.g;
+        int top = 0, head = 0, tail = 0;
+        stack[top++] = start;
+        mark[start] = mine;
+        queue[tail++] = f.finish;
+        mark[f.finish] = theirs;
+        while (top > 0 && head < tail)
         {
-            int u = queue[head++];
+            int u = stack[--top];
             int ux = u / h, uy = u - ux * h;
+            int near = -1;
             for (int i = 0; i < 8; i++)
             {
                 int v = Step(blocked, foot, w, h, ux, uy, i);
-                if (v < 0 || dist[v] == Unreached || mark[v] == stamp) continue;
-                if (Kept(tin, size, roots, rn, v)) return true;
-                mark[v] = stamp;
+                if (v < 0 || dist[v] == Unreached || mark[v] == mine) continue;
+                if (mark[v] == theirs || Kept(tin, size, roots, rn, v)) return true;
+                mark[v] = mine;
+                stack[top++] = v;
+                if (near < 0 || dist[v] < dist[stack[near]]) near = top - 1;
+            }
+            // the neighbour nearest the finish goes on top
+            if (near >= 0) (stack[near], stack[top - 1]) = (stack[top - 1], stack[near]);
+
+            int q = queue[head++];
+            int qx = q / h, qy = q - qx * h;
+            for (int i = 0; i < 8; i++)
+            {
+                int v = Step(blocked, foot, w, h, qx, qy, i);
+                if (v < 0 || mark[v] == theirs) continue;
+                if (mark[v] == mine) return true;
+                mark[v] = theirs;
                 queue[tail++] = v;
             }
         }
