@@ -169,7 +169,7 @@ public partial class AI
     /// The leg's search from <paramref name="start"/> with the footprint blocked, guided by the field: the
     /// length the ground search gives on that grid, or not found.
     /// </summary>
-    (bool found, int length) FieldLeg(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
+    (bool found, int length) FieldLeg(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         var dist = f.dist;
         if (dist[start] == Unreached) return (false, 0);
@@ -183,7 +183,7 @@ public partial class AI
         var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);
         // A cut would have the search below take every cell on the start's side.
-        if (!Connected(f, blocked, foot, start, roots, rn)) return (false, 0);
+        if (!bypassed && !Connected(f, blocked, foot, start, roots, rn)) return (false, 0);
         var s = fieldScratch;
         // With the field as estimate a step raises the queue key by at most 28.
         const int Ring = 32;
@@ -277,6 +277,65 @@ public partial class AI
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// True when the open cells round the footprint join up close by with it blocked: every route that
+    /// crossed it goes round instead, so whatever reached anything still does (route ends outside it).
+    /// </summary>
+    static bool Bypassed(bool[,] nodes, int w, int h, Span<int> fx, Span<int> fy, int n)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            x0 = Math.Min(x0, fx[k]); x1 = Math.Max(x1, fx[k]);
+            y0 = Math.Min(y0, fy[k]); y1 = Math.Max(y1, fy[k]);
+        }
+        x0 = Math.Max(0, x0 - 2); y0 = Math.Max(0, y0 - 2);
+        x1 = Math.Min(w - 1, x1 + 2); y1 = Math.Min(h - 1, y1 + 2);
+        int bw = x1 - x0 + 1, bh = y1 - y0 + 1;
+        var blocked = Flat(nodes);
+        var foot = new Foot(fx, fy, n);
+        Span<bool> seen = stackalloc bool[bw * bh];
+        Span<int> queue = stackalloc int[bw * bh];
+        int head = 0, tail = 0, ring = 0;
+        // the open neighbours of the footprint: the first starts the walk, all must be reached
+        for (int k = 0; k < n; k++)
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = fx[k] + Pathfind.sqxGrid[i], ny = fy[k] + Pathfind.sqyGrid[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !Open(blocked, foot, h, nx, ny)) continue;
+                int id = (nx - x0) * bh + ny - y0;
+                if (ring++ == 0)
+                {
+                    seen[id] = true;
+                    queue[tail++] = id;
+                }
+            }
+        while (head < tail)
+        {
+            int q = queue[head++];
+            int qx = q / bh + x0, qy = q % bh + y0;
+            for (int i = 0; i < 8; i++)
+            {
+                int v = Step(blocked, foot, w, h, qx, qy, i);
+                if (v < 0) continue;
+                int vx = v / h, vy = v - vx * h;
+                if (vx < x0 || vx > x1 || vy < y0 || vy > y1) continue;
+                int id = (vx - x0) * bh + vy - y0;
+                if (seen[id]) continue;
+                seen[id] = true;
+                queue[tail++] = id;
+            }
+        }
+        for (int k = 0; k < n; k++)
+            for (int i = 0; i < 8; i++)
+            {
+                int nx = fx[k] + Pathfind.sqxGrid[i], ny = fy[k] + Pathfind.sqyGrid[i];
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !Open(blocked, foot, h, nx, ny)) continue;
+                if (!seen[(nx - x0) * bh + ny - y0]) return false;
+            }
+        return true;
     }
 
     /// <summary>The tree cells whose path to the finish steps on the footprint or past one of its cells as a corner.</summary>

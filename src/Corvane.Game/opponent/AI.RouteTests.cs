@@ -216,6 +216,9 @@ public partial class AI
         }
         long anchor = (long)(x * t.h + y) * (t.legs + t.tps + 1);
 
+        // Whether every way across the footprint has one round it close by.
+        bool bypassed = Bypassed(pf.nodes, t.w, t.h, fx, fy, n);
+
         int keep = pf.lastPathTotalLength;
         try
         {
@@ -226,7 +229,7 @@ public partial class AI
                 {
                     bool reach = Covers(t.tpFrom[i], fx, fy, n) || Covers(t.tpTo, fx, fy, n)
                         ? Reaches(pf, t, t.tpFrom[i], t.tpTo, fx, fy, n)
-                        : FieldReaches(t.tpField, pf.nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
+                        : bypassed || FieldReaches(t.tpField, pf.nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
                     if (!reach) return false;
                     continue;
                 }
@@ -244,7 +247,7 @@ public partial class AI
             {
                 var field = t.legField[c];
                 var (found, length) = field != null && !Covers(t.legFrom[c], fx, fy, n) && !Covers(t.legTo[c], fx, fy, n)
-                    ? FieldRerun(t, field, pf.nodes, anchor + c, t.legFrom[c], fx, fy, n)
+                    ? FieldRerun(t, field, pf.nodes, anchor + c, t.legFrom[c], fx, fy, n, bypassed)
                     : field != null || Touches(t.legRead[c], t.h, fx, fy, n)
                     ? Rerun(pf, t, up, anchor + c, t.legFrom[c], t.legTo[c], fx, fy, n, dx, dy, dn)
                     : (t.legFound[c], t.legLength[c]);
@@ -286,10 +289,10 @@ public partial class AI
     }
 
     // A leg answered from its field; kept for the level (never taken over below: its reads are not boxed).
-    (bool found, int length) FieldRerun(RouteTests t, LegField f, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n)
+    (bool found, int length) FieldRerun(RouteTests t, LegField f, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         if (t.reruns.TryGetValue(key, out var r)) return (r.found, r.length);
-        var res = FieldLeg(f, nodes, a.x * t.h + a.y, fx, fy, n);
+        var res = FieldLeg(f, nodes, a.x * t.h + a.y, fx, fy, n, bypassed);
         t.reruns[key] = new RerunResult(res.found, res.length, int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
         return res;
     }
