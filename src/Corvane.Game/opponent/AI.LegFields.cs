@@ -34,6 +34,21 @@ public partial class AI
         public int[] bucketCount = Array.Empty<int>();
         public int[] g = Array.Empty<int>(), mark = Array.Empty<int>(), next = Array.Empty<int>();
         public int stamp, queued;
+        public bool[] pad = Array.Empty<bool>();
+
+        /// <summary>The open cells of the grid, one blocked cell of border round it ((w + 2) × (h + 2), x major).</summary>
+        public bool[] Padded(Span<bool> blocked, int w, int h)
+        {
+            int ph = h + 2;
+            if (pad.Length != (w + 2) * ph) pad = new bool[(w + 2) * ph];
+            for (int x = 0; x < w; x++)
+            {
+                var row = pad.AsSpan((x + 1) * ph + 1, h);
+                var src = blocked.Slice(x * h, h);
+                for (int y = 0; y < h; y++) row[y] = !src[y];
+            }
+            return pad;
+        }
 
         public void Size(int cells, int buckets)
         {
@@ -123,17 +138,28 @@ public partial class AI
         s.Push(0, finish);
         int cur = 0, settled = 0;
         var order = f.order;
+        // The open cells inside a blocked border, so that a step needs no test against the edges.
+        int ph = h + 2;
+        var open = s.Padded(blocked, w, h);
+        Span<int> off = stackalloc int[9], poff = stackalloc int[9];
+        for (int i = 0; i < 9; i++)
+        {
+            off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
+            poff[i] = Pathfind.sqxGrid[i] * ph + Pathfind.sqyGrid[i];
+        }
         while (s.queued > 0)
         {
             int u = s.Pop(ref cur, Ring - 1);
             if (dist[u] != cur) continue; // a stale entry: the cell settled nearer
             order[settled++] = u;
-            int ux = u / h, uy = u - ux * h;
+            int pu = u + 2 * (u / h) + ph + 1;
             for (int i = 0; i < 8; i++)
             {
-                int v = Step(blocked, default, w, h, ux, uy, i);
-                if (v < 0) continue;
-                int nd = cur + ((i & 1) != 0 ? 14 : 10);
+                if (!open[pu + poff[i]]) continue;
+                bool diag = (i & 1) != 0;
+                if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
+                int v = u + off[i];
+                int nd = cur + (diag ? 14 : 10);
                 if (nd >= dist[v]) continue;
                 dist[v] = nd;
                 parent[v] = u;

@@ -24,6 +24,8 @@ public partial class AI
         public List<Vector2Int> positions;
         public int mazeLength;
         public int mazeBonus;
+        /// <summary>The bonus was summed on the grid of the level that chose this order, with its cells blocked.</summary>
+        public bool bonusSummed;
 
         public BuildOrder(List<Vector2Int> positions, int mazeLength)
         {
@@ -123,7 +125,8 @@ public partial class AI
                     best = o;
                 }
             }
-            return best!;
+            best!.bonusSummed = true;
+            return best;
         }
         var leaf = GetBestMazePos(LeafDepth);
         return new BuildOrder(leaf, pf.lastPathCheckLength);
@@ -136,6 +139,8 @@ public partial class AI
     int OrderBonus(Pathfind pf, bool[,] levelGrid, BuildOrder o)
     {
         if (!bonusAnywhere && !fullSearchTests) return 0;
+        // The level below chose this order on this same grid with the same cells blocked.
+        if (o.bonusSummed && !fullSearchTests && !crossCheckRouteTests) return o.mazeBonus;
         var g = Globals.SP!;
         bool oneCell = OneCellSlot(g, 0);
         var grid = (bool[,])levelGrid.Clone();
@@ -145,6 +150,8 @@ public partial class AI
         int bonus = pf.RouteGen() ? GetMazeBonus() : 0;
         pf.lastPathCheckLength = keep;
         pf.nodes = levelGrid;
+        if (o.bonusSummed && !fullSearchTests && bonus != o.mazeBonus)
+            throw new InvalidOperationException($"maze bonus {o.mazeBonus} taken over against {bonus} summed");
         return bonus;
     }
 
