@@ -36,6 +36,26 @@ public class SkinSwitchTests
         Assert.True(env.Host.RunUntil(() => splat.color.a >= 1f, 60));
     }
 
+    [Fact]
+    public void Every_tower_kind_stands_on_an_own_or_enemy_splat_and_a_ring_when_built_in_a_wave()
+    {
+        var pack = new SOSkinPack();
+        SkinPackContent.Fill(pack);
+        foreach (int id in SkinPackTowers.Ids)
+        {
+            var own = pack.towerSplat[id]!;
+            Assert.NotSame(own, pack.towerSplatEnemy[id]);
+            Assert.NotSame(own, pack.towerSplatUnderWave[id]);
+            Assert.NotSame(pack.towerSplatEnemy[id], pack.towerSplatEnemyUnderWave[id]);
+            Assert.NotNull(pack.towerSplatEnemyUnderWave[id]);
+            // a whole cell once the splat object takes the tower's size
+            Assert.Equal(1f, own.worldSize.X * 0.85f, 3);
+        }
+        // the ring leaves the middle clear; the plain disc does not
+        Assert.Equal(0, pack.towerSplatUnderWave[1]!.texture.GetPixel32(16, 16).a);
+        Assert.True(pack.towerSplat[1]!.texture.GetPixel32(16, 16).a > 150);
+    }
+
     static Template RegisterTowers(string name)
     {
         TowerTemplates.Register();

@@ -27,11 +27,42 @@ public static class SkinPackTowers
         pack.builtUnderWaveMat ??= new Material { name = "BuiltUnderWave", color = new Color(0.55f, 0.78f, 0.95f) };
         if (pack.Towers.Length < 41) Array.Resize(ref pack.Towers, 41);
         if (pack.muzzleEffects.Length < 41) Array.Resize(ref pack.muzzleEffects, 41);
+        if (pack.towerSplat.Length < 41) Array.Resize(ref pack.towerSplat, 41);
+        if (pack.towerSplatEnemy.Length < 41) Array.Resize(ref pack.towerSplatEnemy, 41);
+        if (pack.towerSplatUnderWave.Length < 41) Array.Resize(ref pack.towerSplatUnderWave, 41);
+        if (pack.towerSplatEnemyUnderWave.Length < 41) Array.Resize(ref pack.towerSplatEnemyUnderWave, 41);
         foreach (int id in Ids)
         {
             pack.Towers[id] ??= Model(id);
             if (id is > 0 and < 40) pack.muzzleEffects[id] ??= Muzzle(id);
+            // ground splats: a pale disc for our towers (it takes the build phase's cyan), red for the other side's;
+            // a tower built during a wave stands on a ring until the wave ends
+            pack.towerSplat[id] ??= Splats.Value.own;
+            pack.towerSplatEnemy[id] ??= Splats.Value.enemy;
+            pack.towerSplatUnderWave[id] ??= Splats.Value.ownWave;
+            pack.towerSplatEnemyUnderWave[id] ??= Splats.Value.enemyWave;
         }
+    }
+
+    static readonly WorldLocal<(Sprite own, Sprite enemy, Sprite ownWave, Sprite enemyWave)> Splats = new(() =>
+        (Splat(new Color(0.9f, 0.95f, 0.9f), false), Splat(new Color(1f, 0.35f, 0.3f), false),
+         Splat(new Color(0.9f, 0.95f, 0.9f), true), Splat(new Color(1f, 0.35f, 0.3f), true)));
+
+    /// <summary>A soft disc (or ring) a little wider than a tower's plinth, so its rim shows round it.</summary>
+    static Sprite Splat(Color c, bool ring)
+    {
+        const int n = 32;
+        var tex = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f, n / 2f)) / (n / 2f);
+                float a = Mathx.Clamp01((1f - d) * 6f) * (ring ? Mathx.Clamp01((d - 0.78f) * 12f) : 1f) * 0.8f;
+                tex.SetPixel(x, y, c.WithAlpha(a));
+            }
+        tex.Apply();
+        // the splat object is scaled to the tower's size (0.85): one sprite spans a whole cell
+        return Sprite.Create(tex, n * Size);
     }
 
     /// <summary>
