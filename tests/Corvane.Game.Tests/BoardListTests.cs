@@ -394,8 +394,12 @@ public class BoardListTests : IDisposable
         // nothing played yet: the rating starts where the backend starts it
         Assert.Equal((PFLogin.EloClassicStatistic, true, MatchMaking.Duel.ClassicRatingStart), (classic.LeaderBoardName, classic.canLooseScore, classic.playerScore));
         Score("board-device-other-0001", PFLogin.EloClassicStatistic, 1_090);
-        Post("UpdatePlayerStatistics", new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = PFLogin.EloClassicStatistic, ["value"] = 1_040 }) });
+        // the backend lists a player without a rating as 0 after the others
         classic.LeaderBoardVersions(false, true, -1);
+        classic.UpdateLeaderBoardUI();
+        Answers();
+        Assert.Equal(MatchMaking.Duel.ClassicRatingStart, classic.playerScore);
+        Post("UpdatePlayerStatistics", new JsonObject { ["statistics"] = new JsonArray(new JsonObject { ["name"] = PFLogin.EloClassicStatistic, ["value"] = 1_040 }) });
         classic.UpdateLeaderBoardUI();
         Answers();
         Assert.Equal(1_040, MatchMaking.Duel.leaderboardPFClassic.playerScore);

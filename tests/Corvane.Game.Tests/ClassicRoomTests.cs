@@ -49,6 +49,8 @@ public class ClassicRoomTests
         Assert.Equal(a.Run(() => (Globals.SP!.seed, Globals.SP.seedDifficulty)), b.Run(() => (Globals.SP!.seed, Globals.SP.seedDifficulty)));
         Assert.Equal(a.relay.RoomProperties[MatchMaking.RpSeed], a.Run(() => UseR.Seed));
         Assert.False(late.Search.classicStarted);
+        // the card they come back to offers a new search
+        Assert.Equal(("Join", "Join"), (a.Search.startClassicText, b.Search.startClassicText));
     }
 
     [Fact]

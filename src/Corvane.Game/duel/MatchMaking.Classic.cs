@@ -192,6 +192,8 @@ public partial class MatchMaking
         settingUpMatchmaking = false;
         online = false;
         loadingText = "";
+        // the card the player comes back to offers a new search
+        startClassicText = "Join";
         if (classicPlayersUpdateIE != null) StopCoroutine(classicPlayersUpdateIE);
         classicPlayersUpdateIE = null;
         StopLobbyStats();

@@ -275,7 +275,8 @@ public partial class PFLeaderboard
             if (DateTimeOffset.TryParse((string?)e["bannedUntil"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var ban) && ban.UtcDateTime >= now) continue;
             long value = Value(e);
             bool mine = id == PFLogin.BackendId;
-            if (mine && !previous) playerScore = (int)Math.Clamp(value, 0, int.MaxValue);
+            // a rating board lists a player without a rating as 0: the rating stays at its start
+            if (mine && !previous && (value > 0 || !canLooseScore)) playerScore = (int)Math.Clamp(value, 0, int.MaxValue);
             var stat = new LeaderBoardStat
             {
                 rank = e["position"] is JsonValue p && p.TryGetValue(out int pos) ? pos : 999999,
