@@ -72,7 +72,7 @@ public sealed class MenuWindowTests
         NotBlank(host, dir, "menu-after-match");
     });
 
-    static void Boot(DesktopHost host)
+    internal static void Boot(DesktopHost host)
     {
         SceneLoad.loaded = false;
         BootScene.Start();

@@ -51,7 +51,8 @@ public class DuelReward : Component
         var (xpItems, coinItems) = Items(xpReward, coinReward);
         var r = TowersReward.SP;
         var c = Currencies.SP;
-        var under = Menu.SP?.transform;
+        // the reward boxes' fly layer: above the menu's pages and panels, so nothing hides the icons
+        Transform? under = null;
         if (r != null && xpReward > 0 && sourceLeft != null && r.rewardAnimXpTarget != null)
             r.RewardAnim(RewardAttachAnim.Type.xp, sourceLeft, r.rewardAnimXpTarget, xpItems, xpReward, c?.xpIcon?.sprite, c?.xpIcon?.color ?? Color.white, 0.1f, 0, under);
         if (r != null && coinReward > 0 && sourceRight != null && r.rewardAnimCoinTarget != null)
