@@ -442,6 +442,31 @@ public sealed class SqliteServiceRules : ServiceRules, IDisposable
 
     protected override IBackendStore NewStore() => new SqliteStore(Path.Combine(dir, Guid.NewGuid().ToString("N") + ".db"));
 
+    [Fact]
+    public void Steady_writes_let_the_log_start_over()
+    {
+        var path = Path.Combine(dir, "log.db");
+        using var s = new SqliteStore(path);
+        // each write after a read, as a call checks its ticket first: the log only starts over when a write
+        // begins with all of it copied back, which steady calls leave no pause for
+        const int writes = 12_000;
+        for (int i = 0; i < writes; i++)
+        {
+            string player = "P" + i % 50;
+            s.Read(tx => tx.GetData(DataTable.user, player));
+            s.Run(tx => { tx.SetData(DataTable.user, player, "K", new DataEntry("v" + i, "Public", i)); return 0; });
+        }
+        // every write adds at least one page to the log: far fewer than that means it started over
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.InRange(r.GetInt64(1), 0, writes * 3 / 4);
+        Assert.Equal("v" + (writes - 1), s.Read(tx => tx.GetData(DataTable.user, "P49")["K"].value));
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -16,7 +16,7 @@ public sealed class SqliteStore : SqlStore
     SqliteConnection? shared;
     readonly ConcurrentBag<SqliteConnection> readers = new();
     readonly Lock readersGate = new();
-    bool disposed;
+    volatile bool disposed;
 
     public SqliteStore(string path)
     {
@@ -35,22 +35,29 @@ public sealed class SqliteStore : SqlStore
         Migrate();
     }
 
-    protected override DbConnection Open() => shared ??= Connect();
+    protected override DbConnection Open() => shared ??= Connect(Role.writer);
 
-    SqliteConnection Connect(bool readOnly = false)
+    enum Role { writer, reader, checkpointer }
+
+    SqliteConnection Connect(Role role)
     {
-        var c = new SqliteConnection(readOnly ? readerString : connectionString);
+        var c = new SqliteConnection(role == Role.writer ? connectionString : readerString);
         c.Open();
         using var cmd = c.CreateCommand();
         // NORMAL in WAL mode keeps every commit across a crash of the process; only a power cut can lose the last ones.
-        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;" + (readOnly ? " PRAGMA query_only=ON;" : "");
+        // The writer leaves checkpoints (and their syncs) to the checkpointer, so no write waits behind them.
+        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;" + role switch
+        {
+            Role.reader => " PRAGMA query_only=ON;",
+            _ => " PRAGMA wal_autocheckpoint=0;",
+        };
         cmd.ExecuteNonQuery();
         return c;
     }
 
     public override T Read<T>(Func<IStoreTx, T> work)
     {
-        if (!readers.TryTake(out var c)) c = Connect(readOnly: true);
+        if (!readers.TryTake(out var c)) c = Connect(Role.reader);
         try
         {
             using var t = c.BeginTransaction(deferred: true);
@@ -103,6 +110,8 @@ public sealed class SqliteStore : SqlStore
             {
                 writer = new Thread(Write) { IsBackground = true, Name = "sqlite writer" };
                 writer.Start();
+                checkpointer = new Thread(Checkpoints) { IsBackground = true, Name = "sqlite checkpointer" };
+                checkpointer.Start();
             }
             queue.Add(job);
         }
@@ -121,7 +130,55 @@ public sealed class SqliteStore : SqlStore
             while (batch.Count < 512 && queue.TryTake(out var j)) batch.Add(j);
             Commit(batch);
             batch.Clear();
+            if (++commits % CheckpointEvery == 0) checkpointWanted.Set();
+            if (restartWanted)
+            {
+                restartWanted = false;
+                try { Checkpoint((SqliteConnection)Open()); }
+                catch (SqliteException) { }
+            }
         }
+    }
+
+    /// <summary>Commits between two checkpoints: about the log SQLite itself would let grow (1000 pages).</summary>
+    const int CheckpointEvery = 256;
+    /// <summary>Log pages past which the writer finishes a checkpoint itself, so that the log starts over.</summary>
+    const long RestartAbove = 4096;
+    volatile bool restartWanted;
+    long commits;
+    Thread? checkpointer;
+    readonly AutoResetEvent checkpointWanted = new(false);
+
+    /// <summary>
+    /// Copies the log back into the database file beside the writes; a passive checkpoint never blocks a write.
+    /// The log only starts over when a write begins with all of it copied, which steady writes may never allow:
+    /// then the writer copies the few pages left itself, between two commits.
+    /// </summary>
+    void Checkpoints()
+    {
+        using var c = Connect(Role.checkpointer);
+        while (true)
+        {
+            checkpointWanted.WaitOne();
+            if (disposed) return;
+            try
+            {
+                if (Checkpoint(c) > RestartAbove) restartWanted = true;
+            }
+            catch (SqliteException)
+            {
+                // busy or interrupted: the next round tries again, and closing the store checkpoints anyway
+            }
+        }
+    }
+
+    /// <summary>A passive checkpoint; the pages in the log.</summary>
+    static long Checkpoint(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? r.GetInt64(1) : 0;
     }
 
     void Commit(List<Job> batch)
@@ -176,6 +233,8 @@ public sealed class SqliteStore : SqlStore
         }
         // the writer finishes what was queued before it lets the connection go
         if (w != null && w != Thread.CurrentThread) w.Join();
+        checkpointWanted.Set();
+        checkpointer?.Join();
         shared?.Dispose();
         shared = null;
         lock (readersGate)
