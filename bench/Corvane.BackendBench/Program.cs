@@ -36,7 +36,13 @@ var dll = Path.Combine(AppContext.BaseDirectory, "Corvane.Backend.Server.dll");
 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
 foreach (var a in new[] { dll, "--store", store, "--port", port.ToString(), "--player-rate", "1000000", "--login-rate", "1000000" }) psi.ArgumentList.Add(a);
 using var server = Process.Start(psi)!;
-Console.WriteLine(server.StandardOutput.ReadLine());
+// keep reading what the server prints: a full pipe would stall it in the middle of the measurement
+var started = new TaskCompletionSource<string?>();
+server.OutputDataReceived += (_, e) => started.TrySetResult(e.Data);
+server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+server.BeginOutputReadLine();
+server.BeginErrorReadLine();
+Console.WriteLine(await started.Task);
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
 long peakRss = 0;
 using var sampler = new Timer(_ => peakRss = Math.Max(peakRss, Rss(server.Id)), null, 0, 50);
@@ -64,16 +70,18 @@ try
     string run = Guid.NewGuid().ToString("N")[..8];
     for (int i = 0; i < 50; i++) await Login($"warm-{run}-{i:D6}-device");
     int next = 0;
+    var cpu = new CpuShare(server);
     var sw = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ =>
     {
         int n;
         while ((n = Interlocked.Increment(ref next)) <= logins) await Login($"bench-{run}-{n:D6}-device");
     }));
-    Console.WriteLine($"login + combined info: {logins / sw.Elapsed.TotalSeconds:F0} per second ({logins} over 64 connections)");
+    Console.WriteLine($"login + combined info: {logins / sw.Elapsed.TotalSeconds:F0} per second ({logins} over 64 connections); {cpu.Report()}");
 
     var tickets = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Login($"stat-{run}-{i:D6}-device")));
     var latencies = new List<double>[clients];
+    cpu = new CpuShare(server);
     var until = DateTime.UtcNow.AddSeconds(seconds);
     await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
     {
@@ -91,7 +99,7 @@ try
         }
     }));
     var all = latencies.SelectMany(x => x).Order().ToArray();
-    Console.WriteLine($"statistic updates with {clients} clients: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms");
+    Console.WriteLine($"statistic updates with {clients} clients: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms; {cpu.Report()}");
     Console.WriteLine($"server memory (peak resident): {peakRss / 1024.0 / 1024.0:F0} MB");
 }
 finally
@@ -140,4 +148,28 @@ static long Rss(int pid)
     }
     catch (IOException) { }
     return 0;
+}
+
+/// <summary>
+/// Cores the bench client and the server each kept busy since it was made, and the machine's load: the client
+/// must not be what limits the figures, and a loaded machine stretches every latency.
+/// </summary>
+sealed class CpuShare(Process server)
+{
+    readonly TimeSpan client0 = Process.GetCurrentProcess().TotalProcessorTime, server0 = Used(server);
+    readonly Stopwatch wall = Stopwatch.StartNew();
+
+    static TimeSpan Used(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime;
+    }
+
+    public string Report()
+    {
+        double s = wall.Elapsed.TotalSeconds;
+        double client = (Process.GetCurrentProcess().TotalProcessorTime - client0).TotalSeconds / s, srv = (Used(server) - server0).TotalSeconds / s;
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        return $"cores busy: client {client:F1}, server {srv:F1} of {Environment.ProcessorCount}; load {load}";
+    }
 }
