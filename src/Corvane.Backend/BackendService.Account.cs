@@ -37,7 +37,8 @@ public sealed partial class BackendService
         bool create = Json.Bool(r, "createAccount", true);
         var flags = r["infoRequest"] as JsonObject;
         long now = NowMs;
-        return store.Run(tx =>
+        // the write only finds or makes the account and issues the ticket; the info block is read beside the writes
+        var (playerId, ticket, created) = store.Run(tx =>
         {
             bool created = false;
             var playerId = tx.FindIdentity(kind, external);
@@ -51,14 +52,15 @@ public sealed partial class BackendService
             }
             var a = tx.GetAccount(playerId)!;
             if (a.bannedUntil > now) throw new BackendException(BackendError.Forbidden, "This account is banned.");
-            return new JsonObject
-            {
-                ["playerId"] = playerId,
-                ["sessionTicket"] = IssueTicket(tx, playerId),
-                ["newlyCreated"] = created,
-                ["info"] = Info(tx, a, flags, full: true),
-            };
+            return (playerId, IssueTicket(tx, playerId), created);
         });
+        return new JsonObject
+        {
+            ["playerId"] = playerId,
+            ["sessionTicket"] = ticket,
+            ["newlyCreated"] = created,
+            ["info"] = ReadInfo(playerId, flags, full: true),
+        };
     }
 
     JsonNode LinkDevice(Caller c, JsonObject r) => Link(c, "device", DeviceId(r), r);
@@ -86,10 +88,12 @@ public sealed partial class BackendService
 
     JsonNode GetTitleData(Caller _, JsonObject r) => store.Read(tx => (JsonNode)new JsonObject { ["data"] = StringMap(tx.GetTitleData()) });
 
+    JsonNode GetCombinedInfo(Caller c, JsonObject r) => ReadInfo(c.playerId!, r, full: false);
+
     // a read unless an expired item has to go first
-    JsonNode GetCombinedInfo(Caller c, JsonObject r)
-        => store.Read(tx => Expired(tx, c.playerId!) ? null : Info(tx, tx.GetAccount(c.playerId!)!, r, full: false))
-           ?? store.Run(tx => Info(tx, tx.GetAccount(c.playerId!)!, r, full: false));
+    JsonObject ReadInfo(string playerId, JsonObject? flags, bool full)
+        => store.Read(tx => Expired(tx, playerId) ? null : Info(tx, tx.GetAccount(playerId)!, flags, full))
+           ?? store.Run(tx => Info(tx, tx.GetAccount(playerId)!, flags, full));
 
     bool Expired(IStoreTx tx, string playerId)
     {
