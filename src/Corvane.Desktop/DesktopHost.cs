@@ -58,6 +58,8 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
     /// <summary>Mesh draws, immediate-mode batches and UI texture/clip switches of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
     public double LastFrameMs { get; private set; }
+    /// <summary>The part of the window the last frame painted again when that was all it painted (y down); null otherwise.</summary>
+    public Rectangle? LastRepaintedArea { get; private set; }
     public int LastUIElements => ui.Elements;
 
     public DesktopHost(DesktopHostOptions? options = null)
@@ -250,11 +252,24 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         bool usePost = post.Ready && (MathF.Abs(sat) > 1e-3f || ca > 1e-3f);
         bool uiOnly = cam == null && !usePost && !Corvane.Platform.DeviceInfo.showFps;
         ui.Build();
+        LastRepaintedArea = null;
         // A still menu repaints nothing: with software GL, filling the window again is most of a frame.
         if (uiOnly && finalIsUIOnly && ui.SameAsPainted)
         {
             Present();
             LastDrawCalls = 1;
+            RenderHost.drawCalls = LastDrawCalls;
+            return;
+        }
+        // A menu where little changed (a hover, a ticking number) paints that part again, not the window.
+        if (uiOnly && finalIsUIOnly && ui.TryChangedArea(targetW, targetH, out var changed))
+        {
+            Raylib.BeginTextureMode(finalTarget);
+            ui.PaintArea(targetW, targetH, changed);
+            LastRepaintedArea = changed;
+            Raylib.EndTextureMode();
+            Present();
+            LastDrawCalls = ui.Batches + 1;
             RenderHost.drawCalls = LastDrawCalls;
             return;
         }
@@ -283,13 +298,35 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         RenderHost.drawCalls = LastDrawCalls;
     }
 
-    /// <summary>The finished picture onto the window.</summary>
+    string? windowCapturePath;
+
+    /// <summary>Writes what the next frame puts on the window to a PNG file (tests: the window, not the kept picture).</summary>
+    public void CaptureWindowNextFrame(string path) => windowCapturePath = path;
+
+    /// <summary>
+    /// The finished picture onto the window as it stands: copied, not blended. Its alpha is below one where
+    /// half-transparent interface was painted, and blending it over the window again would darken those parts.
+    /// The copy covers the whole window, so the window is not cleared first.
+    /// </summary>
     void Present()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, targetW, -targetH),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (windowCapturePath is { } path)
+        {
+            windowCapturePath = null;
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(img, path)) Log.Error($"could not write {path}");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
         Raylib.EndDrawing();
     }
 

@@ -8,8 +8,8 @@ namespace Corvane.Desktop;
 /// <summary>
 /// Menu benchmark, run by hand: <c>Corvane.Desktop --bench-menu [seconds]</c>. Times the boot from the first
 /// frame to the first drawn frame of the open menu (cold, then warm in the same process), the menu's frame
-/// rate at 1280 × 720 uncapped, the bytes allocated per menu frame after warm-up, and the frame cost of a
-/// changed setting. Starts its own Xvfb when there is no display.
+/// rate at 1280 × 720 uncapped, still and with the pointer hovering over another button every frame, the bytes
+/// allocated per menu frame after warm-up, and the frame cost of a changed setting. Starts its own Xvfb when there is no display.
 /// </summary>
 public static class MenuBench
 {
@@ -41,6 +41,24 @@ public static class MenuBench
                 }
                 long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / Math.Max(1, frames);
 
+                // Frames that change: the pointer moves on and off the bottom bar's buttons, so every frame shows
+                // another hover. The battle page is shown again first (the still frames may have left it).
+                var hover = new List<double>(100_000);
+                int hoverFrames = 0;
+                long hoverAllocBefore = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                while (clock.Elapsed.TotalSeconds < seconds)
+                {
+                    // y from the top of the window: the bottom bar's Towers and Campaign buttons, then empty ground
+                    var (x, y) = (hoverFrames % 3) switch { 0 => (428f, 677f), 1 => (851f, 677f), _ => (1240f, 600f) };
+                    host.Inject(RawInputEvent.MouseMove(x, y));
+                    frame.Restart();
+                    if (!host.RunFrame()) break;
+                    hover.Add(frame.Elapsed.TotalMilliseconds);
+                    hoverFrames++;
+                }
+                long hoverPerFrame = (GC.GetAllocatedBytesForCurrentThread() - hoverAllocBefore) / Math.Max(1, hoverFrames);
+
                 // A frame in which a setting is stored against one without.
                 double plain = 0, changed = 0;
                 const int pairs = 200;
@@ -54,8 +72,11 @@ public static class MenuBench
                 double extra = (changed - plain) / pairs;
                 Console.WriteLine($"menu bench: boot to the first drawn menu frame {cold:F0} ms cold, {warm:F0} ms warm (goal < 3000 ms warm)");
                 Console.WriteLine($"menu frame median {median:F2} ms ({1000.0 / median:F0} fps, goal >= 60), {perFrame} bytes allocated per frame after warm-up (goal 0)");
+                hover.Sort();
+                double hoverMedian = hover.Count > 0 ? hover[hover.Count / 2] : double.NaN;
+                Console.WriteLine($"a menu frame that changes (hover) median {hoverMedian:F2} ms ({1000.0 / hoverMedian:F0} fps, goal >= 60), {hoverPerFrame} bytes allocated per frame");
                 Console.WriteLine($"a frame that stores a setting costs {extra:F3} ms more than one that does not (goal < 1 ms)");
-                bool ok = warm < 3000 && 1000.0 / median >= 60 && extra < 1.0;
+                bool ok = warm < 3000 && 1000.0 / median >= 60 && 1000.0 / hoverMedian >= 60 && extra < 1.0;
                 Console.WriteLine(ok ? "timing goals met" : "a timing goal NOT met");
                 return ok ? 0 : 1;
             }

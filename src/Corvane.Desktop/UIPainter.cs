@@ -58,24 +58,79 @@ internal sealed class UIPainter
     {
         if (painted.Count != commands.Count) return false;
         for (int i = 0; i < commands.Count; i++)
+            if (!SameAsPaintedAt(i)) return false;
+        return true;
+    }
+
+    /// <summary>Command i paints what the painted command i painted (the lists have the same length).</summary>
+    bool SameAsPaintedAt(int i)
+    {
+        var (p, version, name, uv) = painted[i];
+        var c = commands[i];
+        if (c.kind != p.kind || c.rect != p.rect || c.color != p.color || c.hasClip != p.hasClip) return false;
+        if (c.kind == UIDrawKind.Rect)
         {
-            var (p, version, name, uv) = painted[i];
-            var c = commands[i];
-            if (c.kind != p.kind || c.rect != p.rect || c.color != p.color || c.hasClip != p.hasClip) return false;
-            if (c.kind == UIDrawKind.Rect)
-            {
-                if (!ReferenceEquals(c.sprite, p.sprite) || c.uv != p.uv || c.fillMethod != p.fillMethod || c.fillAmount != p.fillAmount
-                    || c.fillOrigin != p.fillOrigin || c.fillClockwise != p.fillClockwise) return false;
-                if (c.sprite != null && (!ReferenceEquals(c.sprite.texture, p.sprite!.texture) || (c.sprite.texture?.version ?? 0) != version
-                    || c.sprite.name != name || c.sprite.uv != uv)) return false;
-            }
-            else if (c.kind == UIDrawKind.Text)
-            {
-                if (!string.Equals(c.text, p.text, StringComparison.Ordinal) || c.fontSize != p.fontSize || c.bold != p.bold || c.italic != p.italic
-                    || c.outlineColor != p.outlineColor || c.outlineWidth != p.outlineWidth) return false;
-            }
+            if (!ReferenceEquals(c.sprite, p.sprite) || c.uv != p.uv || c.fillMethod != p.fillMethod || c.fillAmount != p.fillAmount
+                || c.fillOrigin != p.fillOrigin || c.fillClockwise != p.fillClockwise) return false;
+            if (c.sprite != null && (!ReferenceEquals(c.sprite.texture, p.sprite!.texture) || (c.sprite.texture?.version ?? 0) != version
+                || c.sprite.name != name || c.sprite.uv != uv)) return false;
+        }
+        else if (c.kind == UIDrawKind.Text)
+        {
+            if (!string.Equals(c.text, p.text, StringComparison.Ordinal) || c.fontSize != p.fontSize || c.bold != p.bold || c.italic != p.italic
+                || c.outlineColor != p.outlineColor || c.outlineWidth != p.outlineWidth) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Where the built list paints otherwise than the painted one, in window pixels (y down), when that is all
+    /// that differs: the same commands in the same order and the same clips, only some drawn otherwise. False when
+    /// the lists differ in shape, so the whole picture has to be painted.
+    /// </summary>
+    public bool TryChangedArea(int width, int height, out Rectangle area)
+    {
+        area = default;
+        if (painted.Count != commands.Count || commands.Count == 0) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (SameAsPaintedAt(i)) continue;
+            var c = commands[i];
+            var p = painted[i].c;
+            if (c.kind != p.kind || c.hasClip != p.hasClip || c.kind is UIDrawKind.PushClip or UIDrawKind.PopClip) return false;
+            Grow(Extent(c, height), ref x0, ref y0, ref x1, ref y1);
+            Grow(Extent(p, height), ref x0, ref y0, ref x1, ref y1);
+        }
+        if (x1 < x0) return false;
+        // whole pixels, one more on each side for edges that round outward
+        int ax = Math.Max(0, (int)MathF.Floor(x0) - 1), ay = Math.Max(0, (int)MathF.Floor(y0) - 1);
+        int bx = Math.Min(width, (int)MathF.Ceiling(x1) + 1), by = Math.Min(height, (int)MathF.Ceiling(y1) + 1);
+        if (bx <= ax || by <= ay) return false;
+        area = new Rectangle(ax, ay, bx - ax, by - ay);
+        return true;
+    }
+
+    static void Grow(Rectangle r, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        x0 = MathF.Min(x0, r.X);
+        y0 = MathF.Min(y0, r.Y);
+        x1 = MathF.Max(x1, r.X + r.Width);
+        y1 = MathF.Max(y1, r.Y + r.Height);
+    }
+
+    /// <summary>Every pixel a command may touch (window pixels, y down): a rect its own, text also where its glyphs reach.</summary>
+    Rectangle Extent(in UIDrawCommand c, int height)
+    {
+        var r = ToTopLeft(c.rect, height);
+        if (c.kind != UIDrawKind.Text || string.IsNullOrEmpty(c.text)) return r;
+        // glyphs start at the rounded corner and may run past the laid-out box, pad and slant included
+        var size = fonts.Measure(c.text, c.fontSize, c.bold);
+        float m = c.fontSize * 0.5f + Math.Max(0f, c.outlineWidth) + 2f;
+        float left = MathF.Min(r.X, MathF.Round(c.rect.x)) - m, top = MathF.Min(r.Y, MathF.Round(height - c.rect.yMax)) - m;
+        float right = MathF.Max(r.X + r.Width, MathF.Round(c.rect.x) + size.X) + m;
+        float bottom = MathF.Max(r.Y + r.Height, MathF.Round(height - c.rect.yMax) + MathF.Max(size.Y, c.fontSize * 1.2f)) + m;
+        return new Rectangle(left, top, right - left, bottom - top);
     }
 
     void RememberPainted()
@@ -86,6 +141,26 @@ internal sealed class UIPainter
 
     /// <summary>Forgets the last picture, so the next list is painted whatever it holds.</summary>
     public void Invalidate() => painted.Clear();
+
+    // While only a changed area is painted: every clip is cut to it, and ending a clip goes back to it.
+    Rectangle? area;
+
+    /// <summary>
+    /// Paints only <paramref name="changed"/> of the kept picture again: cleared there and the whole list painted
+    /// with everything outside cut off, which gives there the pixels a full paint gives.
+    /// </summary>
+    public void PaintArea(int width, int height, Rectangle changed)
+    {
+        area = changed;
+        CutToArea();
+        Raylib.ClearBackground(Color.Black);
+        try { Paint(width, height); }
+        finally
+        {
+            area = null;
+            Raylib.EndScissorMode();
+        }
+    }
 
     /// <summary>Paints the list taken by <see cref="Build"/>.</summary>
     public void Paint(int width, int height)
@@ -104,11 +179,11 @@ internal sealed class UIPainter
                 case UIDrawKind.PushClip: Clip(c.rect, height); break;
                 case UIDrawKind.PopClip:
                     if (c.hasClip) Clip(c.rect, height);
-                    else if (clipping) { Raylib.EndScissorMode(); clipping = false; Batches++; }
+                    else if (clipping) { EndClip(); Batches++; }
                     break;
             }
         }
-        if (clipping) { Raylib.EndScissorMode(); clipping = false; }
+        if (clipping) EndClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -117,9 +192,33 @@ internal sealed class UIPainter
     {
         if (clipping) Raylib.EndScissorMode();
         int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(height - r.yMax);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+        int w = Math.Max(0, (int)MathF.Ceiling(r.width)), h = Math.Max(0, (int)MathF.Ceiling(r.height));
+        if (area is { } a)
+        {
+            // the clip within the changed area
+            int ax = (int)a.X, ay = (int)a.Y;
+            int x1 = Math.Min(x + w, ax + (int)a.Width), y1 = Math.Min(y + h, ay + (int)a.Height);
+            x = Math.Max(x, ax);
+            y = Math.Max(y, ay);
+            w = Math.Max(0, x1 - x);
+            h = Math.Max(0, y1 - y);
+        }
+        Raylib.BeginScissorMode(x, y, w, h);
         clipping = true;
         Batches++;
+    }
+
+    /// <summary>Ends a clip: back to no cut, or to the changed area while only that is painted.</summary>
+    void EndClip()
+    {
+        Raylib.EndScissorMode();
+        clipping = false;
+        CutToArea();
+    }
+
+    void CutToArea()
+    {
+        if (area is { } a) Raylib.BeginScissorMode((int)a.X, (int)a.Y, (int)a.Width, (int)a.Height);
     }
 
     void UseTexture(uint id)

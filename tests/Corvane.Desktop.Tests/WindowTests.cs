@@ -235,7 +235,44 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
-    public void A_still_screen_keeps_its_picture_and_any_change_repaints_it()
+    public void A_still_screen_keeps_its_picture_and_any_change_repaints_it() => WithCanvas((host, canvas, prefsDir) =>
+    {
+        var image = FullFill(canvas, new EColor(1f, 0f, 0f));
+        var textGo = new GameObject("Text");
+        textGo.transform.SetParent(canvas.transform, false);
+        var text = textGo.AddComponent<UIText>(t => { t.text = "Menu"; t.fontSize = 40; t.color = EColor.white; });
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.Equal(1, host.LastDrawCalls);   // nothing changed: only the kept picture is put on the window
+        var shot = Path.Combine(prefsDir, "still.png");
+
+        (int r, int g, int b) PixelAfterFrame()
+        {
+            host.RunFrame();
+            host.Screenshot(shot);
+            var (_, c) = WindowEnv.Analyse(shot, 640, 600);
+            return (c.R, c.G, c.B);
+        }
+        Assert.Equal((255, 0, 0), PixelAfterFrame());
+        image.color = new EColor(0f, 0f, 1f);
+        Assert.Equal((0, 0, 255), PixelAfterFrame());
+        Assert.True(host.LastDrawCalls > 1);
+        // A texture drawn in place of the colour, then its pixels changed: both show.
+        var tex = new UITexture(2, 2);
+        Array.Fill(tex.pixels, (byte)255);
+        tex.Apply();
+        image.sprite = new UISprite(tex);
+        image.color = EColor.white;
+        Assert.Equal((255, 255, 255), PixelAfterFrame());
+        for (int i = 0; i < tex.pixels.Length; i += 4) { tex.pixels[i] = 0; tex.pixels[i + 1] = 255; tex.pixels[i + 2] = 0; }
+        tex.Apply();
+        Assert.Equal((0, 255, 0), PixelAfterFrame());
+        text.text = "Menu";   // the same text again is no change
+        host.RunFrame();
+        Assert.Equal(1, host.LastDrawCalls);
+    });
+
+    /// <summary>An open window with a canvas; the body gets the host, the canvas and a folder for pictures.</summary>
+    void WithCanvas(Action<DesktopHost, Canvas, string> body)
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
         Eng.Reset();
@@ -243,42 +280,7 @@ public sealed class WindowTests
         try
         {
             host.Open();
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            var fill = new GameObject("Fill");
-            fill.transform.SetParent(canvas.transform, false);
-            RectTransform.Of(fill).Stretch();
-            var image = fill.AddComponent<Corvane.Engine.UI.Image>(i => i.color = new EColor(1f, 0f, 0f));
-            var textGo = new GameObject("Text");
-            textGo.transform.SetParent(canvas.transform, false);
-            var text = textGo.AddComponent<UIText>(t => { t.text = "Menu"; t.fontSize = 40; t.color = EColor.white; });
-            for (int i = 0; i < 3; i++) host.RunFrame();
-            Assert.Equal(1, host.LastDrawCalls);   // nothing changed: only the kept picture is put on the window
-            var shot = Path.Combine(prefsDir, "still.png");
-
-            (int r, int g, int b) PixelAfterFrame()
-            {
-                host.RunFrame();
-                host.Screenshot(shot);
-                var (_, c) = WindowEnv.Analyse(shot, 640, 600);
-                return (c.R, c.G, c.B);
-            }
-            Assert.Equal((255, 0, 0), PixelAfterFrame());
-            image.color = new EColor(0f, 0f, 1f);
-            Assert.Equal((0, 0, 255), PixelAfterFrame());
-            Assert.True(host.LastDrawCalls > 1);
-            // A texture drawn in place of the colour, then its pixels changed: both show.
-            var tex = new UITexture(2, 2);
-            Array.Fill(tex.pixels, (byte)255);
-            tex.Apply();
-            image.sprite = new UISprite(tex);
-            image.color = EColor.white;
-            Assert.Equal((255, 255, 255), PixelAfterFrame());
-            for (int i = 0; i < tex.pixels.Length; i += 4) { tex.pixels[i] = 0; tex.pixels[i + 1] = 255; tex.pixels[i + 2] = 0; }
-            tex.Apply();
-            Assert.Equal((0, 255, 0), PixelAfterFrame());
-            text.text = "Menu";   // the same text again is no change
-            host.RunFrame();
-            Assert.Equal(1, host.LastDrawCalls);
+            body(host, new GameObject("Canvas").AddComponent<Canvas>(), prefsDir);
         }
         finally
         {
@@ -286,6 +288,71 @@ public sealed class WindowTests
             Eng.Reset();
         }
     }
+
+    static Corvane.Engine.UI.Image FullFill(Canvas canvas, EColor color)
+    {
+        var fill = new GameObject("Fill");
+        fill.transform.SetParent(canvas.transform, false);
+        RectTransform.Of(fill).Stretch();
+        return fill.AddComponent<Corvane.Engine.UI.Image>(i => i.color = color);
+    }
+
+    [SkippableFact]
+    public void A_small_change_repaints_only_its_area_with_the_pixels_of_a_full_paint() => WithCanvas((host, canvas, prefsDir) =>
+    {
+        GameObject Child(string name, Vector2 pos, Vector2 size)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(canvas.transform, false);
+            RectTransform.Of(go).Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+            return go;
+        }
+        FullFill(canvas, new EColor(0.1f, 0.12f, 0.2f));
+        var button = Child("Button", new Vector2(-200, 0), new Vector2(160, 60)).AddComponent<Corvane.Engine.UI.Image>(i => i.color = new EColor(0.2f, 0.6f, 0.3f));
+        Child("Panel", new Vector2(100, 0), new Vector2(300, 200)).AddComponent<Corvane.Engine.UI.Image>(i => i.color = new EColor(0.3f, 0.3f, 0.4f));
+        // a countdown in an outlined slanted face, its box narrower than its glyphs, over the panel
+        var clock = Child("Clock", new Vector2(100, 20), new Vector2(40, 30)).AddComponent<UIText>(t =>
+        {
+            t.text = "Reset in: 12s"; t.fontSize = 28; t.color = EColor.white; t.fontStyle = FontStyle.Italic;
+            t.outlineColor = EColor.black; t.outlineWidth = 2f;
+        });
+        for (int i = 0; i < 3; i++) host.RunFrame();
+        Assert.Equal(1, host.LastDrawCalls);
+
+        button.color = new EColor(0.4f, 0.8f, 0.5f);   // a hover
+        clock.text = "Reset in: 11s";
+        host.RunFrame();
+        var area = Assert.IsType<Rectangle>(host.LastRepaintedArea);
+        Assert.True(area.Width * area.Height < 0.5f * Screen.width * Screen.height, $"repainted {area.Width} x {area.Height}");
+        var partial = Path.Combine(prefsDir, "partial.png");
+        host.Screenshot(partial);
+
+        // One element more and then less: both frames are painted whole, the second the same list as before.
+        var extra = Child("Extra", new Vector2(400, 200), new Vector2(20, 20)).AddComponent<Corvane.Engine.UI.Image>();
+        host.RunFrame();
+        Assert.Null(host.LastRepaintedArea);
+        extra.gameObject.SetActive(false);
+        host.RunFrame();
+        Assert.Null(host.LastRepaintedArea);
+        var whole = Path.Combine(prefsDir, "whole.png");
+        host.Screenshot(whole);
+        Assert.Equal(0.0, WindowEnv.MeanDifference(partial, whole));
+    });
+
+    [SkippableFact]
+    public void The_window_shows_half_transparent_interface_as_painted() => WithCanvas((host, canvas, prefsDir) =>
+    {
+        FullFill(canvas, new EColor(1f, 1f, 1f, 0.5f));
+        host.RunFrame();
+        string painted = Path.Combine(prefsDir, "painted.png"), window = Path.Combine(prefsDir, "window.png");
+        host.Screenshot(painted);
+        host.CaptureWindowNextFrame(window);
+        host.RunFrame();
+        var (_, p) = WindowEnv.Analyse(painted, 640, 360);
+        var (_, w) = WindowEnv.Analyse(window, 640, 360);
+        Assert.InRange((int)p.R, 120, 136);   // white at half over black
+        Assert.Equal((p.R, p.G, p.B), (w.R, w.G, w.B));
+    });
 
     [SkippableFact]
     public void The_window_bakes_a_material_as_the_cpu_does()

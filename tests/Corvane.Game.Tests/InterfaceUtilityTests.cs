@@ -70,3 +70,51 @@ public class InterfaceUtilityTests
         Assert.False(animator.enabled);
     }
 }
+
+public class ButtonAnimatorActivatorTests
+{
+    [Fact]
+    public void AButtonAnimatorStaysOnWhilePointedAtAndItsDelayAfterAndAPointerCrossingItAgainAndAgainAllocatesNothing()
+    {
+        using var env = new FrontendEnv();
+        env.Host.RealDt = 0.05f;
+        var go = new GameObject("B");
+        var animator = go.AddComponent<Animator>(x => x.enabled = false);
+        var a = go.AddComponent<ButtonAnimatorActivator>(x => x.turnOffDelay = 0.5f);
+        env.Host.Step(1);
+        var e = new PointerEventData();
+        a.OnPointerEnter(e);
+        Assert.True(animator.enabled);
+        env.Host.RunFor(1f);
+        Assert.True(animator.enabled);   // still pointed at
+        a.OnPointerExit(e);
+        env.Host.RunFor(0.4f);
+        Assert.True(animator.enabled);
+        a.OnPointerEnter(e);             // back before the delay ran out: stays on
+        env.Host.RunFor(0.3f);
+        a.OnPointerExit(e);
+        env.Host.RunFor(0.4f);
+        Assert.True(animator.enabled);
+        env.Host.RunFor(0.2f);
+        Assert.False(animator.enabled);
+
+        // the pointer on and off every frame, with a second exit in the same frame at times: warm, then measured
+        void Cross(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                a.OnPointerEnter(e);
+                env.Host.Step(1);
+                a.OnPointerExit(e);
+                if (i % 3 == 0) a.OnPointerExit(e);
+                env.Host.Step(1);
+            }
+        }
+        Cross(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cross(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        env.Host.RunFor(0.6f);
+        Assert.False(animator.enabled);
+    }
+}

@@ -21,6 +21,8 @@ public sealed class Routine
     }
 
     public bool IsRunning => !finished;
+    /// <summary>Finished and in no waiting list: <see cref="Component.RestartCoroutine"/> can run it again.</summary>
+    public bool CanRestart => finished && !queued;
     public void Stop() => finished = true;
 }
 

@@ -154,7 +154,7 @@ public sealed class UIEventSystem : Component
         {
             data.scrollDelta = wheel;
             var target = FindUp<IScrollHandler>(hit.gameObject);
-            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(data));
+            if (target != null) Send<IScrollHandler, PointerEventData>(target, static (h, d) => h.OnScroll(d), data);
             data.scrollDelta = Vector2.Zero;
         }
     }
@@ -188,7 +188,7 @@ public sealed class UIEventSystem : Component
         for (var t = pressHit.transform; t != null; t = t.parent)
             if (t.gameObject.GetComponent<Selectable>() is { } s && s.isActiveAndEnabled) { sel = s.IsInteractable() ? t.gameObject : null; break; }
         SetSelectedGameObject(sel);
-        if (down != null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+        if (down != null) Send<IPointerDownHandler, PointerEventData>(down, static (h, d) => h.OnPointerDown(d), data);
         pressDown = down;
     }
 
@@ -197,9 +197,9 @@ public sealed class UIEventSystem : Component
     void Release(Graphic? hit)
     {
         pressed = false;
-        if (IsAlive(pressDown)) Send<IPointerUpHandler>(pressDown!, h => h.OnPointerUp(data));
+        if (IsAlive(pressDown)) Send<IPointerUpHandler, PointerEventData>(pressDown!, static (h, d) => h.OnPointerUp(d), data);
         if (data.eligibleForClick && IsAlive(data.pointerPress) && hit != null && IsAncestorOrSelf(data.pointerPress!, hit.gameObject))
-            Send<IPointerClickHandler>(data.pointerPress!, h => h.OnPointerClick(data));
+            Send<IPointerClickHandler, PointerEventData>(data.pointerPress!, static (h, d) => h.OnPointerClick(d), data);
         if (data.dragging) DeliverDrag(static (c, e) => ((IEndDragHandler)c).OnEndDrag(e), end: true);
         data.dragging = false;
         data.pointerDrag = null;
@@ -264,7 +264,7 @@ public sealed class UIEventSystem : Component
             if (!now.Contains(go))
             {
                 hovered.RemoveAt(i);
-                if (IsAlive(go)) Send<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+                if (IsAlive(go)) Send<IPointerExitHandler, PointerEventData>(go, static (h, d) => h.OnPointerExit(d), data);
             }
         }
         for (int i = now.Count - 1; i >= 0; i--)
@@ -272,7 +272,7 @@ public sealed class UIEventSystem : Component
             var go = now[i];
             if (hovered.Contains(go)) continue;
             hovered.Add(go);
-            Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
+            Send<IPointerEnterHandler, PointerEventData>(go, static (h, d) => h.OnPointerEnter(d), data);
         }
     }
 
@@ -295,15 +295,38 @@ public sealed class UIEventSystem : Component
     }
 
     /// <summary>Calls every enabled component of type T on an object.</summary>
-    public static void Send<T>(GameObject go, Action<T> a) where T : class
+    public static void Send<T>(GameObject go, Action<T> a) where T : class => Send<T, Action<T>>(go, static (h, act) => act(h), a);
+
+    /// <summary>
+    /// Calls every enabled component of type T on an object with <paramref name="arg"/>. The components are read
+    /// from a pooled copy (a handler may add or remove some), so a pointer moving over the menu allocates nothing.
+    /// </summary>
+    public static void Send<T, TArg>(GameObject go, Action<T, TArg> a, TArg arg) where T : class
     {
-        foreach (var c in go.comps.ToArray())
-            if (c is T h && !c.destroyed && c.isActiveAndEnabled) Safe(c, () => a(h));
+        var comps = go.comps;
+        int n = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            comps.CopyTo(copy);
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is T h && !c.destroyed && c.isActiveAndEnabled) Safe(c, a, h, arg);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
 
-    static void Safe(Component c, Action a)
+    static void Safe(Component c, Action a) => Safe(c, static (act, _) => act(), a, 0);
+
+    static void Safe<TH, TArg>(Component c, Action<TH, TArg> a, TH h, TArg arg)
     {
-        try { a(); }
+        try { a(h, arg); }
         catch (Exception ex) when (!Engine.ThrowOnCallbackError) { Log.Error($"{c.GetType().Name} on '{c.name}': {ex}"); }
     }
 }

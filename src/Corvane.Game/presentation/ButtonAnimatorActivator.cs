@@ -22,7 +22,7 @@ public class ButtonAnimatorActivator : Component, IPointerEnterHandler, IPointer
         if (startUpDelayed)
         {
             if (anim != null) anim.enabled = true;
-            turnOff = StartCoroutine(TurnOff());
+            turnOff = StartTurnOff();
         }
     }
 
@@ -56,13 +56,47 @@ public class ButtonAnimatorActivator : Component, IPointerEnterHandler, IPointer
     {
         if (pointers.Count > 0) return;
         if (turnOff != null) StopCoroutine(turnOff);
-        turnOff = gameObject.activeSelf && gameObject.activeInHierarchy ? StartCoroutine(TurnOff()) : null;
+        turnOff = gameObject.activeSelf && gameObject.activeInHierarchy ? StartTurnOff() : null;
     }
 
-    IEnumerator TurnOff()
+    // A pointer crossing the menu starts the wait again and again: its routine objects and steps are reused.
+    // A stopped routine stays in the scheduler's list until its next turn, so two take turns.
+    readonly List<Routine> turnOffRoutines = new(2);
+    TurnOffWait? wait;
+
+    Routine StartTurnOff()
     {
-        yield return new WaitForSecondsRealtime(turnOffDelay);
-        if (anim != null) anim.enabled = false;
-        turnOff = null;
+        wait ??= new TurnOffWait(this);
+        wait.Begin();
+        foreach (var r in turnOffRoutines)
+            if (r.CanRestart) return RestartCoroutine(r, wait);
+        var fresh = StartCoroutine(wait);
+        turnOffRoutines.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>Waits <see cref="turnOffDelay"/> real seconds, then turns the animator off.</summary>
+    sealed class TurnOffWait(ButtonAnimatorActivator owner) : IEnumerator
+    {
+        int step;
+        WaitForSecondsRealtime? delay;
+
+        public object? Current => delay;
+
+        public void Begin() => step = 0;
+
+        public bool MoveNext()
+        {
+            if (step++ == 0)
+            {
+                if (delay == null || delay.seconds != owner.turnOffDelay) delay = new WaitForSecondsRealtime(owner.turnOffDelay);
+                return true;
+            }
+            if (owner.anim != null) owner.anim.enabled = false;
+            owner.turnOff = null;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 }
