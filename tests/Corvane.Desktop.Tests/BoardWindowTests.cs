@@ -48,8 +48,8 @@ public sealed class BoardWindowTests
         board.UpdateLeaderBoardUI();
         for (int i = 0; i < 60 && board.scores.Count < 2; i++) host.RunFrame();
         var view = EngineObject.FindObjectsOfType<BoardRowsView>().Single(v => v.board == board);
-        Assert.Contains("Mira", view.rows!.text);
-        Assert.Contains("Otto", view.rows.text);
+        for (int i = 0; i < 10 && view.boardItems.Count < 2; i++) host.RunFrame();
+        Assert.Equal(["Mira", "Otto"], view.boardItems.Select(r => r.stat!.name).Where(n => n != PFLogin.PlayerName));
         for (int i = 0; i < 60 && !view.start!.interactable; i++) host.RunFrame();
         host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "boards-page.png"));
 

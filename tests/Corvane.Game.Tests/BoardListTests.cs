@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Online;
 using Corvane.Platform;
 
@@ -429,5 +431,110 @@ public class BoardListTests : IDisposable
         b.UpdateLeaderBoardUI();
         Answers();
         Assert.Equal((1_050, 1), (PFLogin.eloCurrent, MatchMaking.eloRank));
+    }
+
+    [Theory]
+    // board kind, value → score text, second text, challenge map id
+    [InlineData("score", 20_001_234, "1", "1 234", 0)]
+    [InlineData("score", 1_999_999_999, "99", "19 999 999", 0)]
+    [InlineData("oneTry", 19_999_999, "-", "", 0)]
+    [InlineData("oneTry", 40_000_000, "2", "0", 0)]
+    [InlineData("rating", 1_050, "1 050", "", 0)]
+    [InlineData("challenge", 853_000_042, "85,3%", "", 42)]
+    [InlineData("challenge", 999_000_001, "99,9%", "", 1)]
+    [InlineData("challenge", 1_000_000_007, "100%", "", 7)]
+    public void A_rows_value_reads_by_the_kind_of_board(string kind, int value, string score, string second, int mapId)
+    {
+        var b = Board(init: x => { x.oneTry = kind == "oneTry"; x.canLooseScore = kind == "rating"; x.challangeMod = kind == "challenge"; });
+        Assert.Equal((score, second, mapId), LeaderBoardButton.ScoreTexts(b, value));
+    }
+
+    BoardRowsView View(string name, int page, bool challenge = false)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var view = BoardRowsView.Build(canvas.transform, 0, name, page, "Today", challengeBoard: challenge);
+        Menu.lastLeaderboardShown = 0;
+        SceneLoad.loaded = true;
+        env.Host.Step(2);
+        return view;
+    }
+
+    static (double, double, double, double) Rounded(Color c) => (Math.Round(c.r, 3), Math.Round(c.g, 3), Math.Round(c.b, 3), Math.Round(c.a, 3));
+
+    static List<string> Shown(BoardRowsView v)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < v.scoresParent!.childCount; i++)
+        {
+            var c = v.scoresParent.GetChild(i);
+            names.Add(c.GetComponent<LeaderBoardButton>() is { } r ? r.playernameText!.text + " " + r.rankText!.text : "gap");
+        }
+        return names;
+    }
+
+    [Fact]
+    public void The_view_makes_a_row_per_player_marks_gaps_and_brings_the_own_row_into_view()
+    {
+        for (int i = 0; i < 20; i++) Score("board-device-filler-0" + i.ToString("00"), "L_4-5_Daily_MultiTry", (40 - i) * 20_000_000L);
+        Score("board-device-mine-00001", "L_4-5_Daily_MultiTry", 2 * 20_000_000L);
+        var view = View("L_Daily_MultiTry", 1);
+        env.Host.Step(2);
+        var rows = Shown(view);
+        // seven from the top, a gap, then the rows around the player, the own one last
+        Assert.True(rows.Count > 9, string.Join(", ", rows));
+        Assert.Equal(["gap"], rows.Where(r => r == "gap"));
+        Assert.Equal("gap", rows[7]);
+        Assert.Equal("Ann #21", rows[^1]);
+        var own = view.boardItems.Single(r => r.stat!.kind == LeaderBoardStat.Kind.own);
+        env.Host.RunFor(1.6f);
+        Assert.Equal(Rounded(own.thisPlayer), Rounded(own.thisPlayerColored[0].color));
+        Assert.Equal(0f, view.scrollRect!.verticalNormalizedPosition, 3);
+        // the arrival of each row plays once: a second list with the same values leaves the rows as they were
+        Assert.All(view.boardItems, r => Assert.Equal("", r.stat!.triggerAnim));
+        Assert.Contains("NewOnBoard", view.boardItems[0].anim!.firedTriggers);
+        view.board!.UpdateLeaderBoardUI();
+        env.Host.Step(2);
+        Assert.Equal(rows, Shown(view));
+        Assert.Empty(view.boardItems.Where(r => r.anim!.firedTriggers.Count > 1));
+    }
+
+    [Theory]
+    // skill, period, one try → skill sprite, week mark shown, repeat sprite
+    [InlineData(0, 1, true, 0, false, 0)]
+    [InlineData(3, 7, false, 3, true, 1)]
+    public void The_mark_shows_bucket_week_and_tries(int skill, int duration, bool oneTry, int skillSprite, bool week, int repeatSprite)
+    {
+        var m = LeaderboardMark.Build(new GameObject("Canvas").transform, Vector2.Zero, Vector2.Zero);
+        m.SetMark(skill, duration, oneTry);
+        Assert.Same(m.skillSprites[skillSprite], m.skill!.sprite);
+        Assert.Equal(week, m.duaration!.gameObject.activeSelf);
+        Assert.Same(m.repeatSprite[repeatSprite], m.repeat!.sprite);
+    }
+
+    [Fact]
+    public void A_challenge_row_fetches_that_players_map_and_plays_it_and_a_played_one_shows_its_result()
+    {
+        string bea = backend.Ticket!;
+        string map = MapStringFixture.Encode(MapStringFixture.Small());
+        backend.SignIn("board-device-other-0001");
+        Post("ExecuteScript", new JsonObject { ["functionName"] = "UpdateMyChallangeMap",
+            ["functionParameter"] = new JsonObject { ["Map"] = map, ["Replay"] = "", ["Wave"] = 12 } });
+        backend.Ticket = bea;
+        var view = View(MenuBoardsPage.ChallengeBoard, 3, challenge: true);
+        var row = view.boardItems.Single();
+        Assert.Equal(("Fight: Bea", "0,0%", 1), (row.playernameText!.text, row.scoreText!.text, row.challangeMapId));
+        Assert.Equal(("Setup", true), (view.board!.startText, view.board.startInteractable));
+        // a loss on this map is kept on the device and colours the row
+        Prefs.SetString(other + "CM", "L1");
+        view.board.UpdateLeaderBoardUI();
+        view.board.scores.Clear();
+        view.board.around.Clear();
+        env.Host.RunFor(1.6f);
+        Assert.Equal(Rounded(LeaderBoardButton.LostColor), Rounded(view.boardItems.Single().thisPlayerColored[0].color));
+        view.boardItems.Single().button!.onClick.Invoke();
+        env.Host.Step(2);
+        Assert.Equal(UseR.ChallangeModes.challangeAccepted, UseR.ChallangeMod);
+        Assert.Equal((map, 12, 1), (ChallangeMapGen.map, ChallangeMapGen.bestWave, ChallangeMapGen.mapId));
+        Assert.Same(view.board, PFLeaderboard.playedLeaderboard);
     }
 }

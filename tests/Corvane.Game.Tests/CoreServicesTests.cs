@@ -81,22 +81,24 @@ public class CoreServicesTests
     }
 
     [Theory]
-    [InlineData("3:1:12:7", true)]
-    [InlineData("3:1:12", false)]
-    [InlineData("3:x:12:7", false)]
-    [InlineData("", false)]
-    public void AcceptingAChallengeNeedsAReadableRecord(string record, bool accepted)
+    [InlineData("3:1:12:7", true, true)]
+    [InlineData("3:1:12", true, false)]
+    [InlineData("3:x:12:7", true, false)]
+    [InlineData("", true, false)]
+    [InlineData("3:1:12:7", false, false)]    // a map string that holds no map
+    public void AcceptingAChallengeNeedsAReadableRecordAndMap(string record, bool soundMap, bool accepted)
     {
         using var env = new CoreTestEnv();
         Warning.Create(null);
         ChallangeMapGen.map = "old";
-        var b = new GameObject("Row").AddComponent<LeaderBoardButton>();
-        bool ok = b.AcceptChallenge(new Dictionary<string, string> { ["ChallangeModMap"] = "H4sI", ["ChallangeMod"] = record });
+        string map = soundMap ? MapStringFixture.Encode(MapStringFixture.Small()) : "H4sI";
+        var b = new GameObject("Row").AddComponent<LeaderBoardButton>(x => x.stat = new LeaderBoardStat { name = "Ann", playFabId = "A1" });
+        bool ok = b.AcceptChallenge(new Dictionary<string, string> { ["ChallangeModMap"] = map, ["ChallangeMod"] = record });
         Assert.Equal(accepted, ok);
-        Assert.Equal(accepted ? "H4sI" : "old", ChallangeMapGen.map);
+        Assert.Equal(accepted ? map : "old", ChallangeMapGen.map);
         Assert.Equal(accepted ? UseR.ChallangeModes.challangeAccepted : UseR.ChallangeModes.none, UseR.ChallangeMod);
         if (accepted) Assert.Equal((3, 1, 12, 7), (ChallangeMapGen.wins, ChallangeMapGen.loss, ChallangeMapGen.bestWave, ChallangeMapGen.mapId));
-        else Assert.True(Warning.SP!.isShowing);
+        else Assert.StartsWith("Ann's challange map unavailable", Warning.SP!.msg!.text);
     }
 
     sealed class PeerRelay : IRelay

@@ -10,11 +10,13 @@ namespace Corvane.Game;
 /// </summary>
 public class MenuBoardsPage : MenuPage
 {
-    public static readonly string[] TabNames = { "Today", "This Week", "Rating" };
+    public static readonly string[] TabNames = { "Today", "This Week", "Challenges", "Rating" };
     /// <summary>The statistic behind each tab, before its level bucket is put in.</summary>
-    public static readonly string[] BoardNames = { "L_Daily_MultiTry", "L_Weekly_MultiTry", PFLogin.EloStatistic };
+    public static readonly string[] BoardNames = { "L_Daily_MultiTry", "L_Weekly_MultiTry", ChallengeBoard, PFLogin.EloStatistic };
+    /// <summary>The board whose rows are other players' challenge maps (the backend's name for it).</summary>
+    public const string ChallengeBoard = "Challange_Board";
     /// <summary>The board page of each tab: the duel rating is page 0, the seeded boards follow.</summary>
-    public static readonly int[] BoardPages = { 1, 2, 0 };
+    public static readonly int[] BoardPages = { 1, 2, 3, 0 };
 
     public Canvas[] tabs = Array.Empty<Canvas>();
     public Animator[] tabButtons = Array.Empty<Animator>();
@@ -28,13 +30,13 @@ public class MenuBoardsPage : MenuPage
         {
             int k = i;
             var b = UIHelpers.Button(page.content!, "Tab" + i, TabNames[i], 22f, new Vector2(0.5f, 1f),
-                new Vector2((i - (TabNames.Length - 1) / 2f) * 230f, -30f), new Vector2(220f, 48f), () => menu.LeaderBoardsShow(k));
+                new Vector2((i - (TabNames.Length - 1) / 2f) * 210f, -30f), new Vector2(200f, 48f), () => menu.LeaderBoardsShow(k));
             b.colors = SelectedLook(b.colors);
             buttons[i] = b.gameObject.AddComponent<Animator>();
             var tab = UIHelpers.Group(page.content!, "Board" + i);
             RectTransform.Of(tab).offsetMax = new Vector2(0f, -64f);
             tabs[i] = tab.AddComponent<Canvas>();
-            BoardRowsView.Build(tab.transform, i, BoardNames[i], BoardPages[i], TabNames[i], BoardPages[i] == 0);
+            BoardRowsView.Build(tab.transform, i, BoardNames[i], BoardPages[i], TabNames[i], BoardPages[i] == 0, BoardNames[i] == ChallengeBoard);
         }
         page.tabs = tabs;
         page.tabButtons = buttons;

@@ -1,5 +1,5 @@
+using System.Collections;
 using System.Numerics;
-using System.Text;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 
@@ -12,7 +12,15 @@ namespace Corvane.Game;
 public class BoardRowsView : Component
 {
     public PFLeaderboard? board;
-    public UIText? title, rows, endsIn, status;
+    public UIText? title, endsIn, status, noScoresText;
+    /// <summary>The rows' scroll view and its content, where the row objects go.</summary>
+    public ScrollRect? scrollRect;
+    public Transform? scoresParent;
+    public LeaderboardMark? leaderboardMark;
+    /// <summary>The board's animator: "Birth" when a level change opens a new bucket.</summary>
+    public AnimatorActivator? anim;
+    /// <summary>The rows shown now, in their order (separators are not rows).</summary>
+    public readonly List<LeaderBoardButton> boardItems = new();
     public Button? start, prevVersionButton, replayButton;
     public Dropdown? versionDropdown;
     /// <summary>The menu tab the board sits on.</summary>
@@ -21,7 +29,7 @@ public class BoardRowsView : Component
     public GameObject? content;
     float nextTick;
 
-    public static BoardRowsView Build(Transform parent, int tab, string boardName, int page, string caption, bool ratingBoard = false)
+    public static BoardRowsView Build(Transform parent, int tab, string boardName, int page, string caption, bool ratingBoard = false, bool challengeBoard = false)
     {
         var go = new GameObject("BoardView", Vector3.Zero, parent);
         RectTransform.Of(go).Stretch();
@@ -31,16 +39,23 @@ public class BoardRowsView : Component
             b.oneTry = false;
             b.canLooseScore = ratingBoard;
             b.hasStartButton = !ratingBoard;
+            b.challangeMod = challengeBoard;
         });
         var content = UIHelpers.Group(go.transform, "Content");
         var title = UIHelpers.Label(content.transform, "Title", caption, 28f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(700f, 44f));
         var ends = UIHelpers.Label(content.transform, "EndsIn", "", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -66f), new Vector2(700f, 30f));
-        var rows = UIHelpers.Label(content.transform, "Rows", "Loading…", 22f, new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(700f, 340f), TextAnchor.UpperLeft);
+        var header = UIHelpers.Label(content.transform, "Header", Header(board), 17f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(LeaderBoardButton.RowWidth, 24f), TextAnchor.MiddleLeft);
+        header.color = new Color(0.75f, 0.78f, 0.85f, 1f);
+        var (scroll, rowsParent) = RowsScroll(content.transform);
+        var none = UIHelpers.Label(content.transform, "NoScores", "", 22f, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(700f, 60f));
         var status = UIHelpers.Label(content.transform, "Status", "", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(700f, 28f));
+        var mark = LeaderboardMark.Build(content.transform, new Vector2(0f, 1f), new Vector2(20f, -30f));
         var view = go.AddComponent<BoardRowsView>(v =>
         {
-            v.board = board; v.title = title; v.rows = rows; v.endsIn = ends; v.status = status; v.content = content; v.tab = tab;
+            v.board = board; v.title = title; v.endsIn = ends; v.status = status; v.content = content; v.tab = tab;
+            v.scrollRect = scroll; v.scoresParent = rowsParent; v.noScoresText = none; v.leaderboardMark = mark;
         });
+        view.anim = BoardAnimator(content);
         if (!ratingBoard)
         {
             view.start = UIHelpers.Button(content.transform, "Play", "Updating", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(220f, 60f), board.StartGame,
@@ -55,6 +70,7 @@ public class BoardRowsView : Component
         // a rating never resets: no period to count down or look back on
         else ends.gameObject.SetActive(false);
         board.rowsChanged += view.Redraw;
+        board.versionsChanged += view.SetMark;
         board.versionsChanged += view.RedrawDropdown;
         return view;
     }
@@ -86,6 +102,7 @@ public class BoardRowsView : Component
             board.UpdateLeaderBoardUI();
         }
         RedrawDropdown();
+        SetMark();
         Redraw();
     }
 
@@ -95,6 +112,7 @@ public class BoardRowsView : Component
         if (board == null) return;
         board.rowsChanged -= Redraw;
         board.versionsChanged -= RedrawDropdown;
+        board.versionsChanged -= SetMark;
     }
 
     protected override void Update()
@@ -104,6 +122,12 @@ public class BoardRowsView : Component
         if (content != null && content.activeSelf != shown) content.SetActive(shown);
         // A hidden page's texts are brought up to date when the page opens.
         if (!shown || !PageOpen() || board == null) return;
+        // a new level bucket arrives once its page is in view
+        if (board.birthPending)
+        {
+            board.birthPending = false;
+            anim?.SetTrigger("Birth", 1f);
+        }
         if (start != null)
         {
             start.interactable = board.startInteractable;
@@ -125,7 +149,8 @@ public class BoardRowsView : Component
     /// <summary>"1d 2h 3m 4s", "2h 0m 0s", "5m 3s", "45s".</summary>
     public static string TimeDisplay(double seconds) => PFLeaderboard.TimeDisplay(seconds);
 
-    static string Safe(string name) => name.Replace('<', '‹').Replace('>', '›');
+    /// <summary>Another player's name as plain text: no markup of theirs reaches a label.</summary>
+    public static string Safe(string name) => name.Replace('<', '‹').Replace('>', '›');
 
     public void RedrawDropdown()
     {
@@ -144,7 +169,7 @@ public class BoardRowsView : Component
 
     public void Redraw()
     {
-        if (board == null || rows == null) return;
+        if (board == null) return;
         if (title != null)
             title.text = board.titleString + (board.levelBound.Length > 0 ? "  <size=20>levels " + board.levelBound + "</size>" : "")
                          + (board.previousLeaderBoardShown ? "  <size=20>(previous)</size>" : "");
@@ -157,22 +182,89 @@ public class BoardRowsView : Component
             if (UIHelpers.LabelOf(replayButton) is { } rl) rl.text = board.replayLoadingShown ? "Loading…" : "Watch best run";
         }
         bool prev = board.previousLeaderBoardShown;
-        var sb = new StringBuilder();
         var list = board.Rows(prev).ToList();
-        foreach (var (s, gap) in PFLeaderboard.SortLeaderboard(list))
-        {
-            if (gap) sb.AppendLine("…");
-            sb.AppendLine(Line(s));
-        }
-        if (list.Count == 0) sb.AppendLine(prev ? "No one played the previous map." : "No scores yet: be the first to play this map.");
-        rows.text = sb.ToString().TrimEnd();
+        if (noScoresText != null)
+            noScoresText.text = list.Count > 0 ? "" : prev ? "No one played the previous map." : board.challangeMod ? "No challenges yet: set one up." : "No scores yet: be the first to play this map.";
+        BuildRows(PFLeaderboard.SortLeaderboard(list), prev);
     }
 
-    string Line(LeaderBoardStat s)
+    /// <summary>The rows of the view: one object per record, a separator on each gap in the ranks.</summary>
+    void BuildRows(List<(LeaderBoardStat stat, bool gapBefore)> sorted, bool prev)
     {
-        string score = s.score <= 0 ? "-" : board!.canLooseScore ? HudFormat.N0(s.score) : "wave " + s.score / 20_000_000 + "  " + HudFormat.N0(s.score % 20_000_000);
-        string rank = s.rank == -1 ? "#…" : s.score <= 0 ? "#-" : "#" + (s.rank + 1);
-        string line = rank + "  " + Safe(s.name) + "  " + score;
-        return s.kind == LeaderBoardStat.Kind.own ? "<color=#E6A633>" + line + "</color>" : line;
+        if (scoresParent == null || board == null) return;
+        var shown = boardItems.Where(IsAlive).Select(b => b.stat).ToList();
+        if (shown.Count == sorted.Count && shown.Zip(sorted, (a, b) => ReferenceEquals(a, b.stat)).All(x => x)) return;
+        var ownBefore = boardItems.FirstOrDefault(b => IsAlive(b) && b.stat?.kind == LeaderBoardStat.Kind.own)?.stat;
+        for (int i = scoresParent.childCount - 1; i >= 0; i--)
+        {
+            var child = scoresParent.GetChild(i).gameObject;
+            if (child.GetComponent<LeaderBoardButton>() is { } b) b.enabled = false;
+            Destroy(child);
+        }
+        boardItems.Clear();
+        LeaderBoardButton? own = null;
+        foreach (var (stat, gap) in sorted)
+        {
+            if (gap) LeaderBoardButton.Separator(scoresParent);
+            var row = LeaderBoardButton.Create(scoresParent, board, stat, prev);
+            boardItems.Add(row);
+            if (stat.kind == LeaderBoardStat.Kind.own && !prev) own = row;
+        }
+        // a new own row brings itself into view
+        if (own != null && !ReferenceEquals(own.stat, ownBefore)) ScrollTo(own);
+    }
+
+    Routine? scrolling;
+
+    void ScrollTo(LeaderBoardButton row)
+    {
+        if (scrolling != null) StopCoroutine(scrolling);
+        scrolling = isActiveAndEnabled ? StartCoroutine(ScrollToRow(row)) : null;
+    }
+
+    /// <summary>For 0.7 s the view holds the own row's place, once the view and the boot are up.</summary>
+    IEnumerator ScrollToRow(LeaderBoardButton row)
+    {
+        while (!SceneLoad.loaded || scrollRect == null || !scrollRect.isActiveAndEnabled) yield return null;
+        float until = Time.unscaledTime + 0.7f;
+        while (Time.unscaledTime < until && IsAlive(row) && scoresParent != null)
+        {
+            int n = Math.Max(1, scoresParent.childCount - 1);
+            scrollRect.verticalNormalizedPosition = 1f - row.transform.GetSiblingIndex() / (float)n;
+            yield return null;
+        }
+        scrolling = null;
+    }
+
+    public void SetMark()
+    {
+        if (board == null || leaderboardMark == null) return;
+        leaderboardMark.SetMark(board.skillLevel + 1, board.duration, board.oneTry);
+        // a rating board has no bucket nor period
+        leaderboardMark.gameObject.SetActive(!board.canLooseScore);
+    }
+
+    static string Header(PFLeaderboard b)
+        => "  Rank          Player" + new string(' ', 52) + (b.challangeMod ? "Fail rate" : b.canLooseScore ? "Rating" : "Wave        Damage");
+
+    static (ScrollRect, Transform) RowsScroll(Transform parent)
+    {
+        var view = HudWidgets.Node("Rows", parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(LeaderBoardButton.RowWidth + 10f, 300f));
+        view.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.18f));
+        var rows = new GameObject("Content", Vector3.Zero, view.transform);
+        RectTransform.Of(rows).Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(LeaderBoardButton.RowWidth, 10f));
+        rows.AddComponent<LayoutGroup>(l => { l.spacing = 3f; l.fitContent = true; l.paddingTop = 4f; l.paddingBottom = 4f; });
+        var scroll = view.AddComponent<ScrollRect>(x => { x.content = RectTransform.Of(rows); x.vertical = true; x.horizontal = false; });
+        return (scroll, rows.transform);
+    }
+
+    /// <summary>The board's arrival: the content grows in from small.</summary>
+    static AnimatorActivator BoardAnimator(GameObject content)
+    {
+        var a = content.AddComponent<Animator>(x => x.updateMode = AnimatorUpdateMode.UnscaledTime);
+        a.AddState("Idle");
+        a.AddState("Birth", Tween.Scale(new Vector3(0.6f, 0.6f, 1f), Vector3.One, 0.45f).EaseInOut()).Then("Idle");
+        a.AddTriggerTransition("*", "Birth", "Birth");
+        return content.AddComponent<AnimatorActivator>(x => x.anim = a);
     }
 }

@@ -77,6 +77,7 @@ public partial class PFLeaderboard
         {
             DamageHighestPersonalServer = DamageHighestPersonalBeforeSending = 0;
             DamageHighestServer = 0;
+            if (unlocking) birthPending = true;
         }
         if (Prefs.GetInt(LeaderBoardName + "unlocked", 0) == 0)
         {
@@ -85,6 +86,9 @@ public partial class PFLeaderboard
         }
         versionsChanged?.Invoke();
     }
+
+    /// <summary>A level change opened a new bucket: its view plays the arrival once it is shown.</summary>
+    public bool birthPending;
 
     /// <summary>Raised when the bucket or the dropdown's options changed.</summary>
     public event Action? versionsChanged;
@@ -167,11 +171,12 @@ public partial class PFLeaderboard
             return;
         }
         lastPlayedVersion = currentVersion;
-        if (UseR.ChallangeMod == UseR.ChallangeModes.challangeSetup)
+        if (challangeMod)
         {
             EngineRandom.InitState((int)Time.realtimeSinceStartup);
             UseR.Seed = EngineRandom.Range(0, int.MaxValue);
             UseR.seeddifficulty = ChallangeMapGen.overRideDiff != -1 ? ChallangeMapGen.overRideDiff : EngineRandom.Range(0, 100);
+            UseR.ChallangeMod = UseR.ChallangeModes.challangeSetup;
             UseR.previosVersionMapGen = false;
         }
         else
@@ -186,9 +191,7 @@ public partial class PFLeaderboard
             UseR.previosVersionMapGen = battlePageID < change.Length && currentVersion < change[battlePageID];
         }
         playedLeaderboard = this;
-        UseR.gameMode = UseR.GameModes.leaderBoard;
-        UseR.mainmenu = false;
-        SceneManager.LoadScene(UseR.gameSceneName);
+        Menu.ButtonstartMapLeaderBoard(UseR.previosVersionMapGen);
     }
 
     static JsonObject Shown() => new() { ["showDisplayName"] = true, ["showAvatarUrl"] = true, ["showBannedUntil"] = true };

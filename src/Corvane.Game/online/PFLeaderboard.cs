@@ -37,6 +37,8 @@ public partial class PFLeaderboard : Component
     /// <summary>A board whose value can fall (ratings): raw values, "Reset in: ".</summary>
     public bool canLooseScore;
     public bool challangeMod;
+    /// <summary>Rows show the level an experience value stands for.</summary>
+    public bool levelListed;
     public List<LeaderBoardStat> scores = new();
     public DateTime endsTime;
     /// <summary>The board seed of the current period.</summary>
