@@ -126,7 +126,11 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         ApplyFramePacing();
         UpdateScreenSize();
         FeedInput();
-        if (pauseWatch.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused) Eng.SetApplicationPaused(paused);
+        if (pauseWatch.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool paused)
+        {
+            Corvane.Engine.Log.Info(paused ? "The window went to the background" : "The window is back");
+            Eng.SetApplicationPaused(paused);
+        }
         // The UI needs its pointer router in every scene.
         if (UIEventSystem.current == null) UIEventSystem.Ensure();
         Eng.FrameLogic(dt);

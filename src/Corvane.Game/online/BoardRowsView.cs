@@ -44,12 +44,11 @@ public class BoardRowsView : Component
         var content = UIHelpers.Group(go.transform, "Content");
         var title = UIHelpers.Label(content.transform, "Title", caption, 28f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(700f, 44f));
         var ends = UIHelpers.Label(content.transform, "EndsIn", "", 20f, new Vector2(0.5f, 1f), new Vector2(0f, -66f), new Vector2(700f, 30f));
-        var header = UIHelpers.Label(content.transform, "Header", Header(board), 17f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(LeaderBoardButton.RowWidth, 24f), TextAnchor.MiddleLeft);
-        header.color = new Color(0.75f, 0.78f, 0.85f, 1f);
+        LeaderBoardButton.Header(content.transform, board, new Vector2(0f, -90f));
         var (scroll, rowsParent) = RowsScroll(content.transform);
         var none = UIHelpers.Label(content.transform, "NoScores", "", 22f, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(700f, 60f));
         var status = UIHelpers.Label(content.transform, "Status", "", 18f, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(700f, 28f));
-        var mark = LeaderboardMark.Build(content.transform, new Vector2(0f, 1f), new Vector2(20f, -30f));
+        var mark = LeaderboardMark.Build(content.transform, new Vector2(0.5f, 1f), new Vector2(-350f, -30f));
         var view = go.AddComponent<BoardRowsView>(v =>
         {
             v.board = board; v.title = title; v.endsIn = ends; v.status = status; v.content = content; v.tab = tab;
@@ -61,14 +60,17 @@ public class BoardRowsView : Component
             view.start = UIHelpers.Button(content.transform, "Play", "Updating", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(220f, 60f), board.StartGame,
                 new Color(0.2f, 0.62f, 0.35f, 1f));
             view.versionDropdown = LevelDropdown(content.transform, board);
+        }
+        // ratings and challenges never reset: no period to count down or look back on
+        if (ratingBoard || challengeBoard) ends.gameObject.SetActive(false);
+        else
+        {
             view.prevVersionButton = UIHelpers.Button(content.transform, "PreviousPeriod", board.PrevVersionText, 20f, new Vector2(0f, 0f), new Vector2(140f, 50f), new Vector2(220f, 50f),
                 board.SwitchToPreviosLeaderboard);
             view.replayButton = UIHelpers.Button(content.transform, "Replay", "Watch best run", 22f, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(220f, 60f),
                 board.StartReplay, new Color(0.25f, 0.45f, 0.75f, 1f));
             view.replayButton.gameObject.SetActive(false);
         }
-        // a rating never resets: no period to count down or look back on
-        else ends.gameObject.SetActive(false);
         board.rowsChanged += view.Redraw;
         board.versionsChanged += view.SetMark;
         board.versionsChanged += view.RedrawDropdown;
@@ -122,6 +124,16 @@ public class BoardRowsView : Component
         if (content != null && content.activeSelf != shown) content.SetActive(shown);
         // A hidden page's texts are brought up to date when the page opens.
         if (!shown || !PageOpen() || board == null) return;
+        // the menu keeps hidden pages alive: the own row is scrolled to once its board is in view
+        if (scrollPending != null)
+        {
+            if (IsAlive(scrollPending))
+            {
+                if (scrolling != null) StopCoroutine(scrolling);
+                scrolling = StartCoroutine(ScrollToRow(scrollPending));
+            }
+            scrollPending = null;
+        }
         // a new level bucket arrives once its page is in view
         if (board.birthPending)
         {
@@ -211,16 +223,12 @@ public class BoardRowsView : Component
             if (stat.kind == LeaderBoardStat.Kind.own && !prev) own = row;
         }
         // a new own row brings itself into view
-        if (own != null && !ReferenceEquals(own.stat, ownBefore)) ScrollTo(own);
+        if (own != null && !ReferenceEquals(own.stat, ownBefore)) scrollPending = own;
     }
 
     Routine? scrolling;
-
-    void ScrollTo(LeaderBoardButton row)
-    {
-        if (scrolling != null) StopCoroutine(scrolling);
-        scrolling = isActiveAndEnabled ? StartCoroutine(ScrollToRow(row)) : null;
-    }
+    /// <summary>The own row to bring into view once this board is on screen.</summary>
+    LeaderBoardButton? scrollPending;
 
     /// <summary>For 0.7 s the view holds the own row's place, once the view and the boot are up.</summary>
     IEnumerator ScrollToRow(LeaderBoardButton row)
@@ -244,12 +252,9 @@ public class BoardRowsView : Component
         leaderboardMark.gameObject.SetActive(!board.canLooseScore);
     }
 
-    static string Header(PFLeaderboard b)
-        => "  Rank          Player" + new string(' ', 52) + (b.challangeMod ? "Fail rate" : b.canLooseScore ? "Rating" : "Wave        Damage");
-
     static (ScrollRect, Transform) RowsScroll(Transform parent)
     {
-        var view = HudWidgets.Node("Rows", parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(LeaderBoardButton.RowWidth + 10f, 300f));
+        var view = HudWidgets.Node("Rows", parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(LeaderBoardButton.RowWidth + 10f, 228f));
         view.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.18f));
         var rows = new GameObject("Content", Vector3.Zero, view.transform);
         RectTransform.Of(rows).Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(LeaderBoardButton.RowWidth, 10f));

@@ -7,7 +7,7 @@ namespace Corvane.Game;
 // The row object of a board: built in code, filled from its record, animated when it first shows.
 public partial class LeaderBoardButton
 {
-    public const float RowWidth = 700f, RowHeight = 34f;
+    public const float RowWidth = 700f, RowHeight = 30f;
 
     /// <summary>The score and second score texts of a value on a board; "" for no second score.</summary>
     public static (string score, string second, int mapId) ScoreTexts(PFLeaderboard board, int value)
@@ -26,6 +26,31 @@ public partial class LeaderBoardButton
     // tenths of a percent with the decimal comma the boards write
     static string ChallengePercent(float p) => HudFormat.N1(p).Replace('.', ',');
 
+    static UIText Column(Transform row, string name, float x, float w, TextAnchor align, float size, float height = RowHeight)
+    {
+        var t = HudWidgets.Text(name, row, "", size, align, new UIRect(x, 0f, w, height), 0f);
+        t.color = UIHelpers.TextColor;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    // the columns of a row: rank, avatar, name, value, second value
+    const float RankX = 8f, NameX = 114f, ScoreX = 450f, ScoreW = 90f, SecondX = 560f, SecondW = 130f;
+
+    /// <summary>The captions above a board's rows, on the rows' columns.</summary>
+    public static GameObject Header(Transform parent, PFLeaderboard board, Vector2 position)
+    {
+        var go = HudWidgets.Node("Header", parent, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), position, new Vector2(RowWidth, 24f));
+        var color = new Color(0.72f, 0.76f, 0.84f, 1f);
+        Column(go.transform, "Rank", RankX, 64f, TextAnchor.MiddleLeft, 16f, 24f).text = "Rank";
+        Column(go.transform, "Player", NameX, 300f, TextAnchor.MiddleLeft, 16f, 24f).text = "Player";
+        Column(go.transform, "Score", ScoreX - 40f, ScoreW + 40f, TextAnchor.MiddleRight, 16f, 24f).text =
+            board.challangeMod ? "Fail rate" : board.canLooseScore ? "Rating" : "Wave";
+        Column(go.transform, "Damage", SecondX, SecondW, TextAnchor.MiddleRight, 16f, 24f).text = board.challangeMod || board.canLooseScore ? "" : "Damage";
+        foreach (var t in go.GetComponentsInChildren<UIText>()) t.color = color;
+        return go;
+    }
+
     /// <summary>A row for a record of a board under <paramref name="parent"/>.</summary>
     public static LeaderBoardButton Create(Transform parent, PFLeaderboard board, LeaderBoardStat stat, bool previous)
     {
@@ -33,22 +58,15 @@ public partial class LeaderBoardButton
         go.transform.SetParent(parent, false);
         RectTransform.Of(go).sizeDelta = new Vector2(RowWidth, RowHeight);
         var bg = UIHelpers.Fill(go.transform, "Bg", RowColor);
-        UIText Text(string name, float x, float w, TextAnchor align, float size = 20f)
-        {
-            var t = HudWidgets.Text(name, go.transform, "", size, align, new UIRect(x, 0f, w, RowHeight), 0f);
-            t.color = UIHelpers.TextColor;
-            t.raycastTarget = false;
-            return t;
-        }
-        var rank = Text("Rank", 8f, 64f, TextAnchor.MiddleLeft);
-        var loading = Text("LoadingRank", 8f, 64f, TextAnchor.MiddleLeft);
+        var rank = Column(go.transform, "Rank", RankX, 64f, TextAnchor.MiddleLeft, 20f);
+        var loading = Column(go.transform, "LoadingRank", RankX, 64f, TextAnchor.MiddleLeft, 20f);
         loading.text = "…";
-        var av = UIHelpers.Panel(go.transform, "Avatar", new Vector2(0f, 0.5f), new Vector2(78f, 0f), new Vector2(28f, 28f), Color.white);
+        var av = UIHelpers.Panel(go.transform, "Avatar", new Vector2(0f, 0.5f), new Vector2(78f, 0f), new Vector2(26f, 26f), Color.white);
         av.raycastTarget = false;
         av.gameObject.SetActive(false);
-        var name = Text("Name", 114f, 330f, TextAnchor.MiddleLeft);
-        var score = Text("Score", 450f, 90f, TextAnchor.MiddleRight);
-        var second = Text("Damage", 560f, 130f, TextAnchor.MiddleRight, 18f);
+        var name = Column(go.transform, "Name", NameX, 330f, TextAnchor.MiddleLeft, 20f);
+        var score = Column(go.transform, "Score", ScoreX, ScoreW, TextAnchor.MiddleRight, 20f);
+        var second = Column(go.transform, "Damage", SecondX, SecondW, TextAnchor.MiddleRight, 18f);
         var row = go.AddComponent<LeaderBoardButton>(b =>
         {
             b.leaderboard = board;
