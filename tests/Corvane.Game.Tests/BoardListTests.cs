@@ -495,7 +495,7 @@ public class BoardListTests : IDisposable
         view.board!.UpdateLeaderBoardUI();
         env.Host.Step(2);
         Assert.Equal(rows, Shown(view));
-        Assert.Empty(view.boardItems.Where(r => r.anim!.firedTriggers.Count > 1));
+        Assert.DoesNotContain(view.boardItems, r => r.anim!.firedTriggers.Count > 1);
     }
 
     [Theory]
