@@ -51,6 +51,27 @@ public class PhysicsCacheTests
     }
 
     [Fact]
+    public void World_rotations_follow_a_turn_above_and_outlast_moves()
+    {
+        _ = new HeadlessHost();
+        var root = new GameObject("root");
+        var leaf = new GameObject("leaf", new Vector3(1, 0, 0), root.transform);
+        leaf.transform.localEulerZ = 30f;
+        root.transform.position = new Vector3(5, 0, 0);   // nothing above the leaf was read since
+        Assert.Equal(30f, leaf.transform.eulerZ, 3);      // only the rotation is read
+        root.transform.eulerZ = 90f;
+        Assert.Equal(120f, leaf.transform.eulerZ, 3);
+        // Moves keep the rotation and still move the leaf.
+        root.transform.position = new Vector3(0, 2, 0);
+        leaf.transform.localPosition = new Vector3(3, 0, 0);
+        Assert.Equal(120f, leaf.transform.eulerZ, 3);
+        Assert.True(Mathx.Approx(new Vector3(0, 5, 0), leaf.transform.position));
+        root.transform.localEulerZ = 0f;
+        Assert.Equal(30f, leaf.transform.eulerZ, 3);
+        Assert.True(Mathx.Approx(new Vector3(3, 2, 0), leaf.transform.position));
+    }
+
+    [Fact]
     public void Active_in_hierarchy_follows_parents_and_reparenting()
     {
         _ = new HeadlessHost();

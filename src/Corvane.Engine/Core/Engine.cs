@@ -225,7 +225,11 @@ public static class Engine
         
         c.destroyed = true;
         if (c is Rigidbody2D) c.transform.NewLineage();
-        S.deadComponents++;
+        var s = S;
+        s.deadComponents++;
+        if ((c.mask & LifecycleMask.Update) != 0) s.deadUpdates++;
+        if ((c.mask & LifecycleMask.FixedUpdate) != 0) s.deadFixedUpdates++;
+        if ((c.mask & LifecycleMask.LateUpdate) != 0) s.deadLateUpdates++;
         structureVersion++;
     }
 
@@ -257,6 +261,28 @@ public static class Engine
         }
         // Compacting walks every list, so it waits until the dead make up a good share of them.
         if (S.needsCompaction && S.deadComponents * 8 >= S.components.Count) Compact();
+        else CompactFrameLists(S);
+    }
+
+    // The lists each step or frame walks lose their dead sooner: shots come and go all the time, and every
+    // dead one is looked at again in every walk.
+    static void CompactFrameLists(EngineState s)
+    {
+        if (s.deadFixedUpdates > 0 && s.deadFixedUpdates * 8 >= s.fixedUpdates.Count)
+        {
+            s.fixedUpdates.RemoveAll(static c => c.destroyed);
+            s.deadFixedUpdates = 0;
+        }
+        if (s.deadUpdates > 0 && s.deadUpdates * 8 >= s.updates.Count)
+        {
+            s.updates.RemoveAll(static c => c.destroyed);
+            s.deadUpdates = 0;
+        }
+        if (s.deadLateUpdates > 0 && s.deadLateUpdates * 8 >= s.lateUpdates.Count)
+        {
+            s.lateUpdates.RemoveAll(static c => c.destroyed);
+            s.deadLateUpdates = 0;
+        }
     }
 
     static void DestroyQueuedSince(EngineState s, int from)
@@ -278,7 +304,7 @@ public static class Engine
         if (S.needsCompaction)
         {
             S.needsCompaction = false;
-            S.deadComponents = 0;
+            S.deadComponents = S.deadUpdates = S.deadFixedUpdates = S.deadLateUpdates = 0;
             S.objects.RemoveAll(static o => o.destroyed);
             S.components.RemoveAll(static c => c.destroyed);
             S.updates.RemoveAll(static c => c.destroyed);
@@ -377,7 +403,11 @@ public static class Engine
             else w.physics.Step();
             w.scheduler.RunFixedRoutines();
             // What the step destroyed is gone before the next one, however many steps the frame runs.
-            if (s.destroyQueue.Count > queuedBefore) DestroyQueuedSince(s, queuedBefore);
+            if (s.destroyQueue.Count > queuedBefore)
+            {
+                DestroyQueuedSince(s, queuedBefore);
+                CompactFrameLists(s);
+            }
             s.fixedStepEnded?.Invoke(t.fixedTicks);
             // A pause made inside a step (the match ended) holds the steps still due in this frame.
             if (t.timeScale == 0f)

@@ -16,6 +16,7 @@ internal sealed class EngineState
     public int constructionDepth;
     public bool needsCompaction;
     public int deadComponents, flushDepth;   // destroyed but still in the lists (every walk over them skips these)
+    public int deadUpdates, deadFixedUpdates, deadLateUpdates;   // the same for each list the frame walks
 
     /// <summary>Trigger physics, run inside each fixed step after FixedUpdate (a benchmark may wrap it).</summary>
     public Action? physicsStep = null;

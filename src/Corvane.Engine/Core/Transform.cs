@@ -47,6 +47,18 @@ public sealed class Transform : Component
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
+    /// <summary>A move keeps world rotations (here and below): walkers move every step and read their heading.</summary>
+    void InvalidatePosition()
+    {
+        // No value but the rotation kept here means none below either: a child's position or matrix needs
+        // this one's matrix.
+        if ((valid & ~HasRotation) == 0) return;
+        valid &= HasRotation;
+        changes++;
+        watcher?.StillChanged();
+        for (int i = 0; i < children.Count; i++) children[i].InvalidatePosition();
+    }
+
     Matrix4x4 World
     {
         get
@@ -149,7 +161,7 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; Invalidate(); } }
+    public Vector3 localPosition { get => localPosition_; set { localPosition_ = value; InvalidatePosition(); } }
     public Quaternion localRotation { get => localRotation_; set { localRotation_ = Quaternion.Normalize(value); Invalidate(); } }
     public Vector3 localScale { get => localScale_; set { localScale_ = value; Invalidate(); } }
 
@@ -175,7 +187,7 @@ public sealed class Transform : Component
         set
         {
             localPosition_ = parentInternal == null ? value : Vector3.Transform(value, parentInternal.Inverse);
-            Invalidate();
+            InvalidatePosition();
         }
     }
 
@@ -183,7 +195,11 @@ public sealed class Transform : Component
     {
         get
         {
-            if (parentInternal == null) return localRotation_;
+            if (parentInternal == null)
+            {
+                valid |= HasRotation;   // so that a turn here reaches the world rotations kept below
+                return localRotation_;
+            }
             if ((valid & HasRotation) == 0)
             {
                 worldRotation_ = Quaternion.Normalize(parentInternal.rotation * localRotation_);

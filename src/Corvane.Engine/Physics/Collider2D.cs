@@ -26,6 +26,8 @@ public abstract class Collider2D : Component
     internal int slot = -1;
     // Which registration it is in now: each time it comes into the trigger world it gets a new one.
     internal int reg;
+    // Among the trigger world's moving colliders (it has a body).
+    internal bool moving;
 
     /// <summary>The body this collider moves with: a Rigidbody2D on its object or on a parent.</summary>
     public Rigidbody2D? attachedRigidbody => FindBody();

@@ -217,7 +217,7 @@ internal sealed class PhysicsWorld
         c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
         c.reg = ++regCount;
         live.Add(c);
-        stillChanged = true;
+        joined.Add(c);
     }
 
     /// <summary>Takes a collider out of the world and ends its contacts at once.</summary>
@@ -228,7 +228,9 @@ internal sealed class PhysicsWorld
         live.Remove(c);
         freeSlots.Push(slot);
         c.slot = -1;
-        stillChanged = true;
+        // A mover's going leaves the still ones as they are.
+        if (c.moving) { movers.Remove(c); c.moving = false; }
+        else if (!joined.Remove(c)) stillChanged = true;
         if (pairCount == 0) return;
 
         var ended = scratchPool.Count > 0 ? scratchPool.Pop() : new List<Contact>();
@@ -274,9 +276,10 @@ internal sealed class PhysicsWorld
 
     // The colliders with a body at the last full gather; the still ones are kept in the first entries and
     // taken again only when their transforms tell of a change (or one comes or goes).
-    readonly List<Collider2D> movers = new();
+    readonly List<Collider2D> movers = new(), joined = new();
     int stillEntries;
     bool stillChanged = true, moversOnly;
+    uint moverLayers;   // the layers of this step's moving colliders
 
     /// <summary>A still collider, or something it hangs on, changed.</summary>
     internal void StillChanged() => stillChanged = true;
@@ -291,34 +294,53 @@ internal sealed class PhysicsWorld
         moversOnly = !stillChanged && GatherMovers();
         if (moversOnly) return;
         stillChanged = false;
+        foreach (var c in movers) c.moving = false;
         movers.Clear();
+        joined.Clear();
         int n = 0;
         foreach (var c in live)
         {
-            if (c.CachedBody(out _) is not null) { movers.Add(c); c.transform.watcher = null; continue; }
+            var body = c.CachedBody(out byte listensTo);
+            if (body is not null) { movers.Add(c); c.moving = true; c.transform.watcher = null; continue; }
             c.transform.watcher = this;
-            if (Take(c, ref entries[n])) n++;
+            if (Take(c, ref entries[n], null, listensTo)) n++;
         }
         stillEntries = n;
+        moverLayers = 0;
         foreach (var c in movers)
-            if (Take(c, ref entries[n])) n++;
+        {
+            var body = c.CachedBody(out byte listensTo);
+            if (Take(c, ref entries[n], body, listensTo)) moverLayers |= 1u << entries[n++].layer;
+        }
         entryCount = n;
     }
 
     bool GatherMovers()
     {
+        // Colliders that came with a body join the movers; one that came without changes the still ones.
+        foreach (var c in joined)
+        {
+            if (c.CachedBody(out _) is null) return false;
+            c.moving = true;
+            c.transform.watcher = null;
+            movers.Add(c);
+        }
+        joined.Clear();
         int n = stillEntries;
+        uint layers = 0;
         foreach (var c in movers)
         {
             // One that lost its body is a still one now: everything is sorted out again.
-            if (c.CachedBody(out _) is null) return false;
-            if (Take(c, ref entries[n])) n++;
+            var body = c.CachedBody(out byte listensTo);
+            if (body is null) return false;
+            if (Take(c, ref entries[n], body, listensTo)) layers |= 1u << entries[n++].layer;
         }
         entryCount = n;
+        moverLayers = layers;
         return true;
     }
 
-    static bool Take(Collider2D c, ref Entry e)
+    static bool Take(Collider2D c, ref Entry e, Rigidbody2D? body, byte listensTo)
     {
         ref readonly var s = ref c.CurrentShape();
         if (!s.valid) return false;
@@ -327,7 +349,7 @@ internal sealed class PhysicsWorld
         e.slot = c.slot;
         e.reg = c.reg;
         e.order = c.order;
-        e.body = c.CachedBody(out byte listensTo);
+        e.body = body;
         e.layer = c.gameObject.layer & 31;
         e.trigger = c.isTrigger;
         e.stays = (listensTo & ListensStay) != 0;
@@ -562,18 +584,13 @@ internal sealed class PhysicsWorld
 
         // Sorted by layer, so a cell holds runs of one layer and a run the layer ignores is stepped over
         // whole (a crowd of enemies that never meet each other would otherwise be tested pair by pair).
-        Span<int> perLayer = stackalloc int[33];
-        uint layers = 0;
-        for (int q = 0; q < n; q++)
-        {
-            int l = entries[dyn[q]].layer;
-            perLayer[l + 1]++;
-            layers |= 1u << l;
-        }
+        uint layers = moverLayers;
         bool anyMeet = false;
         for (int l = 0; l < 32; l++)
             if ((layers & (1u << l)) != 0 && (~ignore[l] & layers) != 0) anyMeet = true;
         if (!anyMeet) return;
+        Span<int> perLayer = stackalloc int[33];
+        for (int q = 0; q < n; q++) perLayer[entries[dyn[q]].layer + 1]++;
         for (int l = 0; l < 32; l++) perLayer[l + 1] += perLayer[l];
         if (byLayer.Length < n) byLayer = new int[Math.Max(n, byLayer.Length * 2)];
         for (int q = 0; q < n; q++) byLayer[perLayer[entries[dyn[q]].layer]++] = dyn[q];
