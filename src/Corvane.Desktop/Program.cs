@@ -91,9 +91,19 @@ if (chatShotAt >= 0 && chatShotAt + 1 < args.Length)
 else if (waveShotAt >= 0 && waveShotAt + 1 < args.Length)
 {
     // A picture once the first wave runs (each window of a duel in the window test), then quit; two minutes at most.
+    // "--shot-at-panel FILE" also takes the duel's loading panel while it shows both players.
+    int panelShotAt = Array.IndexOf(args, "--shot-at-panel");
+    bool panelShot = panelShotAt < 0 || panelShotAt + 1 >= args.Length;
     var clock = System.Diagnostics.Stopwatch.StartNew();
     while (host.RunFrame() && clock.Elapsed.TotalMinutes < 2)
     {
+        if (!panelShot && SceneLoad.HoldsDuelPanel && SceneLoad.SP!.duelScreen!.GetComponent<DuelPanel>() is { } panel)
+        {
+            host.Run(10);
+            host.Screenshot(args[panelShotAt + 1]);
+            Log.Info("Duel panel: " + string.Join(" | ", Enumerable.Range(0, 2).Select(i => panel.pName[i]?.text + " " + panel.pElo[i]?.text + " " + panel.pEloRank[i]?.text)));
+            panelShot = true;
+        }
         if (Globals.SP is not { waveon: true }) continue;
         host.Run(30);
         host.Screenshot(args[waveShotAt + 1]);

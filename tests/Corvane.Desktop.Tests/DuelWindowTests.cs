@@ -87,11 +87,12 @@ public sealed class DuelWindowTests
         Assert.True(backend.Line("listening") != null && relay.Line("listening") != null, "servers did not start: " + string.Join(" | ", backend.Lines.Concat(relay.Lines)));
 
         string shotA = Path.Combine(WindowEnv.ShotDir("duel-window"), "host.png"), shotB = Path.Combine(WindowEnv.ShotDir("duel-window"), "joiner.png");
-        foreach (var f in new[] { shotA, shotB }) File.Delete(f);
+        string panelA = Path.Combine(WindowEnv.ShotDir("duel-window"), "host-panel.png"), panelB = Path.Combine(WindowEnv.ShotDir("duel-window"), "joiner-panel.png");
+        foreach (var f in new[] { shotA, shotB, panelA, panelB }) File.Delete(f);
         string desktop = Path.Combine(AppContext.BaseDirectory, "Corvane.Desktop.dll");
-        using var a = new Proc(desktop, dir, "--profile", "alice", "--backend", backendUrl, "--duel", "127.0.0.1:" + relayPort, "--shot-at-wave", shotA);
+        using var a = new Proc(desktop, dir, "--profile", "alice", "--backend", backendUrl, "--duel", "127.0.0.1:" + relayPort, "--shot-at-wave", shotA, "--shot-at-panel", panelA);
         Thread.Sleep(3000);
-        using var b = new Proc(desktop, dir, "--profile", "bob", "--backend", backendUrl, "--duel", "127.0.0.1:" + relayPort, "--shot-at-wave", shotB);
+        using var b = new Proc(desktop, dir, "--profile", "bob", "--backend", backendUrl, "--duel", "127.0.0.1:" + relayPort, "--shot-at-wave", shotB, "--shot-at-panel", panelB);
         bool done = a.p.WaitForExit(150_000) & b.p.WaitForExit(30_000);
         output.WriteLine(string.Join("\n", a.Lines.TakeLast(15)) + "\n----\n" + string.Join("\n", b.Lines.TakeLast(15)));
         Assert.True(done, "the duel windows did not reach the first wave");
@@ -100,7 +101,15 @@ public sealed class DuelWindowTests
         AssertOneMatch(a, b);
         Assert.NotNull(a.Line("UpdatePlayerElo"));
         Assert.NotNull(b.Line("UpdatePlayerElo"));
-        foreach (var shot in new[] { shotA, shotB })
+        // the loading panel shows both players, the own one first, each with the rating it brought
+        string? shownA = a.Line("Duel panel:"), shownB = b.Line("Duel panel:");
+        Assert.NotNull(shownA);
+        Assert.NotNull(shownB);
+        var sidesA = shownA![(shownA.IndexOf("Duel panel:", StringComparison.Ordinal) + 12)..].Split(" | ");
+        var sidesB = shownB![(shownB.IndexOf("Duel panel:", StringComparison.Ordinal) + 12)..].Split(" | ");
+        Assert.Equal(sidesA.Reverse(), sidesB);
+        Assert.All(sidesA, side => Assert.Contains(" 1000 #", side));
+        foreach (var shot in new[] { shotA, shotB, panelA, panelB })
         {
             Assert.True(File.Exists(shot), shot + " missing");
             var (variance, _) = WindowEnv.Analyse(shot, 10, 10);
