@@ -32,7 +32,7 @@ public abstract class SqlStore : IBackendStore
                 using var t = Begin(c);
                 try
                 {
-                    var result = work(new Tx(c, t, IdCollation));
+                    var result = work(new Tx(c, t, IdCollation, CommandsOf(c)));
                     t.Commit();
                     return result;
                 }
@@ -49,7 +49,16 @@ public abstract class SqlStore : IBackendStore
     public virtual T Read<T>(Func<IStoreTx, T> work) => Run(work);
 
     /// <summary>Runs work on a transaction the subclass opened itself.</summary>
-    protected T RunOn<T>(DbConnection c, DbTransaction? t, Func<IStoreTx, T> work) => work(new Tx(c, t, IdCollation));
+    protected T RunOn<T>(DbConnection c, DbTransaction? t, Func<IStoreTx, T> work) => work(new Tx(c, t, IdCollation, CommandsOf(c)));
+
+    /// <summary>
+    /// Commands kept for one connection, for stores whose connections live long: each statement is then
+    /// prepared once, not on every call. None makes every statement afresh.
+    /// </summary>
+    protected virtual Dictionary<string, DbCommand>? CommandsOf(DbConnection c) => null;
+
+    /// <summary>Distinct statements kept per connection; lists of varying length beyond that are made afresh.</summary>
+    const int KeptCommands = 256;
 
     /// <summary>Brings the schema up to the newest version.</summary>
     protected void Migrate()
@@ -76,8 +85,15 @@ public abstract class SqlStore : IBackendStore
     static DbCommand Command(DbConnection c, DbTransaction? t, string sql, (string, object?)[] args)
     {
         var cmd = c.CreateCommand();
-        cmd.Transaction = t;
         cmd.CommandText = sql;
+        Bind(cmd, t, args);
+        return cmd;
+    }
+
+    static void Bind(DbCommand cmd, DbTransaction? t, (string, object?)[] args)
+    {
+        cmd.Transaction = t;
+        cmd.Parameters.Clear();
         foreach (var (n, v) in args)
         {
             var p = cmd.CreateParameter();
@@ -87,7 +103,6 @@ public abstract class SqlStore : IBackendStore
             if (v == null) p.DbType = DbType.Int64;
             cmd.Parameters.Add(p);
         }
-        return cmd;
     }
 
     static void Exec(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
@@ -111,8 +126,30 @@ public abstract class SqlStore : IBackendStore
         void RollbackToSavepoint();
     }
 
-    sealed class Tx(DbConnection c, DbTransaction? t, string collation) : IStoreTx, ISavepoints
+    /// <summary>A command for one statement: disposed after use unless a connection keeps it.</summary>
+    readonly struct Lease(DbCommand command, bool kept) : IDisposable
     {
+        public DbCommand Command => command;
+        public void Dispose() { if (!kept) command.Dispose(); }
+    }
+
+    sealed class Tx(DbConnection c, DbTransaction? t, string collation, Dictionary<string, DbCommand>? kept) : IStoreTx, ISavepoints
+    {
+        Lease Use(string sql, (string, object?)[] args)
+        {
+            if (kept == null) return new Lease(Command(c, t, sql, args), false);
+            if (kept.TryGetValue(sql, out var cmd))
+            {
+                Bind(cmd, t, args);
+                return new Lease(cmd, true);
+            }
+            cmd = Command(c, t, sql, args);
+            if (kept.Count >= KeptCommands) return new Lease(cmd, false);
+            cmd.Prepare();
+            kept[sql] = cmd;
+            return new Lease(cmd, true);
+        }
+
         public void Savepoint() => Exec("SAVEPOINT call");
         public void Release() => Exec("RELEASE call");
         public void RollbackToSavepoint()
@@ -123,16 +160,21 @@ public abstract class SqlStore : IBackendStore
 
         int Exec(string sql, params (string, object?)[] args)
         {
-            using var cmd = Command(c, t, sql, args);
-            return cmd.ExecuteNonQuery();
+            using var use = Use(sql, args);
+            return use.Command.ExecuteNonQuery();
         }
 
-        object? Scalar(string sql, params (string, object?)[] args) => SqlStore.Scalar(c, t, sql, args);
+        object? Scalar(string sql, params (string, object?)[] args)
+        {
+            using var use = Use(sql, args);
+            var r = use.Command.ExecuteScalar();
+            return r is DBNull ? null : r;
+        }
 
         List<T> Query<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args)
         {
-            using var cmd = Command(c, t, sql, args);
-            using var r = cmd.ExecuteReader();
+            using var use = Use(sql, args);
+            using var r = use.Command.ExecuteReader();
             var list = new List<T>();
             while (r.Read()) list.Add(row(r));
             return list;

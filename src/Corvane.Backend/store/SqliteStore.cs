@@ -37,6 +37,11 @@ public sealed class SqliteStore : SqlStore
 
     protected override DbConnection Open() => shared ??= Connect(Role.writer);
 
+    // the writer and the readers stay open for the store's life: their statements are worth keeping prepared
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> commands = new();
+
+    protected override Dictionary<string, DbCommand> CommandsOf(DbConnection c) => commands.GetValue(c, _ => new());
+
     enum Role { writer, reader, checkpointer }
 
     SqliteConnection Connect(Role role)
