@@ -14,6 +14,8 @@ public sealed class PostgresStore : SqlStore
 
     public PostgresStore(string connectionString)
     {
+        // statements the service repeats are prepared on the server once per connection, unless told otherwise
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) connectionString += ";Max Auto Prepare=64";
         source = NpgsqlDataSource.Create(connectionString);
         Migrate();
     }
