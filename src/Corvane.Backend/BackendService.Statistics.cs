@@ -95,16 +95,21 @@ public sealed partial class BackendService
         return store.Read(tx =>
         {
             var own = tx.GetStat(stat.name, v, c.playerId!);
-            int total = tx.CountRanked(stat.name, v);
             List<(int pos, StatRow row)> rows;
             if (own is { value: > 0 })
             {
+                // the window around the player, read from the player's place instead of counted off from the top
                 int pos = tx.CountBefore(stat.name, v, own);
-                int start = Math.Max(0, Math.Min(pos - max / 2, total - max));
-                rows = Rows(tx, stat.name, v, start, max);
+                var after = tx.StatsFrom(stat.name, v, own, max);
+                // fewer than a window follow only at the end of the board: then they say where it ends
+                int start = Math.Max(0, after.Count < max ? Math.Min(pos - max / 2, pos + after.Count - max) : pos - max / 2);
+                var before = pos > start ? tx.StatsBefore(stat.name, v, own, pos - start) : new List<StatRow>();
+                before.Reverse();
+                rows = before.Concat(after).Take(max).Select((row, i) => (start + i, row)).ToList();
             }
             else
             {
+                int total = tx.CountRanked(stat.name, v);
                 // the caller always stands in the list: unranked, as 0 after the last ranked entry
                 rows = Rows(tx, stat.name, v, Math.Max(0, total - (max - 1)), max - 1);
                 rows.Add((total, new StatRow(c.playerId!, 0, 0)));

@@ -238,6 +238,33 @@ public abstract class ServiceRules
     }
 
     [Fact]
+    public void The_list_around_a_player_is_the_slice_of_the_whole_board_at_every_place()
+    {
+        using var b = New();
+        if (b == null) return;
+        const string board = "Global_OneTry";
+        var players = Enumerable.Range(0, 15).Select(i => b.Login("device-slice-" + i.ToString("D4"))).ToList();
+        for (int i = 0; i < players.Count; i++)
+        {
+            // three values, and scores sent in the same millisecond: ties down to the player id
+            if (i % 4 == 0) b.clock.Advance(TimeSpan.FromSeconds(1));
+            b.Ok("UpdatePlayerStatistics", players[i], new JsonObject
+                { ["statistics"] = new JsonArray(new JsonObject { ["name"] = board, ["value"] = (1 + i % 3) * BackendService.WaveFactor }) });
+        }
+        var all = b.Ok("GetLeaderboard", players[0], new JsonObject { ["statisticName"] = board, ["maxResults"] = 100 })["entries"]!.AsArray()
+            .Select(e => (string)e!["playerId"]!).ToList();
+        foreach (int window in new[] { 1, 4, 5, 15, 20 })
+            foreach (var p in players)
+            {
+                int pos = all.IndexOf(p.playerId);
+                int start = Math.Max(0, Math.Min(pos - window / 2, all.Count - window));
+                var around = b.Ok("GetLeaderboardAroundPlayer", p, new JsonObject { ["statisticName"] = board, ["maxResults"] = window })["entries"]!.AsArray();
+                Assert.Equal(all.Skip(start).Take(window), around.Select(e => (string)e!["playerId"]!));
+                Assert.Equal(Enumerable.Range(start, around.Count), around.Select(e => (int)e!["position"]!));
+            }
+    }
+
+    [Fact]
     public void Player_data_keys_and_visibility()
     {
         using var b = New();

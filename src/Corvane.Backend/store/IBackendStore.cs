@@ -65,6 +65,10 @@ public interface IStoreTx
     void SetStat(string name, int version, StatRow row);
     /// <summary>Rows of a version with a value above 0, best first: value down, earlier update, player id.</summary>
     List<StatRow> TopStats(string name, int version, int start, int count);
+    /// <summary>Up to <paramref name="count"/> rows ranked just before the given one, the nearest first.</summary>
+    List<StatRow> StatsBefore(string name, int version, StatRow row, int count);
+    /// <summary>The given row and up to <paramref name="count"/> − 1 rows ranked after it, best first.</summary>
+    List<StatRow> StatsFrom(string name, int version, StatRow row, int count);
     /// <summary>How many rows of the version rank before the given one.</summary>
     int CountBefore(string name, int version, StatRow row);
     int CountRanked(string name, int version);

@@ -322,10 +322,28 @@ public abstract class SqlStore : IBackendStore
             $"SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value > 0 ORDER BY value DESC, updated, player_id{collation} LIMIT @c OFFSET @s",
             r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("c", count), ("s", start));
 
+        // These read from the row's place in the rank index (value >= / <= bounds the range): the two lists
+        // touch a few entries however long the board is, the count only those ranked before.
+        public List<StatRow> StatsBefore(string name, int version, StatRow s, int count) => Query(
+            "SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value >= @lo AND " +
+            $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{collation} < @p)))) " +
+            $"ORDER BY value, updated DESC, player_id{collation} DESC LIMIT @c",
+            r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("lo", RankedFloor(s)), ("x", s.value), ("u", s.updated), ("p", s.playerId), ("c", count));
+
+        public List<StatRow> StatsFrom(string name, int version, StatRow s, int count) => Query(
+            "SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value > 0 AND value <= @x AND " +
+            $"(value < @x OR (value = @x AND (updated > @u OR (updated = @u AND player_id{collation} >= @p)))) " +
+            $"ORDER BY value DESC, updated, player_id{collation} LIMIT @c",
+            r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("x", s.value), ("u", s.updated), ("p", s.playerId), ("c", count));
+
         public int CountBefore(string name, int version, StatRow s) => Convert.ToInt32(Scalar(
-            "SELECT COUNT(*) FROM stat_values WHERE name = @n AND version = @v AND value > 0 AND " +
+            "SELECT COUNT(*) FROM stat_values WHERE name = @n AND version = @v AND value >= @lo AND " +
             $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{collation} < @p))))",
-            ("n", name), ("v", version), ("x", s.value), ("u", s.updated), ("p", s.playerId)));
+            ("n", name), ("v", version), ("lo", RankedFloor(s)), ("x", s.value), ("u", s.updated), ("p", s.playerId)));
+
+        // rows before a ranked row have at least its value, and only values above 0 are ranked: one lower bound
+        // says both, and a single bound is one the planners start the index range at
+        static long RankedFloor(StatRow s) => Math.Max(1, s.value);
 
         public int CountRanked(string name, int version)
             => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM stat_values WHERE name = @n AND version = @v AND value > 0", ("n", name), ("v", version)));
