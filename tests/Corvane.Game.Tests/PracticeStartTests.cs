@@ -38,6 +38,10 @@ public class PracticeStartTests
             Assert.Equal(UseR.Seed, Relay.Current.RoomProperties[MatchMaking.RpSeed]);
             Assert.Equal((UseR.GameModes.multiPlayer, false), (UseR.gameMode, UseR.GameModeClassicMultiplayer));
             Assert.Equal(("AI", 0, -1, false), (BattleLine.EnemyName, BattleLine.yourId, PFLogin.eloEnemy, MatchMaking.serverRanked));
+            Assert.Equal("AI", BattleLine.EnemyBackendId);
+            // the duel rating board is the played board, as in a duel, and the match start keeps it
+            Assert.Equal(PFLogin.EloStatistic, PFLeaderboard.playedLeaderboard?.LeaderBoardName);
+            Assert.Same(MatchMaking.Duel.leaderboardPF, PFLeaderboard.playedLeaderboard);
         }
         finally { AI.On = false; }
     }

@@ -67,12 +67,14 @@ public partial class MatchMaking
         AI.CurrentStreak = Prefs.GetInt(AISelectionUI.CurrentKey(complexity, skill), 0);
         Prefs.SetInt(AISelectionUI.CurrentKey(complexity, skill), 0);
 
+        BattleLine.EnemyBackendId = "AI";
         BattleLine.EnemyName = "AI";
         BattleLine.yourId = 0;
         SetPracticeModes();
         serverRanked = false;
         PFLogin.eloEnemy = -1;
         if (UseR.SP != null) UseR.SP.lastBottomButton = 2;
+        PFLeaderboard.playedLeaderboard = Duel.leaderboardPF;
         room.SetRoomOpen(false);
         UseR.mainmenu = false;
         Globals.mapLoad = "";

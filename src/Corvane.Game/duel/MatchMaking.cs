@@ -22,6 +22,17 @@ public partial class MatchMaking
         public const int ClassicRatingStart = 1000;
 
         /// <summary>
+        /// The duel rating board (the menu's rating tab, made here when no menu has made it): the board of a
+        /// duel and of a practice match.
+        /// </summary>
+        public static PFLeaderboard leaderboardPF => PFLeaderboard.ForMenu(PFLogin.EloStatistic, b =>
+        {
+            b.oneTry = false;
+            b.canLooseScore = true;
+            b.hasStartButton = false;
+        });
+
+        /// <summary>
         /// The classic rating board: its own row is the player's classic rating (its <c>playerScore</c>). Made on
         /// first use, it lives across scenes like the menu's boards, so the login and the menu read it.
         /// </summary>
