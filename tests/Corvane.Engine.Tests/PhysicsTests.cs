@@ -409,6 +409,36 @@ public class PhysicsTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]    // a few among the crowd: tested against everyone
+    [InlineData(12)]   // more: the grid
+    public void Moving_hunters_among_a_crowd_that_ignores_itself_hear_exactly_who_they_touch(int hunters)
+    {
+        var host = Host();
+        Physics2D.IgnoreLayerCollision(5, 5);
+        var rnd = new Random(11);
+        Vector2 At() => new((float)rnd.NextDouble() * 30, (float)rnd.NextDouble() * 30);
+        Vector2 Pace() => new((float)(rnd.NextDouble() - 0.5) * 0.6f, (float)(rnd.NextDouble() - 0.5) * 0.6f);
+        var crowd = Enumerable.Range(0, 150).Select(i => Body("c" + i, At(), 0.4f, trigger: true, layer: 5, velocity: Pace())).ToList();
+        var ears = Enumerable.Range(0, hunters).Select(i => Body("h" + i, At(), 1.5f, trigger: true, layer: 6, velocity: Pace()).AddComponent<Listener>()).ToList();
+        var crowdEars = crowd[0].AddComponent<Listener>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            host.Step(1);
+            foreach (var h in ears)
+            {
+                var inside = new HashSet<string>();
+                foreach (var e in h.log)
+                    if (e.kind == "enter") inside.Add(e.other.name); else if (e.kind == "exit") inside.Remove(e.other.name);
+                var expected = crowd.Concat(ears.Select(x => x.gameObject)).Where(b => b != h.gameObject
+                    && Vector2.Distance(b.transform.position.XY(), h.transform.position.XY()) <= 1.5f + b.GetComponent<CircleCollider2D>()!.radius)
+                    .Select(b => b.name).OrderBy(x => x);
+                Assert.Equal(expected, inside.OrderBy(x => x));
+            }
+        }
+        Assert.DoesNotContain(crowdEars.log, e => e.other.name.StartsWith('c'));
+    }
+
     [Fact]
     public void Overlap_queries_see_colliders_where_their_transforms_are_now_and_respect_the_mask()
     {

@@ -58,16 +58,19 @@ internal sealed class PhysicsWorld
         public int k;          // its place among the still ones (good while they stay as they are)
     }
 
-    // A mover's circle when its partners were last looked for, and how far it may go from there before an
-    // edge could be crossed: while it stays that close, its partners are the same (still ones unchanged).
+    // Per moving collider's slot: its partners of the last step it moved in (place, length, step, registration),
+    // and its circle when they were last looked for, with how far it may go from there before an edge could
+    // be crossed: while it stays that close, its partners are the same (still ones unchanged).
     struct Reach
     {
+        public int start, count, step, owner;
         public float x, y, safe2;
         public int rBits, layer, version;
         public bool trigger;
     }
 
-    const float Lookout = 0.5f;   // how far around a mover still ones are looked at, to know how far it may go
+    const float Lookout = 0.5f;
+    bool stillStays;   // a still collider listens to stays   // how far around a mover still ones are looked at, to know how far it may go
     Reach[] reach = new Reach[64];
     int staticsVersion;
 
@@ -105,7 +108,6 @@ internal sealed class PhysicsWorld
     // Per moving collider's slot: its partners of the last step (registration, place, length), and the
     // movers of the last step; the same for this step in the second set.
     Partner[] partners = new Partner[256], partnersNext = new Partner[256];
-    int[] partnerStart = new int[64], partnerCount = new int[64], partnerStep = new int[64], ownerReg = new int[64];
     int[] owners = new int[64], ownersNext = new int[64];
     int partnerNextCount, ownerCount, ownerNextCount;
     int[] partnerHit = new int[256];
@@ -376,6 +378,7 @@ internal sealed class PhysicsWorld
     void SplitStatics()
     {
         int k = 0, d = 0;
+        bool anyStays = false;
         if (dyn.Length < entryCount) dyn = new int[Math.Max(entryCount, dyn.Length * 2)];
         if (moversOnly)
         {
@@ -405,7 +408,9 @@ internal sealed class PhysicsWorld
             st.layer = e.layer;
             st.trigger = e.trigger;
             st.stays = e.stays;
+            anyStays |= e.stays;
         }
+        stillStays = anyStays;
         if (k != staticCount)
         {
             for (int j = k; j < staticCount; j++) statics[j].col = null;
@@ -478,15 +483,7 @@ internal sealed class PhysicsWorld
         if (staticCount == 0) return;
         int step = stepNo;
         if (partnerHit.Length < partners.Length) partnerHit = new int[partners.Length];
-        if (partnerStep.Length < slotCount)
-        {
-            int size = Math.Max(slotCount, partnerStep.Length * 2);
-            Array.Resize(ref partnerStart, size);
-            Array.Resize(ref partnerCount, size);
-            Array.Resize(ref partnerStep, size);
-            Array.Resize(ref ownerReg, size);
-            Array.Resize(ref reach, size);
-        }
+        if (reach.Length < slotCount) Array.Resize(ref reach, Math.Max(slotCount, reach.Length * 2));
         if (ownersNext.Length < dynCount) ownersNext = new int[Math.Max(dynCount, ownersNext.Length * 2)];
         for (int q = 0; q < dynCount; q++)
         {
@@ -496,19 +493,19 @@ internal sealed class PhysicsWorld
             // This mover's partners of the last step, if it was the same registration then.
             int si = e.slot;
             Mover mv = default;
-            bool had = partnerStep[si] == step - 1 && ownerReg[si] == e.reg;
+            ref var rc = ref reach[si];
+            bool had = rc.step == step - 1 && rc.owner == e.reg;
             if (had)
             {
-                mv.from = partnerStart[si];
-                mv.count = partnerCount[si];
+                mv.from = rc.start;
+                mv.count = rc.count;
             }
-            partnerStart[si] = partnerNextCount;
-            partnerCount[si] = 0;
-            partnerStep[si] = step;
-            ownerReg[si] = e.reg;
+            rc.start = partnerNextCount;
+            rc.count = 0;
+            rc.step = step;
+            rc.owner = e.reg;
             ownersNext[ownerNextCount++] = si;
 
-            ref var rc = ref reach[si];
             if (had && rc.version == staticsVersion && s.kind == ShapeKind.Circle && rc.rBits == BitConverter.SingleToInt32Bits(s.r)
                 && rc.layer == e.layer && rc.trigger == e.trigger)
             {
@@ -560,9 +557,10 @@ internal sealed class PhysicsWorld
     {
         ref var e = ref entries[i];
         if (partnerNextCount + mv.count > partnersNext.Length) Array.Resize(ref partnersNext, Math.Max(partnerNextCount + mv.count, partnersNext.Length * 2));
-        Array.Copy(partners, mv.from, partnersNext, partnerNextCount, mv.count);
+        for (int m = 0; m < mv.count; m++) partnersNext[partnerNextCount + m] = partners[mv.from + m];
         partnerNextCount += mv.count;
-        partnerCount[e.slot] = mv.count;
+        reach[e.slot].count = mv.count;
+        if (!e.stays && !stillStays) return;
         for (int m = mv.from, end = mv.from + mv.count; m < end; m++)
         {
             ref var st = ref statics[partners[m].k];
@@ -590,7 +588,9 @@ internal sealed class PhysicsWorld
             if ((layers & (1u << l)) != 0 && (~ignore[l] & layers) != 0) anyMeet = true;
         if (!anyMeet) return;
         Span<int> perLayer = stackalloc int[33];
-        for (int q = 0; q < n; q++) perLayer[entries[dyn[q]].layer + 1]++;
+        if (dynLayer.Length < n) dynLayer = new int[Math.Max(n, dynLayer.Length * 2)];
+        for (int q = 0; q < n; q++) perLayer[(dynLayer[q] = entries[dyn[q]].layer) + 1]++;
+        if (FewAmongACrowd(n, perLayer)) return;
         for (int l = 0; l < 32; l++) perLayer[l + 1] += perLayer[l];
         if (byLayer.Length < n) byLayer = new int[Math.Max(n, byLayer.Length * 2)];
         for (int q = 0; q < n; q++) byLayer[perLayer[entries[dyn[q]].layer]++] = dyn[q];
@@ -678,6 +678,28 @@ internal sealed class PhysicsWorld
                 TestPair(byLayer[q], byLayer[r], -1, -1);
             }
         }
+    }
+
+    int[] dynLayer = new int[64], few = new int[8];
+
+    // A crowd on a layer that ignores itself (the enemies) with a few others (a shot with a body): the few
+    // are tested against everyone, which is cheaper than a grid over the crowd.
+    bool FewAmongACrowd(int n, Span<int> perLayer)
+    {
+        int crowd = -1;
+        for (int l = 0; l < 32; l++)
+            if ((ignore[l] & (1u << l)) != 0 && (crowd < 0 || perLayer[l + 1] > perLayer[crowd + 1])) crowd = l;
+        if (crowd < 0 || n - perLayer[crowd + 1] > few.Length) return false;
+        int f = 0;
+        for (int q = 0; q < n; q++)
+            if (dynLayer[q] != crowd) few[f++] = q;
+        for (int a = 0; a < f; a++)
+        {
+            for (int b = a + 1; b < f; b++) TestPair(dyn[few[a]], dyn[few[b]], -1, -1);
+            for (int q = 0; q < n; q++)
+                if (dynLayer[q] == crowd) TestPair(dyn[few[a]], dyn[q], -1, -1);
+        }
+        return true;
     }
 
     /// <summary>Size and place of a uniform grid over a set of boxes.</summary>
@@ -800,7 +822,7 @@ internal sealed class PhysicsWorld
     {
         if (partnerNextCount == partnersNext.Length) Array.Resize(ref partnersNext, partnersNext.Length * 2);
         partnersNext[partnerNextCount++] = new Partner { reg = reg, slot = slot, k = k };
-        partnerCount[owner]++;
+        reach[owner].count++;
     }
 
     void TestPair(int i, int j, int cx, int cy)
@@ -856,9 +878,10 @@ internal sealed class PhysicsWorld
         for (int o = 0; o < ownerCount; o++)
         {
             int s = owners[o];
-            if (partnerStep[s] == step) continue;
-            for (int m = partnerStart[s], end = partnerStart[s] + partnerCount[s]; m < end; m++)
-                PartnerGone(s, ownerReg[s], partners[m], step);
+            ref var rc = ref reach[s];
+            if (rc.step == step) continue;
+            for (int m = rc.start, end = rc.start + rc.count; m < end; m++)
+                PartnerGone(s, rc.owner, partners[m], step);
         }
         (partners, partnersNext) = (partnersNext, partners);
         (owners, ownersNext) = (ownersNext, owners);
