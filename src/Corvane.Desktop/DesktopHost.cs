@@ -24,7 +24,12 @@ public sealed class DesktopHostOptions
     public float? FixedDt { get; set; }
     /// <summary>Read the real mouse and keyboard (off in tests, which inject events).</summary>
     public bool PollDevices { get; set; } = true;
+    /// <summary>Waits for the GL work of each drawing phase, so <see cref="DesktopHost.LastPhases"/> says where a frame goes (benchmarks).</summary>
+    public bool ProfilePhases { get; set; }
 }
+
+/// <summary>Milliseconds of one frame's phases: game logic and audio, the 3D scene, labels and UI, and the picture put on the window.</summary>
+public readonly record struct FramePhases(double logic, double scene, double ui, double present);
 
 /// <summary>
 /// The window: runs the engine's frame, draws the scene, the screen effects and the UI, feeds input and plays
@@ -60,6 +65,23 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
     public double LastFrameMs { get; private set; }
     /// <summary>The part of the window the last frame painted again when that was all it painted (y down); null otherwise.</summary>
     public Rectangle? LastRepaintedArea { get; private set; }
+    public FramePhases LastPhases { get; private set; }
+    readonly System.Diagnostics.Stopwatch phaseClock = new();
+    double phaseLogic, phaseScene, phaseUI;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glFinish();
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+
+    /// <summary>Milliseconds since the last mark; with phase profiling the GL work is waited for first.</summary>
+    double Mark()
+    {
+        if (options.ProfilePhases) { Rlgl.DrawRenderBatchActive(); glFinish(); }
+        double ms = phaseClock.Elapsed.TotalMilliseconds;
+        phaseClock.Restart();
+        return ms;
+    }
     public int LastUIElements => ui.Elements;
 
     public DesktopHost(DesktopHostOptions? options = null)
@@ -133,8 +155,11 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         }
         // The UI needs its pointer router in every scene.
         if (UIEventSystem.current == null) UIEventSystem.Ensure();
+        phaseClock.Restart();
         Eng.FrameLogic(dt);
         audio.Update();
+        phaseLogic = Mark();
+        phaseScene = phaseUI = 0;
         Draw();
         Eng.EndFrame();
         LastFrameMs = frameClock.Elapsed.TotalMilliseconds;
@@ -289,6 +314,7 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
             Raylib.EndMode3D();
         }
         Raylib.EndTextureMode();
+        phaseScene = Mark();
 
         Raylib.BeginTextureMode(finalTarget);
         if (usePost) post.Draw(sceneTarget, sat, ca);
@@ -296,11 +322,35 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         ui.Paint(targetW, targetH);
         if (Corvane.Platform.DeviceInfo.showFps) Raylib.DrawFPS(targetW - 100, 84);
         Raylib.EndTextureMode();
+        phaseUI = Mark();
 
         Present();
         LastDrawCalls = scene.DrawCalls + scene.Primitives + ui.Batches + (usePost ? 1 : 0) + 1;
         RenderHost.drawCalls = LastDrawCalls;
     }
+
+    bool blitBroken;
+
+    bool TryBlitFinal()
+    {
+        if (blitBroken) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, finalTarget.Id);
+            glBlitFramebuffer(0, 0, targetW, targetH, 0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), GlColorBufferBit, GlNearest);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            blitBroken = true;
+            Log.Warning("No framebuffer copy on this system; the picture is drawn as a texture");
+            return false;
+        }
+    }
+
+    const uint GlReadFramebuffer = 0x8CA8, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
 
     string? windowCapturePath;
 
@@ -310,17 +360,21 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
     /// <summary>
     /// The finished picture onto the window as it stands: copied, not blended. Its alpha is below one where
     /// half-transparent interface was painted, and blending it over the window again would darken those parts.
-    /// The copy covers the whole window, so the window is not cleared first.
+    /// The copy covers the whole window, so the window is not cleared first. A framebuffer copy where the
+    /// system has one: with software GL a textured quad is one more pass over every pixel.
     /// </summary>
     void Present()
     {
         Raylib.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, targetW, -targetH),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (!TryBlitFinal())
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(finalTarget.Texture, new Rectangle(0, 0, targetW, -targetH),
+                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (windowCapturePath is { } path)
         {
             windowCapturePath = null;
@@ -332,6 +386,7 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
             finally { Raylib.UnloadImage(img); }
         }
         Raylib.EndDrawing();
+        LastPhases = new FramePhases(phaseLogic, phaseScene, phaseUI, Mark());
     }
 
     /// <summary>

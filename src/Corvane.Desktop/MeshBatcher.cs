@@ -28,6 +28,8 @@ internal sealed unsafe class MeshBatcher : IDisposable
 
     public void Begin() => verts = indices = 0;
 
+    public bool HasAny => indices > 0;
+
     /// <summary>Whether a mesh still fits before the next flush.</summary>
     public bool HasRoom(EMesh m) => verts + m.vertexCount <= Capacity && indices + m.triangles.Length <= IndexCapacity;
 

@@ -20,6 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int locLightDir = -1, locLightColor = -1, locAmbient = -1, locUnlit = -1;
     readonly WobbleShader wobble = new();
     readonly MeshBatcher batch = new();
+    readonly MeshBatcher unlitBatch = new();
+    // See-through meshes keep their far-to-near order: consecutive ones of one kind share a batch.
+    readonly MeshBatcher clearBatch = new();
+    bool clearBatchUnlit;
     readonly WobbleInstancer instanced = new();
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
@@ -105,6 +109,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fwd = cam.transform.forward;
         transparent.Clear();
         batch.Begin();
+        unlitBatch.Begin();
+        clearBatch.Begin();
         instanced.Begin();
         foreach (var r in meshes)
         {
@@ -113,12 +119,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (TryBatch(r)) continue;
             DrawMesh(r);
         }
-        FlushBatch();
+        FlushBatch(batch, false);
+        FlushBatch(unlitBatch, true);
         instanced.Flush();
         DrawCalls += instanced.Calls;
         transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
-        foreach (var (r, _) in transparent) DrawMesh(r, false);
-
+        foreach (var (r, _) in transparent)
+        {
+            if (!Batchable(r))
+            {
+                FlushBatch(clearBatch, clearBatchUnlit);
+                DrawMesh(r, false);
+                continue;
+            }
+            if (clearBatch.HasAny && r.sharedMaterial.unlit != clearBatchUnlit) FlushBatch(clearBatch, clearBatchUnlit);
+            clearBatchUnlit = r.sharedMaterial.unlit;
+            AddTo(clearBatch, r, true);
+        }
+        FlushBatch(clearBatch, clearBatchUnlit);
         DrawSprites(cam);
         DrawLines(cam);
         DrawParticles(cam);
@@ -144,25 +162,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instanced.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
     }
 
-    // Small lit meshes in one plain colour go into the batch; the shaded and textured ones are drawn alone.
+    // Small meshes in one plain colour go into a batch (lit or unlit); the shaded and textured ones are drawn alone.
     bool TryBatch(MeshRenderer r)
     {
-        var m = r.sharedMaterial;
-        if (!litOk || m.unlit || m.mainTexture != null || (m.shader == WobbleShader.Name && wobble.Ok)) return false;
-        var mesh = r.sharedMesh;
-        if (!MeshBatcher.Fits(mesh)) return false;
-        var col = m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : m.color;
-        if (!batch.HasRoom(mesh)) FlushBatch();
-        batch.Add(mesh, r.transform.localToWorldMatrix, new EColor(col.r, col.g, col.b, 1f));
+        if (!Batchable(r)) return false;
+        AddTo(r.sharedMaterial.unlit ? unlitBatch : batch, r, false);
         return true;
     }
 
-    void FlushBatch()
+    bool Batchable(MeshRenderer r)
     {
+        var m = r.sharedMaterial;
+        return litOk && m.mainTexture == null && !(m.shader == WobbleShader.Name && wobble.Ok) && MeshBatcher.Fits(r.sharedMesh);
+    }
+
+    void AddTo(MeshBatcher b, MeshRenderer r, bool keepAlpha)
+    {
+        var m = r.sharedMaterial;
+        var mesh = r.sharedMesh;
+        var col = m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : m.color;
+        if (!b.HasRoom(mesh)) FlushBatch(b, b == unlitBatch || (b == clearBatch && clearBatchUnlit));
+        b.Add(mesh, r.transform.localToWorldMatrix, new EColor(col.r, col.g, col.b, keepAlpha ? Math.Clamp(col.a, 0f, 1f) : 1f));
+    }
+
+    void FlushBatch(MeshBatcher b, bool unlit)
+    {
+        if (!b.HasAny) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Rl.Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-        Raylib.SetShaderValue(lit, locUnlit, 0f, ShaderUniformDataType.Float);
-        if (batch.Flush(material)) DrawCalls++;
+        Raylib.SetShaderValue(lit, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        if (b.Flush(material)) DrawCalls++;
     }
 
     void DrawMesh(MeshRenderer r, bool opaque = true)

@@ -3,6 +3,8 @@ namespace Corvane.Desktop;
 /// <summary>The host's own small shaders (GLSL 330).</summary>
 internal static class Shaders
 {
+    // The light is worked out per vertex: with software GL the fragments are most of a frame, and the
+    // meshes are small and mostly flat-faced, so it looks the same.
     public const string LitVs = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -10,35 +12,34 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matNormal;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform float ambient;
+uniform float unlit;
 out vec2 fragTexCoord;
 out vec4 fragColor;
-out vec3 fragNormal;
+out vec3 fragLight;
 void main()
 {
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    float d = max(dot(n, -lightDir), 0.0);
+    fragLight = mix(vec3(ambient) + (1.0 - ambient) * d * lightColor, vec3(1.0), unlit);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
     public const string LitFs = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragNormal;
+in vec3 fragLight;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform float ambient;
-uniform float unlit;
 out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    float d = max(dot(n, -lightDir), 0.0);
-    vec3 lit = base.rgb * (ambient + (1.0 - ambient) * d * lightColor);
-    finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+    finalColor = vec4(base.rgb * fragLight, base.a);
 }";
 
     /// <summary>Saturation (-1 grey .. 0 .. 1 doubled) and chromatic aberration (0 .. 1) over the scene picture.</summary>

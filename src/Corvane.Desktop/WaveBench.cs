@@ -20,16 +20,18 @@ public static class WaveBench
         float seconds = FrameBench.SecondsAfter(args, "--bench-wave");
         int at = Array.IndexOf(args, "--bench-wave");
         int level = at >= 0 && at + 2 < args.Length && int.TryParse(args[at + 2], out var l) ? Math.Clamp(l, 0, 5) : 5;
+        // "--phases": wait for the GL work of each phase and print where the frame goes; "--empty": the stage only.
+        bool phases = args.Contains("--phases"), empty = args.Contains("--empty");
         if (!VirtualDisplay.Ensure(out var reason)) { Console.WriteLine($"bench skipped: {reason}"); return 2; }
 
         World.Fresh();
         Prefs.UseDirectory(Path.Combine(Path.GetTempPath(), "corvane-wave-bench"));
-        using var host = new DesktopHost(new DesktopHostOptions { TargetFps = 0, VSync = false, Audio = false, Resizable = false, PollDevices = false, Title = "Corvane TD wave bench" });
+        using var host = new DesktopHost(new DesktopHostOptions { TargetFps = 0, VSync = false, Audio = false, Resizable = false, PollDevices = false, Title = "Corvane TD wave bench", ProfilePhases = phases });
         host.Open();
         var user = new GameObject("UseR").AddComponent<UseR>();
         user.SGraphics = user.SGraphicsUnchanged = level;
         user.SetSkinPack(1, false);
-        var bars = Build();
+        var bars = empty ? Stage() : Build();
         for (int i = 0; i < 30; i++) host.RunFrame();
 
         var mix = new AudioMixdown();
@@ -40,6 +42,7 @@ public static class WaveBench
 
         var times = new List<double>();
         var mixTimes = new List<double>();
+        var phaseTimes = new List<FramePhases>();
         var clock = Stopwatch.StartNew();
         var frame = new Stopwatch();
         int n = 0;
@@ -47,10 +50,11 @@ public static class WaveBench
         {
             frame.Restart();
             // A kill every few frames: the burst from the pool and the debris of the level.
-            if (n % 4 == 0) Kill(bars[n / 4 % bars.Count].transform.position);
+            if (n % 4 == 0 && bars.Count > 0) Kill(bars[n / 4 % bars.Count].transform.position);
             if (n % 3 == 0) sfx.PlayOneShot(SoundBank.Shared.attack[1 + n / 3 % 7], 0.3f);
             if (!host.RunFrame()) break;
             times.Add(frame.Elapsed.TotalMilliseconds);
+            phaseTimes.Add(host.LastPhases);
             var m = Stopwatch.StartNew();
             mix.Sync();
             mix.Render(buffer, buffer.Length / 2);
@@ -64,6 +68,11 @@ public static class WaveBench
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
         double goal = level >= 5 ? 33.0 : 16.0;
         Console.WriteLine($"wave bench at graphics level {level}: {Enemies} enemies with bars, {Towers} towers, kills every 4th frame, {times.Count} frames in {seconds:F0} s");
+        if (phases)
+        {
+            double Med(Func<FramePhases, double> f) { var v = phaseTimes.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
+            Console.WriteLine($"phases (median ms): logic {Med(p => p.logic):F2}, scene {Med(p => p.scene):F2}, labels and UI {Med(p => p.ui):F2}, present {Med(p => p.present):F2}");
+        }
         Console.WriteLine($"median frame {median:F2} ms, 95th percentile {p95:F2} ms, audio mixing {mixMedian:F3} ms per frame, peak memory {peak / (1024.0 * 1024.0):F0} MB");
         bool ok = median < goal && peak < 400L * 1024 * 1024 && mixMedian < 1.0;
         Console.WriteLine((ok ? "goal met" : "goal NOT met") + $" (median < {goal} ms, < 400 MB, mixing < 1 ms)");
@@ -77,6 +86,12 @@ public static class WaveBench
         if ((UseR.SP?.SGraphicsUnchanged ?? 0) <= 2) return;
         int k = RandomPlus.RangeForEffects(2, 6);
         for (int i = 0; i < k; i++) EngineObject.Instantiate(EffectTemplates.Debris[i], at, Quaternion.Identity);
+    }
+
+    static List<HealthBar> Stage()
+    {
+        FrameBench.AddStage();
+        return new List<HealthBar>();
     }
 
     static List<HealthBar> Build()
