@@ -69,6 +69,60 @@ public sealed class BoardWindowTests
         Corvane.Game.Game.SP!.MenuMainmenu();
         for (int i = 0; i < 300 && !board.scores.Any(s => s.kind == LeaderBoardStat.Kind.own); i++) host.RunFrame();
         Assert.Equal(["Mira", PFLogin.PlayerName, "Otto"], board.scores.OrderBy(s => s.rank).Select(s => s.name));
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "boards-own-row.png"));
+
+        // the run went up with its record: played back on the period's map
+        int failed = 0;
+        TowersReward.GetReplay(board, board.currentVersion, PFLogin.BackendId, () => failed++);
+        for (int i = 0; i < 300 && (UseR.gameMode != UseR.GameModes.replay || Globals.SP == null || Replay.SP == null); i++) host.RunFrame();
+        Assert.Equal(0, failed);
+        Assert.Equal(UseR.GameModes.replay, UseR.gameMode);
+        Assert.Equal(PFLeaderboard.BoardSeed(board.LeaderBoardName, board.endsTime, board.lvl).seed, UseR.Seed);
+        for (int i = 0; i < 10; i++) host.RunFrame();
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "board-replay.png"));
+    });
+
+    [SkippableFact]
+    public void The_challenges_tab_lists_other_players_maps_and_a_row_plays_that_map() => WindowEnv.InWindow(output, (host, dir) =>
+    {
+        BootOnOwnProfile(host, dir);
+        var backend = (InProcessBackend)Backend.Current;
+        var s = backend.Service;
+        var login = JsonNode.Parse(s.Call("LoginWithDevice", null, new JsonObject { ["titleId"] = s.Config.titleId, ["deviceId"] = "window-challenger-0001" }.ToJsonString()))!["data"]!;
+        string ticket = (string)login["sessionTicket"]!;
+        s.Call("UpdateDisplayName", ticket, new JsonObject { ["displayName"] = "Vera" }.ToJsonString());
+        // the challenger's map: 10 × 8 with a start and a finish
+        var sf = new SaveFormat { title = "Vera's", rockSell = -97, waveSpawnAmount = 6, mapX = 10, mapY = 8, budget = 120, towerLimit = 20,
+            mapState = new SaveFormat.RandomState { s0 = 1, s1 = 2, s2 = 3, s3 = 4 } };
+        sf.waveTypes.AddRange(new byte[] { 0, 2 });
+        foreach (var (x, id) in new[] { (0, 0), (9, 1) })
+        {
+            sf.type.Add(4); sf.x.Add((ushort)x); sf.y.Add(4); sf.id.Add((ushort)id);
+        }
+        sf.towerCosts.AddRange(new ushort[] { 5, 40, 60 });
+        string map = StringCompressor.CompressString(MapLoadSave.ToJson(sf));
+        s.Call("ExecuteScript", ticket, new JsonObject { ["functionName"] = "UpdateMyChallangeMap",
+            ["functionParameter"] = new JsonObject { ["Map"] = map, ["Replay"] = "", ["Wave"] = 9 } }.ToJsonString());
+
+        var menu = Menu.SP!;
+        WindowEnv.Click(host, WindowEnv.Centre(menu.bottomButtons[Menu.PageBoards]));
+        int tab = Array.IndexOf(MenuBoardsPage.BoardNames, MenuBoardsPage.ChallengeBoard);
+        menu.LeaderBoardsShow(tab);
+        var board = PFLeaderboard.SPs.Single(b => b.challangeMod);
+        board.UpdateLeaderBoardUI();
+        var view = EngineObject.FindObjectsOfType<BoardRowsView>().Single(v => v.board == board);
+        for (int i = 0; i < 60 && view.boardItems.Count == 0; i++) host.RunFrame();
+        var row = view.boardItems.Single();
+        Assert.Equal("Fight: Vera", row.playernameText!.text);
+        for (int i = 0; i < 30; i++) host.RunFrame();
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "challenges-tab.png"));
+
+        WindowEnv.Click(host, WindowEnv.Centre(row));
+        for (int i = 0; i < 300 && (Corvane.Game.Game.SP == null || Globals.SP == null || InGameScoreList.SP is not { init: true }); i++) host.RunFrame();
+        Assert.Equal(UseR.ChallangeModes.challangeAccepted, UseR.ChallangeMod);
+        Assert.Equal(map, ChallangeMapGen.map);
+        Assert.Equal(InGameScoreList.Type.Challange, InGameScoreList.SP!.type);
+        host.Screenshot(Path.Combine(WindowEnv.ShotDir("boards"), "challenge-match.png"));
     });
 
     [SkippableFact]

@@ -498,6 +498,28 @@ public class BoardListTests : IDisposable
         Assert.DoesNotContain(view.boardItems, r => r.anim!.firedTriggers.Count > 1);
     }
 
+    [Fact]
+    public void A_level_up_into_a_new_bucket_plays_the_boards_arrival_once_its_tab_is_shown()
+    {
+        var view = View("L_Daily_MultiTry", 1);
+        Menu.lastLeaderboardShown = 1;
+        env.Host.Step(2);
+        // level 5 to 6: from the bucket of levels 5-6 into that of 7-8, the mark following
+        UseR.SP!.xpLevel = 6;
+        view.board!.LeaderBoardVersions(true, true, 6);
+        Assert.Equal("L_6-7_Daily_MultiTry", view.board.LeaderBoardName);
+        Assert.Same(view.leaderboardMark!.skillSprites[4], view.leaderboardMark.skill!.sprite);
+        env.Host.Step(3);
+        Assert.DoesNotContain("Birth", view.anim!.firedTriggers);
+        Menu.lastLeaderboardShown = 0;
+        env.Host.Step(3);
+        Assert.Equal(["Birth"], view.anim.firedTriggers);
+        // the same level again is no new bucket
+        view.board.LeaderBoardVersions(true, true, 6);
+        env.Host.Step(3);
+        Assert.Single(view.anim.firedTriggers);
+    }
+
     [Theory]
     // skill, period, one try → skill sprite, week mark shown, repeat sprite
     [InlineData(0, 1, true, 0, false, 0)]

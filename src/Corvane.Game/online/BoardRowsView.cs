@@ -211,6 +211,8 @@ public class BoardRowsView : Component
         {
             var child = scoresParent.GetChild(i).gameObject;
             if (child.GetComponent<LeaderBoardButton>() is { } b) b.enabled = false;
+            // gone from this frame's picture and layout already, not only at the frame's end
+            child.SetActive(false);
             Destroy(child);
         }
         boardItems.Clear();
