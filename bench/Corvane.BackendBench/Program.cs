@@ -80,26 +80,16 @@ try
     Console.WriteLine($"login + combined info: {logins / sw.Elapsed.TotalSeconds:F0} per second ({logins} over 64 connections); {cpu.Report()}");
 
     var tickets = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Login($"stat-{run}-{i:D6}-device")));
-    var latencies = new List<double>[clients];
     cpu = new CpuShare(server);
-    var until = DateTime.UtcNow.AddSeconds(seconds);
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
-    {
-        var mine = latencies[c] = new List<double>();
-        long value = 20_000_000;
-        while (DateTime.UtcNow < until)
-        {
-            var t0 = Stopwatch.GetTimestamp();
-            await Call("UpdatePlayerStatistics", tickets[c], new JsonObject
-                { ["statistics"] = new JsonArray(new JsonObject { ["name"] = "L_Daily_Main", ["value"] = value += 1000 }) });
-            var took = Stopwatch.GetElapsedTime(t0);
-            mine.Add(took.TotalMilliseconds);
-            // each client plays: one update every interval, not a closed loop that only measures the queue
-            if (took.TotalMilliseconds < intervalMs) await Task.Delay(TimeSpan.FromMilliseconds(intervalMs) - took);
-        }
-    }));
-    var all = latencies.SelectMany(x => x).Order().ToArray();
+    var values = new long[clients];
+    var all = await Paced(c => Call("UpdatePlayerStatistics", tickets[c], new JsonObject
+        { ["statistics"] = new JsonArray(new JsonObject { ["name"] = "L_Daily_Main", ["value"] = 20_000_000 + (values[c] += 1000) }) }));
     Console.WriteLine($"statistic updates with {clients} clients: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms; {cpu.Report()}");
+    // the same clients at the same pace on a call that does nothing: what loopback HTTP and this machine's
+    // scheduling cost by themselves, the floor under every latency above
+    cpu = new CpuShare(server);
+    var floor = await Paced(async _ => (await http.GetAsync("/health")).Dispose());
+    Console.WriteLine($"floor, GET /health with {clients} clients: p50 {floor[floor.Length / 2]:F2} ms, p99 {floor[(int)(floor.Length * 0.99)]:F2} ms; {cpu.Report()}");
     Console.WriteLine($"server memory (peak resident): {peakRss / 1024.0 / 1024.0:F0} MB");
 }
 finally
@@ -108,6 +98,26 @@ finally
     server.WaitForExit();
 }
 return 0;
+
+// each client plays: one call every interval, not a closed loop that only measures the queue
+async Task<double[]> Paced(Func<int, Task> call)
+{
+    var latencies = new List<double>[clients];
+    var until = DateTime.UtcNow.AddSeconds(seconds);
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+    {
+        var mine = latencies[c] = new List<double>();
+        while (DateTime.UtcNow < until)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            await call(c);
+            var took = Stopwatch.GetElapsedTime(t0);
+            mine.Add(took.TotalMilliseconds);
+            if (took.TotalMilliseconds < intervalMs) await Task.Delay(TimeSpan.FromMilliseconds(intervalMs) - took);
+        }
+    }));
+    return latencies.SelectMany(x => x).Order().ToArray();
+}
 
 static void InProcess(string store, int clients, int seconds, int intervalMs)
 {
