@@ -28,21 +28,27 @@ public static class MenuBench
                 // Frames of the open menu: time and allocation.
                 for (int i = 0; i < 120; i++) host.RunFrame();
                 var times = new List<double>(100_000);
+                // the frames that allocated, to find what: bytes and seconds into the run
+                var allocating = new List<(long bytes, double at)>(1000);
+                var frame = new Stopwatch();
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
                 var clock = Stopwatch.StartNew();
-                var frame = new Stopwatch();
                 int frames = 0;
+                long last = allocBefore;
                 while (clock.Elapsed.TotalSeconds < seconds)
                 {
                     frame.Restart();
                     if (!host.RunFrame()) break;
                     times.Add(frame.Elapsed.TotalMilliseconds);
                     frames++;
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    if (now != last && allocating.Count < 1000) allocating.Add((now - last, clock.Elapsed.TotalSeconds));
+                    last = GC.GetAllocatedBytesForCurrentThread();
                 }
                 long perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / Math.Max(1, frames);
 
                 // Frames that change: the pointer moves on and off the bottom bar's buttons, so every frame shows
-                // another hover. The battle page is shown again first (the still frames may have left it).
+                // another hover.
                 var hover = new List<double>(100_000);
                 int hoverFrames = 0;
                 long hoverAllocBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -74,6 +80,8 @@ public static class MenuBench
                 Console.WriteLine($"menu frame median {median:F2} ms ({1000.0 / median:F0} fps, goal >= 60), {perFrame} bytes allocated per frame after warm-up (goal 0)");
                 hover.Sort();
                 double hoverMedian = hover.Count > 0 ? hover[hover.Count / 2] : double.NaN;
+                Console.WriteLine($"still frames that allocated: {allocating.Count} of {frames}"
+                    + string.Concat(allocating.OrderByDescending(a => a.bytes).Take(5).Select(a => $"; {a.bytes} B at {a.at:F1} s")));
                 Console.WriteLine($"a menu frame that changes (hover) median {hoverMedian:F2} ms ({1000.0 / hoverMedian:F0} fps, goal >= 60), {hoverPerFrame} bytes allocated per frame");
                 Console.WriteLine($"a frame that stores a setting costs {extra:F3} ms more than one that does not (goal < 1 ms)");
                 bool ok = warm < 3000 && 1000.0 / median >= 60 && 1000.0 / hoverMedian >= 60 && extra < 1.0;

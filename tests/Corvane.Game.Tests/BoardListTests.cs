@@ -339,6 +339,33 @@ public class BoardListTests : IDisposable
         Assert.InRange(Time.realtimeSinceStartup - b.lastUpdateLeaderBoard, 89f, 91f);
     }
 
+    [Theory]
+    [InlineData(93784.9, "1d 2h 3m 4s")]
+    [InlineData(7200, "2h 0m 0s")]
+    [InlineData(303, "5m 3s")]
+    [InlineData(45.7, "45s")]
+    [InlineData(0, "0s")]
+    [InlineData(-3, "0s")]
+    public void Times_left_read_as_days_hours_minutes_and_seconds(double seconds, string shown)
+        => Assert.Equal(shown, PFLeaderboard.TimeDisplay(seconds));
+
+    [Fact]
+    public void The_countdown_is_written_anew_only_when_its_second_changes()
+    {
+        var b = Board();
+        b.UpdateLeaderBoardUI();
+        Answers();
+        b.MenuLoaded();
+        env.Host.RunFor(1.5f);
+        string first = b.endsInText;
+        Assert.StartsWith("Reward in: 11h 59m", first);
+        Assert.Same(first, b.endsInText);          // read again within the second: the same text
+        env.Host.RunFor(1f);
+        Assert.NotEqual(first, b.endsInText);      // a second later
+        b.endsInText = "Waiting";                  // a text set stands until the countdown runs again
+        Assert.Equal("Waiting", b.endsInText);
+    }
+
     [Fact]
     public void The_period_end_counts_down_drops_the_closed_version_and_shows_the_new_one()
     {

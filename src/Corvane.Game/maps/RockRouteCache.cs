@@ -33,8 +33,9 @@ internal sealed class RockRouteCache
 
     readonly List<Search> searches = new();
     readonly List<Vector2Int> routePointCells = new();
-    /// <summary>Per cell: the searches whose kept route needs it free.</summary>
-    readonly List<int>?[] users;
+    /// <summary>Per cell, <see cref="words"/> words of bits: the searches whose kept route needs it free.</summary>
+    ulong[] users = Array.Empty<ulong>();
+    int words;
     readonly int w, h;
     readonly bool small;
     readonly List<int> footprint = new(8);
@@ -55,7 +56,6 @@ internal sealed class RockRouteCache
         w = g.mapSize.x;
         h = g.mapSize.y;
         small = g.smallBlocksEnabled;
-        users = new List<int>?[w * h];
         seen = new int[w * h];
         target = new int[w * h];
         parent = new int[w * h];
@@ -74,6 +74,8 @@ internal sealed class RockRouteCache
             if (g.mapgenerating)
                 for (int i = 0; i < g.teleportpointamount; i++) Add(g.teleportpoints[i, 0], points[0]);
         }
+        words = Math.Max(1, (searches.Count + 63) / 64);
+        users = new ulong[w * h * words];
     }
 
     void Add(Vector3 from, Vector3 to)
@@ -106,7 +108,7 @@ internal sealed class RockRouteCache
             }
             foreach (int cell in footprint)
             {
-                if (users[cell] is { } list && list.Contains(s.index))
+                if (Uses(s, cell))
                 {
                     toRun.Add(s);
                     break;
@@ -204,17 +206,22 @@ internal sealed class RockRouteCache
         }
     }
 
+    bool Uses(Search s, int c) => (users[c * words + (s.index >> 6)] & (1UL << (s.index & 63))) != 0;
+
     void Mark(Search s, int c)
     {
-        var list = users[c] ??= new List<int>(2);
-        if (list.Contains(s.index)) return;
-        list.Add(s.index);
+        ref ulong word = ref users[c * words + (s.index >> 6)];
+        ulong bit = 1UL << (s.index & 63);
+        if ((word & bit) != 0) return;
+        word |= bit;
         s.cells.Add(c);
     }
 
     void Drop(Search s)
     {
-        foreach (int c in s.cells) users[c]!.Remove(s.index);
+        int wd = s.index >> 6;
+        ulong keep = ~(1UL << (s.index & 63));
+        foreach (int c in s.cells) users[c * words + wd] &= keep;
         s.cells.Clear();
         s.path = null;
     }
@@ -429,8 +436,12 @@ internal sealed class RockRouteCache
     public void Blocked(int x, int y)
     {
         if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
-        var list = users[x * h + y];
-        if (list == null || list.Count == 0) return;
-        foreach (int index in list.ToArray()) Drop(searches[index]);
+        int at = (x * h + y) * words;
+        for (int wd = 0; wd < words; wd++)
+        {
+            // read once: dropping a search clears its bit here too
+            for (ulong bits = users[at + wd]; bits != 0; bits &= bits - 1)
+                Drop(searches[wd * 64 + BitOperations.TrailingZeroCount(bits)]);
+        }
     }
 }

@@ -35,7 +35,40 @@ public partial class PFLeaderboard
     public bool timeUpdateOn = true;
     public float refreshRate = 10f;
     public float lastUpdateLeaderBoard;
-    public string endsInText = "";
+    /// <summary>
+    /// The period's line: the countdown while it runs, else what was set. The countdown is written when the text
+    /// is read and its second has changed, so boards that nobody looks at make no text each second.
+    /// </summary>
+    public string endsInText
+    {
+        get => countingDown ? Countdown() : endsInFixed;
+        set
+        {
+            endsInFixed = value ?? "";
+            countingDown = false;
+        }
+    }
+
+    string endsInFixed = "";
+    bool countingDown;
+    long countdownSecond = -1;
+    bool countdownLoose;
+    string countdownText = "";
+    readonly char[] countdownChars = new char[48];
+
+    string Countdown()
+    {
+        long s = (long)Math.Max(0, Math.Floor(TimeLeft()));
+        if (s == countdownSecond && canLooseScore == countdownLoose) return countdownText;
+        countdownSecond = s;
+        countdownLoose = canLooseScore;
+        var buf = countdownChars.AsSpan();
+        var prefix = canLooseScore ? "Reset in: " : "Reward in: ";
+        prefix.CopyTo(buf);
+        int n = prefix.Length + FormatTime(buf[prefix.Length..], s);
+        countdownText = new string(buf[..n]);
+        return countdownText;
+    }
     public bool endsInXpIconShown;
     public bool previousLeaderBoardShown;
 
@@ -134,7 +167,7 @@ public partial class PFLeaderboard
                 else
                 {
                     double t = TimeLeft();
-                    if (t > 0) endsInText = (canLooseScore ? "Reset in: " : "Reward in: ") + TimeDisplay(t);
+                    if (t > 0) countingDown = true;
                     else
                     {
                         var over = PeriodOver(t);
@@ -143,9 +176,12 @@ public partial class PFLeaderboard
                 }
             }
             Refresh();
-            yield return new WaitForSecondsRealtime(1f);
+            yield return oneSecond;
         }
     }
+
+    // the timer's tick, made once: a board in the menu allocates nothing from second to second
+    readonly WaitForSecondsRealtime oneSecond = new(1f);
 
     /// <summary>The period ended: answers of the closed version are dropped, a short wait, then the new version is asked for.</summary>
     IEnumerator PeriodOver(double t)
@@ -238,10 +274,27 @@ public partial class PFLeaderboard
     /// <summary>"1d 2h 3m 4s", "2h 0m 0s", "5m 3s", "45s".</summary>
     public static string TimeDisplay(double seconds)
     {
-        var t = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
-        if (t.Days > 0) return $"{t.Days}d {t.Hours}h {t.Minutes}m {t.Seconds}s";
-        if (t.Hours > 0) return $"{t.Hours}h {t.Minutes}m {t.Seconds}s";
-        if (t.Minutes > 0) return $"{t.Minutes}m {t.Seconds}s";
-        return $"{t.Seconds}s";
+        Span<char> buf = stackalloc char[40];
+        return new string(buf[..FormatTime(buf, (long)Math.Max(0, Math.Floor(seconds)))]);
+    }
+
+    /// <summary>Writes <see cref="TimeDisplay"/>'s text for whole seconds into <paramref name="dst"/>; its length.</summary>
+    static int FormatTime(Span<char> dst, long seconds)
+    {
+        long days = seconds / 86400;
+        int hours = (int)(seconds / 3600 % 24), minutes = (int)(seconds / 60 % 60), secs = (int)(seconds % 60);
+        int n = 0;
+        static void Part(Span<char> d, long v, char unit, ref int at)
+        {
+            v.TryFormat(d[at..], out int w, default, CultureInfo.InvariantCulture);
+            at += w;
+            d[at++] = unit;
+            d[at++] = ' ';
+        }
+        if (days > 0) Part(dst, days, 'd', ref n);
+        if (days > 0 || hours > 0) Part(dst, hours, 'h', ref n);
+        if (days > 0 || hours > 0 || minutes > 0) Part(dst, minutes, 'm', ref n);
+        Part(dst, secs, 's', ref n);
+        return n - 1; // no space after the last part
     }
 }
