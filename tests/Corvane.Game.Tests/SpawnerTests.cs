@@ -298,6 +298,25 @@ public class SpawnerWaveTests
         Assert.Equal(symbols, string.Join(" ", shown));
     }
 
+    [Theory]
+    [InlineData(18, 0.4f)]
+    [InlineData(25, 0.48f)]
+    [InlineData(4, 1f)]
+    public void FlyingEnemiesWithAPictureTurnSeeThrough(int id, float alpha)
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs, 1, new[] { new[] { id } });
+        m.g.spawntype = new Template?[] { Template.Register("FlatEnemy" + id, () =>
+        {
+            var go = new GameObject("FlatEnemy") { tag = Enemy.TagEnemy };
+            go.AddComponent<SpriteRenderer>();
+            Enemy.Equip(go);
+            return go;
+        }) };
+        m.game.GameSpeedButton();
+        Assert.True(m.StepUntil(() => m.g.spawned.Count > 0, 400));
+        Assert.Equal(new Color(1f, 1f, 1f, alpha), m.g.spawned[0].GetComponent<SpriteRenderer>()!.color);
+    }
+
     static Sprite Pic(string name) => new(new Texture2D(2, 2), (0f, 0f, 2f, 2f), new Vector2(0.5f, 0.5f)) { name = name };
 
     [Fact]
