@@ -466,6 +466,21 @@ public class MapEditorTests
     }
 
     [Fact]
+    public void ANewSizeBuildsTheGroundAndItsEdgesAnew()
+    {
+        using var e = new EditorEnv();
+        static float Spread() => Corvane.Engine.Engine.AllObjects.OfType<GameObject>()
+            .Where(o => EngineObject.IsAlive(o) && o.name == "EdgeShadow").Select(o => o.transform.position.X)
+            .Aggregate((lo: float.MaxValue, hi: float.MinValue), (a, x) => (Math.Min(a.lo, x), Math.Max(a.hi, x)), a => a.hi - a.lo);
+        float before = Spread();
+        EditorEnv.Type(e.ed.mapSizeXInput, "16");
+        e.env.Host.Step(1);
+        Assert.Equal(16, e.g.mapWorldSize.x);
+        // the edges moved out with the six new cells
+        Assert.Equal(before + 6f, Spread(), 3);
+    }
+
+    [Fact]
     public void WaveListFollowsTheTypeChoices()
     {
         using var e = new EditorEnv();

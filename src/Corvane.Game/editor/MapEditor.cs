@@ -95,6 +95,8 @@ public partial class MapEditor : Component
     public System.Numerics.Vector3 pointerCorrection = new(0.25f, 0.25f, 0f);
 
     public bool inited;
+    /// <summary>The map size the ground and its border were last built for.</summary>
+    Vector2Int terrainSize;
     public bool changingGrid;
     Routine? warningIE;
 
@@ -112,6 +114,7 @@ public partial class MapEditor : Component
         // the scene's world state brings the placement; it stands once the scene is built
         if (placer == null) placer = G.editorPl ?? G.gameObject.AddComponent<MapEditorPlacement>();
         G.terraingen?.SetActive(true);
+        terrainSize = G.mapWorldSize;
         InitUI(false);
         InitSavedMaps(OwnMaps);
         inited = true;
@@ -160,6 +163,13 @@ public partial class MapEditor : Component
     {
         var g = G;
         ShowSize();
+        // a map of another size needs its ground, border and view built anew
+        if (inited && g.mapWorldSize != terrainSize && TerrainGen.SP != null)
+        {
+            terrainSize = g.mapWorldSize;
+            TerrainGen.SP.Init();
+            CameraMove.SP?.UpdateMapBounds();
+        }
         monsterLifeMultiplierInput.SetTextWithoutNotify("1.0");
         RebuildWaveTypeList();
         waveTypes.Clear();
