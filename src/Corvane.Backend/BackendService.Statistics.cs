@@ -110,9 +110,13 @@ public sealed partial class BackendService
             else
             {
                 int total = tx.CountRanked(stat.name, v);
-                // the caller always stands in the list: unranked, as 0 after the last ranked entry
-                rows = Rows(tx, stat.name, v, Math.Max(0, total - (max - 1)), max - 1);
-                rows.Add((total, new StatRow(c.playerId!, 0, 0)));
+                // the caller always stands in the list: unranked, as 0 after the last ranked entry; the rows
+                // before a 0 are the board's last ones, read from its end
+                var last = new StatRow(c.playerId!, 0, 0);
+                var before = tx.StatsBefore(stat.name, v, last, max - 1);
+                before.Reverse();
+                rows = before.Select((row, i) => (total - before.Count + i, row)).ToList();
+                rows.Add((total, last));
             }
             return Board(tx, stat, v, current, rows, r);
         });

@@ -262,6 +262,15 @@ public abstract class ServiceRules
                 Assert.Equal(all.Skip(start).Take(window), around.Select(e => (string)e!["playerId"]!));
                 Assert.Equal(Enumerable.Range(start, around.Count), around.Select(e => (int)e!["position"]!));
             }
+        // an unranked caller gets the board's last rows and itself after them
+        var newcomer = b.Login("device-slice-newcomer");
+        foreach (int window in new[] { 1, 4, 16, 20 })
+        {
+            var around = b.Ok("GetLeaderboardAroundPlayer", newcomer, new JsonObject { ["statisticName"] = board, ["maxResults"] = window })["entries"]!.AsArray();
+            int from = Math.Max(0, all.Count - (window - 1));
+            Assert.Equal(all.Skip(from).Append(newcomer.playerId), around.Select(e => (string)e!["playerId"]!));
+            Assert.Equal(Enumerable.Range(from, around.Count), around.Select(e => (int)e!["position"]!));
+        }
     }
 
     [Fact]
