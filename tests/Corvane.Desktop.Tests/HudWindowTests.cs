@@ -43,6 +43,16 @@ public sealed class HudWindowTests
         return path;
     }
 
+    /// <summary>The HUD's stat labels and values are one-liners: measured with the window's font, none of them wraps.</summary>
+    static void AssertLabelsOnOneLine()
+    {
+        var wrapped = EngineObject.FindObjectsOfType<UIText>()
+            .Where(t => t.isActiveAndEnabled && (t.name.EndsWith("Label") || t.name.EndsWith("Value")) && !t.text.Contains('\n'))
+            .Where(t => t.GetLayout().lines.Count > 1)
+            .Select(t => $"{t.name} \"{t.text}\"").ToList();
+        Assert.True(wrapped.Count == 0, "HUD texts wrap: " + string.Join("; ", wrapped));
+    }
+
     [SkippableFact]
     public void Build_bar_tool_tip_and_an_upgraded_tower_with_its_range_on_screen()
     {
@@ -88,6 +98,8 @@ public sealed class HudWindowTests
             }
             Assert.True(SelectFreeCell(out var cell, true), "no cell beside the route could be selected by a click");
             host.RunFrame();
+
+            AssertLabelsOnOneLine();
 
             // 1. The build bar with the map's offer.
             Assert.Equal(g.towertypescount, ui.towerbutton.Count);

@@ -64,12 +64,12 @@ public static class HudLayout
         // Match damage, top right.
         var dmg = HudWidgets.Panel("TUIAlldmg", hud.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(210f, 66f));
         ui.TUIAlldmg = dmg.gameObject;
-        HudWidgets.Text("DamageLabel", dmg.transform, "Damage:", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 6f, 100f, 26f));
-        ui.TUIAllDmgText = HudWidgets.Text("DamageValue", dmg.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(110f, 6f, 96f, 26f));
+        HudWidgets.Text("DamageLabel", dmg.transform, "Damage:", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 6f, 112f, 26f));
+        ui.TUIAllDmgText = HudWidgets.Text("DamageValue", dmg.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(122f, 6f, 84f, 26f));
         var perWave = HudWidgets.Node("DamageWave", dmg.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -34f), new Vector2(210f, 26f));
-        HudWidgets.Text("DamageWaveLabel", perWave.transform, "Damage/wave:", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 0f, 100f, 26f));
-        ui.TUIAllDmgPerWaveText = HudWidgets.Text("DamageWaveValue", perWave.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(110f, 0f, 96f, 26f));
-        ui.TUIAllDmgTextEnemy = HudWidgets.Text("DamageEnemy", dmg.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(110f, 34f, 96f, 26f));
+        HudWidgets.Text("DamageWaveLabel", perWave.transform, "Damage/wave:", 16f, TextAnchor.MiddleLeft, new UIRect(10f, 0f, 112f, 26f));
+        ui.TUIAllDmgPerWaveText = HudWidgets.Text("DamageWaveValue", perWave.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(122f, 0f, 84f, 26f));
+        ui.TUIAllDmgTextEnemy = HudWidgets.Text("DamageEnemy", dmg.transform, "0", 16f, TextAnchor.MiddleLeft, new UIRect(122f, 34f, 84f, 26f));
         ui.TUIAllDmgTextEnemy.color = new Color(1f, 0.5f, 0.5f);
         ui.TUIAllDmgTextEnemy.gameObject.SetActive(false);
         Tip(dmg.gameObject, hud.transform, ToolTipPCCall.Type.DamageAllStat, 0, new Vector2(1f, 1f), new Vector2(-226f, -8f), new Vector2(1f, 1f));
