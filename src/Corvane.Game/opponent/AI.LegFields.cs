@@ -22,7 +22,7 @@ public partial class AI
         public int w, h, finish;
         public int[] dist = Array.Empty<int>(), parent = Array.Empty<int>();
         // Preorder number and subtree size of each cell in the tree, for "does its tree path pass this cell".
-        public int[] tin = Array.Empty<int>(), size = Array.Empty<int>();
+        public int[] tin = Array.Empty<int>(), size = Array.Empty<int>(), byTin = Array.Empty<int>();
         public int[] order = Array.Empty<int>();
         public int settled;
     }
@@ -35,6 +35,16 @@ public partial class AI
         public int[] g = Array.Empty<int>(), mark = Array.Empty<int>(), next = Array.Empty<int>();
         public int stamp, queued;
         public bool[] pad = Array.Empty<bool>();
+        // Cells that lost their distance in a repair: their first keys, and the order they settle in again.
+        public int[] seedKey = Array.Empty<int>(), seedCell = Array.Empty<int>(), repaired = Array.Empty<int>();
+
+        public void SizeRepair(int cells)
+        {
+            if (seedKey.Length == cells) return;
+            seedKey = new int[cells];
+            seedCell = new int[cells];
+            repaired = new int[cells];
+        }
 
         /// <summary>The open cells of the grid, one blocked cell of border round it ((w + 2) × (h + 2), x major).</summary>
         public bool[] Padded(Span<bool> blocked, int w, int h)
@@ -117,14 +127,7 @@ public partial class AI
         f.w = w;
         f.h = h;
         f.finish = finish;
-        if (f.dist.Length != cells)
-        {
-            f.dist = new int[cells];
-            f.parent = new int[cells];
-            f.tin = new int[cells];
-            f.size = new int[cells];
-            f.order = new int[cells];
-        }
+        Size(f, cells);
         var dist = f.dist;
         var parent = f.parent;
         Array.Fill(dist, Unreached);
@@ -170,6 +173,155 @@ public partial class AI
         TreeRanges(f, s.next);
     }
 
+    /// <summary>
+    /// The field of the grid above with the footprint <paramref name="dx"/>/<paramref name="dy"/> blocked since:
+    /// only the cells whose tree path crossed it lose their distance, and they take it again from their
+    /// neighbours that kept theirs. False when they are too many to be worth it.
+    /// </summary>
+    bool RepairField(LegField from, LegField to, bool[,] nodes, Span<int> dx, Span<int> dy, int dn)
+    {
+        int w = from.w, h = from.h, cells = w * h;
+        if (from.dist.Length != cells || from.byTin.Length != cells) return false;
+        Span<int> roots = stackalloc int[24];
+        int rn = CutRoots(from, dx, dy, dn, roots);
+        // the cut subtrees as ranges of preorder numbers, nested ones dropped
+        Span<long> ranges = stackalloc long[24];
+        for (int r = 0; r < rn; r++) ranges[r] = ((long)from.tin[roots[r]] << 32) | (uint)(from.tin[roots[r]] + from.size[roots[r]]);
+        ranges[..rn].Sort();
+        int cut = 0, end = -1, kept = 0;
+        for (int r = 0; r < rn; r++)
+        {
+            int a = (int)(ranges[r] >> 32), b = (int)(uint)ranges[r];
+            if (a < end) continue; // subtrees nest or stay apart
+            ranges[kept++] = ranges[r];
+            cut += b - a;
+            end = b;
+        }
+        if (cut * 2 > from.settled) return false;
+
+        Size(to, cells);
+        (to.w, to.h, to.finish) = (w, h, from.finish);
+        var dist = to.dist;
+        var parent = to.parent;
+        Array.Copy(from.dist, dist, cells);
+        Array.Copy(from.parent, parent, cells);
+        var s = fieldScratch;
+        s.Size(cells, 32);
+        s.SizeRepair(cells);
+        int lost = s.Renew();
+        var mark = s.mark;
+        for (int r = 0; r < kept; r++)
+            for (int k = (int)(ranges[r] >> 32), b = (int)(uint)ranges[r]; k < b; k++)
+            {
+                int u = from.byTin[k];
+                mark[u] = lost;
+                dist[u] = Unreached;
+            }
+
+        var blocked = Flat(nodes);
+        int ph = h + 2;
+        var open = s.Padded(blocked, w, h);
+        Span<int> off = stackalloc int[9], poff = stackalloc int[9];
+        for (int i = 0; i < 9; i++)
+        {
+            off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
+            poff[i] = Pathfind.sqxGrid[i] * ph + Pathfind.sqyGrid[i];
+        }
+        // each lost open cell starts from its best neighbour that kept its distance
+        int seeds = 0;
+        for (int r = 0; r < kept; r++)
+            for (int k = (int)(ranges[r] >> 32), b = (int)(uint)ranges[r]; k < b; k++)
+            {
+                int u = from.byTin[k];
+                if (blocked[u]) continue;
+                int pu = u + 2 * (u / h) + ph + 1, best = Unreached, via = -1;
+                for (int i = 0; i < 8; i++)
+                {
+                    if (!open[pu + poff[i]]) continue;
+                    bool diag = (i & 1) != 0;
+                    if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
+                    int v = u + off[i];
+                    if (mark[v] == lost || dist[v] == Unreached) continue;
+                    int nd = dist[v] + (diag ? 14 : 10);
+                    if (nd < best) { best = nd; via = v; }
+                }
+                if (via < 0) continue;
+                dist[u] = best;
+                parent[u] = via;
+                s.seedKey[seeds] = best;
+                s.seedCell[seeds++] = u;
+            }
+        Array.Sort(s.seedKey, s.seedCell, 0, seeds);
+
+        // the lost cells settle in distance order, the seeds joining the queue as it reaches them
+        const int Ring = 16;
+        int next = 0, cur = seeds > 0 ? s.seedKey[0] : 0, again = 0, found = s.Renew();
+        var rep = s.repaired;
+        while (true)
+        {
+            while (next < seeds && s.seedKey[next] < cur + Ring)
+            {
+                s.Push(s.seedKey[next] & (Ring - 1), s.seedCell[next]);
+                next++;
+            }
+            if (s.queued == 0)
+            {
+                if (next >= seeds) break;
+                cur = s.seedKey[next];
+                continue;
+            }
+            int u = s.Pop(ref cur, Ring - 1);
+            if (dist[u] != cur || mark[u] != lost) continue;
+            mark[u] = found;
+            rep[again++] = u;
+            int pu = u + 2 * (u / h) + ph + 1;
+            for (int i = 0; i < 8; i++)
+            {
+                if (!open[pu + poff[i]]) continue;
+                bool diag = (i & 1) != 0;
+                if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
+                int v = u + off[i];
+                if (mark[v] != lost) continue;
+                int nd = cur + (diag ? 14 : 10);
+                if (nd >= dist[v]) continue;
+                dist[v] = nd;
+                parent[v] = u;
+                s.Push(nd & (Ring - 1), v);
+            }
+        }
+        // lost cells no neighbour reaches any more
+        for (int r = 0; r < kept; r++)
+            for (int k = (int)(ranges[r] >> 32), b = (int)(uint)ranges[r]; k < b; k++)
+            {
+                int u = from.byTin[k];
+                if (mark[u] == lost) dist[u] = Unreached;
+            }
+
+        // parents first: the kept cells in their old order, then the lost ones as they settled again
+        var order = to.order;
+        int n = 0;
+        for (int k = 0; k < from.settled; k++)
+        {
+            int u = from.order[k];
+            if (mark[u] != lost && mark[u] != found) order[n++] = u;
+        }
+        Array.Copy(rep, 0, order, n, again);
+        to.settled = n + again;
+        TreeRanges(to, s.next);
+        return true;
+    }
+
+    static void Size(LegField f, int cells)
+    {
+        if (f.dist.Length == cells) return;
+        f.dist = new int[cells];
+        f.parent = new int[cells];
+        f.tin = new int[cells];
+        f.size = new int[cells];
+        f.byTin = new int[cells];
+        f.order = new int[cells];
+    }
+
     // Subtree sizes from the leaves up, then preorder numbers from the root down: parents settle before children.
     static void TreeRanges(LegField f, int[] next)
     {
@@ -180,12 +332,15 @@ public partial class AI
         int n = f.settled;
         for (int k = 0; k < n; k++) size[order[k]] = 1;
         for (int k = n - 1; k > 0; k--) size[parent[order[k]]] += size[order[k]];
+        var byTin = f.byTin;
         tin[order[0]] = 0;
+        byTin[0] = order[0];
         next[order[0]] = 1;
         for (int k = 1; k < n; k++)
         {
             int u = order[k], p = parent[u];
             tin[u] = next[p];
+            byTin[tin[u]] = u;
             next[p] += size[u];
             next[u] = tin[u] + 1;
         }

@@ -115,7 +115,7 @@ public partial class AI
             if (!passages && InGrid(t, a) && InGrid(t, b) && a != b && !pf.nodes[a.x, a.y] && !pf.nodes[b.x, b.y])
             {
                 var f = t.legField[c] ??= new LegField();
-                BuildField(f, pf.nodes, t.w, t.h, b.x * t.h + b.y);
+                TakeOrBuildField(up?.legField[c], f, pf.nodes, t, b.x * t.h + b.y, dx, dy, dn);
                 int d = f.dist[a.x * t.h + a.y];
                 (t.legFound[c], t.legLength[c]) = (d != Unreached, d != Unreached ? d : 0);
                 if (crossCheckRouteTests && Leg(pf, a, b) != (t.legFound[c], t.legLength[c]))
@@ -141,7 +141,7 @@ public partial class AI
             if (!passages && InGrid(t, t.tpTo) && !pf.nodes[t.tpTo.x, t.tpTo.y] && t.tpFrom.TrueForAll(e => InGrid(t, e) && e != t.tpTo && !pf.nodes[e.x, e.y]))
             {
                 var f = t.tpField = t.startField ??= new LegField();
-                BuildField(f, pf.nodes, t.w, t.h, t.tpTo.x * t.h + t.tpTo.y);
+                TakeOrBuildField(up?.tpField, f, pf.nodes, t, t.tpTo.x * t.h + t.tpTo.y, dx, dy, dn);
                 for (int i = 0; i < t.tps; i++)
                 {
                     var e = t.tpFrom[i];
@@ -173,6 +173,21 @@ public partial class AI
         }
         pf.lastPathTotalLength = keep;
         t.valid = true;
+    }
+
+    // The field of the level above mended for this level's trial cell, or a new one.
+    void TakeOrBuildField(LegField? above, LegField f, bool[,] nodes, RouteTests t, int finish, Span<int> dx, Span<int> dy, int dn)
+    {
+        if (above != null && dn > 0 && above.finish == finish && above.w == t.w && above.h == t.h && RepairField(above, f, nodes, dx, dy, dn))
+        {
+            if (!crossCheckRouteTests) return;
+            var fresh = new LegField();
+            BuildField(fresh, nodes, t.w, t.h, finish);
+            if (!fresh.dist.AsSpan().SequenceEqual(f.dist))
+                throw new InvalidOperationException("a mended field differs from a new one");
+            return;
+        }
+        BuildField(f, nodes, t.w, t.h, finish);
     }
 
     /// <summary>A level that tests no cell leaves nothing its children could take over.</summary>
