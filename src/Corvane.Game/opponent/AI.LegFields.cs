@@ -364,7 +364,7 @@ public partial class AI
         var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);
         // A cut would have the search below take every cell on the start's side.
-        if (!bypassed && !Connected(f, blocked, foot, start, roots, rn)) return (false, 0);
+        if (!bypassed && !Connected(f, blocked, foot, Resume(f, foot, start, roots, rn), roots, rn)) return (false, 0);
         var s = fieldScratch;
         // With the field as estimate a step raises the queue key by at most 28.
         const int Ring = 32;
@@ -404,7 +404,36 @@ public partial class AI
         Span<int> roots = stackalloc int[24];
         int rn = CutRoots(f, fx, fy, n, roots);
         if (Kept(f.tin, f.size, roots, rn, start)) return true;
-        return Connected(f, Flat(nodes), new Foot(fx, fy, n), start, roots, rn);
+        var foot = new Foot(fx, fy, n);
+        return Connected(f, Flat(nodes), foot, Resume(f, foot, start, roots, rn), roots, rn);
+    }
+
+    /// <summary>
+    /// The cell where <paramref name="u"/>'s tree path first meets the footprint: the cell before its first
+    /// blocked cell or cut step. The path up to it is untouched, so what that cell reaches, <paramref name="u"/> does.
+    /// </summary>
+    static int Resume(LegField f, in Foot foot, int u, Span<int> roots, int rn)
+    {
+        var tin = f.tin;
+        var size = f.size;
+        int t = tin[u], deepest = -1;
+        for (int r = 0; r < rn; r++)
+        {
+            int root = roots[r];
+            if (t >= tin[root] && t < tin[root] + size[root] && (deepest < 0 || tin[root] > tin[deepest])) deepest = root;
+        }
+        if (deepest < 0 || deepest == u) return u;
+        int h = f.h, x = deepest / h, y = deepest - x * h;
+        // a cut step starts at the root itself; a blocked cell is left from its child on the path
+        if (!foot.Has(x, y)) return deepest;
+        for (int i = 0; i < 8; i++)
+        {
+            int nx = x + Pathfind.sqxGrid[i], ny = y + Pathfind.sqyGrid[i];
+            if ((uint)nx >= (uint)f.w || (uint)ny >= (uint)h) continue;
+            int v = nx * h + ny;
+            if (f.dist[v] != Unreached && f.parent[v] == deepest && t >= tin[v] && t < tin[v] + size[v]) return v;
+        }
+        return u;
     }
 
     /// <summary>
