@@ -145,29 +145,13 @@ public partial class AI
         int ph = h + 2;
         var open = s.Padded(blocked, w, h);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
-        for (int i = 0; i < 9; i++)
-        {
-            off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
-            poff[i] = Pathfind.sqxGrid[i] * ph + Pathfind.sqyGrid[i];
-        }
+        PaddedOffsets(h, off, poff);
         while (s.queued > 0)
         {
             int u = s.Pop(ref cur, Ring - 1);
             if (dist[u] != cur) continue; // a stale entry: the cell settled nearer
             order[settled++] = u;
-            int pu = u + 2 * (u / h) + ph + 1;
-            for (int i = 0; i < 8; i++)
-            {
-                if (!open[pu + poff[i]]) continue;
-                bool diag = (i & 1) != 0;
-                if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
-                int v = u + off[i];
-                int nd = cur + (diag ? 14 : 10);
-                if (nd >= dist[v]) continue;
-                dist[v] = nd;
-                parent[v] = u;
-                s.Push(nd & (Ring - 1), v);
-            }
+            Relax(dist, parent, open, off, poff, u, cur, h, null, 0);
         }
         f.settled = settled;
         TreeRanges(f, s.next);
@@ -222,11 +206,7 @@ public partial class AI
         int ph = h + 2;
         var open = s.Padded(blocked, w, h);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
-        for (int i = 0; i < 9; i++)
-        {
-            off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
-            poff[i] = Pathfind.sqxGrid[i] * ph + Pathfind.sqyGrid[i];
-        }
+        PaddedOffsets(h, off, poff);
         // each lost open cell starts from its best neighbour that kept its distance
         int seeds = 0;
         for (int r = 0; r < kept; r++)
@@ -274,20 +254,7 @@ public partial class AI
             if (dist[u] != cur || mark[u] != lost) continue;
             mark[u] = found;
             rep[again++] = u;
-            int pu = u + 2 * (u / h) + ph + 1;
-            for (int i = 0; i < 8; i++)
-            {
-                if (!open[pu + poff[i]]) continue;
-                bool diag = (i & 1) != 0;
-                if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
-                int v = u + off[i];
-                if (mark[v] != lost) continue;
-                int nd = cur + (diag ? 14 : 10);
-                if (nd >= dist[v]) continue;
-                dist[v] = nd;
-                parent[v] = u;
-                s.Push(nd & (Ring - 1), v);
-            }
+            Relax(dist, parent, open, off, poff, u, cur, h, mark, lost);
         }
         // lost cells no neighbour reaches any more
         for (int r = 0; r < kept; r++)
@@ -309,6 +276,36 @@ public partial class AI
         to.settled = n + again;
         TreeRanges(to, s.next);
         return true;
+    }
+
+    // Index steps of the eight directions on the grid and on its bordered copy.
+    static void PaddedOffsets(int h, Span<int> off, Span<int> poff)
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
+            poff[i] = Pathfind.sqxGrid[i] * (h + 2) + Pathfind.sqyGrid[i];
+        }
+    }
+
+    /// <summary>Lowers the distances of u's neighbours (only those marked <paramref name="lost"/> when a mark is given) through u, at distance cur.</summary>
+    void Relax(int[] dist, int[] parent, bool[] open, Span<int> off, Span<int> poff, int u, int cur, int h, int[]? mark, int lost)
+    {
+        const int Ring = 16;
+        int pu = u + 2 * (u / h) + h + 3;
+        for (int i = 0; i < 8; i++)
+        {
+            if (!open[pu + poff[i]]) continue;
+            bool diag = (i & 1) != 0;
+            if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
+            int v = u + off[i];
+            if (mark != null && mark[v] != lost) continue;
+            int nd = cur + (diag ? 14 : 10);
+            if (nd >= dist[v]) continue;
+            dist[v] = nd;
+            parent[v] = u;
+            fieldScratch.Push(nd & (Ring - 1), v);
+        }
     }
 
     static void Size(LegField f, int cells)
