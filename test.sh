@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the tests need, builds, and runs every test project. The projects run side by side (only
 # the window tests use a display, and they bring their own); inside a project, test classes run side by
-# side where their assembly allows it.
+# side where their assembly allows it. Blame mode names the test that was running if a test host dies.
 set -uo pipefail
 cd "$(dirname "$0")"
 bash .ci/install-deps.sh
@@ -10,7 +10,7 @@ logs=$(mktemp -d)
 pids=()
 projects=(tests/*/*.csproj)
 for i in "${!projects[@]}"; do
-  dotnet test "${projects[$i]}" -c Release --no-build > "$logs/$i.log" 2>&1 &
+  dotnet test "${projects[$i]}" -c Release --no-build --blame > "$logs/$i.log" 2>&1 &
   pids+=($!)
 done
 status=0

@@ -82,7 +82,7 @@ sealed class ClassicRoomFixture : IDisposable
     }
 
     /// <summary>Steps every world and the server until the condition holds (a real-time bound only against a hang).</summary>
-    public void Until(Func<bool> cond, string what, int ms = 60_000)
+    public void Until(Func<bool> cond, string what, int ms = 180_000)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!cond())

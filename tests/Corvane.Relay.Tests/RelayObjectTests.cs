@@ -82,6 +82,7 @@ public class RelayObjectTests
         a.LoadScene("Game");
         a.Rpc("SetStartDamage", RpcTarget.Others, null, 2500f);
         f.Until(() => got.Count == 1, "held call delivered after the load");
+        f.Until(() => c.PendingCalls == 1, "the call held for the player who stayed behind");
         Assert.Equal(new[] { "1:2500" }, got);
         Assert.Equal(new[] { "Game" }, loaded[a]);
         Assert.Equal(new[] { "Game" }, loaded[b]);

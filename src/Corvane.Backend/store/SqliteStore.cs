@@ -140,7 +140,7 @@ public sealed class SqliteStore : SqlStore
             {
                 restartWanted = false;
                 try { Checkpoint((SqliteConnection)Open()); }
-                catch (SqliteException) { }
+                catch (Exception) { }
             }
         }
     }
@@ -161,18 +161,24 @@ public sealed class SqliteStore : SqlStore
     /// </summary>
     void Checkpoints()
     {
-        using var c = Connect(Role.checkpointer);
-        while (true)
+        // a failure on this thread would end the whole process: checkpoints are only an aid, so it just stops
+        SqliteConnection c;
+        try { c = Connect(Role.checkpointer); }
+        catch (Exception) { return; }
+        using (c)
         {
-            checkpointWanted.WaitOne();
-            if (disposed) return;
-            try
+            while (true)
             {
-                if (Checkpoint(c) > RestartAbove) restartWanted = true;
-            }
-            catch (SqliteException)
-            {
-                // busy or interrupted: the next round tries again, and closing the store checkpoints anyway
+                checkpointWanted.WaitOne();
+                if (disposed) return;
+                try
+                {
+                    if (Checkpoint(c) > RestartAbove) restartWanted = true;
+                }
+                catch (Exception)
+                {
+                    // busy or interrupted: the next round tries again, and closing the store checkpoints anyway
+                }
             }
         }
     }
