@@ -87,3 +87,28 @@ public class AISelectionUITests
         Assert.NotEmpty(ui.complexityText!.text);
     }
 }
+
+/// <summary>The practice card as the battle page builds it: each slider shows where its value stands.</summary>
+public class AISelectionUICardTests
+{
+    [Fact]
+    public void EachSliderHasAKnobAtItsValueAlsoAtTheLowest()
+    {
+        using var env = new CoreTestEnv();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var ui = AISelectionUI.Build(canvas.transform);
+        env.Host.Step();
+        foreach (var slider in new[] { ui.complexitySlider!, ui.AiSlider! })
+        {
+            Assert.NotNull(slider.handleRect);
+            var track = slider.rectTransform.screenRect;
+            foreach (float v in new[] { slider.minValue, slider.maxValue })
+            {
+                slider.value = v;
+                var knob = slider.handleRect!.screenRect;
+                Assert.True(knob.width > 0 && knob.height > track.height, $"knob {knob} on track {track}");
+                Assert.Equal(v == slider.minValue ? track.xMin : track.xMax, knob.center.X, 1);
+            }
+        }
+    }
+}

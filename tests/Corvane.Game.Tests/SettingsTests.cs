@@ -240,6 +240,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheSwitchesPageLaysNoButtonOrTextOverAnother()
+    {
+        using var env = new FrontendEnv();
+        var (ui, _) = OpenInMatch(env);
+        var page = ui.toggles!.transform;
+        var rects = new List<(string name, UIRect rect)>();
+        foreach (var t in page.GetComponentsInChildren<UIText>(true))
+            if (t.GetComponentInParent<Button>() == null && t.text.Length > 0) rects.Add((t.name + " " + t.text, t.rectTransform.screenRect));
+        foreach (var b in page.GetComponentsInChildren<Button>(true)) rects.Add((b.name, b.rectTransform.screenRect));
+        var clashes = new List<string>();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var o = rects[i].rect.Intersect(rects[j].rect);
+                if (rects[i].rect.Overlaps(rects[j].rect) && o.width > 1f && o.height > 1f) clashes.Add(rects[i].name + " / " + rects[j].name);
+            }
+        Assert.True(clashes.Count == 0, string.Join("; ", clashes));
+    }
+
+    [Fact]
     public void ClearingTutorialsOffersThemAgain()
     {
         using var env = new FrontendEnv();

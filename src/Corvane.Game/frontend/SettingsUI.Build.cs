@@ -95,7 +95,8 @@ public partial class SettingsUI
         ui.cameraShake = Switch(p, i++, "Camera shake", ui.CameraShake);
         ui.fullscreen = Switch(p, i++, "Full screen", ui.FullScreen);
         // The phone's status bar and notifications have no desktop form, so their switches are left out.
-        UIHelpers.Button(p, "ClearTutorials", "Show tutorials again", 18f, new Vector2(0f, 0f), new Vector2(130f, 30f), new Vector2(240f, 44f),
+        // On the support line's row, left of it.
+        UIHelpers.Button(p, "ClearTutorials", "Show tutorials again", 18f, new Vector2(0f, 0f), new Vector2(10f, 8f), new Vector2(240f, 44f),
             ui.ClearTutorials);
         var contact = new GameObject("SettingsContact", Vector3.Zero, p);
         RectTransform.Of(contact).Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 8f), new Vector2(640f, 44f));

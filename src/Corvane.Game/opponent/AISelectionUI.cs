@@ -101,7 +101,13 @@ public class AISelectionUI : Component
             var name = UIHelpers.Label(frame, label + "Name", "", 22f, center, new Vector2(-110f, y), new Vector2(230f, 36f), TextAnchor.MiddleLeft);
             var track = UIHelpers.Panel(frame, label + "Slider", center, new Vector2(120f, y), new Vector2(200f, 14f), new Color(0.3f, 0.3f, 0.35f, 1f));
             var fill = HudWidgets.Panel("Fill", track.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.9f, 0.7f, 0.2f, 1f));
-            var slider = track.gameObject.AddComponent<Slider>(sl => { sl.fillRect = fill.rectTransform; sl.wholeNumbers = true; });
+            // A knob shows the value and that the bar can be dragged, also at the lowest value where the fill is empty.
+            var knobArea = new GameObject("HandleArea", Vector3.Zero, track.transform);
+            RectTransform.Of(knobArea).Stretch();
+            var knob = HudWidgets.Panel("Handle", knobArea.transform, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 26f), Color.white);
+            knob.raycastTarget = false;
+            var slider = track.gameObject.AddComponent<Slider>(sl => { sl.fillRect = fill.rectTransform; sl.handleRect = knob.rectTransform; sl.wholeNumbers = true; });
+            knob.rectTransform.sizeDelta = new Vector2(16f, 12f);
             return (slider, name);
         }
         var (comp, compName) = Row("Complexity", 55f);
