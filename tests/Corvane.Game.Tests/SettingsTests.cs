@@ -239,16 +239,8 @@ public class SettingsTests
         }
     }
 
-    [Fact]
-    public void TheSwitchesPageLaysNoButtonOrTextOverAnother()
+    static void AssertApart(List<(string name, UIRect rect)> rects)
     {
-        using var env = new FrontendEnv();
-        var (ui, _) = OpenInMatch(env);
-        var page = ui.toggles!.transform;
-        var rects = new List<(string name, UIRect rect)>();
-        foreach (var t in page.GetComponentsInChildren<UIText>(true))
-            if (t.GetComponentInParent<Button>() == null && t.text.Length > 0) rects.Add((t.name + " " + t.text, t.rectTransform.screenRect));
-        foreach (var b in page.GetComponentsInChildren<Button>(true)) rects.Add((b.name, b.rectTransform.screenRect));
         var clashes = new List<string>();
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
@@ -257,6 +249,24 @@ public class SettingsTests
                 if (rects[i].rect.Overlaps(rects[j].rect) && o.width > 1f && o.height > 1f) clashes.Add(rects[i].name + " / " + rects[j].name);
             }
         Assert.True(clashes.Count == 0, string.Join("; ", clashes));
+    }
+
+    [Fact]
+    public void NoButtonOrTextLiesOverAnotherOnTheSwitchesPageNorTheResetOverTheKeyRows()
+    {
+        using var env = new FrontendEnv();
+        var (ui, _) = OpenInMatch(env);
+        var page = ui.toggles!.transform;
+        var rects = new List<(string name, UIRect rect)>();
+        foreach (var t in page.GetComponentsInChildren<UIText>(true))
+            if (t.GetComponentInParent<Button>() == null && t.text.Length > 0) rects.Add((t.name + " " + t.text, t.rectTransform.screenRect));
+        foreach (var b in page.GetComponentsInChildren<Button>(true)) rects.Add((b.name, b.rectTransform.screenRect));
+        AssertApart(rects);
+
+        ui.HotkeyyMenu();
+        env.Host.Step(1);
+        var hotkeys = ui.hotkeys!.transform;
+        AssertApart(new() { ("Rows", RectTransform.Of(hotkeys.Find("Rows")!.gameObject).screenRect), ("Reset", RectTransform.Of(hotkeys.Find("Reset")!.gameObject).screenRect) });
     }
 
     [Fact]

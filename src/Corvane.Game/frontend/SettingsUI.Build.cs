@@ -183,7 +183,8 @@ public partial class SettingsUI
             title.color = UIHelpers.TextColor;
             return row;
         });
-        UIHelpers.Button(p, "Reset", "Reset to defaults", 18f, new Vector2(0f, 0f), new Vector2(120f, 26f), new Vector2(220f, 44f), ui.ResetHotkeys);
+        // Below the rows' view, under the key buttons.
+        UIHelpers.Button(p, "Reset", "Reset to defaults", 18f, new Vector2(0f, 0f), new Vector2(40f, 8f), new Vector2(220f, 44f), ui.ResetHotkeys);
         ui.hotkeyMessage = HudWidgets.Text("Message", p, "", 18f, TextAnchor.MiddleLeft, new UIRect(250f, 0f, 650f, 44f), 0f);
         RectTransform.Of(ui.hotkeyMessage.gameObject).Set(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(250f, 4f), new Vector2(650f, 44f));
         ui.hotkeyMessage.color = new Color(1f, 0.6f, 0.5f);
