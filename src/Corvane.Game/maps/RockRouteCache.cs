@@ -47,6 +47,8 @@ internal sealed class RockRouteCache
     readonly int[] walk, walkBack, seenBack;
     // the cell each walk came from, to read a route off the walks when they meet
     readonly int[] cameFrom, cameFromBack;
+    /// <summary>Per cell, bit i set when its neighbour in direction i lies off the grid.</summary>
+    readonly byte[] offGrid;
     int stamp;
     readonly Queue<int> queue = new();
 
@@ -64,6 +66,14 @@ internal sealed class RockRouteCache
         seenBack = new int[w * h];
         cameFrom = new int[w * h];
         cameFromBack = new int[w * h];
+        offGrid = new byte[w * h];
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+                for (int i = 0; i < 8; i++)
+                {
+                    int nx = x + Pathfind.sqxGrid[i], ny = y + Pathfind.sqyGrid[i];
+                    if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) offGrid[x * h + y] |= (byte)(1 << i);
+                }
         var points = g.spawnpoints;
         foreach (var p in points) routePointCells.Add(new Vector2Int(Coord.GridX(p), Coord.GridY(p)));
         for (int c = 0; c + 1 < points.Length; c++) Add(points[c], points[c + 1]);
@@ -338,67 +348,72 @@ internal sealed class RockRouteCache
     int Walk(Pathfind pf, bool[,] nodes, int start, int finish, bool passages)
     {
         var blocked = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(nodes)), nodes.Length);
-        var dx = Pathfind.sqxGrid;
-        var dy = Pathfind.sqyGrid;
         Span<int> off = stackalloc int[9];
-        for (int i = 0; i < 9; i++) off[i] = dx[i] * h + dy[i];
+        for (int i = 0; i < 9; i++) off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
         stamp++;
         int headF = 0, tailF = 0, headB = 0, tailB = 0;
         walk[tailF++] = start;
         seen[start] = stamp;
         walkBack[tailB++] = finish;
         seenBack[finish] = stamp;
-        int met = -1;
-        while (met < 0 && headF < tailF && headB < tailB)
+        while (headF < tailF && headB < tailB)
         {
-            bool forward = tailF - headF <= tailB - headB;
-            var from = forward ? seen : seenBack;
-            var other = forward ? seenBack : seen;
-            var q = forward ? walk : walkBack;
-            var came = forward ? cameFrom : cameFromBack;
-            int goal = forward ? finish : start;
-            int c = forward ? walk[headF++] : walkBack[headB++];
-            int cx = c / h, cy = c - cx * h;
-            int tail = forward ? tailF : tailB;
-            for (int i = 0; i < 8 && met < 0; i++)
+            // a few cells of the smaller front at a time
+            int met = tailF - headF <= tailB - headB
+                ? Grow(walk, ref headF, ref tailF, seen, seenBack, cameFrom, finish, start, finish, blocked, off, pf, passages)
+                : Grow(walkBack, ref headB, ref tailB, seenBack, seen, cameFromBack, start, start, finish, blocked, off, pf, passages);
+            if (met >= 0) return met;
+        }
+        return -1;
+    }
+
+    /// <summary>Takes up to sixteen cells off one walk's queue and looks at their neighbours: the cell where the walks met, or -1.</summary>
+    int Grow(int[] q, ref int head, ref int tail, int[] from, int[] other, int[] came, int goal, int start, int finish,
+        ReadOnlySpan<bool> blocked, ReadOnlySpan<int> off, Pathfind pf, bool passages)
+    {
+        int s = stamp;
+        var edges = offGrid;
+        for (int end = Math.Min(tail, head + 16); head < end;)
+        {
+            int c = q[head++];
+            int e = edges[c];
+            for (int i = 0; i < 8; i++)
             {
-                int nx = cx + dx[i], ny = cy + dy[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                if (((e >> i) & 1) != 0) continue;
                 int nc = c + off[i];
-                bool diag = (i & 1) != 0;
-                if (diag && (blocked[c + off[i - 1]] || blocked[c + off[i + 1]])) continue;
+                if ((i & 1) != 0 && (blocked[c + off[i - 1]] || blocked[c + off[i + 1]])) continue;
                 // the far end is reached from beside it whatever it holds
                 if (nc == goal)
                 {
                     came[nc] = c;
-                    met = nc;
-                    break;
+                    return nc;
                 }
-                if (from[nc] == stamp || blocked[nc]) continue;
-                from[nc] = stamp;
+                if (from[nc] == s || blocked[nc]) continue;
+                from[nc] = s;
                 came[nc] = c;
-                if (other[nc] == stamp) { met = nc; break; }
+                if (other[nc] == s) return nc;
                 q[tail++] = nc;
             }
-            if (met < 0 && passages && pf.underPass[cx, cy])
-                foreach (var p in pf.underPasses)
-                {
-                    int px = p.x, py = p.y;
-                    int ddx = px - cx, ddy = py - cy;
-                    if (ddx >= -1 && ddx <= 1 && ddy >= -1 && ddy <= 1) continue;
-                    if ((uint)px >= (uint)w || (uint)py >= (uint)h) continue;
-                    int pc = px * h + py;
-                    // both ways may come up at either end: more than the search may, never less
-                    if (pc != start && pc != finish && blocked[pc]) continue;
-                    if (from[pc] == stamp) continue;
-                    from[pc] = stamp;
-                    came[pc] = c;
-                    if (other[pc] == stamp || pc == goal) { met = pc; break; }
-                    q[tail++] = pc;
-                }
-            if (forward) tailF = tail; else tailB = tail;
+            if (!passages) continue;
+            int cx = c / h, cy = c - cx * h;
+            if (!pf.underPass[cx, cy]) continue;
+            foreach (var p in pf.underPasses)
+            {
+                int px = p.x, py = p.y;
+                int ddx = px - cx, ddy = py - cy;
+                if (ddx >= -1 && ddx <= 1 && ddy >= -1 && ddy <= 1) continue;
+                if ((uint)px >= (uint)w || (uint)py >= (uint)h) continue;
+                int pc = px * h + py;
+                // both ways may come up at either end: more than the search may, never less
+                if (pc != start && pc != finish && blocked[pc]) continue;
+                if (from[pc] == s) continue;
+                from[pc] = s;
+                came[pc] = c;
+                if (other[pc] == s || pc == goal) return pc;
+                q[tail++] = pc;
+            }
         }
-        return met;
+        return -1;
     }
 
     /// <summary>
