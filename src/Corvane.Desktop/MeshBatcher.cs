@@ -33,10 +33,58 @@ internal sealed unsafe class MeshBatcher : IDisposable
     /// <summary>Whether a mesh still fits before the next flush.</summary>
     public bool HasRoom(EMesh m) => verts + m.vertexCount <= Capacity && indices + m.triangles.Length <= IndexCapacity;
 
-    /// <summary>Adds a mesh in its world place (after <see cref="HasRoom"/>).</summary>
-    public void Add(EMesh m, in Matrix4x4 localToWorld, EColor tint)
+    /// <summary>A renderer's mesh moved into world space, kept while the renderer, its mesh and its tint stay put.</summary>
+    sealed class Placed
     {
-        var v = m.vertices; var tri = m.triangles;
+        public int worldVersion, meshVersion, lastUsed;
+        public EMesh? mesh;
+        public EColor tint;
+        public Vector3[] pos = Array.Empty<Vector3>(), nrm = Array.Empty<Vector3>();
+        public Raylib_cs.Color[] col = Array.Empty<Raylib_cs.Color>();
+    }
+
+    readonly Dictionary<Renderer, Placed> placed = new(ReferenceEqualityComparer.Instance);
+    readonly List<Renderer> stale = new();
+    int frame;
+
+    /// <summary>Forgets the placings of renderers not drawn for a while (gone or hidden), every few seconds.</summary>
+    public void NextFrame()
+    {
+        if (++frame % 300 != 0) return;
+        stale.Clear();
+        foreach (var (r, p) in placed) if (frame - p.lastUsed > 120) stale.Add(r);
+        foreach (var r in stale) placed.Remove(r);
+    }
+
+    /// <summary>
+    /// Adds a renderer's mesh in its world place (after <see cref="HasRoom"/>). Most things stand still, so
+    /// the moved vertices are kept per renderer and only copied while its transform, mesh and tint stay the same.
+    /// </summary>
+    public void Add(Renderer r, EMesh m, EColor tint)
+    {
+        var t = r.transform;
+        if (!placed.TryGetValue(r, out var p)) placed[r] = p = new Placed();
+        p.lastUsed = frame;
+        int n = m.vertexCount;
+        if (p.mesh != m || p.meshVersion != m.version || p.worldVersion != t.worldVersion || !p.tint.Equals(tint) || p.pos.Length != n)
+        {
+            var localToWorld = t.localToWorldMatrix;
+            p.mesh = m; p.meshVersion = m.version; p.worldVersion = t.worldVersion; p.tint = tint;
+            if (p.pos.Length != n) { p.pos = new Vector3[n]; p.nrm = new Vector3[n]; p.col = new Raylib_cs.Color[n]; }
+            Place(m, localToWorld, tint, p.pos, p.nrm, p.col);
+        }
+        Array.Copy(p.pos, 0, pos, verts, n);
+        Array.Copy(p.nrm, 0, nrm, verts, n);
+        Array.Copy(p.col, 0, col, verts, n);
+        var tri = m.triangles;
+        for (int i = 0; i < tri.Length; i++) idx[indices + i] = (ushort)(verts + tri[i]);
+        verts += n;
+        indices += tri.Length;
+    }
+
+    static void Place(EMesh m, in Matrix4x4 localToWorld, EColor tint, Vector3[] pos, Vector3[] nrm, Raylib_cs.Color[] col)
+    {
+        var v = m.vertices;
         var normals = m.normals;
         var vc = m.colors;
         // Normals go through the inverse transpose, so squashed shapes stay lit right.
@@ -44,15 +92,12 @@ internal sealed unsafe class MeshBatcher : IDisposable
         var nm = Matrix4x4.Transpose(inv);
         for (int i = 0; i < v.Length; i++)
         {
-            pos[verts + i] = Space.ToRaylib(Vector3.Transform(v[i], localToWorld));
+            pos[i] = Space.ToRaylib(Vector3.Transform(v[i], localToWorld));
             var n = normals != null && i < normals.Length ? Vector3.TransformNormal(normals[i], nm) : -Vector3.UnitZ;
             float len = n.Length();
-            nrm[verts + i] = Space.ToRaylib(len > 1e-8f ? n / len : -Vector3.UnitZ);
-            col[verts + i] = GpuCache.ToRl(vc != null && i < vc.Length ? tint * vc[i] : tint);
+            nrm[i] = Space.ToRaylib(len > 1e-8f ? n / len : -Vector3.UnitZ);
+            col[i] = GpuCache.ToRl(vc != null && i < vc.Length ? tint * vc[i] : tint);
         }
-        for (int i = 0; i < tri.Length; i++) idx[indices + i] = (ushort)(verts + tri[i]);
-        verts += v.Length;
-        indices += tri.Length;
     }
 
     /// <summary>Draws what was added since the last flush with the given (lit, white) material.</summary>

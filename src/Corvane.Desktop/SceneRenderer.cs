@@ -4,6 +4,7 @@ using Raylib_cs;
 using Rl = Raylib_cs;
 using ECamera = Corvane.Engine.Camera;
 using EColor = Corvane.Engine.Color;
+using EMesh = Corvane.Engine.Mesh;
 
 namespace Corvane.Desktop;
 
@@ -111,6 +112,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batch.Begin();
         unlitBatch.Begin();
         clearBatch.Begin();
+        batch.NextFrame();
+        unlitBatch.NextFrame();
+        clearBatch.NextFrame();
         instanced.Begin();
         foreach (var r in meshes)
         {
@@ -173,16 +177,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool Batchable(MeshRenderer r)
     {
         var m = r.sharedMaterial;
-        return litOk && m.mainTexture == null && !(m.shader == WobbleShader.Name && wobble.Ok) && MeshBatcher.Fits(r.sharedMesh);
+        return litOk && m.mainTexture == null && !(m.shader == WobbleShader.Name && wobble.Ok) && MeshBatcher.Fits(MeshOf(r));
+    }
+
+    /// <summary>
+    /// The mesh to draw: a small primitive shape (two units across at most) with half the faces around,
+    /// which looks the same at its size on screen and halves the vertices a software rasteriser works through.
+    /// </summary>
+    static EMesh MeshOf(MeshRenderer r)
+    {
+        if (r.mesh != null || r.primitive is not (PrimitiveType.Sphere or PrimitiveType.Cylinder or PrimitiveType.Cone)) return r.sharedMesh;
+        var w = r.transform.localToWorldMatrix;
+        float s2 = MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared()));
+        return s2 <= 4f ? EMesh.PrimitiveCoarse(r.primitive) : r.sharedMesh;
     }
 
     void AddTo(MeshBatcher b, MeshRenderer r, bool keepAlpha)
     {
         var m = r.sharedMaterial;
-        var mesh = r.sharedMesh;
+        var mesh = MeshOf(r);
         var col = m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : m.color;
         if (!b.HasRoom(mesh)) FlushBatch(b, b == unlitBatch || (b == clearBatch && clearBatchUnlit));
-        b.Add(mesh, r.transform.localToWorldMatrix, new EColor(col.r, col.g, col.b, keepAlpha ? Math.Clamp(col.a, 0f, 1f) : 1f));
+        b.Add(r, mesh, new EColor(col.r, col.g, col.b, keepAlpha ? Math.Clamp(col.a, 0f, 1f) : 1f));
     }
 
     void FlushBatch(MeshBatcher b, bool unlit)
@@ -196,7 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMesh(MeshRenderer r, bool opaque = true)
     {
-        if (!cache.TryGetMesh(r.sharedMesh, out var mesh)) return;
+        if (!cache.TryGetMesh(MeshOf(r), out var mesh)) return;
         var m = r.sharedMaterial;
         if (m.shader == WobbleShader.Name && instanced.Ok && opaque)
         {

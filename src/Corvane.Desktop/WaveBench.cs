@@ -8,8 +8,8 @@ namespace Corvane.Desktop;
 
 /// <summary>
 /// Frame-time benchmark of the densest wave, run by hand: <c>Corvane.Desktop --bench-wave [seconds] [level]</c>.
-/// 200 enemies in the game's own looks with health bars, kills with their bursts and debris, 100 towers of
-/// base, turret and barrel, at 1280 × 720; also times the audio mixing of a frame (music and effects).
+/// 200 enemies in the game's own looks with health bars, kills with their bursts and debris, 100 towers in
+/// the skin pack's models, at 1280 × 720; also times the audio mixing of a frame (music and effects).
 /// </summary>
 public static class WaveBench
 {
@@ -97,13 +97,11 @@ public static class WaveBench
     static List<HealthBar> Build()
     {
         FrameBench.AddStage();
+        // The skin pack's tower models, every firing kind in turn.
         for (int i = 0; i < Towers; i++)
         {
             float x = -18 + (i % 20) * 1.9f, y = -9 + (i / 20) * 4.2f;
-            var c = new EColor(0.5f + (i % 5) * 0.1f, 0.5f, 0.7f - (i % 4) * 0.1f);
-            DemoScene.AddShape($"Base{i}", PrimitiveType.Cylinder, new Vector3(x, y, -0.3f), new Vector3(0.9f, 0.9f, 0.6f), c);
-            DemoScene.AddShape($"Turret{i}", PrimitiveType.Cube, new Vector3(x, y, -0.8f), new Vector3(0.5f, 0.5f, 0.4f), c * 0.8f);
-            DemoScene.AddShape($"Barrel{i}", PrimitiveType.Cylinder, new Vector3(x + 0.35f, y, -0.8f), new Vector3(0.12f, 0.5f, 0.12f), EColor.gray);
+            EngineObject.Instantiate(SkinPackTowers.Model(1 + i % 10), new Vector3(x, y, 0f), Mathx.RotZ(i * 37f));
         }
         var pack = UseR.SP!.skinPackLoaded!;
         var bars = new List<HealthBar>();

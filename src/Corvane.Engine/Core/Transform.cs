@@ -21,6 +21,9 @@ public sealed class Transform : Component
     /// position, rotation and scale read last still hold.</summary>
     internal int changes;
 
+    /// <summary>Changes whenever the world matrix read last no longer holds (drawing caches compare it).</summary>
+    public int worldVersion => changes;
+
     /// <summary>Goes up whenever this transform or one above it gets another parent, or a body comes or goes
     /// on one of them (what a collider's body hangs on).</summary>
     internal int lineage;

@@ -106,6 +106,29 @@ public sealed class Mesh
         }
     }
 
+    static readonly Dictionary<PrimitiveType, Mesh> coarse = new();
+
+    /// <summary>A primitive shape with about half the faces around, for small things (do not edit it).</summary>
+    public static Mesh PrimitiveCoarse(PrimitiveType kind)
+    {
+        lock (coarse)
+        {
+            if (!coarse.TryGetValue(kind, out var m))
+            {
+                m = kind switch
+                {
+                    PrimitiveType.Cylinder => BuildLathe(new[] { (0.5f, -0.5f), (0.5f, 0.5f) }, 12, true, true),
+                    PrimitiveType.Cone => BuildLathe(new[] { (0.5f, 0.5f), (0f, -0.5f) }, 12, true, false),
+                    PrimitiveType.Sphere => BuildSphere(12, 8),
+                    _ => Primitive(kind),
+                };
+                m.name = kind + "Coarse";
+                coarse[kind] = m;
+            }
+            return m;
+        }
+    }
+
     /// <summary>A new unit sphere of the given detail, for shapes that need more or fewer faces than the shared one.</summary>
     public static Mesh Sphere(int segments, int rings)
     {
