@@ -106,6 +106,23 @@ public sealed class WindowTests
             var (_, b2) = WindowEnv.Analyse(shot, (int)bx + 100, (int)by + 30);
             Assert.True(Math.Abs(grey.R - grey.B) < 12 && Math.Abs(grey.G - grey.B) < 12, $"desaturated cube is {grey.R},{grey.G},{grey.B}");
             Assert.True(b2.R > 150 && b2.B < 80, $"button after the effect: {b2.R},{b2.G},{b2.B}");
+            // Still meshes keep their placed vertices between frames: a move, also one of a parent, shows at once.
+            EngineObject.DestroyImmediate(volume.gameObject);
+            var holder = new GameObject("Holder");
+            cube.transform.SetParent(holder.transform, true);
+            foreach (var offset in new[] { new Vector3(3f, 0f, 0f), new Vector3(-3f, 0f, 0f) })
+            {
+                var before = cam.WorldToScreenPoint(cube.transform.position);
+                if (offset.X > 0f) cube.transform.position += offset;
+                else holder.transform.position += offset;
+                host.RunFrame();
+                host.Screenshot(shot);
+                var now = cam.WorldToScreenPoint(cube.transform.position);
+                var (_, there) = WindowEnv.Analyse(shot, (int)now.X, 720 - (int)now.Y);
+                var (_, left) = WindowEnv.Analyse(shot, (int)before.X, 720 - (int)before.Y);
+                Assert.True(there.B > 200 && there.R < 60, $"moved cube missing at {now}: {there.R},{there.G},{there.B}");
+                Assert.False(left.B > 200 && left.R < 60, $"cube still drawn where it was at {before}");
+            }
             Prefs.SetInt("WindowTestRan", 1);
         }
         finally

@@ -73,13 +73,18 @@ public class RenderTests
     }
 
     [Theory]
-    [InlineData(PrimitiveType.Cube)]
-    [InlineData(PrimitiveType.Cylinder)]
-    [InlineData(PrimitiveType.Cone)]
-    [InlineData(PrimitiveType.Sphere)]
-    public void Closed_primitives_are_valid_and_wound_the_same_way(PrimitiveType kind)
+    [InlineData(PrimitiveType.Cube, false)]
+    [InlineData(PrimitiveType.Cylinder, false)]
+    [InlineData(PrimitiveType.Cone, false)]
+    [InlineData(PrimitiveType.Sphere, false)]
+    [InlineData(PrimitiveType.Cylinder, true)]
+    [InlineData(PrimitiveType.Cone, true)]
+    [InlineData(PrimitiveType.Sphere, true)]
+    public void Closed_primitives_are_valid_and_wound_the_same_way(PrimitiveType kind, bool coarse)
     {
-        var m = Mesh.Primitive(kind);
+        var m = coarse ? Mesh.PrimitiveCoarse(kind) : Mesh.Primitive(kind);
+        // the coarse shape is the same shape with fewer faces
+        if (coarse) Assert.InRange(m.triangles.Length, 1, Mesh.Primitive(kind).triangles.Length / 2);
         Assert.True(m.IsValid(out var err), err);
         var (mn, mx) = m.bounds;
         Assert.True(Mathx.Approx(new Vector3(-0.5f), mn) && Mathx.Approx(new Vector3(0.5f), mx), $"{kind} bounds {mn}..{mx}");

@@ -25,6 +25,7 @@ public class StaticStateGuardTests
         "Corvane.Engine.Component.maskCache",             // callbacks a type overrides (locked)
         "Corvane.Engine.Scheduler.methodCache",           // methods by name (concurrent)
         "Corvane.Engine.Mesh.primitives",                 // shared primitive meshes (locked)
+        "Corvane.Engine.Mesh.coarse",                     // shared coarse primitive meshes (locked)
         "Corvane.Engine.UI.UITexture.nextId",             // texture ids (interlocked)
         "Corvane.Engine.WaitForFixedUpdate.Instance",     // a marker without state
         "Corvane.Game.EndScreen.Numbers",                 // number formats, never changed once made
