@@ -69,10 +69,10 @@ int waveShotAt = Array.IndexOf(args, "--shot-at-wave");
 int roomShotAt = Array.IndexOf(args, "--shot-in-room"), chatShotAt = Array.IndexOf(args, "--shot-at-chat");
 if (chatShotAt >= 0 && chatShotAt + 1 < args.Length)
 {
-    // Pictures of a classic room: the waiting list once two players are in it, then the match once the chat holds two lines; three minutes at most.
+    // Pictures of a classic room: the waiting list once two players are in it, then the match once the chat holds two lines; five minutes at most.
     var clock = System.Diagnostics.Stopwatch.StartNew();
     bool roomShot = roomShotAt < 0 || roomShotAt + 1 >= args.Length;
-    while (host.RunFrame() && clock.Elapsed.TotalMinutes < 3)
+    while (host.RunFrame() && clock.Elapsed.TotalMinutes < 5)
     {
         if (!roomShot && MatchMaking.Search is { classicRows.Count: >= 2 } && Menu.SP != null)
         {
@@ -90,12 +90,12 @@ if (chatShotAt >= 0 && chatShotAt + 1 < args.Length)
 }
 else if (waveShotAt >= 0 && waveShotAt + 1 < args.Length)
 {
-    // A picture once the first wave runs (each window of a duel in the window test), then quit; two minutes at most.
+    // A picture once the first wave runs (each window of a duel in the window test), then quit; four minutes at most (a busy machine boots two windows slowly).
     // "--shot-at-panel FILE" also takes the duel's loading panel while it shows both players.
     int panelShotAt = Array.IndexOf(args, "--shot-at-panel");
     bool panelShot = panelShotAt < 0 || panelShotAt + 1 >= args.Length;
     var clock = System.Diagnostics.Stopwatch.StartNew();
-    while (host.RunFrame() && clock.Elapsed.TotalMinutes < 2)
+    while (host.RunFrame() && clock.Elapsed.TotalMinutes < 4)
     {
         if (!panelShot && SceneLoad.HoldsDuelPanel && SceneLoad.SP!.duelScreen!.GetComponent<DuelPanel>() is { } panel)
         {

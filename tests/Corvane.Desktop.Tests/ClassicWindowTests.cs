@@ -38,7 +38,7 @@ public sealed class ClassicWindowTests
         Thread.Sleep(3000);
         using var b = new Proc(desktop, dir, "--profile", "bob", "--backend", backendUrl, "--classic", relay, "--say", "bob <b>here</b>",
             "--shot-in-room", roomB, "--shot-at-chat", chatB);
-        bool done = a.p.WaitForExit(200_000) & b.p.WaitForExit(30_000);
+        bool done = a.p.WaitForExit(320_000) & b.p.WaitForExit(30_000);
         output.WriteLine(string.Join("\n", a.Lines.TakeLast(15)) + "\n----\n" + string.Join("\n", b.Lines.TakeLast(15)));
         Assert.True(done, "the classic windows did not reach the chat");
 

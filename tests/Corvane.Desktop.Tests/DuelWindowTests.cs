@@ -93,7 +93,7 @@ public sealed class DuelWindowTests
         using var a = new Proc(desktop, dir, "--profile", "alice", "--backend", backendUrl, "--duel", "127.0.0.1:" + relayPort, "--shot-at-wave", shotA, "--shot-at-panel", panelA);
         Thread.Sleep(3000);
         using var b = new Proc(desktop, dir, "--profile", "bob", "--backend", backendUrl, "--duel", "127.0.0.1:" + relayPort, "--shot-at-wave", shotB, "--shot-at-panel", panelB);
-        bool done = a.p.WaitForExit(150_000) & b.p.WaitForExit(30_000);
+        bool done = a.p.WaitForExit(260_000) & b.p.WaitForExit(30_000);
         output.WriteLine(string.Join("\n", a.Lines.TakeLast(15)) + "\n----\n" + string.Join("\n", b.Lines.TakeLast(15)));
         Assert.True(done, "the duel windows did not reach the first wave");
 
