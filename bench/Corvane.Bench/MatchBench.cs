@@ -109,6 +109,7 @@ public static class MatchBench
         int minAlive = int.MaxValue, maxShots = 0;
         // On a shared machine the processor time of this thread says more than the wall clock.
         var cpu0 = ThreadCpu();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while ((Time.fixedTime - t0) / Time.fixedDeltaTime < measuredSteps)
@@ -125,6 +126,7 @@ public static class MatchBench
         }
         sw.Stop();
         var cpu = ThreadCpu() - cpu0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double steps = (Time.fixedTime - t0) / Time.fixedDeltaTime;
         int shots = EngineObject.FindObjectsOfType<TowerWeapon>().Sum(w => w.shotsFired) - shotsBefore;
         using var proc = Process.GetCurrentProcess();
@@ -132,6 +134,7 @@ public static class MatchBench
         Console.WriteLine($"map {g.mapSize.x} x {g.mapSize.y}, towers {placed}, enemies alive at least {minAlive}, shots in flight up to {maxShots}");
         Console.WriteLine($"{steps:F0} fixed steps in {sw.Elapsed.TotalSeconds:F2} s: {steps / sw.Elapsed.TotalSeconds:F0} steps/s ({sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step), {shots} shots, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         Console.WriteLine($"match hash {MatchHash.Compute():X16} (the same before and after a change that only speeds up)");
+        Console.WriteLine($"allocated {allocated / steps:F0} B per step, {(shots > 0 ? allocated / (double)shots : 0):F0} B per shot");
         Console.WriteLine($"processor time {cpu.TotalMilliseconds * 1000 / steps:F1} µs per step ({steps / cpu.TotalSeconds:F0} steps per processor second)");
         Console.WriteLine($"of which trigger physics {physics.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
         Console.WriteLine($"peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");

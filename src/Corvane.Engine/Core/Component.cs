@@ -14,8 +14,15 @@ public abstract class Component : EngineObject
     internal long order;
     internal LifecycleMask mask;
 
-    public GameObject gameObject { get; internal set; } = null!;
-    public Transform transform => gameObject.transform;
+    public GameObject gameObject
+    {
+        get => gameObject_;
+        internal set { gameObject_ = value; transform_ = value.transform; }
+    }
+    GameObject gameObject_ = null!;
+    // Kept beside the object: hot code asks for the transform all the time.
+    Transform transform_ = null!;
+    public Transform transform => transform_;
     public override string name { get => gameObject?.name ?? ""; set { if (gameObject != null) gameObject.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
@@ -78,8 +85,7 @@ public abstract class Component : EngineObject
     public Routine RestartCoroutine(Routine? finished, IEnumerator routine)
     {
         if (finished == null || !finished.finished || finished.queued || finished.owner != this) return StartCoroutine(routine);
-        finished.stack.Clear();
-        finished.stack.Push(routine);
+        finished.Reset(routine);
         finished.wait = null;
         if (destroyed || !gameObject.activeInHierarchy)
         {

@@ -7,7 +7,10 @@ namespace Corvane.Engine;
 public sealed class Routine
 {
     internal readonly Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The running enumerator, and the ones that started it below: most routines never nest, so the stack
+    // below is made only when one does.
+    IEnumerator? top;
+    Stack<IEnumerator>? below;
     internal object? wait;
     internal double waitUntil;
     internal int resumeFrame;
@@ -17,7 +20,28 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator e)
     {
         this.owner = owner;
-        stack.Push(e);
+        top = e;
+    }
+
+    internal IEnumerator Top => top!;
+
+    internal void Push(IEnumerator e)
+    {
+        if (top != null) (below ??= new Stack<IEnumerator>()).Push(top);
+        top = e;
+    }
+
+    /// <summary>Drops the running enumerator; false when none is left.</summary>
+    internal bool Pop()
+    {
+        top = below != null && below.Count > 0 ? below.Pop() : null;
+        return top != null;
+    }
+
+    internal void Reset(IEnumerator e)
+    {
+        below?.Clear();
+        top = e;
     }
 
     public bool IsRunning => !finished;
@@ -87,7 +111,7 @@ internal sealed class Scheduler
         while (!r.finished)
         {
             if (!Engine.IsAlive(r.owner) || !r.owner.gameObject.activeInHierarchy) { r.finished = true; break; }
-            var top = r.stack.Peek();
+            var top = r.Top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -99,12 +123,11 @@ internal sealed class Scheduler
             if (r.finished) break;
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { r.finished = true; break; }
+                if (!r.Pop()) { r.finished = true; break; }
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator nested) { r.stack.Push(nested); continue; }
+            if (y is IEnumerator nested) { r.Push(nested); continue; }
             r.wait = y;
             r.resumeFrame = Time.frameCount + 1;
             r.queued = true;
