@@ -90,16 +90,15 @@ public sealed partial class BackendService
 
     JsonNode GetCombinedInfo(Caller c, JsonObject r) => ReadInfo(c.playerId!, r, full: false);
 
-    // a read unless an expired item has to go first
+    // a read unless an expired item has to go first; the inventory read to find out is the one the block shows
     JsonObject ReadInfo(string playerId, JsonObject? flags, bool full)
-        => store.Read(tx => Expired(tx, playerId) ? null : Info(tx, tx.GetAccount(playerId)!, flags, full))
+        => store.Read(tx =>
+           {
+               long now = NowMs;
+               var items = tx.GetInventory(playerId);
+               return items.Any(i => i.expiration <= now) ? null : Info(tx, tx.GetAccount(playerId)!, flags, full, items);
+           })
            ?? store.Run(tx => Info(tx, tx.GetAccount(playerId)!, flags, full));
-
-    bool Expired(IStoreTx tx, string playerId)
-    {
-        long now = NowMs;
-        return tx.GetInventory(playerId).Any(i => i.expiration <= now);
-    }
 
     static JsonObject StringMap(Dictionary<string, string> d)
     {
@@ -120,7 +119,7 @@ public sealed partial class BackendService
     /// The combined info block. A flag set false leaves its part out; at login every part is sent unless asked
     /// otherwise, on a re-read only the parts asked for.
     /// </summary>
-    JsonObject Info(IStoreTx tx, Account a, JsonObject? flags, bool full)
+    JsonObject Info(IStoreTx tx, Account a, JsonObject? flags, bool full, List<InventoryItem>? live = null)
     {
         bool Want(string f) => flags?[f] is JsonValue v && v.TryGetValue(out bool b) ? b : full;
         var o = new JsonObject();
@@ -128,7 +127,7 @@ public sealed partial class BackendService
             o["accountInfo"] = new JsonObject { ["displayName"] = a.displayName, ["avatarUrl"] = a.avatarUrl, ["created"] = Json.Time(a.created) };
         if (Want("currencies"))
             o["currencies"] = new JsonObject { ["$$"] = tx.GetBalance(a.playerId, "$$"), ["XP"] = tx.GetBalance(a.playerId, "XP") };
-        if (Want("inventory")) o["inventory"] = InventoryJson(LiveInventory(tx, a.playerId));
+        if (Want("inventory")) o["inventory"] = InventoryJson(live ?? LiveInventory(tx, a.playerId));
         if (Want("readOnlyData")) o["readOnlyData"] = DataMap(tx.GetData(DataTable.readOnly, a.playerId));
         if (Want("titleData")) o["titleData"] = StringMap(tx.GetTitleData());
         return o;

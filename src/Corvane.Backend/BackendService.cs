@@ -158,8 +158,7 @@ public sealed partial class BackendService
             var row = tx.GetTicket(hash) ?? throw TicketError(BackendError.TicketInvalid);
             if (row.revoked) throw TicketError(BackendError.TicketRevoked);
             if (row.expires <= now) throw TicketError(BackendError.TicketExpired);
-            var a = tx.GetAccount(row.playerId) ?? throw TicketError(BackendError.TicketInvalid);
-            return new TicketHolder(a.playerId, a.displayName);
+            return new TicketHolder(row.playerId, row.displayName);
         });
     }
 

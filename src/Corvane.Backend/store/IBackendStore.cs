@@ -1,7 +1,8 @@
 namespace Corvane.Online;
 
 public sealed record Account(string playerId, long created, string displayName, string avatarUrl, long? bannedUntil);
-public sealed record TicketRow(string playerId, long expires, bool revoked);
+/// <summary>A ticket with its holder's name: a ticket whose account is gone is no ticket.</summary>
+public sealed record TicketRow(string playerId, long expires, bool revoked, string displayName);
 public sealed record InventoryItem(string instanceId, string itemClass, string itemId, int? remainingUses, long? expiration);
 public sealed record DataEntry(string value, string permission, long updated);
 public sealed record StatRow(string playerId, long value, long updated);

@@ -239,8 +239,10 @@ public abstract class SqlStore : IBackendStore
         public void InsertTicket(string ticketHash, string playerId, long expires)
             => Exec("INSERT INTO tickets (ticket_hash, player_id, expires, revoked) VALUES (@h, @p, @e, 0)", ("h", ticketHash), ("p", playerId), ("e", expires));
 
-        public TicketRow? GetTicket(string ticketHash) => Query("SELECT player_id, expires, revoked FROM tickets WHERE ticket_hash = @h",
-            r => new TicketRow(r.GetString(0), r.GetInt64(1), r.GetInt32(2) != 0), ("h", ticketHash)).FirstOrDefault();
+        // one statement: every call checks its ticket
+        public TicketRow? GetTicket(string ticketHash) => Query(
+            "SELECT t.player_id, t.expires, t.revoked, a.display_name FROM tickets t JOIN accounts a ON a.player_id = t.player_id WHERE t.ticket_hash = @h",
+            r => new TicketRow(r.GetString(0), r.GetInt64(1), r.GetInt32(2) != 0, r.GetString(3)), ("h", ticketHash)).FirstOrDefault();
 
         public void RevokeTickets(string playerId) => Exec("UPDATE tickets SET revoked = 1 WHERE player_id = @p", ("p", playerId));
 
