@@ -31,8 +31,9 @@ public static class MenuBench
                 // the frames that allocated, to find what: bytes and seconds into the run
                 var allocating = new List<(long bytes, double at)>(1000);
                 var frame = new Stopwatch();
+                var clock = new Stopwatch();
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-                var clock = Stopwatch.StartNew();
+                clock.Start();
                 int frames = 0;
                 long last = allocBefore;
                 while (clock.Elapsed.TotalSeconds < seconds)
@@ -51,12 +52,20 @@ public static class MenuBench
                 // another hover.
                 var hover = new List<double>(100_000);
                 int hoverFrames = 0;
+                // y from the top of the window: the bottom bar's Towers and Campaign buttons, then empty ground
+                (float x, float y) Pointer(int n) => (n % 3) switch { 0 => (428f, 677f), 1 => (851f, 677f), _ => (1240f, 600f) };
+                // each button's first hovers make what it keeps for the next ones
+                for (int i = 0; i < 60; i++)
+                {
+                    var (wx, wy) = Pointer(i);
+                    host.Inject(RawInputEvent.MouseMove(wx, wy));
+                    host.RunFrame();
+                }
                 long hoverAllocBefore = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 while (clock.Elapsed.TotalSeconds < seconds)
                 {
-                    // y from the top of the window: the bottom bar's Towers and Campaign buttons, then empty ground
-                    var (x, y) = (hoverFrames % 3) switch { 0 => (428f, 677f), 1 => (851f, 677f), _ => (1240f, 600f) };
+                    var (x, y) = Pointer(hoverFrames);
                     host.Inject(RawInputEvent.MouseMove(x, y));
                     frame.Restart();
                     if (!host.RunFrame()) break;
