@@ -72,6 +72,12 @@ public sealed class EditorWindowTests
             var ed = MapEditor.SP!;
             var g = Globals.SP!;
             Assert.True(g.mapEditor);
+            // Every text of the side panels, the help of each tool too, fits the box it was given.
+            var spill = EngineObject.FindObjectsOfType<Canvas>().Where(c => c.name == "EditorCanvas")
+                .SelectMany(c => c.GetComponentsInChildren<UIText>(true))
+                .Where(t => t.GetLayout().height > t.rectTransform.rect.height + 1f)
+                .Select(t => $"\"{t.text}\" ({t.GetLayout().height:F0} in {t.rectTransform.rect.height:F0})").ToList();
+            Assert.True(spill.Count == 0, "editor texts spill out of their boxes: " + string.Join("; ", spill));
 
             // a wave of fast enemies
             Pick(host, ed.waveTypeDropdown, 3);

@@ -61,6 +61,14 @@ public static class EditorScene
     static UIText Label(Column c, string text, float x, float y, float w)
         => HudWidgets.Text("Label", c.panel, text, 15f, TextAnchor.MiddleLeft, new UIRect(x, y, w, Row));
 
+    /// <summary>A wrapped help text over the height it reserves in the column, read from the top.</summary>
+    static UIText Help(Column c, string text, float h)
+    {
+        var t = HudWidgets.Text("Label", c.panel, text, 15f, TextAnchor.UpperLeft, new UIRect(10f, c.Next(h), 264f, h));
+        t.wordWrap = true;
+        return t;
+    }
+
     static InputField Field(Column c, string label, float labelWidth, float fieldWidth, string text, int limit)
     {
         float y = c.Next();
@@ -172,40 +180,40 @@ public static class EditorScene
 
         // the chosen tool's options, or the waves and money when no tool is on
         var cp = Group(root, "RouteOptions", 180f);
-        Label(cp, "Route points: pick where a new point goes, or which point moves, then click the map. Click a point to remove it.", 10f, cp.Next(60f), 264f).wordWrap = true;
+        Help(cp, "Route points: pick where a new point goes, or which point moves, then click the map. Click a point to remove it.", 60f);
         e.checkpointDropdown = Drop(cp, "Checkpoints", e.CheckpointDropdown);
         e.checkpointDelete = Buttons(cp, ("Delete point", () => e.CheckpointDelete()));
 
         var rock = Group(root, "RockOptions", 150f);
-        Label(rock, "Click the map to put a rock or take it away.", 10f, rock.Next(40f), 264f).wordWrap = true;
+        Help(rock, "Click the map to put a rock or take it away.", 40f);
         e.rockSellCostInput = Field(rock, "Rock selling from", 150f, 110f, "-", 6);
         e.rockSellCostInput.onEndEdit.AddListener(_ => e.RockSell());
         Label(rock, "\"-\" keeps rocks from being sold.", 10f, rock.Next(), 264f);
 
         var tp = Group(root, "TeleportOptions", 180f);
-        Label(tp, "Pick a teleport end (or \"Universal\" for an underground passage), then click the map.", 10f, tp.Next(60f), 264f).wordWrap = true;
+        Help(tp, "Pick a teleport end (or \"Universal\" for an underground passage), then click the map.", 60f);
         e.teleportDropdown = Drop(tp, "Teleports", () => { });
         e.teleportDelete = Buttons(tp, ("Delete", () => e.RemoveTeleport()));
 
         var sp = Group(root, "SpeedOptions", 230f);
-        Label(sp, "Click the map to add a field with these values; click a field to remove it.", 10f, sp.Next(40f), 264f).wordWrap = true;
+        Help(sp, "Click the map to add a field with these values; click a field to remove it.", 40f);
         e.speedDropdown = Drop(sp, "SpeedFields", e.SpeedFieldDropdownChange);
         e.speedInput = Number(sp, "Speed (%)", "50", MapEditor.MaxSpeed, e.SpeedFieldInputChange);
         e.speedScaleInput = Number(sp, "Size", "3", MapEditor.MaxScale, e.SpeedFieldInputChange);
         e.speedDelete = Buttons(sp, ("Delete field", e.DeleteSpeedField));
 
         var bonus = Group(root, "BonusOptions", 230f);
-        Label(bonus, "\"New\" starts an area; with an area picked, clicks add cells to it. Click a cell to remove it.", 10f, bonus.Next(60f), 264f).wordWrap = true;
+        Help(bonus, "\"New\" starts an area; with an area picked, clicks add cells to it. Click a cell to remove it.", 60f);
         e.bonusDropdown = Drop(bonus, "BonusAreas", e.BonusFieldDropdownChange);
         e.bonusInput = Number(bonus, "Bonus", "3", MapEditor.MaxAreaBonus, e.BonusChange);
         e.bonusRangeToggle = Check(bonus, "Range bonus (else damage)", e.BonusType);
         e.bonusDelete = Buttons(bonus, ("Delete area", e.DeleteBonusField));
 
         var nb = Group(root, "NoBuildOptions", 60f);
-        Label(nb, "Click cells to mark them as no-build, or clear them.", 10f, nb.Next(40f), 264f).wordWrap = true;
+        Help(nb, "Click cells to mark them as no-build, or clear them.", 40f);
 
         var money = Group(root, "CashOptions", 200f);
-        Label(money, "Click the map to add a cash spot; click a spot to remove it.", 10f, money.Next(40f), 264f).wordWrap = true;
+        Help(money, "Click the map to add a cash spot; click a spot to remove it.", 40f);
         e.moneyDropdown = Drop(money, "CashSpots", e.MoneyDropDownChange);
         e.moneyInput = Number(money, "Cash bonus", "2", MapEditor.MaxCashSpotBonus, e.MoneyInputChange);
         e.moneyDelete = Buttons(money, ("Delete spot", e.DeleteMoney));
