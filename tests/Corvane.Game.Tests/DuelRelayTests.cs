@@ -177,6 +177,8 @@ public class DuelRelayTests
         Assert.Equal(nodes, Pathfind.SP.nodes);
         Assert.Null(g.towers[own.x, own.y]);
         Assert.True(d.host.InRoom);
-        Assert.True(d.host.PlayerList.Single(p => p.ActorNumber == 2).IsInactive);
+        // The relay's word that the joiner went inactive may come after the settling time on a busy machine.
+        d.Until(() => d.host.PlayerList.Single(p => p.ActorNumber == 2).IsInactive, "the host sees the joiner inactive");
+        Assert.True(d.host.InRoom);
     }
 }
