@@ -83,16 +83,14 @@ public class MatchHashTests
     }
 
     [Fact]
-    public void Two_worlds_on_two_threads_give_the_hashes_of_one_alone()
+    public async Task Two_worlds_on_two_threads_give_the_hashes_of_one_alone()
     {
         var alone = Play(60f, 32f, 1200);
-        Run? a = null, b = null;
-        var ta = new Thread(() => a = Play(60f, 32f, 1200));
-        var tb = new Thread(() => b = Play(30f, 32f, 1200));
-        ta.Start(); tb.Start();
-        ta.Join(); tb.Join();
-        Assert.Equal(alone.hashes, a!.hashes);
-        Assert.Equal(alone.hashes, b!.hashes);
+        // tasks, not raw threads: a failure inside one fails this test instead of ending the test process
+        var ta = Task.Factory.StartNew(() => Play(60f, 32f, 1200), TaskCreationOptions.LongRunning);
+        var tb = Task.Factory.StartNew(() => Play(30f, 32f, 1200), TaskCreationOptions.LongRunning);
+        Assert.Equal(alone.hashes, (await ta).hashes);
+        Assert.Equal(alone.hashes, (await tb).hashes);
     }
 
     /// <summary>The whole sequence folded into one number: engine and game speed-ups must simulate the very same match.</summary>

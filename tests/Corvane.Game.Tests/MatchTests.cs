@@ -112,15 +112,15 @@ public class MatchTests
     }
 
     [Fact]
-    public void Two_matches_on_two_threads_end_as_each_does_alone()
+    public async Task Two_matches_on_two_threads_end_as_each_does_alone()
     {
         var aloneA = Play(20260, 15, 8, 3000);
         var aloneB = Play(777, 30, 8, 3000);
-        Outcome? a = null, b = null;
-        var ta = new Thread(() => a = Play(20260, 15, 8, 3000));
-        var tb = new Thread(() => b = Play(777, 30, 8, 3000));
-        ta.Start(); tb.Start();
-        ta.Join(); tb.Join();
+        // tasks, not raw threads: a failure inside one fails this test instead of ending the test process
+        var ta = Task.Factory.StartNew(() => Play(20260, 15, 8, 3000), TaskCreationOptions.LongRunning);
+        var tb = Task.Factory.StartNew(() => Play(777, 30, 8, 3000), TaskCreationOptions.LongRunning);
+        var a = await ta;
+        var b = await tb;
         Assert.Equal(aloneA, a);
         Assert.Equal(aloneB, b);
         Assert.NotEqual(aloneA, aloneB);
