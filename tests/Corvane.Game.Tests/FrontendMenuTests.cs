@@ -228,5 +228,7 @@ public class FrontendMenuTests
         d.Confirm();
         Assert.Equal((0, 1), (a, b));
         Assert.False(ConfirmationGameUI.IsActive());
+        // Its box hides whatever menu it opens over.
+        Assert.Equal(1f, d.description.GetComponentInParent<Image>()!.color.a);
     }
 }
