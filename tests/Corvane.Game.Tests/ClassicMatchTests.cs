@@ -66,8 +66,10 @@ public class ClassicMatchTests
             && BattleLine.SP!.playersClassic.All(e => e.dead));
         f.Until(() => players.All(Agree), "final totals and ends on every copy");
         var ranking = players[3].Run(() => BattleLine.SP!.ClassicRanking().Select(e => e.punLink.NickName).ToArray());
-        Assert.True(own[0] > own[1] && own[1] > own.Skip(3).Max() && own[2] >= own.Skip(3).Max(), "totals " + string.Join(" ", own));
-        Assert.Equal(new[] { "p0", "p1" }, ranking.Take(2));
+        // the two big builders lead; which of them deals more depends on how far each copy ran its waves at 16x
+        Assert.True(own.Take(2).Min() > own.Skip(3).Max() && own[2] >= own.Skip(3).Max(), "totals " + string.Join(" ", own));
+        var leaders = own[0] >= own[1] ? new[] { "p0", "p1" } : new[] { "p1", "p0" };
+        Assert.Equal(leaders, ranking.Take(2));
         Assert.All(players, p => Assert.Equal(ranking, p.Run(() => BattleLine.SP!.ClassicRanking().Select(e => e.punLink.NickName).ToArray())));
 
         // the score list beside the live score settles into the same order on every copy, each row greyed by its player's end
