@@ -24,7 +24,9 @@ public class LoginTests : IDisposable
     {
         var dir = Path.Combine(TestFolders.Root, "login-" + Guid.NewGuid().ToString("N"));
         Profile.Current = new Profile("t", dir, dir);
-        backend = new CountingBackend(new BackendService(new SqliteStore(Path.Combine(dir, "backend.db"))));
+        // a fixed early-morning server clock: hours of play in these tests never cross a board's midnight
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 2, 0, 0, TimeSpan.Zero));
+        backend = new CountingBackend(new BackendService(new SqliteStore(Path.Combine(dir, "backend.db")), clock: clock));
         Backend.Current = backend;
     }
 
