@@ -486,6 +486,18 @@ public partial class AI
         return false;
     }
 
+    /// <summary>Grows a box over the footprint's cells, then by a margin, kept inside the grid.</summary>
+    static void WidenByFootprint(Span<int> fx, Span<int> fy, int n, int margin, int w, int h, ref int x0, ref int y0, ref int x1, ref int y1)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            x0 = Math.Min(x0, fx[k]); x1 = Math.Max(x1, fx[k]);
+            y0 = Math.Min(y0, fy[k]); y1 = Math.Max(y1, fy[k]);
+        }
+        x0 = Math.Max(0, x0 - margin); y0 = Math.Max(0, y0 - margin);
+        x1 = Math.Min(w - 1, x1 + margin); y1 = Math.Min(h - 1, y1 + margin);
+    }
+
     /// <summary>
     /// True when the open cells round the footprint join up close by with it blocked: every route that
     /// crossed it goes round instead, so whatever reached anything still does (route ends outside it).
@@ -493,13 +505,7 @@ public partial class AI
     static bool Bypassed(bool[,] nodes, int w, int h, Span<int> fx, Span<int> fy, int n)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
-        for (int k = 0; k < n; k++)
-        {
-            x0 = Math.Min(x0, fx[k]); x1 = Math.Max(x1, fx[k]);
-            y0 = Math.Min(y0, fy[k]); y1 = Math.Max(y1, fy[k]);
-        }
-        x0 = Math.Max(0, x0 - 2); y0 = Math.Max(0, y0 - 2);
-        x1 = Math.Min(w - 1, x1 + 2); y1 = Math.Min(h - 1, y1 + 2);
+        WidenByFootprint(fx, fy, n, 2, w, h, ref x0, ref y0, ref x1, ref y1);
         int bw = x1 - x0 + 1, bh = y1 - y0 + 1;
         var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);

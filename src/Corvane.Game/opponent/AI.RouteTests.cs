@@ -451,13 +451,7 @@ public partial class AI
         var to = route[last + 1];
         if (InF(from.x, from.y) || InF(to.x, to.y) || first == 0 || last + 1 == route.Count - 1) return false;
         int x0 = Math.Min(from.x, to.x), x1 = Math.Max(from.x, to.x), y0 = Math.Min(from.y, to.y), y1 = Math.Max(from.y, to.y);
-        for (int k = 0; k < n; k++)
-        {
-            x0 = Math.Min(x0, fx[k]); x1 = Math.Max(x1, fx[k]);
-            y0 = Math.Min(y0, fy[k]); y1 = Math.Max(y1, fy[k]);
-        }
-        x0 = Math.Max(0, x0 - 4); y0 = Math.Max(0, y0 - 4);
-        x1 = Math.Min(w - 1, x1 + 4); y1 = Math.Min(h - 1, y1 + 4);
+        WidenByFootprint(fx, fy, n, 4, w, h, ref x0, ref y0, ref x1, ref y1);
         int ww = x1 - x0 + 1, hh = y1 - y0 + 1;
         Span<bool> seen = stackalloc bool[ww * hh];
         Span<int> queue = stackalloc int[ww * hh];
