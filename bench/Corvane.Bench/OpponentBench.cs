@@ -11,7 +11,8 @@ namespace Corvane.Bench;
 /// the same maps (goal: near-linear, 8 worlds at least 6× one).
 /// --ai-decision: the computer's decision of a build phase on the largest practice maps at Pro (goal:
 /// under 5 ms): the main-tower walk and the maze search, first maze and later ones, each search with the full
-/// placement test for every cell beside the tests answered from the grid's searches (the same choice).
+/// placement test for every cell beside the tests answered from the grid's searches (the same choice), on one
+/// thread and on several; the first run of a search pays for compiling its code, the repeats do not.
 /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --balance-worlds | --ai-decision
 /// </summary>
 public static class OpponentBench
@@ -31,9 +32,10 @@ public static class OpponentBench
         }
     }
 
-    public static void AIDecision(int seeds = 4)
+    public static void AIDecision(int seeds = 4, int repeats = 5)
     {
         var times = new List<(string what, double ms, Vector2Int size)>();
+        int threads = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
         for (int seed = 1; seed <= seeds; seed++)
         {
             var host = new HeadlessHost(1f / 60f, throwOnError: false);
@@ -53,29 +55,44 @@ public static class OpponentBench
             Console.WriteLine($"map {g.mapSize}: main tower walk {sw.Elapsed.TotalMilliseconds:0.0} ms");
             foreach (bool first in new[] { true, false })
             {
-                // The full placement test for every cell first, then the tests from the grid's searches, on the same state.
+                // The full placement test for every cell first, then the tests from the grid's searches on one
+                // thread and on several, each from the same state: its first run, then the median of the repeats.
                 string what = first ? "first maze search (depth 16)" : "later maze search (depth 11)";
-                string? baseline = null;
                 var stream = ai.RNGState;
-                foreach (bool full in new[] { true, false })
-                {
-                    ai.fullSearchTests = full;
-                    ai.RNGState = stream;
-                    sw.Restart();
-                    var order = ai.SearchMaze(first);
-                    double ms = sw.Elapsed.TotalMilliseconds;
-                    string chosen = string.Join(" ", order.positions) + " length " + order.mazeLength + " bonus " + order.mazeBonus;
-                    times.Add((what + (full ? ", full tests" : ""), ms, g.mapSize));
-                    Console.WriteLine($"map {g.mapSize}: {times[^1].what} {ms:0.0} ms, {chosen}");
-                    if (baseline != null && baseline != chosen) Console.WriteLine("  THE CHOICE DIFFERS FROM THE FULL TESTS'");
-                    baseline = chosen;
-                }
+                ai.fullSearchTests = true;
+                sw.Restart();
+                string baseline = Chosen(ai.SearchMaze(first));
+                times.Add((what + ", full tests", sw.Elapsed.TotalMilliseconds, g.mapSize));
+                Console.WriteLine($"map {g.mapSize}: {times[^1].what} {times[^1].ms:0.0} ms, {baseline}");
                 ai.fullSearchTests = false;
+                foreach (int n in new[] { 1, threads })
+                {
+                    ai.searchThreads = n;
+                    var runs = new List<double>();
+                    // Repeats until the code has settled (the runtime recompiles hot code after a while).
+                    var all = Stopwatch.StartNew();
+                    for (int r = 0; r < repeats + 1 || all.ElapsedMilliseconds < 1500; r++)
+                    {
+                        ai.RNGState = stream;
+                        sw.Restart();
+                        string chosen = Chosen(ai.SearchMaze(first));
+                        runs.Add(sw.Elapsed.TotalMilliseconds);
+                        if (chosen != baseline) Console.WriteLine($"  THE CHOICE DIFFERS FROM THE FULL TESTS': {chosen}");
+                    }
+                    string label = $"{what}, {n} thread{(n == 1 ? "" : "s")}";
+                    double again = runs.TakeLast(repeats).OrderBy(x => x).ElementAt(repeats / 2);
+                    times.Add((label + ", first run", runs[0], g.mapSize));
+                    times.Add((label + ", run again", again, g.mapSize));
+                    Console.WriteLine($"map {g.mapSize}: {label}: first run {runs[0]:0.0} ms, again (median of the last {repeats} of {runs.Count}) {again:0.0} ms");
+                }
             }
+            ai.searchThreads = threads;
             AI.On = false;
         }
         Console.WriteLine("load: " + File.ReadAllText("/proc/loadavg").Trim());
         foreach (var grp in times.GroupBy(t => t.what))
             Console.WriteLine($"{grp.Key}: mean {grp.Average(t => t.ms):0.0} ms, worst {grp.Max(t => t.ms):0.0} ms over maps {string.Join(", ", grp.Select(t => t.size.ToString()))}");
     }
+
+    static string Chosen(AI.BuildOrder order) => string.Join(" ", order.positions) + " length " + order.mazeLength + " bonus " + order.mazeBonus;
 }

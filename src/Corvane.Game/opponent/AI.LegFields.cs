@@ -121,7 +121,7 @@ public partial class AI
         MemoryMarshal.CreateSpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(a)), a.Length);
 
     /// <summary>Distances to <paramref name="finish"/> over the open cells of <paramref name="nodes"/> (the finish may be blocked).</summary>
-    void BuildField(LegField f, bool[,] nodes, int w, int h, int finish)
+    static void BuildField(FieldScratch s, LegField f, bool[,] nodes, int w, int h, int finish)
     {
         int cells = w * h;
         f.w = w;
@@ -132,7 +132,6 @@ public partial class AI
         var parent = f.parent;
         Array.Fill(dist, Unreached);
         var blocked = Flat(nodes);
-        var s = fieldScratch;
         // Steps cost 10 or 14: sixteen buckets by distance hold every queued distance at once.
         s.Size(cells, 32);
         const int Ring = 16;
@@ -151,7 +150,7 @@ public partial class AI
             int u = s.Pop(ref cur, Ring - 1);
             if (dist[u] != cur) continue; // a stale entry: the cell settled nearer
             order[settled++] = u;
-            Relax(dist, parent, open, off, poff, u, cur, h, null, 0);
+            Relax(s, dist, parent, open, off, poff, u, cur, h, null, 0);
         }
         f.settled = settled;
         TreeRanges(f, s.next);
@@ -162,7 +161,7 @@ public partial class AI
     /// only the cells whose tree path crossed it lose their distance, and they take it again from their
     /// neighbours that kept theirs. False when they are too many to be worth it.
     /// </summary>
-    bool RepairField(LegField from, LegField to, bool[,] nodes, Span<int> dx, Span<int> dy, int dn)
+    static bool RepairField(FieldScratch s, LegField from, LegField to, bool[,] nodes, Span<int> dx, Span<int> dy, int dn)
     {
         int w = from.w, h = from.h, cells = w * h;
         if (from.dist.Length != cells || from.byTin.Length != cells) return false;
@@ -189,7 +188,6 @@ public partial class AI
         var parent = to.parent;
         Array.Copy(from.dist, dist, cells);
         Array.Copy(from.parent, parent, cells);
-        var s = fieldScratch;
         s.Size(cells, 32);
         s.SizeRepair(cells);
         int lost = s.Renew();
@@ -254,7 +252,7 @@ public partial class AI
             if (dist[u] != cur || mark[u] != lost) continue;
             mark[u] = found;
             rep[again++] = u;
-            Relax(dist, parent, open, off, poff, u, cur, h, mark, lost);
+            Relax(s, dist, parent, open, off, poff, u, cur, h, mark, lost);
         }
         // lost cells no neighbour reaches any more
         for (int r = 0; r < kept; r++)
@@ -289,7 +287,7 @@ public partial class AI
     }
 
     /// <summary>Lowers the distances of u's neighbours (only those marked <paramref name="lost"/> when a mark is given) through u, at distance cur.</summary>
-    void Relax(int[] dist, int[] parent, bool[] open, Span<int> off, Span<int> poff, int u, int cur, int h, int[]? mark, int lost)
+    static void Relax(FieldScratch s, int[] dist, int[] parent, bool[] open, Span<int> off, Span<int> poff, int u, int cur, int h, int[]? mark, int lost)
     {
         const int Ring = 16;
         int pu = u + 2 * (u / h) + h + 3;
@@ -304,7 +302,7 @@ public partial class AI
             if (nd >= dist[v]) continue;
             dist[v] = nd;
             parent[v] = u;
-            fieldScratch.Push(nd & (Ring - 1), v);
+            s.Push(nd & (Ring - 1), v);
         }
     }
 
@@ -347,7 +345,7 @@ public partial class AI
     /// The leg's search from <paramref name="start"/> with the footprint blocked, guided by the field: the
     /// length the ground search gives on that grid, or not found.
     /// </summary>
-    (bool found, int length) FieldLeg(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
+    static (bool found, int length) FieldLeg(FieldScratch s, LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         var dist = f.dist;
         if (dist[start] == Unreached) return (false, 0);
@@ -361,8 +359,7 @@ public partial class AI
         var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);
         // A cut would have the search below take every cell on the start's side.
-        if (!bypassed && !Connected(f, blocked, foot, Resume(f, foot, start, roots, rn), roots, rn)) return (false, 0);
-        var s = fieldScratch;
+        if (!bypassed && !Connected(s, f, blocked, foot, Resume(f, foot, start, roots, rn), roots, rn)) return (false, 0);
         // With the field as estimate a step raises the queue key by at most 28.
         const int Ring = 32;
         s.Size(w * h, Ring);
@@ -395,14 +392,14 @@ public partial class AI
     }
 
     /// <summary>Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked.</summary>
-    bool FieldReaches(LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
+    static bool FieldReaches(FieldScratch s, LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
     {
         if (f.dist[start] == Unreached) return false;
         Span<int> roots = stackalloc int[24];
         int rn = CutRoots(f, fx, fy, n, roots);
         if (Kept(f.tin, f.size, roots, rn, start)) return true;
         var foot = new Foot(fx, fy, n);
-        return Connected(f, Flat(nodes), foot, Resume(f, foot, start, roots, rn), roots, rn);
+        return Connected(s, f, Flat(nodes), foot, Resume(f, foot, start, roots, rn), roots, rn);
     }
 
     /// <summary>
@@ -438,13 +435,12 @@ public partial class AI
     /// first, that succeeds on a cell whose tree path the footprint leaves alone, and one from the finish.
     /// They succeed on meeting, and fail when either runs out of cells, so a cut costs twice its smaller side.
     /// </summary>
-    bool Connected(LegField f, Span<bool> blocked, in Foot foot, int start, Span<int> roots, int rn)
+    static bool Connected(FieldScratch s, LegField f, Span<bool> blocked, in Foot foot, int start, Span<int> roots, int rn)
     {
         var dist = f.dist;
         var tin = f.tin;
         var size = f.size;
         int w = f.w, h = f.h;
-        var s = fieldScratch;
         s.Size(w * h, 1);
         int mine = s.Renew(), theirs = s.Renew();
         var mark = s.mark;

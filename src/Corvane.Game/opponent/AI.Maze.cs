@@ -169,8 +169,9 @@ public partial class AI
         int entry = pf.lastPathCheckLength, best = entry;
         bool oneCell = OneCellSlot(g, 0);
         var cells = new List<(Vector2Int cell, int length)>();
-        bool prepared = false;
         ForgetRouteTests();
+        // The cells to test first: which they are depends on the grid alone, not on any answer.
+        levelCells.Clear();
         foreach (var leg in pf.waypointsGrid)
         {
             for (int i = 0; i < leg.Count - 1; i++)
@@ -180,16 +181,17 @@ public partial class AI
                 if (g.smallBlocksEnabled && c.y + 1 >= g.mapSize.y) continue;
                 if (!FreeAndBuildable(g, c.x, c.y, oneCell)) continue;
                 if (searchTests++ >= searchTestBudget) break;
-                if (!prepared && !fullSearchTests)
-                {
-                    PrepareRouteTests(pf, g);
-                    prepared = true;
-                }
-                if (!RouteStaysOpenPrepared(pf, g, c.x, c.y, oneCell)) continue;
-                int length = pf.lastPathCheckLength;
-                best = Math.Max(best, length);
-                if (length > best - t && length > entry) cells.Add((c, length));
+                levelCells.Add(c);
             }
+        }
+        if (levelCells.Count > 0 && !fullSearchTests) PrepareRouteTests(pf, g);
+        TestLevelCells(pf, g, oneCell);
+        for (int k = 0; k < levelCells.Count; k++)
+        {
+            int length = levelAnswers[k];
+            if (length == QuickFail) continue;
+            best = Math.Max(best, length);
+            if (length > best - t && length > entry) cells.Add((levelCells[k], length));
         }
 
         if (depth > maxDepth - 2)

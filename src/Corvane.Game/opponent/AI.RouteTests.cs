@@ -21,7 +21,7 @@ public partial class AI
     sealed class RouteTests
     {
         public int w, h, legs, tps;
-        public readonly List<Vector2Int> legFrom = new(), legTo = new(), tpFrom = new();
+        public readonly List<Vector2Int> legFrom = new(), legTo = new(), tpFrom = new(), spawnCells = new();
         public Vector2Int tpTo;
         public bool[] legFound = Array.Empty<bool>(), tpFound = Array.Empty<bool>();
         public int[] legLength = Array.Empty<int>();
@@ -94,6 +94,8 @@ public partial class AI
         t.legFrom.Clear();
         t.legTo.Clear();
         t.tpFrom.Clear();
+        t.spawnCells.Clear();
+        foreach (var p in points) t.spawnCells.Add(Cell(p));
 
         Span<int> dx = stackalloc int[4], dy = stackalloc int[4];
         int dn = 0;
@@ -106,31 +108,17 @@ public partial class AI
 
         int keep = pf.lastPathTotalLength;
         bool passages = pf.underPasses.Count > 0;
+        // Which legs and teleport exits are answered from distance fields; the fields are made first, side by side.
+        fieldJobs.Clear();
         for (int c = 0; c < t.legs; c++)
         {
             var a = Cell(points[c]);
             var b = Cell(points[c + 1]);
             t.legFrom.Add(a);
             t.legTo.Add(b);
-            if (!passages && InGrid(t, a) && InGrid(t, b) && a != b && !pf.nodes[a.x, a.y] && !pf.nodes[b.x, b.y])
-            {
-                var f = t.legField[c] ??= new LegField();
-                TakeOrBuildField(up?.legField[c], f, pf.nodes, t, b.x * t.h + b.y, dx, dy, dn);
-                int d = f.dist[a.x * t.h + a.y];
-                (t.legFound[c], t.legLength[c]) = (d != Unreached, d != Unreached ? d : 0);
-                if (crossCheckRouteTests && Leg(pf, a, b) != (t.legFound[c], t.legLength[c]))
-                    throw new InvalidOperationException($"leg {c}: distance {d} against the search's {pf.found}/{pf.lastPathTotalLength}");
-                continue;
-            }
-            t.legField[c] = null;
-            if (up != null && up.legField[c] == null && !Touches(up.legRead[c], t.h, dx, dy, dn))
-            {
-                (t.legFound[c], t.legLength[c]) = (up.legFound[c], up.legLength[c]);
-                Array.Copy(up.legRead[c], t.legRead[c], t.legRead[c].Length);
-                continue;
-            }
-            (t.legFound[c], t.legLength[c]) = Leg(pf, a, b);
-            MarkRead(pf, t.legRead[c]);
+            bool fielded = !passages && InGrid(t, a) && InGrid(t, b) && a != b && !pf.nodes[a.x, a.y] && !pf.nodes[b.x, b.y];
+            t.legField[c] = fielded ? t.legField[c] ?? new LegField() : null;
+            if (fielded) fieldJobs.Add((up?.legField[c], t.legField[c]!, b.x * t.h + b.y));
         }
         t.tpField = null;
         if (t.tps > 0)
@@ -140,15 +128,42 @@ public partial class AI
             // Reaching the start is a matter of open cells alone while the exits and the start are open.
             if (!passages && InGrid(t, t.tpTo) && !pf.nodes[t.tpTo.x, t.tpTo.y] && t.tpFrom.TrueForAll(e => InGrid(t, e) && e != t.tpTo && !pf.nodes[e.x, e.y]))
             {
-                var f = t.tpField = t.startField ??= new LegField();
-                TakeOrBuildField(up?.tpField, f, pf.nodes, t, t.tpTo.x * t.h + t.tpTo.y, dx, dy, dn);
-                for (int i = 0; i < t.tps; i++)
-                {
-                    var e = t.tpFrom[i];
-                    t.tpFound[i] = f.dist[e.x * t.h + e.y] != Unreached;
-                    if (crossCheckRouteTests && Leg(pf, e, t.tpTo).found != t.tpFound[i])
-                        throw new InvalidOperationException($"teleport exit {i}: reach {t.tpFound[i]} against the search's {pf.found}");
-                }
+                t.tpField = t.startField ??= new LegField();
+                fieldJobs.Add((up?.tpField, t.tpField, t.tpTo.x * t.h + t.tpTo.y));
+            }
+        }
+        for (int k = 0; k < 4; k++) (trialFx[k], trialFy[k]) = k < dn ? (dx[k], dy[k]) : (0, 0);
+        MakeFields(pf.nodes, t, dn);
+
+        for (int c = 0; c < t.legs; c++)
+        {
+            var a = t.legFrom[c];
+            var b = t.legTo[c];
+            if (t.legField[c] is { } lf)
+            {
+                int d = lf.dist[a.x * t.h + a.y];
+                (t.legFound[c], t.legLength[c]) = (d != Unreached, d != Unreached ? d : 0);
+                if (crossCheckRouteTests && Leg(pf, a, b) != (t.legFound[c], t.legLength[c]))
+                    throw new InvalidOperationException($"leg {c}: distance {d} against the search's {pf.found}/{pf.lastPathTotalLength}");
+                continue;
+            }
+            if (up != null && up.legField[c] == null && !Touches(up.legRead[c], t.h, dx, dy, dn))
+            {
+                (t.legFound[c], t.legLength[c]) = (up.legFound[c], up.legLength[c]);
+                Array.Copy(up.legRead[c], t.legRead[c], t.legRead[c].Length);
+                continue;
+            }
+            (t.legFound[c], t.legLength[c]) = Leg(pf, a, b);
+            MarkRead(pf, t.legRead[c]);
+        }
+        if (t.tpField is { } f)
+        {
+            for (int i = 0; i < t.tps; i++)
+            {
+                var e = t.tpFrom[i];
+                t.tpFound[i] = f.dist[e.x * t.h + e.y] != Unreached;
+                if (crossCheckRouteTests && Leg(pf, e, t.tpTo).found != t.tpFound[i])
+                    throw new InvalidOperationException($"teleport exit {i}: reach {t.tpFound[i]} against the search's {pf.found}");
             }
         }
         for (int i = 0; i < t.tps && t.tpField == null; i++)
@@ -175,19 +190,68 @@ public partial class AI
         t.valid = true;
     }
 
-    // The field of the level above mended for this level's trial cell, or a new one.
-    void TakeOrBuildField(LegField? above, LegField f, bool[,] nodes, RouteTests t, int finish, Span<int> dx, Span<int> dy, int dn)
+    // The fields a level makes: the field of the level above (if any), the one to fill, and its finish cell.
+    readonly List<(LegField? above, LegField f, int finish)> fieldJobs = new();
+    // The footprint of the level's trial cell, as arrays the field makers can share.
+    readonly int[] trialFx = new int[4], trialFy = new int[4];
+    FieldScratch[] workerScratch = Array.Empty<FieldScratch>();
+    /// <summary>
+    /// Threads the maze search spreads a level's field making and placement tests over. Every answer is
+    /// worked out alone from the level's grid and fields, so the search chooses the same on any count.
+    /// </summary>
+    public int searchThreads = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    // One scratch per worker; the first is the serial one.
+    FieldScratch[] Workers(int n)
     {
-        if (above != null && dn > 0 && above.finish == finish && above.w == t.w && above.h == t.h && RepairField(above, f, nodes, dx, dy, dn))
+        if (workerScratch.Length < n)
+        {
+            int had = workerScratch.Length;
+            Array.Resize(ref workerScratch, n);
+            for (int i = had; i < n; i++) workerScratch[i] = i == 0 ? fieldScratch : new FieldScratch();
+        }
+        return workerScratch;
+    }
+
+    // Runs body(scratch, item) for items 0..n-1, each worker with its own scratch taking the next item left.
+    void Spread(int n, Action<FieldScratch, int> body)
+    {
+        int k = Math.Min(searchThreads, n);
+        var scratch = Workers(Math.Max(1, k));
+        if (k <= 1)
+        {
+            for (int i = 0; i < n; i++) body(scratch[0], i);
+            return;
+        }
+        int next = -1;
+        Parallel.For(0, k, new ParallelOptions { MaxDegreeOfParallelism = k }, w =>
+        {
+            for (int i = Interlocked.Increment(ref next); i < n; i = Interlocked.Increment(ref next)) body(scratch[w], i);
+        });
+    }
+
+    void MakeFields(bool[,] nodes, RouteTests t, int dn)
+    {
+        Spread(fieldJobs.Count, (s, i) =>
+        {
+            var (above, f, finish) = fieldJobs[i];
+            TakeOrBuildField(s, above, f, nodes, t, finish, trialFx.AsSpan(0, 4), trialFy.AsSpan(0, 4), dn);
+        });
+    }
+
+    // The field of the level above mended for this level's trial cell, or a new one.
+    void TakeOrBuildField(FieldScratch s, LegField? above, LegField f, bool[,] nodes, RouteTests t, int finish, Span<int> dx, Span<int> dy, int dn)
+    {
+        if (above != null && dn > 0 && above.finish == finish && above.w == t.w && above.h == t.h && RepairField(s, above, f, nodes, dx, dy, dn))
         {
             if (!crossCheckRouteTests) return;
             var fresh = new LegField();
-            BuildField(fresh, nodes, t.w, t.h, finish);
+            BuildField(s, fresh, nodes, t.w, t.h, finish);
             if (!fresh.dist.AsSpan().SequenceEqual(f.dist))
                 throw new InvalidOperationException("a mended field differs from a new one");
             return;
         }
-        BuildField(f, nodes, t.w, t.h, finish);
+        BuildField(s, f, nodes, t.w, t.h, finish);
     }
 
     /// <summary>A level that tests no cell leaves nothing its children could take over.</summary>
@@ -217,6 +281,12 @@ public partial class AI
         var t = routeNow;
         if (t == null || !t.valid || t.full || t.w != pf.sizex || t.h != pf.sizey) return RouteStaysOpen(pf, x, y, oneCell);
         if (!g.smallBlocksEnabled) oneCell = true;
+        int quick = Quick(t, fieldScratch, pf.nodes, x, y, oneCell);
+        if (quick != QuickUnknown)
+        {
+            if (quick != QuickFail) pf.lastPathCheckLength = quick;
+            return quick != QuickFail;
+        }
         Span<int> fx = stackalloc int[4], fy = stackalloc int[4];
         int n = Footprint(t, x, y, oneCell, fx, fy);
         var up = routeInSearch && routeDepth > 0 && routeDepth - 1 < routeLevels.Count && routeDepth - 1 < trialCells.Length
@@ -244,7 +314,7 @@ public partial class AI
                 {
                     bool reach = Covers(t.tpFrom[i], fx, fy, n) || Covers(t.tpTo, fx, fy, n)
                         ? Reaches(pf, t, t.tpFrom[i], t.tpTo, fx, fy, n)
-                        : bypassed || FieldReaches(t.tpField, pf.nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
+                        : bypassed || FieldReaches(fieldScratch, t.tpField, pf.nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
                     if (!reach) return false;
                     continue;
                 }
@@ -273,6 +343,74 @@ public partial class AI
             return true;
         }
         finally { pf.lastPathTotalLength = keep; }
+    }
+
+    const int QuickFail = -1, QuickUnknown = -2;
+
+    /// <summary>
+    /// The placement test of a footprint answered from the level's distance fields alone, reading nothing
+    /// but them and <paramref name="nodes"/> (so tests of one level may run side by side, each with its own
+    /// scratch): the summed leg length, <see cref="QuickFail"/>, or <see cref="QuickUnknown"/> where a leg or
+    /// teleport exit has no field or the footprint covers one of their ends.
+    /// </summary>
+    static int Quick(RouteTests t, FieldScratch s, bool[,] nodes, int x, int y, bool oneCell)
+    {
+        if (t.tps > 0 && t.tpField == null) return QuickUnknown;
+        Span<int> fx = stackalloc int[4], fy = stackalloc int[4];
+        int n = Footprint(t, x, y, oneCell, fx, fy);
+        for (int c = 0; c < t.legs; c++)
+            if (t.legField[c] == null || Covers(t.legFrom[c], fx, fy, n) || Covers(t.legTo[c], fx, fy, n)) return QuickUnknown;
+        if (t.tps > 0 && Covers(t.tpTo, fx, fy, n)) return QuickUnknown;
+        for (int i = 0; i < t.tps; i++)
+            if (Covers(t.tpFrom[i], fx, fy, n)) return QuickUnknown;
+        bool bypassed = Bypassed(nodes, t.w, t.h, fx, fy, n);
+        for (int i = 0; i < t.tps; i++)
+        {
+            if (!t.tpFound[i]) return QuickFail;
+            if (!bypassed && !FieldReaches(s, t.tpField!, nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n)) return QuickFail;
+        }
+        foreach (var p in t.spawnCells)
+            if (p.x == x && p.y == y) return QuickFail;
+        int sum = 0;
+        for (int c = 0; c < t.legs; c++)
+        {
+            var (found, length) = FieldLeg(s, t.legField[c]!, nodes, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed);
+            if (!found) return QuickFail;
+            sum += length;
+        }
+        return sum;
+    }
+
+    // The cells one level tests, in scan order, and their answers: the summed length, or QuickFail.
+    readonly List<Vector2Int> levelCells = new();
+    int[] levelAnswers = Array.Empty<int>();
+
+    /// <summary>
+    /// The placement tests of <see cref="levelCells"/> on the prepared grid. What the fields answer alone is
+    /// worked out on several threads; the rest, and every check against the full test, in order here.
+    /// </summary>
+    void TestLevelCells(Pathfind pf, Globals g, bool oneCell)
+    {
+        int n = levelCells.Count;
+        if (levelAnswers.Length < n) levelAnswers = new int[Math.Max(n, 2 * levelAnswers.Length)];
+        var answers = levelAnswers;
+        var t = routeNow;
+        bool side = !fullSearchTests && searchThreads > 1 && n > 1 && t != null && t.valid && !t.full && t.w == pf.sizex && t.h == pf.sizey;
+        if (side)
+        {
+            var nodes = pf.nodes;
+            bool one = oneCell || !g.smallBlocksEnabled;
+            Spread(n, (s, k) => answers[k] = Quick(t!, s, nodes, levelCells[k].x, levelCells[k].y, one));
+        }
+        for (int k = 0; k < n; k++)
+        {
+            if (side && answers[k] != QuickUnknown && !crossCheckRouteTests) continue;
+            var c = levelCells[k];
+            int answer = RouteStaysOpenPrepared(pf, g, c.x, c.y, oneCell) ? pf.lastPathCheckLength : QuickFail;
+            if (side && answers[k] != QuickUnknown && answers[k] != answer)
+                throw new InvalidOperationException($"placement test of ({c.x}, {c.y}) on another thread: {answers[k]} against {answer}");
+            answers[k] = answer;
+        }
     }
 
     // The search with the footprint blocked: the level above's when the trial cell cannot have changed it, else a new one.
@@ -307,7 +445,7 @@ public partial class AI
     (bool found, int length) FieldRerun(RouteTests t, LegField f, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         if (t.reruns.TryGetValue(key, out var r)) return (r.found, r.length);
-        var res = FieldLeg(f, nodes, a.x * t.h + a.y, fx, fy, n, bypassed);
+        var res = FieldLeg(fieldScratch, f, nodes, a.x * t.h + a.y, fx, fy, n, bypassed);
         t.reruns[key] = new RerunResult(res.found, res.length, int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
         return res;
     }
