@@ -79,8 +79,10 @@ public class AIMazeSearchTests
         p.ai.massTower = true;
         p.ai.FindOptimalTower();
         p.ai.crossCheckRouteTests = true; // every placement test of the search against the full one
-        foreach (var (isFirst, positions) in new[] { (true, first), (false, later ?? first) })
+        // the first search on one thread, the later one with its tests spread over several
+        foreach (var (isFirst, positions, threads) in new[] { (true, first, 1), (false, later ?? first, 4) })
         {
+            p.ai.searchThreads = threads;
             var order = p.ai.SearchMaze(isFirst);
             Assert.Equal(positions, string.Join(" ", order.positions));
             Assert.Equal((length, bonus), (order.mazeLength, order.mazeBonus));
