@@ -63,21 +63,18 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
     /// <summary>Mesh draws, immediate-mode batches and UI texture/clip switches of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
     public double LastFrameMs { get; private set; }
+    /// <summary>Meshes the last frame took from the kept picture of still meshes, and how often that picture was drawn.</summary>
+    public (int meshes, int redraws) StillLayerStats => (scene.StillMeshes, scene.StillRedraws);
     /// <summary>The part of the window the last frame painted again when that was all it painted (y down); null otherwise.</summary>
     public Rectangle? LastRepaintedArea { get; private set; }
     public FramePhases LastPhases { get; private set; }
     readonly System.Diagnostics.Stopwatch phaseClock = new();
     double phaseLogic, phaseScene, phaseUI;
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    static extern void glFinish();
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
-
     /// <summary>Milliseconds since the last mark; with phase profiling the GL work is waited for first.</summary>
     double Mark()
     {
-        if (options.ProfilePhases) { Rlgl.DrawRenderBatchActive(); glFinish(); }
+        if (options.ProfilePhases) { Rlgl.DrawRenderBatchActive(); Gl.glFinish(); }
         double ms = phaseClock.Elapsed.TotalMilliseconds;
         phaseClock.Restart();
         return ms;
@@ -98,6 +95,7 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        Gl.KeepLargeBlocks();
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display or no OpenGL)");
         open = true;
@@ -304,13 +302,14 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         }
         finalIsUIOnly = uiOnly;
 
-        Raylib.BeginTextureMode(usePost ? sceneTarget : finalTarget);
+        var target = usePost ? sceneTarget : finalTarget;
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(cam != null ? GpuCache.ToRl(cam.backgroundColor) : Color.Black);
         if (cam != null)
         {
             Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.1, cam.farClipPlane));
             Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));
-            scene.Draw3D(cam);
+            scene.Draw3D(cam, target);
             Raylib.EndMode3D();
         }
         Raylib.EndTextureMode();
@@ -337,9 +336,9 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
         try
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, finalTarget.Id);
-            glBlitFramebuffer(0, 0, targetW, targetH, 0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), GlColorBufferBit, GlNearest);
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, finalTarget.Id);
+            Gl.glBlitFramebuffer(0, 0, targetW, targetH, 0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Gl.ColorBufferBit, Gl.Nearest);
+            Rlgl.BindFramebuffer(Gl.ReadFramebuffer, 0);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -349,8 +348,6 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
             return false;
         }
     }
-
-    const uint GlReadFramebuffer = 0x8CA8, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
 
     string? windowCapturePath;
 

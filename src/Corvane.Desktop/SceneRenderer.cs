@@ -26,6 +26,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly MeshBatcher clearBatch = new();
     bool clearBatchUnlit;
     readonly WobbleInstancer instanced = new();
+    readonly StillLayer still = new();
+    Action<MeshRenderer>? addStill;
+    Action? flushStill;
+    readonly List<MeshRenderer> moving = new();
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
 
@@ -40,6 +44,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Primitives { get; private set; }
     public GpuCache Cache => cache;
+    /// <summary>Meshes drawn from the kept picture of still ones in the last window frame.</summary>
+    public int StillMeshes => still.Drawn;
+    public int StillRedraws => still.Redraws;
 
     public void Init()
     {
@@ -100,15 +107,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Primitives = 0;
     }
 
-    /// <summary>Everything 3D; call between BeginMode3D and EndMode3D.</summary>
-    public void Draw3D(ECamera cam)
+    /// <summary>
+    /// Everything 3D; call between BeginMode3D and EndMode3D. For the window's scene, <paramref name="target"/> is the
+    /// picture being drawn (just cleared): still meshes then come from a kept picture of their own.
+    /// </summary>
+    public void Draw3D(ECamera cam, RenderTexture2D? target = null)
     {
         Collect();
         Rlgl.DisableBackfaceCulling();
-        SetLight();
+        var (lightDir, lightColor) = SetLight();
         var camPos = cam.transform.position;
         var fwd = cam.transform.forward;
         transparent.Clear();
+        moving.Clear();
         batch.Begin();
         unlitBatch.Begin();
         clearBatch.Begin();
@@ -116,10 +127,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         unlitBatch.NextFrame();
         clearBatch.NextFrame();
         instanced.Begin();
+        bool useStill = target is { } tg && litOk;
+        if (useStill)
+            still.Begin(new StillLayer.View(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection(), lightDir, lightColor, cam.backgroundColor, target!.Value.Texture.Width, target.Value.Texture.Height));
         foreach (var r in meshes)
         {
             if (!r.enabled) continue;
             if (r.sharedMaterial.color.a < 0.999f) { transparent.Add((r, Vector3.Dot(r.transform.position - camPos, fwd))); continue; }
+            if (useStill && Batchable(r) && still.Take(r, MeshOf(r), Tint(r, false), r.sharedMaterial.unlit)) continue;
+            moving.Add(r);
+        }
+        if (useStill)
+        {
+            still.Draw(target!.Value.Id, addStill ??= r => AddTo(r.sharedMaterial.unlit ? unlitBatch : batch, r, false),
+                flushStill ??= () => { FlushBatch(batch, false); FlushBatch(unlitBatch, true); });
+            if (still.Drawn > 0) DrawCalls++;
+        }
+        foreach (var r in moving)
+        {
             if (TryBatch(r)) continue;
             DrawMesh(r);
         }
@@ -148,9 +173,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void SetLight()
+    (Vector3 dir, Vector3 color) SetLight()
     {
-        if (!litOk) return;
+        if (!litOk) return default;
         Light? best = null;
         foreach (var l in lights)
             if (l.enabled && l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
@@ -164,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locAmbient, 0.45f, ShaderUniformDataType.Float);
         wobble.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
         instanced.SetLight(d, col, 0.45f, (float)Raylib.GetTime());
+        return (d, col);
     }
 
     // Small meshes in one plain colour go into a batch (lit or unlit); the shaded and textured ones are drawn alone.
@@ -192,13 +218,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s2 <= 4f ? EMesh.PrimitiveCoarse(r.primitive) : r.sharedMesh;
     }
 
-    void AddTo(MeshBatcher b, MeshRenderer r, bool keepAlpha)
+    /// <summary>A batched mesh's colour; the low-detail enemy look writes it as "_BaseColor".</summary>
+    static EColor Tint(MeshRenderer r, bool keepAlpha)
     {
         var m = r.sharedMaterial;
-        var mesh = MeshOf(r);
         var col = m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : m.color;
+        return new EColor(col.r, col.g, col.b, keepAlpha ? Math.Clamp(col.a, 0f, 1f) : 1f);
+    }
+
+    void AddTo(MeshBatcher b, MeshRenderer r, bool keepAlpha)
+    {
+        var mesh = MeshOf(r);
         if (!b.HasRoom(mesh)) FlushBatch(b, b == unlitBatch || (b == clearBatch && clearBatchUnlit));
-        b.Add(r, mesh, new EColor(col.r, col.g, col.b, keepAlpha ? Math.Clamp(col.a, 0f, 1f) : 1f));
+        b.Add(r, mesh, Tint(r, keepAlpha));
     }
 
     void FlushBatch(MeshBatcher b, bool unlit)
@@ -386,6 +418,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         batch.Dispose();
+        unlitBatch.Dispose();
+        clearBatch.Dispose();
+        still.Dispose();
         instanced.Dispose();
         if (litOk) Raylib.UnloadShader(lit);
         wobble.Dispose();

@@ -61,6 +61,7 @@ public static class WaveBench
             mixTimes.Add(m.Elapsed.TotalMilliseconds);
             n++;
         }
+        var still = host.StillLayerStats;
         host.Close();
         times.Sort();
         mixTimes.Sort();
@@ -73,6 +74,7 @@ public static class WaveBench
             double Med(Func<FramePhases, double> f) { var v = phaseTimes.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
             Console.WriteLine($"phases (median ms): logic {Med(p => p.logic):F2}, scene {Med(p => p.scene):F2}, labels and UI {Med(p => p.ui):F2}, present {Med(p => p.present):F2}");
         }
+        Console.WriteLine($"still meshes {still.meshes} in the last frame, their picture drawn {still.redraws} times");
         Console.WriteLine($"median frame {median:F2} ms, 95th percentile {p95:F2} ms, audio mixing {mixMedian:F3} ms per frame, peak memory {peak / (1024.0 * 1024.0):F0} MB");
         bool ok = median < goal && peak < 400L * 1024 * 1024 && mixMedian < 1.0;
         Console.WriteLine((ok ? "goal met" : "goal NOT met") + $" (median < {goal} ms, < 400 MB, mixing < 1 ms)");

@@ -60,6 +60,29 @@ public class TowerIKTests
     }
 
     [Fact]
+    public void A_head_that_keeps_its_aim_is_left_unchanged()
+    {
+        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, -6f, -12f);
+        TowerTemplates.Register();
+        var tower = EngineObject.Instantiate(Template.Find("Tower1")!, new Vector3(0.5f, 0.5f, 0f), Quaternion.Identity);
+        RenderHost.drawing = true;
+        try
+        {
+            m.host.Step(120);
+            var aim = tower.GetComponent<TowerWeapon>()!.anim!.lookAtBone!;
+            Assert.NotEqual(Quaternion.Identity, aim.localRotation);
+            _ = aim.localToWorldMatrix;
+            int version = aim.worldVersion;
+            m.host.Step(3);
+            // drawing caches compare the version: a still tower must not look moved
+            Assert.Equal(version, aim.worldVersion);
+        }
+        finally { RenderHost.drawing = false; }
+    }
+
+    [Fact]
     public void Limbs_with_a_target_are_placed_on_it()
     {
         var host = new HeadlessHost();

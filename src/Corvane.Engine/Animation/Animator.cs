@@ -223,9 +223,11 @@ public sealed class Animator : Component
             var parentRot = lookAtBone.parent != null ? lookAtBone.parent.rotation : Quaternion.Identity;
             var dir = Vector3.Transform(lookPosition - lookAtBone.position, Quaternion.Inverse(parentRot));
             var fwd = Vector3.Transform(lookAtForward, rest);
-            lookAtBone.localRotation = lookWeight > 0f && dir.LengthSquared() > 1e-8f
+            var look = lookWeight > 0f && dir.LengthSquared() > 1e-8f
                 ? Quaternion.Normalize(Quaternion.Slerp(rest, FromTo(fwd, Vector3.Normalize(dir)) * rest, lookWeight))
                 : rest;
+            // The same turn again is no change: a head that keeps its aim leaves the drawing caches as they are.
+            if (Quaternion.Normalize(look) != lookAtBone.localRotation) lookAtBone.localRotation = look;
         }
         for (int i = 0; i < goals.Length; i++)
         {
