@@ -11,14 +11,20 @@ public class TowerIKTests
         return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(fwd), Vector3.Normalize(target - aim.position)), -1f, 1f));
     }
 
-    [Fact]
-    public void The_head_turns_four_tenths_towards_the_camera_between_waves_and_the_target_in_a_wave_only_when_drawn()
+    /// <summary>A map with a camera above it and one tower of the first kind.</summary>
+    static (EnemyTestMap m, Camera cam, GameObject tower) TowerUnderCamera()
     {
         var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.transform.position = new Vector3(0f, -6f, -12f);
         TowerTemplates.Register();
-        var tower = EngineObject.Instantiate(Template.Find("Tower1")!, new Vector3(0.5f, 0.5f, 0f), Quaternion.Identity);
+        return (m, cam, EngineObject.Instantiate(Template.Find("Tower1")!, new Vector3(0.5f, 0.5f, 0f), Quaternion.Identity));
+    }
+
+    [Fact]
+    public void The_head_turns_four_tenths_towards_the_camera_between_waves_and_the_target_in_a_wave_only_when_drawn()
+    {
+        var (m, cam, tower) = TowerUnderCamera();
         var weapon = tower.GetComponent<TowerWeapon>()!;
         m.host.Step(1);
         var ik = weapon.ik!;
@@ -62,11 +68,7 @@ public class TowerIKTests
     [Fact]
     public void A_head_that_keeps_its_aim_is_left_unchanged()
     {
-        var m = new EnemyTestMap(EnemyTestMap.ThreeLegs);
-        var cam = new GameObject("Camera").AddComponent<Camera>();
-        cam.transform.position = new Vector3(0f, -6f, -12f);
-        TowerTemplates.Register();
-        var tower = EngineObject.Instantiate(Template.Find("Tower1")!, new Vector3(0.5f, 0.5f, 0f), Quaternion.Identity);
+        var (m, _, tower) = TowerUnderCamera();
         RenderHost.drawing = true;
         try
         {
