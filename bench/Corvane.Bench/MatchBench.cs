@@ -22,11 +22,20 @@ public static class MatchBench
     sealed class Feeder : Component
     {
         public int every = 8;
+        /// <summary>Bytes this thread allocated making the new enemies (the match's own spawns do the same).</summary>
+        public long spawnBytes;
         int step;
         protected override void FixedUpdate()
         {
             var g = Globals.SP!;
             if (++step % every != 0 || g.spawned.Count >= Enemies) return;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Spawn(g);
+            spawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        void Spawn(Globals g)
+        {
             var legs = Pathfind.SP!.waypoints;
             Vector2 start = legs[0][0], next = legs[0].Count > 1 ? legs[0][1] : start;
             float angle = MathF.Atan2(next.Y - start.Y, next.X - start.X) * Mathx.Rad2Deg;
@@ -49,7 +58,7 @@ public static class MatchBench
     }
 
     /// <summary>Builds the dense match in the calling thread's fresh world and lets it fill up; returns the placed towers.</summary>
-    static (Globals g, int placed) DenseMatch()
+    static (Globals g, int placed, Feeder feeder) DenseMatch()
     {
         var g = MapGenBench.Prepare(false, 85, false, 1);
         TowerTemplates.Register();
@@ -76,14 +85,14 @@ public static class MatchBench
                 placed++;
             }
         EngineLoop.Frame(dt);
-        new GameObject("Feeder").AddComponent<Feeder>();
+        var feeder = new GameObject("Feeder").AddComponent<Feeder>();
 
         Time.timeScale = 32f;
         var warm = Stopwatch.StartNew();
         while (g.spawned.Count < Enemies && warm.Elapsed.TotalSeconds < 120) EngineLoop.Frame(dt);
         for (int i = 0; i < 200; i++) EngineLoop.Frame(dt); // let the wave spread and the shots start
 
-        return (g, placed);
+        return (g, placed, feeder);
     }
 
     const float dt = 1f / 60f;
@@ -98,7 +107,7 @@ public static class MatchBench
     public static void Quick(int measuredSteps = 40_000)
     {
         Prefs.DefaultDirectory = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId);
-        var (g, placed) = DenseMatch();
+        var (g, placed, feeder) = DenseMatch();
 
         // The trigger step on its own clock, to split the cost.
         var physics = new Stopwatch();
@@ -108,8 +117,32 @@ public static class MatchBench
         double t0 = Time.fixedTime;
         int minAlive = int.MaxValue, maxShots = 0;
         // On a shared machine the processor time of this thread says more than the wall clock.
+        // MB_ALLOC=1: what the step allocates, by type (sampled about every 100 KB).
+        var sampler = Environment.GetEnvironmentVariable("MB_ALLOC") == "1" ? new AllocSampler() : null;
+        if (sampler != null) sampler.on = true;
         var cpu0 = ThreadCpu();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread(), spawn0 = feeder.spawnBytes;
+        // Steps in which no enemy came or went, nor in the step before (a new one starts in the next step):
+        // what the step itself allocates.
+        long quietBytes = 0, quietSteps = 0, lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        int lastCount = g.spawned.Count;
+        long lastSpawn = feeder.spawnBytes;
+        bool lastQuiet = false;
+        Action<long> perStep = _ =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            bool quiet = g.spawned.Count == lastCount && feeder.spawnBytes == lastSpawn;
+            if (quiet && lastQuiet)
+            {
+                quietBytes += now - lastBytes;
+                quietSteps++;
+            }
+            lastQuiet = quiet;
+            lastCount = g.spawned.Count;
+            lastSpawn = feeder.spawnBytes;
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        };
+        EngineLoop.FixedStepEnded += perStep;
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while ((Time.fixedTime - t0) / Time.fixedDeltaTime < measuredSteps)
@@ -125,8 +158,10 @@ public static class MatchBench
             }
         }
         sw.Stop();
+        EngineLoop.FixedStepEnded -= perStep;
+        if (sampler != null) sampler.on = false;
         var cpu = ThreadCpu() - cpu0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes0, spawning = feeder.spawnBytes - spawn0;
         double steps = (Time.fixedTime - t0) / Time.fixedDeltaTime;
         int shots = EngineObject.FindObjectsOfType<TowerWeapon>().Sum(w => w.shotsFired) - shotsBefore;
         using var proc = Process.GetCurrentProcess();
@@ -134,9 +169,11 @@ public static class MatchBench
         Console.WriteLine($"map {g.mapSize.x} x {g.mapSize.y}, towers {placed}, enemies alive at least {minAlive}, shots in flight up to {maxShots}");
         Console.WriteLine($"{steps:F0} fixed steps in {sw.Elapsed.TotalSeconds:F2} s: {steps / sw.Elapsed.TotalSeconds:F0} steps/s ({sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step), {shots} shots, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         Console.WriteLine($"match hash {MatchHash.Compute():X16} (the same before and after a change that only speeds up)");
-        Console.WriteLine($"allocated {allocated / steps:F0} B per step, {(shots > 0 ? allocated / (double)shots : 0):F0} B per shot");
+        Console.WriteLine($"allocated {allocated / steps:F0} B per step, {(shots > 0 ? allocated / (double)shots : 0):F0} B per shot; of the step's, {spawning / steps:F0} B per step in making the enemies that replace those at the end");
+        Console.WriteLine($"allocated {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} B per step in the {quietSteps} steps in which no enemy came or went");
         Console.WriteLine($"processor time {cpu.TotalMilliseconds * 1000 / steps:F1} µs per step ({steps / cpu.TotalSeconds:F0} steps per processor second)");
         Console.WriteLine($"of which trigger physics {physics.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step");
+        sampler?.Print(steps);
         Console.WriteLine($"peak working set {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Corvane.Engine;
 
@@ -141,5 +142,41 @@ public class LifecycleTests
         Assert.NotNull(GameObject.Find("next"));
         Assert.True(l.progress.Count >= 2);
         Assert.Equal(l.progress.OrderBy(p => p), l.progress);
+    }
+
+    [Fact]
+    public void A_retired_object_is_gone_until_reused_then_wakes_runs_and_is_listed_as_a_copy_made_then()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        Template Probe(string id) => new(id, () => { var g = new GameObject(id); g.AddComponent<Probe>(p => p.id = id); return g; });
+        var go = EngineObject.Instantiate(Probe("p"));
+        var child = new GameObject("child");
+        child.transform.SetParent(go.transform);
+        host.Step();
+        Assert.False(EngineObject.CanReuse(go));
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Reuse(go, default, Quaternion.Identity));
+        log.Clear();
+        EngineObject.Retire(go);
+        Assert.True(go != null); // at the end of the frame, like a destroy
+        host.Step();
+        Assert.True(go == null);
+        Assert.True(child == null); // children go for good
+        Assert.Equal(new[] { "p:Fixed", "p:Update", "p:Late", "p:OnDisable" }, log);
+        var newer = EngineObject.Instantiate(Probe("q"));
+        host.Step();
+        Assert.True(EngineObject.CanReuse(go));
+
+        log.Clear();
+        EngineObject.Reuse(go, new Vector3(1f, 2f, 0f), Quaternion.Identity);
+        Assert.Equal(new[] { "p:OnEnable" }, log); // no second Awake
+        Assert.True(go != null);
+        Assert.Equal(0, go.transform.childCount);
+        Assert.Equal(new Vector3(1f, 2f, 0f), go.transform.position);
+        Assert.False(EngineObject.CanReuse(go));
+        host.Step();
+        // Started again, and after the object made since it first was.
+        Assert.Equal(new[] { "p:OnEnable", "p:Start", "q:Fixed", "p:Fixed", "q:Update", "p:Update", "q:Late", "p:Late" }, log);
+        Assert.Equal(new[] { "q", "p" }, EngineObject.FindObjectsOfType<Probe>().Select(p => p.id));
+        Assert.True(go.creationIndex > newer.creationIndex);
     }
 }

@@ -127,4 +127,44 @@ public class RoutineTests
         host.Step(10);
         Assert.Equal(3, r.n); // paused game time holds it back
     }
+
+    sealed class Steps : ReusableRoutine
+    {
+        public int steps, ran;
+        int done;
+        protected override void Restart() => done = 0;
+        public override bool MoveNext()
+        {
+            if (done++ < steps) { Current = WaitForFixedUpdate.Instance; return true; }
+            ran++;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_reusable_routine_runs_again_on_its_routine_object_and_a_running_one_is_never_handed_out()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        var owner = new GameObject("w").AddComponent<Worker>();
+        var bodies = new ReusableRoutines<Steps>();
+        var a = bodies.Next();
+        a.steps = 1;
+        var first = owner.StartCoroutine(a);
+        Assert.Throws<InvalidOperationException>(() => owner.StartCoroutine(a));
+        var b = bodies.Next();
+        Assert.NotSame(a, b);
+        b.steps = 0;
+        owner.StartCoroutine(b); // over at once, so free again
+        Assert.Equal(1, b.ran);
+        Assert.Same(b, bodies.Next());
+        host.Step();
+        Assert.Equal(1, a.ran);
+        Assert.Same(a, bodies.Next());
+        a.steps = 2;
+        Assert.Same(first, owner.StartCoroutine(a));
+        host.Step();
+        Assert.Equal(1, a.ran);
+        host.Step();
+        Assert.Equal(2, a.ran);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Corvane.Engine;
 
 namespace Corvane.Game.Tests;
@@ -180,5 +181,65 @@ public class ProjectileTests
         c.Steps();
         Assert.True(enemy.health < 1000f);
         Assert.Equal(impacts, c.Active("Impact1"));
+    }
+
+    /// <summary>Every field a shot class declares, as text: own parts by kind, lists by length.</summary>
+    static List<string> FieldsOf(Component shot)
+    {
+        var list = new List<string>();
+        for (var t = shot.GetType(); t != typeof(Component); t = t.BaseType!)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(shot);
+                string text = v switch
+                {
+                    null => "null",
+                    Component part => part.GetType().Name + (ReferenceEquals(part.gameObject, shot.gameObject) ? " of its own" : " elsewhere"),
+                    System.Collections.ICollection items => "count " + items.Count,
+                    _ when f.FieldType.IsValueType || v is string => v.ToString()!,
+                    _ => "a " + f.FieldType.Name,
+                };
+                list.Add(f.Name + " = " + text);
+            }
+        return list;
+    }
+
+    static GameObject? NewestShot(int type) => Corvane.Engine.Engine.AllObjects.LastOrDefault(o => EngineObject.IsAlive(o) && o.name == "Projectile" + type);
+
+    [Theory]
+    [InlineData(1)]  // homing
+    [InlineData(3)]  // homing with splash
+    [InlineData(4)]  // flame
+    [InlineData(5)]  // beam
+    [InlineData(8)]  // straight
+    public void ATowerFliesItsFinishedShotAgainAndTheShotStartsAsANewOne(int type)
+    {
+        using var c = new CombatFixture();
+        var made = EngineObject.Instantiate(TowerWeapon.ProjectileTemplate(type)!);
+        var fresh = FieldsOf((Component)made.GetComponent<IReusableShot>()!);
+        EngineObject.DestroyImmediate(made);
+        var tower = c.Tower(type, Cell(10, 2));
+        tower.enabled = false; // fires only when told
+        var turret = tower.rigidBody!;
+        var enemy = c.Enemy(turret.position + Enemy.DirectionFromDegree(turret.rotation) * 1.5f); // where the turret points
+
+        tower.ProjectileCreation(tower.transform, tower.transform, enemy.rigidBody!);
+        var first = NewestShot(type)!;
+        var shot = (Component)first.GetComponent<IReusableShot>()!;
+        for (int i = 0; i < 300 && first != null; i++) c.Steps();
+        Assert.True(first == null, "the shot ends");
+        Assert.True(enemy.health < 1000f, "first hits");
+        Assert.False(EngineObject.CanReuse(first)); // the engine's lists still hold it
+        _ = Corvane.Engine.Engine.AllComponents; // lets go of it
+        Assert.True(EngineObject.CanReuse(first));
+        ((IReusableShot)shot).Renew();
+        Assert.Equal(fresh, FieldsOf(shot));
+
+        float health = enemy.health;
+        tower.ProjectileCreation(tower.transform, tower.transform, enemy.rigidBody!);
+        Assert.Same(first, NewestShot(type));
+        for (int i = 0; i < 300 && first != null; i++) c.Steps();
+        Assert.True(first == null, "the reused shot ends too");
+        Assert.True(enemy.health < health, "and hits");
     }
 }

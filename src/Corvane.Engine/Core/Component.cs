@@ -55,6 +55,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnTriggerExit2D(Collider2D other) { }
     protected internal virtual void OnTriggerStay2D(Collider2D other) { }
 
+    /// <summary>An engine part's own state back to new, when its retired object is reused.</summary>
+    internal virtual void ResetForReuse() { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
     public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();
@@ -95,6 +98,15 @@ public abstract class Component : EngineObject
         finished.finished = false;
         World.Current.scheduler.Start(finished);
         return finished;
+    }
+
+    /// <summary>Starts a hand-written body again on its finished routine object (a new one the first time).</summary>
+    public Routine StartCoroutine(ReusableRoutine body)
+    {
+        if (!body.Free) throw new InvalidOperationException("this routine body is still running");
+        body.Restart();
+        body.routine = RestartCoroutine(body.routine, body);
+        return body.routine;
     }
 
     public void StopCoroutine(Routine? routine)

@@ -183,21 +183,56 @@ public static class Engine
         S.destroyQueue.Add(o);
     }
 
+    internal static void ScheduleRetire(GameObject go)
+    {
+        if (go.destroyPending) return;
+        go.destroyPending = true;
+        go.retireAsked = true;
+        S.destroyQueue.Add(go);
+    }
+
     internal static void DestroyNow(EngineObject o)
     {
         if (o.destroyed) return;
         switch (o)
         {
             case GameObject go:
-                var all = new List<GameObject>();
-                Collect(go, all);
-                foreach (var g in all)
-                    foreach (var c in g.comps)
-                        if (c.enabledCalled && !c.destroyed) { c.enabledCalled = false; Call(c, static x => x.OnDisable()); }
-                foreach (var g in all)
-                    foreach (var c in g.comps.ToArray())
-                        RemoveComponent(c, callDisable: false);
-                foreach (var g in all) g.destroyed = true;
+                var all = RentObjects();
+                var comps = RentComponents();
+                try
+                {
+                    Collect(go, all);
+                    foreach (var g in all)
+                        foreach (var c in g.comps)
+                            if (c.enabledCalled && !c.destroyed) { c.enabledCalled = false; Call(c, static x => x.OnDisable()); }
+                    bool retire = go.retireAsked;
+                    go.retireAsked = false;
+                    foreach (var g in all)
+                    {
+                        comps.Clear();
+                        comps.AddRange(g.comps);
+                        foreach (var c in comps)
+                        {
+                            if (retire && g == (object)go) RetireComponent(c);
+                            else RemoveComponent(c, callDisable: false);
+                        }
+                    }
+                    foreach (var g in all) g.destroyed = true;
+                    if (retire)
+                    {
+                        // The children are gone for good; the object comes back without them.
+                        foreach (var ch in go.transform.children) ch.parentInternal = null;
+                        go.transform.children.Clear();
+                        go.retired = true;
+                        go.retireNo = ++S.retireCount;
+                        S.retiredSinceCompaction++;
+                    }
+                }
+                finally
+                {
+                    Return(all);
+                    Return(comps);
+                }
                 go.transform.parentInternal?.children.Remove(go.transform);
                 go.transform.parentInternal = null;
                 go.transform.Invalidate();
@@ -221,8 +256,20 @@ public static class Engine
         if (c.destroyed) return;
         if (callDisable && c.enabledCalled) { c.enabledCalled = false; Call(c, static x => x.OnDisable()); }
         if (c.awoken && c is not Transform) Call(c, static x => x.OnDestroy());
+        LeaveLists(c);
+    }
+
+    // Kept for reuse: no OnDestroy, since it is not over.
+    static void RetireComponent(Component c)
+    {
+        if (c.destroyed) return;
+        LeaveLists(c);
+    }
+
+    /// <summary>Out of the frame: its routines and calls end, and every list skips it until it is compacted away.</summary>
+    static void LeaveLists(Component c)
+    {
         World.Current.scheduler.DropOwner(c);
-        
         c.destroyed = true;
         if (c is Rigidbody2D) c.transform.NewLineage();
         var s = S;
@@ -268,20 +315,26 @@ public static class Engine
     // dead one is looked at again in every walk.
     static void CompactFrameLists(EngineState s)
     {
+        // Retired objects wait for every list to let go of them before they can be reused: a few dozen of
+        // them are worth a whole compaction, or their owners would keep making new ones meanwhile.
+        if (s.retiredSinceCompaction >= RetiredPerCompaction) { Compact(); return; }
         if (s.deadFixedUpdates > 0 && s.deadFixedUpdates * 8 >= s.fixedUpdates.Count)
         {
             s.fixedUpdates.RemoveAll(static c => c.destroyed);
             s.deadFixedUpdates = 0;
+            s.fixedClearTo = s.retireCount;
         }
         if (s.deadUpdates > 0 && s.deadUpdates * 8 >= s.updates.Count)
         {
             s.updates.RemoveAll(static c => c.destroyed);
             s.deadUpdates = 0;
+            s.updatesClearTo = s.retireCount;
         }
         if (s.deadLateUpdates > 0 && s.deadLateUpdates * 8 >= s.lateUpdates.Count)
         {
             s.lateUpdates.RemoveAll(static c => c.destroyed);
             s.deadLateUpdates = 0;
+            s.lateClearTo = s.retireCount;
         }
     }
 
@@ -299,11 +352,14 @@ public static class Engine
         if (s.destroyQueue.Count > from) DestroyQueuedSince(s, from);
     }
 
+    const int RetiredPerCompaction = 32;
+
     static void Compact()
     {
         if (S.needsCompaction)
         {
             S.needsCompaction = false;
+            S.retiredSinceCompaction = 0;
             S.deadComponents = S.deadUpdates = S.deadFixedUpdates = S.deadLateUpdates = 0;
             S.objects.RemoveAll(static o => o.destroyed);
             S.components.RemoveAll(static c => c.destroyed);
@@ -311,7 +367,55 @@ public static class Engine
             S.fixedUpdates.RemoveAll(static c => c.destroyed);
             S.lateUpdates.RemoveAll(static c => c.destroyed);
             S.pendingStart.RemoveAll(static c => c.destroyed);
+            var s = S;
+            s.objectsClearTo = s.componentsClearTo = s.updatesClearTo = s.fixedClearTo = s.lateClearTo = s.startsClearTo = s.retireCount;
         }
+    }
+
+    // ---- reuse of retired objects ----
+
+    internal static bool CanReuse(GameObject go)
+    {
+        if (!go.retired) return false;
+        var s = S;
+        long n = go.retireNo;
+        return n <= s.objectsClearTo && n <= s.componentsClearTo && n <= s.updatesClearTo && n <= s.fixedClearTo
+            && n <= s.lateClearTo && (n <= s.startsClearTo || s.pendingStart.Count == 0);
+    }
+
+    /// <summary>A retired object back as a new one: the same numbering, list places, placing and activation as an instantiated copy gets.</summary>
+    internal static GameObject Reuse(GameObject go, System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, Transform? parent)
+    {
+        if (!CanReuse(go)) throw new InvalidOperationException($"'{go.name}' is not a retired object ready for reuse");
+        var s = S;
+        BeginConstruction();
+        try
+        {
+            go.retired = false;
+            go.destroyed = go.destroyPending = false;
+            go.creationIndex = s.creationCounter++;
+            s.objects.Add(go);
+            foreach (var c in go.comps)
+            {
+                c.destroyed = c.destroyPending = false;
+                c.started = c.startQueued = false;
+                c.ResetForReuse();
+                c.order = s.creationCounter++;
+                s.components.Add(c);
+                if ((c.mask & LifecycleMask.Update) != 0) s.updates.Add(c);
+                if ((c.mask & LifecycleMask.FixedUpdate) != 0) s.fixedUpdates.Add(c);
+                if ((c.mask & LifecycleMask.LateUpdate) != 0) s.lateUpdates.Add(c);
+                if (c is not Transform) s.deferredReady.Add(c);
+            }
+            go.ComponentsChanged();
+            structureVersion++;
+            go.transform.NewLineage();
+            if (parent != null) go.transform.SetParent(parent, false);
+            go.transform.position = pos;
+            go.transform.rotation = rot;
+        }
+        finally { EndConstruction(); }
+        return go;
     }
 
     /// <summary>Destroys every root that does not survive scene loads, at once.</summary>
@@ -352,6 +456,7 @@ public static class Engine
             Call(c, static x => x.Start());
         }
         pending.RemoveAll(static c => c.started || c.destroyed);
+        S.startsClearTo = S.retireCount;
     }
 
     static void RunList(List<Component> list, Action<Component> a)

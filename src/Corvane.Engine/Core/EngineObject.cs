@@ -35,6 +35,28 @@ public abstract class EngineObject
         Engine.ScheduleDestroy(o!, delay);
     }
 
+    /// <summary>
+    /// Ends a game object like <see cref="Destroy"/> at the end of the frame or step, but keeps it and its
+    /// components (with what Awake made) so that <see cref="Reuse"/> can bring it back; its children go for
+    /// good. Until then it counts as destroyed everywhere. Its components get no OnDestroy.
+    /// </summary>
+    public static void Retire(GameObject? go)
+    {
+        if (!IsAlive(go)) return;
+        Engine.ScheduleRetire(go!);
+    }
+
+    /// <summary>True when a retired object can be brought back now (no engine list still holds its old place).</summary>
+    public static bool CanReuse(GameObject? go) => go is not null && Engine.CanReuse(go);
+
+    /// <summary>
+    /// Brings a retired object back as <see cref="Instantiate(Template, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>
+    /// would make a new one: new creation order (it runs and reports after everything older), placed, enabled
+    /// and started again. Awake does not run again: the caller resets what its components changed since.
+    /// </summary>
+    public static GameObject Reuse(GameObject go, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+        => Engine.Reuse(go, position, rotation, parent);
+
     /// <summary>Destroys now; for tools and tests, game code uses Destroy.</summary>
     public static void DestroyImmediate(EngineObject? o)
     {

@@ -17,6 +17,11 @@ internal sealed class EngineState
     public bool needsCompaction;
     public int deadComponents, flushDepth;   // destroyed but still in the lists (every walk over them skips these)
     public int deadUpdates, deadFixedUpdates, deadLateUpdates;   // the same for each list the frame walks
+    // Retired objects are numbered; each list notes up to which number its retired ones are out of it, so an
+    // object is reused only once no list still holds it in its old place.
+    public long retireCount;
+    public int retiredSinceCompaction;
+    public long objectsClearTo, componentsClearTo, updatesClearTo, fixedClearTo, lateClearTo, startsClearTo;
 
     /// <summary>Trigger physics, run inside each fixed step after FixedUpdate (a benchmark may wrap it).</summary>
     public Action? physicsStep = null;

@@ -31,8 +31,13 @@ public sealed class GameObject : EngineObject
         compsVersion++;
         transform.watcher?.StillChanged();
     }
-    /// <summary>Creation order over the whole run; engine lists are kept in this order.</summary>
-    public long creationIndex { get; }
+    /// <summary>Creation order over the whole run; engine lists are kept in this order. A reused object
+    /// takes a new one, as a new object would.</summary>
+    public long creationIndex { get; internal set; }
+
+    // Retiring: asked for (goes at the end of the step like a destroy), done (kept for reuse), and its number.
+    internal bool retireAsked, retired;
+    internal long retireNo;
 
     // The world's engine state, held so that hot checks such as activeInHierarchy need no lookup of the
     // thread's current world.

@@ -50,6 +50,44 @@ public sealed class Routine
     public void Stop() => finished = true;
 }
 
+/// <summary>
+/// A routine body written out by hand so that it can run again and again: <see cref="Component.StartCoroutine(ReusableRoutine)"/>
+/// restarts it on its last routine object once that has finished, so a routine started every step allocates
+/// nothing. A body runs on one component, one run at a time; <see cref="ReusableRoutines{T}"/> keeps as many as run at once.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    internal Routine? routine;
+
+    /// <summary>Not running and in no waiting list: can be started again.</summary>
+    public bool Free => routine == null || routine.CanRestart;
+
+    public object? Current { get; protected set; }
+
+    /// <summary>Back to the first part, before each run.</summary>
+    protected internal abstract void Restart();
+
+    public abstract bool MoveNext();
+
+    void IEnumerator.Reset() => Restart();
+}
+
+/// <summary>The bodies of one kind of reusable routine on one component, as many as run at once.</summary>
+public sealed class ReusableRoutines<T> where T : ReusableRoutine, new()
+{
+    readonly List<T> bodies = new();
+
+    /// <summary>A free body (a new one when all are running); set its fields, then start it.</summary>
+    public T Next()
+    {
+        foreach (var b in bodies)
+            if (b.Free) return b;
+        var made = new T();
+        bodies.Add(made);
+        return made;
+    }
+}
+
 /// <summary>Waits the given game seconds (scaled time).</summary>
 public sealed class WaitForSeconds(float seconds) { public readonly float seconds = seconds; }
 /// <summary>Waits the given real seconds, unaffected by the time scale.</summary>

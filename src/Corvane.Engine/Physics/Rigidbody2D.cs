@@ -49,6 +49,14 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    internal override void ResetForReuse()
+    {
+        position_ = default;
+        writtenPosition = new(float.NaN);
+        rotation_ = 0f;
+        writtenRotation = new(float.NaN, 0, 0, 0);
+    }
+
     /// <summary>Moves the body; for a kinematic body that is the same as setting the position.</summary>
     public void MovePosition(Vector2 p) => position = p;
     public void MoveRotation(float degrees) => rotation = degrees;

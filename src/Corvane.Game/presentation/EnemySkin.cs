@@ -17,8 +17,9 @@ public class EnemySkin : Component
     public const string shaderTileOffset = "_TileOffset";
     public const string baseColor = "_BaseColor";
 
-    /// <summary>One hit wobble: its strength, age and direction towards the hit's source.</summary>
-    public class DamgeOffset
+    /// <summary>One hit wobble: its strength, age and direction towards the hit's source (a value: hits come
+    /// all the time and should not make garbage).</summary>
+    public struct DamgeOffset
     {
         public float strength;
         public float time;
@@ -253,6 +254,7 @@ public class EnemySkin : Component
             var w = damgeOffsets[i];
             w.time += dt;
             if (w.time > end) { damgeOffsets.RemoveAt(i); continue; }
+            damgeOffsets[i] = w;
             O += damageOffsetCurve.Evaluate(w.time) * w.strength * w.offset;
         }
         mat?.SetVector(shaderTileOffset, new Vector4(startTileOffset.X + O.X, startTileOffset.Y + O.Y, 0f, 0f));

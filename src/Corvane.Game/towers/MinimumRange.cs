@@ -1,4 +1,3 @@
-using System.Collections;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -37,7 +36,7 @@ public class ExclusionCollider : Component
     public void InnerEnter(Collider2D other)
     {
         enteredThisFrame.Add(other);
-        StartCoroutine(ClearAtStepEnd(enteredThisFrame));
+        ClearAtStepEnd(enteredThisFrame);
         weapon?._OnExit(other);
     }
 
@@ -53,12 +52,36 @@ public class ExclusionCollider : Component
     public void NoteRangeExit(Collider2D other)
     {
         exitedThisFrame.Add(other);
-        StartCoroutine(ClearAtStepEnd(exitedThisFrame));
+        ClearAtStepEnd(exitedThisFrame);
     }
 
-    static IEnumerator ClearAtStepEnd(List<Collider2D> list)
+    // Enemies cross the circles all the time: the clearing routines are reused, not made anew.
+    readonly ReusableRoutines<ClearAfterStep> clears = new();
+
+    void ClearAtStepEnd(List<Collider2D> list)
     {
-        yield return WaitForFixedUpdate.Instance;
-        list.Clear();
+        var body = clears.Next();
+        body.list = list;
+        StartCoroutine(body);
+    }
+
+    /// <summary>Empties a list once the fixed step's triggers are over.</summary>
+    sealed class ClearAfterStep : ReusableRoutine
+    {
+        public List<Collider2D>? list;
+        int part;
+
+        protected override void Restart() => part = 0;
+
+        public override bool MoveNext()
+        {
+            if (part++ == 0)
+            {
+                Current = WaitForFixedUpdate.Instance;
+                return true;
+            }
+            list?.Clear();
+            return false;
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -71,10 +70,45 @@ public class ProjectileTurnOff : Component
     public void TurnOff()
     {
         Pool.Park(gameObject);
-        if (gameObject.activeInHierarchy) StartCoroutine(TurnOffIE());
+        if (gameObject.activeInHierarchy)
+        {
+            var body = fades.Next();
+            body.owner = this;
+            StartCoroutine(body);
+        }
     }
 
-    IEnumerator TurnOffIE()
+    // Every shot's look fades this way: the fading routines are reused, not made anew.
+    readonly ReusableRoutines<Fade> fades = new();
+    WaitForSeconds? fadeWait;
+
+    /// <summary>Stops the look's parts, waits for the longest of them to fade, then hands the look back.</summary>
+    sealed class Fade : ReusableRoutine
+    {
+        public ProjectileTurnOff? owner;
+        int part;
+
+        protected override void Restart() => part = 0;
+
+        public override bool MoveNext()
+        {
+            var o = owner!;
+            if (part++ == 0)
+            {
+                o.FadeOut();
+                if (o.m_MaxLifetime > 0f)
+                {
+                    if (o.fadeWait == null || o.fadeWait.seconds != o.m_MaxLifetime) o.fadeWait = new WaitForSeconds(o.m_MaxLifetime);
+                    Current = o.fadeWait;
+                    return true;
+                }
+            }
+            o.FadedOut();
+            return false;
+        }
+    }
+
+    void FadeOut()
     {
         foreach (var p in particles) p.Stop(false);
         particleInstantTurnOff?.Stop(true);
@@ -91,9 +125,10 @@ public class ProjectileTurnOff : Component
             trails[i].time = -1f;
         }
         foreach (var r in rendersToTurnOff) r.enabled = false;
+    }
 
-        if (m_MaxLifetime > 0f) yield return new WaitForSeconds(m_MaxLifetime);
-
+    void FadedOut()
+    {
         for (int i = 0; i < trails.Length; i++) trails[i].time = trailTimes[i];
         for (int i = 0; i < lightDim.Length; i++) lightDim[i].intensity = intensities[i];
         foreach (var p in particles) p.Play();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 
@@ -8,7 +7,7 @@ namespace Corvane.Game;
 /// A flame cone: on its first frame every enemy in range and inside the cone gets a burn, later the
 /// farther away it stands.
 /// </summary>
-public class Projectile_Flame : Component
+public class Projectile_Flame : Component, IReusableShot
 {
     public Template? explosion;
     public Rigidbody2D? rigidBody;
@@ -24,7 +23,22 @@ public class Projectile_Flame : Component
     static readonly WorldLocal<Enemy[]> bufferLocal = new(() => new Enemy[64]);
     static Enemy[] buffer { get => bufferLocal.Value; set => bufferLocal.Value = value; }
 
-    protected override void Awake() => rigidBody ??= GetComponent<Rigidbody2D>();
+    protected override void Awake()
+    {
+        rigidBody ??= GetComponent<Rigidbody2D>();
+        made = (explosion, speed, range, explodeoffset, lifeSteps);
+    }
+
+    // What the template and Awake gave, for a reused flame.
+    (Template?, float, float, Vector3, int) made;
+
+    /// <summary>Back to the state Awake left, before the flame is reused.</summary>
+    public void Renew()
+    {
+        (explosion, speed, range, explodeoffset, lifeSteps) = made;
+        flamedirection = default;
+        origin = null;
+    }
 
     public void Place(Vector2 at)
     {
@@ -54,28 +68,63 @@ public class Projectile_Flame : Component
                 float d = to.Length();
                 if (d >= range || d <= 0f) continue;
                 var u = to / d;
-                if ((fd - u).Length() < 0.4f) StartCoroutine(damage(e.gameObject, (int)(d * speed)));
+                if ((fd - u).Length() < 0.4f)
+                {
+                    var burn = burns.Next();
+                    burn.Set(this, e.gameObject, (int)(d * speed), false);
+                    StartCoroutine(burn);
+                }
             }
         }
         // The flame must outlive its farthest burn, or that burn would be lost with it.
         int steps = Math.Max(lifeSteps, (int)(range * speed) + 1);
-        StartCoroutine(LiveFor(steps));
+        var life = burns.Next();
+        life.Set(this, null, steps, true);
+        StartCoroutine(life);
     }
 
-    IEnumerator LiveFor(int steps)
+    // A flame starts a routine for every enemy it reaches: they are reused with the flame, not made anew.
+    readonly ReusableRoutines<AfterSteps> burns = new();
+
+    /// <summary>After a number of fixed steps, one enemy's burn, or the end of the flame.</summary>
+    sealed class AfterSteps : ReusableRoutine
     {
-        for (int i = 0; i < steps; i++) yield return WaitForFixedUpdate.Instance;
-        Destroy(gameObject);
+        Projectile_Flame? flame;
+        GameObject? target;
+        int steps, done;
+        bool end;
+
+        public void Set(Projectile_Flame f, GameObject? t, int n, bool isEnd)
+        {
+            flame = f;
+            target = t;
+            steps = n;
+            end = isEnd;
+        }
+
+        protected override void Restart() => done = 0;
+
+        public override bool MoveNext()
+        {
+            if (done < steps)
+            {
+                done++;
+                Current = WaitForFixedUpdate.Instance;
+                return true;
+            }
+            if (end) Retire(flame!.gameObject);
+            else flame!.Burn(target!);
+            return false;
+        }
     }
 
-    /// <summary>The delayed burn of one enemy.</summary>
-    public IEnumerator damage(GameObject target, int time)
+    /// <summary>The burn of one enemy, once the flame has reached it.</summary>
+    void Burn(GameObject target)
     {
-        for (int i = 0; i < time; i++) yield return WaitForFixedUpdate.Instance;
-        if (target == null || origin == null) yield break;
+        if (target == null || origin == null) return;
         var enemy = target.GetComponent<Enemy>();
         var weapon = origin.GetComponent<TowerWeapon>();
-        if (enemy == null || weapon == null) yield break;
+        if (enemy == null || weapon == null) return;
         enemy.Damage(weapon.damage, origin, false);
         if ((UseR.SP?.SGraphics ?? 0) >= 3 && explosion != null && Pool.SP != null && !enemy.dead)
             Pool.SP.Inst(explosion, target.transform.position + explodeoffset, Quaternion.Identity, target.transform);

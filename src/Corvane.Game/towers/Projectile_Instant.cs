@@ -7,7 +7,7 @@ namespace Corvane.Game;
 /// A beam: after its build-up it damages its target once and draws a line from the muzzle to it,
 /// until its life runs out.
 /// </summary>
-public class Projectile_Instant : Component
+public class Projectile_Instant : Component, IReusableShot
 {
     public TowerWeapon? origin;
     public Transform? originMuzzle;
@@ -28,6 +28,26 @@ public class Projectile_Instant : Component
     bool gone;
     readonly List<Vector3> points = new();
 
+    protected override void Awake() => made = (lifeTime, projectileStart, targetHeight, targetHeightAdjusted);
+
+    // What the template and Awake gave, for a reused beam.
+    (float, float, float, float) made;
+
+    /// <summary>Back to the state Awake left, before the beam is reused.</summary>
+    public void Renew()
+    {
+        (lifeTime, projectileStart, targetHeight, targetHeightAdjusted) = made;
+        origin = null;
+        originMuzzle = null;
+        target = null;
+        off = null;
+        impactPos = targetPos = default;
+        turningOff = damageDone = started = gone = false;
+        damageStart = 0f;
+        points.Clear();
+        lineRend?.SetPositions(points);
+    }
+
     protected override void Start()
     {
         targetHeightAdjusted = MathF.Min(-0.67f, targetHeight);
@@ -41,7 +61,7 @@ public class Projectile_Instant : Component
         if (lifeTime < 0f)
         {
             if (off != null) Pool.Park(off.gameObject);
-            Destroy(gameObject);
+            Retire(gameObject);
             gone = true;
             return;
         }

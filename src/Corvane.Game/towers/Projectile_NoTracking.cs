@@ -4,7 +4,7 @@ using Corvane.Engine;
 namespace Corvane.Game;
 
 /// <summary>A straight shot: hits the first enemy it touches, or ends after its range.</summary>
-public class Projectile_NoTracking : Component
+public class Projectile_NoTracking : Component, IReusableShot
 {
     public int towerId;
     public Rigidbody2D? rigidBody;
@@ -24,6 +24,24 @@ public class Projectile_NoTracking : Component
     {
         rigidBody ??= GetComponent<Rigidbody2D>();
         speed *= Time.fixedDeltaTime;
+        made = (towerId, speed, range);
+    }
+
+    // What the template and Awake gave, for a reused shot.
+    (int, float, float) made;
+
+    /// <summary>Back to the state Awake left, before the shot is reused.</summary>
+    public void Renew()
+    {
+        (towerId, speed, range) = made;
+        origin = null;
+        originMuzzle = null;
+        dist = 0f;
+        alive = true;
+        originPos = default;
+        beingDestroyed = false;
+        off = null;
+        hit = null;
     }
 
     public void Place(Vector2 at, float rotation)
@@ -83,7 +101,7 @@ public class Projectile_NoTracking : Component
         if (beingDestroyed) return;
         off?.TurnOff();
         off = null;
-        Destroy(gameObject);
+        Retire(gameObject);
         beingDestroyed = true;
     }
 }

@@ -7,7 +7,7 @@ namespace Corvane.Game;
 /// A homing shot: turns towards its target each fixed step and hits it closer than 0.2, with optional
 /// splash. A shot whose target is gone flies on to the last known place; in a duel its damage still counts.
 /// </summary>
-public class Projectile_Tracking : Component
+public class Projectile_Tracking : Component, IReusableShot
 {
     public int towerId;
     public Rigidbody2D? rigidBody;
@@ -42,6 +42,25 @@ public class Projectile_Tracking : Component
     {
         rigidBody ??= GetComponent<Rigidbody2D>();
         speed *= Time.fixedDeltaTime;
+        made = (towerId, speed, splashrange, turnRateDecrease, turnRateMin, turnRateMax, outOfTargetTimeOut, startUpTime, minimumRange, targetHeight, targetHeightAdjusted);
+    }
+
+    // What the template and Awake gave, for a reused shot.
+    (int, float, float, float, float, float, float, float, float, float, float) made;
+
+    /// <summary>Back to the state Awake left, before the shot is reused.</summary>
+    public void Renew()
+    {
+        (towerId, speed, splashrange, turnRateDecrease, turnRateMin, turnRateMax, outOfTargetTimeOut, startUpTime, minimumRange, targetHeight, targetHeightAdjusted) = made;
+        origin = null;
+        weapon = null;
+        originMuzzle = null;
+        target = null;
+        targetpos = default;
+        originHeight = startDistance = dist = 0f;
+        beingDestroyed = false;
+        off = null;
+        targetEnemy = null;
     }
 
     /// <summary>Puts the body at the muzzle with the turret's heading.</summary>
@@ -199,7 +218,7 @@ public class Projectile_Tracking : Component
         if (beingDestroyed) return;
         off?.TurnOff();
         off = null;
-        Destroy(gameObject);
+        Retire(gameObject);
         beingDestroyed = true;
     }
 

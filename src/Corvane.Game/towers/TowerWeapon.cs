@@ -384,7 +384,7 @@ public partial class TowerWeapon : Component
         if (Game.SP != null) Game.SP.towerAttacks += 1;
         if (projectile == null) return;
         shotsFired++;
-        var go = Instantiate(projectile, muzzle.position, muzzle.rotation, transform.parent);
+        var go = NewShot(projectile, muzzle.position, muzzle.rotation, transform.parent);
         var at = muzzle.position.XY();
         switch (missileType)
         {
@@ -438,6 +438,24 @@ public partial class TowerWeapon : Component
             fx.transform.rotation = muzzlePoint.rotation;
             fx.transform.SetParent(muzzlePoint, true);
         }
+    }
+
+    // The shots this tower made: one that is over retires and flies again as a new one, so firing allocates
+    // nothing once there are enough.
+    readonly List<(Template template, GameObject go, IReusableShot shot)> shots = new();
+
+    GameObject NewShot(Template template, Vector3 pos, Quaternion rot, Transform? parent)
+    {
+        for (int i = 0; i < shots.Count; i++)
+        {
+            var (t, go, shot) = shots[i];
+            if (t != template || !CanReuse(go)) continue;
+            shot.Renew();
+            return Reuse(go, pos, rot, parent);
+        }
+        var made = Instantiate(template, pos, rot, parent);
+        if (made.GetComponent<IReusableShot>() is { } reusable) shots.Add((template, made, reusable));
+        return made;
     }
 
     /// <summary>The shot sound, only below 4× speed; faster play and shorter reloads raise its pitch.</summary>
