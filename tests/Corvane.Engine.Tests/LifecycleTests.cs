@@ -167,7 +167,7 @@ public class LifecycleTests
         Assert.True(EngineObject.CanReuse(go));
 
         log.Clear();
-        EngineObject.Reuse(go, new Vector3(1f, 2f, 0f), Quaternion.Identity);
+        EngineObject.Reuse(go!, new Vector3(1f, 2f, 0f), Quaternion.Identity);
         Assert.Equal(new[] { "p:OnEnable" }, log); // no second Awake
         Assert.True(go != null);
         Assert.Equal(0, go.transform.childCount);
