@@ -327,6 +327,62 @@ public class AITests
     }
 
     [Theory]
+    // the only way through the wall is a teleport entry; its exit lies beyond a second wall
+    [InlineData("0...=..=../....=..=../....T..=../....=..=../....=....1", false)]
+    // the same with two-cell blocks: the entry takes the place of the route's last cell
+    [InlineData("0...=..=../....=..=../....T..=../....=..=../....=....1", true)]
+    // two teleports on a route of three legs
+    [InlineData("0..=..=.../...T..=.../...=..=.1./...=..T.../2..=..=...", false)]
+    public void TheRouteWalkedForTheBonusIsTheRebuiltOneForEveryBlockedCell(string map, bool small)
+    {
+        var rows = map.Split('/');
+        using var f = new TowerFixture(rows.Select(r => r.Replace('T', '.')).ToArray(), small);
+        // teleport i: its entry where the picture has the i-th T, its exit in the top-right or bottom-left corner
+        var entries = new List<Vector2Int>();
+        for (int r = 0; r < f.h; r++)
+            for (int x = 0; x < f.w; x++)
+                if (rows[r][x] == 'T') entries.Add(new Vector2Int(x, f.h - 1 - r));
+        f.g.teleportpointamount = entries.Count;
+        f.g.teleportpoints = new System.Numerics.Vector3[entries.Count, 2];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            f.g.mapTileType[entries[i].x, entries[i].y] = new Tile(Tile.Type.TPin, i, null, 0f);
+            f.g.teleportpoints[i, 0] = Coord.World(entries[i].x, entries[i].y, 0f, true, false);
+            f.g.teleportpoints[i, 1] = i == 0 ? Coord.World(f.w - 2, f.h - 1, 0f, true, false) : Coord.World(0, 1, 0f, true, false);
+        }
+        f.g.mapgenerating = false;
+        Assert.True(f.pf.PathGen());
+        Assert.Equal(entries.Count, f.pf.tpsvisited.Count); // the route takes every teleport
+        var ai = new GameObject("AI").AddComponent<AI>();
+        ai.mazeBonus = new int[f.w, f.h];
+        for (int x = 0; x < f.w; x++)
+            for (int y = 0; y < f.h; y++)
+                ai.mazeBonus[x, y] = (x * 5 + y * 3) % 4 * 7;
+        bool oneCell = AI.OneCellSlot(f.g, 0);
+        var grid = (bool[,])f.pf.nodes.Clone();
+        var cells = new List<Vector2Int>();
+        for (int x = 0; x < f.w; x++)
+            for (int y = 0; y < f.h; y++)
+                if (AI.FreeAndBuildable(f.g, x, y, oneCell) && !grid[x, y]) cells.Add(new Vector2Int(x, y));
+        var expected = cells.Select(c =>
+        {
+            f.pf.nodes = (bool[,])grid.Clone();
+            Coord.BigBlockValueSet(f.pf.nodes, c.x, c.y, true, oneCell);
+            return f.pf.RouteGen() ? ai.GetMazeBonus() : 0;
+        }).ToList();
+        f.pf.nodes = grid;
+        Assert.Contains(0, expected);
+        Assert.True(expected.Distinct().Count() > 3, string.Join(" ", expected));
+        foreach (int threads in new[] { 1, 3 })
+        {
+            ai.searchThreads = threads;
+            var walked = ai.BonusesOfCandidates(f.pf, grid, cells, 0, oneCell);
+            Assert.NotNull(walked);
+            for (int k = 0; k < cells.Count; k++) Assert.True(expected[k] == walked![k], $"cell {cells[k]} on {threads} threads: {walked[k]} against {expected[k]}");
+        }
+    }
+
+    [Theory]
     // a winding wall with a gap, three legs and an exit behind the wall
     [InlineData("0...#...../.=.=#.==../.=....#.1./.====.=.../......=..2", false, 1)]
     // rocks set corner to corner, so that a blocker beside them closes diagonal steps; two-cell blocks

@@ -76,6 +76,7 @@ public partial class AI
         foreach (var level in routeLevels) level.valid = false;
         bonusAnywhere = false;
         foreach (int b in mazeBonus) bonusAnywhere |= b != 0;
+        int lengthBefore = pf.lastPathTotalLength;
         if (trialCells.Length < maxDepth + 1) trialCells = new Vector2Int[maxDepth + 1];
         routeInSearch = true;
         try
@@ -88,6 +89,9 @@ public partial class AI
             pf.nodes = keep;
             RandomPlus.EndState(ref RNGState);
         }
+        // The grid is the one from before the search again, so is the route: compared with that, it has not
+        // changed (whichever trial route the search happened to build last).
+        pf.lastPathTotalLength = lengthBefore;
         pf.PathGen();
         lastOrder = order;
         return order;
@@ -107,8 +111,17 @@ public partial class AI
             var grid = (bool[,])pf.nodes.Clone();
             bool oneCell = OneCellSlot(g, 0);
             BuildOrder? best = null;
-            foreach (var c in candidates)
+            int[]? walkedBonuses = null;
+            int walkedFrom = 0;
+            for (int j = 0; j < candidates.Count; j++)
             {
+                var c = candidates[j];
+                // With the test budget spent every candidate left only needs its route's bonus: all at once, side by side.
+                if (walkedBonuses == null && searchTests >= searchTestBudget && bonusAnywhere && searchThreads > 1 && !fullSearchTests)
+                {
+                    walkedFrom = j;
+                    walkedBonuses = BonusesOfCandidates(pf, grid, candidates, j, oneCell) ?? Array.Empty<int>();
+                }
                 if (depth < trialCells.Length) trialCells[depth] = c;
                 var trial = (bool[,])grid.Clone();
                 Coord.BigBlockValueSet(trial, c.x, c.y, true, oneCell);
@@ -118,7 +131,10 @@ public partial class AI
                 if (searchTests < searchTestBudget || fullSearchTests) pf.RouteGen();
                 var o = MazeDepthSearch(depth + 1);
                 // The bonus is summed over this order's own route: the deeper levels have left theirs behind.
-                o.mazeBonus = OrderBonus(pf, trial, o);
+                int walked = walkedBonuses != null && j - walkedFrom < walkedBonuses.Length && o.positions.Count == 0 ? walkedBonuses[j - walkedFrom] : -1;
+                o.mazeBonus = walked >= 0 && !crossCheckRouteTests ? walked : OrderBonus(pf, trial, o);
+                if (walked >= 0 && o.mazeBonus != walked)
+                    throw new InvalidOperationException($"maze bonus {walked} walked against {o.mazeBonus} summed");
                 if (best == null || best.mazeLength + best.mazeBonus < o.mazeLength + o.mazeBonus)
                 {
                     o.positions.Add(c);
