@@ -8,6 +8,7 @@ using System.Text.Json.Nodes;
 // statistic at once, with the server's memory read from /proc. Bounded in count and time; loopback only.
 //   dotnet run -c Release --project bench/Corvane.BackendBench -- [--store sqlite:PATH|postgres:CONNSTRING] [--clients 200] [--seconds 10]
 //     [--interval-ms 100: each client's pause between two updates] [--logins 5000]
+//     [--in-step: all clients call at the same moments, a burst of one call each per interval, instead of spread over it]
 //     [--inproc: the same statistic load on the service in this process, without HTTP, to see the store's own share]
 
 string store = "sqlite:" + Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId + ".db");
@@ -22,9 +23,10 @@ for (int i = 0; i + 1 < args.Length; i++)
         case "--interval-ms": intervalMs = int.Parse(args[++i]); break;
     }
 
+bool inStep = args.Contains("--in-step");
 if (args.Contains("--inproc"))
 {
-    InProcess(store, clients, seconds, intervalMs);
+    InProcess(store, clients, seconds, intervalMs, inStep);
     return 0;
 }
 
@@ -57,6 +59,16 @@ async Task<JsonNode> Call(string op, string? ticket, JsonObject body)
     return node["data"]!;
 }
 
+async Task Update(string ticket, long value)
+{
+    using var req = new HttpRequestMessage(HttpMethod.Post, "/op/UpdatePlayerStatistics")
+        { Content = new StringContent("{\"statistics\":[{\"name\":\"L_Daily_Main\",\"value\":" + value + "}]}", Encoding.UTF8, "application/json") };
+    req.Headers.Add("X-Ticket", ticket);
+    using var res = await http.SendAsync(req);
+    var text = await res.Content.ReadAsStringAsync();
+    if (!text.StartsWith("{\"data\"", StringComparison.Ordinal)) throw new InvalidOperationException("UpdatePlayerStatistics: " + text);
+}
+
 async Task<string> Login(string device)
 {
     var d = await Call("LoginWithDevice", null, new JsonObject { ["titleId"] = "C0RV4", ["deviceId"] = device });
@@ -82,9 +94,9 @@ try
     var tickets = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Login($"stat-{run}-{i:D6}-device")));
     cpu = new CpuShare(server);
     var values = new long[clients];
-    var all = await Paced(c => Call("UpdatePlayerStatistics", tickets[c], new JsonObject
-        { ["statistics"] = new JsonArray(new JsonObject { ["name"] = "L_Daily_Main", ["value"] = 20_000_000 + (values[c] += 1000) }) }));
-    Console.WriteLine($"statistic updates with {clients} clients: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms; {cpu.Report()}");
+    // the paced calls keep the client light (no JSON tree per call): its own pauses would count as the server's
+    var all = await Paced(c => Update(tickets[c], 20_000_000 + (values[c] += 1000)));
+    Console.WriteLine($"statistic updates with {clients} clients{(inStep ? " in step" : "")}: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms; {cpu.Report()}");
     // the same clients at the same pace on a call that does nothing: what loopback HTTP and this machine's
     // scheduling cost by themselves, the floor under every latency above
     cpu = new CpuShare(server);
@@ -99,7 +111,8 @@ finally
 }
 return 0;
 
-// each client plays: one call every interval, not a closed loop that only measures the queue
+// each client plays: one call every interval, not a closed loop that only measures the queue. Players are not
+// in step with each other, so the clients start spread over one interval; --in-step starts them all at once.
 async Task<double[]> Paced(Func<int, Task> call)
 {
     var latencies = new List<double>[clients];
@@ -107,6 +120,7 @@ async Task<double[]> Paced(Func<int, Task> call)
     await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
     {
         var mine = latencies[c] = new List<double>();
+        if (!inStep) await Task.Delay(Offset(c, clients, intervalMs));
         while (DateTime.UtcNow < until)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -119,7 +133,9 @@ async Task<double[]> Paced(Func<int, Task> call)
     return latencies.SelectMany(x => x).Order().ToArray();
 }
 
-static void InProcess(string store, int clients, int seconds, int intervalMs)
+static TimeSpan Offset(int client, int clients, int intervalMs) => TimeSpan.FromMilliseconds(intervalMs * (double)client / clients);
+
+static void InProcess(string store, int clients, int seconds, int intervalMs, bool inStep)
 {
     using var st = Corvane.Online.Server.ServerOptions.OpenStore(store);
     var service = new Corvane.Online.BackendService(st);
@@ -133,6 +149,7 @@ static void InProcess(string store, int clients, int seconds, int intervalMs)
     {
         var mine = latencies[c] = new List<double>();
         long value = 20_000_000;
+        if (!inStep) Thread.Sleep(Offset(c, clients, intervalMs));
         while (DateTime.UtcNow < until)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -146,7 +163,7 @@ static void InProcess(string store, int clients, int seconds, int intervalMs)
     threads.ForEach(t => t.Start());
     threads.ForEach(t => t.Join());
     var all = latencies.SelectMany(x => x).Order().ToArray();
-    Console.WriteLine($"in process, statistic updates with {clients} callers: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms");
+    Console.WriteLine($"in process, statistic updates with {clients} callers{(inStep ? " in step" : "")}: {all.Length / (double)seconds:F0} per second, p50 {all[all.Length / 2]:F2} ms, p99 {all[(int)(all.Length * 0.99)]:F2} ms");
 }
 
 static long Rss(int pid)
