@@ -30,10 +30,13 @@ public static class BackendServer
             k.Limits.MaxRequestBodySize = o.maxBodyBytes;
             k.AddServerHeader = false;
         });
+        // made by the container, so disposing the app ends the workers (after the calls they hold)
+        builder.Services.AddSingleton(_ => new ServiceWorkers(o.workers));
         var app = builder.Build();
         var players = new RateLimiter(o.playerRate, o.playerBurst);
         var logins = new RateLimiter(o.loginRate, o.loginBurst);
         var key = o.serverKey == null ? null : SHA256.HashData(Encoding.UTF8.GetBytes(o.serverKey));
+        var workers = app.Services.GetRequiredService<ServiceWorkers>();
 
         app.MapGet("/health", () => Results.Text("ok"));
 
@@ -45,8 +48,7 @@ public static class BackendServer
                 return Answer(BackendService.ErrorJson(BackendError.Of(BackendError.RateLimited, "Too many calls; try again shortly.")), 429);
             var body = await ReadBody(ctx);
             if (body == null) return Answer(BackendService.ErrorJson(BackendError.Of(BackendError.InvalidParams, "The request is too large.")), 413);
-            // the service's work is blocking store I/O: keep it off the request threads' fast path
-            var answer = await Task.Run(() => service.Call(name, ticket.Length > 0 ? ticket : null, body));
+            var answer = await workers.Run(() => service.Call(name, ticket.Length > 0 ? ticket : null, body));
             return Answer(answer, 200);
         });
 
@@ -59,7 +61,7 @@ public static class BackendServer
             try { ticket = (JsonNode.Parse(body ?? "") as JsonObject)?["ticket"]?.GetValue<string>(); }
             catch (Exception e) when (e is JsonException or InvalidOperationException) { }
             if (ticket == null) return Answer(ErrorRecord(BackendError.Of(BackendError.InvalidParams, "Send {\"ticket\":\"…\"}.")), 400);
-            var (holder, error) = await Task.Run(() => service.VerifyTicket(ticket));
+            var (holder, error) = await workers.Run(() => service.VerifyTicket(ticket));
             return holder != null
                 ? Answer(new JsonObject { ["playerId"] = holder.playerId, ["displayName"] = holder.displayName }.ToJsonString(), 200)
                 : Answer(ErrorRecord(error!), 401);

@@ -9,7 +9,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Corvane.Backend.Server [--store sqlite:PATH|postgres:CONNSTRING] [--port N] [--bind ADDRESS] [--server-key KEY]");
+    Console.Error.WriteLine("usage: Corvane.Backend.Server [--store sqlite:PATH|postgres:CONNSTRING] [--port N] [--bind ADDRESS] [--server-key KEY] [--workers N]");
     return 2;
 }
 using var store = ServerOptions.OpenStore(options.store);

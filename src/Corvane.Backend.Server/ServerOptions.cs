@@ -12,6 +12,8 @@ public sealed class ServerOptions
     /// <summary>Shared secret of the game's own servers (the relay); none disables their endpoints.</summary>
     public string? serverKey;
     public long maxBodyBytes = 1 << 20;
+    /// <summary>Calls the service runs at once; the rest wait in order.</summary>
+    public int workers = 32;
     /// <summary>Calls a player may make per second, and the burst above that.</summary>
     public double playerRate = 30, playerBurst = 120;
     /// <summary>Logins one address may make per second, and the burst above that.</summary>
@@ -38,6 +40,7 @@ public sealed class ServerOptions
                 case "--bind": o.bind = IPAddress.Parse(Next()); break;
                 case "--server-key": o.serverKey = NonEmpty(Next()); break;
                 case "--max-body": o.maxBodyBytes = long.Parse(Next()); break;
+                case "--workers": o.workers = int.Parse(Next()); break;
                 case "--player-rate": o.playerRate = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); o.playerBurst = o.playerRate * 4; break;
                 case "--login-rate": o.loginRate = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); o.loginBurst = o.loginRate * 2; break;
                 default:
@@ -47,6 +50,7 @@ public sealed class ServerOptions
             }
         }
         if (o.port is < 0 or > 65535) throw new ArgumentException("Port out of range");
+        if (o.workers is < 1 or > 1024) throw new ArgumentException("Workers out of range (1 to 1024)");
         return o;
     }
 
