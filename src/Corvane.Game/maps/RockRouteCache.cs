@@ -11,11 +11,13 @@ namespace Corvane.Game;
 /// candidate blocked. For each of these searches the cache keeps a route that is walkable on the
 /// current blocked grid, with the cells it walks and the corner cells its diagonal steps pass.
 /// A candidate that touches none of them leaves that route walkable, so the search would succeed
-/// again. Where the candidate cuts a kept route, a short detour around the cut is looked for first
-/// (any walkable route proves the leg open); when none turns up nearby, two walks from the ends
-/// answer, and the full search runs only for a route through an underground passage. The answers are exactly those of the full test; only the work differs. (Underground
-/// passages keep this true because the search jumps from a passage cell to every other one; the
-/// golden maps and a comparison with the shortcut switched off guard it.)
+/// again. Where the candidate (or a rock put down since) cuts a kept route, two walks under the
+/// search's moves, from both sides of the cut, answer whether the part before it still reaches the
+/// part after it, and the route is mended along the walks. The search's jumps through underground
+/// passages join all passage cells once one is reached (see <see cref="JumpsExact"/>), so the walks
+/// may jump between any two, and the answers are exactly those of the full test;
+/// only the work differs. Where the jumps are not exact, walks bound the answer and the full search
+/// settles what they leave open.
 /// </summary>
 internal sealed class RockRouteCache
 {
@@ -26,10 +28,13 @@ internal sealed class RockRouteCache
         public List<int>? path;
         /// <summary>Flat indices of the cells the kept route needs free.</summary>
         public readonly List<int> cells = new();
+        /// <summary>The kept route jumps through a passage.</summary>
+        public bool jumps;
+        /// <summary>A rock was put on the kept route since it was found: it is mended at its next test.</summary>
+        public bool dirty;
     }
 
-    /// <summary>Cells a detour search may look at before the full search takes over.</summary>
-    const int DetourBudget = 4096;
+    enum Side { Forward, Backward, Both }
 
     readonly List<Search> searches = new();
     readonly List<Vector2Int> routePointCells = new();
@@ -41,16 +46,25 @@ internal sealed class RockRouteCache
     readonly List<int> footprint = new(8);
     readonly List<Search> toRun = new();
 
-    // detour search state; a stamp per search spares clearing the arrays
-    readonly int[] seen, target, parent;
-    // the two walks of the full test: cells in the order they are reached, each once per walk
-    readonly int[] walk, walkBack, seenBack;
+    // a stamp per walk spares clearing the marks: cells each walk reached, and the route cells that end it
+    readonly int[] seen, seenBack, target, targetBack;
+    // the two walks: cells in the order they are reached, each once per walk
+    readonly int[] walk, walkBack;
     // the cell each walk came from, to read a route off the walks when they meet
     readonly int[] cameFrom, cameFromBack;
     /// <summary>Per cell, bit i set when its neighbour in direction i lies off the grid.</summary>
     readonly byte[] offGrid;
+    /// <summary>Flat index step of each direction.</summary>
+    readonly int[] dirOff = new int[9];
+    readonly List<int> middle = new();
     int stamp;
-    readonly Queue<int> queue = new();
+    // where each cell stands in a route being freed of loops
+    readonly int[] pos, posStamp;
+    readonly List<int> ends = new(2);
+    /// <summary>Passage cells and the corners between diagonal neighbours among them (see <see cref="JumpsExact"/>).</summary>
+    readonly List<int> jumpCells = new();
+    List<Vector2Int>? passageList;
+    int passageCount;
 
     public RockRouteCache(MapGen owner)
     {
@@ -60,13 +74,16 @@ internal sealed class RockRouteCache
         small = g.smallBlocksEnabled;
         seen = new int[w * h];
         target = new int[w * h];
-        parent = new int[w * h];
+        targetBack = new int[w * h];
+        pos = new int[w * h];
+        posStamp = new int[w * h];
         walk = new int[w * h];
         walkBack = new int[w * h];
         seenBack = new int[w * h];
         cameFrom = new int[w * h];
         cameFromBack = new int[w * h];
         offGrid = new byte[w * h];
+        for (int i = 0; i < 9; i++) dirOff[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
                 for (int i = 0; i < 8; i++)
@@ -111,7 +128,7 @@ internal sealed class RockRouteCache
         toRun.Clear();
         foreach (var s in searches)
         {
-            if (s.path == null)
+            if (s.path == null || s.dirty)
             {
                 toRun.Add(s);
                 continue;
@@ -137,11 +154,23 @@ internal sealed class RockRouteCache
             nodes[c / h, c % h] = true;
         }
         int keepLength = pf.lastPathTotalLength;
+        bool passages = Passages(pf);
+        bool exact = !passages || JumpsExact(pf, nodes);
         bool open = true;
         foreach (var s in toRun)
         {
-            if (s.path != null && Detour(s, nodes)) continue;
-            if (!Reach(s, pf, nodes))
+            if (s.path != null && exact && pf.sizex == w && pf.sizey == h && nodes.GetLength(0) == w && nodes.GetLength(1) == h)
+            {
+                if (!Cut(s.path, nodes, out int lo, out int hi))
+                {
+                    s.dirty = false;
+                    continue;
+                }
+                if (Mend(s, s.path, lo, hi, pf, nodes, passages)) continue;
+                open = false;
+                break;
+            }
+            if (!Reach(s, pf, nodes, exact, passages))
             {
                 open = false;
                 break;
@@ -170,6 +199,47 @@ internal sealed class RockRouteCache
         if ((uint)x < (uint)w && (uint)y < (uint)h) footprint.Add(x * h + y);
     }
 
+    static bool Passages(Pathfind pf) =>
+        pf.underPasses.Count > 0 && pf.underPass.GetLength(0) == pf.sizex && pf.underPass.GetLength(1) == pf.sizey;
+
+    /// <summary>
+    /// Whether the walks' jumps match the search's. The search jumps only from a passage cell it took
+    /// off its heap, to every free passage cell more than one cell away; so once any passage cell is
+    /// reached, all of them are, except those next to the first one taken whose step there cuts a
+    /// corner. With every passage cell free and every corner between two diagonal passage neighbours
+    /// free, none is left out, and a walk that jumps between any two reached passage cells is exact.
+    /// </summary>
+    bool JumpsExact(Pathfind pf, bool[,] nodes)
+    {
+        if (!ReferenceEquals(passageList, pf.underPasses) || passageCount != pf.underPasses.Count) FindJumpCells(pf);
+        var blocked = Flat(nodes);
+        foreach (int c in jumpCells)
+            if (blocked[c]) return false;
+        return true;
+    }
+
+    /// <summary>The passage cells and the corners between diagonal neighbours among them.</summary>
+    void FindJumpCells(Pathfind pf)
+    {
+        passageList = pf.underPasses;
+        passageCount = passageList.Count;
+        jumpCells.Clear();
+        foreach (var p in passageList)
+            if ((uint)p.x < (uint)w && (uint)p.y < (uint)h) jumpCells.Add(p.x * h + p.y);
+        foreach (var p in passageList)
+            foreach (var q in passageList)
+            {
+                int dx = q.x - p.x, dy = q.y - p.y;
+                if ((dx != 1 && dx != -1) || (dy != 1 && dy != -1)) continue;
+                if ((uint)q.x >= (uint)w || (uint)p.x >= (uint)w || (uint)q.y >= (uint)h || (uint)p.y >= (uint)h) continue;
+                jumpCells.Add(q.x * h + p.y);
+                jumpCells.Add(p.x * h + q.y);
+            }
+    }
+
+    static ReadOnlySpan<bool> Flat(bool[,] nodes) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(nodes)), nodes.Length);
+
     /// <summary>Keeps the route the last full search found, read from the finish back to the start.</summary>
     void KeepFound(Search s, Pathfind pf)
     {
@@ -192,26 +262,57 @@ internal sealed class RockRouteCache
         Drop(s); // no chain back to the start: keep nothing, search in full next time
     }
 
-    static bool Adjacent(int a, int b, int h, out int dx, out int dy)
+    /// <summary>The direction of the step from cell a to cell b (odd: diagonal), or -1 when b is not next to a (a jump).</summary>
+    int Step(int a, int b)
     {
-        dx = b / h - a / h;
-        dy = b % h - a % h;
-        return dx is >= -1 and <= 1 && dy is >= -1 and <= 1;
+        int d = b - a, i;
+        if (d == 1) i = 0;
+        else if (d == h + 1) i = 1;
+        else if (d == h) i = 2;
+        else if (d == h - 1) i = 3;
+        else if (d == -1) i = 4;
+        else if (d == -h - 1) i = 5;
+        else if (d == -h) i = 6;
+        else if (d == -h + 1) i = 7;
+        else return -1;
+        // the same difference also joins cells on opposite edges of the grid
+        return ((offGrid[a] >> i) & 1) != 0 ? -1 : i;
     }
 
     void Keep(Search s, List<int> path)
     {
         Drop(s);
         s.path = path;
-        for (int k = 0; k < path.Count; k++)
+        MarkSteps(s, path, 0, path.Count);
+    }
+
+    /// <summary>Marks cells <paramref name="from"/> to <paramref name="to"/> (excluded) of the route as needed by it, with the corners of the steps out of them.</summary>
+    void MarkSteps(Search s, List<int> path, int from, int to)
+    {
+        s.dirty = false;
+        var p = CollectionsMarshal.AsSpan(path);
+        for (int k = from; k < to; k++)
         {
-            Mark(s, path[k]);
-            if (k + 1 < path.Count && Adjacent(path[k], path[k + 1], h, out int dx, out int dy) && dx != 0 && dy != 0)
+            int c = p[k];
+            Mark(s, c);
+            if (k + 1 >= p.Length) continue;
+            int i = Step(c, p[k + 1]);
+            if (i < 0)
+            {
+                // a jump stays good while the jumps stay exact: a rock on any of those cells looks again
+                if (!s.jumps)
+                {
+                    s.jumps = true;
+                    var pf = Pathfind.SP!;
+                    if (!ReferenceEquals(passageList, pf.underPasses) || passageCount != pf.underPasses.Count) FindJumpCells(pf);
+                    foreach (int j in jumpCells) Mark(s, j);
+                }
+            }
+            else if ((i & 1) != 0)
             {
                 // a diagonal step needs both orthogonal neighbours of its start free
-                int ax = path[k] / h, ay = path[k] % h;
-                Mark(s, (ax + dx) * h + ay);
-                Mark(s, ax * h + ay + dy);
+                Mark(s, c + dirOff[i - 1]);
+                Mark(s, c + dirOff[i + 1]);
             }
         }
     }
@@ -234,141 +335,131 @@ internal sealed class RockRouteCache
         foreach (int c in s.cells) users[c * words + wd] &= keep;
         s.cells.Clear();
         s.path = null;
+        s.jumps = false;
+        s.dirty = false;
     }
 
     /// <summary>
-    /// Mends a kept route cut by newly blocked cells with a short detour from the last good cell
-    /// before the cut to any cell of the route after it, moving as the ground search moves (eight
-    /// directions, no blocked cell, no cut corner). False when none lies within the budget.
+    /// Where newly blocked cells cut a kept route: <paramref name="lo"/> is the last cell before the first
+    /// cut that is still reached from the start along the route, <paramref name="hi"/> the first after the
+    /// last cut from which the route still runs to the finish. False when the route still stands (only
+    /// its ends were touched: a blocked start still starts and a blocked finish is still reached).
     /// </summary>
-    bool Detour(Search s, bool[,] nodes)
+    bool Cut(List<int> path, bool[,] nodes, out int lo, out int hi)
     {
-        var path = s.path!;
-        int n = path.Count;
-        int lo = int.MaxValue, hi = -1;
+        var blocked = Flat(nodes);
+        var p = CollectionsMarshal.AsSpan(path);
+        int n = p.Length;
+        lo = int.MaxValue;
+        hi = -1;
         for (int k = 0; k < n; k++)
         {
-            int c = path[k];
-            // a blocked start still starts and a blocked finish is still reached
-            if (k != 0 && k != n - 1 && nodes[c / h, c % h])
+            int c = p[k];
+            if (blocked[c] && k != 0 && k != n - 1)
             {
-                lo = Math.Min(lo, k - 1);
-                hi = Math.Max(hi, k + 1);
+                if (lo == int.MaxValue) lo = k - 1;
+                hi = k + 1;
             }
-            if (k + 1 < n && Adjacent(c, path[k + 1], h, out int dx, out int dy) && dx != 0 && dy != 0)
+            if (k + 1 == n) break;
+            int i = Step(c, p[k + 1]);
+            if ((i & 1) != 0 && i > 0 && (blocked[c + dirOff[i - 1]] || blocked[c + dirOff[i + 1]]))
             {
-                int ax = c / h, ay = c % h;
-                if (nodes[ax + dx, ay] || nodes[ax, ay + dy])
-                {
-                    lo = Math.Min(lo, k);
-                    hi = Math.Max(hi, k + 1);
-                }
+                if (lo == int.MaxValue) lo = k;
+                hi = k + 1;
             }
         }
-        if (hi < 0) return true; // only the ends were touched: the route still stands
+        return hi >= 0;
+    }
 
-        stamp++;
-        for (int t = hi; t < n; t++) target[path[t]] = stamp;
-        int from = path[lo];
-        queue.Clear();
-        queue.Enqueue(from);
-        seen[from] = stamp;
-        int looked = 0, reached = -1;
-        while (queue.Count > 0 && reached < 0 && looked++ < DetourBudget)
+    /// <summary>
+    /// Whether the ground search would reach the finish, for a search with no usable kept route. With exact
+    /// jumps (or no passages) the walks answer it. Otherwise walks by ground steps that meet are the search's
+    /// yes (every cell it reaches has its ground neighbours looked at), walks that may jump between any two
+    /// passage cells and run dry are its no (they reach all it reaches), and only what lies between is left
+    /// to the search.
+    /// </summary>
+    bool Reach(Search s, Pathfind pf, bool[,] nodes, bool exact, bool passages)
+    {
+        if ((s.sx == s.fx && s.sy == s.fy) || pf.sizex != w || pf.sizey != h || nodes.GetLength(0) != w || nodes.GetLength(1) != h)
+            return SearchAndKeep(s, pf); // a leg that ends where it starts is reached by a round trip
+
+        ends.Clear();
+        ends.Add(s.sx * h + s.sy);
+        ends.Add(s.fx * h + s.fy);
+        if (exact) return Mend(s, ends, 0, 1, pf, nodes, passages);
+        int met = Walk(ends, 0, 1, nodes, pf, false, out var side);
+        if (met >= 0)
         {
-            int c = queue.Dequeue();
-            int cx = c / h, cy = c % h;
-            for (int i = 0; i < 8 && reached < 0; i++)
-            {
-                int nx = cx + Pathfind.sqxGrid[i], ny = cy + Pathfind.sqyGrid[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                if ((i & 1) == 1)
-                {
-                    int ox = cx + Pathfind.sqxGrid[i - 1], oy = cy + Pathfind.sqyGrid[i - 1];
-                    int px = cx + Pathfind.sqxGrid[i + 1], py = cy + Pathfind.sqyGrid[i + 1];
-                    if (nodes[ox, oy] || nodes[px, py]) continue;
-                }
-                int nc = nx * h + ny;
-                if (target[nc] == stamp && (nc == path[n - 1] || !nodes[nx, ny]))
-                {
-                    parent[nc] = c;
-                    reached = nc;
-                    break;
-                }
-                if (seen[nc] == stamp || nodes[nx, ny]) continue;
-                seen[nc] = stamp;
-                parent[nc] = c;
-                queue.Enqueue(nc);
-            }
+            KeepSpliced(s, ends, 0, 1, met, side);
+            return true;
         }
-        if (reached < 0) return false;
+        bool wj = Walk(ends, 0, 1, nodes, pf, true, out _) >= 0;
+        return wj && SearchAndKeep(s, pf);
+    }
 
-        var detour = new List<int>();
-        for (int c = reached; c != from; c = parent[c]) detour.Add(c);
-        detour.Reverse();
-        int resume = path.IndexOf(reached, hi);
-        var mended = new List<int>(lo + 1 + detour.Count + (n - resume));
-        for (int k = 0; k <= lo; k++) mended.Add(path[k]);
-        mended.AddRange(detour);
-        for (int k = resume + 1; k < n; k++) mended.Add(path[k]);
-        if (mended.Count > w * h) return false; // a route that keeps growing: let the full search find a fresh one
-        Keep(s, mended);
+    /// <summary>Answers exactly whether route cell <paramref name="lo"/> still reaches route cell <paramref name="hi"/>, and keeps the mended route.</summary>
+    bool Mend(Search s, List<int> path, int lo, int hi, Pathfind pf, bool[,] nodes, bool passages)
+    {
+        int met = Walk(path, lo, hi, nodes, pf, passages, out var side);
+        if (met < 0) return false;
+        KeepSpliced(s, path, lo, hi, met, side);
         return true;
     }
 
     /// <summary>
-    /// Whether the ground search would reach the finish, found by breadth-first walks under the search's moves
-    /// (eight directions, no blocked cell, no cut corner, a blocked start still starts, the finish is reached
-    /// from beside it whatever it holds), one from each end, the smaller front first: when the answer is no,
-    /// the side cut off is mostly a small pocket and runs dry early. The search's cells are closed under
-    /// walking: every cell it reaches has its neighbours looked at, and these moves read the same both ways.
-    /// From a passage cell the walks may come up at every other passage cell more than one cell away that is
-    /// not blocked, which the search may not always do (a cell it came up at jumps no further, and which one
-    /// that is hangs on its order). So walks by ground steps that meet are the search's yes, walks with the
-    /// jumps that run dry are its no, and only what lies between is left to the search.
+    /// Breadth-first walks under the search's moves (eight directions, no blocked cell, no cut corner, a
+    /// blocked start still starts, the finish is reached from beside it whatever it holds), forward from
+    /// route cell <paramref name="lo"/> and backward from route cell <paramref name="hi"/>, the smaller front
+    /// first. The route up to lo is known to be walkable from the start and the route from hi on to the
+    /// finish, so the forward walk is done when it reaches a cell of the latter or of the backward walk, and
+    /// the backward walk when it reaches the former. A walk that runs dry has seen its whole part of the
+    /// grid, the start's or the finish's, without the other: the answer is no. With
+    /// <paramref name="passages"/> a walk may also jump from a passage cell to any other passage cell more
+    /// than one cell away. Returns the cell where they met, or -1; <paramref name="side"/> tells which
+    /// walk reached it.
     /// </summary>
-    bool Reach(Search s, Pathfind pf, bool[,] nodes)
+    int Walk(List<int> path, int lo, int hi, bool[,] nodes, Pathfind pf, bool passages, out Side side)
     {
-        int fx = s.fx, fy = s.fy;
-        if ((s.sx == fx && s.sy == fy) || pf.sizex != w || pf.sizey != h || nodes.GetLength(0) != w || nodes.GetLength(1) != h)
-            return SearchAndKeep(s, pf); // a leg that ends where it starts is reached by a round trip
-
-        int start = s.sx * h + s.sy, finish = fx * h + fy;
-        // ground steps first: a meeting then is the search's yes
-        int met = Walk(pf, nodes, start, finish, false);
-        if (met >= 0) return KeepWalked(s, start, finish, met) || SearchAndKeep(s, pf);
-        bool passages = pf.underPasses.Count > 0 && pf.underPass.GetLength(0) == w && pf.underPass.GetLength(1) == h;
-        if (!passages) return false;
-        // Through passages the walks may jump where the search would not: running dry is still its no,
-        // a meeting is left to the search.
-        return Walk(pf, nodes, start, finish, true) >= 0 && SearchAndKeep(s, pf);
-    }
-
-    /// <summary>The two walks, with or without passage jumps: the cell where they met, or -1 when one ran dry.</summary>
-    int Walk(Pathfind pf, bool[,] nodes, int start, int finish, bool passages)
-    {
-        var blocked = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(nodes)), nodes.Length);
+        var blocked = Flat(nodes);
         Span<int> off = stackalloc int[9];
         for (int i = 0; i < 9; i++) off[i] = Pathfind.sqxGrid[i] * h + Pathfind.sqyGrid[i];
-        stamp++;
+        int s = ++stamp;
+        int n = path.Count;
+        side = Side.Forward;
+        for (int k = 0; k <= lo; k++) targetBack[path[k]] = s;
+        for (int k = hi; k < n; k++)
+        {
+            int c = path[k];
+            // the route comes back to a cell it passed before the cut: what lies between is not needed
+            if (targetBack[c] == s)
+            {
+                side = Side.Both;
+                return c;
+            }
+            target[c] = s;
+        }
+        int start = path[0], finish = path[n - 1];
+        int from = path[lo], to = path[hi];
         int headF = 0, tailF = 0, headB = 0, tailB = 0;
-        walk[tailF++] = start;
-        seen[start] = stamp;
-        walkBack[tailB++] = finish;
-        seenBack[finish] = stamp;
+        walk[tailF++] = from;
+        seen[from] = s;
+        walkBack[tailB++] = to;
+        seenBack[to] = s;
         while (headF < tailF && headB < tailB)
         {
             // a few cells of the smaller front at a time
-            int met = tailF - headF <= tailB - headB
-                ? Grow(walk, ref headF, ref tailF, seen, seenBack, cameFrom, finish, start, finish, blocked, off, pf, passages)
-                : Grow(walkBack, ref headB, ref tailB, seenBack, seen, cameFromBack, start, start, finish, blocked, off, pf, passages);
+            bool forward = tailF - headF <= tailB - headB;
+            side = forward ? Side.Forward : Side.Backward;
+            int met = forward
+                ? Grow(walk, ref headF, ref tailF, seen, seenBack, cameFrom, target, start, finish, blocked, off, pf, passages)
+                : Grow(walkBack, ref headB, ref tailB, seenBack, seen, cameFromBack, targetBack, start, finish, blocked, off, pf, passages);
             if (met >= 0) return met;
         }
         return -1;
     }
 
-    /// <summary>Takes up to sixteen cells off one walk's queue and looks at their neighbours: the cell where the walks met, or -1.</summary>
-    int Grow(int[] q, ref int head, ref int tail, int[] from, int[] other, int[] came, int goal, int start, int finish,
+    /// <summary>Takes up to sixteen cells off one walk's queue and looks at their neighbours: the cell where the walk is done, or -1.</summary>
+    int Grow(int[] q, ref int head, ref int tail, int[] mine, int[] other, int[] came, int[] goal, int start, int finish,
         ReadOnlySpan<bool> blocked, ReadOnlySpan<int> off, Pathfind pf, bool passages)
     {
         int s = stamp;
@@ -382,14 +473,14 @@ internal sealed class RockRouteCache
                 if (((e >> i) & 1) != 0) continue;
                 int nc = c + off[i];
                 if ((i & 1) != 0 && (blocked[c + off[i - 1]] || blocked[c + off[i + 1]])) continue;
-                // the far end is reached from beside it whatever it holds
-                if (nc == goal)
+                // an end is reached from beside it whatever it holds
+                if (goal[nc] == s)
                 {
                     came[nc] = c;
                     return nc;
                 }
-                if (from[nc] == s || blocked[nc]) continue;
-                from[nc] = s;
+                if (mine[nc] == s || blocked[nc]) continue;
+                mine[nc] = s;
                 came[nc] = c;
                 if (other[nc] == s) return nc;
                 q[tail++] = nc;
@@ -404,12 +495,17 @@ internal sealed class RockRouteCache
                 if (ddx >= -1 && ddx <= 1 && ddy >= -1 && ddy <= 1) continue;
                 if ((uint)px >= (uint)w || (uint)py >= (uint)h) continue;
                 int pc = px * h + py;
-                // both ways may come up at either end: more than the search may, never less
+                // both ways may come up at either end: never less than the search may
                 if (pc != start && pc != finish && blocked[pc]) continue;
-                if (from[pc] == s) continue;
-                from[pc] = s;
+                if (goal[pc] == s)
+                {
+                    came[pc] = c;
+                    return pc;
+                }
+                if (mine[pc] == s) continue;
+                mine[pc] = s;
                 came[pc] = c;
-                if (other[pc] == s || pc == goal) return pc;
+                if (other[pc] == s) return pc;
                 q[tail++] = pc;
             }
         }
@@ -417,26 +513,88 @@ internal sealed class RockRouteCache
     }
 
     /// <summary>
-    /// Keeps the route the two walks found (start to the meeting cell forward, on to the finish backward)
-    /// when it is made of ground steps only; false, keeping nothing new, when it jumps.
+    /// Keeps the route the walks found: the kept route up to where the forward walk set out (or to the cell the
+    /// backward walk reached), the walks' cells through the meeting cell, and the kept route on from where the
+    /// backward walk set out (or from the cell the forward walk reached).
     /// </summary>
-    bool KeepWalked(Search s, int start, int finish, int met)
+    void KeepSpliced(Search s, List<int> path, int lo, int hi, int met, Side side)
     {
-        var path = new List<int>();
-        for (int c = met; c != start; c = cameFrom[c])
+        int n = path.Count, st = stamp;
+        middle.Clear();
+        int a, b;
+        if (side == Side.Both)
         {
-            path.Add(c);
-            if (!Adjacent(c, cameFrom[c], h, out _, out _)) return false;
+            // the kept route passes this cell before and after the cut: what lies between goes
+            a = path.IndexOf(met);
+            b = path.LastIndexOf(met) + 1;
         }
-        path.Add(start);
-        path.Reverse();
-        for (int c = met; c != finish; c = cameFromBack[c])
+        else
         {
-            if (!Adjacent(c, cameFromBack[c], h, out _, out _)) return false;
-            path.Add(cameFromBack[c]);
+            bool forward = side == Side.Forward;
+            if (forward || targetBack[met] != st)
+            {
+                a = lo;
+                int seed = path[lo];
+                for (int c = met, guard = 0; c != seed && guard < w * h; c = cameFrom[c], guard++) middle.Add(c);
+                middle.Reverse();
+            }
+            else a = path.IndexOf(met, 0, lo + 1);
+            if (!forward || target[met] != st)
+            {
+                b = hi;
+                int seed = path[hi];
+                for (int c = met, guard = 0; guard < w * h; guard++)
+                {
+                    c = cameFromBack[c];
+                    if (c == seed) break;
+                    middle.Add(c);
+                }
+            }
+            else b = path.IndexOf(met, hi) + 1;
         }
-        Keep(s, path);
-        return true;
+
+        if (!ReferenceEquals(path, s.path))
+        {
+            var route = new List<int>(a + 1 + middle.Count + n - b);
+            for (int k = 0; k <= a; k++) route.Add(path[k]);
+            route.AddRange(middle);
+            for (int k = b; k < n; k++) route.Add(path[k]);
+            RemoveLoops(route);
+            Keep(s, route);
+            return;
+        }
+        // The kept route changes only between a and b: the cells it no longer needs stay marked (a rock there
+        // only makes it look again) until the marks outgrow the route. A cut loop leaves steps it had.
+        bool loops = false;
+        foreach (int c in middle)
+            if (Uses(s, c)) loops = true; // every cell of the route is marked: an unmarked cell is new to it
+        path.RemoveRange(a + 1, b - a - 1);
+        path.InsertRange(a + 1, middle);
+        MarkSteps(s, path, a, Math.Min(path.Count, a + 2 + middle.Count));
+        if (loops) RemoveLoops(path);
+        if (path.Count > w * h) Drop(s); // cannot be a route: walk afresh next time
+        else if (s.cells.Count > 2 * path.Count + 256) Keep(s, path);
+    }
+
+    /// <summary>Cuts every loop out of a route: from a cell met again it goes on from there.</summary>
+    void RemoveLoops(List<int> route)
+    {
+        int st = ++stamp;
+        int k = 0;
+        for (int r = 0; r < route.Count; r++)
+        {
+            int c = route[r];
+            int at = pos[c];
+            if (posStamp[c] == st && at < k && route[at] == c)
+            {
+                k = at + 1;
+                continue;
+            }
+            posStamp[c] = st;
+            pos[c] = k;
+            route[k++] = c;
+        }
+        route.RemoveRange(k, route.Count - k);
     }
 
     bool SearchAndKeep(Search s, Pathfind pf)
@@ -447,16 +605,23 @@ internal sealed class RockRouteCache
         return true;
     }
 
-    /// <summary>A rock now blocks (x, y): kept routes through it are dropped.</summary>
+    /// <summary>The cells of every kept route (for tests: where a rock makes the cache work).</summary>
+    internal IEnumerable<Vector2Int> KeptRouteCells()
+    {
+        foreach (var s in searches)
+            if (s.path != null)
+                foreach (int c in s.path) yield return new Vector2Int(c / h, c % h);
+    }
+
+    /// <summary>A rock now blocks (x, y): kept routes through it are mended at their next test.</summary>
     public void Blocked(int x, int y)
     {
         if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
         int at = (x * h + y) * words;
         for (int wd = 0; wd < words; wd++)
         {
-            // read once: dropping a search clears its bit here too
             for (ulong bits = users[at + wd]; bits != 0; bits &= bits - 1)
-                Drop(searches[wd * 64 + BitOperations.TrailingZeroCount(bits)]);
+                searches[wd * 64 + BitOperations.TrailingZeroCount(bits)].dirty = true;
         }
     }
 }
