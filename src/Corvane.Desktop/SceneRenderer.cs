@@ -134,12 +134,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!r.enabled) continue;
             if (r.sharedMaterial.color.a < 0.999f) { transparent.Add((r, Vector3.Dot(r.transform.position - camPos, fwd))); continue; }
-            if (useStill && Batchable(r) && still.Take(r, MeshOf(r), Tint(r, false), r.sharedMaterial.unlit)) continue;
+            if (useStill && !IsWobble(r) && still.Take(r, MeshOf(r), Tint(r, false))) continue;
             moving.Add(r);
         }
         if (useStill)
         {
-            still.Draw(target!.Value.Id, addStill ??= r => AddTo(r.sharedMaterial.unlit ? unlitBatch : batch, r, false),
+            still.Draw(target!.Value.Id, addStill ??= r => { if (!TryBatch(r)) DrawMesh(r); },
                 flushStill ??= () => { FlushBatch(batch, false); FlushBatch(unlitBatch, true); });
             if (still.Drawn > 0) DrawCalls++;
         }
@@ -203,8 +203,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool Batchable(MeshRenderer r)
     {
         var m = r.sharedMaterial;
-        return litOk && m.mainTexture == null && !(m.shader == WobbleShader.Name && wobble.Ok) && MeshBatcher.Fits(MeshOf(r));
+        return litOk && m.mainTexture == null && !IsWobble(r) && MeshBatcher.Fits(MeshOf(r));
     }
+
+    /// <summary>The enemy look: its shader moves it every frame.</summary>
+    bool IsWobble(MeshRenderer r) => r.sharedMaterial.shader == WobbleShader.Name && wobble.Ok;
 
     /// <summary>
     /// The mesh to draw: a small primitive shape (two units across at most) with half the faces around,

@@ -7,7 +7,7 @@ using EMesh = Corvane.Engine.Mesh;
 namespace Corvane.Desktop;
 
 /// <summary>
-/// Keeps the plain opaque meshes that stand still (ground, border, rocks, tower bases) in a picture of their own,
+/// Keeps the opaque meshes that stand still (ground, border, rocks, tower bases) in a picture of their own,
 /// colour and depth, drawn again only when one of them moves, comes or goes, or the camera or light changes. Each
 /// frame starts as a copy of that picture and the moving things are drawn over it. A software rasteriser pays
 /// for every vertex of every frame, and most of a match's vertices stand still.
@@ -24,7 +24,9 @@ internal sealed class StillLayer : IDisposable
     sealed class State
     {
         public EMesh? mesh;
-        public int meshVersion, worldVersion, stillSince, seen, wait = FirstWait;
+        public Corvane.Engine.Texture2D? texture;
+        public int meshVersion, worldVersion, textureVersion, stillSince, seen, wait = FirstWait;
+        public FilterMode filter;
         public EColor tint;
         public bool unlit, member;
     }
@@ -57,18 +59,23 @@ internal sealed class StillLayer : IDisposable
     }
 
     /// <summary>
-    /// Notes a plain opaque mesh of this frame; true when the picture draws it, false when the caller must.
+    /// Notes an opaque mesh of this frame (drawn with the plain lit or unlit shader); true when the picture draws
+    /// it, false when the caller must.
     /// </summary>
-    public bool Take(MeshRenderer r, EMesh mesh, EColor tint, bool unlit)
+    public bool Take(MeshRenderer r, EMesh mesh, EColor tint)
     {
         if (!states.TryGetValue(r, out var s)) states[r] = s = new State();
         var t = r.transform;
+        var m = r.sharedMaterial;
+        var tex = m.mainTexture;
         s.seen = frame;
-        if (s.mesh != mesh || s.meshVersion != mesh.version || s.worldVersion != t.worldVersion || !s.tint.Equals(tint) || s.unlit != unlit)
+        if (s.mesh != mesh || s.meshVersion != mesh.version || s.worldVersion != t.worldVersion || !s.tint.Equals(tint) || s.unlit != m.unlit
+            || s.texture != tex || (tex != null && (s.textureVersion != tex.version || s.filter != tex.filterMode)))
         {
             // Reading the matrix makes the next move change the version again.
             _ = t.localToWorldMatrix;
-            s.mesh = mesh; s.meshVersion = mesh.version; s.worldVersion = t.worldVersion; s.tint = tint; s.unlit = unlit;
+            s.mesh = mesh; s.meshVersion = mesh.version; s.worldVersion = t.worldVersion; s.tint = tint; s.unlit = m.unlit;
+            s.texture = tex; s.textureVersion = tex?.version ?? 0; s.filter = tex?.filterMode ?? default;
             s.stillSince = frame;
             if (s.member) { s.member = false; dirty = true; s.wait = Math.Min(s.wait * 2, MaxWait); }
             return false;

@@ -35,6 +35,13 @@ public sealed class StillLayerWindowTests
             var tower = DemoScene.AddShape("Tower", PrimitiveType.Cube, new Vector3(0, 0, -0.75f), Vector3.One * 1.5f, new EColor(0.1f, 0.2f, 1f));
             tower.sharedMaterial.unlit = true;
             var rock = DemoScene.AddShape("Rock", PrimitiveType.Sphere, new Vector3(-3, 1, -0.5f), Vector3.One, new EColor(0.6f, 0.6f, 0.6f));
+            // A flat picture on the ground, drawn on its own: a new texture content must show too.
+            var decal = DemoScene.AddShape("Decal", PrimitiveType.Quad, new Vector3(3, 1, -0.02f), new Vector3(2, 2, 1), EColor.white);
+            var picture = new Texture2D(2, 2);
+            picture.Fill(new EColor(1f, 0.1f, 0.1f));
+            picture.Apply();
+            decal.sharedMaterial.mainTexture = picture;
+            decal.sharedMaterial.unlit = true;
             // A moving red cube half behind the tower: the kept depth must hide its far part.
             var enemy = DemoScene.AddShape("Enemy", PrimitiveType.Cube, new Vector3(0.9f, 1.5f, -0.6f), Vector3.One * 1.2f, new EColor(1f, 0.1f, 0.1f));
             enemy.sharedMaterial.unlit = true;
@@ -52,13 +59,14 @@ public sealed class StillLayerWindowTests
             Assert.Equal(0, host.StillLayerStats.meshes);
             var drawn = Shot("drawn");
             for (int i = 0; i < 60; i++) host.RunFrame();
-            Assert.Equal(3, host.StillLayerStats.meshes); // ground, tower and rock; not the moving cube
+            Assert.Equal(4, host.StillLayerStats.meshes); // ground, tower, rock and picture; not the moving cube
             var kept = Shot("kept");
             double diff = WindowEnv.MeanDifference(drawn, kept);
             output.WriteLine($"mean difference drawn/kept {diff:F3}, redraws {host.StillLayerStats.redraws}");
             Assert.True(diff < 0.05, $"the kept picture differs from the drawn one by {diff:F3}");
             Assert.True(At(kept, tower.transform.position + new Vector3(0, 0, -0.76f)).IsBlue, "tower hidden behind the moving cube");
             Assert.True(At(kept, enemy.transform.position + new Vector3(0.5f, 0, -0.61f)).IsRed, "moving cube missing where nothing hides it");
+            Assert.True(At(kept, decal.transform.position).IsRed, "picture missing");
 
             // Nothing changes: the picture is not drawn again.
             int redraws = host.StillLayerStats.redraws;
@@ -81,6 +89,12 @@ public sealed class StillLayerWindowTests
             var changed = Shot("changed");
             Assert.True(At(changed, rock.transform.position + new Vector3(0, 0, -0.5f)).IsBlue, "rock kept its old colour");
             Assert.False(At(changed, tower.transform.position + new Vector3(0, 0, -0.76f)).IsBlue, "hidden tower still drawn");
+
+            for (int i = 0; i < 40; i++) host.RunFrame();
+            picture.Fill(new EColor(0.1f, 0.2f, 1f));
+            picture.Apply();
+            host.RunFrame();
+            Assert.True(At(Shot("texture"), decal.transform.position).IsBlue, "picture kept its old texture");
 
             for (int i = 0; i < 40; i++) host.RunFrame();
             cam.transform.position += new Vector3(2f, 0f, 0f);
