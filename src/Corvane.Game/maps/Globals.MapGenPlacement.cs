@@ -450,7 +450,8 @@ public partial class Globals
         int passes = 0;
         // the same shortcut as in rock placement: removing rocks only opens routes, and the cells
         // blocked at each pass drop the kept routes through them
-        var cache = mapGen!.routeCache = Corvane.Game.MapGen.useRouteCache ? new RockRouteCache(mapGen) : null;
+        var cache = mapGen!.routeCache = Corvane.Game.MapGen.useRouteCache ? new RockRouteCache(mapGen, mapGen.finishedRouteCache) : null;
+        mapGen.finishedRouteCache = null;
         while (passes < 100 && rocksList.Count >= 2)
         {
             foreach (var c in collected)

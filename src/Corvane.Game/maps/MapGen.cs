@@ -56,6 +56,8 @@ public class MapGen : Component
 
     /// <summary>Route cache of the rock placement test (see <see cref="RockRouteCache"/>).</summary>
     internal RockRouteCache? routeCache;
+    /// <summary>The route cache the rock placement ended with, whose routes the rock thinning takes over.</summary>
+    internal RockRouteCache? finishedRouteCache;
 
     /// <summary>Off: every rock test runs the full placement test (the cache must give the same maps).</summary>
     static readonly WorldLocal<bool> useRouteCacheLocal = new(() => true);
@@ -94,6 +96,7 @@ public class MapGen : Component
         noiseOffset = Vector2.Zero;
         noiseStrength = 0f;
         routeCache = null;
+        finishedRouteCache = null;
     }
 
     // ------------------------------------------------------------------ Gen
@@ -183,6 +186,7 @@ public class MapGen : Component
                 if (g.rockamount >= b) finished.Add(3);
             }
         }
+        finishedRouteCache = routeCache;
         routeCache = null;
     }
 

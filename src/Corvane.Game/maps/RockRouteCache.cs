@@ -66,7 +66,11 @@ internal sealed class RockRouteCache
     List<Vector2Int>? passageList;
     int passageCount;
 
-    public RockRouteCache(MapGen owner)
+    /// <summary>
+    /// A cache for the current map; the routes <paramref name="earlier"/> kept for the same searches are taken
+    /// over, to be checked against the grid at their next test.
+    /// </summary>
+    public RockRouteCache(MapGen owner, RockRouteCache? earlier = null)
     {
         var g = Globals.SP!;
         w = g.mapSize.x;
@@ -103,6 +107,14 @@ internal sealed class RockRouteCache
         }
         words = Math.Max(1, (searches.Count + 63) / 64);
         users = new ulong[w * h * words];
+        if (earlier == null || earlier.w != w || earlier.h != h || earlier.searches.Count != searches.Count) return;
+        for (int i = 0; i < searches.Count; i++)
+        {
+            Search s = searches[i], e = earlier.searches[i];
+            if (e.path == null || e.sx != s.sx || e.sy != s.sy || e.fx != s.fx || e.fy != s.fy) continue;
+            Keep(s, new List<int>(e.path));
+            s.dirty = true;
+        }
     }
 
     void Add(Vector3 from, Vector3 to)
@@ -161,12 +173,7 @@ internal sealed class RockRouteCache
         {
             if (s.path != null && exact && pf.sizex == w && pf.sizey == h && nodes.GetLength(0) == w && nodes.GetLength(1) == h)
             {
-                if (!Cut(s.path, nodes, out int lo, out int hi))
-                {
-                    s.dirty = false;
-                    continue;
-                }
-                if (Mend(s, s.path, lo, hi, pf, nodes, passages)) continue;
+                if (MendCuts(s, pf, nodes, passages)) continue;
                 open = false;
                 break;
             }
@@ -340,35 +347,76 @@ internal sealed class RockRouteCache
     }
 
     /// <summary>
-    /// Where newly blocked cells cut a kept route: <paramref name="lo"/> is the last cell before the first
-    /// cut that is still reached from the start along the route, <paramref name="hi"/> the first after the
-    /// last cut from which the route still runs to the finish. False when the route still stands (only
-    /// its ends were touched: a blocked start still starts and a blocked finish is still reached).
+    /// Where blocked cells cut a kept route, first cut first: <paramref name="lo"/> is the last cell before it
+    /// that is still reached from the start along the route, <paramref name="hi"/> the first after it (and
+    /// after the cuts right behind it) from which the route runs on to the next cut, <paramref name="last"/>
+    /// the first from which it runs to the finish. False when the route still stands (only its ends were
+    /// touched: a blocked start still starts and a blocked finish is still reached).
     /// </summary>
-    bool Cut(List<int> path, bool[,] nodes, out int lo, out int hi)
+    bool Cut(List<int> path, bool[,] nodes, out int lo, out int hi, out int last)
     {
         var blocked = Flat(nodes);
         var p = CollectionsMarshal.AsSpan(path);
         int n = p.Length;
-        lo = int.MaxValue;
-        hi = -1;
+        int first = -1, after = -1, end = -1;
+        bool closed = false;
+        // the step from cell e to the next cannot be taken; steps come in order, some twice
+        void At(int e)
+        {
+            if (first < 0)
+            {
+                first = e;
+                after = e + 1;
+            }
+            else if (!closed)
+            {
+                if (e == after) after = e + 1;
+                else if (e > after) closed = true;
+            }
+            end = e + 1;
+        }
         for (int k = 0; k < n; k++)
         {
             int c = p[k];
             if (blocked[c] && k != 0 && k != n - 1)
             {
-                if (lo == int.MaxValue) lo = k - 1;
-                hi = k + 1;
+                At(k - 1);
+                At(k);
             }
             if (k + 1 == n) break;
             int i = Step(c, p[k + 1]);
-            if ((i & 1) != 0 && i > 0 && (blocked[c + dirOff[i - 1]] || blocked[c + dirOff[i + 1]]))
-            {
-                if (lo == int.MaxValue) lo = k;
-                hi = k + 1;
-            }
+            if ((i & 1) != 0 && i > 0 && (blocked[c + dirOff[i - 1]] || blocked[c + dirOff[i + 1]])) At(k);
         }
-        return hi >= 0;
+        lo = first;
+        hi = after;
+        last = end;
+        return first >= 0;
+    }
+
+    /// <summary>
+    /// Mends every cut of a kept route, first cut first, and answers exactly whether the route's start still
+    /// reaches its finish. A walk from before a cut that runs dry has seen all the start reaches: no. One from
+    /// after it that runs dry has seen all that part reaches, which need not hold the finish when more cuts
+    /// follow, so the walks then go from before the first cut to after the last.
+    /// </summary>
+    bool MendCuts(Search s, Pathfind pf, bool[,] nodes, bool passages)
+    {
+        for (var path = s.path; path != null; path = s.path)
+        {
+            if (!Cut(path, nodes, out int lo, out int hi, out int last))
+            {
+                s.dirty = false;
+                return true;
+            }
+            int met = Walk(path, lo, hi, nodes, pf, passages, out var side);
+            if (met < 0)
+            {
+                if (side == Side.Forward || hi == last) return false;
+                return Mend(s, path, lo, last, pf, nodes, passages);
+            }
+            KeepSpliced(s, path, lo, hi, met, side);
+        }
+        return Reach(s, pf, nodes, true, passages);
     }
 
     /// <summary>
@@ -430,6 +478,7 @@ internal sealed class RockRouteCache
         for (int k = hi; k < n; k++)
         {
             int c = path[k];
+            if (blocked[c] && k != n - 1) continue; // a later cut
             // the route comes back to a cell it passed before the cut: what lies between is not needed
             if (targetBack[c] == s)
             {
@@ -455,6 +504,7 @@ internal sealed class RockRouteCache
                 : Grow(walkBack, ref headB, ref tailB, seenBack, seen, cameFromBack, targetBack, start, finish, blocked, off, pf, passages);
             if (met >= 0) return met;
         }
+        side = headF >= tailF ? Side.Forward : Side.Backward; // the walk that ran dry
         return -1;
     }
 
