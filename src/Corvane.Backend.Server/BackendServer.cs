@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -83,8 +84,25 @@ public static class BackendServer
     {
         try
         {
-            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
-            return await reader.ReadToEndAsync();
+            // straight from the request's own buffers: a stream reader would add buffers of its own to every call.
+            // A body that comes in pieces is copied out as it comes, so the connection's buffer never fills up.
+            var reader = ctx.Request.BodyReader;
+            ArrayBufferWriter<byte>? pieces = null;
+            while (true)
+            {
+                var read = await reader.ReadAsync();
+                var buffer = read.Buffer;
+                if (read.IsCompleted && pieces == null)
+                {
+                    var text = Encoding.UTF8.GetString(buffer);
+                    reader.AdvanceTo(buffer.End);
+                    return text;
+                }
+                pieces ??= new ArrayBufferWriter<byte>();
+                foreach (var piece in buffer) pieces.Write(piece.Span);
+                reader.AdvanceTo(buffer.End);
+                if (read.IsCompleted) return Encoding.UTF8.GetString(pieces.WrittenSpan);
+            }
         }
         catch (BadHttpRequestException)
         {

@@ -82,6 +82,41 @@ public sealed class HttpServerTests : IAsyncLifetime
         Assert.Equal(1034, (int)(await Post("/op/GetTitleData", "{}")).body!["error"]!["code"]!);
     }
 
+    /// <summary>A body sent in pieces, cut inside a character.</summary>
+    sealed class PiecesContent(byte[] bytes) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            int cut = bytes.Length / 2;
+            while ((bytes[cut] & 0xC0) != 0x80) cut++;
+            await stream.WriteAsync(bytes.AsMemory(0, cut));
+            await stream.FlushAsync();
+            await stream.WriteAsync(bytes.AsMemory(cut));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    [Fact]
+    public async Task A_long_body_in_pieces_arrives_whole()
+    {
+        var login = await Post("/op/LoginWithDevice", "{\"titleId\":\"C0RV4\",\"deviceId\":\"profile-long-body-0001\"}");
+        var ticket = (string)login.body!["data"]!["sessionTicket"]!;
+        var value = string.Concat(Enumerable.Repeat("é€1", 8000));
+        // written out by hand: the serializer would escape every non-ASCII character
+        var body = "{\"data\":{\"Campaign0\":\"" + value + "\"}}";
+        using var req = new HttpRequestMessage(HttpMethod.Post, url + "/op/UpdateUserData") { Content = new PiecesContent(Encoding.UTF8.GetBytes(body)) };
+        req.Headers.Add("X-Ticket", ticket);
+        using var res = await http.SendAsync(req);
+        Assert.NotNull(JsonNode.Parse(await res.Content.ReadAsStringAsync())!["data"]);
+        var read = await Post("/op/GetUserData", "{\"keys\":[\"Campaign0\"]}", ("X-Ticket", ticket));
+        Assert.Equal(value, (string)read.body!["data"]!["data"]!["Campaign0"]!["value"]!);
+    }
+
     [Fact]
     public async Task A_server_without_a_key_keeps_the_relay_endpoint_shut()
     {

@@ -445,6 +445,23 @@ public abstract class ServiceRules
     }
 
     [Fact]
+    public void A_read_that_fails_leaves_the_next_reads_current()
+    {
+        using var s = NewStore();
+        if (s == null) return;
+        s.Run(tx => { tx.InsertAccount(new Account("P", 0, "", "", null)); tx.SetBalance("P", "$$", 1); return 0; });
+        for (int round = 2; round <= 4; round++)
+        {
+            // a refused call throws from inside its read, as a bad ticket does
+            Assert.Throws<BackendException>(() => s.Read<long>(tx =>
+                tx.GetBalance("P", "$$") > 0 ? throw new BackendException(BackendError.InvalidParams, "refused") : 0));
+            int value = round;
+            s.Run(tx => { tx.SetBalance("P", "$$", value); return 0; });
+            Assert.Equal(round, s.Read(tx => tx.GetBalance("P", "$$")));
+        }
+    }
+
+    [Fact]
     public void Writes_at_once_each_commit_alone_and_a_refused_one_leaves_nothing()
     {
         using var s = NewStore();

@@ -98,11 +98,34 @@ public abstract class SqlStore : IBackendStore
         {
             var p = cmd.CreateParameter();
             p.ParameterName = n;
-            p.Value = v ?? DBNull.Value;
-            p.DbType = v switch { string => DbType.String, int => DbType.Int32, long => DbType.Int64, _ => p.DbType };
-            if (v == null) p.DbType = DbType.Int64;
+            Set(p, v);
             cmd.Parameters.Add(p);
         }
+    }
+
+    /// <summary>Binds a kept command again, reusing its parameters when the statement takes the same ones.</summary>
+    static void Rebind(DbCommand cmd, DbTransaction? t, (string, object?)[] args)
+    {
+        var ps = cmd.Parameters;
+        if (ps.Count != args.Length)
+        {
+            Bind(cmd, t, args);
+            return;
+        }
+        for (int i = 0; i < args.Length; i++)
+            if (ps[i].ParameterName != args[i].Item1 || args[i].Item2 is not (null or string or int or long))
+            {
+                Bind(cmd, t, args);
+                return;
+            }
+        cmd.Transaction = t;
+        for (int i = 0; i < args.Length; i++) Set(ps[i], args[i].Item2);
+    }
+
+    static void Set(DbParameter p, object? v)
+    {
+        p.Value = v ?? DBNull.Value;
+        p.DbType = v switch { string => DbType.String, int => DbType.Int32, long => DbType.Int64, null => DbType.Int64, _ => p.DbType };
     }
 
     static void Exec(DbConnection c, DbTransaction? t, string sql, params (string, object?)[] args)
@@ -140,7 +163,7 @@ public abstract class SqlStore : IBackendStore
             if (kept == null) return new Lease(Command(c, t, sql, args), false);
             if (kept.TryGetValue(sql, out var cmd))
             {
-                Bind(cmd, t, args);
+                Rebind(cmd, t, args);
                 return new Lease(cmd, true);
             }
             cmd = Command(c, t, sql, args);

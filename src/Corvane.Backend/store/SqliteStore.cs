@@ -63,21 +63,45 @@ public sealed class SqliteStore : SqlStore
     public override T Read<T>(Func<IStoreTx, T> work)
     {
         if (!readers.TryTake(out var c)) c = Connect(Role.reader);
+        bool sound = false;
         try
         {
-            using var t = c.BeginTransaction(deferred: true);
-            var result = RunOn(c, t, work);
-            t.Commit();
+            // begun and ended by kept statements: the driver's transaction object prepares both afresh each time
+            Statement(c, "BEGIN");
+            T result;
+            try { result = RunOn(c, null, work); }
+            catch
+            {
+                Statement(c, "ROLLBACK");
+                sound = true;
+                throw;
+            }
+            Statement(c, "COMMIT");
+            sound = true;
             return result;
         }
         finally
         {
             lock (readersGate)
             {
-                if (disposed) c.Dispose();
+                // a connection left inside a transaction would give its next reader an old snapshot
+                if (disposed || !sound) c.Dispose();
                 else readers.Add(c);
             }
         }
+    }
+
+    void Statement(SqliteConnection c, string sql)
+    {
+        var kept = CommandsOf(c);
+        if (!kept.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Prepare();
+            kept[sql] = cmd;
+        }
+        cmd.ExecuteNonQuery();
     }
 
     protected override DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
