@@ -102,6 +102,13 @@ public class MapEditorTests
     static List<string> Texts(Corvane.Engine.UI.Dropdown d) => d.options.Select(o => o.text).ToList();
 
     [Fact]
+    public void The_editor_map_has_no_duel_strip_left_at_its_centre()
+    {
+        using var e = new EditorEnv();
+        Assert.DoesNotContain(Corvane.Engine.Engine.AllObjects, o => EngineObject.IsAlive(o) && o.activeInHierarchy && o.name.StartsWith("JointArea"));
+    }
+
+    [Fact]
     public void AFreshEditorShowsAnEmptyTenByTenMapWithStartAndFinish()
     {
         using var e = new EditorEnv();

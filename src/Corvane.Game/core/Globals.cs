@@ -148,6 +148,8 @@ public partial class Globals : Component
         {
             smallBlocksEnabled = false;
             SetUpMapSizeForEditor(new Vector2Int(10, 10));
+            // an editor map is never a duel: no shared strip (its bare marker would show at the centre)
+            DestroyJointArea();
         }
         else if (UseR.gameMode == UseR.GameModes.singlePlayer)
         {
