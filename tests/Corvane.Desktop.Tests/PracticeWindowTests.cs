@@ -48,7 +48,7 @@ public sealed class PracticeWindowTests
         });
     }
 
-    // The map as it is stored and shared, the blocked grid, and the draws that follow the terrain's.
+    // The map as it is stored and shared, the blocked grid, the draws that follow the terrain's, and the rocks' looks.
     static string MapDigest()
     {
         var g = Globals.SP!;
@@ -57,6 +57,11 @@ public sealed class PracticeWindowTests
           .Append(g.backgroundScale).Append('/').Append(g.wavehealth).Append('\n').Append(MapLoadSave.ToJson(MapLoadSave.GetSaveFormat()));
         var n = Pathfind.SP!.nodes;
         foreach (bool b in n) sb.Append(b ? '1' : '0');
+        // each rock's look: the skin and the height drawn from the map sequence
+        foreach (var c in g.rocksList)
+            if (g.towers[c.x, c.y]?.GetComponent<SkinSwitch>() is { obj: { } model } skin)
+                sb.Append('\n').Append(c.x).Append(',').Append(c.y).Append(':').Append(skin.skinId).Append('/').Append(model.transform.localScale.Z.ToString("R"));
+            else sb.Append("\nno look at ").Append(c.x).Append(',').Append(c.y);
         return sb.ToString();
     }
 

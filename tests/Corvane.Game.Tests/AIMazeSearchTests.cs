@@ -68,11 +68,12 @@ public class AIMazeSearchTests
 
     [Theory]
     // the choices the search made before its placement tests were answered from the grid's searches: the
-    // first maze, then a later one on the same grid (seed 1 cuts teleport routes on the way)
-    [InlineData(1, "(0, 23) (10, 17) (31, 83) (16, 32) (20, 46) (26, 47) (23, 56)", "(0, 23) (10, 17) (24, 79) (16, 32) (20, 46) (26, 47) (23, 56)", 2594, 0)]
-    [InlineData(2, "(27, 59) (26, 58) (25, 59) (24, 58) (21, 57) (20, 57) (19, 56) (1, 55) (4, 53) (2, 56)", null, 2074, 92)]
-    [InlineData(4, "(26, 25) (14, 25)", null, 854, 0)]
-    public void TheSearchKeepsItsChoicesOnTheLargestMaps(int seed, string first, string? later, int length, int bonus)
+    // first maze, then a later one on the same grid (on seed 2 the later one is shorter and starts elsewhere)
+    [InlineData(1, "(32, 67) (40, 66) (39, 64) (31, 66) (32, 64) (30, 62)", null, 2506, 0, 2506)]
+    [InlineData(2, "(1, 61) (1, 60) (1, 59) (1, 58) (0, 56) (2, 57) (3, 56) (1, 55) (2, 54) (5, 39) (6, 40) (7, 41) (8, 42)",
+        "(1, 60) (1, 59) (1, 58) (0, 56) (2, 57) (3, 56) (1, 55) (2, 54) (5, 39) (6, 40) (7, 41) (8, 42)", 1700, 113, 1674)]
+    [InlineData(4, "(21, 25)", null, 848, 0, 848)]
+    public void TheSearchKeepsItsChoicesOnTheLargestMaps(int seed, string first, string? later, int length, int bonus, int laterLength)
     {
         using var p = new Practice(seed);
         p.ai.cash = 1_000_000;
@@ -80,12 +81,12 @@ public class AIMazeSearchTests
         p.ai.FindOptimalTower();
         p.ai.crossCheckRouteTests = true; // every placement test of the search against the full one
         // the first search on one thread, the later one with its tests spread over several
-        foreach (var (isFirst, positions, threads) in new[] { (true, first, 1), (false, later ?? first, 4) })
+        foreach (var (isFirst, positions, threads, len) in new[] { (true, first, 1, length), (false, later ?? first, 4, laterLength) })
         {
             p.ai.searchThreads = threads;
             var order = p.ai.SearchMaze(isFirst);
             Assert.Equal(positions, string.Join(" ", order.positions));
-            Assert.Equal((length, bonus), (order.mazeLength, order.mazeBonus));
+            Assert.Equal((len, bonus), (order.mazeLength, order.mazeBonus));
         }
     }
 }

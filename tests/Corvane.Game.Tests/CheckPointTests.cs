@@ -165,7 +165,7 @@ public class CheckPointMatchTests
         using var env = new CoreTestEnv();
         env.CreateUser();
         UseR.mainmenu = false;
-        UseR.Seed = 18; // a map whose route takes its teleport
+        UseR.Seed = 46; // a map whose route takes its teleport
         UseR.seeddifficulty = 60;
         var g = env.LoadGame();
         env.Host.Step(2);

@@ -9,23 +9,41 @@ namespace Corvane.Game.Tests;
 /// <summary>The duel's tutorials on both sides of a duel played through a real relay on loopback.</summary>
 public class DuelTutorialTests
 {
-    // One tower of slot 1 per call, on this side, where the route stays open; false when none fits.
-    static bool BuildOwnTower()
+    // One tower of slot 1 per call, on this side, where the route stays open (first free cell, or the first
+    // beside the route); false when none fits.
+    static bool BuildOwnTower() => BuildOwnTower(false);
+
+    static bool BuildOwnTower(bool besideRoute)
     {
         var g = Globals.SP!;
         LivesAndCash.Cash = 100_000;
         bool one = !g.smallBlocksEnabled || g.towertypesUsedId[1] >= 40;
         var route = Pathfind.SP!;
         var hub = NetworkmServer.SP!;
-        for (int x = 0; x < g.mapSize.x - 1; x++)
-            for (int y = 0; y < g.mapSize.y - 1; y++)
+        bool Free(int x, int y)
+        {
+            if (x < 0 || y < 0 || x >= g.mapSize.x - 1 || y >= g.mapSize.y - 1) return false;
+            if (route.nodes[x, y] || route.nodes[x + 1, y] || route.nodes[x, y + 1] || route.nodes[x + 1, y + 1] || hub.PlaceholderAt(x, y)) return false;
+            if (g.mapTileType[x, y].type != Tile.Type.nothing || !g.CheckAreaOwned(x, g.towertypesUsedId[1])) return false;
+            return route.PathPossibleCP(x, y, one, false, Pathfind.NoMirror, false);
+        }
+        IEnumerable<(int x, int y)> Cells()
+        {
+            if (besideRoute)
             {
-                if (route.nodes[x, y] || route.nodes[x + 1, y] || route.nodes[x, y + 1] || route.nodes[x + 1, y + 1] || hub.PlaceholderAt(x, y)) continue;
-                if (g.mapTileType[x, y].type != Tile.Type.nothing || !g.CheckAreaOwned(x, g.towertypesUsedId[1])) continue;
-                if (!route.PathPossibleCP(x, y, one, false, Pathfind.NoMirror, false)) continue;
-                hub.TowerCreation(1, Coord.World(x, y, 0f, true, one), x, y, -(g.towercosts[1] + TowerUI.towermaxcostmultiple(1)), one, false);
-                return true;
+                foreach (var r in route.waypointsGrid.SelectMany(l => l))
+                    for (int dx = -2; dx <= 2; dx++)
+                        for (int dy = -2; dy <= 2; dy++) yield return (r.x + dx, r.y + dy);
             }
+            for (int x = 0; x < g.mapSize.x - 1; x++)
+                for (int y = 0; y < g.mapSize.y - 1; y++) yield return (x, y);
+        }
+        foreach (var (x, y) in Cells())
+        {
+            if (!Free(x, y)) continue;
+            hub.TowerCreation(1, Coord.World(x, y, 0f, true, one), x, y, -(g.towercosts[1] + TowerUI.towermaxcostmultiple(1)), one, false);
+            return true;
+        }
         return false;
     }
 
@@ -111,7 +129,8 @@ public class DuelTutorialTests
         Until(() => players.All(p => p.Run(() => Done(Types.multiPlayer) && TutorialGame.SP!.currentTut == Types.multiPlayerDamage)), "the damage tutorial on both");
 
         // the host builds on and out-damages the joiner: its damage lesson ends once its share grew over a wave
-        for (int i = 0; i < 5; i++) a.Run(BuildOwnTower);
+        // beside the route, so that they fire on any map
+        for (int i = 0; i < 5; i++) a.Run(() => BuildOwnTower(true));
         for (int wave = 1; wave <= 6 && !a.Run(() => Done(Types.multiPlayerDamage)); wave++)
         {
             foreach (var p in players) p.Run(() => { if (Relay.IsMasterClient && NetworkmServer.SP!.countback > 1) NetworkmServer.SP.countback = 1; });

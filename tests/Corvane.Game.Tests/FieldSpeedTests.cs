@@ -178,7 +178,7 @@ public class FieldSpeedMatchTests
         using var env = new CoreTestEnv();
         env.CreateUser();
         UseR.mainmenu = false;
-        UseR.Seed = 99; // speed fields on the route
+        UseR.Seed = 22; // speed fields on the route
         UseR.seeddifficulty = 55;
         var g = env.LoadGame();
         env.Host.Step(2);

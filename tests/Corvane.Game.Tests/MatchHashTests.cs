@@ -103,7 +103,7 @@ public class MatchHashTests
         Assert.Equal(PinnedFold, folded);
     }
 
-    const ulong PinnedFold = 16929472170332016500UL;
+    const ulong PinnedFold = 5812498987886208624UL;
 
     static int FirstDifference(ulong[] a, ulong[] b)
     {

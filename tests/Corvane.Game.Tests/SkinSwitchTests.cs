@@ -102,6 +102,73 @@ public class SkinSwitchTests
     }
 
     [Fact]
+    public void Pack_one_brings_rock_models_a_player_tells_apart_by_height_and_shade()
+    {
+        using var env = new CoreTestEnv();
+        var pack = env.CreateUser().skinPackLoaded!;
+        Assert.True(pack.Rock.Length >= 3, "too few rock models");
+        var looks = pack.Rock.Select(t =>
+        {
+            var mesh = EngineObject.Instantiate(t!).GetComponentInChildren<MeshRenderer>()!.mesh!;
+            float height = -mesh.vertices.Min(v => v.Z);
+            var c = mesh.colors!;
+            return (height, r: c.Average(x => x.r), g: c.Average(x => x.g), b: c.Average(x => x.b));
+        }).ToList();
+        Assert.All(looks, l => Assert.InRange(l.height, 0.2f, 1.1f));
+        for (int i = 0; i < looks.Count; i++)
+            for (int j = i + 1; j < looks.Count; j++)
+            {
+                var (a, b) = (looks[i], looks[j]);
+                float shade = MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+                Assert.True(shade > 0.12f || MathF.Abs(a.height - b.height) > 0.15f, $"rock models {i} and {j} look alike");
+            }
+    }
+
+    [Fact]
+    public void On_a_generated_map_scattered_rocks_mix_skins_and_a_pattern_fixes_one_at_its_first_rock()
+    {
+        MapGenFixture.NewScene();
+        MapGenFixture.SetMode(MapGenMode.Solo);
+        var g = MapGenFixture.Generate(31, 40, false);
+        var pack = UseR.SP!.skinPackLoaded!;
+        int[] SkinsFrom(int first) => g.rocksList.Skip(first).Select(c =>
+        {
+            var skin = g.towers[c.x, c.y]!.GetComponent<SkinSwitch>()!;
+            Assert.Equal("SkinRock" + SkinPackRocks.Names[skin.skinId], skin.obj!.name);
+            return skin.skinId;
+        }).ToArray();
+        Assert.True(SkinsFrom(0).Length > 0, "the map has no rocks");
+
+        int before = g.rocksList.Count;
+        g.mapGen!.RockGen(30);
+        Assert.Equal(-1, MapGen.rockType);
+        Assert.True(SkinsFrom(before).Distinct().Count() > 1, "scattered rocks share one skin");
+
+        before = g.rocksList.Count;
+        g.mapGen.RockGenPreShapes(30);
+        var patterned = SkinsFrom(before);
+        Assert.True(patterned.Length > 1, "no patterned rocks were placed");
+        Assert.InRange(MapGen.rockType, 0, pack.Rock.Length - 1);
+        Assert.All(patterned, k => Assert.Equal(MapGen.rockType, k));
+    }
+
+    [Fact]
+    public void While_the_agent_trains_rocks_stay_on_the_grids_and_make_no_objects_nor_look_draws()
+    {
+        MapGenFixture.NewScene();
+        MapGenFixture.SetMode(MapGenMode.Solo);
+        MLEnviroment.training = true;
+        try
+        {
+            var g = MapGenFixture.Generate(31, 40, false);
+            Assert.NotEmpty(g.rocksList);
+            Assert.All(g.rocksList, c => Assert.Null(g.towers[c.x, c.y]));
+            Assert.DoesNotContain(EngineObject.FindObjectsOfType<SkinSwitch>(true), s => s.type == SkinSwitch.Type.rock);
+        }
+        finally { MLEnviroment.training = false; }
+    }
+
+    [Fact]
     public void A_pack_with_one_enemy_figure_uses_it_for_every_spawn_type()
     {
         using var env = new CoreTestEnv();

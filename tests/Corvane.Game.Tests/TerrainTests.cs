@@ -417,15 +417,17 @@ public class TerrainTests
         try
         {
             env.Host.Step(1);
+            // every rock's skin-pack model, merged
+            int Expected() => g.rocksList.Sum(c => g.towers[c.x, c.y]!.GetComponent<SkinSwitch>()!.obj!.GetComponent<MeshRenderer>()!.mesh!.triangles.Length);
             var mesh = look.GetComponent<MeshRenderer>()!.mesh!;
-            Assert.Equal(g.rocksList.Count * 6 * 3, mesh.vertexCount);
+            Assert.Equal(Expected(), mesh.vertexCount);
             var c = g.rocksList[0];
             Assert.All(g.towers[c.x, c.y]!.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.enabled));
 
             // a rock gone from the list is gone from the mesh the next frame
             g.rocksList.RemoveAt(0);
             env.Host.Step(1);
-            Assert.Equal(g.rocksList.Count * 6 * 3, look.GetComponent<MeshRenderer>()!.mesh!.vertexCount);
+            Assert.Equal(Expected(), look.GetComponent<MeshRenderer>()!.mesh!.vertexCount);
         }
         finally { RenderHost.drawing = false; }
     }

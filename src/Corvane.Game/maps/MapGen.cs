@@ -654,6 +654,14 @@ public class MapGen : Component
         return FootprintAndRoute(x, y, smallBlocks);
     }
 
+    bool MirrorBlockFree(Globals g, int cx, int y)
+    {
+        for (int i = 0; i < tileSize; i++)
+            for (int j = 0; j < tileSize; j++)
+                if (Coord.InGrid(g.mapTileType, cx + i, y + j) && g.mapTileType[cx + i, y + j].type != Tile.Type.nothing) return false;
+        return true;
+    }
+
     /// <summary>The same test without the noise (and so without a draw); used by the rock thinning.</summary>
     public bool RockPathCheckCheck(int x, int y, bool smallBlocks)
     {
@@ -675,6 +683,9 @@ public class MapGen : Component
         {
             cx = g.mapSize.x - x - tileSize;
             mirror = x;
+            // the twin lands on its mirrored cells unchecked; a cash spot's twin is snapped to the block grid
+            // and may stand there, and the rock would take its cells
+            if (!MirrorBlockFree(g, cx, y)) return false;
         }
         if (routeCache != null) return routeCache.RouteStaysOpen(cx, y, smallBlocks, mirror);
         var pf = Pathfind.SP!;

@@ -24,7 +24,13 @@ public static class MapObjectTemplates
     static readonly WorldLocal<Template> SpeedFieldNegLocal = new(() => SpeedField("SpeedFieldNeg"));
     public static Template SpeedFieldNeg => SpeedFieldNegLocal.Value;
 
-    static readonly WorldLocal<Template> RockLocal = new(() => new("Rock", () => new GameObject("Rock") { tag = "Rock" }));
+    // The rock's look is drawn from the map sequence, so a rock made anywhere makes the same draws.
+    static readonly WorldLocal<Template> RockLocal = new(() => new("Rock", () =>
+    {
+        var g = new GameObject("Rock") { tag = "Rock" };
+        g.AddComponent<SkinSwitch>(k => k.type = SkinSwitch.Type.rock);
+        return g;
+    }));
     public static Template Rock => RockLocal.Value;
 
     static readonly WorldLocal<Template> DamageAreaLocal = new(() => Area("DamageBonusArea", 0));

@@ -4,9 +4,9 @@ using Corvane.Engine;
 namespace Corvane.Game;
 
 /// <summary>
-/// The rocks of 3D skin packs drawn as one mesh of low faceted stones, rebuilt whenever the rock list
-/// changes (a rock placed or sold); the rock entities' own models are switched off. Thousands of rock
-/// models would be thousands of draws.
+/// The rocks of 3D skin packs drawn as one mesh, rebuilt whenever the rock list changes (a rock placed or sold):
+/// each rock's skin-pack model, or a low faceted stone for a rock without one. The rock entities' own models are
+/// switched off: thousands of rock models would be thousands of draws.
 /// </summary>
 public class RockLook : Component
 {
@@ -51,10 +51,15 @@ public class RockLook : Component
             if (ti == null || ti.type != -1) continue;
             var models = rock.GetComponentsInChildren<MeshRenderer>();
             if (models.Count == 0) continue;
+            foreach (var r in models) r.enabled = false;
+            if (rock.GetComponent<SkinSwitch>()?.obj is { } skin)
+            {
+                AddSkin(b, rock.transform.position, skin);
+                continue;
+            }
             var m = models[0].transform;
             var size = m.lossyScale;
             var at = m.position;
-            foreach (var r in models) r.enabled = false;
             float k = BorderMeshes.Hash(at);
             float k2 = BorderMeshes.Hash(at + new Vector3(3.1f, 7.7f, 0f));
             // a low faceted stone: a ring on the ground and an apex leaning a little off the centre
@@ -76,6 +81,19 @@ public class RockLook : Component
             }
         }
         rocksLook.mesh = b.ToMesh("Rocks");
+    }
+
+    /// <summary>
+    /// The skin pack's model of a rock, turned a quarter a few times by its cell and a little lighter or darker,
+    /// so that neighbouring rocks of one skin do not look stamped.
+    /// </summary>
+    static void AddSkin(BorderMeshes.Builder b, Vector3 centre, GameObject skin)
+    {
+        float k = BorderMeshes.Hash(centre);
+        var turn = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateRotationZ((int)(k * 4f) * MathF.PI / 2f) * Matrix4x4.CreateTranslation(centre);
+        float shade = 0.92f + 0.16f * BorderMeshes.Hash(centre + new Vector3(3.1f, 7.7f, 0f));
+        foreach (var r in skin.GetComponentsInChildren<MeshRenderer>())
+            if (r.mesh is { } mesh) b.Append(mesh, r.transform.localToWorldMatrix * turn, shade);
     }
 
 }

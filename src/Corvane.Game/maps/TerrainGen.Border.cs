@@ -124,6 +124,24 @@ public static class BorderMeshes
             }
         }
 
+        /// <summary>A mesh's triangles moved by <paramref name="m"/>, its vertex colours scaled by <paramref name="shade"/>.</summary>
+        public void Append(Mesh mesh, Matrix4x4 m, float shade)
+        {
+            var mv = mesh.vertices;
+            var mn = mesh.normals;
+            var mc = mesh.colors;
+            var tri = mesh.triangles;
+            var normalM = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            foreach (int i in tri)
+            {
+                v.Add(Vector3.Transform(mv[i], m));
+                var nn = mn != null && i < mn.Length ? Vector3.TransformNormal(mn[i], normalM) : -Vector3.UnitZ;
+                n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : -Vector3.UnitZ);
+                var col = mc != null && i < mc.Length ? mc[i] : Color.white;
+                c.Add(new Color(Mathx.Clamp01(col.r * shade), Mathx.Clamp01(col.g * shade), Mathx.Clamp01(col.b * shade), col.a));
+            }
+        }
+
         public Mesh ToMesh(string name)
         {
             var m = new Mesh { name = name };

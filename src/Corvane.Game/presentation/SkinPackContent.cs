@@ -5,7 +5,7 @@ namespace Corvane.Game;
 
 /// <summary>
 /// The content of skin pack 1 that is generated in code: the enemy look of every attribute,
-/// the enemy model (a wobbling body with two eyes) and the tower models.
+/// the enemy model (a wobbling body with two eyes), the tower models and the rock models.
 /// </summary>
 public static class SkinPackContent
 {
@@ -19,6 +19,7 @@ public static class SkinPackContent
         if (pack.Enemy.Length == 0) pack.Enemy = new Template?[] { EnemyModel };
         if (pack.borderObjectsParticles.Length == 0) pack.borderObjectsParticles = new Template?[] { EffectTemplates.BorderParticles };
         SkinPackTowers.Fill(pack);
+        SkinPackRocks.Fill(pack);
     }
 
     /// <summary>One record per attribute ID 1..35 (entry 0 unused).</summary>

@@ -68,7 +68,7 @@ public static class TowerTemplates
             float size = smallBlocker || type > 39 ? 0.42f : 0.85f;
             // With a model in the skin pack the template keeps only the parts the game uses, not their looks.
             var pack = UseR.SP?.skinPackLoaded;
-            bool skinned = type >= 0 && pack != null && type < pack.Towers.Length && pack.Towers[type] != null;
+            bool skinned = pack != null && (type < 0 ? pack.Rock.Length > 0 : type < pack.Towers.Length && pack.Towers[type] != null);
             Transform skinParent = go.transform;
             if (tag != BlockerTag && type > 0)
             {
@@ -119,6 +119,7 @@ public static class TowerTemplates
                     k.towerWeapon = weapon;
                 });
             }
+            else go.AddComponent<SkinSwitch>(k => k.type = SkinSwitch.Type.rock);
             return go;
         });
     }
