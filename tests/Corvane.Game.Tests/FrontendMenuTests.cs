@@ -117,6 +117,7 @@ public class FrontendMenuTests
         var menu = env.Boot();
         Assert.False(Physics2D.autoSimulation);   // the menu has no bodies
         var battle = MenuBattle.SP!;
+        var cardAtStart = RectTransform.Of(battle.playButton!.transform.parent!.gameObject).screenRect;
         battle.playButton!.Press();
         Assert.False(UseR.mainmenu);
         Assert.True(SceneLoad.SP!.loadingUI!.activeSelf);
@@ -137,6 +138,8 @@ public class FrontendMenuTests
         Assert.False(SceneLoad.SP.loadingUI.activeSelf);
         Assert.False(SceneLoad.SP.background!.activeSelf);
         Assert.Equal(Menu.PageBattle, UseR.SP!.lastBottomButton);
+        // the card stands where it stood on the first start
+        Assert.Equal(cardAtStart, RectTransform.Of(MenuBattle.SP!.playButton!.transform.parent!.gameObject).screenRect);
     }
 
     [Fact]

@@ -174,7 +174,8 @@ public class SceneLoad : Component
     {
         if (loadingSlider != null) loadingSlider.value = 1f;
         var battleView = MenuBattle.SP?.scrollSnap != null ? RectTransform.Of(MenuBattle.SP.scrollSnap.gameObject) : null;
-        if (battleView != null) battleView.anchoredPosition = new System.Numerics.Vector2(99000f, 0f);
+        // only sideways: the view's height offset keeps the cards above the page dots
+        if (battleView != null) battleView.anchoredPosition = new System.Numerics.Vector2(99000f, battleView.anchoredPosition.Y);
         yield return null;
         while (Menu.SP == null) yield return null;
         var menu = Menu.SP;
@@ -193,7 +194,7 @@ public class SceneLoad : Component
         if (battleView != null)
         {
             MenuBattle.SP!.scrollSnap!.enabled = true;
-            battleView.anchoredPosition = System.Numerics.Vector2.Zero;
+            battleView.anchoredPosition = new System.Numerics.Vector2(0f, battleView.anchoredPosition.Y);
         }
         background?.SetActive(false);
         if (loadingUI != null) RectTransform.Of(loadingUI).anchoredPosition = System.Numerics.Vector2.Zero;
