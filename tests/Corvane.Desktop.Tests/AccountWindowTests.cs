@@ -26,6 +26,8 @@ public sealed class AccountWindowTests
 
         WindowEnv.Click(host, WindowEnv.Centre(badge.GetComponentsInChildren<Button>().First(b => b.name == "Edit")));
         host.RunFrame();
+        // the editor's box hides the menu page behind it
+        Assert.Equal(1f, badge.editor!.GetComponentsInChildren<Image>(true).First(i => i.name == "AccountEditor").color.a);
         var field = badge.settings!.nameField!;
         WindowEnv.Click(host, WindowEnv.Centre(field));
         if (!field.isFocused) field.ActivateInputField();

@@ -256,6 +256,10 @@ public class SettingsTests
     {
         using var env = new FrontendEnv();
         var (ui, _) = OpenInMatch(env);
+        // the settings box (and its apply dialog) and the pause menu's boxes hide the menu or match behind them
+        var boxes = EngineObject.FindObjectsOfType<Image>(true).Where(i => i.name is "Box" or "ApplyDialog" or "MenuPanel" or "QuitPanel").ToList();
+        Assert.Equal(4, boxes.Count);
+        Assert.All(boxes, b => Assert.Equal(1f, b.color.a));
         var page = ui.toggles!.transform;
         var rects = new List<(string name, UIRect rect)>();
         foreach (var t in page.GetComponentsInChildren<UIText>(true))

@@ -35,7 +35,8 @@ public partial class Game
         RectTransform.Of(menu).Stretch();
         // The dimmed backdrop takes the clicks meant for the map behind it.
         menu.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.45f));
-        var panel = HudWidgets.Panel("MenuPanel", menu.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, menuHeight));
+        // Opaque: the match and the tutorial's box below it would read through.
+        var panel = HudWidgets.Panel("MenuPanel", menu.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, menuHeight), HudWidgets.DialogColor);
         menuRect = panel.rectTransform;
         menuTitle = HudWidgets.Text("MenuTitle", panel.transform, "", 28f, TextAnchor.MiddleCenter, new UIRect(10f, 14f, 340f, 50f));
         float y = -80f;
@@ -50,7 +51,7 @@ public partial class Game
         QuitUI = new GameObject("QuitUI", Vector3.Zero, root.transform);
         RectTransform.Of(QuitUI).Stretch();
         QuitUI.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.45f));
-        var dialog = HudWidgets.Panel("QuitPanel", QuitUI.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 200f));
+        var dialog = HudWidgets.Panel("QuitPanel", QuitUI.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 200f), HudWidgets.DialogColor);
         HudWidgets.Text("QuitText", dialog.transform, "Do you want to quit the game?", 24f, TextAnchor.MiddleCenter, new UIRect(10f, 20f, 400f, 70f));
         HudWidgets.Button("QuitConfirm", dialog.transform, "Quit", new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-10f, 24f), new Vector2(160f, 56f), Quitbutton, 22f);
         HudWidgets.Button("QuitCancel", dialog.transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(10f, 24f), new Vector2(160f, 56f), Quitcancelbutton, 22f);

@@ -45,9 +45,8 @@ public class ConfirmationGameUI : Component
         RectTransform.Of(panel).Stretch();
         panel.AddComponent<Image>(i => i.color = new Color(0f, 0f, 0f, 0.45f));
         // Opaque: the dialog opens over the pause menu, whose buttons would otherwise show through its question.
-        var look = HudWidgets.PanelColor;
         var box = HudWidgets.Panel("ConfirmBox", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 210f),
-            new Color(look.r, look.g, look.b, 1f));
+            HudWidgets.DialogColor);
         var text = HudWidgets.Text("Description", box.transform, "", 24f, TextAnchor.MiddleCenter, new UIRect(10f, 16f, 440f, 90f));
         ConfirmationGameUI? ui = null;
         var confirm = HudWidgets.Button("Confirm", box.transform, "", new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-10f, 24f), new Vector2(170f, 56f), () => ui?.Confirm(), 22f);

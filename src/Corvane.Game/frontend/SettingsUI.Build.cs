@@ -18,7 +18,7 @@ public partial class SettingsUI
         var root = new GameObject("SettingsUI");
         RectTransform.Of(root).Stretch();
         UIHelpers.Fill(root.transform, "Dim", new Color(0f, 0f, 0f, 0.55f));
-        var box = UIHelpers.Panel(root.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(W, H), new Color(0.1f, 0.12f, 0.18f, 0.98f));
+        var box = UIHelpers.Panel(root.transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(W, H), new Color(0.1f, 0.12f, 0.18f, 1f));
         var bt = box.transform;
         UIHelpers.Label(bt, "Title", "Settings", 32f, new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(400f, 50f)).fontStyle = FontStyle.Bold;
         var ui = root.AddComponent<SettingsUI>();
@@ -188,7 +188,7 @@ public partial class SettingsUI
         ui.hotkeyMessage = HudWidgets.Text("Message", p, "", 18f, TextAnchor.MiddleLeft, new UIRect(250f, 0f, 650f, 44f), 0f);
         RectTransform.Of(ui.hotkeyMessage.gameObject).Set(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(250f, 4f), new Vector2(650f, 44f));
         ui.hotkeyMessage.color = new Color(1f, 0.6f, 0.5f);
-        var dialog = UIHelpers.Panel(p, "ApplyDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 160f), new Color(0.05f, 0.06f, 0.1f, 0.98f));
+        var dialog = UIHelpers.Panel(p, "ApplyDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 160f), new Color(0.05f, 0.06f, 0.1f, 1f));
         UIHelpers.FillLabel(dialog.transform, "Text", "Press the key or mouse button for this shortcut\n(Escape cancels)", 22f);
         dialog.gameObject.SetActive(false);
         ui.keyBindingApplyDialog = dialog.gameObject;

@@ -25,7 +25,7 @@ public class AccountBadge : Component
 
         var layer = UIHelpers.Group(parent, "AccountEditorLayer");
         layer.AddComponent<Canvas>(c => c.sortingOrder = 20);
-        var editor = UIHelpers.Panel(layer.transform, "AccountEditor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 520f), new Color(0.1f, 0.12f, 0.18f, 0.98f));
+        var editor = UIHelpers.Panel(layer.transform, "AccountEditor", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 520f), new Color(0.1f, 0.12f, 0.18f, 1f));
         UIHelpers.Label(editor.transform, "Title", "Your name and avatar", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(520f, 50f));
         var field = HudWidgets.Input("NameField", editor.transform, new Vector2(30f, -80f), new Vector2(500f, 44f));
         var settings = editor.gameObject.AddComponent<SettingsPlayer>(s => s.nameField = field);

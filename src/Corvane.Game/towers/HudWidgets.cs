@@ -8,6 +8,8 @@ namespace Corvane.Game;
 public static class HudWidgets
 {
     public static readonly Color PanelColor = new(0.08f, 0.09f, 0.12f, 0.86f);
+    /// <summary>For boxes that open over the match or another menu: nothing behind may read through their texts.</summary>
+    public static readonly Color DialogColor = new(0.08f, 0.09f, 0.12f, 1f);
     public static readonly Color ButtonColor = new(0.22f, 0.25f, 0.32f, 1f);
 
     public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size)
