@@ -69,21 +69,27 @@ public static class OpponentBench
                 {
                     ai.searchThreads = n;
                     var runs = new List<double>();
+                    var cpu = new List<double>();
                     // Repeats until the code has settled (the runtime recompiles hot code after a while).
                     var all = Stopwatch.StartNew();
                     for (int r = 0; r < repeats + 1 || all.ElapsedMilliseconds < 1500; r++)
                     {
                         ai.RNGState = stream;
+                        double cpu0 = ThreadCpuMs();
                         sw.Restart();
                         string chosen = Chosen(ai.SearchMaze(first));
                         runs.Add(sw.Elapsed.TotalMilliseconds);
+                        cpu.Add(ThreadCpuMs() - cpu0);
                         if (chosen != baseline) Console.WriteLine($"  THE CHOICE DIFFERS FROM THE FULL TESTS': {chosen}");
                     }
                     string label = $"{what}, {n} thread{(n == 1 ? "" : "s")}";
                     double again = runs.TakeLast(repeats).OrderBy(x => x).ElementAt(repeats / 2);
                     times.Add((label + ", first run", runs[0], g.mapSize));
                     times.Add((label + ", run again", again, g.mapSize));
-                    Console.WriteLine($"map {g.mapSize}: {label}: first run {runs[0]:0.0} ms, again (median of the last {repeats} of {runs.Count}) {again:0.0} ms");
+                    // On one thread its processor time as well: what the search costs with the machine to itself.
+                    string own = n == 1 ? $", processor time of the thread {cpu.TakeLast(repeats).OrderBy(x => x).ElementAt(repeats / 2):0.0} ms" : "";
+                    Console.WriteLine($"map {g.mapSize}: {label}: first run {runs[0]:0.0} ms, again (median of the last {repeats} of {runs.Count}) {again:0.0} ms{own}");
+                    if (n == 1) times.Add((label + ", run again, processor time", cpu.TakeLast(repeats).OrderBy(x => x).ElementAt(repeats / 2), g.mapSize));
                 }
             }
             ai.searchThreads = threads;
@@ -92,6 +98,23 @@ public static class OpponentBench
         Console.WriteLine("load: " + File.ReadAllText("/proc/loadavg").Trim());
         foreach (var grp in times.GroupBy(t => t.what))
             Console.WriteLine($"{grp.Key}: mean {grp.Average(t => t.ms):0.0} ms, worst {grp.Max(t => t.ms):0.0} ms over maps {string.Join(", ", grp.Select(t => t.size.ToString()))}");
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long sec, nsec;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    // The calling thread's processor time (Linux); 0 elsewhere.
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
     static string Chosen(AI.BuildOrder order) => string.Join(" ", order.positions) + " length " + order.mazeLength + " bonus " + order.mazeBonus;

@@ -38,6 +38,29 @@ public partial class AI
         // Cells that lost their distance in a repair: their first keys, and the order they settle in again.
         public int[] seedKey = Array.Empty<int>(), seedCell = Array.Empty<int>(), repaired = Array.Empty<int>();
 
+        // The open cells of the grid under test, bordered as Padded makes them, and which grid and level they are of.
+        bool[] walkOpen = Array.Empty<bool>();
+        object? walkGrid;
+        int walkStamp = -1;
+
+        /// <summary>The open cells of <paramref name="nodes"/> with a blocked border, made again for a new level or grid.</summary>
+        public bool[] OpenOf(bool[,] nodes, int stamp)
+        {
+            if (walkStamp == stamp && ReferenceEquals(walkGrid, nodes)) return walkOpen;
+            int w = nodes.GetLength(0), h = nodes.GetLength(1), ph = h + 2;
+            if (walkOpen.Length != (w + 2) * ph) walkOpen = new bool[(w + 2) * ph];
+            else Array.Clear(walkOpen);
+            var blocked = Flat(nodes);
+            for (int x = 0; x < w; x++)
+            {
+                var row = walkOpen.AsSpan((x + 1) * ph + 1, h);
+                var src = blocked.Slice(x * h, h);
+                for (int y = 0; y < h; y++) row[y] = !src[y];
+            }
+            (walkStamp, walkGrid) = (stamp, nodes);
+            return walkOpen;
+        }
+
         public void SizeRepair(int cells)
         {
             if (seedKey.Length == cells) return;
@@ -345,7 +368,7 @@ public partial class AI
     /// The leg's search from <paramref name="start"/> with the footprint blocked, guided by the field: the
     /// length the ground search gives on that grid, or not found.
     /// </summary>
-    static (bool found, int length) FieldLeg(FieldScratch s, LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
+    static (bool found, int length) FieldLeg(FieldScratch s, LegField f, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         var dist = f.dist;
         if (dist[start] == Unreached) return (false, 0);
@@ -356,50 +379,78 @@ public partial class AI
         var size = f.size;
         if (Kept(tin, size, roots, rn, start)) return (true, dist[start]);
 
-        var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);
-        // A cut would have the search below take every cell on the start's side.
-        if (!bypassed && !Connected(s, f, blocked, foot, Resume(f, foot, start, roots, rn), roots, rn)) return (false, 0);
-        // With the field as estimate a step raises the queue key by at most 28.
-        const int Ring = 32;
-        s.Size(w * h, Ring);
-        int stamp = s.Renew(), closed = -stamp;
-        var g = s.g;
-        var mark = s.mark;
-        g[start] = 0;
-        mark[start] = stamp;
-        int cur = dist[start];
-        s.Push(cur & (Ring - 1), start);
-        while (s.queued > 0)
+        var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
+        Span<int> off = stackalloc int[9], poff = stackalloc int[9];
+        PaddedOffsets(h, off, poff);
+        try
         {
-            int u = s.Pop(ref cur, Ring - 1);
-            if (mark[u] != stamp || g[u] + dist[u] != cur) continue; // closed, or queued again nearer
-            if (Kept(tin, size, roots, rn, u)) return (true, cur);
-            mark[u] = closed;
-            int ux = u / h, uy = u - ux * h;
-            for (int i = 0; i < 8; i++)
+            // A cut would have the search below take every cell on the start's side.
+            if (!bypassed && !Connected(s, f, open, off, poff, Resume(f, foot, start, roots, rn), roots, rn)) return (false, 0);
+            // With the field as estimate a step raises the queue key by at most 28.
+            const int Ring = 32;
+            s.Size(w * h, Ring);
+            int stamp = s.Renew(), closed = -stamp;
+            var g = s.g;
+            var mark = s.mark;
+            g[start] = 0;
+            mark[start] = stamp;
+            int cur = dist[start];
+            s.Push(cur & (Ring - 1), start);
+            while (s.queued > 0)
             {
-                int v = Step(blocked, foot, w, h, ux, uy, i);
-                if (v < 0 || dist[v] == Unreached || mark[v] == closed) continue;
-                int ng = g[u] + ((i & 1) != 0 ? 14 : 10);
-                if (mark[v] == stamp && ng >= g[v]) continue;
-                g[v] = ng;
-                mark[v] = stamp;
-                s.Push((ng + dist[v]) & (Ring - 1), v);
+                int u = s.Pop(ref cur, Ring - 1);
+                if (mark[u] != stamp || g[u] + dist[u] != cur) continue; // closed, or queued again nearer
+                if (Kept(tin, size, roots, rn, u)) return (true, cur);
+                mark[u] = closed;
+                int pu = u + 2 * (u / h) + h + 3;
+                for (int i = 0; i < 8; i++)
+                {
+                    if (!open[pu + poff[i]]) continue;
+                    bool diag = (i & 1) != 0;
+                    if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
+                    int v = u + off[i];
+                    if (dist[v] == Unreached || mark[v] == closed) continue;
+                    int ng = g[u] + (diag ? 14 : 10);
+                    if (mark[v] == stamp && ng >= g[v]) continue;
+                    g[v] = ng;
+                    mark[v] = stamp;
+                    s.Push((ng + dist[v]) & (Ring - 1), v);
+                }
             }
+            return (false, 0);
         }
-        return (false, 0);
+        finally { OpenFootprint(open, nodes, fx, fy, n); }
+    }
+
+    // The open cells of the grid under test with the footprint closed; OpenFootprint puts them back.
+    static bool[] CloseFootprint(FieldScratch s, bool[,] nodes, int gridStamp, Span<int> fx, Span<int> fy, int n)
+    {
+        var open = s.OpenOf(nodes, gridStamp);
+        int ph = nodes.GetLength(1) + 2;
+        for (int k = 0; k < n; k++) open[(fx[k] + 1) * ph + fy[k] + 1] = false;
+        return open;
+    }
+
+    static void OpenFootprint(bool[] open, bool[,] nodes, Span<int> fx, Span<int> fy, int n)
+    {
+        int ph = nodes.GetLength(1) + 2;
+        for (int k = 0; k < n; k++) open[(fx[k] + 1) * ph + fy[k] + 1] = !nodes[fx[k], fy[k]];
     }
 
     /// <summary>Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked.</summary>
-    static bool FieldReaches(FieldScratch s, LegField f, bool[,] nodes, int start, Span<int> fx, Span<int> fy, int n)
+    static bool FieldReaches(FieldScratch s, LegField f, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n)
     {
         if (f.dist[start] == Unreached) return false;
         Span<int> roots = stackalloc int[24];
         int rn = CutRoots(f, fx, fy, n, roots);
         if (Kept(f.tin, f.size, roots, rn, start)) return true;
         var foot = new Foot(fx, fy, n);
-        return Connected(s, f, Flat(nodes), foot, Resume(f, foot, start, roots, rn), roots, rn);
+        var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
+        Span<int> off = stackalloc int[9], poff = stackalloc int[9];
+        PaddedOffsets(f.h, off, poff);
+        try { return Connected(s, f, open, off, poff, Resume(f, foot, start, roots, rn), roots, rn); }
+        finally { OpenFootprint(open, nodes, fx, fy, n); }
     }
 
     /// <summary>
@@ -435,7 +486,7 @@ public partial class AI
     /// first, that succeeds on a cell whose tree path the footprint leaves alone, and one from the finish.
     /// They succeed on meeting, and fail when either runs out of cells, so a cut costs twice its smaller side.
     /// </summary>
-    static bool Connected(FieldScratch s, LegField f, Span<bool> blocked, in Foot foot, int start, Span<int> roots, int rn)
+    static bool Connected(FieldScratch s, LegField f, bool[] open, Span<int> off, Span<int> poff, int start, Span<int> roots, int rn)
     {
         var dist = f.dist;
         var tin = f.tin;
@@ -454,12 +505,13 @@ public partial class AI
         while (top > 0 && head < tail)
         {
             int u = stack[--top];
-            int ux = u / h, uy = u - ux * h;
+            int pu = u + 2 * (u / h) + h + 3;
             int near = -1;
             for (int i = 0; i < 8; i++)
             {
-                int v = Step(blocked, foot, w, h, ux, uy, i);
-                if (v < 0 || dist[v] == Unreached || mark[v] == mine) continue;
+                if (!open[pu + poff[i]] || ((i & 1) != 0 && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]]))) continue;
+                int v = u + off[i];
+                if (dist[v] == Unreached || mark[v] == mine) continue;
                 if (mark[v] == theirs || Kept(tin, size, roots, rn, v)) return true;
                 mark[v] = mine;
                 stack[top++] = v;
@@ -469,11 +521,12 @@ public partial class AI
             if (near >= 0) (stack[near], stack[top - 1]) = (stack[top - 1], stack[near]);
 
             int q = queue[head++];
-            int qx = q / h, qy = q - qx * h;
+            int pq = q + 2 * (q / h) + h + 3;
             for (int i = 0; i < 8; i++)
             {
-                int v = Step(blocked, foot, w, h, qx, qy, i);
-                if (v < 0 || mark[v] == theirs) continue;
+                if (!open[pq + poff[i]] || ((i & 1) != 0 && (!open[pq + poff[i - 1]] || !open[pq + poff[i + 1]]))) continue;
+                int v = q + off[i];
+                if (mark[v] == theirs) continue;
                 if (mark[v] == mine) return true;
                 mark[v] = theirs;
                 queue[tail++] = v;

@@ -36,6 +36,8 @@ public partial class AI
         /// <summary>Searches made with a footprint blocked, by footprint cell and leg (teleport exits after the legs).</summary>
         public readonly Dictionary<long, RerunResult> reruns = new();
         public bool full, valid;
+        // Which preparation this is: the walks' copies of the grid are made again for a new one.
+        public int preparation;
         // The flood's queue and the marks of the cells it reached, the mark renewed per flood.
         public int[] queue = Array.Empty<int>(), seen = Array.Empty<int>();
         public int stamp;
@@ -53,6 +55,7 @@ public partial class AI
     }
 
     readonly List<RouteTests> routeLevels = new();
+    int routeStamp;
     RouteTests? routeNow;
     // The search tree's level being worked on and, per level, the cell its current trial added.
     int routeDepth;
@@ -75,6 +78,7 @@ public partial class AI
         var t = routeNow = routeLevels[level];
         var up = routeInSearch && level > 0 && level - 1 < trialCells.Length ? routeLevels[level - 1] : null;
         t.valid = false;
+        t.preparation = ++routeStamp;
         t.reruns.Clear();
         var points = g.spawnpoints ?? Array.Empty<System.Numerics.Vector3>();
         // While a map is generated the teleport test also takes the entries: the full test handles that.
@@ -314,7 +318,7 @@ public partial class AI
                 {
                     bool reach = Covers(t.tpFrom[i], fx, fy, n) || Covers(t.tpTo, fx, fy, n)
                         ? Reaches(pf, t, t.tpFrom[i], t.tpTo, fx, fy, n)
-                        : bypassed || FieldReaches(fieldScratch, t.tpField, pf.nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
+                        : bypassed || FieldReaches(fieldScratch, t.tpField, pf.nodes, t.preparation, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
                     if (!reach) return false;
                     continue;
                 }
@@ -367,14 +371,14 @@ public partial class AI
         for (int i = 0; i < t.tps; i++)
         {
             if (!t.tpFound[i]) return QuickFail;
-            if (!bypassed && !FieldReaches(s, t.tpField!, nodes, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n)) return QuickFail;
+            if (!bypassed && !FieldReaches(s, t.tpField!, nodes, t.preparation, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n)) return QuickFail;
         }
         foreach (var p in t.spawnCells)
             if (p.x == x && p.y == y) return QuickFail;
         int sum = 0;
         for (int c = 0; c < t.legs; c++)
         {
-            var (found, length) = FieldLeg(s, t.legField[c]!, nodes, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed);
+            var (found, length) = FieldLeg(s, t.legField[c]!, nodes, t.preparation, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed);
             if (!found) return QuickFail;
             sum += length;
         }
@@ -445,7 +449,7 @@ public partial class AI
     (bool found, int length) FieldRerun(RouteTests t, LegField f, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         if (t.reruns.TryGetValue(key, out var r)) return (r.found, r.length);
-        var res = FieldLeg(fieldScratch, f, nodes, a.x * t.h + a.y, fx, fy, n, bypassed);
+        var res = FieldLeg(fieldScratch, f, nodes, t.preparation, a.x * t.h + a.y, fx, fy, n, bypassed);
         t.reruns[key] = new RerunResult(res.found, res.length, int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
         return res;
     }
