@@ -144,6 +144,7 @@ public partial class AI
         MemoryMarshal.CreateSpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(a)), a.Length);
 
     /// <summary>Distances to <paramref name="finish"/> over the open cells of <paramref name="nodes"/> (the finish may be blocked).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void BuildField(FieldScratch s, LegField f, bool[,] nodes, int w, int h, int finish)
     {
         int cells = w * h;
@@ -184,6 +185,7 @@ public partial class AI
     /// only the cells whose tree path crossed it lose their distance, and they take it again from their
     /// neighbours that kept theirs. False when they are too many to be worth it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool RepairField(FieldScratch s, LegField from, LegField to, bool[,] nodes, Span<int> dx, Span<int> dy, int dn)
     {
         int w = from.w, h = from.h, cells = w * h;
@@ -310,6 +312,7 @@ public partial class AI
     }
 
     /// <summary>Lowers the distances of u's neighbours (only those marked <paramref name="lost"/> when a mark is given) through u, at distance cur.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Relax(FieldScratch s, int[] dist, int[] parent, bool[] open, Span<int> off, Span<int> poff, int u, int cur, int h, int[]? mark, int lost)
     {
         const int Ring = 16;
@@ -341,6 +344,7 @@ public partial class AI
     }
 
     // Subtree sizes from the leaves up, then preorder numbers from the root down: parents settle before children.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void TreeRanges(LegField f, int[] next)
     {
         var order = f.order;
@@ -368,6 +372,7 @@ public partial class AI
     /// The leg's search from <paramref name="start"/> with the footprint blocked, guided by the field: the
     /// length the ground search gives on that grid, or not found.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (bool found, int length) FieldLeg(FieldScratch s, LegField f, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         var dist = f.dist;
@@ -439,6 +444,7 @@ public partial class AI
     }
 
     /// <summary>Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool FieldReaches(FieldScratch s, LegField f, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n)
     {
         if (f.dist[start] == Unreached) return false;
@@ -457,6 +463,7 @@ public partial class AI
     /// The cell where <paramref name="u"/>'s tree path first meets the footprint: the cell before its first
     /// blocked cell or cut step. The path up to it is untouched, so what that cell reaches, <paramref name="u"/> does.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Resume(LegField f, in Foot foot, int u, Span<int> roots, int rn)
     {
         var tin = f.tin;
@@ -486,6 +493,7 @@ public partial class AI
     /// first, that succeeds on a cell whose tree path the footprint leaves alone, and one from the finish.
     /// They succeed on meeting, and fail when either runs out of cells, so a cut costs twice its smaller side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Connected(FieldScratch s, LegField f, bool[] open, Span<int> off, Span<int> poff, int start, Span<int> roots, int rn)
     {
         var dist = f.dist;
@@ -551,6 +559,7 @@ public partial class AI
     /// True when the open cells round the footprint join up close by with it blocked: every route that
     /// crossed it goes round instead, so whatever reached anything still does (route ends outside it).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Bypassed(bool[,] nodes, int w, int h, Span<int> fx, Span<int> fy, int n)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
@@ -601,6 +610,7 @@ public partial class AI
     }
 
     /// <summary>The tree cells whose path to the finish steps on the footprint or past one of its cells as a corner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int CutRoots(LegField f, Span<int> fx, Span<int> fy, int n, Span<int> roots)
     {
         var dist = f.dist;

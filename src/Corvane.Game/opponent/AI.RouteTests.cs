@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corvane.Engine;
 
 namespace Corvane.Game;
@@ -357,6 +358,7 @@ public partial class AI
     /// scratch): the summed leg length, <see cref="QuickFail"/>, or <see cref="QuickUnknown"/> where a leg or
     /// teleport exit has no field or the footprint covers one of their ends.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Quick(RouteTests t, FieldScratch s, bool[,] nodes, int x, int y, bool oneCell)
     {
         if (t.tps > 0 && t.tpField == null) return QuickUnknown;
