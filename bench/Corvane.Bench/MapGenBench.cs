@@ -148,7 +148,7 @@ public class MapGenBench
     static extern int ClockGetTime(int clock, out TimeSpec t);
 
     /// <summary>Processor time of the calling thread (Linux); 0 where the clock is missing.</summary>
-    static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         try
         {

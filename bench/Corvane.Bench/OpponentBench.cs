@@ -75,11 +75,11 @@ public static class OpponentBench
                     for (int r = 0; r < repeats + 1 || all.ElapsedMilliseconds < 1500; r++)
                     {
                         ai.RNGState = stream;
-                        double cpu0 = ThreadCpuMs();
+                        double cpu0 = MapGenBench.ThreadCpuMs();
                         sw.Restart();
                         string chosen = Chosen(ai.SearchMaze(first));
                         runs.Add(sw.Elapsed.TotalMilliseconds);
-                        cpu.Add(ThreadCpuMs() - cpu0);
+                        cpu.Add(MapGenBench.ThreadCpuMs() - cpu0);
                         if (chosen != baseline) Console.WriteLine($"  THE CHOICE DIFFERS FROM THE FULL TESTS': {chosen}");
                     }
                     string label = $"{what}, {n} thread{(n == 1 ? "" : "s")}";
@@ -98,23 +98,6 @@ public static class OpponentBench
         Console.WriteLine("load: " + File.ReadAllText("/proc/loadavg").Trim());
         foreach (var grp in times.GroupBy(t => t.what))
             Console.WriteLine($"{grp.Key}: mean {grp.Average(t => t.ms):0.0} ms, worst {grp.Max(t => t.ms):0.0} ms over maps {string.Join(", ", grp.Select(t => t.size.ToString()))}");
-    }
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    struct TimeSpec
-    {
-        public long sec, nsec;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec t);
-
-    // The calling thread's processor time (Linux); 0 elsewhere.
-    static double ThreadCpuMs()
-    {
-        const int ThreadCpuClock = 3;
-        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.sec * 1e3 + t.nsec / 1e6 : 0; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
     static string Chosen(AI.BuildOrder order) => string.Join(" ", order.positions) + " length " + order.mazeLength + " bonus " + order.mazeBonus;

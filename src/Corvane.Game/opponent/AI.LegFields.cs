@@ -240,9 +240,8 @@ public partial class AI
                 int pu = u + 2 * (u / h) + ph + 1, best = Unreached, via = -1;
                 for (int i = 0; i < 8; i++)
                 {
-                    if (!open[pu + poff[i]]) continue;
+                    if (!CanStep(open, poff, pu, i)) continue;
                     bool diag = (i & 1) != 0;
-                    if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
                     int v = u + off[i];
                     if (mark[v] == lost || dist[v] == Unreached) continue;
                     int nd = dist[v] + (diag ? 14 : 10);
@@ -301,6 +300,11 @@ public partial class AI
         return true;
     }
 
+    /// <summary>Step i from bordered cell pu goes to an open cell and, diagonally, past two open corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool CanStep(bool[] open, Span<int> poff, int pu, int i) =>
+        open[pu + poff[i]] && ((i & 1) == 0 || (open[pu + poff[i - 1]] && open[pu + poff[i + 1]]));
+
     // Index steps of the eight directions on the grid and on its bordered copy.
     static void PaddedOffsets(int h, Span<int> off, Span<int> poff)
     {
@@ -319,9 +323,8 @@ public partial class AI
         int pu = u + 2 * (u / h) + h + 3;
         for (int i = 0; i < 8; i++)
         {
-            if (!open[pu + poff[i]]) continue;
+            if (!CanStep(open, poff, pu, i)) continue;
             bool diag = (i & 1) != 0;
-            if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
             int v = u + off[i];
             if (mark != null && mark[v] != lost) continue;
             int nd = cur + (diag ? 14 : 10);
@@ -411,9 +414,8 @@ public partial class AI
                 int pu = u + 2 * (u / h) + h + 3;
                 for (int i = 0; i < 8; i++)
                 {
-                    if (!open[pu + poff[i]]) continue;
+                    if (!CanStep(open, poff, pu, i)) continue;
                     bool diag = (i & 1) != 0;
-                    if (diag && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]])) continue;
                     int v = u + off[i];
                     if (dist[v] == Unreached || mark[v] == closed) continue;
                     int ng = g[u] + (diag ? 14 : 10);
@@ -517,7 +519,7 @@ public partial class AI
             int near = -1;
             for (int i = 0; i < 8; i++)
             {
-                if (!open[pu + poff[i]] || ((i & 1) != 0 && (!open[pu + poff[i - 1]] || !open[pu + poff[i + 1]]))) continue;
+                if (!CanStep(open, poff, pu, i)) continue;
                 int v = u + off[i];
                 if (dist[v] == Unreached || mark[v] == mine) continue;
                 if (mark[v] == theirs || Kept(tin, size, roots, rn, v)) return true;
@@ -532,7 +534,7 @@ public partial class AI
             int pq = q + 2 * (q / h) + h + 3;
             for (int i = 0; i < 8; i++)
             {
-                if (!open[pq + poff[i]] || ((i & 1) != 0 && (!open[pq + poff[i - 1]] || !open[pq + poff[i + 1]]))) continue;
+                if (!CanStep(open, poff, pq, i)) continue;
                 int v = q + off[i];
                 if (mark[v] == theirs) continue;
                 if (mark[v] == mine) return true;
