@@ -6,7 +6,19 @@ namespace Corvane.Bench;
 public sealed class AllocSampler : EventListener
 {
     public readonly Dictionary<string, long> bytes = new();
+    readonly List<(string, long)> pending = new();
     public bool on;
+
+    /// <summary>The samples since the last call count (the step was one to count) or are dropped.</summary>
+    public void EndStep(bool keep)
+    {
+        lock (bytes)
+        {
+            if (keep)
+                foreach (var (k, v) in pending) bytes[k] = bytes.GetValueOrDefault(k) + v;
+            pending.Clear();
+        }
+    }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -20,7 +32,7 @@ public sealed class AllocSampler : EventListener
         string name = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
         int a = e.PayloadNames.IndexOf("AllocationAmount64");
         long amount = a >= 0 ? Convert.ToInt64(e.Payload![a]) : 100_000;
-        lock (bytes) bytes[name] = bytes.GetValueOrDefault(name) + amount;
+        lock (bytes) pending.Add((name, amount));
     }
 
     public void Print(double steps)

@@ -117,11 +117,11 @@ public static class MatchBench
         double t0 = Time.fixedTime;
         int minAlive = int.MaxValue, maxShots = 0;
         // On a shared machine the processor time of this thread says more than the wall clock.
-        // MB_ALLOC=1: what the step allocates, by type (sampled about every 100 KB).
-        var sampler = Environment.GetEnvironmentVariable("MB_ALLOC") == "1" ? new AllocSampler() : null;
-        if (sampler != null) sampler.on = true;
         var cpu0 = ThreadCpu();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread(), spawn0 = feeder.spawnBytes;
+        // MB_ALLOC=1: what the steps in which no enemy came or went allocate, by type (sampled about every 100 KB).
+        var sampler = Environment.GetEnvironmentVariable("MB_ALLOC") == "1" ? new AllocSampler() : null;
+        if (sampler != null) sampler.on = true;
         // Steps in which no enemy came or went, nor in the step before (a new one starts in the next step):
         // what the step itself allocates.
         long quietBytes = 0, quietSteps = 0, lastBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -132,6 +132,7 @@ public static class MatchBench
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             bool quiet = g.spawned.Count == lastCount && feeder.spawnBytes == lastSpawn;
+            sampler?.EndStep(quiet && lastQuiet);
             if (quiet && lastQuiet)
             {
                 quietBytes += now - lastBytes;

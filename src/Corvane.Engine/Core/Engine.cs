@@ -315,8 +315,8 @@ public static class Engine
     // dead one is looked at again in every walk.
     static void CompactFrameLists(EngineState s)
     {
-        // Retired objects wait for every list to let go of them before they can be reused: a few dozen of
-        // them are worth a whole compaction, or their owners would keep making new ones meanwhile.
+        // Retired objects wait for every list to let go of them before they can be reused: a few hundred of
+        // them are worth a whole compaction (it reads every object), or their owners keep making new ones.
         if (s.retiredSinceCompaction >= RetiredPerCompaction) { Compact(); return; }
         if (s.deadFixedUpdates > 0 && s.deadFixedUpdates * 8 >= s.fixedUpdates.Count)
         {
@@ -352,7 +352,7 @@ public static class Engine
         if (s.destroyQueue.Count > from) DestroyQueuedSince(s, from);
     }
 
-    const int RetiredPerCompaction = 32;
+    const int RetiredPerCompaction = 256;
 
     static void Compact()
     {
