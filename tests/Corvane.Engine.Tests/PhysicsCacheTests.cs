@@ -87,6 +87,16 @@ public class PhysicsCacheTests
         Assert.False(c.activeInHierarchy);
         a.SetActive(true);
         Assert.True(c.activeInHierarchy);
+        // One switched off itself keeps what is below it off while the parents come and go.
+        c.SetActive(false);
+        var d = new GameObject("d", Vector3.Zero, c.transform);
+        Assert.False(d.activeInHierarchy);
+        a.SetActive(false);
+        a.SetActive(true);
+        Assert.True(b.activeInHierarchy);
+        Assert.False(d.activeInHierarchy);
+        c.SetActive(true);
+        Assert.True(d.activeInHierarchy);
     }
 
     [Fact]

@@ -221,7 +221,11 @@ public static class Engine
                     if (retire)
                     {
                         // The children are gone for good; the object comes back without them.
-                        foreach (var ch in go.transform.children) ch.parentInternal = null;
+                        foreach (var ch in go.transform.children)
+                        {
+                            ch.parentInternal = null;
+                            ch.gameObject.RefreshActive();
+                        }
                         go.transform.children.Clear();
                         go.retired = true;
                         go.retireNo = ++S.retireCount;
@@ -235,6 +239,7 @@ public static class Engine
                 }
                 go.transform.parentInternal?.children.Remove(go.transform);
                 go.transform.parentInternal = null;
+                go.RefreshActive();
                 go.transform.Invalidate();
                 go.transform.NewLineage();
                 break;
@@ -433,12 +438,16 @@ public static class Engine
     static void Call(Component c, Action<Component> a)
     {
         try { a(c); }
-        catch (Exception ex)
-        {
-            S.callbackErrorCount++;
-            if (S.throwOnCallbackError) throw;
-            Log.Error($"{c.GetType().Name} on '{c.name}': {ex}");
-        }
+        catch (Exception ex) { if (!Logged(c, ex)) throw; }
+    }
+
+    /// <summary>Counts a callback's failure and logs it, unless tests want it thrown (false).</summary>
+    static bool Logged(Component c, Exception ex)
+    {
+        S.callbackErrorCount++;
+        if (S.throwOnCallbackError) return false;
+        Log.Error($"{c.GetType().Name} on '{c.name}': {ex}");
+        return true;
     }
 
     static bool Runnable(Component c) => c.started && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
@@ -459,13 +468,26 @@ public static class Engine
         S.startsClearTo = S.retireCount;
     }
 
-    static void RunList(List<Component> list, Action<Component> a)
+    enum Phase : byte { Fixed, Frame, Late }
+
+    // Called straight rather than through a delegate: this is every component's every step.
+    static void RunList(List<Component> list, Phase phase)
     {
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (Runnable(c)) Call(c, a);
+            if (!Runnable(c)) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Fixed: c.FixedUpdate(); break;
+                    case Phase.Frame: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex) { if (!Logged(c, ex)) throw; }
         }
     }
 
@@ -502,7 +524,7 @@ public static class Engine
             int queuedBefore = s.destroyQueue.Count;
             if (s.commands.Count > 0) RunCommands(s, t.fixedTicks);
             RunStarts();
-            RunList(s.fixedUpdates, static c => c.FixedUpdate());
+            RunList(s.fixedUpdates, Phase.Fixed);
             if (!s.autoSimulation) { }
             else if (s.physicsStep != null) s.physicsStep();
             else w.physics.Step();
@@ -536,10 +558,10 @@ public static class Engine
         t.deltaTime = (float)scaled;
 
         RunStarts();
-        RunList(s.updates, static c => c.Update());
+        RunList(s.updates, Phase.Frame);
         w.scheduler.RunFrameRoutines();
         w.scheduler.RunInvokes();
-        RunList(s.lateUpdates, static c => c.LateUpdate());
+        RunList(s.lateUpdates, Phase.Late);
     }
 
     // ---- commands at fixed steps ----

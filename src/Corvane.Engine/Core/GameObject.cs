@@ -39,14 +39,9 @@ public sealed class GameObject : EngineObject
     internal bool retireAsked, retired;
     internal long retireNo;
 
-    // The world's engine state, held so that hot checks such as activeInHierarchy need no lookup of the
-    // thread's current world.
-    readonly EngineState state;
-
     public GameObject(string name = "GameObject")
     {
         this.name = name;
-        state = World.Current.engine;
         creationIndex = Engine.NextCreationIndex();
         transform = new Transform();
         Engine.RegisterObject(this);
@@ -63,21 +58,21 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => activeSelf_;
     public bool isPersistent => transform.root.gameObject.persistent;
 
-    int activeVersion;
-    bool activeCached;
+    // Kept up to date on every change of an active flag or a parent: the frame asks every component's
+    // object each step, and something changes the hierarchy in nearly every step.
+    bool activeInTree = true;
 
-    public bool activeInHierarchy
+    public bool activeInHierarchy => activeInTree;
+
+    /// <summary>Works out again whether this object and those below it are active, after a flag or a parent changed.</summary>
+    internal void RefreshActive()
     {
-        get
-        {
-            if (activeVersion == state.structureVersion) return activeCached;
-            bool active = true;
-            for (var t = transform; t != null; t = t.parentInternal)
-                if (!t.gameObject.activeSelf_) { active = false; break; }
-            activeCached = active;
-            activeVersion = state.structureVersion;
-            return active;
-        }
+        var parent = transform.parentInternal;
+        bool now = activeSelf_ && (parent == null || parent.gameObject.activeInTree);
+        if (now == activeInTree) return;   // and so nothing below changes either
+        activeInTree = now;
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActive();
     }
 
     public void SetActive(bool value)
@@ -85,6 +80,7 @@ public sealed class GameObject : EngineObject
         if (destroyed || activeSelf_ == value) return;
         bool wasActive = activeInHierarchy;
         activeSelf_ = value;
+        RefreshActive();
         Engine.structureVersion++;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) Engine.HierarchyActiveChanged(this, nowActive);

@@ -146,6 +146,7 @@ public sealed class Transform : Component
         parentInternal?.children.Remove(this);
         parentInternal = newParent;
         newParent?.children.Add(this);
+        gameObject.RefreshActive();
         Invalidate();
         NewLineage();
         Engine.structureVersion++;
