@@ -65,6 +65,9 @@ internal sealed class RockRouteCache
     readonly List<int> jumpCells = new();
     List<Vector2Int>? passageList;
     int passageCount;
+    // The last walk of this test that met: the stamp of its marks (0: none or no longer good), where each
+    // walk set out, and the cell where they met. Every cell the two walks reached lies in one piece of the grid.
+    int joinStamp, joinFrom, joinTo, joinMet;
 
     /// <summary>
     /// A cache for the current map; the routes <paramref name="earlier"/> kept for the same searches are taken
@@ -166,6 +169,7 @@ internal sealed class RockRouteCache
             nodes[c / h, c % h] = true;
         }
         int keepLength = pf.lastPathTotalLength;
+        joinStamp = 0;
         bool passages = Passages(pf);
         bool exact = !passages || JumpsExact(pf, nodes);
         bool open = true;
@@ -184,6 +188,7 @@ internal sealed class RockRouteCache
             }
         }
         pf.lastPathTotalLength = keepLength;
+        joinStamp = 0;
         for (int i = 0; i < footprint.Count; i++)
         {
             int c = footprint[i];
@@ -408,6 +413,11 @@ internal sealed class RockRouteCache
                 s.dirty = false;
                 return true;
             }
+            if (Joined(path, lo, hi, nodes, pf, passages))
+            {
+                Splice(s, path, lo, hi);
+                continue;
+            }
             int met = Walk(path, lo, hi, nodes, pf, passages, out var side);
             if (met < 0)
             {
@@ -434,6 +444,11 @@ internal sealed class RockRouteCache
         ends.Clear();
         ends.Add(s.sx * h + s.sy);
         ends.Add(s.fx * h + s.fy);
+        if (exact && Joined(ends, 0, 1, nodes, pf, passages))
+        {
+            Splice(s, ends, 0, 1);
+            return true;
+        }
         if (exact) return Mend(s, ends, 0, 1, pf, nodes, passages);
         int met = Walk(ends, 0, 1, nodes, pf, false, out var side);
         if (met >= 0)
@@ -452,6 +467,71 @@ internal sealed class RockRouteCache
         if (met < 0) return false;
         KeepSpliced(s, path, lo, hi, met, side);
         return true;
+    }
+
+    /// <summary>
+    /// Searches cut by the same rock often need the same way round: when route cells lo and hi both lie where
+    /// the last walks of this test reached, the way between them is read off those walks (up one walk's tree,
+    /// through the cell where they met, down the other's) into <see cref="middle"/>, checked step by step.
+    /// </summary>
+    bool Joined(List<int> path, int lo, int hi, bool[,] nodes, Pathfind pf, bool passages)
+    {
+        if (joinStamp == 0) return false;
+        int x = path[lo], y = path[hi];
+        int tx = Tree(x), ty = Tree(y);
+        if (x == y || tx == 0 || ty == 0) return false;
+        if (tx != ty && (seen[joinMet] != joinStamp || seenBack[joinMet] != joinStamp)) return false; // met at the route, not each other
+        middle.Clear();
+        Up(x, tx, false);
+        if (tx != ty)
+        {
+            Up(joinMet, tx, true);
+            Up(joinMet, ty, false);
+        }
+        Up(y, ty, true);
+        // up one branch and down another of the same tree passes their common part twice
+        RemoveLoops(middle);
+        if (middle.Count < 2 || middle[0] != x || middle[^1] != y) return false;
+        // the two ends are not part of the way between them
+        middle.RemoveAt(middle.Count - 1);
+        middle.RemoveAt(0);
+        var blocked = Flat(nodes);
+        int prev = x;
+        foreach (int c in middle)
+        {
+            if (blocked[c] || !Steps(prev, c, blocked, pf, passages)) return false;
+            prev = c;
+        }
+        return Steps(prev, y, blocked, pf, passages);
+    }
+
+    /// <summary>Which of the last walks reached cell c: 1 forward, 2 backward, 0 none.</summary>
+    int Tree(int c) => seen[c] == joinStamp ? 1 : seenBack[c] == joinStamp ? 2 : 0;
+
+    /// <summary>
+    /// Adds the cells from c up its walk's tree to where that walk set out to <see cref="middle"/>, or with
+    /// <paramref name="down"/> the cells from there down to c, leaving out the first when it is already there.
+    /// </summary>
+    void Up(int c, int tree, bool down)
+    {
+        int mark = middle.Count, root = tree == 1 ? joinFrom : joinTo;
+        var came = tree == 1 ? cameFrom : cameFromBack;
+        for (int guard = 0; guard <= w * h; guard++)
+        {
+            middle.Add(c);
+            if (c == root) break;
+            c = came[c];
+        }
+        if (down) middle.Reverse(mark, middle.Count - mark);
+        if (mark > 0 && middle[mark] == middle[mark - 1]) middle.RemoveAt(mark);
+    }
+
+    /// <summary>Whether the search may step from cell a to cell b: a neighbour without a cut corner, or a jump between passage cells.</summary>
+    bool Steps(int a, int b, ReadOnlySpan<bool> blocked, Pathfind pf, bool passages)
+    {
+        int i = Step(a, b);
+        if (i < 0) return passages && pf.underPass[a / h, a % h] && pf.underPass[b / h, b % h];
+        return (i & 1) == 0 || (!blocked[a + dirOff[i - 1]] && !blocked[a + dirOff[i + 1]]);
     }
 
     /// <summary>
@@ -474,6 +554,7 @@ internal sealed class RockRouteCache
         int s = ++stamp;
         int n = path.Count;
         side = Side.Forward;
+        joinStamp = 0;
         for (int k = 0; k <= lo; k++) targetBack[path[k]] = s;
         for (int k = hi; k < n; k++)
         {
@@ -502,7 +583,11 @@ internal sealed class RockRouteCache
             int met = forward
                 ? Grow(walk, ref headF, ref tailF, seen, seenBack, cameFrom, target, start, finish, blocked, off, pf, passages)
                 : Grow(walkBack, ref headB, ref tailB, seenBack, seen, cameFromBack, targetBack, start, finish, blocked, off, pf, passages);
-            if (met >= 0) return met;
+            if (met >= 0)
+            {
+                (joinStamp, joinFrom, joinTo, joinMet) = (s, from, to, met);
+                return met;
+            }
         }
         side = headF >= tailF ? Side.Forward : Side.Backward; // the walk that ran dry
         return -1;
@@ -602,7 +687,13 @@ internal sealed class RockRouteCache
             }
             else b = path.IndexOf(met, hi) + 1;
         }
+        Splice(s, path, a, b);
+    }
 
+    /// <summary>Keeps the route made of <paramref name="path"/> up to cell a, <see cref="middle"/>, and path from cell b on.</summary>
+    void Splice(Search s, List<int> path, int a, int b)
+    {
+        int n = path.Count;
         if (!ReferenceEquals(path, s.path))
         {
             var route = new List<int>(a + 1 + middle.Count + n - b);
