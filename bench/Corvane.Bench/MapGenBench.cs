@@ -93,6 +93,46 @@ public class MapGenBench
         foreach (var (ms, cpu, what) in all.Take(8)) Console.WriteLine($"  {cpu,7:F1} ms ({ms,7:F1} ms wall)  {what}");
     }
 
+    /// <summary>
+    /// The maps of the golden set (the generator tests' pinned maps: seeds 7 and 424242, their difficulties, solo and
+    /// duel, both block sizes) each made <paramref name="runs"/> times the way a match start makes them, with the map
+    /// size the difficulty gives: the slowest run of each map, the slowest maps printed. Goal: every map under 150 ms.
+    /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --mapgen-golden
+    /// </summary>
+    public static void Golden(int runs)
+    {
+        var all = new List<(double ms, double cpu, string what)>();
+        foreach (bool warm in new[] { true, false })
+            foreach (int seed in new[] { 7, 424242 })
+                foreach (int d in new[] { 0, 19, 20, 45, 65, 85, 101, 150 })
+                    foreach (bool mirrored in new[] { false, true })
+                        foreach (bool small in new[] { false, true })
+                        {
+                            double ms = 0, cpu = 0;
+                            for (int r = 0; r < (warm ? 1 : runs); r++)
+                            {
+                                new HeadlessHost();
+                                UseR.gameMode = mirrored ? UseR.GameModes.multiPlayer : UseR.GameModes.leaderBoard;
+                                UseR.GameModeClassicMultiplayer = false;
+                                UseR.SP = null;
+                                new GameObject("UseR").AddComponent<UseR>();
+                                new GameObject("Curves").AddComponent<ProbabilityCurves>();
+                                new GameObject("Pathfind").AddComponent<Pathfind>();
+                                UseR.Seed = seed;
+                                UseR.seeddifficulty = d;
+                                double cpu0 = ThreadCpuMs();
+                                var sw = System.Diagnostics.Stopwatch.StartNew();
+                                new GameObject("Globals").AddComponent<Globals>(g => g.smallBlocksEnabled = small);
+                                ms = Math.Max(ms, sw.Elapsed.TotalMilliseconds);
+                                cpu = Math.Max(cpu, ThreadCpuMs() - cpu0);
+                            }
+                            if (!warm) all.Add((ms, cpu, $"seed={seed} d={d} {(mirrored ? "duel" : "solo")} small={small}"));
+                        }
+        all.Sort((x, y) => y.cpu.CompareTo(x.cpu));
+        Console.WriteLine($"{all.Count} golden maps, slowest of {runs} runs each: over 150 ms processor {all.Count(x => x.cpu > 150)}, wall {all.Count(x => x.ms > 150)}");
+        foreach (var (ms, cpu, what) in all.Take(8)) Console.WriteLine($"  {cpu,7:F1} ms processor ({ms,7:F1} ms wall)  {what}");
+    }
+
     /// <summary>A hash over the finished map's cells, rocks, routes, route length and the generator's state, to compare builds.</summary>
     static string Hash(Globals g)
     {

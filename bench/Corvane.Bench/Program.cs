@@ -14,6 +14,12 @@ if (args.Length > 0 && args[0] == "--mapgen-sweep")
     Corvane.Bench.MapGenBench.Sweep(args.Length > 1 && int.TryParse(args[1], out var seeds) ? seeds : 200, args.Length > 3 && args[2] == "--hashes" ? args[3] : null);
     return;
 }
+// --mapgen-golden [runs]: the golden set's maps made as a match start makes them, the slowest listed.
+if (args.Length > 0 && args[0] == "--mapgen-golden")
+{
+    Corvane.Bench.MapGenBench.Golden(args.Length > 1 && int.TryParse(args[1], out var goldenRuns) ? goldenRuns : 3);
+    return;
+}
 // --mapgen-one mirrored|solo D small|big SEED [runs]: one map timed again and again, for profiling a slow case.
 if (args.Length > 4 && args[0] == "--mapgen-one")
 {
