@@ -304,8 +304,9 @@ public sealed class DesktopHost : IDisposable, ITextureBaker
 
         var target = usePost ? sceneTarget : finalTarget;
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(cam != null ? GpuCache.ToRl(cam.backgroundColor) : Color.Black);
-        if (cam != null)
+        // With a camera the scene clears the target itself.
+        if (cam == null) Raylib.ClearBackground(Color.Black);
+        else
         {
             Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.1, cam.farClipPlane));
             Raylib.BeginMode3D(SceneRenderer.ToRaylib(cam));

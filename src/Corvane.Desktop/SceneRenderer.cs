@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly WobbleInstancer instanced = new();
     readonly StillLayer still = new();
     Action<MeshRenderer>? addStill;
-    Action? flushStill;
+    Action? flushStill, clearStill;
+    EColor clearColor;
     readonly List<MeshRenderer> moving = new();
     readonly List<(MeshRenderer r, float dist)> transparent = new();
     readonly List<(TextLabel l, float dist)> labels = new();
@@ -109,7 +110,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Everything 3D; call between BeginMode3D and EndMode3D. For the window's scene, <paramref name="target"/> is the
-    /// picture being drawn (just cleared): still meshes then come from a kept picture of their own.
+    /// picture being drawn, which this clears: still meshes then come from a kept picture of their own, whose copy
+    /// covers the whole target. Without a target the caller clears.
     /// </summary>
     public void Draw3D(ECamera cam, RenderTexture2D? target = null)
     {
@@ -139,10 +141,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (useStill)
         {
-            still.Draw(target!.Value.Id, addStill ??= r => { if (!TryBatch(r)) DrawMesh(r); },
+            clearColor = cam.backgroundColor;
+            still.Draw(target!.Value.Id, clearStill ??= () => ClearTarget(clearColor), addStill ??= r => { if (!TryBatch(r)) DrawMesh(r); },
                 flushStill ??= () => { FlushBatch(batch, false); FlushBatch(unlitBatch, true); });
             if (still.Drawn > 0) DrawCalls++;
         }
+        else if (target != null) ClearTarget(cam.backgroundColor);
         foreach (var r in moving)
         {
             if (TryBatch(r)) continue;
@@ -171,6 +175,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    static void ClearTarget(EColor background)
+    {
+        var bg = GpuCache.ToRl(background);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
     }
 
     (Vector3 dir, Vector3 color) SetLight()

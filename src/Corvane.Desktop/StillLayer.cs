@@ -92,12 +92,13 @@ internal sealed class StillLayer : IDisposable
     }
 
     /// <summary>
-    /// Puts the picture into the target (after its clear, before anything else of the frame), drawing it again
-    /// first when it no longer holds: <paramref name="add"/> queues a member, <paramref name="flush"/> draws the queue.
+    /// Starts the target of the frame (before anything else is drawn into it): a copy of the picture, which covers
+    /// the whole target, or <paramref name="clear"/> while there is none. The picture is drawn again first when it no
+    /// longer holds: <paramref name="add"/> queues a member, <paramref name="flush"/> draws the queue.
     /// </summary>
-    public void Draw(uint targetFbo, Action<MeshRenderer> add, Action flush)
+    public void Draw(uint targetFbo, Action clear, Action<MeshRenderer> add, Action flush)
     {
-        if (!active) return;
+        if (!active) { clear(); return; }
         if (seenMembers != members.Count) dirty = true;
         if (dirty || !valid)
         {
@@ -110,12 +111,12 @@ internal sealed class StillLayer : IDisposable
                 return true;
             });
             dirty = false;
-            if (members.Count == 0) return;
-            Redraw(targetFbo, add, flush);
+            if (members.Count > 0) Redraw(targetFbo, add, flush);
         }
-        if (members.Count == 0) return;
+        if (members.Count == 0) { clear(); return; }
         try
         {
+            // The target has nothing queued (no clear either), so the copy need not wait for the rasteriser.
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(Gl.ReadFramebuffer, picture.Id);
             Rlgl.BindFramebuffer(Gl.DrawFramebuffer, targetFbo);
@@ -128,6 +129,7 @@ internal sealed class StillLayer : IDisposable
             broken = true;
             Log.Warning("No framebuffer copy on this system; still meshes are drawn every frame");
             Rlgl.EnableFramebuffer(targetFbo);
+            clear();
             foreach (var r in members) add(r);
             flush();
         }
