@@ -13,7 +13,7 @@ public sealed class ServerOptions
     public string? serverKey;
     public long maxBodyBytes = 1 << 20;
     /// <summary>Calls the service runs at once; the rest wait in order.</summary>
-    public int workers = 32;
+    public int workers = 64;
     /// <summary>Calls a player may make per second, and the burst above that.</summary>
     public double playerRate = 30, playerBurst = 120;
     /// <summary>Logins one address may make per second, and the burst above that.</summary>
