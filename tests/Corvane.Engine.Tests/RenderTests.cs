@@ -182,4 +182,17 @@ public class RenderTests
         // No streak from where the pooled object was before.
         for (int i = 0; i < line.positionCount; i++) Assert.Equal(50f, line.GetPosition(i).X);
     }
+
+    [Fact]
+    public void A_line_that_gets_shorter_and_longer_again_has_its_kept_points_and_new_ones_at_zero()
+    {
+        _ = new HeadlessHost();
+        var line = new GameObject("beam").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new System.Numerics.Vector3(1f), new System.Numerics.Vector3(2f), new System.Numerics.Vector3(3f) });
+        line.positionCount = 1;
+        Assert.Equal(System.Numerics.Vector3.Zero, line.GetPosition(1)); // beyond the end
+        Assert.Single(line.WorldPoints());
+        line.positionCount = 3;
+        Assert.Equal(new[] { new System.Numerics.Vector3(1f), System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero }, line.WorldPoints());
+    }
 }

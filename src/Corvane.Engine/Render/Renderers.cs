@@ -102,7 +102,9 @@ public sealed class SpriteRenderer : Component, ITintable
 /// <summary>A polyline of world points drawn with a width that runs from start to end.</summary>
 public sealed class LineRenderer : Component, ITintable
 {
+    // Room kept when the line gets shorter: beams change their number of points all the time.
     Vector3[] points = Array.Empty<Vector3>();
+    int count;
 
     public bool useWorldSpace { get; set; } = true;
     public bool loop { get; set; }
@@ -121,16 +123,19 @@ public sealed class LineRenderer : Component, ITintable
 
     public int positionCount
     {
-        get => points.Length;
+        get => count;
         set
         {
             if (value < 0) value = 0;
-            if (value != points.Length) Array.Resize(ref points, value);
+            if (value > points.Length) Array.Resize(ref points, Math.Max(value, points.Length * 2));
+            // Points added start at zero, as in a new line.
+            if (value > count) Array.Clear(points, count, value - count);
+            count = value;
         }
     }
 
-    public void SetPosition(int index, Vector3 p) { if ((uint)index < (uint)points.Length) points[index] = p; }
-    public Vector3 GetPosition(int index) => (uint)index < (uint)points.Length ? points[index] : Vector3.Zero;
+    public void SetPosition(int index, Vector3 p) { if ((uint)index < (uint)count) points[index] = p; }
+    public Vector3 GetPosition(int index) => (uint)index < (uint)count ? points[index] : Vector3.Zero;
 
     public void SetPositions(IReadOnlyList<Vector3> ps)
     {
@@ -141,7 +146,7 @@ public sealed class LineRenderer : Component, ITintable
     /// <summary>The points in world space.</summary>
     public IEnumerable<Vector3> WorldPoints()
     {
-        foreach (var p in points) yield return useWorldSpace ? p : transform.TransformPoint(p);
+        for (int i = 0; i < count; i++) yield return useWorldSpace ? points[i] : transform.TransformPoint(points[i]);
     }
 }
 
