@@ -13,6 +13,8 @@ public abstract class Component : EngineObject
     internal bool awoken, started, enabledCalled, startQueued;
     internal long order;
     internal LifecycleMask mask;
+    // Its object's activeInHierarchy, kept here too: the frame asks it of every component every step.
+    internal bool objectActive = true;
 
     public GameObject gameObject
     {

@@ -450,7 +450,7 @@ public static class Engine
         return true;
     }
 
-    static bool Runnable(Component c) => c.started && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+    static bool Runnable(Component c) => c.started && !c.destroyed && c.enabled && c.objectActive;
 
     static void RunStarts()
     {

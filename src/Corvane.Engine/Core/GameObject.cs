@@ -71,6 +71,7 @@ public sealed class GameObject : EngineObject
         bool now = activeSelf_ && (parent == null || parent.gameObject.activeInTree);
         if (now == activeInTree) return;   // and so nothing below changes either
         activeInTree = now;
+        for (int i = 0; i < comps.Count; i++) comps[i].objectActive = now;
         var children = transform.children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActive();
     }
@@ -100,6 +101,7 @@ public sealed class GameObject : EngineObject
     void AttachComponent(Component c)
     {
         c.gameObject = this;
+        c.objectActive = activeInTree;
         comps.Add(c);
         ComponentsChanged();
         if (c is Rigidbody2D) transform.NewLineage();
