@@ -24,6 +24,11 @@ internal sealed unsafe class MeshBatcher : IDisposable
     readonly ushort[] idx = new ushort[IndexCapacity];
     int verts, indices;
 
+    /// <summary>Drawn with the faces turned away skipped: mirrored meshes get their triangles turned round.</summary>
+    readonly bool cullsBackFaces;
+
+    public MeshBatcher(bool cullsBackFaces = false) => this.cullsBackFaces = cullsBackFaces;
+
     public static bool Fits(EMesh m) => m.vertexCount > 0 && m.vertexCount <= MaxMeshVertices && m.triangles.Length <= MaxMeshVertices * 6;
 
     public void Begin() => verts = indices = 0;
@@ -39,6 +44,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         public int worldVersion, meshVersion, lastUsed;
         public EMesh? mesh;
         public EColor tint;
+        public bool mirrored;
         public Vector3[] pos = Array.Empty<Vector3>(), nrm = Array.Empty<Vector3>();
         public Raylib_cs.Color[] col = Array.Empty<Raylib_cs.Color>();
     }
@@ -70,6 +76,7 @@ internal sealed unsafe class MeshBatcher : IDisposable
         {
             var localToWorld = t.localToWorldMatrix;
             p.mesh = m; p.meshVersion = m.version; p.worldVersion = t.worldVersion; p.tint = tint;
+            p.mirrored = localToWorld.GetDeterminant() < 0f;
             if (p.pos.Length != n) { p.pos = new Vector3[n]; p.nrm = new Vector3[n]; p.col = new Raylib_cs.Color[n]; }
             Place(m, localToWorld, tint, p.pos, p.nrm, p.col);
         }
@@ -77,7 +84,15 @@ internal sealed unsafe class MeshBatcher : IDisposable
         Array.Copy(p.nrm, 0, nrm, verts, n);
         Array.Copy(p.col, 0, col, verts, n);
         var tri = m.triangles;
-        for (int i = 0; i < tri.Length; i++) idx[indices + i] = (ushort)(verts + tri[i]);
+        if (cullsBackFaces && p.mirrored)
+            for (int i = 0; i + 2 < tri.Length; i += 3)
+            {
+                idx[indices + i] = (ushort)(verts + tri[i]);
+                idx[indices + i + 1] = (ushort)(verts + tri[i + 2]);
+                idx[indices + i + 2] = (ushort)(verts + tri[i + 1]);
+            }
+        else
+            for (int i = 0; i < tri.Length; i++) idx[indices + i] = (ushort)(verts + tri[i]);
         verts += n;
         indices += tri.Length;
     }
@@ -117,7 +132,9 @@ internal sealed unsafe class MeshBatcher : IDisposable
         fixed (ushort* i = idx) Raylib.UpdateMeshBuffer(gpu, 6, i, indices * sizeof(ushort), 0);
         var draw = gpu;
         draw.TriangleCount = indices / 3;
+        if (cullsBackFaces) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
         Raylib.DrawMesh(draw, material, Matrix4x4.Identity);
+        if (cullsBackFaces) Rlgl.DisableBackfaceCulling();
         verts = indices = 0;
         return true;
     }

@@ -22,6 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly WobbleShader wobble = new();
     readonly MeshBatcher batch = new();
     readonly MeshBatcher unlitBatch = new();
+    // Closed lit shapes (enemy bodies, tower parts): the faces turned away are skipped, half the triangles.
+    readonly MeshBatcher closedBatch = new(cullsBackFaces: true);
     // See-through meshes keep their far-to-near order: consecutive ones of one kind share a batch.
     readonly MeshBatcher clearBatch = new();
     bool clearBatchUnlit;
@@ -123,9 +125,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         moving.Clear();
         batch.Begin();
+        closedBatch.Begin();
         unlitBatch.Begin();
         clearBatch.Begin();
         batch.NextFrame();
+        closedBatch.NextFrame();
         unlitBatch.NextFrame();
         clearBatch.NextFrame();
         instanced.Begin();
@@ -143,7 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             clearColor = cam.backgroundColor;
             still.Draw(target!.Value.Id, clearStill ??= () => ClearTarget(clearColor), addStill ??= r => { if (!TryBatch(r)) DrawMesh(r); },
-                flushStill ??= () => { FlushBatch(batch, false); FlushBatch(unlitBatch, true); });
+                flushStill ??= FlushOpaque);
             if (still.Drawn > 0) DrawCalls++;
         }
         else if (target != null) ClearTarget(cam.backgroundColor);
@@ -152,8 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (TryBatch(r)) continue;
             DrawMesh(r);
         }
-        FlushBatch(batch, false);
-        FlushBatch(unlitBatch, true);
+        FlushOpaque();
         instanced.Flush();
         DrawCalls += instanced.Calls;
         transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -207,8 +210,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool TryBatch(MeshRenderer r)
     {
         if (!Batchable(r)) return false;
-        AddTo(r.sharedMaterial.unlit ? unlitBatch : batch, r, false);
+        AddTo(r.sharedMaterial.unlit ? unlitBatch : MeshOf(r).closed ? closedBatch : batch, r, false);
         return true;
+    }
+
+    void FlushOpaque()
+    {
+        FlushBatch(batch, false);
+        FlushBatch(closedBatch, false);
+        FlushBatch(unlitBatch, true);
     }
 
     bool Batchable(MeshRenderer r)
@@ -433,6 +443,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cache.Dispose();
         batch.Dispose();
         unlitBatch.Dispose();
+        closedBatch.Dispose();
         clearBatch.Dispose();
         still.Dispose();
         instanced.Dispose();

@@ -135,6 +135,42 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void Closed_shapes_drawn_without_their_turned_away_faces_look_the_same_mirrored()
+    {
+        if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;
+        Eng.Reset();
+        var host = WindowEnv.NewHost();
+        try
+        {
+            host.Open();
+            DemoScene.AddCamera(new Vector3(0, -6, -10), Vector3.Zero);
+            var shapes = new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Cone }
+                .Select((k, i) => DemoScene.AddShape(k.ToString(), k, new Vector3(-4.5f + i * 3f, 0, -0.8f), new Vector3(1.6f, 1.6f, 1.6f), new EColor(0.8f, 0.5f, 0.2f)))
+                .ToArray();
+            foreach (var s in shapes) s.transform.rotation = Mathx.RotZ(45f);
+            host.RunFrame();
+            var plain = Path.Combine(prefsDir, "plain.png");
+            host.Screenshot(plain);
+            // Mirrored across their own axis of symmetry, each shape looks the same: only the winding turned round.
+            foreach (var s in shapes) s.transform.localScale = new Vector3(-1.6f, 1.6f, 1.6f);
+            host.RunFrame();
+            var mirrored = Path.Combine(prefsDir, "mirrored.png");
+            host.Screenshot(mirrored);
+            double diff = WindowEnv.MeanDifference(plain, mirrored);
+            output.WriteLine($"mean difference {diff:F3}");
+            Assert.True(diff < 0.2, $"mirrored shapes look different ({diff:F3}): their inside shows");
+            var (variance, _) = WindowEnv.Analyse(plain, 640, 360);
+            Assert.True(variance > 50, "nothing drawn");
+        }
+        finally
+        {
+            host.Close();
+            Eng.Reset();
+        }
+        try { Directory.Delete(prefsDir, true); } catch { }
+    }
+
+    [SkippableFact]
     public void Camera_renders_off_screen_into_textures_the_right_way_up()
     {
         if (!WindowEnv.TryPrepare(output, out var prefsDir)) return;

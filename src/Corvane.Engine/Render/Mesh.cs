@@ -19,6 +19,8 @@ public sealed class Mesh
     Vector3[]? normals_;
 
     public string name { get; set; } = "";
+    /// <summary>A closed surface wound outwards: its inside never shows, so a host may skip the faces turned away.</summary>
+    public bool closed { get; set; }
     /// <summary>Bumped on every change; hosts compare it to know when to upload again.</summary>
     public int version { get; private set; }
 
@@ -100,6 +102,7 @@ public sealed class Mesh
                     _ => BuildQuad(),
                 };
                 m.name = kind.ToString();
+                m.closed = kind is not (PrimitiveType.Quad or PrimitiveType.Plane);
                 primitives[kind] = m;
             }
             return m;
@@ -123,6 +126,7 @@ public sealed class Mesh
                     _ => Primitive(kind),
                 };
                 m.name = kind + "Coarse";
+                m.closed = kind is not (PrimitiveType.Quad or PrimitiveType.Plane);
                 coarse[kind] = m;
             }
             return m;
@@ -134,6 +138,7 @@ public sealed class Mesh
     {
         var m = BuildSphere(Math.Max(3, segments), Math.Max(2, rings));
         m.name = $"Sphere{segments}x{rings}";
+        m.closed = true;
         return m;
     }
 
