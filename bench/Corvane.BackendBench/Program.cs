@@ -11,7 +11,8 @@ using System.Text.Json.Nodes;
 //     [--in-step: all clients call at the same moments, a burst of one call each per interval, instead of spread over it]
 //     [--inproc: the same statistic load on the service in this process, without HTTP, to see the store's own share]
 
-string store = "sqlite:" + Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId + ".db");
+string scratch = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId + ".db");
+string store = "sqlite:" + scratch;
 int clients = 200, seconds = 10, logins = 5000, intervalMs = 100;
 for (int i = 0; i + 1 < args.Length; i++)
     switch (args[i])
@@ -27,6 +28,7 @@ bool inStep = args.Contains("--in-step");
 if (args.Contains("--inproc"))
 {
     InProcess(store, clients, seconds, intervalMs, inStep);
+    Forget(scratch);
     return 0;
 }
 
@@ -108,8 +110,16 @@ finally
 {
     server.Kill();
     server.WaitForExit();
+    Forget(scratch);
 }
 return 0;
+
+// the bench's own scratch database goes when it ends; a store named on the command line stays
+static void Forget(string db)
+{
+    foreach (var f in new[] { db, db + "-wal", db + "-shm" })
+        try { File.Delete(f); } catch (IOException) { }
+}
 
 // each client plays: one call every interval, not a closed loop that only measures the queue. Players are not
 // in step with each other, so the clients start spread over one interval; --in-step starts them all at once.
