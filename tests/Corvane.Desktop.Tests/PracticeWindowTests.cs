@@ -59,8 +59,8 @@ public sealed class PracticeWindowTests
         foreach (bool b in n) sb.Append(b ? '1' : '0');
         // each rock's look: the skin and the height drawn from the map sequence
         foreach (var c in g.rocksList)
-            if (g.towers[c.x, c.y]?.GetComponent<SkinSwitch>() is { obj: { } model } skin)
-                sb.Append('\n').Append(c.x).Append(',').Append(c.y).Append(':').Append(skin.skinId).Append('/').Append(model.transform.localScale.Z.ToString("R"));
+            if (g.towers[c.x, c.y]?.GetComponent<SkinSwitch>() is { } skin && skin.RockModel() != null)
+                sb.Append('\n').Append(c.x).Append(',').Append(c.y).Append(':').Append(skin.skinId).Append('/').Append(skin.heightScale.ToString("R"));
             else sb.Append("\nno look at ").Append(c.x).Append(',').Append(c.y);
         return sb.ToString();
     }

@@ -96,7 +96,11 @@ public class SkinSwitchTests
         MapGen.rockType = -1;
         var own = Enumerable.Range(0, 40).Select(_ => Make()).ToList();
         Assert.True(own.Select(s => s.skinId).Distinct().Count() > 1);
-        Assert.All(shared.Concat(own), s => Assert.InRange(s.obj!.transform.localScale.Z, 0.8f, 1.25f));
+        Assert.All(shared.Concat(own), s => Assert.InRange(s.heightScale, 0.8f, 1.25f));
+        // the model is made when first asked for, with the drawn height
+        Assert.All(own, s => Assert.Null(s.obj));
+        Assert.Equal(own[0].heightScale, own[0].RockModel()!.transform.localScale.Z);
+        Assert.Same(own[0].obj, own[0].RockModel());
         MapGen.rockType = 2;
         Assert.Equal(2, Make().skinId);
     }
@@ -134,7 +138,7 @@ public class SkinSwitchTests
         int[] SkinsFrom(int first) => g.rocksList.Skip(first).Select(c =>
         {
             var skin = g.towers[c.x, c.y]!.GetComponent<SkinSwitch>()!;
-            Assert.Equal("SkinRock" + SkinPackRocks.Names[skin.skinId], skin.obj!.name);
+            Assert.Equal("SkinRock" + SkinPackRocks.Names[skin.skinId], skin.RockModel()!.name);
             return skin.skinId;
         }).ToArray();
         Assert.True(SkinsFrom(0).Length > 0, "the map has no rocks");

@@ -418,7 +418,7 @@ public class TerrainTests
         {
             env.Host.Step(1);
             // every rock's skin-pack model, merged
-            int Expected() => g.rocksList.Sum(c => g.towers[c.x, c.y]!.GetComponent<SkinSwitch>()!.obj!.GetComponent<MeshRenderer>()!.mesh!.triangles.Length);
+            int Expected() => g.rocksList.Sum(c => g.towers[c.x, c.y]!.GetComponent<SkinSwitch>()!.RockModel()!.GetComponent<MeshRenderer>()!.mesh!.triangles.Length);
             var mesh = look.GetComponent<MeshRenderer>()!.mesh!;
             Assert.Equal(Expected(), mesh.vertexCount);
             var c = g.rocksList[0];

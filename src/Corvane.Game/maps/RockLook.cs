@@ -49,10 +49,11 @@ public class RockLook : Component
             if (rock == null) continue;
             var ti = rock.GetComponent<Towerinfo>();
             if (ti == null || ti.type != -1) continue;
+            var skin = rock.GetComponent<SkinSwitch>()?.RockModel();
             var models = rock.GetComponentsInChildren<MeshRenderer>();
             if (models.Count == 0) continue;
             foreach (var r in models) r.enabled = false;
-            if (rock.GetComponent<SkinSwitch>()?.obj is { } skin)
+            if (skin != null)
             {
                 AddSkin(b, rock.transform.position, skin);
                 continue;

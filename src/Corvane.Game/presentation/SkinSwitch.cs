@@ -20,6 +20,8 @@ public class SkinSwitch : Component
     public TowerWeapon? towerWeapon;
     public TowerSkinObjects? skinObjects;
     public int skinId;
+    /// <summary>Rock only: the drawn stretch of the model's height.</summary>
+    public float heightScale = 1f;
     public GameObject? obj;
 
     protected override void Awake()
@@ -60,15 +62,40 @@ public class SkinSwitch : Component
             else skinId = MapGen.rockType;
         }
         if (skinId < 0 || skinId >= pack.Rock.Length || pack.Rock[skinId] is not { } t) return;
+        if (pack.skinPack3D)
+        {
+            // The rock look merges every model into one mesh while drawing, so the model is only made then:
+            // a map places and removes hundreds of rocks while it is built. The height is drawn here all the
+            // same, in its place in the map sequence.
+            heightScale = EngineRandom.Range(0.8f, 1.25f);
+            return;
+        }
         obj = Instantiate(t, parent);
-        if (!pack.skinPack3D && obj.GetComponentInChildren<RockShaper>() is { } shaper)
+        if (obj.GetComponentInChildren<RockShaper>() is { } shaper)
         {
             var p = obj.transform.position;
             shaper.x = Coord.GridX(p);
             shaper.y = Coord.GridY(p);
         }
-        var s = obj.transform.localScale;
-        obj.transform.localScale = new Vector3(s.X, s.Y, s.Z * EngineRandom.Range(0.8f, 1.25f));
+        heightScale = EngineRandom.Range(0.8f, 1.25f);
+        Stretch(obj);
+    }
+
+    void Stretch(GameObject model)
+    {
+        var s = model.transform.localScale;
+        model.transform.localScale = new Vector3(s.X, s.Y, s.Z * heightScale);
+    }
+
+    /// <summary>The rock's skin model, made on first use with the skin and height drawn when the rock was made.</summary>
+    public GameObject? RockModel()
+    {
+        if (obj != null || type != Type.rock) return obj;
+        var pack = UseR.SP?.skinPackLoaded;
+        if (pack == null || skinId < 0 || skinId >= pack.Rock.Length || pack.Rock[skinId] is not { } t) return null;
+        obj = Instantiate(t, parent ?? transform);
+        Stretch(obj);
+        return obj;
     }
 
     void Tower(SOSkinPack pack)
