@@ -37,13 +37,7 @@ public class MapGenBench
     /// <summary>A scene with the user object, curves and path finder, and a world state whose start-up is held back.</summary>
     public static Globals Prepare(bool mirrored, int difficulty, bool small, int seed)
     {
-        new HeadlessHost();
-        UseR.gameMode = mirrored ? UseR.GameModes.multiPlayer : UseR.GameModes.leaderBoard;
-        UseR.GameModeClassicMultiplayer = false;
-        UseR.SP = null;
-        new GameObject("UseR").AddComponent<UseR>();
-        new GameObject("Curves").AddComponent<ProbabilityCurves>();
-        new GameObject("Pathfind").AddComponent<Pathfind>();
+        NewScene(mirrored);
         var go = new GameObject("Globals");
         go.SetActive(false);
         var g = go.AddComponent<Globals>();
@@ -93,6 +87,18 @@ public class MapGenBench
         foreach (var (ms, cpu, what) in all.Take(8)) Console.WriteLine($"  {cpu,7:F1} ms ({ms,7:F1} ms wall)  {what}");
     }
 
+    /// <summary>A fresh world with the user object, curves and path finder, in solo or duel mode.</summary>
+    static void NewScene(bool mirrored)
+    {
+        new HeadlessHost();
+        UseR.gameMode = mirrored ? UseR.GameModes.multiPlayer : UseR.GameModes.leaderBoard;
+        UseR.GameModeClassicMultiplayer = false;
+        UseR.SP = null;
+        new GameObject("UseR").AddComponent<UseR>();
+        new GameObject("Curves").AddComponent<ProbabilityCurves>();
+        new GameObject("Pathfind").AddComponent<Pathfind>();
+    }
+
     /// <summary>
     /// The maps of the golden set (the generator tests' pinned maps: seeds 7 and 424242, their difficulties, solo and
     /// duel, both block sizes) each made <paramref name="runs"/> times the way a match start makes them, with the map
@@ -111,13 +117,7 @@ public class MapGenBench
                             double ms = 0, cpu = 0;
                             for (int r = 0; r < (warm ? 1 : runs); r++)
                             {
-                                new HeadlessHost();
-                                UseR.gameMode = mirrored ? UseR.GameModes.multiPlayer : UseR.GameModes.leaderBoard;
-                                UseR.GameModeClassicMultiplayer = false;
-                                UseR.SP = null;
-                                new GameObject("UseR").AddComponent<UseR>();
-                                new GameObject("Curves").AddComponent<ProbabilityCurves>();
-                                new GameObject("Pathfind").AddComponent<Pathfind>();
+                                NewScene(mirrored);
                                 UseR.Seed = seed;
                                 UseR.seeddifficulty = d;
                                 double cpu0 = ThreadCpuMs();
