@@ -17,6 +17,8 @@ if (args.Contains("--bench-menu"))
     return MenuBench.Run(args);
 if (args.Contains("--bench-map"))
     return TerrainBench.Run(args);
+if (args.Contains("--bench-start"))
+    return StartBench.Run(args);
 if (!VirtualDisplay.DisplayPresent())
 {
     Console.Error.WriteLine(VirtualDisplay.NoDisplayMessage);
