@@ -13,6 +13,8 @@ namespace Corvane.Bench;
 /// under 5 ms): the main-tower walk and the maze search, first maze and later ones, each search with the full
 /// placement test for every cell beside the tests answered from the grid's searches (the same choice), on one
 /// thread and on several; the first run of a search pays for compiling its code, the repeats do not.
+/// --ai-profile SEED THREADS SECONDS [first]: one map's search over and over, for a profiler (perf with
+/// DOTNET_PerfMapEnabled=1 and DOTNET_EnableWriteXorExecute=0 names the methods).
 /// Run: dotnet run -c Release --project bench/Corvane.Bench -- --balance-worlds | --ai-decision
 /// </summary>
 public static class OpponentBench
@@ -51,8 +53,20 @@ public static class OpponentBench
             var sw = Stopwatch.StartNew();
             ai.massTower = true;
             ai.FindOptimalTower();
-            times.Add(("main tower walk", sw.Elapsed.TotalMilliseconds, g.mapSize));
-            Console.WriteLine($"map {g.mapSize}: main tower walk {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            double placed = sw.Elapsed.TotalMilliseconds;
+            times.Add(("main tower walk and placing, first run", placed, g.mapSize));
+            // The walk alone again on the grid as it now stands, once its code has settled.
+            var walks = new List<double>();
+            var pf = Pathfind.SP!;
+            for (var all = Stopwatch.StartNew(); walks.Count < repeats + 1 || all.ElapsedMilliseconds < 500;)
+            {
+                sw.Restart();
+                ai.MainTowerCell(g, pf, ai.preferredMainTower);
+                walks.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            double walk = walks.TakeLast(repeats).OrderBy(x => x).ElementAt(repeats / 2);
+            times.Add(("main tower walk, run again", walk, g.mapSize));
+            Console.WriteLine($"map {g.mapSize}: main tower walk and placing, first run {placed:0.0} ms; the walk again (median of the last {repeats} of {walks.Count}) {walk:0.00} ms");
             foreach (bool first in new[] { true, false })
             {
                 // The full placement test for every cell first, then the tests from the grid's searches on one
@@ -98,6 +112,34 @@ public static class OpponentBench
         Console.WriteLine("load: " + File.ReadAllText("/proc/loadavg").Trim());
         foreach (var grp in times.GroupBy(t => t.what))
             Console.WriteLine($"{grp.Key}: mean {grp.Average(t => t.ms):0.0} ms, worst {grp.Max(t => t.ms):0.0} ms over maps {string.Join(", ", grp.Select(t => t.size.ToString()))}");
+    }
+
+    /// <summary>One map's search over and over, for a profiler to sample: seed 1 is the 72×84 map, 2 the 68×104 one.</summary>
+    public static void AIProfile(int seed, int threads, double seconds, bool first)
+    {
+        var host = new HeadlessHost(1f / 60f, throwOnError: false);
+        Log.ConsoleOutput = false;
+        new GameObject("UseR").AddComponent<UseR>();
+        MatchMaking.StartAIPractice(4, 3, seed: seed, difficulty: 99);
+        host.Step(2);
+        var ai = AI.SP!;
+        ai.cash = 1_000_000;
+        ai.massTower = true;
+        ai.FindOptimalTower();
+        ai.searchThreads = threads;
+        var stream = ai.RNGState;
+        var runs = new List<double>();
+        var sw = new Stopwatch();
+        for (var all = Stopwatch.StartNew(); all.Elapsed.TotalSeconds < seconds;)
+        {
+            ai.RNGState = stream;
+            sw.Restart();
+            ai.SearchMaze(first);
+            runs.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        runs.Sort();
+        Console.WriteLine($"map {Globals.SP!.mapSize}, {threads} thread(s), {(first ? "first" : "later")} search: {runs.Count} runs, median {runs[runs.Count / 2]:0.00} ms; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        AI.On = false;
     }
 
     static string Chosen(AI.BuildOrder order) => string.Join(" ", order.positions) + " length " + order.mazeLength + " bonus " + order.mazeBonus;

@@ -91,4 +91,10 @@ if (args.Length > 0 && args[0] == "--ai-decision")
     Corvane.Bench.OpponentBench.AIDecision();
     return;
 }
+// --ai-profile SEED THREADS SECONDS [first]: one practice map's maze search over and over, for a profiler.
+if (args.Length > 0 && args[0] == "--ai-profile")
+{
+    Corvane.Bench.OpponentBench.AIProfile(int.Parse(args[1]), int.Parse(args[2]), double.Parse(args[3]), args.Length > 4 && args[4] == "first");
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

@@ -67,6 +67,34 @@ public class AIMazeSearchTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void TheMainTowerWalkChoosesAsWithTheFullTestAndLeavesItsCheckLength(int seed)
+    {
+        using var p = new Practice(seed);
+        var (ai, g, pf) = (p.ai, p.g, p.pf);
+        ai.cash = 1_000_000;
+        ai.massTower = true;
+        ai.crossCheckRouteTests = true; // every answer from the grid's fields against the full test
+        int before = ai.placedMainTowers.Count;
+        for (int round = 0; round < 3; round++)
+        {
+            ai.fullSearchTests = true;
+            pf.lastPathCheckLength = -1;
+            var full = ai.MainTowerCell(g, pf, ai.preferredMainTower);
+            int fullLength = pf.lastPathCheckLength;
+            ai.fullSearchTests = false;
+            pf.lastPathCheckLength = -1;
+            Assert.Equal(full, ai.MainTowerCell(g, pf, ai.preferredMainTower));
+            Assert.Equal(fullLength, pf.lastPathCheckLength);
+            Assert.True(ai.FindOptimalTower());
+            p.env.Host.Step(1);
+        }
+        Assert.Equal(before + 3, ai.placedMainTowers.Count);
+    }
+
+    [Theory]
     // the choices the search made before its placement tests were answered from the grid's searches: the
     // first maze, then a later one on the same grid (on seed 2 the later one is shorter and starts elsewhere)
     [InlineData(1, "(32, 67) (40, 66) (39, 64) (31, 66) (32, 64) (30, 62)", null, 2506, 0, 2506)]

@@ -145,6 +145,26 @@ public class AITests
     }
 
     [Fact]
+    public void TheMainTowerPassesOverABonusCellThatWouldCloseTheRoute()
+    {
+        // the only gap in the wall is the best bonus cell
+        using var m = new Match(new[]
+        {
+            "0.=.......",
+            "..=.......",
+            "..........",
+            "..=.......",
+            "..=......1",
+        }, 0);
+        m.f.g.mapTileType[2, 2] = new Tile(Tile.Type.bonusDamage, 1, null, 9f);
+        m.f.g.mapTileType[1, 1] = new Tile(Tile.Type.bonusDamage, 1, null, 2f);
+        m.ai = new GameObject("AI").AddComponent<AI>();
+        m.ai.crossCheckRouteTests = true;
+        m.f.host.Step();
+        Assert.Equal(new Vector2Int(1, 1), m.Computer().Single(t => t.type != 0).mainTile);
+    }
+
+    [Fact]
     public void TheComputerKeepsItsTowersOnItsOwnHalf()
     {
         using var m = new Match(Field, 3);

@@ -73,7 +73,7 @@ public partial class AI
         RandomPlus.StartState(ref RNGState);
         var keep = (bool[,])pf.nodes.Clone();
         BuildOrder order;
-        foreach (var level in routeLevels) level.valid = false;
+        ForgetPreparedTests();
         bonusAnywhere = false;
         foreach (int b in mazeBonus) bonusAnywhere |= b != 0;
         int lengthBefore = pf.lastPathTotalLength;

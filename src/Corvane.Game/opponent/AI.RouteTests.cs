@@ -259,6 +259,13 @@ public partial class AI
         BuildField(s, f, nodes, t.w, t.h, finish);
     }
 
+    /// <summary>The grid is about to change: no prepared answer holds any more.</summary>
+    void ForgetPreparedTests()
+    {
+        foreach (var level in routeLevels) level.valid = false;
+        routeNow = null;
+    }
+
     /// <summary>A level that tests no cell leaves nothing its children could take over.</summary>
     void ForgetRouteTests()
     {

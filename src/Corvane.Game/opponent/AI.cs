@@ -224,44 +224,9 @@ public partial class AI : Component
             var last = placedMainTowers[^1];
             if (last != null && last.upgradeLevel < g.upgradesmaxpossible) return false;
         }
-        bool oneCell = OneCellSlot(g, slot);
-        var route = g.spawnpoints[g.spawnpoints.Length >= 3 ? 1 : 0];
-        int sx = Coord.GridX(route), sy = Coord.GridY(route);
-        int s = g.smallBlocksEnabled ? 1 : 0;
-
-        int limit = 1000, bestScore = -1, step = 0;
-        Vector2Int? best = null, fallback = null;
-        int cx = sx + 1, cy = sy + 1;
-        foreach (var o in Spiral(int.MaxValue))
-        {
-            if (step >= limit) break;
-            int x = cx + o.x, y = cy + o.y;
-            // The cheap tests first, and the path test only for a cell that would become the fallback or
-            // the best: a cell that would be neither changes nothing whatever the route says.
-            if (x >= 0 && y >= 0 && x + s < g.mapSize.x && y + s < g.mapSize.y
-                && FreeAndBuildable(g, x, y, oneCell) && (!DuelAI || x < g.mMapSize.x - g.jointareasize))
-            {
-                var tile = g.mapTileType[x, y];
-                int score = tile.type == Tile.Type.bonusDamage ? (int)tile.bonus
-                    : tile.type == Tile.Type.bonusRange ? 3 * (int)tile.bonus : -1;
-                if ((fallback == null || score > bestScore) && RouteStaysOpen(pf, x, y, oneCell))
-                {
-                    fallback ??= new Vector2Int(x, y);
-                    if (score > bestScore)
-                    {
-                        bestScore = score;
-                        best = new Vector2Int(x, y);
-                        limit = step + 501;
-                    }
-                }
-            }
-            step++;
-        }
-        var cell = best ?? fallback;
+        var cell = MainTowerCell(g, pf, slot);
         if (cell == null) return false;
         var c = cell.Value;
-        if (!RouteStaysOpen(pf, c.x, c.y, oneCell) || !Tile.BuildAble(g.mapTileType, c.x, c.y, oneCell, false)) return false;
-
         var obj = TowerUI.SP?.TowerCreationComputer(slot, c.x, c.y);
         if (obj == null) return false;
         int price = g.towercosts[slot];
@@ -276,6 +241,70 @@ public partial class AI : Component
         placedMainTowers.Add(info);
         AddReach(g, obj, c.x, c.y);
         return true;
+    }
+
+    /// <summary>
+    /// The cell of the next main tower: the best bonus cell of the spiral round the route start, else its
+    /// first free cell, checked once more; null when there is none. The route tests are answered from the
+    /// grid's distance fields, made at the first test, and leave the check length as the full test would.
+    /// </summary>
+    public Vector2Int? MainTowerCell(Globals g, Pathfind pf, int slot)
+    {
+        bool oneCell = OneCellSlot(g, slot);
+        var route = g.spawnpoints[g.spawnpoints.Length >= 3 ? 1 : 0];
+        int sx = Coord.GridX(route), sy = Coord.GridY(route);
+        int s = g.smallBlocksEnabled ? 1 : 0;
+        bool prepared = false;
+        Vector2Int? lastTested = null;
+        bool Opens(int x, int y)
+        {
+            if (!prepared && !fullSearchTests) PrepareRouteTests(pf, g);
+            prepared = true;
+            lastTested = new Vector2Int(x, y);
+            return RouteStaysOpenPrepared(pf, g, x, y, oneCell);
+        }
+
+        int limit = 1000, bestScore = -1, step = 0;
+        Vector2Int? best = null, fallback = null;
+        int cx = sx + 1, cy = sy + 1;
+        try
+        {
+            foreach (var o in Spiral(int.MaxValue))
+            {
+                if (step >= limit) break;
+                int x = cx + o.x, y = cy + o.y;
+                // The cheap tests first, and the path test only for a cell that would become the fallback or
+                // the best: a cell that would be neither changes nothing whatever the route says.
+                if (x >= 0 && y >= 0 && x + s < g.mapSize.x && y + s < g.mapSize.y
+                    && FreeAndBuildable(g, x, y, oneCell) && (!DuelAI || x < g.mMapSize.x - g.jointareasize))
+                {
+                    var tile = g.mapTileType[x, y];
+                    int score = tile.type == Tile.Type.bonusDamage ? (int)tile.bonus
+                        : tile.type == Tile.Type.bonusRange ? 3 * (int)tile.bonus : -1;
+                    if ((fallback == null || score > bestScore) && Opens(x, y))
+                    {
+                        fallback ??= new Vector2Int(x, y);
+                        if (score > bestScore)
+                        {
+                            bestScore = score;
+                            best = new Vector2Int(x, y);
+                            limit = step + 501;
+                        }
+                    }
+                }
+                step++;
+            }
+            var cell = best ?? fallback;
+            bool open = cell != null && Opens(cell.Value.x, cell.Value.y);
+            // A failed test leaves the check length as the full test does only when it is the full test.
+            if (!open && lastTested is { } l) RouteStaysOpen(pf, l.x, l.y, oneCell);
+            if (!open || !Tile.BuildAble(g.mapTileType, cell!.Value.x, cell.Value.y, oneCell, false)) return null;
+            return cell;
+        }
+        finally
+        {
+            if (prepared) ForgetPreparedTests();
+        }
     }
 
     void AddReach(Globals g, GameObject tower, int x, int y)
