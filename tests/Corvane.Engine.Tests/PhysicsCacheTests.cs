@@ -160,6 +160,55 @@ public class PhysicsCacheTests
         Assert.Equal("exit:walker", log.seen[^1]);
     }
 
+    [Theory]
+    [InlineData("trigger off")]
+    [InlineData("layer ignored")]
+    [InlineData("shrinks")]
+    [InlineData("scaled down")]
+    public void A_body_standing_still_hears_its_exit_when_its_own_collider_changes(string how)
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        Physics2D.IgnoreLayerCollision(0, 3);
+        var zone = new GameObject("zone", new Vector3(0, 0, 0));
+        zone.AddComponent<CircleCollider2D>(c => { c.radius = 3f; c.isTrigger = false; });
+        var log = zone.AddComponent<Counter>();
+        var walker = new GameObject("walker", new Vector3(3.2f, 0, 0));
+        walker.AddComponent<Rigidbody2D>();
+        var own = walker.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
+        host.Step(2);
+        Assert.Equal(new[] { "enter:walker", "stay:walker" }, log.seen);
+        if (how == "trigger off") own.isTrigger = false;
+        else if (how == "layer ignored") walker.layer = 3;
+        else if (how == "shrinks") own.radius = 0.1f;
+        else walker.transform.localScale = new Vector3(0.1f, 0.1f, 1f);
+        host.Step(1);
+        Assert.Equal("exit:walker", log.seen[^1]);
+    }
+
+    [Fact]
+    public void A_body_that_takes_up_listening_hears_from_then_on_while_others_come_and_go()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        var zone = new GameObject("zone");
+        zone.AddComponent<CircleCollider2D>(c => c.radius = 5f);
+        var walkers = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var w = new GameObject("w" + i, new Vector3(i, 0, 0));
+            w.AddComponent<Rigidbody2D>();
+            w.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
+            walkers.Add(w);
+        }
+        host.Step(2);
+        var ear = walkers[2].AddComponent<Counter>();
+        EngineObject.Destroy(walkers[0]);        // the last one takes the place of the first among the movers
+        host.Step(1);
+        Assert.Equal(new[] { "stay:zone" }, ear.seen);
+        walkers[2].transform.position = new Vector3(9, 0, 0);
+        host.Step(1);
+        Assert.Equal(new[] { "stay:zone", "exit:zone" }, ear.seen);
+    }
+
     [Fact]
     public void A_collider_takes_up_the_body_that_comes_goes_or_moves_above_it()
     {

@@ -20,7 +20,7 @@ public sealed class GameObject : EngineObject
         {
             if (layer_ == value) return;
             layer_ = value;
-            transform.watcher?.StillChanged();
+            transform.SettingsChanged();
         }
     }
     int layer_;
@@ -29,7 +29,7 @@ public sealed class GameObject : EngineObject
     internal void ComponentsChanged()
     {
         compsVersion++;
-        transform.watcher?.StillChanged();
+        transform.SettingsChanged();
     }
     /// <summary>Creation order over the whole run; engine lists are kept in this order. A reused object
     /// takes a new one, as a new object would.</summary>

@@ -31,10 +31,20 @@ public sealed class Transform : Component
     /// <summary>The trigger world that keeps a still collider of this object as it was: told of every change.</summary>
     internal PhysicsWorld? watcher;
 
+    /// <summary>The trigger world that keeps a moving collider's settings: told of every change but moves.</summary>
+    internal PhysicsWorld? moverWatcher;
+
+    /// <summary>Something a collider of this object is taken from changed (layer, shape settings, components, body).</summary>
+    internal void SettingsChanged()
+    {
+        watcher?.StillChanged();
+        moverWatcher?.MoverChanged();
+    }
+
     internal void NewLineage()
     {
         lineage++;
-        watcher?.StillChanged();
+        SettingsChanged();
         for (int i = 0; i < children.Count; i++) children[i].NewLineage();
     }
     Matrix4x4 world_, inverse_;

@@ -19,15 +19,16 @@ public abstract class Collider2D : Component
     /// <summary>The trigger world keeps still colliders as they were until it hears of a change.</summary>
     private protected void ShapeChanged()
     {
-        if (slot >= 0 && gameObject != null) transform.watcher?.StillChanged();
+        if (slot >= 0 && gameObject != null) transform.SettingsChanged();
     }
 
     // Slot in the trigger world while registered, -1 otherwise.
     internal int slot = -1;
     // Which registration it is in now: each time it comes into the trigger world it gets a new one.
     internal int reg;
-    // Among the trigger world's moving colliders (it has a body).
+    // Among the trigger world's moving colliders (it has a body), and its place among them.
     internal bool moving;
+    internal int moverIndex;
 
     /// <summary>The body this collider moves with: a Rigidbody2D on its object or on a parent.</summary>
     public Rigidbody2D? attachedRigidbody => FindBody();

@@ -231,7 +231,7 @@ internal sealed class PhysicsWorld
         freeSlots.Push(slot);
         c.slot = -1;
         // A mover's going leaves the still ones as they are.
-        if (c.moving) { movers.Remove(c); c.moving = false; }
+        if (c.moving) RemoveMover(c);
         else if (!joined.Remove(c)) stillChanged = true;
         if (pairCount == 0) return;
 
@@ -276,15 +276,31 @@ internal sealed class PhysicsWorld
         Dispatch();
     }
 
-    // The colliders with a body at the last full gather; the still ones are kept in the first entries and
-    // taken again only when their transforms tell of a change (or one comes or goes).
+    // The colliders with a body; the still ones are kept in the first entries and taken again only when their
+    // transforms tell of a change (or one comes or goes). Mover m's entry is entries[stillEntries + m], kept
+    // between steps: only its shape is taken again, and only when its transform moved.
     readonly List<Collider2D> movers = new(), joined = new();
     int stillEntries;
-    bool stillChanged = true, moversOnly;
+    bool stillChanged = true, moversOnly, moversChanged = true;
     uint moverLayers;   // the layers of this step's moving colliders
+
+    // What a mover's shape is made from, beside its entry: a step reads no collider or object of a mover
+    // that only moved.
+    struct MoverShape
+    {
+        public Transform t;
+        public int changes;   // its transform's count when the shape was taken
+        public ShapeKind kind;
+        public Vector2 offset, size;
+    }
+
+    MoverShape[] moverShapes = new MoverShape[64];
 
     /// <summary>A still collider, or something it hangs on, changed.</summary>
     internal void StillChanged() => stillChanged = true;
+
+    /// <summary>A moving collider's layer, shape settings, listeners or body may have changed.</summary>
+    internal void MoverChanged() => moversChanged = true;
 
     void Gather()
     {
@@ -303,49 +319,130 @@ internal sealed class PhysicsWorld
         foreach (var c in live)
         {
             var body = c.CachedBody(out byte listensTo);
-            if (body is not null) { movers.Add(c); c.moving = true; c.transform.watcher = null; continue; }
+            if (body is not null) { movers.Add(c); continue; }
             c.transform.watcher = this;
+            c.transform.moverWatcher = null;
             if (Take(c, ref entries[n], null, listensTo)) n++;
         }
         stillEntries = n;
-        moverLayers = 0;
-        foreach (var c in movers)
-        {
-            var body = c.CachedBody(out byte listensTo);
-            if (Take(c, ref entries[n], body, listensTo)) moverLayers |= 1u << entries[n++].layer;
-        }
-        entryCount = n;
+        TakeMovers();
     }
 
     bool GatherMovers()
     {
-        // Colliders that came with a body join the movers; one that came without changes the still ones.
+        // Colliders that came with a body join the movers at the end; one that came without changes the still ones.
+        foreach (var c in joined)
+            if (c.CachedBody(out _) is null) return false;
+        if (moversChanged)
+        {
+            movers.AddRange(joined);
+            joined.Clear();
+            return TakeMovers();
+        }
         foreach (var c in joined)
         {
-            if (c.CachedBody(out _) is null) return false;
-            c.moving = true;
-            c.transform.watcher = null;
             movers.Add(c);
+            TakeMover(movers.Count - 1);
         }
         joined.Clear();
-        int n = stillEntries;
+        int n = stillEntries, d = 0;
         uint layers = 0;
-        foreach (var c in movers)
+        var shapes = moverShapes;
+        for (int m = 0; m < movers.Count; m++)
         {
-            // One that lost its body is a still one now: everything is sorted out again.
-            var body = c.CachedBody(out byte listensTo);
-            if (body is null) return false;
-            if (Take(c, ref entries[n], body, listensTo)) layers |= 1u << entries[n++].layer;
+            ref var ms = ref shapes[m];
+            ref var e = ref entries[n + m];
+            var t = ms.t;
+            if (t.changes != ms.changes)
+            {
+                e.s = Shape(t, ms.kind, ms.offset, ms.size);
+                // Read after the shape: taking it marks the world values as read, which is what `changes` counts from.
+                ms.changes = t.changes;
+            }
+            if (!e.s.valid) continue;
+            dyn[d++] = n + m;
+            layers |= 1u << e.layer;
         }
-        entryCount = n;
+        entryCount = n + movers.Count;
+        dynCount = d;
         moverLayers = layers;
         return true;
+    }
+
+    /// <summary>Every mover taken afresh from its collider; false when one has lost its body (it is a still one now).</summary>
+    bool TakeMovers()
+    {
+        moversChanged = false;
+        int n = stillEntries, d = 0;
+        uint layers = 0;
+        for (int m = 0; m < movers.Count; m++)
+        {
+            if (!TakeMover(m)) return false;
+            if (!entries[n + m].s.valid) continue;
+            dyn[d++] = n + m;
+            layers |= 1u << entries[n + m].layer;
+        }
+        entryCount = n + movers.Count;
+        dynCount = d;
+        moverLayers = layers;
+        return true;
+    }
+
+    bool TakeMover(int m)
+    {
+        var c = movers[m];
+        var body = c.CachedBody(out byte listensTo);
+        if (body is null) return false;
+        if (moverShapes.Length < movers.Count) Array.Resize(ref moverShapes, Math.Max(movers.Count, moverShapes.Length * 2));
+        if (dyn.Length < movers.Count) dyn = new int[Math.Max(movers.Count, dyn.Length * 2)];
+        c.moving = true;
+        c.moverIndex = m;
+        var t = c.transform;
+        t.watcher = null;
+        t.moverWatcher = this;
+        ref var ms = ref moverShapes[m];
+        ms.t = t;
+        ms.kind = c.kind;
+        ms.offset = c.offset;
+        ms.size = c.shapeSize;
+        ref var e = ref entries[stillEntries + m];
+        Fill(c, ref e, Shape(t, ms.kind, ms.offset, ms.size), body, listensTo);
+        ms.changes = t.changes;
+        return true;
+    }
+
+    /// <summary>Takes a mover out; the last one takes its place (reports are sorted, so the movers' order does not count).</summary>
+    void RemoveMover(Collider2D c)
+    {
+        int m = c.moverIndex, last = movers.Count - 1;
+        c.moving = false;
+        if (m != last)
+        {
+            var moved = movers[last];
+            movers[m] = moved;
+            moved.moverIndex = m;
+            moverShapes[m] = moverShapes[last];
+            entries[stillEntries + m] = entries[stillEntries + last];
+        }
+        movers.RemoveAt(last);
+        moverShapes[last] = default;
+        entries[stillEntries + last] = default;
+        // Its transform stops telling of changes unless another collider on it still moves.
+        foreach (var other in c.gameObject.comps)
+            if (other is Collider2D oc && oc.moving) return;
+        c.transform.moverWatcher = null;
     }
 
     static bool Take(Collider2D c, ref Entry e, Rigidbody2D? body, byte listensTo)
     {
         ref readonly var s = ref c.CurrentShape();
         if (!s.valid) return false;
+        Fill(c, ref e, s, body, listensTo);
+        return true;
+    }
+
+    static void Fill(Collider2D c, ref Entry e, in ShapeData s, Rigidbody2D? body, byte listensTo)
+    {
         e.s = s;
         e.col = c;
         e.slot = c.slot;
@@ -355,7 +452,6 @@ internal sealed class PhysicsWorld
         e.layer = c.gameObject.layer & 31;
         e.trigger = c.isTrigger;
         e.stays = (listensTo & ListensStay) != 0;
-        return true;
     }
 
     void FindPairs()
@@ -377,21 +473,14 @@ internal sealed class PhysicsWorld
     // when one of them comes, goes or changes its box.
     void SplitStatics()
     {
-        int k = 0, d = 0;
+        // The still ones are as they were, in their places.
+        if (moversOnly) return;
+        int k = 0;
         bool anyStays = false;
-        if (dyn.Length < entryCount) dyn = new int[Math.Max(entryCount, dyn.Length * 2)];
-        if (moversOnly)
-        {
-            // The still ones are as they were, in their places.
-            for (int i = stillEntries; i < entryCount; i++) dyn[d++] = i;
-            dynCount = d;
-            return;
-        }
-        if (statics.Length < entryCount) Array.Resize(ref statics, Math.Max(entryCount, statics.Length * 2));
-        for (int i = 0; i < entryCount; i++)
+        if (statics.Length < stillEntries) Array.Resize(ref statics, Math.Max(stillEntries, statics.Length * 2));
+        for (int i = 0; i < stillEntries; i++)
         {
             ref var e = ref entries[i];
-            if (e.body is not null) { dyn[d++] = i; continue; }
             ref var st = ref statics[k++];
             if (!ReferenceEquals(st.col, e.col) || st.minX != e.s.minX || st.minY != e.s.minY || st.maxX != e.s.maxX || st.maxY != e.s.maxY)
             {
@@ -418,7 +507,6 @@ internal sealed class PhysicsWorld
             staticDirty = true;
             staticsVersion++;
         }
-        dynCount = d;
     }
 
     static bool SameShape(in ShapeData a, in ShapeData b)
@@ -1105,14 +1193,16 @@ internal sealed class PhysicsWorld
 
     // ---- shapes ----
 
-    internal static ShapeData Shape(Collider2D c)
+    internal static ShapeData Shape(Collider2D c) => Shape(c.transform, c.kind, c.offset, c.shapeSize);
+
+    /// <summary>The world shape from a transform and the shape settings (size: the box's, or the radius in x).</summary>
+    static ShapeData Shape(Transform t, ShapeKind kind, Vector2 offset, Vector2 size)
     {
-        var t = c.transform;
         var p = t.position;
         var sc = t.lossyScale;
-        var s = new ShapeData { kind = c.kind, cos = 1f };
+        var s = new ShapeData { kind = kind, cos = 1f };
         bool box = s.kind == ShapeKind.Box;
-        if (box || c.offset != Vector2.Zero)
+        if (box || offset != Vector2.Zero)
         {
             // The object's x axis seen in the map plane gives its turn about z.
             var q = t.rotation;
@@ -1120,13 +1210,12 @@ internal sealed class PhysicsWorld
             float len = MathF.Sqrt(ax * ax + ay * ay);
             if (len > 1e-6f) { s.cos = ax / len; s.sin = ay / len; }
         }
-        float ox = c.offset.X * sc.X, oy = c.offset.Y * sc.Y;
+        float ox = offset.X * sc.X, oy = offset.Y * sc.Y;
         s.cx = p.X + ox * s.cos - oy * s.sin;
         s.cy = p.Y + ox * s.sin + oy * s.cos;
         float ex, ey;
         if (box)
         {
-            var size = ((BoxCollider2D)c).size;
             s.hx = MathF.Abs(size.X * sc.X) * 0.5f;
             s.hy = MathF.Abs(size.Y * sc.Y) * 0.5f;
             float ac = MathF.Abs(s.cos), asn = MathF.Abs(s.sin);
@@ -1135,7 +1224,7 @@ internal sealed class PhysicsWorld
         }
         else
         {
-            s.r = MathF.Max(0f, ((CircleCollider2D)c).radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y)));
+            s.r = MathF.Max(0f, size.X * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y)));
             ex = ey = s.r;
         }
         s.minX = s.cx - ex; s.maxX = s.cx + ex;
