@@ -18,10 +18,13 @@ public static class MatchBench
     static int Towers = int.TryParse(Environment.GetEnvironmentVariable("MB_TOWERS"), out var t) ? t : 100;
     static int Enemies = int.TryParse(Environment.GetEnvironmentVariable("MB_ENEMIES"), out var e) ? e : 200;
 
-    /// <summary>Keeps the wave at its size: one new enemy at the start every few steps while below the count.</summary>
+    /// <summary>Keeps the wave at its size: one new enemy at the start every few steps while below the count,
+    /// through the spawner as a wave spawns them (so enemies that are over walk again).</summary>
     sealed class Feeder : Component
     {
         public int every = 8;
+        public Spawner spawner = null!;
+        readonly List<WaveType> noAttributes = new();
         /// <summary>Bytes this thread allocated making the new enemies (the match's own spawns do the same).</summary>
         public long spawnBytes;
         int step;
@@ -39,12 +42,7 @@ public static class MatchBench
             var legs = Pathfind.SP!.waypoints;
             Vector2 start = legs[0][0], next = legs[0].Count > 1 ? legs[0][1] : start;
             float angle = MathF.Atan2(next.Y - start.Y, next.X - start.X) * Mathx.Rad2Deg;
-            var go = Instantiate(Corvane.Game.Enemy.DefaultTemplate, new Vector3(start, 0f), Mathx.RotZ(angle), transform);
-            var e = go.GetComponent<Corvane.Game.Enemy>()!;
-            e.rotation = angle;
-            e.health = e.healthmax = 1e12f;
-            e.spawnPos = g.spawned.Count;
-            g.spawned.Add(e);
+            spawner.SpawnEnemy(Corvane.Game.Enemy.DefaultTemplate, start, angle, 1e12f, noAttributes);
         }
     }
 
@@ -85,7 +83,8 @@ public static class MatchBench
                 placed++;
             }
         EngineLoop.Frame(dt);
-        var feeder = new GameObject("Feeder").AddComponent<Feeder>();
+        var spawner = new GameObject("Spawner").AddComponent<Spawner>();
+        var feeder = new GameObject("Feeder").AddComponent<Feeder>(f => f.spawner = spawner);
 
         Time.timeScale = 32f;
         var warm = Stopwatch.StartNew();
@@ -128,8 +127,12 @@ public static class MatchBench
         int lastCount = g.spawned.Count;
         long lastSpawn = feeder.spawnBytes;
         bool lastQuiet = false;
+        // MB_HASH_EVERY=1: the match hash after every step, folded into one, to compare two builds step by step.
+        bool hashEvery = Environment.GetEnvironmentVariable("MB_HASH_EVERY") == "1";
+        ulong folded = 14695981039346656037UL;
         Action<long> perStep = _ =>
         {
+            if (hashEvery) folded = (folded ^ MatchHash.Compute()) * 1099511628211UL;
             long now = GC.GetAllocatedBytesForCurrentThread();
             bool quiet = g.spawned.Count == lastCount && feeder.spawnBytes == lastSpawn;
             sampler?.EndStep(quiet && lastQuiet);
@@ -170,6 +173,7 @@ public static class MatchBench
         Console.WriteLine($"map {g.mapSize.x} x {g.mapSize.y}, towers {placed}, enemies alive at least {minAlive}, shots in flight up to {maxShots}");
         Console.WriteLine($"{steps:F0} fixed steps in {sw.Elapsed.TotalSeconds:F2} s: {steps / sw.Elapsed.TotalSeconds:F0} steps/s ({sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs per step), {shots} shots, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         Console.WriteLine($"match hash {MatchHash.Compute():X16} (the same before and after a change that only speeds up)");
+        if (hashEvery) Console.WriteLine($"hashes of every step folded {folded:X16}");
         Console.WriteLine($"allocated {allocated / steps:F0} B per step, {(shots > 0 ? allocated / (double)shots : 0):F0} B per shot; of the step's, {spawning / steps:F0} B per step in making the enemies that replace those at the end");
         Console.WriteLine($"allocated {(quietSteps > 0 ? quietBytes / (double)quietSteps : 0):F1} B per step in the {quietSteps} steps in which no enemy came or went");
         Console.WriteLine($"processor time {cpu.TotalMilliseconds * 1000 / steps:F1} µs per step ({steps / cpu.TotalSeconds:F0} steps per processor second)");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Corvane.Engine;
 
 namespace Corvane.Game.Tests;
@@ -183,26 +182,7 @@ public class ProjectileTests
         Assert.Equal(impacts, c.Active("Impact1"));
     }
 
-    /// <summary>Every field a shot class declares, as text: own parts by kind, lists by length.</summary>
-    static List<string> FieldsOf(Component shot)
-    {
-        var list = new List<string>();
-        for (var t = shot.GetType(); t != typeof(Component); t = t.BaseType!)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var v = f.GetValue(shot);
-                string text = v switch
-                {
-                    null => "null",
-                    Component part => part.GetType().Name + (ReferenceEquals(part.gameObject, shot.gameObject) ? " of its own" : " elsewhere"),
-                    System.Collections.ICollection items => "count " + items.Count,
-                    _ when f.FieldType.IsValueType || v is string => v.ToString()!,
-                    _ => "a " + f.FieldType.Name,
-                };
-                list.Add(f.Name + " = " + text);
-            }
-        return list;
-    }
+    static List<string> FieldsOf(Component shot) => FieldText.Of(shot, shot.gameObject);
 
     static GameObject? NewestShot(int type) => Corvane.Engine.Engine.AllObjects.LastOrDefault(o => EngineObject.IsAlive(o) && o.name == "Projectile" + type);
 

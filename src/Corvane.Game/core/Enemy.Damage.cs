@@ -219,14 +219,18 @@ public partial class Enemy
     /// <summary>Takes the enemy out of the scene, dead or at the finish.</summary>
     public void DestroyEnemy(bool reachedEnd)
     {
-        foreach (var t in transform.Children.ToArray())
+        // Pooled effects stay in their pool; the rest under the enemy goes with it.
+        for (int i = 0; i < transform.childCount;)
         {
-            if (t.gameObject.tag == "Pooled") t.SetParent(null, true);
+            var t = transform.GetChild(i);
+            if (t.gameObject.tag == Pool.PooledTag) t.SetParent(null, true);
+            else i++;
         }
         dead = true;
         if (!reachedEnd) skin?.DeathAnimP3(null);
-        RemoveHealthBar();
         gameObject.tag = TagBeingDestroyed;
+        if (Retiring()) return;
+        RemoveHealthBar();
         Destroy(gameObject);
     }
 }

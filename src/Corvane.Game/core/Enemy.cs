@@ -33,6 +33,16 @@ public partial class Enemy : Component
         public bool STdrunkenghost;
         public bool STdrunkenghostdir;
         public Vector3 STdrunkenghostlastpoint;
+
+        /// <summary>Every flag off, as a new enemy has them.</summary>
+        public void Clear()
+        {
+            STarmor = STarmordown = 0;
+            STrevive = STpowerup = STlivesinvulnarble = STexplode = STheal = STspeedup = STrevenge = STclamparmor = false;
+            STextradamage = STclose = STdistant = STleftshield = STrightshield = STacceleration = STfly = false;
+            STdrunkenghost = STdrunkenghostdir = false;
+            STdrunkenghostlastpoint = default;
+        }
     }
 
     public const string TagEnemy = "Enemy";
@@ -174,6 +184,7 @@ public partial class Enemy : Component
         // The enemies' own layer: tower ranges and shots look for it, and enemies never meet each other.
         gameObject.layer = TowerWeapon.LayerEnemy;
         rigidBody = GetComponent<Rigidbody2D>();
+        RecordMade();
         SetGraphics();
     }
 
@@ -197,27 +208,33 @@ public partial class Enemy : Component
                 model = pack.Enemy[Math.Clamp(index, 0, pack.Enemy.Length - 1)];
                 twoD = !pack.skinPack3D;
             }
+            bool kept = TakeKeptModel(model);
+            if (!kept)
+            {
+                if (model != null) enemySkin = Instantiate(model, transform);
+                else
+                {
+                    enemySkin = new GameObject("Model");
+                    enemySkin.transform.SetParent(transform, false);
+                    enemySkin.transform.localPosition = new Vector3(0f, 0f, -0.25f);
+                    enemySkin.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+                    enemySkin.AddComponent<MeshRenderer>(r => { r.primitive = PrimitiveType.Sphere; r.color = new Color(0.85f, 0.25f, 0.2f); });
+                }
+                NoteModel(model);
+            }
             if (model != null)
             {
-                enemySkin = Instantiate(model, transform);
                 // the order follows the spawn position, which the spawner sets only after this, so every sprite gets 100
                 if (twoD)
                 {
-                    foreach (var sr in enemySkin.GetComponentsInChildren<SpriteRenderer>(true)) sr.sortingOrder = 100 - spawnPos;
+                    foreach (var sr in enemySkin!.GetComponentsInChildren<SpriteRenderer>(true)) sr.sortingOrder = 100 - spawnPos;
                 }
                 else
                 {
-                    skin = enemySkin.GetComponentInChildren<EnemySkin>();
+                    skin = enemySkin!.GetComponentInChildren<EnemySkin>();
+                    if (kept) skin?.Renew();
                     skin?.SetupSkin(Globals.SP?.spawned.Count ?? 0, Globals.SP?.wavecurrenttype ?? 0, false);
                 }
-            }
-            else
-            {
-                enemySkin = new GameObject("Model");
-                enemySkin.transform.SetParent(transform, false);
-                enemySkin.transform.localPosition = new Vector3(0f, 0f, -0.25f);
-                enemySkin.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
-                enemySkin.AddComponent<MeshRenderer>(r => { r.primitive = PrimitiveType.Sphere; r.color = new Color(0.85f, 0.25f, 0.2f); });
             }
         }
         speed = speed;
@@ -225,13 +242,15 @@ public partial class Enemy : Component
 
     protected override void Start()
     {
-        tpsvisited = new List<int>();
+        tpsvisited.Clear();
         var legs = Pathfind.SP?.waypoints;
         if (legs != null && legs.Length > 0 && legs[0].Count > 0)
             nextpoint = new Vector3(legs[0][0], 0f);
         st.STdrunkenghostlastpoint = nextpoint;
         StartFootsteps();
-        spawnAccelRoutine = StartCoroutine(SpawnAcceleration());
+        if (!spawnAccel.Free) spawnAccel = new SpawnAccel();
+        spawnAccel.enemy = this;
+        spawnAccelRoutine = StartCoroutine(spawnAccel);
         if (UseR.SP == null || UseR.SP.Shealthbar) AddHealthBar();
         if ((st.STfly || st.STdrunkenghost) && UseR.SP != null && UseR.SP.SGraphicsUnchanged > 1 && flyAnim != null)
         {
@@ -254,7 +273,9 @@ public partial class Enemy : Component
     public void AddHealthBar()
     {
         if (healthBar != null) return;
-        var go = Instantiate(healthbar ?? HealthBar.Template, transform.parent);
+        var kept = TakeKeptBar();
+        kept?.Renew();
+        var go = kept != null ? kept.gameObject : Instantiate(healthbar ?? HealthBar.Template, transform.parent);
         go.transform.SetParent(transform.parent, false);
         go.transform.position = transform.position;
         go.transform.eulerZ = UseR.portraitMode ? 90f : 0f;
@@ -266,6 +287,7 @@ public partial class Enemy : Component
         flat = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) * 0.3f : new Vector2(0f, 0.3f);
         healthBar.height = new Vector3(flat.X, flat.Y, -0.1f);
         healthBar.targetPos = skin?.LifeBarPos ?? (enemySkin != null ? enemySkin.transform : transform);
+        kept?.Grow();
     }
 
     public void RemoveHealthBar()
@@ -274,17 +296,30 @@ public partial class Enemy : Component
         healthBar = null;
     }
 
-    IEnumerator SpawnAcceleration()
+    SpawnAccel spawnAccel = new();
+
+    /// <summary>From a standing start to full speed; a body kept with the enemy, so a reused one starts it without garbage.</summary>
+    sealed class SpawnAccel : ReusableRoutine
     {
-        while (accel < 1f && !dead)
+        public Enemy enemy = null!;
+
+        protected override void Restart() { }
+
+        public override bool MoveNext()
         {
-            if (!stopped) accel *= 1f + 3f * Step;
-            animWalkSpeed = stopped ? 0f : speed * accel;
-            yield return WaitForFixedUpdate.Instance;
+            var e = enemy;
+            if (e.accel < 1f && !e.dead)
+            {
+                if (!e.stopped) e.accel *= 1f + 3f * Step;
+                e.animWalkSpeed = e.stopped ? 0f : e.speed * e.accel;
+                Current = WaitForFixedUpdate.Instance;
+                return true;
+            }
+            if (e.dead) return false;
+            e.animWalkSpeed = e.stopped ? 0f : e.speed;
+            e.accel = 1f;
+            return false;
         }
-        if (dead) yield break;
-        animWalkSpeed = stopped ? 0f : speed;
-        accel = 1f;
     }
 
     protected override void FixedUpdate()

@@ -283,28 +283,10 @@ public partial class Spawner : Component
         Vector2 first = legs[0].Count > 1 ? legs[0][1] : start;
         float angle = MathF.Atan2(first.Y - start.Y, first.X - start.X) * 57.29578f;
         var template = SpawnTemplate(g);
-        bool speedFields = g.speedfieldsnegamount + g.speedfieldsposamount > 0;
 
         for (int i = 0; i < finalspawnamount; i++)
         {
-            var go = Instantiate(template, new Vector3(start, 0f), Mathx.RotZ(angle), transform);
-            var e = go.GetComponent<Enemy>() ?? Enemy.Equip(go);
-            e.rotation = angle;
-            if (speedFields)
-            {
-                var marker = speedfieldeffect != null ? Instantiate(speedfieldeffect, go.transform) : new GameObject("SpeedFieldEffect");
-                marker.transform.SetParent(go.transform, false);
-                marker.transform.position = new Vector3(start, -0.01f);
-                marker.SetActive(false);
-                e.speedbonuseffect = marker;
-            }
-            if (duel) e.st.STrevive = true;
-            e.health = e.healthmax = wavehealthwithatt;
-            SetUpAttributes(e, attrs, g.wave);
-
-            e.spawnPos = g.spawned.Count;
-            st = e.st;
-            g.spawned.Add(e);
+            SpawnEnemy(template, start, angle, wavehealthwithatt, attrs);
             bool last = i == finalspawnamount - 1;
             StartMarker(g, start)?.Entered(last);
             if (last) g.spawning = false;
@@ -326,6 +308,60 @@ public partial class Spawner : Component
         }
 
         StartCoroutine(waveendcheck());
+    }
+
+    /// <summary>
+    /// One enemy of the running wave at the route's start, heading to the first point, with its life and
+    /// the wave's attributes, listed as spawned.
+    /// </summary>
+    public Enemy SpawnEnemy(Template template, Vector2 start, float angle, float health, List<WaveType> attrs)
+    {
+        var g = Globals.SP!;
+        var e = NewEnemy(template, new Vector3(start, 0f), Mathx.RotZ(angle));
+        e.rotation = angle;
+        if (g.speedfieldsnegamount + g.speedfieldsposamount > 0)
+        {
+            var marker = speedfieldeffect != null ? Instantiate(speedfieldeffect, e.transform) : new GameObject("SpeedFieldEffect");
+            marker.transform.SetParent(e.transform, false);
+            marker.transform.position = new Vector3(start, -0.01f);
+            marker.SetActive(false);
+            e.speedbonuseffect = marker;
+        }
+        if (UseR.gameMode == UseR.GameModes.multiPlayer) e.st.STrevive = true;
+        e.health = e.healthmax = health;
+        SetUpAttributes(e, attrs, g.wave);
+
+        e.spawnPos = g.spawned.Count;
+        st = e.st;
+        g.spawned.Add(e);
+        return e;
+    }
+
+    // Enemies that are over wait here to walk again as new ones, so waves make no garbage. A shot still
+    // flying at one that died, or a burn still due, must not find it walking again: they are over long before.
+    readonly List<Enemy> kept = new();
+    const float KeptFor = 5f;
+
+    /// <summary>Takes an enemy it made back for reuse.</summary>
+    internal void Keep(Enemy e) => kept.Add(e);
+
+    Enemy NewEnemy(Template template, Vector3 at, Quaternion rot)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var e = kept[i];
+            if (e.madeFrom != template || Time.fixedTime - e.retiredAt < KeptFor || !CanReuse(e.gameObject)) continue;
+            kept.RemoveAt(i);
+            e.Renew();
+            Reuse(e.gameObject, at, rot, transform);
+            e.SetGraphics();
+            return e;
+        }
+        var go = Instantiate(template, at, rot, transform);
+        var made = go.GetComponent<Enemy>() ?? Enemy.Equip(go);
+        made.keeper = this;
+        made.madeFrom = template;
+        return made;
     }
 
     /// <summary>The tower with the most upgrades over its three paths; the first one wins a tie.</summary>

@@ -78,6 +78,17 @@ public class EnemySkin : Component
     int setupSpawnPos, setupWave = -1;
     bool setupIcon, lifted;
 
+    /// <summary>A kept model about to walk again on a new enemy (its place is put back by the enemy): no hits, no lift, no set-up yet.</summary>
+    public void Renew()
+    {
+        setupSpawnPos = 0;
+        setupWave = -1;
+        setupIcon = lifted = false;
+        damgeOffsets.Clear();
+        animColor = Color.white;
+        animSinStrength = 0f;
+    }
+
     // A change of the graphics setting sets every live model up again, on the path of the new level.
     protected override void OnEnable() => Messenger.AddListener("Graphics", Resetup);
     protected override void OnDisable() => Messenger.RemoveListener("Graphics", Resetup);

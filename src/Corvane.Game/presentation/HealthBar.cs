@@ -84,30 +84,95 @@ public class HealthBar : Component
     Transform? LastT => PartOf(healthLast);
     Transform? BackT => PartOf(healthBackground);
 
-    protected override void Awake() => rect ??= transform;
+    // What the template gave the bar, for a bar that shows again for a new enemy.
+    (Vector3 rect, Vector3 fill, Vector3 last, Vector3 back, Quaternion backTurn, Color fillColor, Color lastColor, Color backColor, Vector3 height, Color lifeColor) made;
+
+    protected override void Awake()
+    {
+        rect ??= transform;
+        made = (rect.localScale, Scale(FillT), Scale(LastT), Scale(BackT), BackT?.localRotation ?? Quaternion.Identity,
+            health?.color ?? Color.clear, healthLast?.color ?? Color.clear, healthBackground?.color ?? Color.clear, height, lifeColor);
+    }
+
+    static Vector3 Scale(Transform? t) => t?.localScale ?? Vector3.One;
 
     protected override void Start()
+    {
+        Turn();
+        backgroundColor = healthBackground?.color ?? Color.clear;
+        Grow();
+    }
+
+    void Turn()
     {
         var bg = BackT;
         if (bg != null && UseR.gameMode == UseR.GameModes.multiPlayer && !UseR.GameModeClassicMultiplayer && BattleLine.yourId == 1)
             bg.localRotation = Mathx.RotZ(180f);
-        backgroundColor = healthBackground?.color ?? Color.clear;
-        StartCoroutine(BirthScaleUp());
     }
 
-    public IEnumerator BirthScaleUp()
+    /// <summary>
+    /// Back to how the template made it, before it shows for a new enemy; then <see cref="Grow"/> as a new bar
+    /// does (it started once already, so its start does not run again).
+    /// </summary>
+    public void Renew()
     {
-        var t = rect ?? transform;
-        var target = t.localScale;
-        // A bar stored at no width would never finish growing.
-        if (!(target.X > 0f)) yield break;
-        t.localScale = target * 0.1f;
-        while (t.localScale.X < target.X)
+        (var r, var fill, var last, var back, var backTurn, var fillC, var lastC, var backC, height, lifeColor) = made;
+        (rect ?? transform).localScale = r;
+        if (FillT is { } f) f.localScale = fill;
+        if (LastT is { } l) l.localScale = last;
+        if (BackT is { } b) { b.localScale = back; b.localRotation = backTurn; }
+        if (health != null) health.color = fillC;
+        if (healthLast != null) healthLast.color = lastC;
+        if (healthBackground != null) healthBackground.color = backC;
+        targetPos = null;
+        enemy = null;
+        healthPercentLast = 1f;
+        healthBarLastDelay = 0f;
+        shownFraction = null;
+        backgroundColorIE = null;
+        Turn();
+        backgroundColor = backC;
+    }
+
+    BirthScale birthScale = new();
+
+    /// <summary>Grows in from a tenth of its size.</summary>
+    public void Grow()
+    {
+        if (!birthScale.Free) birthScale = new BirthScale();
+        birthScale.bar = this;
+        StartCoroutine(birthScale);
+    }
+
+    // A body kept with the bar: a bar shown again grows without garbage.
+    sealed class BirthScale : ReusableRoutine
+    {
+        public HealthBar bar = null!;
+        Vector3 target;
+        bool started;
+
+        protected override void Restart() => started = false;
+
+        public override bool MoveNext()
         {
-            t.localScale *= 1f + 3f * Time.deltaTime;
-            yield return null;
+            var t = bar.rect ?? bar.transform;
+            if (!started)
+            {
+                started = true;
+                target = t.localScale;
+                // A bar stored at no width would never finish growing.
+                if (!(target.X > 0f)) return false;
+                t.localScale = target * 0.1f;
+            }
+            else t.localScale *= 1f + 3f * Time.deltaTime;
+            if (t.localScale.X < target.X)
+            {
+                Current = null;
+                return true;
+            }
+            t.localScale = target;
+            return false;
         }
-        t.localScale = target;
     }
 
     protected override void LateUpdate()

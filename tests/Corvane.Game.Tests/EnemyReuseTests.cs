@@ -1,0 +1,95 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Game.Tests;
+
+/// <summary>An enemy that is over walks again as a new one: the same object, every field as a new copy has it.</summary>
+public class EnemyReuseTests
+{
+    sealed record Look(List<string> enemy, List<string> flags, List<string> bar, List<string> skin, Vector3 barScale, Vector3 modelScale, Vector3 modelPlace, bool modelShown, Vector3 place);
+
+    static Look LookOf(Enemy e)
+    {
+        var bar = e.healthBar!;
+        var model = e.enemySkin!;
+        return new Look(FieldText.Of(e, e.gameObject), FieldText.Of(e.st, e.gameObject), FieldText.Of(bar, bar.gameObject), FieldText.Of(e.skin!, model),
+            bar.transform.localScale, model.transform.localScale, model.transform.localPosition, model.activeInHierarchy, e.transform.position);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // killed
+    [InlineData(true, false)]  // reached the end
+    [InlineData(false, true)]  // killed while slowed, frozen, immune and regenerating
+    public void An_enemy_that_is_over_walks_again_as_a_new_one(bool reachedEnd, bool attributes)
+    {
+        using var env = new CoreTestEnv();
+        var g = env.StartMatch(20260, 15);
+        env.Host.Step(2);
+        var spawner = Spawner.SP!;
+        var legs = Pathfind.SP!.waypoints;
+        Vector2 start = legs[0][0], next = legs[0][1];
+        float angle = MathF.Atan2(next.Y - start.Y, next.X - start.X) * Mathx.Rad2Deg;
+        var template = Enemy.DefaultTemplate;
+        var none = new List<WaveType>();
+        const int Walk = 30;
+
+        var first = spawner.SpawnEnemy(template, start, angle, 50f, none);
+        env.Host.Step(Walk);
+        var fresh = LookOf(first);
+        Assert.NotNull(first.skin); // the skin pack's model, set up for the wave
+        var model = first.enemySkin;
+        var bar = first.healthBar;
+
+        // Leave marks a new enemy must not have.
+        first.Damage(20f, null, true);
+        bar!.Tick(0.1f); // as a drawn frame shows the loss
+        bar.FlashBackground(Color.red);
+        first.skin!.Damage(5f, 50f, Vector3.Zero);
+        first.speed *= 0.5f;
+        first.speedbonuses = 2;
+        first.tpsvisited.Add(3);
+        first.st.STarmor = 7;
+        if (attributes)
+        {
+            first.freezestart();
+            first.regenstart();
+            first.invulnarblestart();
+            first.st.STfly = true;
+            first.transform.localScale *= 1.5f;
+        }
+        env.Host.Step(Walk);
+        if (reachedEnd)
+        {
+            g.spawned.Remove(first);
+            first.DestroyEnemy(true);
+        }
+        else
+        {
+            first.gameObject.tag = Enemy.TagEnemy;
+            Assert.True(first.Damage(1e6f, null, true) || first.dead);
+        }
+        env.Host.Step();
+        Assert.True(first == null, "it is gone");
+        Assert.False(bar!.gameObject.activeSelf);
+
+        // Not before shots and burns aimed at it are over.
+        var early = spawner.SpawnEnemy(template, start, angle, 50f, none);
+        Assert.NotSame(first, early);
+        g.spawned.Remove(early);
+        early.DestroyEnemy(true);
+        env.Host.RunFor(6f);
+        _ = Corvane.Engine.Engine.AllComponents;
+
+        var again = spawner.SpawnEnemy(template, start, angle, 50f, none);
+        Assert.Same(first, again);
+        env.Host.Step(Walk);
+        Assert.Same(model, again.enemySkin);
+        Assert.Same(bar, again.healthBar);
+        var reused = LookOf(again);
+        Assert.Equal(fresh.enemy, reused.enemy);
+        Assert.Equal(fresh.flags, reused.flags);
+        Assert.Equal(fresh.bar, reused.bar);
+        Assert.Equal(fresh.skin, reused.skin);
+        Assert.Equal(fresh with { enemy = null!, flags = null!, bar = null!, skin = null! }, reused with { enemy = null!, flags = null!, bar = null!, skin = null! });
+    }
+}
