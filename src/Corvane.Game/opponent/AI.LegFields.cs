@@ -27,6 +27,59 @@ public partial class AI
         public int settled;
     }
 
+    /// <summary>Cells a level keeps a field of a level above for may be blocked since, at most this many.</summary>
+    const int MaxLater = 8;
+    // Cut roots of a footprint and the cells blocked since the field was made: five per cell at most.
+    const int MaxRoots = 5 * (4 + MaxLater);
+
+    /// <summary>
+    /// The cells blocked since a field was made. Every cell whose tree path avoids them and its corners still
+    /// has its distance, and every distance is still a lower bound, so such a field answers as a new one would.
+    /// </summary>
+    sealed class LaterCells
+    {
+        public readonly int[] x = new int[MaxLater + 4], y = new int[MaxLater + 4];
+        public int n;
+
+        public Span<int> X => x.AsSpan(0, n);
+        public Span<int> Y => y.AsSpan(0, n);
+
+        /// <summary>Those of <paramref name="before"/> (at most MaxLater) and then the footprint; false when more than MaxLater.</summary>
+        public bool Set(LaterCells? before, Span<int> fx, Span<int> fy, int fn)
+        {
+            int had = before?.n ?? 0;
+            if (before != null)
+            {
+                Array.Copy(before.x, x, had);
+                Array.Copy(before.y, y, had);
+            }
+            for (int k = 0; k < fn; k++) (x[had + k], y[had + k]) = (fx[k], fy[k]);
+            n = had + fn;
+            return n <= MaxLater;
+        }
+    }
+
+    /// <summary>The cut roots of the footprint and of the cells blocked since the field was made.</summary>
+    static int Roots(LegField f, LaterCells? later, Span<int> fx, Span<int> fy, int n, Span<int> roots)
+    {
+        int rn = CutRoots(f, fx, fy, n, roots);
+        if (later != null && later.n > 0) rn += CutRoots(f, later.X, later.Y, later.n, roots[rn..]);
+        return rn;
+    }
+
+    /// <summary>Every start is out of reach or keeps its distance with the later cells blocked.</summary>
+    static bool StartsKept(LegField f, LaterCells later, ReadOnlySpan<Vector2Int> starts)
+    {
+        Span<int> roots = stackalloc int[MaxRoots];
+        int rn = CutRoots(f, later.X, later.Y, later.n, roots);
+        foreach (var a in starts)
+        {
+            int u = a.x * f.h + a.y;
+            if (f.dist[u] != Unreached && !Kept(f.tin, f.size, roots, rn, u)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Queues and marks shared by the field searches of one computer.</summary>
     sealed class FieldScratch
     {
@@ -190,10 +243,10 @@ public partial class AI
     {
         int w = from.w, h = from.h, cells = w * h;
         if (from.dist.Length != cells || from.byTin.Length != cells) return false;
-        Span<int> roots = stackalloc int[24];
+        Span<int> roots = stackalloc int[MaxRoots];
         int rn = CutRoots(from, dx, dy, dn, roots);
         // the cut subtrees as ranges of preorder numbers, nested ones dropped
-        Span<long> ranges = stackalloc long[24];
+        Span<long> ranges = stackalloc long[MaxRoots];
         for (int r = 0; r < rn; r++) ranges[r] = ((long)from.tin[roots[r]] << 32) | (uint)(from.tin[roots[r]] + from.size[roots[r]]);
         ranges[..rn].Sort();
         int cut = 0, end = -1, kept = 0;
@@ -376,25 +429,26 @@ public partial class AI
     /// length the ground search gives on that grid, or not found.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static (bool found, int length) FieldLeg(FieldScratch s, LegField f, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
+    static (bool found, int length) FieldLeg(FieldScratch s, LegField f, LaterCells? later, CutCells? cuts, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         var dist = f.dist;
         if (dist[start] == Unreached) return (false, 0);
         int w = f.w, h = f.h;
-        Span<int> roots = stackalloc int[24];
-        int rn = CutRoots(f, fx, fy, n, roots);
+        Span<int> roots = stackalloc int[MaxRoots];
+        int rn = Roots(f, later, fx, fy, n, roots);
         var tin = f.tin;
         var size = f.size;
         if (Kept(tin, size, roots, rn, start)) return (true, dist[start]);
 
-        var foot = new Foot(fx, fy, n);
         var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
         PaddedOffsets(h, off, poff);
         try
         {
             // A cut would have the search below take every cell on the start's side.
-            if (!bypassed && !Connected(s, f, open, off, poff, Resume(f, foot, start, roots, rn), roots, rn)) return (false, 0);
+            if (!bypassed && !(n == 1 && cuts != null
+                    ? cuts.Reach(nodes, gridStamp, start, f.finish, fx[0] * h + fy[0])
+                    : Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), roots, rn))) return (false, 0);
             // With the field as estimate a step raises the queue key by at most 28.
             const int Ring = 32;
             s.Size(w * h, Ring);
@@ -447,26 +501,27 @@ public partial class AI
 
     /// <summary>Whether <paramref name="start"/> still reaches the field's finish with the footprint blocked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool FieldReaches(FieldScratch s, LegField f, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n)
+    static bool FieldReaches(FieldScratch s, LegField f, LaterCells? later, CutCells? cuts, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n)
     {
         if (f.dist[start] == Unreached) return false;
-        Span<int> roots = stackalloc int[24];
-        int rn = CutRoots(f, fx, fy, n, roots);
+        Span<int> roots = stackalloc int[MaxRoots];
+        int rn = Roots(f, later, fx, fy, n, roots);
         if (Kept(f.tin, f.size, roots, rn, start)) return true;
-        var foot = new Foot(fx, fy, n);
+        if (n == 1 && cuts != null) return cuts.Reach(nodes, gridStamp, start, f.finish, fx[0] * f.h + fy[0]);
         var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
         PaddedOffsets(f.h, off, poff);
-        try { return Connected(s, f, open, off, poff, Resume(f, foot, start, roots, rn), roots, rn); }
+        try { return Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), roots, rn); }
         finally { OpenFootprint(open, nodes, fx, fy, n); }
     }
 
     /// <summary>
-    /// The cell where <paramref name="u"/>'s tree path first meets the footprint: the cell before its first
-    /// blocked cell or cut step. The path up to it is untouched, so what that cell reaches, <paramref name="u"/> does.
+    /// The cell where <paramref name="u"/>'s tree path first meets the footprint or a cell blocked since: the
+    /// cell before its first blocked cell or cut step. The path up to it is untouched, so what that cell
+    /// reaches, <paramref name="u"/> does. <paramref name="open"/> is the bordered grid with the footprint closed.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Resume(LegField f, in Foot foot, int u, Span<int> roots, int rn)
+    static int Resume(LegField f, bool[] open, int u, Span<int> roots, int rn)
     {
         var tin = f.tin;
         var size = f.size;
@@ -479,7 +534,7 @@ public partial class AI
         if (deepest < 0 || deepest == u) return u;
         int h = f.h, x = deepest / h, y = deepest - x * h;
         // a cut step starts at the root itself; a blocked cell is left from its child on the path
-        if (!foot.Has(x, y)) return deepest;
+        if (open[(x + 1) * (h + 2) + y + 1]) return deepest;
         for (int i = 0; i < 8; i++)
         {
             int nx = x + Pathfind.sqxGrid[i], ny = y + Pathfind.sqyGrid[i];

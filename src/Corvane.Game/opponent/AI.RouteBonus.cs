@@ -104,16 +104,7 @@ public partial class AI
             Coord.BigBlockValueSet(w.grid, c.x, c.y, true, oneCell);
             bonuses[i] = WalkedBonus(w, map);
         }
-        if (k == 1)
-        {
-            for (int i = 0; i < n; i++) One(workers[0], i);
-            return bonuses;
-        }
-        int next = -1;
-        Parallel.For(0, k, new ParallelOptions { MaxDegreeOfParallelism = k }, w =>
-        {
-            for (int i = Interlocked.Increment(ref next); i < n; i = Interlocked.Increment(ref next)) One(workers[w], i);
-        });
+        SideBySide.Run(n, workers, k, One);
         return bonuses;
     }
 

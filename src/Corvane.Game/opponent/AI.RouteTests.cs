@@ -26,10 +26,15 @@ public partial class AI
         public Vector2Int tpTo;
         public bool[] legFound = Array.Empty<bool>(), tpFound = Array.Empty<bool>();
         public int[] legLength = Array.Empty<int>();
-        // Per leg, the distances to its finish when its lengths come from them (no passages).
-        public LegField?[] legField = Array.Empty<LegField?>();
+        // Per leg, the distances to its finish when its lengths come from them (no passages): this level's
+        // own (kept in legStore) or one of a level above, with the cells blocked since in legLater.
+        public LegField?[] legField = Array.Empty<LegField?>(), legStore = Array.Empty<LegField?>();
+        public LaterCells[] legLater = Array.Empty<LaterCells>();
         // The distances to the start when the teleport exits are answered from them, and its storage.
         public LegField? tpField, startField;
+        public readonly LaterCells tpLater = new();
+        // Which single cells split the grid (no passages), made when first asked.
+        public readonly CutCells cuts = new();
         // Per search, the cells it read (legs) or its route relies on (teleport exits).
         public bool[][] legRead = Array.Empty<bool[]>(), tpUsed = Array.Empty<bool[]>();
         // Per teleport exit, its route from the exit to the start (empty when only the read cells are known).
@@ -92,6 +97,8 @@ public partial class AI
         Size(ref t.legFound, t.legs);
         Size(ref t.legLength, t.legs);
         Size(ref t.legField, t.legs);
+        Size(ref t.legStore, t.legs);
+        if (t.legLater.Length != t.legs) t.legLater = Enumerable.Range(0, t.legs).Select(_ => new LaterCells()).ToArray();
         Size(ref t.legRead, t.legs, t.w * t.h);
         Size(ref t.tpFound, t.tps);
         Size(ref t.tpUsed, t.tps, t.w * t.h);
@@ -122,8 +129,9 @@ public partial class AI
             t.legFrom.Add(a);
             t.legTo.Add(b);
             bool fielded = !passages && InGrid(t, a) && InGrid(t, b) && a != b && !pf.nodes[a.x, a.y] && !pf.nodes[b.x, b.y];
-            t.legField[c] = fielded ? t.legField[c] ?? new LegField() : null;
-            if (fielded) fieldJobs.Add((up?.legField[c], t.legField[c]!, b.x * t.h + b.y));
+            t.legField[c] = fielded
+                ? PlanField(pf.nodes, t, up?.legField[c], up?.legLater[c], t.legStore[c] ??= new LegField(), t.legLater[c], b.x * t.h + b.y, new ReadOnlySpan<Vector2Int>(in a), dx, dy, dn)
+                : null;
         }
         t.tpField = null;
         if (t.tps > 0)
@@ -133,12 +141,11 @@ public partial class AI
             // Reaching the start is a matter of open cells alone while the exits and the start are open.
             if (!passages && InGrid(t, t.tpTo) && !pf.nodes[t.tpTo.x, t.tpTo.y] && t.tpFrom.TrueForAll(e => InGrid(t, e) && e != t.tpTo && !pf.nodes[e.x, e.y]))
             {
-                t.tpField = t.startField ??= new LegField();
-                fieldJobs.Add((up?.tpField, t.tpField, t.tpTo.x * t.h + t.tpTo.y));
+                t.tpField = PlanField(pf.nodes, t, up?.tpField, up?.tpLater, t.startField ??= new LegField(), t.tpLater, t.tpTo.x * t.h + t.tpTo.y,
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.tpFrom), dx, dy, dn);
             }
         }
-        for (int k = 0; k < 4; k++) (trialFx[k], trialFy[k]) = k < dn ? (dx[k], dy[k]) : (0, 0);
-        MakeFields(pf.nodes, t, dn);
+        MakeFields(pf.nodes, t);
 
         for (int c = 0; c < t.legs; c++)
         {
@@ -195,10 +202,43 @@ public partial class AI
         t.valid = true;
     }
 
-    // The fields a level makes: the field of the level above (if any), the one to fill, and its finish cell.
-    readonly List<(LegField? above, LegField f, int finish)> fieldJobs = new();
-    // The footprint of the level's trial cell, as arrays the field makers can share.
-    readonly int[] trialFx = new int[4], trialFy = new int[4];
+    // The fields a level makes: the field of a level above (if any) with the cells blocked since, the one to fill, and its finish cell.
+    readonly List<(LegField? above, LaterCells since, LegField f, int finish)> fieldJobs = new();
+
+    /// <summary>
+    /// The field a level answers from for one finish: one of a level above as it is while no start's distance
+    /// can have changed, else that one mended for the cells blocked since, else a new one (queued on
+    /// <see cref="fieldJobs"/>). <paramref name="later"/> is left with the cells the answer must still go round.
+    /// </summary>
+    LegField PlanField(bool[,] nodes, RouteTests t, LegField? above, LaterCells? aboveLater, LegField store, LaterCells later, int finish,
+        ReadOnlySpan<Vector2Int> starts, Span<int> dx, Span<int> dy, int dn)
+    {
+        later.n = 0;
+        if (above == null || dn == 0 || above.finish != finish || above.w != t.w || above.h != t.h)
+        {
+            fieldJobs.Add((null, later, store, finish));
+            return store;
+        }
+        if (later.Set(aboveLater, dx, dy, dn) && StartsKept(above, later, starts))
+        {
+            if (crossCheckRouteTests) CheckKeptField(above, later, nodes, finish);
+            return above;
+        }
+        fieldJobs.Add((above, later, store, finish));
+        return store;
+    }
+
+    // Every distance the field still claims with the later cells blocked is the one a new field gives.
+    static void CheckKeptField(LegField f, LaterCells later, bool[,] nodes, int finish)
+    {
+        var fresh = new LegField();
+        BuildField(new FieldScratch(), fresh, nodes, f.w, f.h, finish);
+        Span<int> roots = stackalloc int[MaxRoots];
+        int rn = CutRoots(f, later.X, later.Y, later.n, roots);
+        for (int u = 0; u < f.dist.Length; u++)
+            if (f.dist[u] == Unreached ? fresh.dist[u] != Unreached : Kept(f.tin, f.size, roots, rn, u) && fresh.dist[u] != f.dist[u])
+                throw new InvalidOperationException($"a kept field claims {f.dist[u]} at cell {u} against {fresh.dist[u]} new");
+    }
     FieldScratch[] workerScratch = Array.Empty<FieldScratch>();
     /// <summary>
     /// Threads the maze search spreads a level's field making and placement tests over. Every answer is
@@ -221,30 +261,22 @@ public partial class AI
     // Runs body(scratch, item) for items 0..n-1, each worker with its own scratch taking the next item left.
     void Spread(int n, Action<FieldScratch, int> body)
     {
-        int k = Math.Min(searchThreads, n);
-        var scratch = Workers(Math.Max(1, k));
-        if (k <= 1)
-        {
-            for (int i = 0; i < n; i++) body(scratch[0], i);
-            return;
-        }
-        int next = -1;
-        Parallel.For(0, k, new ParallelOptions { MaxDegreeOfParallelism = k }, w =>
-        {
-            for (int i = Interlocked.Increment(ref next); i < n; i = Interlocked.Increment(ref next)) body(scratch[w], i);
-        });
+        int k = Math.Max(1, Math.Min(searchThreads, n));
+        SideBySide.Run(n, Workers(k), k, body);
     }
 
-    void MakeFields(bool[,] nodes, RouteTests t, int dn)
+    void MakeFields(bool[,] nodes, RouteTests t)
     {
         Spread(fieldJobs.Count, (s, i) =>
         {
-            var (above, f, finish) = fieldJobs[i];
-            TakeOrBuildField(s, above, f, nodes, t, finish, trialFx.AsSpan(0, 4), trialFy.AsSpan(0, 4), dn);
+            var (above, since, f, finish) = fieldJobs[i];
+            TakeOrBuildField(s, above, f, nodes, t, finish, since.X, since.Y, since.n);
         });
+        // the fields made are of this level's grid
+        foreach (var job in fieldJobs) job.since.n = 0;
     }
 
-    // The field of the level above mended for this level's trial cell, or a new one.
+    // The field of a level above mended for the cells blocked since, or a new one.
     void TakeOrBuildField(FieldScratch s, LegField? above, LegField f, bool[,] nodes, RouteTests t, int finish, Span<int> dx, Span<int> dy, int dn)
     {
         if (above != null && dn > 0 && above.finish == finish && above.w == t.w && above.h == t.h && RepairField(s, above, f, nodes, dx, dy, dn))
@@ -326,7 +358,7 @@ public partial class AI
                 {
                     bool reach = Covers(t.tpFrom[i], fx, fy, n) || Covers(t.tpTo, fx, fy, n)
                         ? Reaches(pf, t, t.tpFrom[i], t.tpTo, fx, fy, n)
-                        : bypassed || FieldReaches(fieldScratch, t.tpField, pf.nodes, t.preparation, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
+                        : bypassed || FieldReaches(fieldScratch, t.tpField, t.tpLater, t.cuts, pf.nodes, t.preparation, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n);
                     if (!reach) return false;
                     continue;
                 }
@@ -344,7 +376,7 @@ public partial class AI
             {
                 var field = t.legField[c];
                 var (found, length) = field != null && !Covers(t.legFrom[c], fx, fy, n) && !Covers(t.legTo[c], fx, fy, n)
-                    ? FieldRerun(t, field, pf.nodes, anchor + c, t.legFrom[c], fx, fy, n, bypassed)
+                    ? FieldRerun(t, field, t.legLater[c], pf.nodes, anchor + c, t.legFrom[c], fx, fy, n, bypassed)
                     : field != null || Touches(t.legRead[c], t.h, fx, fy, n)
                     ? Rerun(pf, t, up, anchor + c, t.legFrom[c], t.legTo[c], fx, fy, n, dx, dy, dn)
                     : (t.legFound[c], t.legLength[c]);
@@ -380,14 +412,14 @@ public partial class AI
         for (int i = 0; i < t.tps; i++)
         {
             if (!t.tpFound[i]) return QuickFail;
-            if (!bypassed && !FieldReaches(s, t.tpField!, nodes, t.preparation, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n)) return QuickFail;
+            if (!bypassed && !FieldReaches(s, t.tpField!, t.tpLater, t.cuts, nodes, t.preparation, t.tpFrom[i].x * t.h + t.tpFrom[i].y, fx, fy, n)) return QuickFail;
         }
         foreach (var p in t.spawnCells)
             if (p.x == x && p.y == y) return QuickFail;
         int sum = 0;
         for (int c = 0; c < t.legs; c++)
         {
-            var (found, length) = FieldLeg(s, t.legField[c]!, nodes, t.preparation, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed);
+            var (found, length) = FieldLeg(s, t.legField[c]!, t.legLater[c], t.cuts, nodes, t.preparation, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed);
             if (!found) return QuickFail;
             sum += length;
         }
@@ -455,10 +487,10 @@ public partial class AI
     }
 
     // A leg answered from its field; kept for the level (never taken over below: its reads are not boxed).
-    (bool found, int length) FieldRerun(RouteTests t, LegField f, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n, bool bypassed)
+    (bool found, int length) FieldRerun(RouteTests t, LegField f, LaterCells later, bool[,] nodes, long key, Vector2Int a, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
         if (t.reruns.TryGetValue(key, out var r)) return (r.found, r.length);
-        var res = FieldLeg(fieldScratch, f, nodes, t.preparation, a.x * t.h + a.y, fx, fy, n, bypassed);
+        var res = FieldLeg(fieldScratch, f, later, t.cuts, nodes, t.preparation, a.x * t.h + a.y, fx, fy, n, bypassed);
         t.reruns[key] = new RerunResult(res.found, res.length, int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
         return res;
     }
