@@ -38,33 +38,30 @@ public sealed partial class BackendService
         }
         foreach (var u in updates) CloseEndedPeriods(u.stat);
         long now = NowMs;
-        return store.Run(tx =>
+        var writes = updates.Select(u => (u.stat, u.version, Merge(u.stat, u.value))).ToList();
+        // one statistic is one statement, which commits by itself
+        Func<IStoreTx, JsonNode> work = tx =>
         {
             var answer = new JsonArray();
-            foreach (var (stat, value, version) in updates)
-            {
-                var old = tx.GetStat(stat.name, version, c.playerId!);
-                long next = value;
-                if (stat.keepMax) next = Math.Max(value, old?.value ?? 0);
-                else if (stat.kind == StatKind.rating)
-                {
-                    // a client reports its own rating: one upload moves it at most one room's worth from the stored one
-                    long from = old?.value ?? RatingStart;
-                    next = Math.Clamp(value, Math.Max(0, from - Config.ratingMaxChange), Math.Min(Config.ratingMax, from + Config.ratingMaxChange));
-                }
-                if (old == null || old.value != next) tx.SetStat(stat.name, version, new StatRow(c.playerId!, next, now));
-                answer.Add(new JsonObject { ["name"] = stat.name, ["value"] = next, ["version"] = version });
-            }
-            return (JsonNode)new JsonObject { ["statistics"] = answer };
-        });
+            foreach (var (stat, version, write) in writes)
+                answer.Add(new JsonObject { ["name"] = stat.name, ["value"] = tx.PutStat(stat.name, version, c.playerId!, write, now), ["version"] = version });
+            return new JsonObject { ["statistics"] = answer };
+        };
+        return writes.Count == 1 ? store.RunOne(work) : store.Run(work);
+    }
+
+    /// <summary>How a client's upload meets the stored value.</summary>
+    StatWrite Merge(Statistic stat, long value)
+    {
+        if (stat.keepMax) return new StatWrite(StatMerge.keepMax, value);
+        // a client reports its own rating: one upload moves it at most one room's worth from the stored one
+        if (stat.kind == StatKind.rating) return new StatWrite(StatMerge.clampStep, value, RatingStart, Config.ratingMaxChange, Config.ratingMax);
+        return StatWrite.Replace(value);
     }
 
     /// <summary>The server's own write of a statistic (challenge and level boards).</summary>
     static void WriteStat(IStoreTx tx, Statistic stat, int version, string playerId, long value, long now)
-    {
-        var old = tx.GetStat(stat.name, version, playerId);
-        if (old == null || old.value != value) tx.SetStat(stat.name, version, new StatRow(playerId, value, now));
-    }
+        => tx.PutStat(stat.name, version, playerId, StatWrite.Replace(value), now);
 
     int ListVersion(Statistic stat, JsonObject r, out int current)
     {

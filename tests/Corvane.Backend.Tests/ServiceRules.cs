@@ -445,6 +445,49 @@ public abstract class ServiceRules
     }
 
     [Fact]
+    public void A_statistic_write_merges_with_the_stored_value_and_keeps_its_time_when_unchanged()
+    {
+        using var s = NewStore();
+        if (s == null) return;
+        var replace = StatWrite.Replace(0);
+        var best = new StatWrite(StatMerge.keepMax, 0);
+        var rating = new StatWrite(StatMerge.clampStep, 0, 1000, 108, 100_000);
+        int i = 0;
+        foreach (var (rule, old, value, expected) in new (StatWrite, long?, long, long)[]
+                 {
+                     (replace, null, 7, 7), (replace, 7, 7, 7), (replace, 7, 3, 3),
+                     (best, null, 5, 5), (best, 9, 5, 9), (best, 9, 12, 12),
+                     (rating, null, 1018, 1018), (rating, null, 99_999, 1108), (rating, 1018, 0, 910), (rating, 1018, 1018, 1018),
+                     (rating, 99_950, 100_000, 100_000), (rating, 50, 0, 0),
+                     (rating, 200_000, 5, 100_000),   // stored above the top (the top was lowered): the top
+                 })
+        {
+            string player = "P" + i++;
+            if (old != null) s.Run(tx => { tx.SetStat("S", 0, new StatRow(player, old.Value, 5)); return 0; });
+            var w = rule with { value = value };
+            Assert.Equal(expected, w.Next(old));
+            Func<IStoreTx, long> put = tx => tx.PutStat("S", 0, player, w, 9);
+            Assert.Equal(expected, i % 2 == 0 ? s.Run(put) : s.RunOne(put));
+            var row = s.Read(tx => tx.GetStat("S", 0, player))!;
+            Assert.Equal((expected, old == expected ? 5L : 9L), (row.value, row.updated));
+        }
+    }
+
+    [Fact]
+    public void Statistic_writes_at_once_on_one_row_each_build_on_the_last()
+    {
+        using var s = NewStore();
+        if (s == null) return;
+        // every write asks for far more than a step: each moves the rating one step from the one before it
+        var up = new StatWrite(StatMerge.clampStep, 100_000, 1000, 10, 100_000);
+        var seen = new System.Collections.Concurrent.ConcurrentBag<long>();
+        Parallel.For(0, 120, new ParallelOptions { MaxDegreeOfParallelism = 12 }, n =>
+            seen.Add(n % 3 == 0 ? s.Run(tx => tx.PutStat("Elo", 0, "P", up, n)) : s.RunOne(tx => tx.PutStat("Elo", 0, "P", up, n))));
+        Assert.Equal(1000 + 120 * 10, s.Read(tx => tx.GetStat("Elo", 0, "P"))!.value);
+        Assert.Equal(Enumerable.Range(1, 120).Select(k => 1000 + k * 10L), seen.Order());
+    }
+
+    [Fact]
     public void A_read_that_fails_leaves_the_next_reads_current()
     {
         using var s = NewStore();

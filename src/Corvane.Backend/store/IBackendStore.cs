@@ -20,6 +20,12 @@ public interface IBackendStore : IDisposable
 
     /// <summary>A transaction that only reads: a store may run it on a snapshot beside the writers.</summary>
     T Read<T>(Func<IStoreTx, T> work) => Run(work);
+
+    /// <summary>
+    /// A transaction whose work makes one write statement, atomic by itself: a store may run it without
+    /// a transaction of its own, saving the round trips that open and commit one.
+    /// </summary>
+    T RunOne<T>(Func<IStoreTx, T> work) => Run(work);
 }
 
 /// <summary>The reads and writes one transaction may do. Times are Unix milliseconds (UTC).</summary>
@@ -64,6 +70,11 @@ public interface IStoreTx
 
     StatRow? GetStat(string name, int version, string playerId);
     void SetStat(string name, int version, StatRow row);
+    /// <summary>
+    /// Writes a statistic as <paramref name="write"/> merges it with the stored one, stamped <paramref name="now"/>
+    /// only when the value changes; the value stored after.
+    /// </summary>
+    long PutStat(string name, int version, string playerId, StatWrite write, long now);
     /// <summary>Rows of a version with a value above 0, best first: value down, earlier update, player id.</summary>
     List<StatRow> TopStats(string name, int version, int start, int count);
     /// <summary>Up to <paramref name="count"/> rows ranked just before the given one, the nearest first.</summary>

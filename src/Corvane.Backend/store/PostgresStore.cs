@@ -16,6 +16,8 @@ public sealed class PostgresStore : SqlStore
     {
         // statements the service repeats are prepared on the server once per connection, unless told otherwise
         if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) connectionString += ";Max Auto Prepare=64";
+        // the service never changes a session's settings, so a connection needs no reset when it goes back to the pool
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) connectionString += ";No Reset On Close=true";
         source = NpgsqlDataSource.Create(connectionString);
         Migrate();
     }
@@ -32,6 +34,12 @@ public sealed class PostgresStore : SqlStore
         using var c = source.OpenConnection();
         return RunOn(c, null, work);
     }
+
+    // one statement commits by itself: no BEGIN and COMMIT round trips. It runs at read committed, where an
+    // upsert's update still works on the newest row, locked
+    public override T RunOne<T>(Func<IStoreTx, T> work) => Read(work);
+
+    protected override (string greatest, string least) MaxMin => ("GREATEST", "LEAST");
 
     protected override string IdCollation => " COLLATE \"C\"";
 

@@ -15,11 +15,13 @@ public abstract class SqlStore : IBackendStore
     protected virtual bool IsConflict(Exception e) => false;
     /// <summary>Collation clause for id columns so both stores sort ids byte-wise.</summary>
     protected virtual string IdCollation => "";
+    /// <summary>The functions for the larger and the smaller of several values.</summary>
+    protected virtual (string greatest, string least) MaxMin => ("MAX", "MIN");
     /// <summary>Gives back a connection from <see cref="Open"/>.</summary>
     protected virtual void Release(DbConnection c) => c.Dispose();
 
     /// <summary>How long a call keeps retrying write conflicts: a hot row under many writers can lose many rounds.</summary>
-    const long RetryForMs = 10_000;
+    protected const long RetryForMs = 10_000;
 
     public virtual T Run<T>(Func<IStoreTx, T> work)
     {
@@ -32,7 +34,7 @@ public abstract class SqlStore : IBackendStore
                 using var t = Begin(c);
                 try
                 {
-                    var result = work(new Tx(c, t, IdCollation, CommandsOf(c)));
+                    var result = work(new Tx(c, t, Dialect, CommandsOf(c)));
                     t.Commit();
                     return result;
                 }
@@ -48,8 +50,10 @@ public abstract class SqlStore : IBackendStore
 
     public virtual T Read<T>(Func<IStoreTx, T> work) => Run(work);
 
+    public virtual T RunOne<T>(Func<IStoreTx, T> work) => Run(work);
+
     /// <summary>Runs work on a transaction the subclass opened itself.</summary>
-    protected T RunOn<T>(DbConnection c, DbTransaction? t, Func<IStoreTx, T> work) => work(new Tx(c, t, IdCollation, CommandsOf(c)));
+    protected T RunOn<T>(DbConnection c, DbTransaction? t, Func<IStoreTx, T> work) => work(new Tx(c, t, Dialect, CommandsOf(c)));
 
     /// <summary>
     /// Commands kept for one connection, for stores whose connections live long: each statement is then
@@ -149,6 +153,36 @@ public abstract class SqlStore : IBackendStore
         void RollbackToSavepoint();
     }
 
+    SqlDialect? dialect;
+    SqlDialect Dialect => dialect ??= new SqlDialect(IdCollation, MaxMin);
+
+    /// <summary>What differs between the stores' SQL, and the statements made from it, made once per store.</summary>
+    sealed class SqlDialect
+    {
+        public readonly string collation;
+        /// <summary>The statistic upsert per <see cref="StatMerge"/>.</summary>
+        public readonly string[] putStat;
+
+        public SqlDialect(string collation, (string greatest, string least) maxMin)
+        {
+            this.collation = collation;
+            var (greatest, least) = maxMin;
+            putStat = new string[Enum.GetValues<StatMerge>().Length];
+            foreach (var m in Enum.GetValues<StatMerge>())
+            {
+                // the merge again, over the stored value the conflict finds: the same as StatWrite.Next
+                string next = m switch
+                {
+                    StatMerge.keepMax => $"{greatest}(stat_values.value, @x)",
+                    StatMerge.clampStep => $"{least}({greatest}(@x, {greatest}(0, stat_values.value - @s)), {least}(@m, stat_values.value + @s))",
+                    _ => "@x",
+                };
+                putStat[(int)m] = "INSERT INTO stat_values (name, version, player_id, value, updated) VALUES (@n, @v, @p, @first, @u) " +
+                    $"ON CONFLICT (name, version, player_id) DO UPDATE SET value = {next}, updated = excluded.updated WHERE {next} <> stat_values.value RETURNING value";
+            }
+        }
+    }
+
     /// <summary>A command for one statement: disposed after use unless a connection keeps it.</summary>
     readonly struct Lease(DbCommand command, bool kept) : IDisposable
     {
@@ -156,7 +190,7 @@ public abstract class SqlStore : IBackendStore
         public void Dispose() { if (!kept) command.Dispose(); }
     }
 
-    sealed class Tx(DbConnection c, DbTransaction? t, string collation, Dictionary<string, DbCommand>? kept) : IStoreTx, ISavepoints
+    sealed class Tx(DbConnection c, DbTransaction? t, SqlDialect dialect, Dictionary<string, DbCommand>? kept) : IStoreTx, ISavepoints
     {
         Lease Use(string sql, (string, object?)[] args)
         {
@@ -299,7 +333,7 @@ public abstract class SqlStore : IBackendStore
                 a => [a.playerId + "-" + a.itemId, a.playerId, a.itemClass, a.itemId, a.add], "({0}, {1}, {2}, {3}, {4}, NULL)");
 
         public List<InventoryItem> GetInventory(string playerId) => Query(
-            "SELECT instance_id, item_class, item_id, remaining_uses, expiration FROM inventory WHERE player_id = @p ORDER BY instance_id" + collation,
+            "SELECT instance_id, item_class, item_id, remaining_uses, expiration FROM inventory WHERE player_id = @p ORDER BY instance_id" + dialect.collation,
             r => new InventoryItem(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetInt32(3), NLong(r, 4)), ("p", playerId));
 
         public void PutItem(string playerId, InventoryItem i) => Exec(
@@ -343,27 +377,37 @@ public abstract class SqlStore : IBackendStore
             "ON CONFLICT (name, version, player_id) DO UPDATE SET value = excluded.value, updated = excluded.updated",
             ("n", name), ("v", version), ("p", s.playerId), ("x", s.value), ("u", s.updated));
 
+        public long PutStat(string name, int version, string playerId, StatWrite w, long now)
+        {
+            (string, object?)[] args = w.merge == StatMerge.clampStep
+                ? [("n", name), ("v", version), ("p", playerId), ("first", w.Next(null)), ("u", now), ("x", w.value), ("s", w.step), ("m", w.max)]
+                : [("n", name), ("v", version), ("p", playerId), ("first", w.Next(null)), ("u", now), ("x", w.value)];
+            var written = Scalar(dialect.putStat[(int)w.merge], args);
+            // no row back: the value stayed as it was, and so did its time
+            return written != null ? Convert.ToInt64(written) : GetStat(name, version, playerId)?.value ?? w.Next(null);
+        }
+
         public List<StatRow> TopStats(string name, int version, int start, int count) => Query(
-            $"SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value > 0 ORDER BY value DESC, updated, player_id{collation} LIMIT @c OFFSET @s",
+            $"SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value > 0 ORDER BY value DESC, updated, player_id{dialect.collation} LIMIT @c OFFSET @s",
             r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("c", count), ("s", start));
 
         // These read from the row's place in the rank index (value >= / <= bounds the range): the two lists
         // touch a few entries however long the board is, the count only those ranked before.
         public List<StatRow> StatsBefore(string name, int version, StatRow s, int count) => Query(
             "SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value >= @lo AND " +
-            $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{collation} < @p)))) " +
-            $"ORDER BY value, updated DESC, player_id{collation} DESC LIMIT @c",
+            $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{dialect.collation} < @p)))) " +
+            $"ORDER BY value, updated DESC, player_id{dialect.collation} DESC LIMIT @c",
             r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("lo", RankedFloor(s)), ("x", s.value), ("u", s.updated), ("p", s.playerId), ("c", count));
 
         public List<StatRow> StatsFrom(string name, int version, StatRow s, int count) => Query(
             "SELECT player_id, value, updated FROM stat_values WHERE name = @n AND version = @v AND value > 0 AND value <= @x AND " +
-            $"(value < @x OR (value = @x AND (updated > @u OR (updated = @u AND player_id{collation} >= @p)))) " +
-            $"ORDER BY value DESC, updated, player_id{collation} LIMIT @c",
+            $"(value < @x OR (value = @x AND (updated > @u OR (updated = @u AND player_id{dialect.collation} >= @p)))) " +
+            $"ORDER BY value DESC, updated, player_id{dialect.collation} LIMIT @c",
             r => new StatRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("n", name), ("v", version), ("x", s.value), ("u", s.updated), ("p", s.playerId), ("c", count));
 
         public int CountBefore(string name, int version, StatRow s) => Convert.ToInt32(Scalar(
             "SELECT COUNT(*) FROM stat_values WHERE name = @n AND version = @v AND value >= @lo AND " +
-            $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{collation} < @p))))",
+            $"(value > @x OR (value = @x AND (updated < @u OR (updated = @u AND player_id{dialect.collation} < @p))))",
             ("n", name), ("v", version), ("lo", RankedFloor(s)), ("x", s.value), ("u", s.updated), ("p", s.playerId)));
 
         // rows before a ranked row have at least its value, and only values above 0 are ranked: one lower bound

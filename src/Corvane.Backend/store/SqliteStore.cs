@@ -220,9 +220,15 @@ public sealed class SqliteStore : SqlStore
     {
         try
         {
-            base.Run(tx =>
+            Transact(tx =>
             {
                 current = tx;
+                if (batch.Count == 1)
+                {
+                    // alone in its transaction: a refused write rolls the whole of it back, no savepoint needed
+                    batch[0].result = batch[0].work(tx);
+                    return 0;
+                }
                 var sp = (ISavepoints)tx;
                 foreach (var j in batch)
                 {
@@ -250,6 +256,33 @@ public sealed class SqliteStore : SqlStore
         {
             current = null;
             foreach (var j in batch) j.done.Set();
+        }
+    }
+
+    /// <summary>
+    /// One write transaction on the writer's connection, begun and ended by kept statements; a write conflict
+    /// with another process on the file runs it again.
+    /// </summary>
+    T Transact<T>(Func<IStoreTx, T> work)
+    {
+        long started = Environment.TickCount64;
+        var c = (SqliteConnection)Open();
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Statement(c, "BEGIN IMMEDIATE");
+                var result = RunOn(c, null, work);
+                Statement(c, "COMMIT");
+                return result;
+            }
+            catch (Exception e)
+            {
+                // SQLite may have ended the transaction itself; then there is nothing to roll back
+                try { Statement(c, "ROLLBACK"); } catch (SqliteException) { }
+                if (!IsConflict(e) || attempt >= 20 && Environment.TickCount64 - started >= RetryForMs) throw;
+            }
+            Thread.Sleep(Random.Shared.Next(1, 4 + Math.Min(attempt, 20) * 2));
         }
     }
 
