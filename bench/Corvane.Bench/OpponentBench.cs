@@ -115,7 +115,7 @@ public static class OpponentBench
     }
 
     /// <summary>One map's search over and over, for a profiler to sample: seed 1 is the 72×84 map, 2 the 68×104 one.</summary>
-    public static void AIProfile(int seed, int threads, double seconds, bool first)
+    public static void AIProfile(int seed, int threads, double seconds, bool first, int count = 0)
     {
         var host = new HeadlessHost(1f / 60f, throwOnError: false);
         Log.ConsoleOutput = false;
@@ -129,16 +129,21 @@ public static class OpponentBench
         ai.searchThreads = threads;
         var stream = ai.RNGState;
         var runs = new List<double>();
+        var cpu = new List<double>();
         var sw = new Stopwatch();
-        for (var all = Stopwatch.StartNew(); all.Elapsed.TotalSeconds < seconds;)
+        for (var all = Stopwatch.StartNew(); count > 0 ? runs.Count < count : all.Elapsed.TotalSeconds < seconds;)
         {
             ai.RNGState = stream;
+            double cpu0 = MapGenBench.ThreadCpuMs();
             sw.Restart();
             ai.SearchMaze(first);
             runs.Add(sw.Elapsed.TotalMilliseconds);
+            cpu.Add(MapGenBench.ThreadCpuMs() - cpu0);
         }
         runs.Sort();
-        Console.WriteLine($"map {Globals.SP!.mapSize}, {threads} thread(s), {(first ? "first" : "later")} search: {runs.Count} runs, median {runs[runs.Count / 2]:0.00} ms; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        cpu.Sort();
+        Console.WriteLine($"map {Globals.SP!.mapSize}, {threads} thread(s), {(first ? "first" : "later")} search: {runs.Count} runs, median {runs[runs.Count / 2]:0.00} ms, "
+            + $"the calling thread's processor time {cpu[cpu.Count / 2]:0.00} ms; load {File.ReadAllText("/proc/loadavg").Trim()}");
         AI.On = false;
     }
 

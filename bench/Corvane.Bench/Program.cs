@@ -91,10 +91,12 @@ if (args.Length > 0 && args[0] == "--ai-decision")
     Corvane.Bench.OpponentBench.AIDecision();
     return;
 }
-// --ai-profile SEED THREADS SECONDS [first]: one practice map's maze search over and over, for a profiler.
+// --ai-profile SEED THREADS SECONDS|COUNTx [first]: one practice map's maze search over and over, for a profiler.
 if (args.Length > 0 && args[0] == "--ai-profile")
 {
-    Corvane.Bench.OpponentBench.AIProfile(int.Parse(args[1]), int.Parse(args[2]), double.Parse(args[3]), args.Length > 4 && args[4] == "first");
+    bool counted = args[3].EndsWith('x');
+    Corvane.Bench.OpponentBench.AIProfile(int.Parse(args[1]), int.Parse(args[2]), counted ? 0 : double.Parse(args[3]), args.Length > 4 && args[4] == "first",
+        counted ? int.Parse(args[3].TrimEnd('x')) : 0);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Corvane.Bench.TriggerStep).Assembly).Run(args);

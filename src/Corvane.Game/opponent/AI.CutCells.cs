@@ -6,18 +6,31 @@ public partial class AI
 {
     /// <summary>
     /// Which single cells split the open cells of one grid, from one depth-first walk (preorder numbers,
-    /// subtree ends and low points), made when a level first needs it. Blocking a cell also takes away the
-    /// diagonal steps that have it as a corner, but each of those has a way round by the other corner, so
-    /// what a cell splits is what taking the cell alone splits.
+    /// subtree ends and low points). Blocking a cell also takes away the diagonal steps that have it as a
+    /// corner, but each of those has a way round by the other corner, so what a cell splits is what taking
+    /// the cell alone splits. The walk costs about as much as a few cut tests walked out, so a level makes it
+    /// only once its cut tests have walked as many cells as the grid has.
     /// </summary>
     sealed class CutCells
     {
-        int w, h, made = -1;
+        int h, ph, made = -1, walked;
+        // on the grid with a blocked border round it, (w + 2) × (h + 2), x major
+        bool[] open = Array.Empty<bool>();
         int[] tin = Array.Empty<int>(), end = Array.Empty<int>(), low = Array.Empty<int>(), parent = Array.Empty<int>(), root = Array.Empty<int>();
         int[] stack = Array.Empty<int>(), step = Array.Empty<int>();
+        readonly int[] poff = new int[9];
         readonly object gate = new();
 
-        /// <summary>Whether <paramref name="u"/> still reaches <paramref name="v"/> with cell <paramref name="c"/> blocked on the grid of <paramref name="stamp"/>.</summary>
+        /// <summary>A new grid: nothing walked for it yet.</summary>
+        public void Renew() => walked = 0;
+
+        /// <summary>Counts cells a cut test walked; true once the grid's walk is worth making.</summary>
+        public bool Walked(int cells, int gridCells) => Interlocked.Add(ref walked, cells) > gridCells;
+
+        /// <summary>Whether the walk of the grid of <paramref name="stamp"/> is made or worth making now.</summary>
+        public bool Ready(int stamp, int gridCells) => Volatile.Read(ref made) == stamp || Volatile.Read(ref walked) > gridCells;
+
+        /// <summary>Whether cell <paramref name="u"/> still reaches <paramref name="v"/> with cell <paramref name="c"/> blocked on the grid of <paramref name="stamp"/>.</summary>
         public bool Reach(bool[,] nodes, int stamp, int u, int v, int c)
         {
             if (Volatile.Read(ref made) != stamp)
@@ -27,9 +40,16 @@ public partial class AI
                         Make(nodes);
                         Volatile.Write(ref made, stamp);
                     }
-            if (tin[u] < 0 || tin[v] < 0 || root[u] != root[v]) return false;
-            if (tin[c] < 0) return true;
-            return Part(u, c) == Part(v, c);
+            int pu = Pad(u), pv = Pad(v), pc = Pad(c);
+            if (tin[pu] < 0 || tin[pv] < 0 || root[pu] != root[pv]) return false;
+            if (tin[pc] < 0) return true;
+            return Part(pu, pc) == Part(pv, pc);
+        }
+
+        int Pad(int u)
+        {
+            int x = u / h;
+            return (x + 1) * ph + u - x * h + 1;
         }
 
         // The piece u is in once c is taken away: the subtree of one of c's children that nothing of it
@@ -37,12 +57,9 @@ public partial class AI
         int Part(int u, int c)
         {
             if (tin[u] <= tin[c] || tin[u] >= end[c]) return -1;
-            int cx = c / h, cy = c - cx * h;
             for (int i = 0; i < 8; i++)
             {
-                int nx = cx + Pathfind.sqxGrid[i], ny = cy + Pathfind.sqyGrid[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int ch = nx * h + ny;
+                int ch = c + poff[i];
                 if (parent[ch] == c && tin[ch] >= 0 && tin[u] >= tin[ch] && tin[u] < end[ch]) return low[ch] >= tin[c] ? ch : -1;
             }
             return -1;
@@ -51,11 +68,13 @@ public partial class AI
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Make(bool[,] nodes)
         {
-            w = nodes.GetLength(0);
+            int w = nodes.GetLength(0);
             h = nodes.GetLength(1);
-            int cells = w * h;
+            ph = h + 2;
+            int cells = (w + 2) * ph;
             if (tin.Length != cells)
             {
+                open = new bool[cells];
                 tin = new int[cells];
                 end = new int[cells];
                 low = new int[cells];
@@ -65,32 +84,36 @@ public partial class AI
                 step = new int[cells];
             }
             var blocked = Flat(nodes);
+            for (int x = 0; x < w; x++)
+            {
+                var row = open.AsSpan((x + 1) * ph + 1, h);
+                var src = blocked.Slice(x * h, h);
+                for (int y = 0; y < h; y++) row[y] = !src[y];
+            }
+            for (int i = 0; i < 9; i++) poff[i] = Pathfind.sqxGrid[i] * ph + Pathfind.sqyGrid[i];
+            Span<int> off = stackalloc int[9];
+            poff.CopyTo(off);
             Array.Fill(tin, -1);
+            Array.Fill(parent, -1);
             int timer = 0;
             for (int r = 0; r < cells; r++)
             {
-                if (blocked[r] || tin[r] >= 0) continue;
+                if (!open[r] || tin[r] >= 0) continue;
                 int top = 0;
                 stack[top++] = r;
                 tin[r] = low[r] = timer++;
-                parent[r] = -1;
                 root[r] = r;
                 step[r] = 0;
                 while (top > 0)
                 {
                     int u = stack[top - 1];
-                    int ux = u / h, uy = u - ux * h;
                     bool pushed = false;
                     while (step[u] < 8)
                     {
                         int i = step[u]++;
-                        int nx = ux + Pathfind.sqxGrid[i], ny = uy + Pathfind.sqyGrid[i];
-                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                        int v = nx * h + ny;
-                        if (blocked[v]) continue;
+                        int v = u + off[i];
                         // a diagonal step needs both corners open
-                        if ((i & 1) != 0 && (blocked[(ux + Pathfind.sqxGrid[i - 1]) * h + uy + Pathfind.sqyGrid[i - 1]]
-                            || blocked[(ux + Pathfind.sqxGrid[i + 1]) * h + uy + Pathfind.sqyGrid[i + 1]])) continue;
+                        if (!open[v] || ((i & 1) != 0 && (!open[u + off[i - 1]] || !open[u + off[i + 1]]))) continue;
                         if (tin[v] < 0)
                         {
                             tin[v] = low[v] = timer++;

@@ -431,6 +431,19 @@ public partial class AI
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (bool found, int length) FieldLeg(FieldScratch s, LegField f, LaterCells? later, CutCells? cuts, bool[,] nodes, int gridStamp, int start, Span<int> fx, Span<int> fy, int n, bool bypassed)
     {
+        bool bounded = false;
+        return FieldLeg(s, f, later, cuts, nodes, gridStamp, start, fx, fy, n, bypassed, false, ref bounded);
+    }
+
+    /// <summary>
+    /// As above; with <paramref name="bound"/>, where the way round is close by, the length of the best way
+    /// that keeps to the start's tree path up to the footprint instead (<paramref name="bounded"/> set): a real
+    /// way, so never shorter than the answer, and found without searching back along that path.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (bool found, int length) FieldLeg(FieldScratch s, LegField f, LaterCells? later, CutCells? cuts, bool[,] nodes, int gridStamp, int start,
+        Span<int> fx, Span<int> fy, int n, bool bypassed, bool bound, ref bool bounded)
+    {
         var dist = f.dist;
         if (dist[start] == Unreached) return (false, 0);
         int w = f.w, h = f.h;
@@ -446,19 +459,20 @@ public partial class AI
         try
         {
             // A cut would have the search below take every cell on the start's side.
-            if (!bypassed && !(n == 1 && cuts != null
-                    ? cuts.Reach(nodes, gridStamp, start, f.finish, fx[0] * h + fy[0])
-                    : Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), roots, rn))) return (false, 0);
+            if (!bypassed && !Reaches(s, f, cuts, nodes, gridStamp, open, off, poff, start, roots, rn, fx, fy, n)) return (false, 0);
             // With the field as estimate a step raises the queue key by at most 28.
             const int Ring = 32;
             s.Size(w * h, Ring);
             int stamp = s.Renew(), closed = -stamp;
             var g = s.g;
             var mark = s.mark;
-            g[start] = 0;
-            mark[start] = stamp;
+            // the tree path up to the footprint is untouched: its end is that far from the start
+            int from = bound && bypassed ? Resume(f, open, start, roots, rn) : start;
+            bounded |= from != start;
+            g[from] = dist[start] - dist[from];
+            mark[from] = stamp;
             int cur = dist[start];
-            s.Push(cur & (Ring - 1), start);
+            s.Push(cur & (Ring - 1), from);
             while (s.queued > 0)
             {
                 int u = s.Pop(ref cur, Ring - 1);
@@ -507,11 +521,10 @@ public partial class AI
         Span<int> roots = stackalloc int[MaxRoots];
         int rn = Roots(f, later, fx, fy, n, roots);
         if (Kept(f.tin, f.size, roots, rn, start)) return true;
-        if (n == 1 && cuts != null) return cuts.Reach(nodes, gridStamp, start, f.finish, fx[0] * f.h + fy[0]);
         var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
         PaddedOffsets(f.h, off, poff);
-        try { return Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), roots, rn); }
+        try { return Reaches(s, f, cuts, nodes, gridStamp, open, off, poff, start, roots, rn, fx, fy, n); }
         finally { OpenFootprint(open, nodes, fx, fy, n); }
     }
 
@@ -546,12 +559,28 @@ public partial class AI
     }
 
     /// <summary>
+    /// Whether <paramref name="start"/> (its tree path cut) still reaches the field's finish with the footprint
+    /// closed in <paramref name="open"/>: from the grid's cut cells for one cell once they are worth making,
+    /// else by walking it out.
+    /// </summary>
+    static bool Reaches(FieldScratch s, LegField f, CutCells? cuts, bool[,] nodes, int gridStamp, bool[] open, Span<int> off, Span<int> poff,
+        int start, Span<int> roots, int rn, Span<int> fx, Span<int> fy, int n)
+    {
+        int cells = f.w * f.h;
+        if (n == 1 && cuts != null && cuts.Ready(gridStamp, cells)) return cuts.Reach(nodes, gridStamp, start, f.finish, fx[0] * f.h + fy[0]);
+        int steps = 0;
+        bool reach = Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), roots, rn, ref steps);
+        if (n == 1) cuts?.Walked(steps, cells);
+        return reach;
+    }
+
+    /// <summary>
     /// Two walks over open cells, a step each in turn: one from <paramref name="start"/>, nearest the finish
     /// first, that succeeds on a cell whose tree path the footprint leaves alone, and one from the finish.
     /// They succeed on meeting, and fail when either runs out of cells, so a cut costs twice its smaller side.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool Connected(FieldScratch s, LegField f, bool[] open, Span<int> off, Span<int> poff, int start, Span<int> roots, int rn)
+    static bool Connected(FieldScratch s, LegField f, bool[] open, Span<int> off, Span<int> poff, int start, Span<int> roots, int rn, ref int steps)
     {
         var dist = f.dist;
         var tin = f.tin;
@@ -569,6 +598,7 @@ public partial class AI
         mark[f.finish] = theirs;
         while (top > 0 && head < tail)
         {
+            steps += 2;
             int u = stack[--top];
             int pu = u + 2 * (u / h) + h + 3;
             int near = -1;

@@ -201,11 +201,11 @@ public partial class AI
             }
         }
         if (levelCells.Count > 0 && !fullSearchTests) PrepareRouteTests(pf, g);
-        TestLevelCells(pf, g, oneCell);
+        TestLevelCells(pf, g, oneCell, entry, t);
         for (int k = 0; k < levelCells.Count; k++)
         {
             int length = levelAnswers[k];
-            if (length == QuickFail) continue;
+            if (length == QuickFail || length == QuickOut) continue;
             best = Math.Max(best, length);
             if (length > best - t && length > entry) cells.Add((levelCells[k], length));
         }

@@ -86,6 +86,7 @@ public partial class AI
         t.valid = false;
         t.preparation = ++routeStamp;
         t.reruns.Clear();
+        t.cuts.Renew();
         var points = g.spawnpoints ?? Array.Empty<System.Numerics.Vector3>();
         // While a map is generated the teleport test also takes the entries: the full test handles that.
         t.full = g.mapgenerating;
@@ -325,7 +326,8 @@ public partial class AI
         var t = routeNow;
         if (t == null || !t.valid || t.full || t.w != pf.sizex || t.h != pf.sizey) return RouteStaysOpen(pf, x, y, oneCell);
         if (!g.smallBlocksEnabled) oneCell = true;
-        int quick = Quick(t, fieldScratch, pf.nodes, x, y, oneCell);
+        bool bounded = false;
+        int quick = Quick(t, fieldScratch, pf.nodes, x, y, oneCell, false, ref bounded);
         if (quick != QuickUnknown)
         {
             if (quick != QuickFail) pf.lastPathCheckLength = quick;
@@ -395,10 +397,11 @@ public partial class AI
     /// The placement test of a footprint answered from the level's distance fields alone, reading nothing
     /// but them and <paramref name="nodes"/> (so tests of one level may run side by side, each with its own
     /// scratch): the summed leg length, <see cref="QuickFail"/>, or <see cref="QuickUnknown"/> where a leg or
-    /// teleport exit has no field or the footprint covers one of their ends.
+    /// teleport exit has no field or the footprint covers one of their ends. With <paramref name="bound"/> a
+    /// leg whose way round is close by may give a length that is only a bound from above (<paramref name="bounded"/> set).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Quick(RouteTests t, FieldScratch s, bool[,] nodes, int x, int y, bool oneCell)
+    static int Quick(RouteTests t, FieldScratch s, bool[,] nodes, int x, int y, bool oneCell, bool bound, ref bool bounded)
     {
         if (t.tps > 0 && t.tpField == null) return QuickUnknown;
         Span<int> fx = stackalloc int[4], fy = stackalloc int[4];
@@ -419,43 +422,83 @@ public partial class AI
         int sum = 0;
         for (int c = 0; c < t.legs; c++)
         {
-            var (found, length) = FieldLeg(s, t.legField[c]!, t.legLater[c], t.cuts, nodes, t.preparation, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed);
+            var (found, length) = FieldLeg(s, t.legField[c]!, t.legLater[c], t.cuts, nodes, t.preparation, t.legFrom[c].x * t.h + t.legFrom[c].y, fx, fy, n, bypassed, bound, ref bounded);
             if (!found) return QuickFail;
             sum += length;
         }
         return sum;
     }
 
-    // The cells one level tests, in scan order, and their answers: the summed length, or QuickFail.
+    /// <summary>The answer of a cell whose length is bounded below what the level's best needs: it cannot join.</summary>
+    const int QuickOut = -3;
+
+    // The cells one level tests, in scan order, and their answers: the summed length, QuickFail or QuickOut.
     readonly List<Vector2Int> levelCells = new();
     int[] levelAnswers = Array.Empty<int>();
+    bool[] levelBounded = Array.Empty<bool>();
+    readonly List<int> levelExact = new();
 
     /// <summary>
     /// The placement tests of <see cref="levelCells"/> on the prepared grid. What the fields answer alone is
-    /// worked out on several threads; the rest, and every check against the full test, in order here.
+    /// worked out side by side; the rest, and every check against the full test, in order here. A cell with
+    /// a close way round first gets a bound from above; only where that bound reaches the level's best length
+    /// less <paramref name="tolerance"/> is its length worked out. A cell below that cannot join the level's
+    /// list, nor change its best, nor keep another cell out of the list (that cell would fall below the best
+    /// too), so the list is the one the full tests give.
     /// </summary>
-    void TestLevelCells(Pathfind pf, Globals g, bool oneCell)
+    void TestLevelCells(Pathfind pf, Globals g, bool oneCell, int entry, int tolerance)
     {
         int n = levelCells.Count;
-        if (levelAnswers.Length < n) levelAnswers = new int[Math.Max(n, 2 * levelAnswers.Length)];
-        var answers = levelAnswers;
-        var t = routeNow;
-        bool side = !fullSearchTests && searchThreads > 1 && n > 1 && t != null && t.valid && !t.full && t.w == pf.sizex && t.h == pf.sizey;
-        if (side)
+        if (levelAnswers.Length < n)
         {
-            var nodes = pf.nodes;
-            bool one = oneCell || !g.smallBlocksEnabled;
-            Spread(n, (s, k) => answers[k] = Quick(t!, s, nodes, levelCells[k].x, levelCells[k].y, one));
+            levelAnswers = new int[Math.Max(n, 2 * levelAnswers.Length)];
+            levelBounded = new bool[levelAnswers.Length];
         }
+        var answers = levelAnswers;
+        var bounded = levelBounded;
+        var t = routeNow;
+        bool quick = !fullSearchTests && n > 0 && t != null && t.valid && !t.full && t.w == pf.sizex && t.h == pf.sizey;
+        var nodes = pf.nodes;
+        bool one = oneCell || !g.smallBlocksEnabled;
+        if (quick)
+            Spread(n, (s, k) =>
+            {
+                bool b = false;
+                answers[k] = Quick(t!, s, nodes, levelCells[k].x, levelCells[k].y, one, true, ref b);
+                bounded[k] = b;
+            });
         for (int k = 0; k < n; k++)
         {
-            if (side && answers[k] != QuickUnknown && !crossCheckRouteTests) continue;
+            if (quick && answers[k] != QuickUnknown && !crossCheckRouteTests) continue;
             var c = levelCells[k];
             int answer = RouteStaysOpenPrepared(pf, g, c.x, c.y, oneCell) ? pf.lastPathCheckLength : QuickFail;
-            if (side && answers[k] != QuickUnknown && answers[k] != answer)
-                throw new InvalidOperationException($"placement test of ({c.x}, {c.y}) on another thread: {answers[k]} against {answer}");
+            if (quick && answers[k] != QuickUnknown)
+            {
+                bool wrong = bounded[k] ? answer == QuickFail || answer > answers[k] : answers[k] != answer;
+                if (wrong) throw new InvalidOperationException($"placement test of ({c.x}, {c.y}) from the fields: {answers[k]}{(bounded[k] ? " as a bound" : "")} against {answer}");
+                // the check keeps the bound, so that it is what the level goes on with
+                if (bounded[k]) continue;
+            }
             answers[k] = answer;
+            bounded[k] = false;
         }
+        if (!quick) return;
+        int best = entry;
+        for (int k = 0; k < n; k++)
+            if (!bounded[k] && answers[k] > best) best = answers[k];
+        levelExact.Clear();
+        for (int k = 0; k < n; k++)
+        {
+            if (!bounded[k]) continue;
+            if (answers[k] >= best - tolerance) levelExact.Add(k);
+            else answers[k] = QuickOut;
+        }
+        Spread(levelExact.Count, (s, i) =>
+        {
+            int k = levelExact[i];
+            bool b = false;
+            answers[k] = Quick(t!, s, nodes, levelCells[k].x, levelCells[k].y, one, false, ref b);
+        });
     }
 
     // The search with the footprint blocked: the level above's when the trial cell cannot have changed it, else a new one.
