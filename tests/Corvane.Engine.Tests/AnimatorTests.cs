@@ -39,6 +39,25 @@ public class AnimatorTests
         Assert.True(Mathx.Approx(new Vector3(0, -3, 0), go.transform.localPosition));
     }
 
+    [Fact]
+    public void A_looping_state_on_a_grandchild_runs_its_frames_without_garbage()
+    {
+        var host = new HeadlessHost(0.05f);
+        var go = new GameObject("tower");
+        var arm = new GameObject("arm", Vector3.Zero, go.transform);
+        var barrel = new GameObject("barrel", Vector3.Zero, arm.transform);
+        var anim = go.AddComponent<Animator>();
+        anim.AddState("Spin", Tween.RotationZ(0f, 360f, 1f).On("arm/barrel")).Looping();
+        anim.Play("Spin");
+        host.Step(5);
+        Assert.Equal(90f, barrel.transform.localEulerZ, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(go.transform.Find("arm/barrel/"));
+        Assert.Same(barrel.transform, go.transform.Find("arm/barrel"));
+    }
+
     [Theory]
     [InlineData(AnimatorUpdateMode.Normal, 1f)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 2f)]

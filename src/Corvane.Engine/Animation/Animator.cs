@@ -61,7 +61,17 @@ public sealed class AnimatorState
     public bool loop { get; set; }
     /// <summary>State to move to when every tween has ended (none: stay).</summary>
     public string? next { get; set; }
-    public float length => tweens.Count == 0 ? 0f : tweens.Max(static t => t.delay + t.duration);
+    public float length
+    {
+        get
+        {
+            // Read every frame: a plain loop makes no garbage.
+            if (tweens.Count == 0) return 0f;
+            float end = tweens[0].delay + tweens[0].duration;
+            for (int i = 1; i < tweens.Count; i++) end = MathF.Max(end, tweens[i].delay + tweens[i].duration);
+            return end;
+        }
+    }
 
     internal AnimatorState(string name) { this.name = name; }
 

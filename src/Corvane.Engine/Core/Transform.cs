@@ -133,17 +133,21 @@ public sealed class Transform : Component
 
     public Transform? Find(string childName)
     {
-        // A path "a/b" walks down by names.
+        // A path "a/b" walks down by names (animators look theirs up every frame: no pieces are cut out).
         Transform? t = this;
-        foreach (var part in childName.Split('/'))
+        var rest = childName.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t!.children)
-                if (!c.destroyed && c.gameObject.name == part) { next = c; break; }
+                if (!c.destroyed && part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
