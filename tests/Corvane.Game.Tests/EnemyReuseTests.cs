@@ -24,6 +24,7 @@ public class EnemyReuseTests
     {
         using var env = new CoreTestEnv();
         var g = env.StartMatch(20260, 15);
+        g.speedfieldsposamount++; // enemies carry the marker speed fields show
         env.Host.Step(2);
         var spawner = Spawner.SP!;
         var legs = Pathfind.SP!.waypoints;
@@ -39,6 +40,8 @@ public class EnemyReuseTests
         Assert.NotNull(first.skin); // the skin pack's model, set up for the wave
         var model = first.enemySkin;
         var bar = first.healthBar;
+        var marker = first.speedbonuseffect!;
+        Assert.False(marker.activeSelf);
 
         // Leave marks a new enemy must not have.
         first.Damage(20f, null, true);
@@ -47,6 +50,7 @@ public class EnemyReuseTests
         first.skin!.Damage(5f, 50f, Vector3.Zero);
         first.speed *= 0.5f;
         first.speedbonuses = 2;
+        marker.SetActive(true); // inside a field
         first.tpsvisited.Add(3);
         first.st.STarmor = 7;
         if (attributes)
@@ -85,6 +89,9 @@ public class EnemyReuseTests
         env.Host.Step(Walk);
         Assert.Same(model, again.enemySkin);
         Assert.Same(bar, again.healthBar);
+        Assert.Same(marker, again.speedbonuseffect);
+        Assert.False(marker.activeSelf);
+        Assert.Same(again.transform, marker.transform.parent);
         var reused = LookOf(again);
         Assert.Equal(fresh.enemy, reused.enemy);
         Assert.Equal(fresh.flags, reused.flags);

@@ -26,6 +26,10 @@ public partial class Enemy
     Template? modelTemplate;
     (Vector3 position, Quaternion rotation, Vector3 scale) modelPose;
     HealthBar? keptBar;
+    // The speed-field marker kept over a retirement, its template and the tint it was made with.
+    GameObject? keptMarker;
+    Template? markerTemplate;
+    Color? markerTint;
 
     void RecordMade()
     {
@@ -91,6 +95,13 @@ public partial class Enemy
         }
         enemySkin = null;
         skin = null;
+        var marker = speedbonuseffect;
+        if (marker != null && marker.transform.parent == transform)
+        {
+            marker.SetActive(false);
+            marker.transform.SetParent(keeper.transform, false);
+            keptMarker = marker;
+        }
         retiredAt = Time.fixedTime;
         inKeeping = true;
         keeper.Keep(this);
@@ -131,6 +142,32 @@ public partial class Enemy
         modelTemplate = model;
         var t = enemySkin!.transform;
         modelPose = (t.localPosition, t.localRotation, t.localScale);
+    }
+
+    /// <summary>
+    /// The marker the speed fields show on the enemy, at the start and switched off; the kept one (its tint as
+    /// made) when it came from <paramref name="template"/>, else a new one.
+    /// </summary>
+    internal GameObject SpeedMarker(Template? template, Vector2 start)
+    {
+        var marker = keptMarker;
+        keptMarker = null;
+        if (marker != null && IsAlive(marker) && markerTemplate == template)
+        {
+            if (markerTint is { } tint && marker.GetComponentInChildren<SpriteRenderer>(true) is { } sr) sr.color = tint;
+            marker.transform.SetParent(transform, false);
+        }
+        else
+        {
+            if (marker != null) Destroy(marker);
+            marker = template != null ? Instantiate(template, transform) : new GameObject("SpeedFieldEffect");
+            marker.transform.SetParent(transform, false);
+            markerTemplate = template;
+            markerTint = marker.GetComponentInChildren<SpriteRenderer>(true) is { } made ? made.color : null;
+        }
+        marker.transform.position = new Vector3(start, -0.01f);
+        marker.SetActive(false);
+        return marker;
     }
 
     /// <summary>The kept bar back beside the enemy, as a new one would start.</summary>

@@ -319,14 +319,7 @@ public partial class Spawner : Component
         var g = Globals.SP!;
         var e = NewEnemy(template, new Vector3(start, 0f), Mathx.RotZ(angle));
         e.rotation = angle;
-        if (g.speedfieldsnegamount + g.speedfieldsposamount > 0)
-        {
-            var marker = speedfieldeffect != null ? Instantiate(speedfieldeffect, e.transform) : new GameObject("SpeedFieldEffect");
-            marker.transform.SetParent(e.transform, false);
-            marker.transform.position = new Vector3(start, -0.01f);
-            marker.SetActive(false);
-            e.speedbonuseffect = marker;
-        }
+        if (g.speedfieldsnegamount + g.speedfieldsposamount > 0) e.speedbonuseffect = e.SpeedMarker(speedfieldeffect, start);
         if (UseR.gameMode == UseR.GameModes.multiPlayer) e.st.STrevive = true;
         e.health = e.healthmax = health;
         SetUpAttributes(e, attrs, g.wave);

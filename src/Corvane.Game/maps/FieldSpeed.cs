@@ -48,6 +48,25 @@ public class FieldSpeed : Component
 
     static readonly WorldLocal<Dictionary<Component, Stack>> stacksLocal = new(() => new());
     static Dictionary<Component, Stack> stacks => stacksLocal.Value;
+    // Records of objects that left every field, for the next to enter: a wave walks in and out all the time.
+    static readonly WorldLocal<List<Stack>> spareLocal = new(() => new());
+
+    static Stack NewStack(float baseline)
+    {
+        var spare = spareLocal.Value;
+        var s = spare.Count > 0 ? spare[^1] : new Stack();
+        if (spare.Count > 0) spare.RemoveAt(spare.Count - 1);
+        s.baseline = baseline;
+        s.lastSet = 0f;
+        s.factors.Clear();
+        return s;
+    }
+
+    static void Drop(Component who, Stack s)
+    {
+        stacks.Remove(who);
+        spareLocal.Value.Add(s);
+    }
 
     protected override void Awake()
     {
@@ -213,7 +232,7 @@ public class FieldSpeed : Component
         Prune();
         if (!stacks.TryGetValue(who, out var s))
         {
-            s = new Stack { baseline = current };
+            s = NewStack(current);
             stacks[who] = s;
         }
         else if (current != s.lastSet) s.baseline = current / s.Product();
@@ -234,7 +253,7 @@ public class FieldSpeed : Component
         int i = s.factors.IndexOf(factor);
         if (i >= 0) s.factors.RemoveAt(i);
         float v = s.baseline * s.Product();
-        if (s.factors.Count == 0) stacks.Remove(who);
+        if (s.factors.Count == 0) Drop(who, s);
         else s.lastSet = v;
         return v;
     }
