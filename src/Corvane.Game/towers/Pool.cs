@@ -19,6 +19,8 @@ public class Pool : Component
     public Template?[] possiblepooledobjects = Array.Empty<Template?>();
 
     public Dictionary<string, int> poolnames = new();
+    /// <summary>The towers' shots by template, for any tower of the kind to fly again once they are over.</summary>
+    internal readonly Dictionary<Template, List<(GameObject go, IReusableShot shot)>> shots = new();
     public List<List<GameObject>> pools = new();
     public List<int> lastPoolRotation = new();
 

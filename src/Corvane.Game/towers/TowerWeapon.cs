@@ -440,21 +440,24 @@ public partial class TowerWeapon : Component
         }
     }
 
-    // The shots this tower made: one that is over retires and flies again as a new one, so firing allocates
-    // nothing once there are enough.
-    readonly List<(Template template, GameObject go, IReusableShot shot)> shots = new();
+    // The shots made so far: one that is over retires and flies again as a new one, so firing allocates
+    // nothing once there are enough. The scene's effect pool keeps them for every tower (a retired shot waits
+    // for the engine's next clearing, and shared, fewer wait in all); without one the tower keeps its own.
+    readonly Dictionary<Template, List<(GameObject go, IReusableShot shot)>> ownShots = new();
 
     GameObject NewShot(Template template, Vector3 pos, Quaternion rot, Transform? parent)
     {
+        var all = Pool.SP is { } pool ? pool.shots : ownShots;
+        if (!all.TryGetValue(template, out var shots)) all[template] = shots = new();
         for (int i = 0; i < shots.Count; i++)
         {
-            var (t, go, shot) = shots[i];
-            if (t != template || !CanReuse(go)) continue;
+            var (go, shot) = shots[i];
+            if (!CanReuse(go)) continue;
             shot.Renew();
             return Reuse(go, pos, rot, parent);
         }
         var made = Instantiate(template, pos, rot, parent);
-        if (made.GetComponent<IReusableShot>() is { } reusable) shots.Add((template, made, reusable));
+        if (made.GetComponent<IReusableShot>() is { } reusable) shots.Add((made, reusable));
         return made;
     }
 
