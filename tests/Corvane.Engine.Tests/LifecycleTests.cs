@@ -179,4 +179,30 @@ public class LifecycleTests
         Assert.Equal(new[] { "q", "p" }, EngineObject.FindObjectsOfType<Probe>().Select(p => p.id));
         Assert.True(go.creationIndex > newer.creationIndex);
     }
+
+    [Fact]
+    public void Retiring_and_reusing_a_body_with_a_trigger_again_and_again_makes_no_garbage()
+    {
+        var host = new HeadlessHost(Time.fixedDeltaTime);
+        var made = new Template("shot", () =>
+        {
+            var g = new GameObject("shot");
+            g.AddComponent<Rigidbody2D>();
+            g.AddComponent<CircleCollider2D>(c => c.isTrigger = true);
+            return g;
+        });
+        var go = EngineObject.Instantiate(made);
+        void Round()
+        {
+            EngineObject.Retire(go);
+            host.Step();
+            Assert.True(EngineObject.CanReuse(go));
+            EngineObject.Reuse(go, new Vector3(1f, 0f, 0f), Quaternion.Identity);
+            host.Step();
+        }
+        for (int i = 0; i < 10; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -146,10 +146,17 @@ public static class Engine
     internal static void EndConstruction()
     {
         if (--S.constructionDepth > 0) return;
-        // Awake in creation order, after the builder has set the designer data.
-        var ready = S.deferredReady.ToArray();
-        S.deferredReady.Clear();
-        foreach (var c in ready) Activate(c);
+        // Awake in creation order, after the builder has set the designer data. The batch is taken whole (what
+        // an Awake builds makes a batch of its own), and its list serves again: objects are made and reused all the time.
+        var s = S;
+        var ready = s.deferredReady;
+        if (ready.Count == 0) return;
+        s.deferredReady = RentComponents();
+        try
+        {
+            for (int i = 0; i < ready.Count; i++) Activate(ready[i]);
+        }
+        finally { Return(ready); }
     }
 
     internal static GameObject InstantiateTemplate(Template t, System.Numerics.Vector3? pos, System.Numerics.Quaternion? rot, Transform? parent, bool worldSpace)

@@ -7,7 +7,7 @@ internal sealed class EngineState
     public readonly List<Component> components = new();
     public readonly List<Component> updates = new(), fixedUpdates = new(), lateUpdates = new();
     public readonly List<Component> pendingStart = new();
-    public readonly List<Component> deferredReady = new();
+    public List<Component> deferredReady = new();
     public readonly List<EngineObject> destroyQueue = new(), destroyBatch = new(), stepDestroys = new();
     public readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     public readonly Stack<List<GameObject>> objectLists = new();
