@@ -6,9 +6,10 @@ public partial class AI
 {
     /// <summary>
     /// Which single cells split the open cells of one grid, from one depth-first walk (preorder numbers,
-    /// subtree ends and low points). Blocking a cell also takes away the diagonal steps that have it as a
-    /// corner, but each of those has a way round by the other corner, so what a cell splits is what taking
-    /// the cell alone splits. The walk costs about as much as a few cut tests walked out, so a level makes it
+    /// subtree ends and low points). A diagonal step needs both its corners open, so straight steps join
+    /// the same cells, with any one cell taken away too: the walk takes straight steps only. Blocking a
+    /// cell also takes away the diagonal steps that have it as a corner, but each of those has a way round
+    /// by the other corner, so what a cell splits is what taking the cell alone splits. The walk costs about as much as a few cut tests walked out, so a level makes it
     /// only once its cut tests have walked as many cells as the grid has.
     /// </summary>
     sealed class CutCells
@@ -57,7 +58,7 @@ public partial class AI
         int Part(int u, int c)
         {
             if (tin[u] <= tin[c] || tin[u] >= end[c]) return -1;
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 8; i += 2)
             {
                 int ch = c + poff[i];
                 if (parent[ch] == c && tin[ch] >= 0 && tin[u] >= tin[ch] && tin[u] < end[ch]) return low[ch] >= tin[c] ? ch : -1;
@@ -110,10 +111,9 @@ public partial class AI
                     bool pushed = false;
                     while (step[u] < 8)
                     {
-                        int i = step[u]++;
-                        int v = u + off[i];
-                        // a diagonal step needs both corners open
-                        if (!open[v] || ((i & 1) != 0 && (!open[u + off[i - 1]] || !open[u + off[i + 1]]))) continue;
+                        int v = u + off[step[u]];
+                        step[u] += 2;
+                        if (!open[v]) continue;
                         if (tin[v] < 0)
                         {
                             tin[v] = low[v] = timer++;

@@ -645,55 +645,46 @@ public partial class AI
     /// <summary>
     /// True when the open cells round the footprint join up close by with it blocked: every route that
     /// crossed it goes round instead, so whatever reached anything still does (route ends outside it).
+    /// Inside a box a diagonal step needs both its corners open and they lie in the box too, so straight
+    /// steps join the same cells: the walk spreads over the box's open cells as bits.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Bypassed(bool[,] nodes, int w, int h, Span<int> fx, Span<int> fy, int n)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         WidenByFootprint(fx, fy, n, 2, w, h, ref x0, ref y0, ref x1, ref y1);
-        int bw = x1 - x0 + 1, bh = y1 - y0 + 1;
+        int bh = y1 - y0 + 1;
         var blocked = Flat(nodes);
         var foot = new Foot(fx, fy, n);
-        Span<bool> seen = stackalloc bool[bw * bh];
-        Span<int> queue = stackalloc int[bw * bh];
-        int head = 0, tail = 0, ring = 0;
+        // bit (x - x0) * bh + (y - y0); at most 6 × 6 cells
+        ulong open = 0, up = 0, down = 0;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                ulong bit = 1UL << ((x - x0) * bh + y - y0);
+                if (!blocked[x * h + y] && !foot.Has(x, y)) open |= bit;
+                if (y < y1) up |= bit;
+                if (y > y0) down |= bit;
+            }
         // the open neighbours of the footprint: the first starts the walk, all must be reached
+        ulong ring = 0;
         for (int k = 0; k < n; k++)
             for (int i = 0; i < 8; i++)
             {
                 int nx = fx[k] + Pathfind.sqxGrid[i], ny = fy[k] + Pathfind.sqyGrid[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !Open(blocked, foot, h, nx, ny)) continue;
-                int id = (nx - x0) * bh + ny - y0;
-                if (ring++ == 0)
-                {
-                    seen[id] = true;
-                    queue[tail++] = id;
-                }
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                ring |= 1UL << ((nx - x0) * bh + ny - y0);
             }
-        while (head < tail)
+        ring &= open;
+        if (ring == 0) return true;
+        ulong reach = ring & (~ring + 1), before;
+        do
         {
-            int q = queue[head++];
-            int qx = q / bh + x0, qy = q % bh + y0;
-            for (int i = 0; i < 8; i++)
-            {
-                int v = Step(blocked, foot, w, h, qx, qy, i);
-                if (v < 0) continue;
-                int vx = v / h, vy = v - vx * h;
-                if (vx < x0 || vx > x1 || vy < y0 || vy > y1) continue;
-                int id = (vx - x0) * bh + vy - y0;
-                if (seen[id]) continue;
-                seen[id] = true;
-                queue[tail++] = id;
-            }
-        }
-        for (int k = 0; k < n; k++)
-            for (int i = 0; i < 8; i++)
-            {
-                int nx = fx[k] + Pathfind.sqxGrid[i], ny = fy[k] + Pathfind.sqyGrid[i];
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !Open(blocked, foot, h, nx, ny)) continue;
-                if (!seen[(nx - x0) * bh + ny - y0]) return false;
-            }
-        return true;
+            before = reach;
+            reach |= ((reach & up) << 1) | ((reach & down) >> 1) | (reach << bh) | (reach >> bh);
+            reach &= open;
+        } while (reach != before);
+        return (ring & ~reach) == 0;
     }
 
     /// <summary>The tree cells whose path to the finish steps on the footprint or past one of its cells as a corner.</summary>
@@ -732,19 +723,5 @@ public partial class AI
             if (t >= tin[root] && t < tin[root] + size[root]) return false;
         }
         return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Open(Span<bool> blocked, in Foot foot, int h, int x, int y) => !blocked[x * h + y] && !foot.Has(x, y);
-
-    /// <summary>The cell one step from (ux, uy) in direction i as the ground search moves, or -1: on the grid, open, no cut corner.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Step(Span<bool> blocked, in Foot foot, int w, int h, int ux, int uy, int i)
-    {
-        int nx = ux + Pathfind.sqxGrid[i], ny = uy + Pathfind.sqyGrid[i];
-        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !Open(blocked, foot, h, nx, ny)) return -1;
-        if ((i & 1) != 0 && (!Open(blocked, foot, h, ux + Pathfind.sqxGrid[i - 1], uy + Pathfind.sqyGrid[i - 1])
-            || !Open(blocked, foot, h, ux + Pathfind.sqxGrid[i + 1], uy + Pathfind.sqyGrid[i + 1]))) return -1;
-        return nx * h + ny;
     }
 }
