@@ -9,8 +9,9 @@ public partial class AI
     /// subtree ends and low points). A diagonal step needs both its corners open, so straight steps join
     /// the same cells, with any one cell taken away too: the walk takes straight steps only. Blocking a
     /// cell also takes away the diagonal steps that have it as a corner, but each of those has a way round
-    /// by the other corner, so what a cell splits is what taking the cell alone splits. The walk costs about as much as a few cut tests walked out, so a level makes it
-    /// only once its cut tests have walked as many cells as the grid has.
+    /// by the other corner, so what a cell splits is what taking the cell alone splits. The walk costs about
+    /// as much as a few cut tests walked out, so a level makes it only once its cut tests have walked a
+    /// quarter as many cells as the grid has.
     /// </summary>
     sealed class CutCells
     {
@@ -26,10 +27,10 @@ public partial class AI
         public void Renew() => walked = 0;
 
         /// <summary>Counts cells a cut test walked; true once the grid's walk is worth making.</summary>
-        public bool Walked(int cells, int gridCells) => Interlocked.Add(ref walked, cells) > gridCells;
+        public bool Walked(int cells, int gridCells) => Interlocked.Add(ref walked, cells) > gridCells / 4;
 
         /// <summary>Whether the walk of the grid of <paramref name="stamp"/> is made or worth making now.</summary>
-        public bool Ready(int stamp, int gridCells) => Volatile.Read(ref made) == stamp || Volatile.Read(ref walked) > gridCells;
+        public bool Ready(int stamp, int gridCells) => Volatile.Read(ref made) == stamp || Volatile.Read(ref walked) > gridCells / 4;
 
         /// <summary>Whether cell <paramref name="u"/> still reaches <paramref name="v"/> with cell <paramref name="c"/> blocked on the grid of <paramref name="stamp"/>.</summary>
         public bool Reach(bool[,] nodes, int stamp, int u, int v, int c)
