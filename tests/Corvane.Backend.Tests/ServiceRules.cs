@@ -574,4 +574,26 @@ public sealed class SqliteServiceRules : ServiceRules, IDisposable
 public sealed class PostgresServiceRules(PostgresCluster cluster) : ServiceRules
 {
     protected override IBackendStore? NewStore() => cluster.Available() ? new PostgresStore(cluster.NewDatabase()) : null;
+
+    [Fact]
+    public void A_kept_connection_the_server_ended_is_dropped_and_the_next_calls_work()
+    {
+        if (!cluster.Available()) return;
+        var db = cluster.NewDatabase();
+        using var s = new PostgresStore(db);
+        s.Run(tx => { tx.InsertAccount(new Account("P", 0, "", "", null)); tx.SetBalance("P", "$$", 1); return 0; });
+        using (var admin = new Npgsql.NpgsqlConnection(db + ";Pooling=false"))
+        {
+            admin.Open();
+            using var cmd = admin.CreateCommand();
+            cmd.CommandText = "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()";
+            cmd.ExecuteNonQuery();
+        }
+        // the call on the dead connection fails, as it would out of a driver's pool; it must not stay in use
+        try { s.Read(tx => tx.GetBalance("P", "$$")); }
+        catch (Npgsql.NpgsqlException) { }
+        Assert.Equal(1, s.Read(tx => tx.GetBalance("P", "$$")));
+        s.Run(tx => { tx.SetBalance("P", "$$", 2); return 0; });
+        Assert.Equal(2, s.Read(tx => tx.GetBalance("P", "$$")));
+    }
 }

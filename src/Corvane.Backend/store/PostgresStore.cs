@@ -1,5 +1,7 @@
 using System.Data;
 using System.Data.Common;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Corvane.Online;
@@ -11,6 +13,13 @@ namespace Corvane.Online;
 public sealed class PostgresStore : SqlStore
 {
     readonly NpgsqlDataSource source;
+    /// <summary>
+    /// Open connections between calls, each with its statements kept prepared: a connection opened afresh
+    /// makes its command, parameters and statement text anew on every call.
+    /// </summary>
+    readonly ConcurrentBag<NpgsqlConnection> idle = new();
+    readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> commands = new();
+    volatile bool disposed;
 
     public PostgresStore(string connectionString)
     {
@@ -22,7 +31,17 @@ public sealed class PostgresStore : SqlStore
         Migrate();
     }
 
-    protected override DbConnection Open() => source.OpenConnection();
+    protected override DbConnection Open() => idle.TryTake(out var c) ? c : source.OpenConnection();
+
+    protected override void Release(DbConnection c)
+    {
+        // a broken connection, or one the store is closing under, goes; its kept commands go with it
+        if (disposed || ((NpgsqlConnection)c).FullState != ConnectionState.Open) c.Dispose();
+        else idle.Add((NpgsqlConnection)c);
+        if (disposed) Drain();
+    }
+
+    protected override Dictionary<string, DbCommand> CommandsOf(DbConnection c) => commands.GetValue(c, _ => new());
 
     protected override DbTransaction Begin(DbConnection c) => ((NpgsqlConnection)c).BeginTransaction(IsolationLevel.RepeatableRead);
 
@@ -31,8 +50,9 @@ public sealed class PostgresStore : SqlStore
     // a read is a few statements on their own: no transaction round trips, each statement sees committed data
     public override T Read<T>(Func<IStoreTx, T> work)
     {
-        using var c = source.OpenConnection();
-        return RunOn(c, null, work);
+        var c = Open();
+        try { return RunOn(c, null, work); }
+        finally { Release(c); }
     }
 
     // one statement commits by itself: no BEGIN and COMMIT round trips. It runs at read committed, where an
@@ -43,5 +63,15 @@ public sealed class PostgresStore : SqlStore
 
     protected override string IdCollation => " COLLATE \"C\"";
 
-    public override void Dispose() => source.Dispose();
+    void Drain()
+    {
+        while (idle.TryTake(out var c)) c.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        disposed = true;
+        Drain();
+        source.Dispose();
+    }
 }

@@ -101,7 +101,8 @@ public abstract class SqlStore : IBackendStore
         foreach (var (n, v) in args)
         {
             var p = cmd.CreateParameter();
-            p.ParameterName = n;
+            // named as the statement names it: SQLite looks a bare name up again under each prefix, on every call
+            p.ParameterName = "@" + n;
             Set(p, v);
             cmd.Parameters.Add(p);
         }
@@ -117,7 +118,7 @@ public abstract class SqlStore : IBackendStore
             return;
         }
         for (int i = 0; i < args.Length; i++)
-            if (ps[i].ParameterName != args[i].Item1 || args[i].Item2 is not (null or string or int or long))
+            if (!ps[i].ParameterName.AsSpan(1).SequenceEqual(args[i].Item1) || args[i].Item2 is not (null or string or int or long))
             {
                 Bind(cmd, t, args);
                 return;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Corvane.Online;
 
@@ -85,23 +86,42 @@ public sealed class SqliteStore : SqlStore
             lock (readersGate)
             {
                 // a connection left inside a transaction would give its next reader an old snapshot
-                if (disposed || !sound) c.Dispose();
+                if (disposed || !sound) Close(c);
                 else readers.Add(c);
             }
         }
     }
 
+    // BEGIN, COMMIT and ROLLBACK run on SQLite's own prepared statements: through the driver, each would make
+    // a reader and its records, a good part of what a whole call allocates
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, sqlite3_stmt>> plain = new();
+
     void Statement(SqliteConnection c, string sql)
     {
-        var kept = CommandsOf(c);
-        if (!kept.TryGetValue(sql, out var cmd))
+        var kept = plain.GetValue(c, _ => new());
+        if (!kept.TryGetValue(sql, out var stmt))
         {
-            cmd = c.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.Prepare();
-            kept[sql] = cmd;
+            int prepared = raw.sqlite3_prepare_v2(c.Handle, sql, out stmt);
+            if (prepared != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(prepared, c.Handle);
+            kept[sql] = stmt;
         }
-        cmd.ExecuteNonQuery();
+        try
+        {
+            int rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, c.Handle);
+        }
+        finally { raw.sqlite3_reset(stmt); }
+    }
+
+    /// <summary>Closes a connection, its own statements first, so that SQLite lets the file go at once.</summary>
+    void Close(SqliteConnection c)
+    {
+        if (plain.TryGetValue(c, out var kept))
+        {
+            foreach (var stmt in kept.Values) stmt.Dispose();
+            plain.Remove(c);
+        }
+        c.Dispose();
     }
 
     protected override DbTransaction Begin(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
@@ -303,11 +323,11 @@ public sealed class SqliteStore : SqlStore
         if (w != null && w != Thread.CurrentThread) w.Join();
         checkpointWanted.Set();
         checkpointer?.Join();
-        shared?.Dispose();
+        if (shared != null) Close(shared);
         shared = null;
         lock (readersGate)
         {
-            while (readers.TryTake(out var c)) c.Dispose();
+            while (readers.TryTake(out var c)) Close(c);
         }
         SqliteConnection.ClearAllPools();
     }
