@@ -362,6 +362,7 @@ public class PhysicsTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0.1f)]   // slow: most steps keep last step's partners without a search
+    [InlineData(0.03f)]  // slower: most searches look only at what was near at the last full look around
     public void Reports_match_a_plain_all_pairs_test_for_a_crowd_of_mixed_sizes(float speed)
     {
         var host = Host();

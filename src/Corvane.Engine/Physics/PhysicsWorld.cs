@@ -67,7 +67,17 @@ internal sealed class PhysicsWorld
         public float x, y, safe2;
         public int rBits, layer, version;
         public bool trigger;
+        // Where the last full look around the grid was made, and how many still ones it found near (-1: too many
+        // to keep): until the mover has gone most of the look-out from there, only those can meet it.
+        public float fx, fy;
+        public int near;
     }
+
+    const int NearCap = 24;       // still ones kept per mover from a full look around
+    const float NearMargin = 1e-3f, NearLeast = 0.05f;
+    int[] nearStore = new int[64 * NearCap];
+    int nearBase, nearCount;
+    bool collectNear;
 
     const float Lookout = 0.5f;
     bool stillStays;   // a still collider listens to stays   // how far around a mover still ones are looked at, to know how far it may go
@@ -139,8 +149,17 @@ internal sealed class PhysicsWorld
         public bool trigger, stays;
     }
 
+    // What the test of a candidate reads of a still collider, packed (a scan reads many of them, and most end here).
+    struct StillBox
+    {
+        public float minX, minY, maxX, maxY, cx, cy, r;
+        public byte layer;
+        public bool trigger, circle;
+    }
+
     const int StaticBigSpan = 1024;
     Static[] statics = new Static[64];
+    StillBox[] boxes = new StillBox[64];
     int staticCount;
     bool staticDirty = true;
     int[] sCellStart = new int[257], sItems = new int[256], sBigs = new int[16], stamps = new int[64];
@@ -295,6 +314,7 @@ internal sealed class PhysicsWorld
     }
 
     MoverShape[] moverShapes = new MoverShape[64];
+    const int PrefetchAhead = 8;
 
     /// <summary>A still collider, or something it hangs on, changed.</summary>
     internal void StillChanged() => stillChanged = true;
@@ -348,8 +368,9 @@ internal sealed class PhysicsWorld
         int n = stillEntries, d = 0;
         uint layers = 0;
         var shapes = moverShapes;
-        for (int m = 0; m < movers.Count; m++)
+        for (int m = 0, count = movers.Count; m < count; m++)
         {
+            if (m + PrefetchAhead < count) Prefetch.Object(shapes[m + PrefetchAhead].t);
             ref var ms = ref shapes[m];
             ref var e = ref entries[n + m];
             var t = ms.t;
@@ -478,6 +499,7 @@ internal sealed class PhysicsWorld
         int k = 0;
         bool anyStays = false;
         if (statics.Length < stillEntries) Array.Resize(ref statics, Math.Max(stillEntries, statics.Length * 2));
+        if (boxes.Length < statics.Length) boxes = new StillBox[statics.Length];
         for (int i = 0; i < stillEntries; i++)
         {
             ref var e = ref entries[i];
@@ -498,6 +520,11 @@ internal sealed class PhysicsWorld
             st.trigger = e.trigger;
             st.stays = e.stays;
             anyStays |= e.stays;
+            boxes[k - 1] = new StillBox
+            {
+                minX = st.minX, minY = st.minY, maxX = st.maxX, maxY = st.maxY, cx = e.s.cx, cy = e.s.cy, r = e.s.r,
+                layer = (byte)e.layer, trigger = e.trigger, circle = e.s.kind == ShapeKind.Circle,
+            };
         }
         stillStays = anyStays;
         if (k != staticCount)
@@ -572,6 +599,7 @@ internal sealed class PhysicsWorld
         int step = stepNo;
         if (partnerHit.Length < partners.Length) partnerHit = new int[partners.Length];
         if (reach.Length < slotCount) Array.Resize(ref reach, Math.Max(slotCount, reach.Length * 2));
+        if (nearStore.Length < reach.Length * NearCap) Array.Resize(ref nearStore, reach.Length * NearCap);
         if (ownersNext.Length < dynCount) ownersNext = new int[Math.Max(dynCount, ownersNext.Length * 2)];
         for (int q = 0; q < dynCount; q++)
         {
@@ -594,8 +622,9 @@ internal sealed class PhysicsWorld
             rc.owner = e.reg;
             ownersNext[ownerNextCount++] = si;
 
-            if (had && rc.version == staticsVersion && s.kind == ShapeKind.Circle && rc.rBits == BitConverter.SingleToInt32Bits(s.r)
-                && rc.layer == e.layer && rc.trigger == e.trigger)
+            bool same = had && rc.version == staticsVersion && s.kind == ShapeKind.Circle && rc.rBits == BitConverter.SingleToInt32Bits(s.r)
+                && rc.layer == e.layer && rc.trigger == e.trigger;
+            if (same)
             {
                 float dx = s.cx - rc.x, dy = s.cy - rc.y;
                 if (dx * dx + dy * dy < rc.safe2)
@@ -605,27 +634,48 @@ internal sealed class PhysicsWorld
                 }
             }
 
-            // A static one spread over several cells is met once per moving collider.
-            if (++stampNo == int.MaxValue) { Array.Clear(stamps, 0, staticCount); stampNo = 1; }
-            float wx0 = s.minX - Lookout, wy0 = s.minY - Lookout, wx1 = s.maxX + Lookout, wy1 = s.maxY + Lookout;
-            sGrid.Range(wx0, wy0, wx1, wy1, out int x0, out int y0, out int x1, out int y1);
-            float safe = s.kind == ShapeKind.Circle ? Lookout : 0f;
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int idx = y * sGrid.w + x;
-                    for (int m = sCellStart[idx], end = sCellStart[idx + 1]; m < end; m++)
+            nearBase = si * NearCap;
+            float left = same && rc.near >= 0 ? Lookout - MathF.Max(MathF.Abs(s.cx - rc.fx), MathF.Abs(s.cy - rc.fy)) - NearMargin : 0f;
+            if (left > NearLeast)
+            {
+                // Still close to the last full look: its box grown by what is left of the look-out lies inside
+                // the one looked at then, so the still ones found near then are all that can meet it now.
+                float safe = left;
+                float wx0 = s.minX - left, wy0 = s.minY - left, wx1 = s.maxX + left, wy1 = s.maxY + left;
+                collectNear = false;
+                for (int n = 0, count = rc.near; n < count; n++)
+                    TestStatic(i, ref s, nearStore[nearBase + n], ref mv, ref safe, wx0, wy0, wx1, wy1);
+                rc.safe2 = safe > 0f ? safe * safe : -1f;
+            }
+            else
+            {
+                // A static one spread over several cells is met once per moving collider.
+                if (++stampNo == int.MaxValue) { Array.Clear(stamps, 0, staticCount); stampNo = 1; }
+                float wx0 = s.minX - Lookout, wy0 = s.minY - Lookout, wx1 = s.maxX + Lookout, wy1 = s.maxY + Lookout;
+                sGrid.Range(wx0, wy0, wx1, wy1, out int x0, out int y0, out int x1, out int y1);
+                float safe = s.kind == ShapeKind.Circle ? Lookout : 0f;
+                collectNear = true;
+                nearCount = 0;
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
                     {
-                        int k = sItems[m];
-                        if (stamps[k] == stampNo) continue;
-                        stamps[k] = stampNo;
-                        TestStatic(i, ref s, k, ref mv, ref safe, wx0, wy0, wx1, wy1);
+                        int idx = y * sGrid.w + x;
+                        for (int m = sCellStart[idx], end = sCellStart[idx + 1]; m < end; m++)
+                        {
+                            int k = sItems[m];
+                            if (stamps[k] == stampNo) continue;
+                            stamps[k] = stampNo;
+                            TestStatic(i, ref s, k, ref mv, ref safe, wx0, wy0, wx1, wy1);
+                        }
                     }
-                }
-            for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b], ref mv, ref safe, wx0, wy0, wx1, wy1);
+                for (int b = 0; b < sBigCount; b++) TestStatic(i, ref s, sBigs[b], ref mv, ref safe, wx0, wy0, wx1, wy1);
+                rc.fx = s.cx;
+                rc.fy = s.cy;
+                rc.near = nearCount <= NearCap ? nearCount : -1;
+                rc.safe2 = safe > 0f ? safe * safe : -1f;
+            }
             rc.x = s.cx;
             rc.y = s.cy;
-            rc.safe2 = safe > 0f ? safe * safe : -1f;
             rc.rBits = BitConverter.SingleToInt32Bits(s.r);
             rc.layer = e.layer;
             rc.trigger = e.trigger;
@@ -854,24 +904,38 @@ internal sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void TestStatic(int i, ref ShapeData a, int k, ref Mover mv, ref float safe, float wx0, float wy0, float wx1, float wy1)
     {
-        ref var st = ref statics[k];
+        ref var bx = ref boxes[k];
         ref var e = ref entries[i];
-        if (!e.trigger && !st.trigger) return;
-        if ((ignore[e.layer] & (1u << st.layer)) != 0) return;
+        if (!e.trigger && !bx.trigger) return;
+        if ((ignore[e.layer] & (1u << bx.layer)) != 0) return;
         // How far the mover may go before this pair could change, with room for rounding; one outside the
         // looked-at box is farther than the look-out.
-        if (safe > 0f && !(wx1 < st.minX || st.maxX < wx0 || wy1 < st.minY || st.maxY < wy0))
+        bool near = !(wx1 < bx.minX || bx.maxX < wx0 || wy1 < bx.minY || bx.maxY < wy0);
+        if (near && collectNear)
         {
-            if (st.s.kind != ShapeKind.Circle) safe = 0f;
+            if (nearCount < NearCap) nearStore[nearBase + nearCount] = k;
+            nearCount++;
+        }
+        if (safe > 0f && near)
+        {
+            if (!bx.circle) safe = 0f;
             else
             {
-                double dx = (double)a.cx - st.s.cx, dy = (double)a.cy - st.s.cy, rr = (double)a.r + st.s.r;
-                double room = Math.Abs(Math.Sqrt(dx * dx + dy * dy) - rr)
-                    - (1e-3 + 1e-5 * (Math.Abs(a.cx) + Math.Abs(a.cy) + Math.Abs(st.s.cx) + Math.Abs(st.s.cy) + rr));
-                if (room < safe) safe = room > 0 ? (float)room : 0f;
+                double dx = (double)a.cx - bx.cx, dy = (double)a.cy - bx.cy, rr = (double)a.r + bx.r;
+                double d2 = dx * dx + dy * dy, rr2 = rr * rr;
+                double slack = 1e-3 + 1e-5 * (Math.Abs(a.cx) + Math.Abs(a.cy) + Math.Abs(bx.cx) + Math.Abs(bx.cy) + rr);
+                // |d - rr| = |d² - rr²| / (d + rr), and d + rr is at most 2 rr inside, |dx| + |dy| + rr outside:
+                // a pair that cannot bring the room below what it is needs no root (the result is the same).
+                double over = d2 < rr2 ? 2 * rr : Math.Abs(dx) + Math.Abs(dy) + rr;
+                if (!(over > 0 && Math.Abs(d2 - rr2) * (1 - 1e-9) >= (safe + slack) * over))
+                {
+                    double room = Math.Abs(Math.Sqrt(d2) - rr) - slack;
+                    if (room < safe) safe = room > 0 ? (float)room : 0f;
+                }
             }
         }
-        if (a.maxX < st.minX || st.maxX < a.minX || a.maxY < st.minY || st.maxY < a.minY) return;
+        if (a.maxX < bx.minX || bx.maxX < a.minX || a.maxY < bx.minY || bx.maxY < a.minY) return;
+        ref var st = ref statics[k];
         if (!Overlap(in a, in st.s)) return;
 
         int step = stepNo;
