@@ -477,12 +477,16 @@ public static class Engine
 
     enum Phase : byte { Fixed, Frame, Late }
 
+    const int PrefetchAhead = 4;
+
     // Called straight rather than through a delegate: this is every component's every step.
     static void RunList(List<Component> list, Phase phase)
     {
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
         {
+            // Each component is somewhere else on the heap, and most of the walk's time went on waiting for them.
+            if (i + PrefetchAhead < list.Count) Prefetch.Object(list[i + PrefetchAhead]);
             var c = list[i];
             if (!Runnable(c)) continue;
             try
