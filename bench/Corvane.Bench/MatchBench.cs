@@ -89,7 +89,10 @@ public static class MatchBench
         Time.timeScale = 32f;
         var warm = Stopwatch.StartNew();
         while (g.spawned.Count < Enemies && warm.Elapsed.TotalSeconds < 120) EngineLoop.Frame(dt);
-        for (int i = 0; i < 200; i++) EngineLoop.Frame(dt); // let the wave spread and the shots start
+        // Let the wave spread and the shots start; a long warm-up (MB_WARM) also lets the enemies and shots kept
+        // for reuse reach their number.
+        int warmFrames = int.TryParse(Environment.GetEnvironmentVariable("MB_WARM"), out var w) ? w : 200;
+        for (int i = 0; i < warmFrames; i++) EngineLoop.Frame(dt);
 
         return (g, placed, feeder);
     }
