@@ -328,12 +328,27 @@ public partial class Enemy : Component
         var pf = Pathfind.SP;
         if (pf == null || pf.waypoints == null || checkpoint >= pf.waypoints.Length) return;
 
-        // Walk along the heading
-        if (!stopped)
-            bodyPosition += Heading() * (speed * Step * accel * turnSpeedUp);
+        // Walk along the heading. A body gives back what was written to it, so the walked point is its
+        // position without reading it again (each read goes through the transform).
+        Vector2 at;
+        var rb = rigidBody;
+        if (rb != null)
+        {
+            at = rb.position;
+            if (!stopped)
+            {
+                at += Heading() * (speed * Step * accel * turnSpeedUp);
+                rb.position = at;
+            }
+        }
+        else
+        {
+            if (!stopped) bodyPosition += Heading() * (speed * Step * accel * turnSpeedUp);
+            at = bodyPosition;
+        }
 
         // Still approaching the target
-        waydist = Vector2.Distance(nextpoint.XY(), bodyPosition);
+        waydist = Vector2.Distance(nextpoint.XY(), at);
         if (waydist <= waydistb) { waydistb = waydist; return; }
 
         // The target has been passed
