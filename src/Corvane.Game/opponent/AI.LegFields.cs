@@ -245,19 +245,9 @@ public partial class AI
         if (from.dist.Length != cells || from.byTin.Length != cells) return false;
         Span<int> roots = stackalloc int[MaxRoots];
         int rn = CutRoots(from, dx, dy, dn, roots);
-        // the cut subtrees as ranges of preorder numbers, nested ones dropped
         Span<long> ranges = stackalloc long[MaxRoots];
-        for (int r = 0; r < rn; r++) ranges[r] = ((long)from.tin[roots[r]] << 32) | (uint)(from.tin[roots[r]] + from.size[roots[r]]);
-        ranges[..rn].Sort();
-        int cut = 0, end = -1, kept = 0;
-        for (int r = 0; r < rn; r++)
-        {
-            int a = (int)(ranges[r] >> 32), b = (int)(uint)ranges[r];
-            if (a < end) continue; // subtrees nest or stay apart
-            ranges[kept++] = ranges[r];
-            cut += b - a;
-            end = b;
-        }
+        int kept = Spans(from, roots, rn, ranges), cut = 0;
+        for (int r = 0; r < kept; r++) cut += (int)(uint)ranges[r] - (int)(ranges[r] >> 32);
         if (cut * 2 > from.settled) return false;
 
         Size(to, cells);
@@ -452,6 +442,8 @@ public partial class AI
         var tin = f.tin;
         var size = f.size;
         if (Kept(tin, size, roots, rn, start)) return (true, dist[start]);
+        Span<long> spans = stackalloc long[MaxRoots];
+        int sn = Spans(f, roots, rn, spans);
 
         var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
@@ -459,7 +451,7 @@ public partial class AI
         try
         {
             // A cut would have the search below take every cell on the start's side.
-            if (!bypassed && !Reaches(s, f, cuts, nodes, gridStamp, open, off, poff, start, roots, rn, fx, fy, n)) return (false, 0);
+            if (!bypassed && !Reaches(s, f, cuts, nodes, gridStamp, open, off, poff, start, roots, rn, spans, sn, fx, fy, n)) return (false, 0);
             // With the field as estimate a step raises the queue key by at most 28.
             const int Ring = 32;
             s.Size(w * h, Ring);
@@ -477,7 +469,7 @@ public partial class AI
             {
                 int u = s.Pop(ref cur, Ring - 1);
                 if (mark[u] != stamp || g[u] + dist[u] != cur) continue; // closed, or queued again nearer
-                if (Kept(tin, size, roots, rn, u)) return (true, cur);
+                if (Kept(tin, spans, sn, u)) return (true, cur);
                 mark[u] = closed;
                 int pu = u + 2 * (u / h) + h + 3;
                 for (int i = 0; i < 8; i++)
@@ -521,10 +513,12 @@ public partial class AI
         Span<int> roots = stackalloc int[MaxRoots];
         int rn = Roots(f, later, fx, fy, n, roots);
         if (Kept(f.tin, f.size, roots, rn, start)) return true;
+        Span<long> spans = stackalloc long[MaxRoots];
+        int sn = Spans(f, roots, rn, spans);
         var open = CloseFootprint(s, nodes, gridStamp, fx, fy, n);
         Span<int> off = stackalloc int[9], poff = stackalloc int[9];
         PaddedOffsets(f.h, off, poff);
-        try { return Reaches(s, f, cuts, nodes, gridStamp, open, off, poff, start, roots, rn, fx, fy, n); }
+        try { return Reaches(s, f, cuts, nodes, gridStamp, open, off, poff, start, roots, rn, spans, sn, fx, fy, n); }
         finally { OpenFootprint(open, nodes, fx, fy, n); }
     }
 
@@ -564,12 +558,12 @@ public partial class AI
     /// else by walking it out.
     /// </summary>
     static bool Reaches(FieldScratch s, LegField f, CutCells? cuts, bool[,] nodes, int gridStamp, bool[] open, Span<int> off, Span<int> poff,
-        int start, Span<int> roots, int rn, Span<int> fx, Span<int> fy, int n)
+        int start, Span<int> roots, int rn, Span<long> spans, int sn, Span<int> fx, Span<int> fy, int n)
     {
         int cells = f.w * f.h;
         if (n == 1 && cuts != null && cuts.Ready(gridStamp, cells)) return cuts.Reach(nodes, gridStamp, start, f.finish, fx[0] * f.h + fy[0]);
         int steps = 0;
-        bool reach = Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), roots, rn, ref steps);
+        bool reach = Connected(s, f, open, off, poff, Resume(f, open, start, roots, rn), spans, sn, ref steps);
         if (n == 1) cuts?.Walked(steps, cells);
         return reach;
     }
@@ -580,11 +574,10 @@ public partial class AI
     /// They succeed on meeting, and fail when either runs out of cells, so a cut costs twice its smaller side.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool Connected(FieldScratch s, LegField f, bool[] open, Span<int> off, Span<int> poff, int start, Span<int> roots, int rn, ref int steps)
+    static bool Connected(FieldScratch s, LegField f, bool[] open, Span<int> off, Span<int> poff, int start, Span<long> spans, int sn, ref int steps)
     {
         var dist = f.dist;
         var tin = f.tin;
-        var size = f.size;
         int w = f.w, h = f.h;
         s.Size(w * h, 1);
         int mine = s.Renew(), theirs = s.Renew();
@@ -607,7 +600,7 @@ public partial class AI
                 if (!CanStep(open, poff, pu, i)) continue;
                 int v = u + off[i];
                 if (dist[v] == Unreached || mark[v] == mine) continue;
-                if (mark[v] == theirs || Kept(tin, size, roots, rn, v)) return true;
+                if (mark[v] == theirs || Kept(tin, spans, sn, v)) return true;
                 mark[v] = mine;
                 stack[top++] = v;
                 if (near < 0 || dist[v] < dist[stack[near]]) near = top - 1;
@@ -710,6 +703,36 @@ public partial class AI
             }
         }
         return rn;
+    }
+
+    /// <summary>The cut subtrees as ranges of preorder numbers, in order, those inside another dropped.</summary>
+    static int Spans(LegField f, Span<int> roots, int rn, Span<long> spans)
+    {
+        for (int r = 0; r < rn; r++) spans[r] = ((long)f.tin[roots[r]] << 32) | (uint)(f.tin[roots[r]] + f.size[roots[r]]);
+        spans[..rn].Sort();
+        int sn = 0, end = -1;
+        for (int r = 0; r < rn; r++)
+        {
+            int a = (int)(spans[r] >> 32), b = (int)(uint)spans[r];
+            if (a < end) continue; // inside the one before: subtrees nest or stay apart
+            spans[sn++] = spans[r];
+            end = b;
+        }
+        return sn;
+    }
+
+    // The cell's preorder number falls in none of the cut subtrees' ranges (in order).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Kept(int[] tin, Span<long> spans, int sn, int u)
+    {
+        long t = tin[u];
+        for (int r = 0; r < sn; r++)
+        {
+            long a = spans[r] >> 32;
+            if (t < a) return true;
+            if (t < (int)(uint)spans[r]) return false;
+        }
+        return true;
     }
 
     // The cell's tree path to the finish passes none of the cut cells or steps.
