@@ -426,9 +426,9 @@ public partial class AI
     }
 
     /// <summary>
-    /// As above; with <paramref name="bound"/>, where the way round is close by, the length of the best way
-    /// that keeps to the start's tree path up to the footprint instead (<paramref name="bounded"/> set): a real
-    /// way, so never shorter than the answer, and found without searching back along that path.
+    /// As above; with <paramref name="bound"/> the length of the best way that keeps to the start's tree path
+    /// up to the footprint instead (<paramref name="bounded"/> set unless it is the leg's length as it was): a
+    /// real way, so never shorter than the answer, and found without searching back along that path.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (bool found, int length) FieldLeg(FieldScratch s, LegField f, LaterCells? later, CutCells? cuts, bool[,] nodes, int gridStamp, int start,
@@ -459,8 +459,7 @@ public partial class AI
             var g = s.g;
             var mark = s.mark;
             // the tree path up to the footprint is untouched: its end is that far from the start
-            int from = bound && bypassed ? Resume(f, open, start, roots, rn) : start;
-            bounded |= from != start;
+            int from = bound ? Resume(f, open, start, roots, rn) : start;
             g[from] = dist[start] - dist[from];
             mark[from] = stamp;
             int cur = dist[start];
@@ -469,7 +468,12 @@ public partial class AI
             {
                 int u = s.Pop(ref cur, Ring - 1);
                 if (mark[u] != stamp || g[u] + dist[u] != cur) continue; // closed, or queued again nearer
-                if (Kept(tin, spans, sn, u)) return (true, cur);
+                if (Kept(tin, spans, sn, u))
+                {
+                    // no way is shorter than the leg was: a bound that long is its length
+                    bounded |= from != start && cur != dist[start];
+                    return (true, cur);
+                }
                 mark[u] = closed;
                 int pu = u + 2 * (u / h) + h + 3;
                 for (int i = 0; i < 8; i++)

@@ -440,9 +440,10 @@ public partial class AI
 
     /// <summary>
     /// The placement tests of <see cref="levelCells"/> on the prepared grid. What the fields answer alone is
-    /// worked out side by side; the rest, and every check against the full test, in order here. A cell with
-    /// a close way round first gets a bound from above; only where that bound reaches the level's best length
-    /// less <paramref name="tolerance"/> is its length worked out. A cell below that cannot join the level's
+    /// worked out side by side; the rest, and every check against the full test, in order here. A cell that
+    /// cuts a leg's tree path first gets a bound from above (the best way that keeps to that path up to the
+    /// cell); only where that bound reaches the level's best length less <paramref name="tolerance"/> is its
+    /// length worked out, the highest bounds first. A cell below that cannot join the level's
     /// list, nor change its best, nor keep another cell out of the list (that cell would fall below the best
     /// too), so the list is the one the full tests give.
     /// </summary>
@@ -486,19 +487,27 @@ public partial class AI
         int best = entry;
         for (int k = 0; k < n; k++)
             if (!bounded[k] && answers[k] > best) best = answers[k];
+        // the highest bounds first, a few at a time: each length worked out may raise the best and rule out more
         levelExact.Clear();
         for (int k = 0; k < n; k++)
+            if (bounded[k]) levelExact.Add(k);
+        levelExact.Sort((a, b) => answers[a] != answers[b] ? answers[b].CompareTo(answers[a]) : a.CompareTo(b));
+        int batch = Math.Max(2, searchThreads), next = 0;
+        while (next < levelExact.Count && answers[levelExact[next]] >= best - tolerance)
         {
-            if (!bounded[k]) continue;
-            if (answers[k] >= best - tolerance) levelExact.Add(k);
-            else answers[k] = QuickOut;
+            int take = 0;
+            while (take < batch && next + take < levelExact.Count && answers[levelExact[next + take]] >= best - tolerance) take++;
+            int from = next;
+            Spread(take, (s, i) =>
+            {
+                int k = levelExact[from + i];
+                bool b = false;
+                answers[k] = Quick(t!, s, nodes, levelCells[k].x, levelCells[k].y, one, false, ref b);
+            });
+            for (int i = 0; i < take; i++) best = Math.Max(best, answers[levelExact[from + i]]);
+            next += take;
         }
-        Spread(levelExact.Count, (s, i) =>
-        {
-            int k = levelExact[i];
-            bool b = false;
-            answers[k] = Quick(t!, s, nodes, levelCells[k].x, levelCells[k].y, one, false, ref b);
-        });
+        for (; next < levelExact.Count; next++) answers[levelExact[next]] = QuickOut;
     }
 
     // The search with the footprint blocked: the level above's when the trial cell cannot have changed it, else a new one.
