@@ -99,4 +99,44 @@ public class EnemyReuseTests
         Assert.Equal(fresh.skin, reused.skin);
         Assert.Equal(fresh with { enemy = null!, flags = null!, bar = null!, skin = null! }, reused with { enemy = null!, flags = null!, bar = null!, skin = null! });
     }
+
+    /// <summary>A scripted match of several waves at 32x: the hash after every step, and how often an enemy walked again.</summary>
+    static (List<ulong> hashes, int reuses) PlayWaves(bool keep, int steps)
+    {
+        using var env = new CoreTestEnv();
+        env.Host.RealDt = 1f / 60f;
+        var g = env.StartMatch(20260, 15);
+        EngineObject.FindObjectsOfType<Spawner>().Single().keepsEnemies = keep;
+        LivesAndCash.Lives = 1000;
+        var hashes = new List<ulong>();
+        var seen = new HashSet<Enemy>();
+        var last = new HashSet<Enemy>();
+        int appearances = 0;
+        Corvane.Engine.Engine.FixedStepEnded += step =>
+        {
+            if (hashes.Count >= steps) return;
+            hashes.Add(MatchHash.Compute());
+            foreach (var e in g.spawned)
+                if (!last.Contains(e)) { appearances++; seen.Add(e); }
+            last.Clear();
+            last.UnionWith(g.spawned);
+            if (step > 40 && !g.waveon && !g.gameEnded) Spawner.SP!.spawnstart();
+        };
+        Corvane.Engine.Engine.AtFixedStep(2, () => LivesAndCash.UpdateCash(3000));
+        for (int i = 0; i < 8; i++) Corvane.Engine.Engine.AtFixedStep(4 + 3 * i, () => MatchHashTests.BuildOne(g));
+        Corvane.Engine.Engine.AtFixedStep(40, () => Game.SetTimeScale(32f));
+        Assert.True(env.Host.RunUntil(() => hashes.Count >= steps, 1_000_000));
+        return (hashes, appearances - seen.Count);
+    }
+
+    [Fact]
+    public void A_match_whose_enemies_walk_again_plays_step_by_step_as_one_that_makes_every_enemy_new()
+    {
+        var (reused, reuses) = PlayWaves(true, 6000);
+        var (made, none) = PlayWaves(false, 6000);
+        int first = Enumerable.Range(0, made.Count).FirstOrDefault(i => made[i] != reused[i], -1);
+        Assert.True(first < 0, $"the hashes part at step {first}");
+        Assert.Equal(0, none);
+        Assert.True(reuses >= 5, $"only {reuses} enemies walked again");
+    }
 }

@@ -40,7 +40,7 @@ public class MatchHashTests
     }
 
     /// <summary>One tower of the first affordable firing kind on the first free cell beside the route.</summary>
-    static void BuildOne(Globals g)
+    internal static void BuildOne(Globals g)
     {
         var ui = TowerUI.SP!;
         foreach (var r in Pathfind.SP!.waypointsGrid.SelectMany(l => l))

@@ -334,6 +334,8 @@ public partial class Spawner : Component
     // flying at one that died, or a burn still due, must not find it walking again: they are over long before.
     readonly List<Enemy> kept = new();
     const float KeptFor = 5f;
+    /// <summary>Off: every enemy is made new and destroyed when over (to compare a match both ways).</summary>
+    internal bool keepsEnemies = true;
 
     /// <summary>Takes an enemy it made back for reuse.</summary>
     internal void Keep(Enemy e) => kept.Add(e);
@@ -352,7 +354,7 @@ public partial class Spawner : Component
         }
         var go = Instantiate(template, at, rot, transform);
         var made = go.GetComponent<Enemy>() ?? Enemy.Equip(go);
-        made.keeper = this;
+        made.keeper = keepsEnemies ? this : null;
         made.madeFrom = template;
         return made;
     }
