@@ -360,6 +360,33 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(0.01f, 0f)]
+    [InlineData(0.02f, 0.004f)]
+    public void A_creeping_body_meets_an_area_that_was_beyond_its_look_out_when_it_last_looked_around(float dx, float dy)
+    {
+        // The ring beside its start keeps its room small, so it looks again every few steps, mostly only at what
+        // was near; the far area must still be met on the very step the shapes first touch.
+        var host = Host();
+        var areas = new[] { Static("ring", new Vector2(0f, 1.2f), 1f), Static("far", new Vector2(2f, 0f), 0.5f) };
+        var ears = areas.Select(a => a.AddComponent<Listener>()).ToArray();
+        var body = Body("creeper", Vector2.Zero, 0.3f, velocity: new Vector2(dx, dy));
+        for (int frame = 0; frame < 3.2f / dx; frame++)
+        {
+            host.Step(1);
+            var at = body.transform.position.XY();
+            for (int k = 0; k < areas.Length; k++)
+            {
+                float rr = areas[k].GetComponent<CircleCollider2D>()!.radius + 0.3f;
+                bool touching = Vector2.DistanceSquared(areas[k].transform.position.XY(), at) <= rr * rr;
+                bool inside = ears[k].Count("enter") > ears[k].Count("exit");
+                Assert.True(touching == inside, $"step {frame}: {areas[k].name} touching {touching}, reported inside {inside}");
+            }
+        }
+        Assert.Equal(1, ears[1].Count("enter"));
+        Assert.Equal(1, ears[1].Count("exit"));
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.1f)]   // slow: most steps keep last step's partners without a search
     [InlineData(0.03f)]  // slower: most searches look only at what was near at the last full look around
