@@ -359,7 +359,7 @@ public partial class AI
     }
 
     /// <summary>Lowers the distances of u's neighbours (only those marked <paramref name="lost"/> when a mark is given) through u, at distance cur.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static void Relax(FieldScratch s, int[] dist, int[] parent, bool[] open, Span<int> off, Span<int> poff, int u, int cur, int h, int[]? mark, int lost)
     {
         const int Ring = 16;
@@ -398,7 +398,8 @@ public partial class AI
         var size = f.size;
         var tin = f.tin;
         int n = f.settled;
-        for (int k = 0; k < n; k++) size[order[k]] = 1;
+        // cells out of reach keep a size no one reads: filling them all is quicker than picking the settled ones
+        Array.Fill(size, 1);
         for (int k = n - 1; k > 0; k--) size[parent[order[k]]] += size[order[k]];
         var byTin = f.byTin;
         tin[order[0]] = 0;
