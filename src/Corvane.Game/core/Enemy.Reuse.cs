@@ -85,12 +85,14 @@ public partial class Enemy
             keptBar = healthBar;
         }
         healthBar = null;
-        // A model the temple took, or whose body plays its death on its own, is no longer whole.
+        // Set aside switched off at the top of the scene: the spawner holds every enemy and bar, and taking
+        // one out of a long list of children costs a search. A model the temple took, or whose body plays
+        // its death on its own, is no longer whole.
         var model = enemySkin;
         if (model != null && model.transform.parent == transform && (skin == null || skin.enemySkinP3 == null || skin.enemySkinP3.transform.parent != null && Within(skin.enemySkinP3.transform, model.transform)))
         {
             model.SetActive(false);
-            model.transform.SetParent(keeper.transform, false);
+            model.transform.SetParent(null, false);
             keptModel = model;
         }
         enemySkin = null;
@@ -99,7 +101,7 @@ public partial class Enemy
         if (marker != null && marker.transform.parent == transform)
         {
             marker.SetActive(false);
-            marker.transform.SetParent(keeper.transform, false);
+            marker.transform.SetParent(null, false);
             keptMarker = marker;
         }
         retiredAt = Time.fixedTime;
