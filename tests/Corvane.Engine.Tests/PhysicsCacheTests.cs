@@ -50,6 +50,55 @@ public class PhysicsCacheTests
         Assert.True(Mathx.Approx(new Vector3(1, 1, 0), leaf.transform.InverseTransformPoint(leaf.transform.TransformPoint(new Vector3(1, 1, 0)))));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Kept_world_values_match_fresh_ones_through_random_moves_reads_and_reparenting(int seed)
+    {
+        // Reads here and there leave some transforms holding values and others none; a change above must
+        // still reach every value kept below, however deep.
+        _ = new HeadlessHost();
+        var rnd = new Random(seed);
+        var nodes = new List<Transform> { new GameObject("n0").transform };
+        for (int i = 1; i < 9; i++) nodes.Add(new GameObject("n" + i, new Vector3(i, 0, 0), nodes[(i - 1) / 2]).transform);
+        float R() => (float)(rnd.NextDouble() * 4 - 2);
+        for (int op = 0; op < 400; op++)
+        {
+            var t = nodes[rnd.Next(nodes.Count)];
+            switch (rnd.Next(8))
+            {
+                case 0: t.localPosition = new Vector3(R(), R(), 0); break;
+                case 1: t.position = new Vector3(R(), R(), 0); break;
+                case 2: t.localEulerZ = R() * 90f; break;
+                case 3: t.localScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1); break;
+                case 4:
+                    var p = nodes[rnd.Next(nodes.Count)];
+                    bool below = false;
+                    for (var q = p; q != null; q = q.parent) below |= q == t;
+                    if (!below) t.SetParent(rnd.Next(4) == 0 ? null : p, true);
+                    break;
+                default: _ = rnd.Next(3) switch { 0 => t.position, 1 => Vector3.Transform(Vector3.UnitX, t.rotation), _ => t.localToWorldMatrix.Translation }; break;
+            }
+            var check = nodes[rnd.Next(nodes.Count)];
+            var fresh = Fresh(check);
+            Assert.True(Near(fresh.Translation, check.position), $"op {op}: position of {check.name}");
+            Assert.True(Near(fresh.Translation, check.localToWorldMatrix.Translation), $"op {op}: matrix of {check.name}");
+            var turn = FreshTurn(check);
+            Assert.True(Near(Vector3.Transform(Vector3.UnitX, turn), Vector3.Transform(Vector3.UnitX, check.rotation)), $"op {op}: rotation of {check.name}");
+        }
+
+        static Matrix4x4 Fresh(Transform t)
+        {
+            var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+            return t.parent == null ? m : m * Fresh(t.parent);
+        }
+
+        static Quaternion FreshTurn(Transform t) => t.parent == null ? t.localRotation : Quaternion.Normalize(FreshTurn(t.parent) * t.localRotation);
+
+        static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f * (1 + a.Length());
+    }
+
     [Fact]
     public void World_rotations_follow_a_turn_above_and_outlast_moves()
     {

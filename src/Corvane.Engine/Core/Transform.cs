@@ -16,6 +16,16 @@ public sealed class Transform : Component
     // A transform with no valid bit has no valid bit below it either, which lets Invalidate stop early.
     const byte HasMatrix = 1, HasRotation = 2, HasInverse = 4, HasPosition = 8;
     byte valid;
+    // Some child may hold a valid bit. Each child that takes one says so here: a move then need not visit
+    // children that keep nothing (headless, nothing reads an enemy's parts between frames).
+    bool childValid;
+
+    /// <summary>Keeps a world value; the parent hears that something below it now holds one.</summary>
+    void Keep(byte bit)
+    {
+        valid |= bit;
+        if (parentInternal != null) parentInternal.childValid = true;
+    }
 
     /// <summary>Goes up each time world values that were read are dropped: while it stays the same, the world
     /// position, rotation and scale read last still hold.</summary>
@@ -57,6 +67,8 @@ public sealed class Transform : Component
         valid = 0;
         changes++;
         watcher?.StillChanged();
+        if (!childValid) return;
+        childValid = false;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }
 
@@ -69,7 +81,15 @@ public sealed class Transform : Component
         valid &= HasRotation;
         changes++;
         watcher?.StillChanged();
-        for (int i = 0; i < children.Count; i++) children[i].InvalidatePosition();
+        if (!childValid) return;
+        bool any = false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.InvalidatePosition();
+            any |= child.valid != 0;
+        }
+        childValid = any;
     }
 
     Matrix4x4 World
@@ -80,7 +100,7 @@ public sealed class Transform : Component
             {
                 var m = Matrix4x4.CreateScale(localScale_) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
                 world_ = parentInternal == null ? m : m * parentInternal.World;
-                valid |= HasMatrix;
+                Keep(HasMatrix);
             }
             return world_;
         }
@@ -93,7 +113,7 @@ public sealed class Transform : Component
             if ((valid & HasInverse) == 0)
             {
                 Matrix4x4.Invert(World, out inverse_);
-                valid |= HasInverse;
+                Keep(HasInverse);
             }
             return inverse_;
         }
@@ -198,7 +218,7 @@ public sealed class Transform : Component
             if ((valid & HasPosition) == 0)
             {
                 worldPosition_ = Vector3.Transform(localPosition_, parentInternal.World);
-                valid |= HasPosition;
+                Keep(HasPosition);
             }
             return worldPosition_;
         }
@@ -221,7 +241,7 @@ public sealed class Transform : Component
             if ((valid & HasRotation) == 0)
             {
                 worldRotation_ = Quaternion.Normalize(parentInternal.rotation * localRotation_);
-                valid |= HasRotation;
+                Keep(HasRotation);
             }
             return worldRotation_;
         }
