@@ -44,8 +44,8 @@ public static class BackendServer
         app.MapPost("/op/{name}", async (HttpContext ctx, string name) =>
         {
             var ticket = ctx.Request.Headers["X-Ticket"].ToString();
-            string limitKey = ticket.Length > 0 ? "t:" + ticket : "a:" + ctx.Connection.RemoteIpAddress;
-            if (!(ticket.Length > 0 ? players : logins).Take(limitKey))
+            // players and addresses have limiters of their own, so a ticket is its own key
+            if (!(ticket.Length > 0 ? players.Take(ticket) : logins.Take(ctx.Connection.RemoteIpAddress?.ToString() ?? "")))
                 return Answer(BackendService.ErrorJson(BackendError.Of(BackendError.RateLimited, "Too many calls; try again shortly.")), 429);
             var body = await ReadBody(ctx);
             if (body == null) return Answer(BackendService.ErrorJson(BackendError.Of(BackendError.InvalidParams, "The request is too large.")), 413);

@@ -17,7 +17,7 @@ public sealed partial class BackendService
     {
         var list = Json.Arr(r, "statistics");
         if (list.Count is 0 or > 10) throw new BackendException(BackendError.InvalidParams, "Send one to ten statistics.");
-        var updates = new List<(Statistic stat, long value, int version)>();
+        var writes = new List<(Statistic stat, int version, StatWrite write)>(list.Count);
         foreach (var node in list)
         {
             var s = node as JsonObject ?? throw new BackendException(BackendError.InvalidParams, "A statistic is an object.");
@@ -34,11 +34,10 @@ public sealed partial class BackendService
                 if (value <= 0 || value > Config.scoreCap || wave < 1 || wave > 99) throw new BackendException(BackendError.InvalidParams, "Impossible score.");
             }
             else if (value < 0 || value > Config.ratingMax) throw new BackendException(BackendError.InvalidParams, "Rating out of range.");
-            updates.Add((stat, value, version));
+            writes.Add((stat, version, Merge(stat, value)));
         }
-        foreach (var u in updates) CloseEndedPeriods(u.stat);
+        foreach (var w in writes) CloseEndedPeriods(w.stat);
         long now = NowMs;
-        var writes = updates.Select(u => (u.stat, u.version, Merge(u.stat, u.value))).ToList();
         // one statistic is one statement, which commits by itself
         Func<IStoreTx, JsonNode> work = tx =>
         {

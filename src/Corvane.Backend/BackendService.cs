@@ -145,7 +145,15 @@ public sealed partial class BackendService
         _ => "The request contains invalid ticket.",
     });
 
-    static string Hash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
+    static string Hash(string ticket)
+    {
+        // on the stack: every call hashes its ticket
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        int most = Encoding.UTF8.GetMaxByteCount(ticket.Length);
+        Span<byte> text = most <= 1024 ? stackalloc byte[most] : new byte[most];
+        SHA256.HashData(text[..Encoding.UTF8.GetBytes(ticket, text)], hash);
+        return Convert.ToHexString(hash);
+    }
 
     /// <summary>The holder of a session ticket, or the ticket error (1034 invalid, 1100 expired, 1116 revoked).</summary>
     public TicketHolder CheckTicket(string ticket)

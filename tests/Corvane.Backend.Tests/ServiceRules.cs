@@ -563,6 +563,36 @@ public sealed class SqliteServiceRules : ServiceRules, IDisposable
         Assert.Equal("v" + (writes - 1), s.Read(tx => tx.GetData(DataTable.user, "P49")["K"].value));
     }
 
+    [Fact]
+    public async Task Closing_the_store_under_writes_keeps_every_write_that_returned()
+    {
+        var path = Path.Combine(dir, "close.db");
+        var s = new SqliteStore(path);
+        var kept = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int refused = 0;
+        using var started = new CountdownEvent(8);
+        var writers = Enumerable.Range(0, 8).Select(w => Task.Factory.StartNew(() =>
+        {
+            started.Signal();
+            for (int i = 0; ; i++)
+            {
+                string key = w + "-" + i;
+                try { s.Run(tx => { tx.SetData(DataTable.user, "P", key, new DataEntry("v", "Public", i)); return 0; }); }
+                catch (ObjectDisposedException) { Interlocked.Increment(ref refused); return; }
+                kept.Add(key);
+            }
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        started.Wait();
+        while (kept.Count < 200) Thread.Yield();
+        s.Dispose();
+        // a writer still waiting after the store closed fails here rather than hanging the run
+        await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(8, refused);
+        using var again = new SqliteStore(path);
+        var stored = again.Read(tx => tx.GetData(DataTable.user, "P"));
+        Assert.All(kept, k => Assert.True(stored.ContainsKey(k), k));
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
