@@ -25,6 +25,8 @@ public static class BackendServer
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // the request log says nothing at warning level, yet while it is on, every request carries a trace activity
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(o.bind, o.port);
@@ -77,7 +79,19 @@ public static class BackendServer
     static string ErrorRecord(BackendError e)
         => new JsonObject { ["code"] = e.code, ["name"] = e.name, ["message"] = e.message, ["report"] = e.report }.ToJsonString();
 
-    static IResult Answer(string json, int status) => Results.Text(json, "application/json", Encoding.UTF8, status);
+    static IResult Answer(string json, int status) => new JsonAnswer(json, status);
+
+    /// <summary>A JSON text answer under a fixed content type: the general text result parses its type again on every call.</summary>
+    sealed class JsonAnswer(string json, int status) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = Encoding.UTF8.GetByteCount(json);
+            return ctx.Response.WriteAsync(json, Encoding.UTF8);
+        }
+    }
 
     /// <summary>The body as text, or null when it is over the cap.</summary>
     static async Task<string?> ReadBody(HttpContext ctx)
