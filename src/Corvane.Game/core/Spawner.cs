@@ -342,10 +342,12 @@ public partial class Spawner : Component
 
     Enemy NewEnemy(Template template, Vector3 at, Quaternion rot)
     {
+        // In the order they retired: once one is too young or still listed by the engine, so are all after it.
         for (int i = 0; i < kept.Count; i++)
         {
             var e = kept[i];
-            if (e.madeFrom != template || Time.fixedTime - e.retiredAt < KeptFor || !CanReuse(e.gameObject)) continue;
+            if (Time.fixedTime - e.retiredAt < KeptFor || !CanReuse(e.gameObject)) break;
+            if (e.madeFrom != template) continue;
             kept.RemoveAt(i);
             e.Renew();
             Reuse(e.gameObject, at, rot, transform);

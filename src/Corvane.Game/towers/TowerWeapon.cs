@@ -449,10 +449,13 @@ public partial class TowerWeapon : Component
     {
         var all = Pool.SP is { } pool ? pool.shots : ownShots;
         if (!all.TryGetValue(template, out var shots)) all[template] = shots = new();
+        // The one used longest ago first, most likely over: a shot that flies again goes to the end.
         for (int i = 0; i < shots.Count; i++)
         {
             var (go, shot) = shots[i];
             if (!CanReuse(go)) continue;
+            shots.RemoveAt(i);
+            shots.Add((go, shot));
             shot.Renew();
             return Reuse(go, pos, rot, parent);
         }
