@@ -549,9 +549,9 @@ internal sealed class PhysicsWorld
             ref var st = ref statics[k];
             g.Add(st.minX, st.minY, st.maxX, st.maxY);
         }
-        // Finer cells than for the moving ones: built once, and the fewer candidates each moving collider
-        // picks up, the better.
-        sGrid = g.Finish(n, 4.0, 64L);
+        // Cells about the size of an average still box: with finer ones a look around met each wide range in
+        // several cells over and spent its time skipping those repeats.
+        sGrid = g.Finish(n, 1.0, 64L);
         int cells = sGrid.w * sGrid.h;
         if (sCellStart.Length < cells + 1) sCellStart = new int[Math.Max(cells + 1, sCellStart.Length * 2)];
         Array.Clear(sCellStart, 0, cells + 1);
