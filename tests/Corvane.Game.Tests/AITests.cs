@@ -400,6 +400,33 @@ public class AITests
             Assert.NotNull(walked);
             for (int k = 0; k < cells.Count; k++) Assert.True(expected[k] == walked![k], $"cell {cells[k]} on {threads} threads: {walked[k]} against {expected[k]}");
         }
+
+        // With the grid's fields and each cell's route length, legs that keep off every bonus cell and
+        // teleport entry are not searched: one bonus cell at a time, on every free cell in turn.
+        ai.PrepareRouteTests(f.pf, f.g);
+        var open = cells.Where(c => AI.RouteStaysOpen(f.pf, c.x, c.y, oneCell)).ToList();
+        var lengths = open.Select(c => AI.RouteStaysOpen(f.pf, c.x, c.y, oneCell) ? f.pf.lastPathCheckLength : 0).ToList();
+        var seen = new HashSet<bool>();
+        foreach (var bonusCell in cells)
+        {
+            Array.Clear(ai.mazeBonus);
+            ai.mazeBonus[bonusCell.x, bonusCell.y] = 7;
+            ai.PrepareBonusBound(f.g);
+            var rebuilt = open.Select(c =>
+            {
+                f.pf.nodes = (bool[,])grid.Clone();
+                Coord.BigBlockValueSet(f.pf.nodes, c.x, c.y, true, oneCell);
+                return f.pf.RouteGen() ? ai.GetMazeBonus() : 0;
+            }).ToList();
+            f.pf.nodes = grid;
+            seen.UnionWith(rebuilt.Select(b => b > 0));
+            ai.searchThreads = 1 + bonusCell.x % 3;
+            var walked = ai.BonusesOfCandidates(f.pf, grid, open, 0, oneCell, 0, lengths);
+            Assert.NotNull(walked);
+            for (int k = 0; k < open.Count; k++)
+                Assert.True(rebuilt[k] == walked![k], $"cell {open[k]}, bonus at {bonusCell}: {walked[k]} against {rebuilt[k]}");
+        }
+        Assert.Equal(2, seen.Count);
     }
 
     [Theory]

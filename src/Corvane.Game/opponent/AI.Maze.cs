@@ -74,8 +74,7 @@ public partial class AI
         var keep = (bool[,])pf.nodes.Clone();
         BuildOrder order;
         ForgetPreparedTests();
-        bonusAnywhere = false;
-        foreach (int b in mazeBonus) bonusAnywhere |= b != 0;
+        PrepareBonusBound(Globals.SP!);
         int lengthBefore = pf.lastPathTotalLength;
         if (trialCells.Length < maxDepth + 1) trialCells = new Vector2Int[maxDepth + 1];
         routeInSearch = true;
@@ -105,7 +104,8 @@ public partial class AI
         routeDepth = depth;
         if (depth < maxDepth && calcAmount < SearchBudget && searchTests < searchTestBudget)
         {
-            var candidates = GetBestMazePos(depth);
+            var lengths = new List<int>();
+            var candidates = GetBestMazePos(depth, lengths);
             int len = pf.lastPathCheckLength;
             if (candidates.Count == 0) return new BuildOrder(new List<Vector2Int>(), len);
             var grid = (bool[,])pf.nodes.Clone();
@@ -117,10 +117,10 @@ public partial class AI
             {
                 var c = candidates[j];
                 // With the test budget spent every candidate left only needs its route's bonus: all at once, side by side.
-                if (walkedBonuses == null && searchTests >= searchTestBudget && bonusAnywhere && searchThreads > 1 && !fullSearchTests)
+                if (walkedBonuses == null && searchTests >= searchTestBudget && bonusAnywhere && !fullSearchTests)
                 {
                     walkedFrom = j;
-                    walkedBonuses = BonusesOfCandidates(pf, grid, candidates, j, oneCell) ?? Array.Empty<int>();
+                    walkedBonuses = BonusesOfCandidates(pf, grid, candidates, j, oneCell, depth, lengths) ?? Array.Empty<int>();
                 }
                 if (depth < trialCells.Length) trialCells[depth] = c;
                 var trial = (bool[,])grid.Clone();
@@ -172,7 +172,7 @@ public partial class AI
     }
 
     /// <summary>The candidate cells of one search level, with the path finder's check length left at the best found.</summary>
-    public List<Vector2Int> GetBestMazePos(int depth)
+    public List<Vector2Int> GetBestMazePos(int depth, List<int>? lengths = null)
     {
         var pf = Pathfind.SP!;
         var g = Globals.SP!;
@@ -231,6 +231,7 @@ public partial class AI
         }
         calcAmount += cells.Count;
         pf.lastPathCheckLength = best;
+        lengths?.AddRange(cells.Select(e => e.length));
         return cells.Select(e => e.cell).ToList();
     }
 

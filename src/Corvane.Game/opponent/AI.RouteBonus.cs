@@ -88,7 +88,7 @@ public partial class AI
     /// <paramref name="from"/> on blocked in turn (-1 where the walk cannot tell), or null where the walks
     /// cannot stand in for the rebuild.
     /// </summary>
-    internal int[]? BonusesOfCandidates(Pathfind pf, bool[,] grid, List<Vector2Int> cells, int from, bool oneCell)
+    internal int[]? BonusesOfCandidates(Pathfind pf, bool[,] grid, List<Vector2Int> cells, int from, bool oneCell, int depth = -1, List<int>? lengths = null)
     {
         int n = cells.Count - from;
         if (n <= 0 || fullSearchTests) return null;
@@ -97,12 +97,16 @@ public partial class AI
         int k = Math.Clamp(Math.Min(searchThreads, n), 1, 64);
         var workers = BonusWorkers(pf, k);
         var bonuses = new int[n];
+        bool oneFoot = oneCell || !Globals.SP!.smallBlocksEnabled;
         void One(BonusWorker w, int i)
         {
             var c = cells[from + i];
             Array.Copy(grid, w.grid, grid.Length);
             Coord.BigBlockValueSet(w.grid, c.x, c.y, true, oneCell);
-            bonuses[i] = WalkedBonus(w, map);
+            // legs shown to keep off every bonus cell and teleport entry need no search
+            Span<bool> missed = stackalloc bool[map.points.Length];
+            if (lengths != null) LegsMissingBonus(pf, depth, c, lengths[from + i], oneFoot, missed);
+            bonuses[i] = WalkedBonus(w, map, missed);
         }
         SideBySide.Run(n, workers, k, One);
         return bonuses;
@@ -112,7 +116,7 @@ public partial class AI
     /// The route rebuild's cells walked on the worker's grid, and the maze bonus over them as
     /// <see cref="GetMazeBonus"/> sums it (0 when a leg has no route, as when the rebuild fails).
     /// </summary>
-    int WalkedBonus(BonusWorker wk, RouteWalkMap map)
+    int WalkedBonus(BonusWorker wk, RouteWalkMap map, ReadOnlySpan<bool> missed = default)
     {
         wk.visited.Clear();
         var leg = wk.leg;
@@ -120,6 +124,7 @@ public partial class AI
         int sum = 0, legs = map.points.Length - 1;
         for (int i = 0; i < legs; i++)
         {
+            if (i < missed.Length && missed[i]) continue;
             var s = map.points[i + 1];
             var f = map.points[i];
             var r = Search(wk, s, f, 0);
