@@ -106,9 +106,17 @@ public static class MatchBench
         return proc.TotalProcessorTime;
     }
 
+    // The matches' settings and log go to a folder of this run's own, removed when the run ends.
+    static void UseScratchProfile()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId);
+        Prefs.DefaultDirectory = dir;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
+    }
+
     public static void Quick(int measuredSteps = 40_000)
     {
-        Prefs.DefaultDirectory = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId);
+        UseScratchProfile();
         var (g, placed, feeder) = DenseMatch();
 
         // The trigger step on its own clock, to split the cost.
@@ -192,7 +200,7 @@ public static class MatchBench
     /// </summary>
     public static void Worlds(int worlds, int measuredSteps = 20_000)
     {
-        Prefs.DefaultDirectory = Path.Combine(Path.GetTempPath(), "corvane-bench-" + Environment.ProcessId);
+        UseScratchProfile();
         double one = Throughput(1, measuredSteps);
         double many = Throughput(worlds, measuredSteps);
         Console.WriteLine($"1 world: {one:F0} steps/s; {worlds} worlds: {many:F0} steps/s together, {many / one:F2}x one");
